@@ -1,0 +1,1 @@
+Console.WriteLine("bench/engine: not written yet");

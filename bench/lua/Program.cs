@@ -1,0 +1,1 @@
+Console.WriteLine("bench/lua: not written yet");
