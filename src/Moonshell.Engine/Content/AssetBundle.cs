@@ -74,10 +74,13 @@ public sealed class AssetBundle : EngineObject
                 using (var stream = entry.Open())
                 {
                     stream.ReadExactly(bytes);
-                    // Reading on to the end makes the archive check the entry's checksum and catches an entry longer than declared.
+                    // Reading on to the end catches an entry longer than it declares.
                     if (stream.ReadByte() >= 0)
                         throw new InvalidDataException($"entry '{entry.FullName}' is longer than it says");
                 }
+                // The archive reader does not check stored (uncompressed) entries, so check every one here.
+                if (Crc32.Compute(bytes) != entry.Crc32)
+                    throw new InvalidDataException($"entry '{entry.FullName}' is damaged (checksum mismatch)");
                 if (!entries.TryAdd(entry.FullName, bytes))
                     throw new InvalidDataException($"entry '{entry.FullName}' occurs twice");
             }
