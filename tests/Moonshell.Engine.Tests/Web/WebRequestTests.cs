@@ -211,6 +211,36 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(1f, request.progress);
     }
 
+    [Theory]
+    [InlineData("time-out")]
+    [InlineData("dispose")]
+    public void StalledTransferEndsByTimeOutOrDispose(string how)
+    {
+        var release = new SemaphoreSlim(0);
+        _server.Route("/stall", async c =>
+        {
+            c.Response.ContentLength64 = 10;
+            await c.Response.OutputStream.WriteAsync(new byte[5]);
+            await c.Response.OutputStream.FlushAsync();
+            await release.WaitAsync(TimeSpan.FromSeconds(20));
+        });
+        var request = new WebRequest(_server.Url("/stall")) { timeout = how == "time-out" ? 1 : 0 }.Send();
+        if (how == "dispose")
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (request.progress < 0.5f && DateTime.UtcNow < deadline)
+                Thread.Sleep(2);
+            request.Dispose();
+        }
+
+        Finish(request);
+        release.Release();
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.result);
+        Assert.Equal(how == "time-out" ? $"Request timeout: no complete answer from {request.url} within 1 s" : $"Request aborted: {request.url}", request.error);
+        request.Dispose();
+    }
+
     [Fact]
     public void DisposingWithoutTakingTheBundleClosesIt()
     {
