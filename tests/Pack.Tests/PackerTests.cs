@@ -71,7 +71,7 @@ public sealed class PackerTests : IDisposable
         Assert.Equal(["ui/icons/coin_png.assetbundle", "common.assetbundle", "ui.assetbundle"], manifest.GetAllDependencies("scenes.assetbundle"));
         Assert.Empty(manifest.GetAllDependencies("lua.assetbundle"));
         foreach (var name in manifest.GetAllAssetBundles())
-            Assert.Equal(Hash128.Compute(File.ReadAllBytes(Path.Combine(_content.Bundles, name))), manifest.GetAssetBundleHash(name));
+            Assert.Equal(ContentHash.Compute(File.ReadAllBytes(Path.Combine(_content.Bundles, name))), manifest.GetAssetBundleHash(name));
     }
 
     [Fact]

@@ -43,13 +43,13 @@ public static class Packer
             var data = BundleWriter.Write(paths.Select(p => KeyValuePair.Create(BundleLayout.ToEntryName(p), File.ReadAllBytes(assets[p].File))));
             files[group.Key] = data;
             var direct = deps.TryGetValue(group.Key, out var d) ? d.Keys.Order(StringComparer.Ordinal).ToList() : [];
-            bundles.Add(new PackedBundle(group.Key, Hash128.Compute(data), direct, group.First().Variant, paths));
+            bundles.Add(new PackedBundle(group.Key, ContentHash.Compute(data), direct, group.First().Variant, paths));
         }
 
         var pathMap = BuildPathMap(bundles);
         var mapData = BundleWriter.Write([KeyValuePair.Create(BundleLayout.PathMapEntryName, Encoding.UTF8.GetBytes(pathMap))]);
         files[BundleLayout.PathMapBundleName] = mapData;
-        bundles.Add(new PackedBundle(BundleLayout.PathMapBundleName, Hash128.Compute(mapData), [], string.Empty, [BundleLayout.PathMapAssetPath]));
+        bundles.Add(new PackedBundle(BundleLayout.PathMapBundleName, ContentHash.Compute(mapData), [], string.Empty, [BundleLayout.PathMapAssetPath]));
         bundles.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
 
         var manifest = new AssetBundleManifest(bundles.Select(b => new ManifestEntry(b.Name, b.Hash, b.Dependencies, b.Variant)));

@@ -172,8 +172,18 @@ public sealed class AssetBundle : EngineObject
     {
         var entryName = BundleLayout.ToEntryName(assetPath);
         foreach (var bundle in GetAllLoadedAssetBundles())
-            if (bundle.Contains(entryName) && !bundle.IsDestroyed)
+        {
+            if (!bundle.Contains(entryName) || bundle.IsDestroyed)
+                continue;
+            try
+            {
                 return bundle.LoadAsset(entryName, type);
+            }
+            catch (InvalidOperationException)
+            {
+                // Closed by another thread since the list was taken; look on.
+            }
+        }
         return null;
     }
 

@@ -64,7 +64,7 @@ public sealed class AssetBundleManifest : Asset
         _byName.TryGetValue(assetBundleName, out var entry) ? entry.Dependencies.ToArray() : [];
 
     /// <summary>Returns the bundle's content hash, all zero for an unknown name.</summary>
-    public Hash128 GetAssetBundleHash(string assetBundleName) =>
+    public ContentHash GetAssetBundleHash(string assetBundleName) =>
         _byName.TryGetValue(assetBundleName, out var entry) ? entry.Hash : default;
 
     /// <summary>Returns the bundle's variant, "" for none or an unknown name.</summary>
@@ -170,7 +170,7 @@ public sealed class AssetBundleManifest : Asset
             throw new FormatException($"manifest bundle {index} must be an object");
         var name = Text("name", required: true);
         var hashText = Text("hash", required: true);
-        if (!Hash128.TryParse(hashText, out var hash))
+        if (!ContentHash.TryParse(hashText, out var hash))
             throw new FormatException($"manifest bundle '{name}' has hash '{hashText}', not 32 hexadecimal digits");
         var deps = new List<string>();
         if (item.TryGetProperty("dependencies", out var list))

@@ -4,10 +4,10 @@ namespace Moonshell.Engine.Tests.Content;
 
 public class AssetBundleManifestTests
 {
-    private static readonly Hash128 H1 = Hash128.Parse("00112233445566778899aabbccddeeff");
+    private static readonly ContentHash H1 = ContentHash.Parse("00112233445566778899aabbccddeeff");
 
     private static AssetBundleManifest Make(params (string Name, string[] Deps)[] bundles) =>
-        new(bundles.Select((b, i) => new ManifestEntry(b.Name, new Hash128(0, (ulong)i + 1), b.Deps)));
+        new(bundles.Select((b, i) => new ManifestEntry(b.Name, new ContentHash(0, (ulong)i + 1), b.Deps)));
 
     public static TheoryData<string, string, string[]> Closures => new()
     {
@@ -46,8 +46,8 @@ public class AssetBundleManifestTests
     {
         var manifest = new AssetBundleManifest([
             new ManifestEntry("ui.assetbundle", H1, ["common.assetbundle"]),
-            new ManifestEntry("common.assetbundle", new Hash128(1, 2), []),
-            new ManifestEntry("atlas.assetbundle.hd", new Hash128(3, 4), ["common.assetbundle"], "hd"),
+            new ManifestEntry("common.assetbundle", new ContentHash(1, 2), []),
+            new ManifestEntry("atlas.assetbundle.hd", new ContentHash(3, 4), ["common.assetbundle"], "hd"),
         ]);
         var data = TestBundles.Bundle((BundleLayout.ManifestAssetName, manifest.ToJson()));
         var bundle = AssetBundle.LoadFromMemory(data, TestBundles.Unique(BundleLayout.ManifestBundleName));
@@ -88,7 +88,7 @@ public class AssetBundleManifestTests
     [InlineData("", false)]
     public void HashParsesExactly32HexDigits(string text, bool valid)
     {
-        Assert.Equal(valid, Hash128.TryParse(text, out var hash));
+        Assert.Equal(valid, ContentHash.TryParse(text, out var hash));
         if (valid)
             Assert.Equal(text.ToLowerInvariant(), hash.ToString());
     }

@@ -20,7 +20,7 @@ public class AssetBundleTests
         { "Prefabs/Hero.template", "{\"name\":\"Hero\"}", typeof(ObjectTemplate) },
         { "Scenes/Main.scene", "{\"objects\":[]}", typeof(SceneAsset) },
         { "Materials/Gray.mat", "{\"shader\":\"Sprites/Gray\",\"floats\":{\"_Saturation\":0.25}}", typeof(Material) },
-        { "Spine/hero.skel", "\u0001\u0002binary", typeof(BinaryAsset) },
+        { "Skeletons/hero.skel", "\u0001\u0002binary", typeof(BinaryAsset) },
         { "Audio/click.wav", "RIFF....WAVE", typeof(BinaryAsset) },
         { "Video/intro.mp4", "....ftyp", typeof(BinaryAsset) },
         { "Timeline/intro.playable", "{}", typeof(BinaryAsset) },
