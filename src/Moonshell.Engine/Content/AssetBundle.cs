@@ -1,0 +1,279 @@
+using System.IO.Compression;
+using System.Text.Json;
+
+namespace Moonshell.Engine.Content;
+
+/// <summary>An open bundle: a zip archive whose entries are assets named by in-bundle name ("Assets/AssetsPackage/...").</summary>
+/// <remarks>
+/// Opening reads and checks every entry at once, so it may run on any thread (a web request opens
+/// bundles in the background). Assets are decoded lazily, once each, on first load; loading is safe
+/// from any thread. Open bundles are listed process-wide so that an asset in one bundle can refer
+/// to an asset in another (an atlas over a texture of a dependency, say).
+/// </remarks>
+public sealed class AssetBundle : EngineObject
+{
+    /// <summary>The most uncompressed bytes one bundle may hold.</summary>
+    public const long MaxContentBytes = 1L << 30;
+
+    private static readonly object s_openLock = new();
+    private static readonly List<AssetBundle> s_open = [];
+
+    private readonly Dictionary<string, byte[]> _entries;
+    private readonly string[] _names;
+    private readonly object _sync = new();
+    private readonly Dictionary<string, Asset> _loaded = new(StringComparer.Ordinal);
+
+    private AssetBundle(string bundleName, Dictionary<string, byte[]> entries)
+    {
+        name = bundleName;
+        _entries = entries;
+        _names = entries.Keys.Order(StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>Opens a bundle from its file bytes; throws <see cref="AssetBundleException"/> naming the bundle when they are not a readable bundle.</summary>
+    public static AssetBundle LoadFromMemory(byte[] data, string bundleName)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var bundle = new AssetBundle(bundleName, ReadEntries(data, bundleName));
+        lock (s_openLock)
+            s_open.Add(bundle);
+        return bundle;
+    }
+
+    /// <summary>Opens a bundle file; the bundle is named after the file unless a name is given.</summary>
+    public static AssetBundle LoadFromFile(string path, string? bundleName = null)
+    {
+        bundleName ??= Path.GetFileName(path);
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetBundleException(bundleName, null, $"Cannot open bundle '{bundleName}': cannot read {path}: {e.Message}", e);
+        }
+        return LoadFromMemory(data, bundleName);
+    }
+
+    private static Dictionary<string, byte[]> ReadEntries(byte[] data, string bundleName)
+    {
+        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+            long total = 0;
+            foreach (var entry in zip.Entries)
+            {
+                if (entry.FullName.EndsWith('/'))
+                    continue;
+                total += entry.Length;
+                if (entry.Length > int.MaxValue || total > MaxContentBytes)
+                    throw new InvalidDataException($"its content is larger than {MaxContentBytes} bytes");
+                var bytes = new byte[entry.Length];
+                using (var stream = entry.Open())
+                {
+                    stream.ReadExactly(bytes);
+                    // Reading on to the end catches an entry longer than it declares.
+                    if (stream.ReadByte() >= 0)
+                        throw new InvalidDataException($"entry '{entry.FullName}' is longer than it says");
+                }
+                // The archive reader does not check stored (uncompressed) entries, so check every one here.
+                if (Crc32.Compute(bytes) != entry.Crc32)
+                    throw new InvalidDataException($"entry '{entry.FullName}' is damaged (checksum mismatch)");
+                if (!entries.TryAdd(entry.FullName, bytes))
+                    throw new InvalidDataException($"entry '{entry.FullName}' occurs twice");
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+        {
+            var cause = e is EndOfStreamException ? "an entry is cut short" : e.Message;
+            throw new AssetBundleException(bundleName, null, $"Cannot open bundle '{bundleName}': the data is not a readable bundle ({cause})", e);
+        }
+        return entries;
+    }
+
+    /// <summary>Gets whether the bundle has been unloaded.</summary>
+    public bool isUnloaded => IsDestroyed;
+
+    /// <summary>Returns the in-bundle names of all entries, sorted (ordinal).</summary>
+    public string[] GetAllAssetNames() => (string[])_names.Clone();
+
+    /// <summary>Gets whether the bundle has an entry of that in-bundle name (exact match).</summary>
+    public bool Contains(string entryName) => _entries.ContainsKey(entryName);
+
+    /// <summary>Returns the stored bytes of an entry (not copied), or null when there is none.</summary>
+    public byte[]? GetEntryBytes(string entryName) => _entries.GetValueOrDefault(entryName);
+
+    /// <summary>Loads an entry as its main kind (an image loads as its <see cref="Sprite"/>); null when there is no such entry.</summary>
+    /// <exception cref="AssetBundleException">The entry's content cannot be decoded as its kind.</exception>
+    public Asset? LoadAsset(string entryName) => LoadAsset(entryName, typeof(Asset));
+
+    /// <summary>Loads an entry as the given type (an image loads as <see cref="Sprite"/> or <see cref="Texture2D"/>); null when there is no such entry or it has no asset of that type.</summary>
+    /// <exception cref="AssetBundleException">The entry's content cannot be decoded as its kind.</exception>
+    public T? LoadAsset<T>(string entryName) where T : Asset => (T?)LoadAsset(entryName, typeof(T));
+
+    /// <summary>Loads an entry as the given type; see <see cref="LoadAsset{T}"/>.</summary>
+    public Asset? LoadAsset(string entryName, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(entryName);
+        ArgumentNullException.ThrowIfNull(type);
+        if (IsDestroyed)
+            throw new InvalidOperationException($"bundle '{name}' is unloaded; load '{entryName}' from an open bundle");
+        if (!_entries.TryGetValue(entryName, out var data))
+            return null;
+        var kind = AssetNames.KindOf(entryName);
+        if (kind == AssetKind.Image)
+        {
+            if (type.IsAssignableFrom(typeof(Sprite)))
+                return Cached(entryName + "#sprite", () => Sprite.Create(LoadTexture(entryName, data)));
+            return type.IsAssignableFrom(typeof(Texture2D)) ? LoadTexture(entryName, data) : null;
+        }
+        if (!type.IsAssignableFrom(MainType(kind)))
+            return null;
+        return Cached(entryName, () => Decode(entryName, kind, data));
+    }
+
+    /// <summary>Loads every entry as its main kind, in name order.</summary>
+    /// <exception cref="AssetBundleException">An entry's content cannot be decoded as its kind.</exception>
+    public Asset[] LoadAllAssets() => _names.Select(n => LoadAsset(n)!).ToArray();
+
+    /// <summary>Loads every entry that has an asset of the given type, in name order.</summary>
+    public T[] LoadAllAssets<T>() where T : Asset => _names.Select(LoadAsset<T>).OfType<T>().ToArray();
+
+    /// <summary>Closes the bundle; with true, destroys every asset loaded from it, otherwise they stay usable.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsDestroyed)
+            return;
+        lock (s_openLock)
+            s_open.Remove(this);
+        Asset[] loaded;
+        lock (_sync)
+        {
+            IsDestroyed = true;
+            loaded = _loaded.Values.ToArray();
+            _loaded.Clear();
+        }
+        if (unloadAllLoadedObjects)
+            foreach (var asset in loaded)
+                asset.DestroyAsset();
+    }
+
+    /// <summary>Returns every bundle that is open now, in the order they were opened.</summary>
+    public static AssetBundle[] GetAllLoadedAssetBundles()
+    {
+        lock (s_openLock)
+            return s_open.ToArray();
+    }
+
+    /// <summary>Loads an asset by asset path from whichever open bundle holds it (the oldest first), or returns null.</summary>
+    public static Asset? FindLoadedAsset(string assetPath, Type type)
+    {
+        var entryName = BundleLayout.ToEntryName(assetPath);
+        foreach (var bundle in GetAllLoadedAssetBundles())
+        {
+            if (!bundle.Contains(entryName) || bundle.IsDestroyed)
+                continue;
+            try
+            {
+                return bundle.LoadAsset(entryName, type);
+            }
+            catch (InvalidOperationException)
+            {
+                // Closed by another thread since the list was taken; look on.
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Closes every open bundle; used when the engine starts afresh.</summary>
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (var bundle in GetAllLoadedAssetBundles())
+            bundle.Unload(unloadAllObjects);
+    }
+
+    private static Type MainType(AssetKind kind) => kind switch
+    {
+        AssetKind.Text => typeof(TextAsset),
+        AssetKind.SpriteAtlas => typeof(SpriteAtlas),
+        AssetKind.ObjectTemplate => typeof(ObjectTemplate),
+        AssetKind.Scene => typeof(SceneAsset),
+        AssetKind.Material => typeof(Material),
+        AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.Image => typeof(Sprite),
+        _ => typeof(BinaryAsset),
+    };
+
+    private Texture2D LoadTexture(string entryName, byte[] data) =>
+        (Texture2D)Cached(entryName + "#texture", () => Texture2D.Decode(data, AssetNames.DisplayName(entryName)));
+
+    // Decodes outside the lock so that a slow decode, or one that reaches into another bundle, never
+    // holds this bundle; when two threads race, the first stored asset wins and the other is dropped.
+    private Asset Cached(string key, Func<Asset> decode)
+    {
+        lock (_sync)
+        {
+            if (_loaded.TryGetValue(key, out var existing) && !existing.IsDestroyed)
+                return existing;
+        }
+        var entryName = key.Split('#')[0];
+        Asset asset;
+        try
+        {
+            asset = decode();
+        }
+        catch (Exception e) when (e is FormatException or JsonException or ArgumentException)
+        {
+            throw new AssetBundleException(name, entryName, $"Cannot load '{entryName}' from bundle '{name}': {e.Message}", e);
+        }
+        lock (_sync)
+        {
+            if (_loaded.TryGetValue(key, out var existing) && !existing.IsDestroyed)
+                return existing;
+            if (!IsDestroyed)
+                _loaded[key] = asset;
+            return asset;
+        }
+    }
+
+    private Asset Decode(string entryName, AssetKind kind, byte[] data)
+    {
+        var displayName = AssetNames.DisplayName(entryName);
+        switch (kind)
+        {
+            case AssetKind.Text:
+                return new TextAsset(data, displayName);
+            case AssetKind.SpriteAtlas:
+                return SpriteAtlasFormat.Read(TextAsset.DecodeUtf8(data), entryName, ResolveTexture);
+            case AssetKind.ObjectTemplate:
+                return new ObjectTemplate(CheckedJson(data), entryName);
+            case AssetKind.Scene:
+                return new SceneAsset(CheckedJson(data), entryName);
+            case AssetKind.Material:
+                return MaterialFormat.Read(TextAsset.DecodeUtf8(data), entryName, ResolveTexture);
+            case AssetKind.Manifest:
+                return AssetBundleManifest.Parse(TextAsset.DecodeUtf8(data));
+            default:
+                return new BinaryAsset(data, AssetNames.Extension(entryName), displayName);
+        }
+    }
+
+    // Templates and scenes are parsed by the scene loader; checking the JSON here reports a broken file
+    // at load, with the bundle and entry named, rather than when an object is built from it.
+    private static string CheckedJson(byte[] data)
+    {
+        var text = TextAsset.DecodeUtf8(data);
+        using (JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 256 }))
+            return text;
+    }
+
+    private Texture2D? ResolveTexture(string assetPath)
+    {
+        var entryName = BundleLayout.ToEntryName(assetPath);
+        if (Contains(entryName))
+            return LoadAsset<Texture2D>(entryName);
+        return (Texture2D?)FindLoadedAsset(assetPath, typeof(Texture2D));
+    }
+}

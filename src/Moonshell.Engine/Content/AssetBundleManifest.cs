@@ -1,0 +1,189 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Moonshell.Engine.Content;
+
+/// <summary>The index of a set of bundles built together: names, content hashes, dependencies and variants.</summary>
+/// <remarks>
+/// Stored as the entry "AssetBundleManifest" of the manifest bundle, as JSON:
+/// <code>
+/// {
+///   "format": 1,
+///   "hash": "sha256-128",
+///   "bundles": [
+///     {"name": "ui.assetbundle", "hash": "&lt;32 hex digits&gt;", "dependencies": ["common.assetbundle"], "variant": ""}
+///   ]
+/// }
+/// </code>
+/// Full dependency lists are computed once, when the manifest is made. A dependency the manifest
+/// does not list as a bundle stays in the lists (its load fails later, where it can be reported).
+/// </remarks>
+public sealed class AssetBundleManifest : Asset
+{
+    /// <summary>The format number written and understood.</summary>
+    public const int FormatVersion = 1;
+
+    /// <summary>The name of the hash written: the first 16 bytes of the SHA-256 of the bundle file.</summary>
+    public const string HashName = "sha256-128";
+
+    private readonly ManifestEntry[] _entries;
+    private readonly Dictionary<string, ManifestEntry> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string[]> _closure = new(StringComparer.Ordinal);
+
+    /// <summary>Creates a manifest over the given bundles; names must be unique and not empty.</summary>
+    public AssetBundleManifest(IEnumerable<ManifestEntry> entries)
+    {
+        name = BundleLayout.ManifestAssetName;
+        _entries = entries.ToArray();
+        foreach (var entry in _entries)
+        {
+            if (string.IsNullOrEmpty(entry.Name))
+                throw new FormatException("a manifest bundle has an empty name");
+            if (!_byName.TryAdd(entry.Name, entry))
+                throw new FormatException($"the manifest lists bundle '{entry.Name}' twice");
+        }
+        foreach (var entry in _entries)
+            _closure[entry.Name] = ComputeClosure(entry.Name);
+    }
+
+    /// <summary>Gets the number of bundles listed.</summary>
+    public int Count => _entries.Length;
+
+    /// <summary>Returns all bundle names in manifest order.</summary>
+    public string[] GetAllAssetBundles() => Array.ConvertAll(_entries, e => e.Name);
+
+    /// <summary>Returns the names of the bundles that have a variant, in manifest order.</summary>
+    public string[] GetAllAssetBundlesWithVariant() => _entries.Where(e => e.Variant.Length > 0).Select(e => e.Name).ToArray();
+
+    /// <summary>Returns every bundle the named one needs, directly or not, dependencies first; empty for an unknown name.</summary>
+    public string[] GetAllDependencies(string assetBundleName) =>
+        _closure.TryGetValue(assetBundleName, out var all) ? (string[])all.Clone() : [];
+
+    /// <summary>Returns the bundles the named one needs directly, as listed; empty for an unknown name.</summary>
+    public string[] GetDirectDependencies(string assetBundleName) =>
+        _byName.TryGetValue(assetBundleName, out var entry) ? entry.Dependencies.ToArray() : [];
+
+    /// <summary>Returns the bundle's content hash, all zero for an unknown name.</summary>
+    public ContentHash GetAssetBundleHash(string assetBundleName) =>
+        _byName.TryGetValue(assetBundleName, out var entry) ? entry.Hash : default;
+
+    /// <summary>Returns the bundle's variant, "" for none or an unknown name.</summary>
+    public string GetAssetBundleVariant(string assetBundleName) =>
+        _byName.TryGetValue(assetBundleName, out var entry) ? entry.Variant : string.Empty;
+
+    /// <summary>Returns the listed bundles in manifest order.</summary>
+    public IReadOnlyList<ManifestEntry> Entries => _entries;
+
+    // Depth first, dependencies of a dependency before it; a cycle in a hand-made manifest ends where it
+    // meets a bundle already on the path, and the bundle itself is never in its own list.
+    private string[] ComputeClosure(string root)
+    {
+        var result = new List<string>();
+        var visited = new HashSet<string>(StringComparer.Ordinal) { root };
+        var stack = new Stack<(string Name, int Next)>();
+        stack.Push((root, 0));
+        while (stack.Count > 0)
+        {
+            var (current, next) = stack.Pop();
+            var deps = _byName.TryGetValue(current, out var entry) ? entry.Dependencies : [];
+            if (next < deps.Count)
+            {
+                stack.Push((current, next + 1));
+                var dep = deps[next];
+                if (visited.Add(dep))
+                    stack.Push((dep, 0));
+            }
+            else if (current != root)
+            {
+                result.Add(current);
+            }
+        }
+        return result.ToArray();
+    }
+
+    /// <summary>Writes the manifest as its JSON text.</summary>
+    public string ToJson()
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("format", FormatVersion);
+            writer.WriteString("hash", HashName);
+            writer.WriteStartArray("bundles");
+            foreach (var entry in _entries)
+            {
+                writer.WriteStartObject();
+                writer.WriteString("name", entry.Name);
+                writer.WriteString("hash", entry.Hash.ToString());
+                writer.WriteStartArray("dependencies");
+                foreach (var dep in entry.Dependencies)
+                    writer.WriteStringValue(dep);
+                writer.WriteEndArray();
+                writer.WriteString("variant", entry.Variant);
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+    }
+
+    /// <summary>Reads a manifest from its JSON text.</summary>
+    /// <exception cref="FormatException">The text is not a valid manifest; the message says what is wrong.</exception>
+    public static AssetBundleManifest Parse(string json)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"the manifest is not valid JSON: {e.Message}", e);
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Array)
+                throw new FormatException("the manifest needs an array \"bundles\"");
+            if (root.TryGetProperty("format", out var format) && (!format.TryGetInt32(out var version) || version != FormatVersion))
+                throw new FormatException($"the manifest format {format} is not {FormatVersion}");
+            var entries = new List<ManifestEntry>();
+            foreach (var item in bundles.EnumerateArray())
+                entries.Add(ReadEntry(item, entries.Count));
+            return new AssetBundleManifest(entries);
+        }
+    }
+
+    private static ManifestEntry ReadEntry(JsonElement item, int index)
+    {
+        string Text(string member, bool required)
+        {
+            if (item.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.String)
+                return v.GetString()!;
+            if (required || item.TryGetProperty(member, out _))
+                throw new FormatException($"manifest bundle {index} needs a text \"{member}\"");
+            return string.Empty;
+        }
+        if (item.ValueKind != JsonValueKind.Object)
+            throw new FormatException($"manifest bundle {index} must be an object");
+        var name = Text("name", required: true);
+        var hashText = Text("hash", required: true);
+        if (!ContentHash.TryParse(hashText, out var hash))
+            throw new FormatException($"manifest bundle '{name}' has hash '{hashText}', not 32 hexadecimal digits");
+        var deps = new List<string>();
+        if (item.TryGetProperty("dependencies", out var list))
+        {
+            if (list.ValueKind != JsonValueKind.Array)
+                throw new FormatException($"manifest bundle '{name}' \"dependencies\" must be an array of texts");
+            foreach (var dep in list.EnumerateArray())
+            {
+                if (dep.ValueKind != JsonValueKind.String)
+                    throw new FormatException($"manifest bundle '{name}' \"dependencies\" must be an array of texts");
+                deps.Add(dep.GetString()!);
+            }
+        }
+        return new ManifestEntry(name, hash, deps, Text("variant", required: false));
+    }
+}

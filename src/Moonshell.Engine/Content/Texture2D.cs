@@ -1,0 +1,89 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Moonshell.Engine.Content;
+
+/// <summary>A texture held as 8-bit RGBA pixels (straight alpha), rows from the top down.</summary>
+public sealed class Texture2D : Asset
+{
+    /// <summary>The largest width or height a decoded image may have.</summary>
+    public const int MaxSize = 16384;
+
+    private byte[] _pixels;
+
+    /// <summary>Creates a texture over RGBA pixels (not copied): width * height * 4 bytes, rows from the top.</summary>
+    public Texture2D(int width, int height, byte[] rgba, string name = "")
+    {
+        if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
+            throw new ArgumentException($"texture size {width}x{height} is outside 1..{MaxSize}");
+        if (rgba.LongLength != (long)width * height * 4)
+            throw new ArgumentException($"a {width}x{height} texture needs {(long)width * height * 4} bytes, got {rgba.LongLength}");
+        this.width = width;
+        this.height = height;
+        _pixels = rgba;
+        this.name = name;
+    }
+
+    /// <summary>Gets the width in pixels.</summary>
+    public int width { get; }
+
+    /// <summary>Gets the height in pixels.</summary>
+    public int height { get; }
+
+    /// <summary>Gets the pixel bytes (RGBA, rows from the top; not copied).</summary>
+    public byte[] pixels => _pixels;
+
+    /// <summary>Gets a number that changes whenever the pixels are replaced, so a renderer knows to upload again.</summary>
+    public int pixelsVersion { get; private set; }
+
+    /// <summary>Returns the RGBA of one pixel, with y counted from the top, packed as 0xRRGGBBAA.</summary>
+    public uint GetPixel(int x, int y)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) is outside {width}x{height}");
+        var i = (y * width + x) * 4;
+        return (uint)_pixels[i] << 24 | (uint)_pixels[i + 1] << 16 | (uint)_pixels[i + 2] << 8 | _pixels[i + 3];
+    }
+
+    /// <summary>Replaces all pixels with a copy of the given RGBA bytes of the same size.</summary>
+    public void SetPixels(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _pixels.Length)
+            throw new ArgumentException($"expected {_pixels.Length} bytes of RGBA, got {rgba.Length}");
+        rgba.CopyTo(_pixels);
+        pixelsVersion++;
+    }
+
+    /// <summary>Decodes a PNG or JPEG image; throws <see cref="FormatException"/> for data that is not a readable image.</summary>
+    public static Texture2D Decode(byte[] encoded, string name = "")
+    {
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data)
+            ?? throw new FormatException("the data is not a PNG or JPEG image");
+        var size = codec.Info;
+        if (size.Width <= 0 || size.Height <= 0 || size.Width > MaxSize || size.Height > MaxSize)
+            throw new FormatException($"image size {size.Width}x{size.Height} is outside 1..{MaxSize}");
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[info.BytesSize];
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        SKCodecResult result;
+        try
+        {
+            result = codec.GetPixels(info, handle.AddrOfPinnedObject());
+        }
+        finally
+        {
+            handle.Free();
+        }
+        // An incomplete image still decodes its first rows; a truncated file is a fault in the content, so refuse it.
+        if (result != SKCodecResult.Success)
+            throw new FormatException($"the image cannot be decoded ({result})");
+        return new Texture2D(size.Width, size.Height, pixels, name);
+    }
+
+    protected internal override void OnDestroyAsset()
+    {
+        _pixels = [];
+        pixelsVersion++;
+    }
+}

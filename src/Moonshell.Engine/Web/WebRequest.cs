@@ -1,0 +1,362 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using Moonshell.Engine.Content;
+
+namespace Moonshell.Engine.Web;
+
+/// <summary>A GET of a local file, a file:// URL or an http(s) URL, transferred (and decoded) in the background and polled per frame.</summary>
+/// <remarks>
+/// The transfer runs on the thread pool; nothing here touches the frame loop. The owner polls
+/// <see cref="isDone"/> once per frame and then reads the result on its own thread. Results are
+/// published before <see cref="isDone"/> turns true, so reading them after it is safe.
+/// </remarks>
+public sealed class WebRequest : IDisposable
+{
+    private const int ChunkSize = 81920;
+
+    private static readonly HttpClient s_http = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly object _gate = new();
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
+    private readonly Uri? _httpUri;
+    private readonly string? _filePath;
+    private volatile bool _done;
+    private bool _started;
+    private bool _disposed;
+    private bool _bundleTaken;
+    private long _received;
+    private long _expected = -1;
+    private byte[] _bytes = [];
+    private string? _text;
+    private string _error = string.Empty;
+    private AssetBundle? _bundle;
+    private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Creates a request for a local path, a file:// URL or an http(s) URL; <see cref="Send"/> starts it.</summary>
+    /// <exception cref="ArgumentException">The URL is empty, malformed, or of a scheme that cannot be fetched.</exception>
+    public WebRequest(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url))
+            throw new ArgumentException("a web request needs a URL or a file path", nameof(url));
+        this.url = url;
+        if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out _httpUri))
+                throw new ArgumentException($"'{url}' is not a valid URL", nameof(url));
+        }
+        else if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var fileUri) || !fileUri.IsFile)
+                throw new ArgumentException($"'{url}' is not a valid file URL", nameof(url));
+            if (!fileUri.IsLoopback && fileUri.Host.Length > 0)
+                throw new ArgumentException($"file URL '{url}' names the host '{fileUri.Host}'; only local files can be read", nameof(url));
+            _filePath = fileUri.LocalPath;
+        }
+        else if (Uri.TryCreate(url, UriKind.Absolute, out var other) && !other.IsFile && other.Scheme.Length > 1)
+        {
+            throw new ArgumentException($"'{url}' has the scheme '{other.Scheme}', which cannot be fetched", nameof(url));
+        }
+        else
+        {
+            _filePath = Path.GetFullPath(url);
+        }
+    }
+
+    /// <summary>Starts a GET of the URL at once.</summary>
+    public static WebRequest Get(string url) => new WebRequest(url).Send();
+
+    /// <summary>Starts a GET of the URL at once and decodes the bytes as a bundle of the given name (by default the URL's file name).</summary>
+    public static WebRequest GetAssetBundle(string url, string? bundleName = null) =>
+        new WebRequest(url) { decodeAssetBundle = true, assetBundleName = bundleName }.Send();
+
+    /// <summary>Gets the URL (or path) as given.</summary>
+    public string url { get; }
+
+    /// <summary>Gets or sets, before sending, whether the bytes are to be decoded as a bundle.</summary>
+    public bool decodeAssetBundle { get; set; }
+
+    /// <summary>Gets or sets, before sending, the name the decoded bundle gets; by default the URL's last path part.</summary>
+    public string? assetBundleName { get; set; }
+
+    /// <summary>Gets or sets, before sending, the time-out in seconds for the whole transfer; 0 waits for ever.</summary>
+    public int timeout { get; set; }
+
+    /// <summary>Gets whether the request has finished, with or without an error.</summary>
+    public bool isDone => _done;
+
+    /// <summary>Gets the opposite of <see cref="isDone"/>, for a frame routine waiting on the request.</summary>
+    public bool keepWaiting => !_done;
+
+    /// <summary>Gets how far the transfer is, from 0 to 1; 1 once done, 0 while the size is unknown.</summary>
+    public float progress
+    {
+        get
+        {
+            if (_done)
+                return 1f;
+            var expected = Interlocked.Read(ref _expected);
+            if (expected <= 0)
+                return 0f;
+            // Held below 1 until decoding has finished too.
+            return Math.Min(0.99f, (float)Interlocked.Read(ref _received) / expected);
+        }
+    }
+
+    /// <summary>Gets how the request ended.</summary>
+    public WebRequestResult result { get; private set; }
+
+    /// <summary>Gets the error text, naming the cause; empty on success and while running.</summary>
+    public string error => _done ? _error : string.Empty;
+
+    /// <summary>Gets the HTTP status code; 200 for a file read, 0 when nothing answered.</summary>
+    public long responseCode { get; private set; }
+
+    /// <summary>Gets the received bytes (also the body of an error answer); empty while running.</summary>
+    public byte[] bytes => _done ? _bytes : [];
+
+    /// <summary>Gets the received bytes as UTF-8 text, without a leading byte-order mark.</summary>
+    public string text => _done ? _text ??= TextAsset.DecodeUtf8(_bytes) : string.Empty;
+
+    /// <summary>Gets the decoded bundle, or null when none was asked for or the request failed; whoever reads it owns it.</summary>
+    public AssetBundle? assetBundle
+    {
+        get
+        {
+            if (!_done)
+                return null;
+            lock (_gate)
+            {
+                if (_bundle is not null)
+                    _bundleTaken = true;
+                return _bundle;
+            }
+        }
+    }
+
+    /// <summary>Sets a header to send; call before <see cref="Send"/>.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        if (_started)
+            throw new InvalidOperationException("headers must be set before the request is sent");
+        _requestHeaders.Add(new(name, value));
+    }
+
+    /// <summary>Returns the response headers (empty for files and while running).</summary>
+    public IReadOnlyDictionary<string, string> GetResponseHeaders() => _done ? _responseHeaders : new Dictionary<string, string>();
+
+    /// <summary>Starts the transfer in the background; a request is sent once.</summary>
+    public WebRequest Send()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_started)
+                throw new InvalidOperationException($"the request for '{url}' was sent already");
+            _started = true;
+        }
+        if (timeout > 0)
+            _cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Stops the transfer if it still runs and closes a decoded bundle that nobody took.</summary>
+    public void Dispose()
+    {
+        AssetBundle? orphan = null;
+        lock (_gate)
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            if (_bundle is not null && !_bundleTaken)
+                orphan = _bundle;
+            _bundle = null;
+        }
+        _cancel.Cancel();
+        orphan?.Unload(true);
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            if (_httpUri is not null)
+                await FetchHttpAsync(_httpUri).ConfigureAwait(false);
+            else
+                await ReadFileAsync(_filePath!).ConfigureAwait(false);
+            if (result == WebRequestResult.InProgress && decodeAssetBundle)
+                DecodeBundle();
+            if (result == WebRequestResult.InProgress)
+                result = WebRequestResult.Success;
+        }
+        catch (OperationCanceledException)
+        {
+            Fail(WebRequestResult.ConnectionError, _disposed
+                ? $"Request aborted: {url}"
+                : $"Request timeout: no complete answer from {url} within {timeout} s");
+        }
+        catch (Exception e)
+        {
+            // Nothing a transfer meets may escape a thread-pool thread; it becomes the request's error.
+            Fail(WebRequestResult.ConnectionError, $"Transport failure for {url}: {e.Message}");
+        }
+        finally
+        {
+            _done = true;
+        }
+    }
+
+    private async Task ReadFileAsync(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            Fail(WebRequestResult.ConnectionError, $"Cannot read file: {path} is a folder");
+            return;
+        }
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Fail(WebRequestResult.ConnectionError, $"File not found: {path}");
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(WebRequestResult.ConnectionError, $"Cannot read file {path}: {e.Message}");
+            return;
+        }
+        await using (stream.ConfigureAwait(false))
+        {
+            Interlocked.Exchange(ref _expected, stream.Length);
+            _bytes = await ReadAllAsync(stream, stream.Length).ConfigureAwait(false);
+        }
+        responseCode = 200;
+    }
+
+    private async Task FetchHttpAsync(Uri uri)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        foreach (var (name, value) in _requestHeaders)
+            if (!request.Headers.TryAddWithoutValidation(name, value))
+                request.Content?.Headers.TryAddWithoutValidation(name, value);
+        HttpResponseMessage response;
+        try
+        {
+            response = await s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            Fail(WebRequestResult.ConnectionError, $"Cannot connect to destination host {uri.Authority}: {Describe(e)}");
+            return;
+        }
+        using (response)
+        {
+            responseCode = (long)response.StatusCode;
+            _responseHeaders = CollectHeaders(response.Headers, response.Content.Headers);
+            var length = response.Content.Headers.ContentLength;
+            if (length is not null)
+                Interlocked.Exchange(ref _expected, length.Value);
+            var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
+            {
+                try
+                {
+                    _bytes = await ReadAllAsync(stream, length ?? -1).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or HttpRequestException)
+                {
+                    Fail(WebRequestResult.ConnectionError,
+                        $"Transport failure for {url}: the connection broke after {Interlocked.Read(ref _received)} bytes of the answer ({Describe(e)})");
+                    return;
+                }
+            }
+            if (!response.IsSuccessStatusCode)
+            {
+                var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? response.StatusCode.ToString() : response.ReasonPhrase;
+                Fail(WebRequestResult.ProtocolError, $"HTTP/{response.Version.Major}.{response.Version.Minor} {responseCode} {reason}");
+            }
+        }
+    }
+
+    private async Task<byte[]> ReadAllAsync(Stream stream, long expected)
+    {
+        using var buffer = expected is > 0 and <= int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
+        var chunk = new byte[ChunkSize];
+        while (true)
+        {
+            var n = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false);
+            if (n == 0)
+                break;
+            buffer.Write(chunk, 0, n);
+            Interlocked.Add(ref _received, n);
+        }
+        return buffer.ToArray();
+    }
+
+    private void DecodeBundle()
+    {
+        var bundleName = assetBundleName ?? DefaultBundleName();
+        AssetBundle bundle;
+        try
+        {
+            bundle = AssetBundle.LoadFromMemory(_bytes, bundleName);
+        }
+        catch (AssetBundleException e)
+        {
+            Fail(WebRequestResult.DataProcessingError, $"Unreadable bundle from {url}: {e.Message}");
+            return;
+        }
+        lock (_gate)
+        {
+            if (!_disposed)
+            {
+                _bundle = bundle;
+                return;
+            }
+        }
+        bundle.Unload(true);
+    }
+
+    private string DefaultBundleName()
+    {
+        var path = _httpUri?.AbsolutePath ?? _filePath ?? url;
+        var slash = path.LastIndexOfAny(['/', '\\']);
+        return Uri.UnescapeDataString(slash < 0 ? path : path[(slash + 1)..]);
+    }
+
+    private void Fail(WebRequestResult kind, string message)
+    {
+        result = kind;
+        _error = message;
+    }
+
+    private static string Describe(Exception e)
+    {
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+            if (inner is SocketException socket)
+                return $"{socket.Message} ({socket.SocketErrorCode})";
+        return e.InnerException is null ? e.Message : $"{e.Message} {e.InnerException.Message}";
+    }
+
+    private static Dictionary<string, string> CollectHeaders(HttpResponseHeaders headers, HttpContentHeaders content)
+    {
+        var all = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in headers.Concat(content))
+            all[name] = string.Join(", ", values);
+        return all;
+    }
+}

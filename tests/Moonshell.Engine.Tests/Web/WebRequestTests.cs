@@ -1,0 +1,268 @@
+using System.Text;
+using Moonshell.Engine.Content;
+using Moonshell.Engine.Tests.Content;
+using Moonshell.Engine.Web;
+
+namespace Moonshell.Engine.Tests.Web;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("webrequest").FullName;
+    private readonly LocalHttpServer _server = new();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    // Polls the way a frame loop does; the limit only keeps a broken request from hanging the run.
+    private static WebRequest Finish(WebRequest request)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!request.isDone)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"request for {request.url} never finished");
+            Thread.Sleep(2);
+        }
+        return request;
+    }
+
+    private static byte[] BundleBytes() =>
+        TestBundles.Bundle((BundleLayout.PackagePrefix + "Lua/GameMain.lua.bytes", "GameMain = {}"));
+
+    private string WriteFile(string name, byte[] data)
+    {
+        var path = Path.Combine(_folder, name);
+        File.WriteAllBytes(path, data);
+        return path;
+    }
+
+    public static TheoryData<string> LocalForms => new() { "path", "file url" };
+
+    [Theory]
+    [MemberData(nameof(LocalForms))]
+    public void ReadsALocalFileAsBytesTextAndBundle(string form)
+    {
+        var path = WriteFile("lua bundle.assetbundle", BundleBytes());
+        var url = form == "path" ? path : new Uri(path).AbsoluteUri;
+
+        using var request = Finish(WebRequest.GetAssetBundle(url));
+
+        Assert.Equal(url, request.url);
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Equal("", request.error);
+        Assert.Equal(1f, request.progress);
+        Assert.Equal(200, request.responseCode);
+        Assert.Equal(BundleBytes(), request.bytes);
+        var bundle = request.assetBundle!;
+        Assert.Equal("lua bundle.assetbundle", bundle.name);
+        Assert.Equal("GameMain = {}", bundle.LoadAsset<TextAsset>(BundleLayout.PackagePrefix + "Lua/GameMain.lua.bytes")!.text);
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void PlainGetGivesTextAndNoBundle()
+    {
+        var path = WriteFile("map.bytes", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("lua.assetbundle,Lua/GameMain.lua.bytes")]);
+
+        using var request = Finish(WebRequest.Get(path));
+
+        Assert.Equal("lua.assetbundle,Lua/GameMain.lua.bytes", request.text);
+        Assert.Null(request.assetBundle);
+    }
+
+    [Theory]
+    [InlineData("missing file")]
+    [InlineData("missing folder")]
+    [InlineData("folder")]
+    public void UnreadableLocalFileNamesItsPath(string what)
+    {
+        var path = what switch
+        {
+            "missing file" => Path.Combine(_folder, "nothing.assetbundle"),
+            "missing folder" => Path.Combine(_folder, "no", "such", "x.assetbundle"),
+            _ => _folder,
+        };
+
+        using var request = Finish(WebRequest.GetAssetBundle(path));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.result);
+        Assert.Contains(path, request.error);
+        Assert.Contains(what == "folder" ? "is a folder" : "File not found", request.error);
+        Assert.Empty(request.bytes);
+        Assert.Null(request.assetBundle);
+        Assert.Equal(1f, request.progress);
+    }
+
+    [Fact]
+    public void TruncatedBundleFileIsAnUnreadableBundle()
+    {
+        var data = BundleBytes();
+        var path = WriteFile("ui.assetbundle", data[..(data.Length - 10)]);
+
+        using var request = Finish(WebRequest.GetAssetBundle(path));
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.StartsWith("Unreadable bundle from " + path, request.error);
+        Assert.Contains("'ui.assetbundle'", request.error);
+        Assert.Null(request.assetBundle);
+        Assert.Equal(data.Length - 10, request.bytes.Length);
+    }
+
+    [Fact]
+    public void HttpOkDecodesTheBundle()
+    {
+        _server.Route("/AssetBundles/lua.assetbundle", BundleBytes());
+
+        using var request = Finish(WebRequest.GetAssetBundle(_server.Url("/AssetBundles/lua.assetbundle")));
+
+        Assert.Equal("", request.error);
+        Assert.Equal(200, request.responseCode);
+        Assert.Equal(BundleBytes().Length.ToString(), request.GetResponseHeaders()["Content-Length"]);
+        var bundle = request.assetBundle!;
+        Assert.Equal("lua.assetbundle", bundle.name);
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void HttpNotFoundGivesStatusAndReason()
+    {
+        _server.Route("/missing", Encoding.UTF8.GetBytes("no such thing"), status: 404);
+
+        using var request = Finish(WebRequest.GetAssetBundle(_server.Url("/missing")));
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.result);
+        Assert.Equal("HTTP/1.1 404 Not Found", request.error);
+        Assert.Equal(404, request.responseCode);
+        Assert.Equal("no such thing", request.text);
+        Assert.Null(request.assetBundle);
+    }
+
+    [Fact]
+    public void HttpTruncatedBundleIsAnUnreadableBundle()
+    {
+        var data = BundleBytes();
+        _server.Route("/cut.assetbundle", data[..(data.Length / 2)]);
+
+        using var request = Finish(WebRequest.GetAssetBundle(_server.Url("/cut.assetbundle")));
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.Contains("'cut.assetbundle'", request.error);
+    }
+
+    [Fact]
+    public void RefusedConnectionIsATransportFailure()
+    {
+        var port = LocalHttpServer.FreePort();
+
+        using var request = Finish(WebRequest.Get($"http://127.0.0.1:{port}/x"));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.result);
+        Assert.StartsWith($"Cannot connect to destination host 127.0.0.1:{port}", request.error);
+        Assert.Contains("refused", request.error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(0, request.responseCode);
+    }
+
+    [Fact]
+    public void ConnectionBrokenMidBodyIsATransportFailureNotASuccess()
+    {
+        _server.Route("/broken", async c =>
+        {
+            c.Response.ContentLength64 = 1000;
+            await c.Response.OutputStream.WriteAsync(new byte[100]);
+            await c.Response.OutputStream.FlushAsync();
+            c.Response.Abort();
+        });
+
+        using var request = Finish(WebRequest.Get(_server.Url("/broken")));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.result);
+        Assert.StartsWith("Transport failure for " + _server.Url("/broken"), request.error);
+    }
+
+    [Fact]
+    public void ProgressRisesWhileTheBodyArrivesAndIsDoneOnlyAtTheEnd()
+    {
+        var release = new SemaphoreSlim(0);
+        _server.Route("/slow", async c =>
+        {
+            c.Response.ContentLength64 = 2000;
+            await c.Response.OutputStream.WriteAsync(new byte[1000]);
+            await c.Response.OutputStream.FlushAsync();
+            await release.WaitAsync(TimeSpan.FromSeconds(20));
+            await c.Response.OutputStream.WriteAsync(new byte[1000]);
+            c.Response.Close();
+        });
+
+        using var request = WebRequest.Get(_server.Url("/slow"));
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (request.progress < 0.5f && DateTime.UtcNow < deadline)
+            Thread.Sleep(2);
+
+        Assert.Equal(0.5f, request.progress);
+        Assert.False(request.isDone);
+        Assert.True(request.keepWaiting);
+        Assert.Equal("", request.error);
+        Assert.Empty(request.bytes);
+        release.Release();
+        Finish(request);
+        Assert.Equal(2000, request.bytes.Length);
+        Assert.Equal(1f, request.progress);
+    }
+
+    [Theory]
+    [InlineData("time-out")]
+    [InlineData("dispose")]
+    public void StalledTransferEndsByTimeOutOrDispose(string how)
+    {
+        var release = new SemaphoreSlim(0);
+        _server.Route("/stall", async c =>
+        {
+            c.Response.ContentLength64 = 10;
+            await c.Response.OutputStream.WriteAsync(new byte[5]);
+            await c.Response.OutputStream.FlushAsync();
+            await release.WaitAsync(TimeSpan.FromSeconds(20));
+        });
+        var request = new WebRequest(_server.Url("/stall")) { timeout = how == "time-out" ? 1 : 0 }.Send();
+        if (how == "dispose")
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (request.progress < 0.5f && DateTime.UtcNow < deadline)
+                Thread.Sleep(2);
+            request.Dispose();
+        }
+
+        Finish(request);
+        release.Release();
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.result);
+        Assert.Equal(how == "time-out" ? $"Request timeout: no complete answer from {request.url} within 1 s" : $"Request aborted: {request.url}", request.error);
+        request.Dispose();
+    }
+
+    [Fact]
+    public void DisposingWithoutTakingTheBundleClosesIt()
+    {
+        var path = WriteFile(TestBundles.Unique("orphan"), BundleBytes());
+        var request = Finish(WebRequest.GetAssetBundle(path));
+        var name = Path.GetFileName(path);
+        Assert.Contains(AssetBundle.GetAllLoadedAssetBundles(), b => b.name == name);
+
+        request.Dispose();
+
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name == name);
+        Assert.Null(request.assetBundle);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("http://")]
+    [InlineData("file://otherhost/share/x")]
+    public void UnusableUrlCannotMakeARequest(string url)
+    {
+        Assert.Throws<ArgumentException>(() => new WebRequest(url));
+    }
+}

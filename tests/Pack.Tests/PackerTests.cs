@@ -1,0 +1,256 @@
+using Moonshell.Engine.Content;
+
+namespace Moonshell.Pack.Tests;
+
+public sealed class PackerTests : IDisposable
+{
+    private const string P = BundleLayout.PackagePrefix;
+    private readonly ContentFolder _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    // A small game: scripts, a shared texture used by an atlas and a material, a scene and a template.
+    private ContentFolder Game() => _content
+        .Rules("""
+            {
+              "bundles": [
+                {"path": "Lua", "mode": "folder"},
+                {"path": "Shared", "mode": "named", "name": "Common"},
+                {"path": "UI", "mode": "folder"},
+                {"path": "UI/Icons", "mode": "file"},
+                {"path": "Scenes", "mode": "folder"}
+              ]
+            }
+            """)
+        .Add("Lua/GameMain.lua", "GameMain = {}")
+        .Add("Lua/ui/main/Panel.lua.bytes", "return {}")
+        .Add("Shared/atlas.png", ContentFolder.Png(8, 8))
+        .Add("Shared/hero.template", """{"name": "Hero", "sprite": {"asset": "UI/Icons/coin.png"}}""")
+        .Add("UI/ui.spriteatlas", """{"texture": {"asset": "Shared/atlas.png"}, "sprites": [{"name": "btn", "rect": {"x": 0, "y": 0, "width": 4, "height": 4}}]}""")
+        .Add("UI/gray.mat", """{"shader": "Custom/Gray", "textures": {"_MainTex": {"asset": "Shared/atlas.png"}}}""")
+        .Add("UI/Icons/coin.png", ContentFolder.Png(2, 2))
+        .Add("Scenes/Main.scene", """{"objects": [{"template": {"asset": "Shared/hero.template"}}, {"material": {"asset": "UI/gray.mat"}}]}""")
+        .Add("Docs/notes.txt", "not packed: no rule covers it")
+        .Add("Lua/.hidden", "skipped");
+
+    [Fact]
+    public void PacksTheIndexBundlesAndContentBundles()
+    {
+        var result = Packer.Pack(Game().Content, _content.Output);
+
+        Assert.Equal(_content.Bundles, result.OutputFolder);
+        Assert.Equal(
+            ["AssetBundles", "assetsmap_bytes", "common.assetbundle", "lua.assetbundle", "scenes.assetbundle", "ui.assetbundle", "ui/icons/coin_png.assetbundle"],
+            ContentFolder.Snapshot(_content.Bundles).Keys);
+        Assert.Equal(
+            """
+            common.assetbundle,Shared/atlas.png
+            common.assetbundle,Shared/hero.template
+            lua.assetbundle,Lua/GameMain.lua.bytes
+            lua.assetbundle,Lua/ui/main/Panel.lua.bytes
+            scenes.assetbundle,Scenes/Main.scene
+            ui.assetbundle,UI/gray.mat
+            ui.assetbundle,UI/ui.spriteatlas
+            ui/icons/coin_png.assetbundle,UI/Icons/coin.png
+
+            """.Replace("\r\n", "\n"),
+            result.PathMapText);
+
+        var map = AssetBundle.LoadFromFile(Path.Combine(_content.Bundles, "assetsmap_bytes"));
+        Assert.Equal([BundleLayout.PathMapEntryName], map.GetAllAssetNames());
+        Assert.Equal(result.PathMapText, map.LoadAsset<TextAsset>(BundleLayout.PathMapEntryName)!.text);
+        map.Unload(true);
+
+        var index = AssetBundle.LoadFromFile(Path.Combine(_content.Bundles, "AssetBundles"));
+        var manifest = index.LoadAsset<AssetBundleManifest>(BundleLayout.ManifestAssetName)!;
+        index.Unload(false);
+        Assert.Equal(["assetsmap_bytes", "common.assetbundle", "lua.assetbundle", "scenes.assetbundle", "ui.assetbundle", "ui/icons/coin_png.assetbundle"], manifest.GetAllAssetBundles());
+        Assert.Equal(["ui/icons/coin_png.assetbundle"], manifest.GetDirectDependencies("common.assetbundle"));
+        Assert.Equal(["common.assetbundle"], manifest.GetDirectDependencies("ui.assetbundle"));
+        Assert.Equal(["common.assetbundle", "ui.assetbundle"], manifest.GetDirectDependencies("scenes.assetbundle"));
+        Assert.Equal(["ui/icons/coin_png.assetbundle", "common.assetbundle", "ui.assetbundle"], manifest.GetAllDependencies("scenes.assetbundle"));
+        Assert.Empty(manifest.GetAllDependencies("lua.assetbundle"));
+        foreach (var name in manifest.GetAllAssetBundles())
+            Assert.Equal(ContentHash.Compute(File.ReadAllBytes(Path.Combine(_content.Bundles, name))), manifest.GetAssetBundleHash(name));
+    }
+
+    [Fact]
+    public void PackedBundlesLoadInTheEngineAcrossDependencies()
+    {
+        Packer.Pack(Game().Content, _content.Output);
+        var common = AssetBundle.LoadFromFile(Path.Combine(_content.Bundles, "common.assetbundle"));
+        var ui = AssetBundle.LoadFromFile(Path.Combine(_content.Bundles, "ui.assetbundle"));
+        var lua = AssetBundle.LoadFromFile(Path.Combine(_content.Bundles, "lua.assetbundle"));
+        try
+        {
+            var atlas = ui.LoadAsset<SpriteAtlas>(P + "UI/ui.spriteatlas")!;
+            Assert.Same(common.LoadAsset<Texture2D>(P + "Shared/atlas.png"), atlas.texture);
+            Assert.Equal("GameMain = {}", lua.LoadAsset<TextAsset>(P + "Lua/GameMain.lua.bytes")!.text);
+            Assert.Equal([P + "Lua/GameMain.lua.bytes", P + "Lua/ui/main/Panel.lua.bytes"], lua.GetAllAssetNames());
+        }
+        finally
+        {
+            common.Unload(true);
+            ui.Unload(true);
+            lua.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void SameInputGivesSameBytesAndAChangeMovesOnlyItsBundle()
+    {
+        Game();
+        var first = Packer.Pack(_content.Content, _content.Output);
+        var firstFiles = ContentFolder.Snapshot(_content.Bundles);
+        foreach (var file in Directory.EnumerateFiles(_content.Package, "*", SearchOption.AllDirectories))
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddDays(-3));
+        File.WriteAllText(Path.Combine(_content.Bundles, "stale.assetbundle"), "left from an earlier run");
+
+        var second = Packer.Pack(_content.Content, _content.Output);
+
+        Assert.Equal(firstFiles, ContentFolder.Snapshot(_content.Bundles));
+        Assert.Equal(first.Bundles.Select(b => b.Hash), second.Bundles.Select(b => b.Hash));
+
+        _content.Add("Lua/GameMain.lua", "GameMain = {changed = true}");
+        var third = Packer.Pack(_content.Content, _content.Output);
+        var changed = first.Bundles.Zip(third.Bundles).Where(p => p.First.Hash != p.Second.Hash).Select(p => p.First.Name);
+        Assert.Equal(["lua.assetbundle"], changed);
+    }
+
+    public static TheoryData<string, string, string> Names => new()
+    {
+        { """{"path": "Lua", "mode": "folder"}""", "Lua/GameMain.lua", "lua.assetbundle" },
+        { """{"path": "UI/Main Menu", "mode": "folder"}""", "UI/Main Menu/bg.png", "ui/mainmenu.assetbundle" },
+        { """{"path": "UI/Icons", "mode": "file"}""", "UI/Icons/Big Coin.v2.png", "ui/icons/bigcoin_v2_png.assetbundle" },
+        { """{"path": "Shared", "mode": "named", "name": "Common Art.Set"}""", "Shared/a.txt", "commonart_set.assetbundle" },
+        { """{"path": "Atlas", "mode": "folder", "variant": "HD"}""", "Atlas/a.txt", "atlas.assetbundle.hd" },
+        { """{"path": "Lua", "mode": "folder", "suffix": ""}""", "Lua/a.lua.bytes", "lua" },
+        { """{"path": "Data/config.json", "mode": "folder"}""", "Data/config.json", "data/config_json.assetbundle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void BundleNamesFollowTheNamingRule(string rule, string assetPath, string expected)
+    {
+        _content.Rules($$"""{"bundles": [{{rule}}]}""").Add(assetPath, "x");
+
+        var result = Packer.Pack(_content.Content, _content.Output);
+
+        var bundle = Assert.Single(result.Bundles, b => b.Name != BundleLayout.PathMapBundleName);
+        Assert.Equal(expected, bundle.Name);
+        Assert.True(File.Exists(Path.Combine(_content.Bundles, expected)));
+    }
+
+    [Theory]
+    [InlineData("Assets/AssetsPackage/AssetsMap.bytes", "assetsmap_bytes")]
+    [InlineData("Assets/AssetsPackage/Lua", "lua")]
+    [InlineData("Assets/AssetsPackage/UI/Main Menu/A.B.png", "ui/mainmenu/a_b_png")]
+    [InlineData("Assets/Other/X Y.png", "assets/other/xy_png")]
+    [InlineData("Plain.Name", "plain_name")]
+    [InlineData("", null)]
+    public void NamingRule(string path, string? expected)
+    {
+        Assert.Equal(expected, BundleNaming.AssetBundlePathToAssetBundleName(path));
+    }
+
+    public static TheoryData<string, string, string[]> Rejections => new()
+    {
+        {
+            "script mapped twice",
+            """{"bundles": [{"path": "Lua"}], "files": {"Lua/a.lua": "x", "Lua/a.lua.bytes": "y"}}""",
+            ["Assets/AssetsPackage/Lua/a.lua.bytes", "'Lua/a.lua.bytes' is mapped twice", "Assets/AssetsPackage/Lua/a.lua"]
+        },
+        {
+            "two rules for one path",
+            """{"bundles": [{"path": "UI"}, {"path": "UI", "mode": "named", "name": "other"}], "files": {"UI/a.txt": "x"}}""",
+            ["Assets/AssetsPackage/UI/a.txt", "'UI/a.txt' is mapped twice", "rule 1 (ui.assetbundle)", "rule 2 (other.assetbundle)"]
+        },
+        {
+            "dependency cycle",
+            """{"bundles": [{"path": "A"}, {"path": "B"}], "files": {"A/x.template": "{\"ref\": {\"asset\": \"B/y.template\"}}", "B/y.template": "{\"ref\": {\"asset\": \"A/x.template\"}}"}}""",
+            ["Assets/AssetsPackage/B/y.template", "closes a dependency cycle between bundles: a.assetbundle -> b.assetbundle -> a.assetbundle"]
+        },
+        {
+            "missing referenced asset",
+            """{"bundles": [{"path": "Scenes"}], "files": {"Scenes/Main.scene": "{\"o\": [{\"asset\": \"Sprites/gone.png\"}]}"}}""",
+            ["Assets/AssetsPackage/Scenes/Main.scene", "'Sprites/gone.png', which does not exist"]
+        },
+        {
+            "missing atlas sibling texture",
+            """{"bundles": [{"path": "UI"}], "files": {"UI/a.spriteatlas": "{\"texture\": \"a.png\", \"sprites\": []}"}}""",
+            ["Assets/AssetsPackage/UI/a.spriteatlas", "'UI/a.png', which does not exist"]
+        },
+        {
+            "reference to an unpacked asset",
+            """{"bundles": [{"path": "UI"}], "files": {"UI/a.mat": "{\"shader\": \"S\", \"textures\": {\"_MainTex\": {\"asset\": \"Loose/t.png\"}}}", "Loose/t.png": "x"}}""",
+            ["Assets/AssetsPackage/UI/a.mat", "'Loose/t.png', which no rule of bundles.json packs"]
+        },
+        {
+            "broken scene JSON",
+            """{"bundles": [{"path": "Scenes"}], "files": {"Scenes/Main.scene": "{\"o\": "}}""",
+            ["Assets/AssetsPackage/Scenes/Main.scene", "cannot read its asset references"]
+        },
+        {
+            "rule that packs nothing",
+            """{"bundles": [{"path": "Lua"}, {"path": "Sprites"}], "files": {"Lua/a.lua": "x"}}""",
+            ["bundles.json", "rule 2 path 'Sprites' packs no file"]
+        },
+        {
+            "reserved bundle name",
+            """{"bundles": [{"path": "Lua", "mode": "named", "name": "AssetBundles", "suffix": ""}], "files": {"Lua/a.lua": "x"}}""",
+            ["bundles.json", "'assetbundles'", "reserved"]
+        },
+        {
+            "reserved asset path",
+            """{"bundles": [{"path": "Lua"}], "files": {"AssetsMap.bytes": "x", "Lua/a.lua": "x"}}""",
+            ["Assets/AssetsPackage/AssetsMap.bytes", "reserved for the path map"]
+        },
+        {
+            "unknown mode",
+            """{"bundles": [{"path": "Lua", "mode": "each"}], "files": {"Lua/a.lua": "x"}}""",
+            ["bundles.json", "rule 1 mode 'each'"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rejections))]
+    public void FaultyContentIsRejectedNamingTheFileAndWritesNothing(string what, string setup, string[] expected)
+    {
+        using (var document = System.Text.Json.JsonDocument.Parse(setup))
+        {
+            _content.Rules(System.Text.Json.JsonSerializer.Serialize(new { bundles = document.RootElement.GetProperty("bundles") }));
+            foreach (var file in document.RootElement.GetProperty("files").EnumerateObject())
+                _content.Add(file.Name, file.Value.GetString()!);
+        }
+
+        var e = Assert.Throws<PackException>(() => Packer.Pack(_content.Content, _content.Output));
+
+        Assert.True(expected.All(e.Message.Contains), $"{what}: {e.Message}");
+        Assert.EndsWith(expected[0], e.File.Replace('\\', '/'));
+        Assert.False(Directory.Exists(_content.Output), what);
+    }
+
+    [Fact]
+    public void MissingContentOrRulesAreRejected()
+    {
+        var missing = Path.Combine(_content.Root, "nowhere");
+        Assert.Contains("does not exist", Assert.Throws<PackException>(() => Packer.Pack(missing, _content.Output)).Message);
+
+        var e = Assert.Throws<PackException>(() => Packer.Pack(_content.Content, _content.Output));
+        Assert.Equal(Path.Combine(_content.Content, "bundles.json"), e.File);
+
+        _content.Rules("{\"bundles\": [");
+        Assert.Contains("not valid JSON", Assert.Throws<PackException>(() => Packer.Pack(_content.Content, _content.Output)).Message);
+    }
+
+    [Fact]
+    public void CommandReturnsZeroOneOrTwo()
+    {
+        Assert.Equal(2, Program.Main([]));
+        Assert.Equal(2, Program.Main(["only-one"]));
+        Assert.Equal(1, Program.Main([_content.Content, _content.Output]));
+        Game();
+        Assert.Equal(0, Program.Main([_content.Content, _content.Output]));
+        Assert.True(File.Exists(Path.Combine(_content.Bundles, "lua.assetbundle")));
+    }
+}

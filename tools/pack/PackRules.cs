@@ -1,0 +1,97 @@
+using System.Text.Json;
+
+namespace Moonshell.Pack;
+
+/// <summary>How the files under one path are grouped into bundles.</summary>
+public enum PackMode
+{
+    /// <summary>The path and everything below it form one bundle named after the path.</summary>
+    Folder,
+    /// <summary>Every file below the path forms a bundle of its own, named after the file.</summary>
+    File,
+    /// <summary>Everything below the path goes into the bundle the rule names.</summary>
+    Named,
+}
+
+/// <summary>One rule of the rules file.</summary>
+/// <param name="Index">The rule's position in the file, from 1.</param>
+/// <param name="Path">An asset path (folder or file) relative to Assets/AssetsPackage; "" for all of it.</param>
+public sealed record PackRule(int Index, string Path, PackMode Mode, string? Name, string Suffix, string Variant);
+
+/// <summary>The rules file (bundles.json at the content folder's root) that says which files form which bundle.</summary>
+public sealed class PackRules
+{
+    /// <summary>The rules file's name.</summary>
+    public const string FileName = "bundles.json";
+
+    /// <summary>The suffix content bundles get unless the rules file says otherwise.</summary>
+    public const string DefaultSuffix = ".assetbundle";
+
+    private PackRules(IReadOnlyList<PackRule> rules) => Rules = rules;
+
+    /// <summary>Gets the rules in file order.</summary>
+    public IReadOnlyList<PackRule> Rules { get; }
+
+    /// <summary>Reads a rules file; throws <see cref="PackException"/> naming the file when it is missing or malformed.</summary>
+    public static PackRules Load(string path)
+    {
+        if (!System.IO.File.Exists(path))
+            throw new PackException(path, "the rules file is missing; it lists which folders form which bundle");
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(System.IO.File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new PackException(path, $"not valid JSON: {e.Message}", e);
+        }
+        using (document)
+            return Read(document.RootElement, path);
+    }
+
+    private static PackRules Read(JsonElement root, string file)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new PackException(file, "needs an object with an array \"bundles\"");
+        var suffix = Text(root, "suffix", file, "the file") ?? DefaultSuffix;
+        var rules = new List<PackRule>();
+        foreach (var item in list.EnumerateArray())
+        {
+            var index = rules.Count + 1;
+            var where = $"rule {index}";
+            if (item.ValueKind != JsonValueKind.Object)
+                throw new PackException(file, $"{where} must be an object");
+            var path = Text(item, "path", file, where) ?? throw new PackException(file, $"{where} needs a \"path\"");
+            path = path.Trim('/');
+            if (path.Split('/').Any(p => p is "." or "..") || path.Contains('\\') || path.Contains("//", StringComparison.Ordinal))
+                throw new PackException(file, $"{where} path '{path}' must be a plain path below Assets/AssetsPackage");
+            var modeText = Text(item, "mode", file, where) ?? "folder";
+            var mode = modeText switch
+            {
+                "folder" => PackMode.Folder,
+                "file" => PackMode.File,
+                "named" => PackMode.Named,
+                _ => throw new PackException(file, $"{where} mode '{modeText}' is not one of folder, file, named"),
+            };
+            var name = Text(item, "name", file, where);
+            if (mode == PackMode.Named && string.IsNullOrWhiteSpace(name))
+                throw new PackException(file, $"{where} has mode named but no \"name\"");
+            if (mode != PackMode.Named && name is not null)
+                throw new PackException(file, $"{where} gives a \"name\", which only mode named uses");
+            if (mode == PackMode.Folder && path.Length == 0)
+                throw new PackException(file, $"{where} packs the whole package as a folder bundle, which has no name; use mode named");
+            rules.Add(new PackRule(index, path, mode, name, Text(item, "suffix", file, where) ?? suffix, Text(item, "variant", file, where) ?? string.Empty));
+        }
+        return new PackRules(rules);
+    }
+
+    private static string? Text(JsonElement obj, string member, string file, string where)
+    {
+        if (!obj.TryGetProperty(member, out var value))
+            return null;
+        return value.ValueKind == JsonValueKind.String
+            ? value.GetString()
+            : throw new PackException(file, $"{where} \"{member}\" must be a text");
+    }
+}

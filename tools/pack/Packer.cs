@@ -1,0 +1,270 @@
+using System.Text;
+using System.Text.Json;
+using Moonshell.Engine.Content;
+
+namespace Moonshell.Pack;
+
+/// <summary>Builds a game's "AssetBundles" folder (manifest bundle, path-map bundle, content bundles) from its content folder.</summary>
+/// <remarks>
+/// The content folder holds bundles.json and Assets/AssetsPackage/...; every file the rules cover is
+/// packed under its asset path. Lua sources ending in ".lua" are packed as ".lua.bytes", the asset
+/// paths the script loader asks for. The same input always gives the same bytes and hashes.
+/// </remarks>
+public static class Packer
+{
+    private const string PackageFolder = "Assets/AssetsPackage";
+
+    /// <summary>Packs the content folder into outputFolder/AssetBundles, replacing what was there.</summary>
+    /// <exception cref="PackException">The content is faulty; the message names the file. Nothing is written then.</exception>
+    public static PackResult Pack(string contentFolder, string outputFolder)
+    {
+        contentFolder = Path.GetFullPath(contentFolder);
+        outputFolder = Path.GetFullPath(outputFolder);
+        if (!Directory.Exists(contentFolder))
+            throw new PackException(contentFolder, "the content folder does not exist");
+        var package = Path.Combine(contentFolder, "Assets", "AssetsPackage");
+        if (!Directory.Exists(package))
+            throw new PackException(package, "the content folder has no Assets/AssetsPackage folder");
+        var target = Path.Combine(outputFolder, BundleLayout.ManifestBundleName);
+        if (IsInside(target, package) || IsInside(package, target))
+            throw new PackException(outputFolder, "the output folder must not overlap Assets/AssetsPackage");
+        var rules = PackRules.Load(Path.Combine(contentFolder, PackRules.FileName));
+
+        var assets = CollectAssets(package);
+        var assignment = Assign(assets, rules, Path.Combine(contentFolder, PackRules.FileName));
+        var deps = FindDependencies(assets, assignment);
+        CheckCycles(deps, assets);
+
+        var bundles = new List<PackedBundle>();
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var group in assignment.Values.GroupBy(a => a.Bundle).OrderBy(g => g.Key, StringComparer.Ordinal))
+        {
+            var paths = group.Select(a => a.AssetPath).Order(StringComparer.Ordinal).ToList();
+            var data = BundleWriter.Write(paths.Select(p => KeyValuePair.Create(BundleLayout.ToEntryName(p), File.ReadAllBytes(assets[p].File))));
+            files[group.Key] = data;
+            var direct = deps.TryGetValue(group.Key, out var d) ? d.Keys.Order(StringComparer.Ordinal).ToList() : [];
+            bundles.Add(new PackedBundle(group.Key, ContentHash.Compute(data), direct, group.First().Variant, paths));
+        }
+
+        var pathMap = BuildPathMap(bundles);
+        var mapData = BundleWriter.Write([KeyValuePair.Create(BundleLayout.PathMapEntryName, Encoding.UTF8.GetBytes(pathMap))]);
+        files[BundleLayout.PathMapBundleName] = mapData;
+        bundles.Add(new PackedBundle(BundleLayout.PathMapBundleName, ContentHash.Compute(mapData), [], string.Empty, [BundleLayout.PathMapAssetPath]));
+        bundles.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+
+        var manifest = new AssetBundleManifest(bundles.Select(b => new ManifestEntry(b.Name, b.Hash, b.Dependencies, b.Variant)));
+        files[BundleLayout.ManifestBundleName] = BundleWriter.Write([KeyValuePair.Create(BundleLayout.ManifestAssetName, Encoding.UTF8.GetBytes(manifest.ToJson()))]);
+
+        WriteFolder(target, files);
+        return new PackResult(target, bundles, pathMap);
+    }
+
+    private sealed record SourceAsset(string AssetPath, string File);
+
+    private sealed record Assigned(string AssetPath, string Bundle, string Variant, PackRule Rule);
+
+    // Asset path -> file, for every file below the package folder (names starting with "." are skipped).
+    private static SortedDictionary<string, SourceAsset> CollectAssets(string package)
+    {
+        var assets = new SortedDictionary<string, SourceAsset>(StringComparer.Ordinal);
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.Hidden | FileAttributes.System };
+        foreach (var file in Directory.EnumerateFiles(package, "*", options).Order(StringComparer.Ordinal))
+        {
+            var relative = Path.GetRelativePath(package, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (relative.Split('/').Any(p => p.StartsWith('.')))
+                continue;
+            var display = $"{PackageFolder}/{relative}";
+            if (relative.Contains(',') || relative.Contains('\n') || relative.Contains('\r'))
+                throw new PackException(display, "an asset path must not contain ',' or a line break (the path map separates fields with ',')");
+            // Scripts are asked for as <module>.lua.bytes.
+            var assetPath = relative.EndsWith(".lua", StringComparison.Ordinal) ? relative + ".bytes" : relative;
+            if (assetPath == BundleLayout.PathMapAssetPath)
+                throw new PackException(display, $"the asset path {assetPath} is reserved for the path map");
+            if (assets.TryGetValue(assetPath, out var other))
+                throw new PackException(display, $"the asset path '{assetPath}' is mapped twice: also by {Display(package, other.File)}");
+            assets[assetPath] = new SourceAsset(assetPath, file);
+        }
+        return assets;
+    }
+
+    private static Dictionary<string, Assigned> Assign(SortedDictionary<string, SourceAsset> assets, PackRules rules, string rulesFile)
+    {
+        var assigned = new Dictionary<string, Assigned>(StringComparer.Ordinal);
+        var used = new HashSet<PackRule>();
+        foreach (var (assetPath, source) in assets)
+        {
+            var sourcePath = SourcePath(assetPath, source);
+            PackRule? best = null;
+            foreach (var rule in rules.Rules)
+            {
+                if (!Covers(rule.Path, sourcePath))
+                    continue;
+                if (best is not null && best.Path.Length == rule.Path.Length)
+                {
+                    throw new PackException($"{PackageFolder}/{sourcePath}",
+                        $"the asset path '{assetPath}' is mapped twice: by rule {best.Index} ({BundleName(best, assetPath)}) and rule {rule.Index} ({BundleName(rule, assetPath)}) of {PackRules.FileName}");
+                }
+                if (best is null || rule.Path.Length > best.Path.Length)
+                    best = rule;
+            }
+            if (best is null)
+                continue;
+            used.Add(best);
+            assigned[assetPath] = new Assigned(assetPath, BundleName(best, assetPath), best.Variant, best);
+        }
+        foreach (var rule in rules.Rules)
+            if (!used.Contains(rule))
+                throw new PackException(rulesFile, $"rule {rule.Index} path '{rule.Path}' packs no file (missing, or every file is taken by a more specific rule)");
+        CheckBundleNames(assigned.Values, rulesFile);
+        return assigned;
+    }
+
+    private static string SourcePath(string assetPath, SourceAsset source) =>
+        source.File.EndsWith(".lua", StringComparison.Ordinal) && assetPath.EndsWith(".lua.bytes", StringComparison.Ordinal)
+            ? assetPath[..^".bytes".Length]
+            : assetPath;
+
+    private static bool Covers(string rulePath, string sourcePath) =>
+        rulePath.Length == 0 || sourcePath == rulePath || sourcePath.StartsWith(rulePath + "/", StringComparison.Ordinal);
+
+    private static string BundleName(PackRule rule, string assetPath)
+    {
+        var basis = rule.Mode switch
+        {
+            PackMode.Folder => BundleLayout.ToEntryName(rule.Path),
+            PackMode.File => BundleLayout.ToEntryName(assetPath),
+            _ => rule.Name!,
+        };
+        var name = BundleNaming.AssetBundlePathToAssetBundleName(basis) + rule.Suffix;
+        var variant = BundleNaming.AssetBundlePathToAssetBundleName(rule.Variant);
+        return variant is null ? name : name + "." + variant;
+    }
+
+    private static void CheckBundleNames(IEnumerable<Assigned> assigned, string rulesFile)
+    {
+        var names = assigned.Select(a => (a.Bundle, a.Rule)).DistinctBy(a => a.Bundle).OrderBy(a => a.Bundle, StringComparer.Ordinal).ToList();
+        var all = names.Select(n => n.Bundle).ToHashSet(StringComparer.Ordinal);
+        foreach (var (name, rule) in names)
+        {
+            var where = $"rule {rule.Index} gives the bundle name '{name}'";
+            if (name.Length == 0 || name.StartsWith('/') || name.EndsWith('/') || name.Contains("//", StringComparison.Ordinal)
+                || name.Contains('\\') || name.Contains(',') || name.Any(char.IsControl))
+                throw new PackException(rulesFile, $"{where}, which is not a usable file name");
+            if (name.Equals(BundleLayout.ManifestBundleName, StringComparison.OrdinalIgnoreCase) || name.Equals(BundleLayout.PathMapBundleName, StringComparison.OrdinalIgnoreCase))
+                throw new PackException(rulesFile, $"{where}, which is reserved for an index bundle");
+            for (var slash = name.IndexOf('/'); slash >= 0; slash = name.IndexOf('/', slash + 1))
+                if (all.Contains(name[..slash]))
+                    throw new PackException(rulesFile, $"{where}, but '{name[..slash]}' is a bundle too and cannot also be its folder");
+        }
+    }
+
+    // Bundle -> (dependency bundle -> the first file and reference that made it), from {"asset": ...} references.
+    private static Dictionary<string, SortedDictionary<string, (string File, string Reference)>> FindDependencies(
+        SortedDictionary<string, SourceAsset> assets, Dictionary<string, Assigned> assigned)
+    {
+        var deps = new Dictionary<string, SortedDictionary<string, (string, string)>>(StringComparer.Ordinal);
+        foreach (var (assetPath, holder) in assigned.OrderBy(a => a.Key, StringComparer.Ordinal))
+        {
+            var kind = AssetNames.KindOf(assetPath);
+            if (kind is not (AssetKind.Scene or AssetKind.ObjectTemplate or AssetKind.SpriteAtlas or AssetKind.Material))
+                continue;
+            var display = $"{PackageFolder}/{assetPath}";
+            IReadOnlyList<string> references;
+            try
+            {
+                references = AssetReferences.Collect(File.ReadAllText(assets[assetPath].File), assetPath);
+            }
+            catch (Exception e) when (e is JsonException or FormatException)
+            {
+                throw new PackException(display, $"cannot read its asset references: {e.Message}", e);
+            }
+            foreach (var reference in references)
+            {
+                if (!assigned.TryGetValue(reference, out var target))
+                {
+                    var why = assets.ContainsKey(reference) ? "which no rule of " + PackRules.FileName + " packs" : "which does not exist";
+                    throw new PackException(display, $"refers to the asset '{reference}', {why}");
+                }
+                if (target.Bundle == holder.Bundle)
+                    continue;
+                if (!deps.TryGetValue(holder.Bundle, out var list))
+                    deps[holder.Bundle] = list = new SortedDictionary<string, (string, string)>(StringComparer.Ordinal);
+                list.TryAdd(target.Bundle, (display, reference));
+            }
+        }
+        return deps;
+    }
+
+    private static void CheckCycles(Dictionary<string, SortedDictionary<string, (string File, string Reference)>> deps, SortedDictionary<string, SourceAsset> assets)
+    {
+        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 on the path, 2 finished
+        var path = new List<string>();
+        void Visit(string bundle)
+        {
+            state[bundle] = 1;
+            path.Add(bundle);
+            if (deps.TryGetValue(bundle, out var list))
+            {
+                foreach (var (next, why) in list)
+                {
+                    var s = state.GetValueOrDefault(next);
+                    if (s == 1)
+                    {
+                        var cycle = string.Join(" -> ", path.Skip(path.IndexOf(next)).Append(next));
+                        throw new PackException(why.File, $"its reference to '{why.Reference}' closes a dependency cycle between bundles: {cycle}");
+                    }
+                    if (s == 0)
+                        Visit(next);
+                }
+            }
+            path.RemoveAt(path.Count - 1);
+            state[bundle] = 2;
+        }
+        foreach (var bundle in deps.Keys.Order(StringComparer.Ordinal))
+            if (state.GetValueOrDefault(bundle) == 0)
+                Visit(bundle);
+    }
+
+    private static string BuildPathMap(IEnumerable<PackedBundle> bundles)
+    {
+        var text = new StringBuilder();
+        foreach (var bundle in bundles)
+            foreach (var assetPath in bundle.AssetPaths)
+                text.Append(bundle.Name).Append(',').Append(assetPath).Append('\n');
+        return text.ToString();
+    }
+
+    // Writes beside the target first and swaps it in, so a failed write never leaves half a folder.
+    private static void WriteFolder(string target, SortedDictionary<string, byte[]> files)
+    {
+        var parent = Path.GetDirectoryName(target)!;
+        Directory.CreateDirectory(parent);
+        var staging = Path.Combine(parent, $".{BundleLayout.ManifestBundleName}.{Environment.ProcessId}.{Guid.NewGuid():N}");
+        try
+        {
+            foreach (var (name, data) in files)
+            {
+                var file = Path.Combine(staging, name.Replace('/', Path.DirectorySeparatorChar));
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, data);
+            }
+            if (Directory.Exists(target))
+                Directory.Delete(target, recursive: true);
+            Directory.Move(staging, target);
+        }
+        finally
+        {
+            if (Directory.Exists(staging))
+                Directory.Delete(staging, recursive: true);
+        }
+    }
+
+    private static bool IsInside(string path, string folder)
+    {
+        var relative = Path.GetRelativePath(folder, path);
+        return relative == "." || (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative));
+    }
+
+    private static string Display(string package, string file) =>
+        $"{PackageFolder}/{Path.GetRelativePath(package, file).Replace(Path.DirectorySeparatorChar, '/')}";
+}
