@@ -36,6 +36,7 @@ public sealed class GameObject : EngineObject
         _components.Add(transform);
         this.scene = scene;
         scene?.AddRoot(this);
+        RefreshRunning();
     }
 
     internal GameEngine engine { get; }
