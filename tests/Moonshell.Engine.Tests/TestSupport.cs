@@ -60,3 +60,13 @@ public sealed class LogCapture : IDisposable
             Entries.Add((text, trace, kind));
     }
 }
+
+public static class Near
+{
+    /// <summary>Asserts two vectors agree to within 1e-4 on each axis.</summary>
+    public static void Equal(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
+    {
+        if (MathF.Abs(expected.x - actual.x) > tolerance || MathF.Abs(expected.y - actual.y) > tolerance || MathF.Abs(expected.z - actual.z) > tolerance)
+            Assert.Fail($"expected {expected:F5} but got ({actual.x:F5}, {actual.y:F5}, {actual.z:F5})");
+    }
+}
