@@ -18,7 +18,7 @@ public sealed class SceneLoader
     {
         _engine = engine;
         activeScene = new Scene(string.Empty, -1) { isLoaded = true };
-        keptScene = new Scene("DontDestroyOnLoad", -1) { isLoaded = true };
+        keptScene = new Scene("Kept", -1) { isLoaded = true };
     }
 
     /// <summary>Raised after a scene load has committed, with the new active scene.</summary>
