@@ -79,6 +79,9 @@ public sealed class GameObject : EngineObject
     // True while the components' lifecycle runs: active in the hierarchy and in a loaded scene.
     internal bool running;
 
+    // Set when a keep-across-loads request reaches an object still being built.
+    internal bool keepAcrossLoads;
+
     // True once destruction has begun, so re-entrant destroys do nothing.
     internal bool destroying;
 

@@ -107,9 +107,13 @@ public sealed class SceneLoader
         var root = go.transform.root.gameObject;
         if (ReferenceEquals(root.scene, keptScene))
             return;
-        if (root.scene is { isLoaded: false })
-            return; // still being built: it stays with its scene
-        root.scene?.RemoveRoot(root);
+        if (root.scene is null or { isLoaded: false })
+        {
+            // Still being built (a factory scene or a template): it moves when the build commits.
+            root.keepAcrossLoads = true;
+            return;
+        }
+        root.scene.RemoveRoot(root);
         keptScene.AddRoot(root);
         root.transform.SetScene(keptScene);
     }
@@ -226,8 +230,10 @@ public sealed class SceneLoader
             root.transform.SetParent(parent, worldPositionStays);
             return;
         }
-        activeScene.AddRoot(root);
-        root.transform.SetScene(activeScene);
+        var target = root.keepAcrossLoads ? keptScene : activeScene;
+        root.keepAcrossLoads = false;
+        target.AddRoot(root);
+        root.transform.SetScene(target);
         root.RefreshRunning();
     }
 
@@ -280,8 +286,21 @@ public sealed class SceneLoader
         scene.isLoaded = true;
         foreach (var root in scene.roots.ToArray())
         {
+            if (root.keepAcrossLoads)
+            {
+                root.keepAcrossLoads = false;
+                KeepAcrossLoads(root);
+            }
+        }
+        foreach (var root in scene.roots.ToArray())
+        {
             if (!root.IsDestroyed && ReferenceEquals(root.scene, scene))
                 root.RefreshRunning();
+        }
+        foreach (var root in keptScene.roots.ToArray())
+        {
+            if (!root.running && root.activeSelf)
+                root.RefreshRunning(); // kept roots that joined during this commit
         }
         _engine.Lifecycle.Broadcast(scene, static (b, s) => b.OnSceneLoaded(s));
         try

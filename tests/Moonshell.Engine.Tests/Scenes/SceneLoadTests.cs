@@ -13,7 +13,11 @@ public class SceneLoadTests
         var host = TestHost.Make();
         host.Register<Recorder>();
         var scenes = host.Engine.Scenes;
-        int start = scenes.AddScene("start", s => new GameObject("Start").AddComponent<Recorder>());
+        int start = scenes.AddScene("start", s =>
+        {
+            new GameObject("Start").AddComponent<Recorder>();
+            EngineObject.DontDestroyOnLoad(new GameObject("KeptByFactory")); // applied when the load commits
+        });
         int level = scenes.AddScene("level", Level);
         var loaded = new List<int>();
         SceneManager.sceneLoaded += s => loaded.Add(s.buildIndex);
@@ -39,6 +43,7 @@ public class SceneLoadTests
         Assert.False(boot.IsDestroyed);
         Assert.Same(boot, GameObject.Find("Boot"));
         Assert.Same(host.Engine.Scenes.keptScene, child.scene);
+        Assert.Same(host.Engine.Scenes.keptScene, GameObject.Find("KeptByFactory")!.scene);
         Assert.NotNull(GameObject.Find("Level"));
 
         SceneManager.LoadScene("start");
