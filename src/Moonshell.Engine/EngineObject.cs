@@ -56,6 +56,13 @@ public abstract class EngineObject
         return GameEngine.RequireCurrent().Scenes.Instantiate(template, parent, worldPositionStays);
     }
 
+    /// <summary>Instantiates a template asset loaded from a bundle under a parent (or as a root of the active scene).</summary>
+    public static GameObject Instantiate(Content.TemplateAsset template, Transform? parent = null, bool worldPositionStays = false)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return Instantiate(template.GetTemplate(), parent, worldPositionStays);
+    }
+
     /// <summary>Copies a scene object with its children, components and their field values, under a parent.</summary>
     /// <remarks>References between parts of the copied hierarchy point into the copy; other references are kept.</remarks>
     public static GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
