@@ -18,6 +18,9 @@ public sealed class AssetBundle : EngineObject
     private static readonly object s_openLock = new();
     private static readonly List<AssetBundle> s_open = [];
 
+    // A new engine starts with no bundle open.
+    static AssetBundle() => GameEngine.RegisterReset(() => UnloadAllAssetBundles(true));
+
     private readonly Dictionary<string, byte[]> _entries;
     private readonly string[] _names;
     private readonly object _sync = new();
@@ -198,7 +201,7 @@ public sealed class AssetBundle : EngineObject
     {
         AssetKind.Text => typeof(TextAsset),
         AssetKind.SpriteAtlas => typeof(SpriteAtlas),
-        AssetKind.ObjectTemplate => typeof(ObjectTemplate),
+        AssetKind.ObjectTemplate => typeof(TemplateAsset),
         AssetKind.Scene => typeof(SceneAsset),
         AssetKind.Material => typeof(Material),
         AssetKind.Manifest => typeof(AssetBundleManifest),
@@ -248,7 +251,7 @@ public sealed class AssetBundle : EngineObject
             case AssetKind.SpriteAtlas:
                 return SpriteAtlasFormat.Read(TextAsset.DecodeUtf8(data), entryName, ResolveTexture);
             case AssetKind.ObjectTemplate:
-                return new ObjectTemplate(CheckedJson(data), entryName);
+                return new TemplateAsset(CheckedJson(data), entryName);
             case AssetKind.Scene:
                 return new SceneAsset(CheckedJson(data), entryName);
             case AssetKind.Material:

@@ -54,7 +54,7 @@ public enum AssetKind
     Image,
     /// <summary>A <see cref="SpriteAtlas"/>.</summary>
     SpriteAtlas,
-    /// <summary>An <see cref="Content.ObjectTemplate"/>.</summary>
+    /// <summary>An <see cref="Content.TemplateAsset"/>.</summary>
     ObjectTemplate,
     /// <summary>A <see cref="SceneAsset"/>.</summary>
     Scene,

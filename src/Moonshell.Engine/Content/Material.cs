@@ -1,4 +1,3 @@
-using System.Numerics;
 
 namespace Moonshell.Engine.Content;
 
@@ -7,7 +6,7 @@ namespace Moonshell.Engine.Content;
 public sealed class Material : Asset
 {
     private readonly Dictionary<string, float> _numbers = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _texturePaths = new(StringComparer.Ordinal);
 
@@ -49,10 +48,10 @@ public sealed class Material : Asset
     public void SetFloat(string name, float value) => _numbers[name] = value;
 
     /// <summary>Returns a colour property as (r, g, b, a), transparent black when absent.</summary>
-    public Vector4 GetColor(string name) => _colors.GetValueOrDefault(name);
+    public Color GetColor(string name) => _colors.GetValueOrDefault(name);
 
     /// <summary>Sets a colour property given as (r, g, b, a).</summary>
-    public void SetColor(string name, Vector4 value) => _colors[name] = value;
+    public void SetColor(string name, Color value) => _colors[name] = value;
 
     /// <summary>Returns a texture property, null when absent or unresolved.</summary>
     public Texture2D? GetTexture(string name) => _textures.GetValueOrDefault(name);

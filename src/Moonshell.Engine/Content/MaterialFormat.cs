@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 
 namespace Moonshell.Engine.Content;
@@ -65,7 +64,7 @@ public static class MaterialFormat
             yield return (member.Name, member.Value);
     }
 
-    private static Vector4 ReadColor(string name, JsonElement value)
+    private static Color ReadColor(string name, JsonElement value)
     {
         if (value.ValueKind != JsonValueKind.Object)
             throw new FormatException($"material colour \"{name}\" must be {{\"r\", \"g\", \"b\", \"a\"}}");
@@ -75,6 +74,6 @@ public static class MaterialFormat
                 return v.GetSingle();
             return fallback ?? throw new FormatException($"material colour \"{name}\" lacks the number \"{c}\"");
         }
-        return new Vector4(Channel("r", null), Channel("g", null), Channel("b", null), Channel("a", 1f));
+        return new Color(Channel("r", null), Channel("g", null), Channel("b", null), Channel("a", 1f));
     }
 }

@@ -11,7 +11,7 @@ namespace Moonshell.Engine.Web;
 /// <see cref="isDone"/> once per frame and then reads the result on its own thread. Results are
 /// published before <see cref="isDone"/> turns true, so reading them after it is safe.
 /// </remarks>
-public sealed class WebRequest : IDisposable
+public sealed class WebRequest : IDisposable, IKeepWaiting
 {
     private const int ChunkSize = 81920;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Moonshell.Engine.Content;
 using SkiaSharp;
 
@@ -17,7 +16,7 @@ public class AssetBundleTests
         { "Data/readme.txt", "hello", typeof(TextAsset) },
         { "Data/config.json", "{\"a\":1}", typeof(TextAsset) },
         { "Lua/util.lua", "return 1", typeof(TextAsset) },
-        { "Prefabs/Hero.template", "{\"name\":\"Hero\"}", typeof(ObjectTemplate) },
+        { "Prefabs/Hero.template", "{\"name\":\"Hero\"}", typeof(TemplateAsset) },
         { "Scenes/Main.scene", "{\"objects\":[]}", typeof(SceneAsset) },
         { "Materials/Gray.mat", "{\"shader\":\"Sprites/Gray\",\"floats\":{\"_Saturation\":0.25}}", typeof(Material) },
         { "Skeletons/hero.skel", "\u0001\u0002binary", typeof(BinaryAsset) },
@@ -46,7 +45,7 @@ public class AssetBundleTests
                 Assert.Equal(TestBundles.Utf8(content), text.bytes);
                 Assert.Equal(AssetNames.DisplayName(entry), text.name);
                 break;
-            case ObjectTemplate template:
+            case TemplateAsset template:
                 Assert.Equal(content, template.json);
                 Assert.Equal(entry, template.entryName);
                 Assert.Equal(assetPath, template.assetPath);
@@ -135,7 +134,7 @@ public class AssetBundleTests
         Assert.Same(texture, mat.GetTexture("_MainTex"));
         Assert.Equal(texturePath, mat.GetTexturePath("_MainTex"));
         Assert.Equal(3, mat.GetInt("_ClippingGroup"));
-        Assert.Equal(new Vector4(1, 0.5f, 0, 1), mat.GetColor("_Color"));
+        Assert.Equal(new Color(1, 0.5f, 0, 1), mat.GetColor("_Color"));
         Assert.True(new Material(mat).HasProperty("_Color"));
         shared.Unload(true);
         user.Unload(true);

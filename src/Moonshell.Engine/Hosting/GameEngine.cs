@@ -1,0 +1,345 @@
+using Moonshell.Engine.Content;
+
+namespace Moonshell.Engine;
+
+/// <summary>One engine: scenes, the frame loop, routines, time, input, screen and player settings, over three small backends.</summary>
+/// <remarks>
+/// <para>One frame (<see cref="Step"/>) runs these stages in this order:</para>
+/// <list type="number">
+/// <item>time: the clock's real seconds become the frame time (game time scaled, at most <see cref="FrameTime.maximumDeltaTime"/>);</item>
+/// <item>input: the input source reports into <see cref="Input"/>;</item>
+/// <item>physics steps: while a fixed step (0.02 s of game time by default) has accumulated: FixedUpdate of started behaviours, the fixed-step hooks (physics), then routines waiting for the physics step;</item>
+/// <item>Start of behaviours enabled since the last frame;</item>
+/// <item>Update;</item>
+/// <item>routines resumed after Update (next frame, seconds, real seconds, operations, finished routines);</item>
+/// <item>LateUpdate, then the after-update hooks (<see cref="AddAfterUpdateHook"/>);</item>
+/// <item>rendering (<see cref="IRenderer.Render"/>);</item>
+/// <item>the GUI pass (<see cref="AddGuiHook"/>);</item>
+/// <item>routines waiting for the end of the frame;</item>
+/// <item>deferred destroys (<see cref="EngineObject.Destroy"/>), including delayed ones that came due.</item>
+/// </list>
+/// <para>Static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>, <see cref="PlayerSettings"/>,
+/// <see cref="SceneManager"/>) read <see cref="Current"/>: the engine made last. Making an engine first calls
+/// <see cref="ResetProcessState"/>. All of it is for the main thread; only <see cref="Log"/> may be used from any thread.</para>
+/// </remarks>
+public sealed class GameEngine
+{
+    private static readonly object ResetGate = new();
+    private static readonly List<Action> ResetHooks = new();
+    private static GameEngine? _current;
+
+    private readonly IFrameClock _clock;
+    private readonly IInputSource _inputSource;
+    private readonly IRenderer _renderer;
+    private readonly List<Action> _fixedStepHooks = new();
+    private readonly List<Action> _afterUpdateHooks = new();
+    private readonly List<Action> _guiHooks = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<(EngineObject Target, double Due)> _delayedDestroys = new();
+    private bool _inFrame;
+
+    /// <summary>Makes an engine over a clock, an input source and a renderer, and makes it the current one.</summary>
+    /// <remarks>This empties all process-wide state first (<see cref="ResetProcessState"/>).</remarks>
+    public GameEngine(IFrameClock clock, IInputSource input, IRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(renderer);
+        ResetProcessState();
+        _clock = clock;
+        _inputSource = input;
+        _renderer = renderer;
+        Time.Attach(clock);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneLoader(this);
+        _current = this;
+    }
+
+    /// <summary>Gets the current engine, or null when none was made since the last reset.</summary>
+    public static GameEngine? Current => _current;
+
+    /// <summary>Gets the time state.</summary>
+    public FrameTime Time { get; } = new();
+
+    /// <summary>Gets the input of the current frame.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>Gets the screen size; the backend sets it.</summary>
+    public ScreenState Screen { get; } = new();
+
+    /// <summary>Gets the player settings.</summary>
+    public PlayerSettingsState Settings { get; } = new();
+
+    /// <summary>Gets the scenes: build list, active scene, kept objects, loading and instantiating.</summary>
+    public SceneLoader Scenes { get; }
+
+    /// <summary>Gets the component classes scene and template files may name.</summary>
+    public ComponentRegistry Components { get; } = new();
+
+    /// <summary>Gets or sets how asset references of files ({"asset": path}) are resolved: (asset path, field type) to an asset or null.</summary>
+    public Func<string, Type, Asset?>? AssetResolver { get; set; }
+
+    /// <summary>Gets the renderer the engine calls at the rendering stage.</summary>
+    public IRenderer Renderer => _renderer;
+
+    /// <summary>Gets the number of frame routines still running.</summary>
+    public int RunningRoutineCount => Routines.Count;
+
+    /// <summary>Gets the number of enabled behaviours.</summary>
+    public int EnabledBehaviourCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < Lifecycle.Live.count; i++)
+            {
+                if (Lifecycle.Live.items[i] is not null)
+                    n++;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>Raised when the application is paused (true) or resumed (false), after the behaviours heard it.</summary>
+    public event Action<bool>? ApplicationPaused;
+
+    /// <summary>Raised when the application gains (true) or loses (false) the focus, after the behaviours heard it.</summary>
+    public event Action<bool>? ApplicationFocused;
+
+    /// <summary>Raised when the application quits, after the behaviours heard it.</summary>
+    public event Action? ApplicationQuitting;
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>Registers a call that <see cref="ResetProcessState"/> makes to empty a subsystem's process-wide state.</summary>
+    /// <remarks>Registrations themselves survive resets; register once, e.g. from a static constructor.</remarks>
+    public static void RegisterReset(Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (ResetGate)
+        {
+            if (!ResetHooks.Contains(reset))
+                ResetHooks.Add(reset);
+        }
+    }
+
+    /// <summary>Empties every process-wide state: the current engine, log listeners, and every registered subsystem's state.</summary>
+    /// <remarks>Used when a new engine (or headless host) is made; tests that use it run in a non-parallel collection.</remarks>
+    public static void ResetProcessState()
+    {
+        Action[] hooks;
+        lock (ResetGate)
+            hooks = ResetHooks.ToArray();
+        var old = _current;
+        _current = null;
+        old?.Scenes.Reset();
+        Log.ResetState();
+        foreach (var hook in hooks)
+            hook();
+    }
+
+    internal static GameEngine RequireCurrent() =>
+        _current ?? throw new InvalidOperationException("no engine is running; make a GameEngine (or a HeadlessHost) first");
+
+    /// <summary>Registers a call made at every physics step, after the FixedUpdates (the physics simulation runs here).</summary>
+    public void AddFixedStepHook(Action hook) => AddHook(_fixedStepHooks, hook);
+
+    /// <summary>Removes a physics-step call.</summary>
+    public void RemoveFixedStepHook(Action hook) => _fixedStepHooks.Remove(hook);
+
+    /// <summary>Registers a call made every frame after LateUpdate (the asset pump runs here).</summary>
+    public void AddAfterUpdateHook(Action hook) => AddHook(_afterUpdateHooks, hook);
+
+    /// <summary>Removes an after-update call.</summary>
+    public void RemoveAfterUpdateHook(Action hook) => _afterUpdateHooks.Remove(hook);
+
+    /// <summary>Registers a call made every frame in the GUI pass, after rendering.</summary>
+    public void AddGuiHook(Action hook) => AddHook(_guiHooks, hook);
+
+    /// <summary>Removes a GUI-pass call.</summary>
+    public void RemoveGuiHook(Action hook) => _guiHooks.Remove(hook);
+
+    /// <summary>Runs one frame (see the class remarks for the order of its stages).</summary>
+    public void Step()
+    {
+        if (_inFrame)
+            throw new InvalidOperationException("a frame cannot be stepped from inside a frame");
+        _inFrame = true;
+        try
+        {
+            Time.BeginFrame(_clock.NextFrame());
+
+            Input.BeginFrame();
+            try
+            {
+                _inputSource.Poll(Input);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+
+            RunPhysicsSteps();
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdate();
+            Routines.ResumeAfterUpdate();
+            Lifecycle.RunLateUpdate();
+            RunHooks(_afterUpdateHooks);
+
+            try
+            {
+                _renderer.Render(this);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+
+            RunHooks(_guiHooks);
+            Routines.ResumeEndOfFrame();
+            RunDestroys();
+            Lifecycle.Live.Compact();
+            Routines.Compact();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    /// <summary>Tells every enabled behaviour, then <see cref="ApplicationPaused"/>, that the application was paused or resumed.</summary>
+    public void RaiseApplicationPause(bool paused)
+    {
+        Lifecycle.Broadcast(paused, static (b, p) => b.OnApplicationPause(p));
+        Raise(ApplicationPaused, paused);
+    }
+
+    /// <summary>Tells every enabled behaviour, then <see cref="ApplicationFocused"/>, that the focus was gained or lost.</summary>
+    public void RaiseApplicationFocus(bool focused)
+    {
+        Lifecycle.Broadcast(focused, static (b, f) => b.OnApplicationFocus(f));
+        Raise(ApplicationFocused, focused);
+    }
+
+    /// <summary>Tells every enabled behaviour, then <see cref="ApplicationQuitting"/>, that the application quits.</summary>
+    public void RaiseApplicationQuit()
+    {
+        Lifecycle.Broadcast(0, static (b, _) => b.OnApplicationQuit());
+        try
+        {
+            ApplicationQuitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    internal void QueueDestroy(EngineObject obj, float delaySeconds)
+    {
+        if (delaySeconds > 0f)
+            _delayedDestroys.Add((obj, Time.gameTime + delaySeconds));
+        else
+            _destroyQueue.Add(obj);
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go:
+                Lifecycle.DestroyObject(go);
+                break;
+            case Component c:
+                Lifecycle.DestroyComponent(c);
+                break;
+            case Asset a:
+                a.DestroyAsset();
+                break;
+            default:
+                obj.IsDestroyed = true;
+                break;
+        }
+    }
+
+    private void RunPhysicsSteps()
+    {
+        double step = Time.fixedDeltaTime;
+        while (Time.fixedAccumulator + 1e-9 >= step)
+        {
+            Time.fixedAccumulator -= step;
+            Time.fixedGameTime += step;
+            Time.fixedStepCount++;
+            Time.inFixedTimeStep = true;
+            try
+            {
+                Lifecycle.RunFixedUpdate();
+                RunHooks(_fixedStepHooks);
+                Routines.ResumeAfterFixedStep();
+            }
+            finally
+            {
+                Time.inFixedTimeStep = false;
+            }
+        }
+    }
+
+    private void RunDestroys()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (_delayedDestroys[i].Due <= Time.gameTime + 1e-9)
+                {
+                    _destroyQueue.Add(_delayedDestroys[i].Target);
+                    _delayedDestroys.RemoveAt(i);
+                }
+            }
+        }
+        // Handlers may queue more destroys; they run in this same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var obj = _destroyQueue[i];
+            if (!obj.IsDestroyed)
+                DestroyNow(obj);
+        }
+        _destroyQueue.Clear();
+    }
+
+    private static void RunHooks(List<Action> hooks)
+    {
+        for (int i = 0; i < hooks.Count; i++)
+        {
+            try
+            {
+                hooks[i]();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    private static void AddHook(List<Action> hooks, Action hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        hooks.Add(hook);
+    }
+
+    private static void Raise(Action<bool>? handler, bool value)
+    {
+        try
+        {
+            handler?.Invoke(value);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+}

@@ -1,0 +1,58 @@
+namespace Moonshell.Engine;
+
+/// <summary>An engine without a window: a manual clock, a scripted input source and a renderer that draws nothing.</summary>
+/// <remarks>Making one resets all process-wide state and makes its engine the current one.</remarks>
+public sealed class HeadlessHost
+{
+    /// <summary>Makes a host whose frames last the given real seconds (1/60 by default).</summary>
+    public HeadlessHost(double frameSeconds = 1.0 / 60.0)
+    {
+        Clock = new ManualClock(frameSeconds);
+        Input = new ScriptedInputSource();
+        Renderer = new HeadlessRenderer();
+        Engine = new GameEngine(Clock, Input, Renderer);
+    }
+
+    /// <summary>Gets the engine.</summary>
+    public GameEngine Engine { get; }
+
+    /// <summary>Gets the clock; set its frame length or add a stall.</summary>
+    public ManualClock Clock { get; }
+
+    /// <summary>Gets the input source; what is queued on it is reported at the next frame.</summary>
+    public ScriptedInputSource Input { get; }
+
+    /// <summary>Gets the renderer.</summary>
+    public HeadlessRenderer Renderer { get; }
+
+    /// <summary>Runs a number of frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+            Engine.Step();
+    }
+
+    /// <summary>Runs a number of frames of a given real length (the clock keeps that length afterwards).</summary>
+    public void Step(int frames, double frameSeconds)
+    {
+        Clock.FrameSeconds = frameSeconds;
+        Step(frames);
+    }
+
+    /// <summary>Registers a component class for scene and template files.</summary>
+    public HeadlessHost Register<T>()
+        where T : Component
+    {
+        Engine.Components.Register<T>();
+        return this;
+    }
+
+    /// <summary>Raises the application pause event.</summary>
+    public void RaisePause(bool paused) => Engine.RaiseApplicationPause(paused);
+
+    /// <summary>Raises the application focus event.</summary>
+    public void RaiseFocus(bool focused) => Engine.RaiseApplicationFocus(focused);
+
+    /// <summary>Raises the application quit event.</summary>
+    public void RaiseQuit() => Engine.RaiseApplicationQuit();
+}

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+
+namespace Moonshell.Engine;
+
+/// <summary>The engine log: entries go to standard error and to every registered listener.</summary>
+/// <remarks>
+/// Safe to call from any thread; listeners run on the thread that wrote the entry. Every entry is
+/// written to standard error (standard output is left free for the host channel). Information and
+/// warning entries carry no stack trace; errors and failed assertions carry the caller's trace;
+/// exception entries carry the exception's own trace. A listener that writes to the log while it
+/// handles an entry does not receive those lines itself; the other listeners and the console do.
+/// </remarks>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static LogListener[] _listeners = Array.Empty<LogListener>();
+    private static volatile bool _writeToConsole = true;
+
+    // Listeners currently running on this thread: their own writes are not delivered back to them.
+    [ThreadStatic]
+    private static List<LogListener>? _dispatching;
+
+    /// <summary>Gets or sets whether entries are written to standard error (true by default).</summary>
+    public static bool WriteToConsole
+    {
+        get => _writeToConsole;
+        set => _writeToConsole = value;
+    }
+
+    /// <summary>Registers a listener for every later entry; registering the same listener twice is a no-op.</summary>
+    public static void AddListener(LogListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        lock (Gate)
+        {
+            if (Array.IndexOf(_listeners, listener) >= 0)
+                return;
+            var next = new LogListener[_listeners.Length + 1];
+            _listeners.CopyTo(next, 0);
+            next[^1] = listener;
+            _listeners = next;
+        }
+    }
+
+    /// <summary>Removes a listener; unknown listeners are ignored.</summary>
+    public static void RemoveListener(LogListener listener)
+    {
+        lock (Gate)
+        {
+            int i = Array.IndexOf(_listeners, listener);
+            if (i < 0)
+                return;
+            var next = new LogListener[_listeners.Length - 1];
+            Array.Copy(_listeners, 0, next, 0, i);
+            Array.Copy(_listeners, i + 1, next, i, _listeners.Length - i - 1);
+            _listeners = next;
+        }
+    }
+
+    /// <summary>Writes an information entry.</summary>
+    public static void Info(object? message) => Write(Text(message), string.Empty, LogKind.Info);
+
+    /// <summary>Writes a warning entry.</summary>
+    public static void Warning(object? message) => Write(Text(message), string.Empty, LogKind.Warning);
+
+    /// <summary>Writes an error entry with the caller's stack trace.</summary>
+    public static void Error(object? message) => Write(Text(message), CallerTrace(), LogKind.Error);
+
+    /// <summary>Writes an assertion entry when the condition is false; execution goes on either way.</summary>
+    public static void Assert(bool condition, object? message = null)
+    {
+        if (!condition)
+            Write(message is null ? "Assertion failed" : Text(message), CallerTrace(), LogKind.Assert);
+    }
+
+    /// <summary>Writes an exception entry: the exception's type and message, with its own stack trace.</summary>
+    public static void Exception(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        string text = exception.GetType().FullName + ": " + exception.Message;
+        string trace = exception.StackTrace ?? string.Empty;
+        if (exception.InnerException is { } inner)
+            trace = trace + "\n--- inner: " + inner.GetType().FullName + ": " + inner.Message + "\n" + inner.StackTrace;
+        Write(text, trace, LogKind.Exception);
+    }
+
+    /// <summary>Writes an entry of any kind with a given stack trace.</summary>
+    public static void Write(string text, string stackTrace, LogKind kind)
+    {
+        text ??= string.Empty;
+        stackTrace ??= string.Empty;
+        if (_writeToConsole)
+            WriteConsole(text, stackTrace, kind);
+
+        LogListener[] listeners = _listeners;
+        if (listeners.Length == 0)
+            return;
+        var active = _dispatching ??= new List<LogListener>(4);
+        foreach (var listener in listeners)
+        {
+            if (active.Contains(listener))
+                continue;
+            active.Add(listener);
+            try
+            {
+                listener(text, stackTrace, kind);
+            }
+            catch (Exception e)
+            {
+                // A failing listener must not take the caller down; it is reported to the console only.
+                if (_writeToConsole)
+                    WriteConsole("log listener failed: " + e.Message, e.StackTrace ?? string.Empty, LogKind.Exception);
+            }
+            finally
+            {
+                active.RemoveAt(active.Count - 1);
+            }
+        }
+    }
+
+    private static void WriteConsole(string text, string stackTrace, LogKind kind)
+    {
+        string line = kind switch
+        {
+            LogKind.Info => text,
+            LogKind.Warning => "Warning: " + text,
+            LogKind.Error => "Error: " + text,
+            LogKind.Assert => "Assert: " + text,
+            _ => "Exception: " + text,
+        };
+        if (kind >= LogKind.Error && stackTrace.Length > 0)
+            line = line + "\n" + stackTrace;
+        lock (Gate)
+            Console.Error.WriteLine(line);
+    }
+
+    private static string Text(object? message) => message?.ToString() ?? "Null";
+
+    private static string CallerTrace() => new StackTrace(2, true).ToString();
+
+    // Drops every listener and turns console output back on; part of the engine's process reset.
+    internal static void ResetState()
+    {
+        lock (Gate)
+            _listeners = Array.Empty<LogListener>();
+        _writeToConsole = true;
+    }
+}

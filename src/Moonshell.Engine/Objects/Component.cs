@@ -1,0 +1,44 @@
+namespace Moonshell.Engine;
+
+/// <summary>A part attached to a scene object; shares the object's name, transform and lifetime.</summary>
+public abstract class Component : EngineObject
+{
+    private GameObject? _gameObject;
+
+    /// <summary>Gets the scene object this component is attached to.</summary>
+    public GameObject gameObject =>
+        _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object; add it with AddComponent");
+
+    /// <summary>Gets the transform of the scene object.</summary>
+    public Transform transform => gameObject.transform;
+
+    /// <summary>Gets or sets the name of the scene object.</summary>
+    public override string name
+    {
+        get => _gameObject?.name ?? string.Empty;
+        set => gameObject.name = value;
+    }
+
+    internal bool IsAttached => _gameObject is not null;
+
+    internal void Attach(GameObject owner) => _gameObject = owner;
+
+    /// <summary>Returns the first component of a class on the same scene object.</summary>
+    public T? GetComponent<T>()
+        where T : class => gameObject.GetComponent<T>();
+
+    /// <summary>Returns the first component of a type on the same scene object.</summary>
+    public Component? GetComponent(Type type) => gameObject.GetComponent(type);
+
+    /// <summary>Returns every component of a class on the same scene object.</summary>
+    public T[] GetComponents<T>()
+        where T : class => gameObject.GetComponents<T>();
+
+    /// <summary>Returns the first component of a class on this object or its descendants.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>Returns the first component of a class on this object or its ancestors.</summary>
+    public T? GetComponentInParent<T>()
+        where T : class => gameObject.GetComponentInParent<T>();
+}

@@ -1,0 +1,258 @@
+namespace Moonshell.Engine;
+
+/// <summary>Runs the lifecycle handlers of one engine's behaviours and keeps the enabled list.</summary>
+internal sealed class Lifecycle
+{
+    private readonly GameEngine _engine;
+
+    public Lifecycle(GameEngine engine) => _engine = engine;
+
+    public BehaviourList Live { get; } = new();
+
+    public List<Behaviour> PendingStart { get; } = new();
+
+    // Makes a behaviour on a running object live: Awake once, then OnEnable when it is enabled.
+    public void Activate(Behaviour b)
+    {
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            Call(b, static x => x.Awake());
+            if (b.IsDestroyed || !b.gameObject.running)
+                return;
+        }
+        if (b.enabled && !b.live)
+            Enable(b);
+    }
+
+    public void Enable(Behaviour b)
+    {
+        if (b.live || b.IsDestroyed)
+            return;
+        b.live = true;
+        Live.Add(b);
+        if (!b.started && !b.pendingStart)
+        {
+            b.pendingStart = true;
+            PendingStart.Add(b);
+        }
+        Call(b, static x => x.OnEnable());
+    }
+
+    public void Disable(Behaviour b)
+    {
+        if (!b.live)
+            return;
+        b.live = false;
+        Live.Remove(b);
+        Call(b, static x => x.OnDisable());
+    }
+
+    // Switches the lifecycle of an object and its descendants on or off.
+    public void SetRunning(GameObject go, bool run)
+    {
+        if (go.running == run)
+            return;
+        go.running = run;
+        if (run)
+        {
+            for (int i = 0; i < go.componentCount && go.running; i++)
+            {
+                if (go.ComponentAt(i) is Behaviour { IsDestroyed: false } b)
+                    Activate(b);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < go.componentCount; i++)
+            {
+                if (go.ComponentAt(i) is Behaviour b)
+                {
+                    // Deactivation ends the object's routines; disabling a behaviour alone does not.
+                    _engine.Routines.StopAll(b);
+                    Disable(b);
+                }
+            }
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].gameObject.RefreshRunning();
+    }
+
+    public void DestroyObject(GameObject go)
+    {
+        if (go.IsDestroyed || go.destroying)
+            return;
+        MarkDestroying(go.transform);
+        SetRunning(go, false);
+        CallOnDestroy(go.transform);
+        go.transform.DetachForDestroy();
+        MarkDestroyed(go.transform);
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed)
+            return;
+        if (c is Transform)
+        {
+            Log.Error($"the transform of '{c.name}' cannot be destroyed on its own; destroy the scene object");
+            return;
+        }
+        if (c is Behaviour b)
+        {
+            _engine.Routines.StopAll(b);
+            Disable(b);
+            if (b.awoken)
+                Call(b, static x => x.OnDestroy());
+        }
+        if (c.IsAttached)
+            c.gameObject.RemoveComponentEntry(c);
+        c.IsDestroyed = true;
+    }
+
+    // Runs the three per-frame walks; the walk length is fixed when it begins.
+    public void RunFixedUpdate()
+    {
+        int n = Live.count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = Live.items[i];
+            if (b is null || !b.started || (b.hooks & LifecycleHooks.FixedUpdate) == 0)
+                continue;
+            try
+            {
+                b.FixedUpdate();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    public void RunUpdate()
+    {
+        int n = Live.count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = Live.items[i];
+            if (b is null || !b.started || (b.hooks & LifecycleHooks.Update) == 0)
+                continue;
+            try
+            {
+                b.Update();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    public void RunLateUpdate()
+    {
+        int n = Live.count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = Live.items[i];
+            if (b is null || !b.started || (b.hooks & LifecycleHooks.LateUpdate) == 0)
+                continue;
+            try
+            {
+                b.LateUpdate();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    // Runs Start for behaviours enabled since the last start stage, including ones enabled during it.
+    public void RunStarts()
+    {
+        var pending = PendingStart;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var b = pending[i];
+            b.pendingStart = false;
+            if (b.IsDestroyed || b.started || !b.live)
+                continue; // a behaviour disabled before its Start joins the list again when re-enabled
+            b.started = true;
+            Call(b, static x => x.Start());
+        }
+        pending.Clear();
+    }
+
+    // Calls a handler on every enabled behaviour (application events, scene loaded).
+    public void Broadcast<T>(T arg, Action<Behaviour, T> handler)
+    {
+        int n = Live.count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = Live.items[i];
+            if (b is null)
+                continue;
+            try
+            {
+                handler(b, arg);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    public static void Call(Behaviour b, Action<Behaviour> handler)
+    {
+        try
+        {
+            handler(b);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private static void MarkDestroying(Transform t)
+    {
+        t.gameObject.destroying = true;
+        foreach (var c in t.children)
+            MarkDestroying(c);
+    }
+
+    private void CallOnDestroy(Transform t)
+    {
+        var go = t.gameObject;
+        for (int i = 0; i < go.componentCount; i++)
+        {
+            if (go.ComponentAt(i) is Behaviour { awoken: true, IsDestroyed: false } b)
+                Call(b, static x => x.OnDestroy());
+        }
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++)
+            CallOnDestroy(children[i]);
+    }
+
+    private void MarkDestroyed(Transform t)
+    {
+        var go = t.gameObject;
+        for (int i = 0; i < go.componentCount; i++)
+        {
+            var c = go.ComponentAt(i);
+            if (c is Behaviour b)
+            {
+                _engine.Routines.StopAll(b);
+                Live.Remove(b);
+                b.live = false;
+            }
+            c.IsDestroyed = true;
+        }
+        go.IsDestroyed = true;
+        foreach (var child in t.children)
+            MarkDestroyed(child);
+    }
+}

@@ -1,0 +1,296 @@
+using System.Numerics;
+
+namespace Moonshell.Engine;
+
+/// <summary>The placement of a scene object: parent and children, local and world position, rotation and scale.</summary>
+/// <remarks>Rotations are Euler angles in degrees (z, then x, then y; see <see cref="EulerAngles"/>).</remarks>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> _children = new();
+    private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3? _localEuler = Vector3.zero; // the angles last set, kept so they read back as given
+    private Vector3 _localScale = Vector3.one;
+
+    /// <summary>Gets or sets the parent; setting keeps the world placement.</summary>
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    /// <summary>Gets the top-most ancestor (this transform when it has no parent).</summary>
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null)
+                t = t._parent;
+            return t;
+        }
+    }
+
+    /// <summary>Gets the number of children.</summary>
+    public int childCount => _children.Count;
+
+    /// <summary>Returns child i in sibling order.</summary>
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)_children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"'{name}' has {_children.Count} children");
+        return _children[index];
+    }
+
+    /// <summary>Returns the position among the parent's children (or among the scene's roots).</summary>
+    public int GetSiblingIndex() =>
+        _parent is not null ? _parent._children.IndexOf(this) : gameObject.scene?.IndexOfRoot(gameObject) ?? 0;
+
+    /// <summary>Moves this transform to a position among its siblings.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null)
+            return;
+        _parent._children.Remove(this);
+        _parent._children.Insert(System.Math.Clamp(index, 0, _parent._children.Count), this);
+    }
+
+    /// <summary>Finds a descendant by a name or a path of names separated by "/".</summary>
+    public Transform? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0)
+                continue;
+            Transform? next = null;
+            foreach (var c in current._children)
+            {
+                if (c.name == part && !c.IsDestroyed)
+                {
+                    next = c;
+                    break;
+                }
+            }
+            if (next is null)
+                return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Returns whether this transform is the given one or one of its descendants.</summary>
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (ReferenceEquals(t, other))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Gets or sets the position relative to the parent.</summary>
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
+    /// <summary>Gets or sets the rotation relative to the parent.</summary>
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            _localEuler = null;
+        }
+    }
+
+    /// <summary>Gets or sets the rotation relative to the parent as Euler angles in degrees.</summary>
+    public Vector3 localEulerAngles
+    {
+        get => _localEuler ??= EulerAngles.FromQuaternion(_localRotation);
+        set
+        {
+            _localRotation = EulerAngles.ToQuaternion(value);
+            _localEuler = value;
+        }
+    }
+
+    /// <summary>Gets or sets the scale relative to the parent.</summary>
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    /// <summary>Gets or sets the world position.</summary>
+    public Vector3 position
+    {
+        get => _parent is null ? _localPosition : Vector3.FromNumerics(System.Numerics.Vector3.Transform(_localPosition.ToNumerics(), _parent.localToWorldMatrix));
+        set
+        {
+            if (_parent is null)
+            {
+                _localPosition = value;
+                return;
+            }
+            Matrix4x4.Invert(_parent.localToWorldMatrix, out var inverse);
+            _localPosition = Vector3.FromNumerics(System.Numerics.Vector3.Transform(value.ToNumerics(), inverse));
+        }
+    }
+
+    /// <summary>Gets or sets the world rotation.</summary>
+    public Quaternion rotation
+    {
+        get => _parent is null ? _localRotation : _parent.rotation * _localRotation;
+        set => localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
+    }
+
+    /// <summary>Gets or sets the world rotation as Euler angles in degrees.</summary>
+    public Vector3 eulerAngles
+    {
+        get => _parent is null ? localEulerAngles : EulerAngles.FromQuaternion(rotation);
+        set
+        {
+            if (_parent is null)
+                localEulerAngles = value;
+            else
+                rotation = EulerAngles.ToQuaternion(value);
+        }
+    }
+
+    /// <summary>Gets the world scale (exact without rotated non-uniform parents).</summary>
+    public Vector3 lossyScale => _parent is null ? _localScale : Vector3.Scale(_parent.lossyScale, _localScale);
+
+    /// <summary>Gets the matrix from local to world space (row-vector convention: v * M).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(_localScale.ToNumerics())
+                * Matrix4x4.CreateFromQuaternion(_localRotation)
+                * Matrix4x4.CreateTranslation(_localPosition.ToNumerics());
+            return _parent is null ? local : local * _parent.localToWorldMatrix;
+        }
+    }
+
+    /// <summary>Gets the matrix from world to local space.</summary>
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4.Invert(localToWorldMatrix, out var inverse);
+            return inverse;
+        }
+    }
+
+    /// <summary>Gets the world direction of the local x axis.</summary>
+    public Vector3 right => Vector3.FromNumerics(System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitX, rotation));
+
+    /// <summary>Gets the world direction of the local y axis.</summary>
+    public Vector3 up => Vector3.FromNumerics(System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, rotation));
+
+    /// <summary>Gets the world direction of the local z axis.</summary>
+    public Vector3 forward => Vector3.FromNumerics(System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, rotation));
+
+    /// <summary>Returns a local point in world space.</summary>
+    public Vector3 TransformPoint(Vector3 local) =>
+        Vector3.FromNumerics(System.Numerics.Vector3.Transform(local.ToNumerics(), localToWorldMatrix));
+
+    /// <summary>Returns a world point in local space.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world) =>
+        Vector3.FromNumerics(System.Numerics.Vector3.Transform(world.ToNumerics(), worldToLocalMatrix));
+
+    /// <summary>Moves the transform by a world offset.</summary>
+    public void Translate(Vector3 offset) => position += offset;
+
+    /// <summary>Turns the transform by Euler angles in degrees about its local axes.</summary>
+    public void Rotate(Vector3 euler) => localRotation = _localRotation * EulerAngles.ToQuaternion(euler);
+
+    /// <summary>Sets the world position and rotation at once.</summary>
+    public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        position = worldPosition;
+        rotation = worldRotation;
+    }
+
+    /// <summary>Makes this transform a child of another (null: a root of its scene), keeping the world placement or the local values.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(newParent, _parent))
+            return;
+        if (IsDestroyed)
+            throw new InvalidOperationException($"'{name}' is destroyed and cannot be moved");
+        if (newParent is not null)
+        {
+            if (newParent.IsDestroyed)
+                throw new InvalidOperationException($"cannot put '{name}' under the destroyed object '{newParent.name}'");
+            if (newParent.IsChildOf(this))
+                throw new InvalidOperationException($"cannot put '{name}' under its own descendant '{newParent.name}'");
+        }
+
+        Matrix4x4 world = worldPositionStays ? localToWorldMatrix : default;
+        var go = gameObject;
+        if (_parent is not null)
+            _parent._children.Remove(this);
+        else
+            go.scene?.RemoveRoot(go);
+
+        _parent = newParent;
+        if (newParent is not null)
+        {
+            newParent._children.Add(this);
+            SetScene(newParent.gameObject.scene);
+        }
+        else
+        {
+            go.scene?.AddRoot(go);
+        }
+
+        if (worldPositionStays)
+            SetWorldMatrix(world);
+        go.RefreshRunning();
+    }
+
+    // Moves this subtree to another scene (null while it is being built).
+    internal void SetScene(Scene? scene)
+    {
+        gameObject.scene = scene;
+        foreach (var c in _children)
+            c.SetScene(scene);
+    }
+
+    internal void DetachForDestroy()
+    {
+        var go = gameObject;
+        if (_parent is not null)
+            _parent._children.Remove(this);
+        else
+            go.scene?.RemoveRoot(go);
+        _parent = null;
+    }
+
+    internal List<Transform> children => _children;
+
+    private void SetWorldMatrix(Matrix4x4 world)
+    {
+        Matrix4x4 local = world;
+        if (_parent is not null)
+        {
+            Matrix4x4.Invert(_parent.localToWorldMatrix, out var inverse);
+            local = world * inverse;
+        }
+        if (Matrix4x4.Decompose(local, out var scale, out var rot, out var translation))
+        {
+            _localScale = Vector3.FromNumerics(scale);
+            localRotation = rot;
+        }
+        // NOTE: a matrix that does not decompose (negative or zero scale) keeps rotation and scale as they were.
+        _localPosition = Vector3.FromNumerics(translation);
+    }
+}

@@ -1,0 +1,40 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Moonshell.Engine;
+
+/// <summary>The fields of a class that scene files set and copies carry, found once per class.</summary>
+/// <remarks>
+/// Public instance fields that are not read-only and not marked <see cref="NotInSceneAttribute"/>, and
+/// non-public ones marked <see cref="SceneFieldAttribute"/>; the engine's own base classes add none.
+/// </remarks>
+internal sealed class FieldMap
+{
+    private static readonly ConcurrentDictionary<Type, FieldMap> Cache = new();
+
+    private FieldMap(Type type)
+    {
+        var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsLiteral || f.Name.Contains('<'))
+                    continue;
+                bool include = f.IsPublic
+                    ? f.GetCustomAttribute<NotInSceneAttribute>() is null
+                    : f.GetCustomAttribute<SceneFieldAttribute>() is not null;
+                if (include)
+                    fields.TryAdd(f.Name, f);
+            }
+        }
+        Fields = fields;
+        Ordered = fields.Values.ToArray();
+    }
+
+    public IReadOnlyDictionary<string, FieldInfo> Fields { get; }
+
+    public FieldInfo[] Ordered { get; }
+
+    public static FieldMap For(Type type) => Cache.GetOrAdd(type, static t => new FieldMap(t));
+}

@@ -1,0 +1,22 @@
+namespace Moonshell.Engine;
+
+/// <summary>A scene or template file that cannot be loaded; names the file and the JSON path of the bad value.</summary>
+public sealed class SceneFileException : Exception
+{
+    public SceneFileException(string file, string jsonPath, string problem, Exception? inner = null)
+        : base($"{file}: {jsonPath}: {problem}", inner)
+    {
+        File = file;
+        JsonPath = jsonPath;
+        Problem = problem;
+    }
+
+    /// <summary>Gets the file name (the scene's build-list name or the template's asset path).</summary>
+    public string File { get; }
+
+    /// <summary>Gets the JSON path of the bad value, e.g. "$.objects[0].components[1].fields.speed".</summary>
+    public string JsonPath { get; }
+
+    /// <summary>Gets what was wrong.</summary>
+    public string Problem { get; }
+}

@@ -1,0 +1,87 @@
+namespace Moonshell.Engine.Tests.Logging;
+
+[Collection("Engine")]
+public class LogTests
+{
+    [Fact]
+    public void ListenersGetTextTraceAndKindOfEveryEntry()
+    {
+        TestHost.Make();
+        using var log = new LogCapture();
+        Log.Info("hello");
+        Log.Warning("careful");
+        Log.Error("broken");
+        Log.Assert(true, "fine");
+        Log.Assert(false, "not fine");
+        try
+        {
+            throw new InvalidOperationException("thrown");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+
+        Assert.Equal(
+            new[] { (LogKind.Info, "hello"), (LogKind.Warning, "careful"), (LogKind.Error, "broken"), (LogKind.Assert, "not fine"), (LogKind.Exception, "System.InvalidOperationException: thrown") },
+            log.Entries.Select(e => (e.Kind, e.Text)).ToArray());
+        Assert.Equal("", log.Entries[0].Trace);
+        Assert.Contains(nameof(ListenersGetTextTraceAndKindOfEveryEntry), log.Entries[2].Trace);
+        Assert.Contains(nameof(ListenersGetTextTraceAndKindOfEveryEntry), log.Entries[4].Trace);
+    }
+
+    [Fact]
+    public void AListenerThatWritesToTheLogDoesNotHearItselfButOthersDo()
+    {
+        TestHost.Make();
+        var forwarder = new List<string>();
+        using var other = new LogCapture();
+        LogListener forward = null!;
+        forward = (text, trace, kind) =>
+        {
+            forwarder.Add(text);
+            if (kind == LogKind.Error)
+                Log.Error(text + " \n" + trace);
+        };
+        Log.AddListener(forward);
+        Log.Error("engine failure");
+        Log.RemoveListener(forward);
+
+        Assert.Equal(new[] { "engine failure" }, forwarder);
+        Assert.Equal(2, other.Entries.Count);
+        Assert.StartsWith("engine failure \n", other.Entries[1].Text);
+    }
+
+    [Fact]
+    public void WritingFromManyThreadsLosesNothing()
+    {
+        TestHost.Make();
+        using var log = new LogCapture();
+        Parallel.For(0, 8, t =>
+        {
+            for (int i = 0; i < 200; i++)
+                Log.Info($"{t}:{i}");
+        });
+        Assert.Equal(1600, log.Entries.Count);
+        Assert.Equal(1600, log.Entries.Select(e => e.Text).Distinct().Count());
+    }
+
+    [Fact]
+    public void ANewHostDropsEveryListenerAndRunsRegisteredResets()
+    {
+        TestHost.Make();
+        var heard = new List<string>();
+        Log.AddListener((text, _, _) => heard.Add(text));
+        int resets = 0;
+        GameEngine.RegisterReset(CountReset);
+        var first = GameEngine.Current;
+
+        TestHost.Make();
+        Log.Info("after reset");
+        Assert.Empty(heard);
+        Assert.Equal(1, resets);
+        Assert.NotSame(first, GameEngine.Current);
+
+        void CountReset() => resets++;
+    }
+}

@@ -1,0 +1,258 @@
+namespace Moonshell.Engine.Tests.Objects;
+
+[Collection("Engine")]
+public class LifecycleTests
+{
+    private const string OneRecorderScene = """
+        { "objects": [ { "name": "R", "components": [ { "type": "Recorder" } ] } ] }
+        """;
+
+    private const string InactiveRecorderScene = """
+        { "objects": [ { "name": "R", "active": false, "components": [ { "type": "Recorder" } ] } ] }
+        """;
+
+    // Each case: a sequence of (what the test does, the handlers expected right after it).
+    // Frames last 0.02 s, so each frame has exactly one physics step.
+    public static readonly Dictionary<string, (Action<Ctx> Act, string Expect)[]> Cases = new()
+    {
+        ["added at run time"] = new (Action<Ctx>, string)[]
+        {
+            (c => c.Go = new GameObject("R"), ""),
+            (c => c.Go!.AddComponent<Recorder>(), "R.Awake, R.OnEnable"),
+            (c => c.Host.Step(), "R.Start, R.Update, R.LateUpdate"),
+            (c => c.Host.Step(), "R.FixedUpdate, R.Update, R.LateUpdate"),
+        },
+        ["loaded with a scene"] = new (Action<Ctx>, string)[]
+        {
+            (c => c.Host.Engine.Scenes.LoadScene(c.Host.Engine.Scenes.AddScene("one", OneRecorderScene)),
+                "R.Awake, R.OnEnable, R.SceneLoaded(0)"),
+            (c => c.Host.Step(), "R.Start, R.Update, R.LateUpdate"),
+        },
+        ["activated later"] = new (Action<Ctx>, string)[]
+        {
+            (c => c.Host.Engine.Scenes.LoadScene(c.Host.Engine.Scenes.AddScene("one", InactiveRecorderScene)), ""),
+            (c => c.Host.Step(), ""),
+            (c => GameObject.Find("R").ShouldBeNull(), ""),
+            (c => c.Host.Engine.Scenes.activeScene.GetRootGameObjects()[0].SetActive(true), "R.Awake, R.OnEnable"),
+            (c => c.Host.Step(), "R.Start, R.Update, R.LateUpdate"),
+        },
+        ["activated through its parent"] = new (Action<Ctx>, string)[]
+        {
+            (c => { c.Go = new GameObject("P"); c.Go.SetActive(false); }, ""),
+            (c => { var child = new GameObject("R"); child.transform.SetParent(c.Go!.transform); child.AddComponent<Recorder>(); }, ""),
+            (c => c.Go!.SetActive(true), "R.Awake, R.OnEnable"),
+            (c => c.Go!.SetActive(false), "R.OnDisable"),
+            (c => c.Host.Step(), ""),
+        },
+        ["disabled then destroyed"] = new (Action<Ctx>, string)[]
+        {
+            (c => c.Go = new GameObject("R"), ""),
+            (c => c.Go!.AddComponent<Recorder>(), "R.Awake, R.OnEnable"),
+            (c => c.Host.Step(), "R.Start, R.Update, R.LateUpdate"),
+            (c => c.Go!.GetComponent<Recorder>()!.enabled = false, "R.OnDisable"),
+            (c => c.Host.Step(), ""),
+            (c => EngineObject.Destroy(c.Go), ""),
+            (c => c.Host.Step(), "R.OnDestroy"),
+        },
+        ["destroyed while enabled"] = new (Action<Ctx>, string)[]
+        {
+            (c => (c.Go = new GameObject("R")).AddComponent<Recorder>(), "R.Awake, R.OnEnable"),
+            (c => c.Host.Step(), "R.Start, R.Update, R.LateUpdate"),
+            (c => EngineObject.Destroy(c.Go), ""),
+            (c => c.Host.Step(), "R.FixedUpdate, R.Update, R.LateUpdate, R.OnDisable, R.OnDestroy"),
+        },
+        ["disabled before its first frame"] = new (Action<Ctx>, string)[]
+        {
+            (c => (c.Go = new GameObject("R")).AddComponent<Recorder>().enabled = false, "R.Awake, R.OnEnable, R.OnDisable"),
+            (c => c.Host.Step(), ""),
+            (c => c.Go!.GetComponent<Recorder>()!.enabled = true, "R.OnEnable"),
+            (c => c.Host.Step(), "R.Start, R.Update, R.LateUpdate"),
+        },
+        ["never active, destroyed"] = new (Action<Ctx>, string)[]
+        {
+            (c => { c.Go = new GameObject("R"); c.Go.SetActive(false); c.Go.AddComponent<Recorder>(); }, ""),
+            (c => EngineObject.DestroyImmediate(c.Go), ""),
+            (c => c.Go!.IsDestroyed.ShouldBeTrue(), ""),
+        },
+        ["component destroyed alone"] = new (Action<Ctx>, string)[]
+        {
+            (c => (c.Go = new GameObject("R")).AddComponent<Recorder>(), "R.Awake, R.OnEnable"),
+            (c => EngineObject.DestroyImmediate(c.Go!.GetComponent<Recorder>()), "R.OnDisable, R.OnDestroy"),
+            (c => c.Go!.GetComponent<Recorder>().ShouldBeNull(), ""),
+            (c => c.Host.Step(), ""),
+        },
+    };
+
+    public sealed class Ctx
+    {
+        public required HeadlessHost Host { get; init; }
+        public GameObject? Go { get; set; }
+    }
+
+    [Theory]
+    [InlineData("added at run time")]
+    [InlineData("loaded with a scene")]
+    [InlineData("activated later")]
+    [InlineData("activated through its parent")]
+    [InlineData("disabled then destroyed")]
+    [InlineData("destroyed while enabled")]
+    [InlineData("disabled before its first frame")]
+    [InlineData("never active, destroyed")]
+    [InlineData("component destroyed alone")]
+    public void HandlersRunInOrder(string scenario)
+    {
+        var host = TestHost.Make(0.02);
+        host.Register<Recorder>();
+        var ctx = new Ctx { Host = host };
+        int step = 0;
+        foreach (var (act, expect) in Cases[scenario])
+        {
+            act(ctx);
+            Assert.True(expect == Journal.Take(), $"{scenario}, step {step}: expected [{expect}], got [{string.Join(", ", Journal.Entries)}]");
+            step++;
+        }
+    }
+
+    [Fact]
+    public void FrameStagesRunInTheDocumentedOrder()
+    {
+        var host = TestHost.Make(0.02);
+        var go = new GameObject("S");
+        var s = go.AddComponent<StageProbe>();
+        host.Engine.AddFixedStepHook(() => Journal.Add("physics"));
+        host.Engine.AddAfterUpdateHook(() => Journal.Add("after-update hook"));
+        host.Renderer.OnRender = _ => Journal.Add("render");
+        host.Engine.AddGuiHook(() => Journal.Add("gui"));
+        host.Input.Then(_ => Journal.Add("input"));
+        host.Step();
+        Journal.Take();
+        s.Arm();
+        host.Input.Then(_ => Journal.Add("input"));
+        host.Step();
+        Assert.Equal(
+            "input, FixedUpdate, physics, routine after fixed step, Update, routine after Update, LateUpdate, "
+            + "after-update hook, render, gui, routine at end of frame, OnDestroy of destroyed",
+            Journal.Take());
+    }
+
+    private sealed class StageProbe : Behaviour
+    {
+        private bool _armed;
+
+        public void Arm()
+        {
+            _armed = true;
+            StartCoroutine(Wait(null, "routine after Update"));
+            StartCoroutine(Wait(new WaitForFixedUpdate(), "routine after fixed step"));
+            StartCoroutine(Wait(new WaitForEndOfFrame(), "routine at end of frame"));
+            var victim = new GameObject("destroyed");
+            victim.AddComponent<DestroyProbe>();
+            Destroy(victim);
+        }
+
+        protected override void FixedUpdate() => Note("FixedUpdate");
+        protected override void Update() => Note("Update");
+        protected override void LateUpdate() => Note("LateUpdate");
+
+        private void Note(string what)
+        {
+            if (_armed)
+                Journal.Add(what);
+        }
+
+        private static System.Collections.IEnumerator Wait(object? wait, string what)
+        {
+            yield return wait;
+            Journal.Add(what);
+        }
+    }
+
+    private sealed class DestroyProbe : Behaviour
+    {
+        protected override void OnDestroy() => Journal.Add("OnDestroy of destroyed");
+    }
+
+    [Fact]
+    public void BehaviourAddedDuringUpdateStartsNextFrameAndFailingHandlersDoNotStopOthers()
+    {
+        var host = TestHost.Make();
+        using var log = new LogCapture();
+        new GameObject("A").AddComponent<Spawner>();
+        new GameObject("B").AddComponent<Thrower>();
+        var c = new GameObject("C").AddComponent<Recorder>();
+        Journal.Take();
+
+        host.Step();
+        Assert.Equal("C.Start, spawned, C.Update, C.LateUpdate", Journal.Take().Replace("Spawned.Awake, Spawned.OnEnable", "spawned"));
+        host.Step();
+        Assert.Equal("C.FixedUpdate, Spawned.Start, C.Update, Spawned.Update, C.LateUpdate, Spawned.LateUpdate", Journal.Take());
+        Assert.Contains(log.Entries, e => e.Kind == LogKind.Exception && e.Text.Contains("update failed") && e.Trace.Contains(nameof(Thrower)));
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        private bool _done;
+
+        protected override void Update()
+        {
+            if (_done)
+                return;
+            _done = true;
+            new GameObject("Spawned").AddComponent<Recorder>();
+        }
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("update failed");
+    }
+
+    [Fact]
+    public void ApplicationEventsReachEnabledBehavioursOnly()
+    {
+        var host = TestHost.Make();
+        new GameObject("On").AddComponent<Recorder>();
+        new GameObject("Off").AddComponent<Recorder>().enabled = false;
+        bool? paused = null;
+        host.Engine.ApplicationPaused += p => paused = p;
+        Journal.Take();
+
+        host.RaisePause(true);
+        host.RaiseFocus(false);
+        host.RaiseQuit();
+        Assert.Equal("On.Pause(True), On.Focus(False), On.Quit", Journal.Take());
+        Assert.True(paused);
+    }
+
+    [Fact]
+    public void ComponentsAreFoundByClassOnObjectsAndAcrossScenes()
+    {
+        var host = TestHost.Make();
+        var root = new GameObject("Root");
+        var child = new GameObject("Child");
+        child.transform.SetParent(root.transform);
+        var r = child.AddComponent<Recorder>();
+        var kept = new GameObject("Kept");
+        var keptRecorder = kept.AddComponent<Recorder>();
+        EngineObject.DontDestroyOnLoad(kept);
+
+        Assert.Same(r, root.GetComponentInChildren<Recorder>());
+        Assert.Same(root.transform, r.GetComponentInParent<Transform>()!.parent);
+        Assert.Equal(2, EngineObject.FindObjectsOfType<Recorder>().Length);
+        Assert.Same(child, GameObject.Find("Child"));
+        Assert.Same(child, GameObject.Find("Root/Child"));
+        Assert.Same(kept, GameObject.Find("Kept"));
+
+        root.SetActive(false);
+        Assert.Null(GameObject.Find("Child"));
+        Assert.Same(keptRecorder, EngineObject.FindObjectOfType<Recorder>());
+        Assert.Equal(2, EngineObject.FindObjectsOfType<Recorder>(includeInactive: true).Length);
+    }
+}
+
+internal static class Should
+{
+    public static void ShouldBeNull(this object? value) => Assert.Null(value);
+
+    public static void ShouldBeTrue(this bool value) => Assert.True(value);
+}

@@ -1,0 +1,102 @@
+namespace Moonshell.Engine.Tests.Objects;
+
+[Collection("Engine")]
+public class TransformTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(0f, 0f, 270f)]
+    [InlineData(45f, 135f, 300f)]
+    [InlineData(350f, 5f, 180f)]
+    public void EulerAnglesSurviveARoundTripThroughARotation(float x, float y, float z)
+    {
+        var back = EulerAngles.FromQuaternion(EulerAngles.ToQuaternion(new Vector3(x, y, z)));
+        var again = EulerAngles.ToQuaternion(back);
+        var original = EulerAngles.ToQuaternion(new Vector3(x, y, z));
+        // Same rotation (q and -q are one rotation).
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(again, original)) > 0.99999f, $"{back} is not the rotation ({x}, {y}, {z})");
+    }
+
+    [Fact]
+    public void WorldPlacementFollowsTheParentsPositionRotationAndScale()
+    {
+        TestHost.Make();
+        var parent = new GameObject("P").transform;
+        parent.position = new Vector3(10, 0, 0);
+        parent.localEulerAngles = new Vector3(0, 0, 90);
+        parent.localScale = new Vector3(2, 2, 2);
+        var child = new GameObject("C").transform;
+        child.SetParent(parent, false);
+        child.localPosition = new Vector3(1, 0, 0);
+
+        Near.Equal(new Vector3(10, 2, 0), child.position);
+        Near.Equal(new Vector3(0, 0, 90), child.eulerAngles);
+        Near.Equal(new Vector3(2, 2, 2), child.lossyScale);
+
+        child.position = new Vector3(10, 4, 0);
+        Near.Equal(new Vector3(2, 0, 0), child.localPosition);
+        child.eulerAngles = new Vector3(0, 0, 180);
+        Near.Equal(new Vector3(0, 0, 90), child.localEulerAngles);
+        Near.Equal(new Vector3(1, 2, 0), child.InverseTransformPoint(child.TransformPoint(new Vector3(1, 2, 0))));
+    }
+
+    [Fact]
+    public void ReparentingKeepsTheWorldPlacementOrTheLocalValues()
+    {
+        TestHost.Make();
+        var a = new GameObject("A").transform;
+        a.position = new Vector3(5, 5, 0);
+        a.localEulerAngles = new Vector3(0, 0, 90);
+        var b = new GameObject("B").transform;
+        b.position = new Vector3(1, 0, 0);
+
+        var kept = new GameObject("Kept").transform;
+        kept.position = new Vector3(3, 0, 0);
+        kept.SetParent(a, worldPositionStays: true);
+        Near.Equal(new Vector3(3, 0, 0), kept.position);
+        Near.Equal(Vector3.zero, kept.eulerAngles);
+        Near.Equal(new Vector3(-5, 2, 0), kept.localPosition);
+
+        var local = new GameObject("Local").transform;
+        local.position = new Vector3(3, 0, 0);
+        local.SetParent(a, worldPositionStays: false);
+        Near.Equal(new Vector3(3, 0, 0), local.localPosition);
+        Near.Equal(new Vector3(5, 8, 0), local.position);
+
+        kept.SetParent(null);
+        Near.Equal(new Vector3(3, 0, 0), kept.position);
+        Assert.Null(kept.parent);
+
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(kept.parent ?? local));
+        Assert.Same(a, local.parent);
+        Assert.Equal(1, a.childCount);
+        Assert.Equal(0, local.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void DestroyingAnObjectTakesItsChildrenAndFreesTheParentSlot()
+    {
+        var host = TestHost.Make();
+        var parent = new GameObject("P");
+        var child = new GameObject("C");
+        var grandchild = new GameObject("G");
+        child.transform.SetParent(parent.transform);
+        grandchild.transform.SetParent(child.transform);
+        var r = grandchild.AddComponent<Recorder>();
+        Journal.Take();
+
+        EngineObject.Destroy(child);
+        Assert.False(child.IsDestroyed); // deferred to the end of the frame
+        host.Step();
+        Assert.True(child.IsDestroyed && grandchild.IsDestroyed && r.IsDestroyed);
+        Assert.Equal(0, parent.transform.childCount);
+        Assert.EndsWith("G.OnDisable, G.OnDestroy", Journal.Take());
+
+        EngineObject.Destroy(parent, 0.05f);
+        host.Step(2);
+        Assert.False(parent.IsDestroyed);
+        host.Step(2);
+        Assert.True(parent.IsDestroyed);
+    }
+}
