@@ -1,3 +1,4 @@
+using Moonshell.Desktop.Demo;
 using Moonshell.Desktop.Diagnostics;
 using Moonshell.Desktop.Launch;
 using Moonshell.Desktop.Window;
@@ -25,7 +26,7 @@ public static class Program
         var settings = new WindowSettings { Title = "Moonshell", Width = options.Width, Height = options.Height };
         IWindowScene scene = options.SelfTest is string name
             ? SelfTestScenes.Create(name, options)
-            : new DemoScene(options.Fonts);
+            : new EngineScene(options.Fonts, DemoScene.Build);
         return WindowRun.Run(options, settings, scene);
     }
 }

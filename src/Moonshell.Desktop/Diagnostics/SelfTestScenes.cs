@@ -15,13 +15,15 @@ namespace Moonshell.Desktop.Diagnostics;
 internal static class SelfTestScenes
 {
     /// <summary>The names accepted by <c>--selftest</c>.</summary>
-    public static readonly IReadOnlyList<string> Names = ["rect", "text"];
+    public static readonly IReadOnlyList<string> Names = ["rect", "text", "sprites", "input"];
 
     /// <summary>Returns the scene of that name.</summary>
     public static IWindowScene Create(string name, LaunchOptions options) => name switch
     {
         "rect" => new RectScene(),
         "text" => new TextScene(options.Fonts),
+        "sprites" => new EngineScene(options.Fonts, SpriteTestScene.Build),
+        "input" => new EngineScene(options.Fonts, InputEchoScene.Build),
         _ => throw new ArgumentException($"no self-test scene named '{name}'", nameof(name)),
     };
 

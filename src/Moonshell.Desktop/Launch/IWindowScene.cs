@@ -17,4 +17,9 @@ internal interface IWindowScene
 
     /// <summary>Runs on the last frame when it was chosen in advance (--frames), after drawing and before the frame is shown.</summary>
     void LastFrame(DesktopWindow window);
+
+    /// <summary>Runs once after the last frame, while the window is still open.</summary>
+    void Stop(DesktopWindow window)
+    {
+    }
 }

@@ -35,6 +35,7 @@ internal static class WindowRun
                 }
                 window.EndFrame();
             }
+            scene.Stop(window);
         }
         return 0;
     }

@@ -73,7 +73,7 @@ internal sealed class GlyphAtlas : IDisposable
         if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.Glyphs == null)
         {
             // Keep the previous atlas; the characters asked for stay unavailable and draw as gaps.
-            Console.Error.WriteLine($"moonshell: could not rasterise {codepoints.Length} glyphs of '{_face.Path}' at {PixelSize} px");
+            Moonshell.Engine.Log.Warning($"could not rasterise {codepoints.Length} glyphs of '{_face.Path}' at {PixelSize} px");
             return;
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

@@ -36,7 +36,7 @@ public class LaunchOptionsTests
     [InlineData(new[] { "--capture", "shot.jpg" }, "must end in .png")]
     [InlineData(new[] { "--size", "640" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--size", "0x10" }, "--size needs WIDTHxHEIGHT")]
-    [InlineData(new[] { "--selftest", "nope" }, "--selftest needs one of: rect, text")]
+    [InlineData(new[] { "--selftest", "nope" }, "--selftest needs one of: rect, text, sprites, input")]
     [InlineData(new[] { "--bogus" }, "unknown argument '--bogus'")]
     public void WrongArgumentsSayWhatWasWrong(string[] args, string message)
     {

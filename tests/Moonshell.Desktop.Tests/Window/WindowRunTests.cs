@@ -58,17 +58,53 @@ public class WindowRunTests
     public void ClosingTheWindowEndsTheRunWithStatusZero()
     {
         using Process process = Moonshell.Start("--size", "320x200");
-        var deadline = Stopwatch.StartNew();
-        bool sent = false;
-        while (!sent && deadline.Elapsed < Moonshell.Timeout && !process.HasExited)
-        {
-            sent = X11.RequestClose(process.Id);
-            if (!sent)
-                Thread.Sleep(100);
-        }
-        Assert.True(sent, "the window of the run never appeared");
+        using var x = new X11();
+        IntPtr window = WaitForWindow(x, process);
+        x.RequestClose(window);
         ChildRun run = Moonshell.Finish(process);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
+    }
+
+    [WindowFact]
+    public void EngineSpritesAreSortedFlippedTintedAndPlacedByTheCamera()
+    {
+        (RgbaImage frame, _) = Moonshell.Capture("sprites", "400x300");
+        // One world unit is 100 px and the origin is pixel (200, 150) from the bottom left;
+        // Expect takes (world x, world y) and reads that pixel of the frame.
+        (int, int, int) At(float x, float y) => Rgb(frame.GetPixelFromBottom((int)(200 + x * 100), (int)(150 + y * 100)));
+
+        Assert.Equal((255, 0, 0), At(-1.5f, 0.75f));              // a plain sprite
+        Assert.Equal((26, 26, 26), At(-0.8f, 0.75f));             // the camera's background beside it
+        Assert.Equal((0, 255, 0), At(-0.25f, 0.75f));             // green where blue does not cover it
+        Assert.Equal((0, 0, 255), At(0.25f, 0.75f));              // blue (order 2) over green (order 1)
+        Assert.Equal((255, 255, 0), At(0.75f, 0.75f));            // a later layer wins over a higher order
+        Assert.Equal((0, 255, 255), At(-1.25f, -0.75f));          // flipped: the right half shows on the left
+        Assert.Equal((255, 0, 255), At(-0.75f, -0.75f));
+        Assert.Equal((0, 255, 0), At(0.5f, -0.75f));              // white tinted green
+        Assert.Equal((26, 26, 26), At(0.8f, -0.75f));             // scaled to half: ends at 0.75
+        Assert.Equal((255, 0, 0), At(1.5f, -1f));                 // turned 90 degrees under its parent
+        Assert.Equal((0, 0, 255), At(1.5f, -0.5f));
+        Assert.Equal((26, 26, 26), At(-1.8f, -0.75f));            // disabled renderer
+        Assert.Equal((26, 26, 26), At(0f, -0.75f));               // inactive object
+    }
+
+    [WindowFact]
+    public void TheDemoShowsItsBlocksAndTitle()
+    {
+        (RgbaImage frame, ChildRun run) = Moonshell.Capture("demo", "640x480");
+        Assert.True(run.StdErr.Length == 0 || !run.StdErr.Contains("Exception"), run.StdErr);
+        // The blocks' centres sit 200 px left and right of the centre and 30 px above it.
+        var red = frame.GetPixelFromBottom(320 - 200, 240 + 30);
+        var blue = frame.GetPixelFromBottom(320 + 200, 240 + 30);
+        AssertClose((230, 77, 69), Rgb(red));
+        AssertClose((69, 171, 230), Rgb(blue));
+        // The title is drawn in light grey near the top.
+        int light = 0;
+        for (int y = 20; y < 70; y++)
+        for (int x = 150; x < 490; x++)
+            if (frame.GetPixel(x, y).R > 200)
+                light++;
+        Assert.True(light > 200, $"only {light} light title pixels");
     }
 
     [Fact]
@@ -77,6 +113,26 @@ public class WindowRunTests
         ChildRun run = Moonshell.Run("--frames", "zero");
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("--frames needs a whole number", run.StdErr);
+    }
+
+    internal static IntPtr WaitForWindow(X11 x, Process process)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < Moonshell.Timeout && !process.HasExited)
+        {
+            IntPtr window = x.FindWindow(process.Id);
+            if (window != IntPtr.Zero)
+                return window;
+            Thread.Sleep(50);
+        }
+        throw new Xunit.Sdk.XunitException("the window of the run never appeared");
+    }
+
+    // Colours pass through float tints and texture filtering: allow a step or two per channel.
+    private static void AssertClose((int R, int G, int B) expected, (int R, int G, int B) actual)
+    {
+        if (Math.Abs(expected.R - actual.R) > 2 || Math.Abs(expected.G - actual.G) > 2 || Math.Abs(expected.B - actual.B) > 2)
+            Assert.Fail($"expected about {expected} but the pixel is {actual}");
     }
 
     private static (int R, int G, int B) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
