@@ -45,7 +45,10 @@ public static class Moonshell
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     /// <summary>Starts moonshell with <paramref name="args"/>; the caller waits for and disposes the process.</summary>
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => StartWithDisplay(null, args);
+
+    /// <summary>Starts moonshell with <paramref name="args"/> and the DISPLAY variable set to <paramref name="display"/> ("" removes it; null keeps the test's).</summary>
+    public static Process StartWithDisplay(string? display, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "moonshell.dll");
         Assert.True(File.Exists(dll), $"moonshell.dll is missing from {AppContext.BaseDirectory}");
@@ -55,6 +58,13 @@ public static class Moonshell
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (display is not null)
+        {
+            if (display.Length == 0)
+                info.Environment.Remove("DISPLAY");
+            else
+                info.Environment["DISPLAY"] = display;
+        }
         info.ArgumentList.Add(dll);
         foreach (string arg in args)
             info.ArgumentList.Add(arg);

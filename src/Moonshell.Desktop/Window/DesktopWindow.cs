@@ -76,6 +76,12 @@ public sealed class DesktopWindow : IDisposable
         settings.Validate();
         if (Interlocked.Exchange(ref s_openCount, 1) != 0)
             throw new InvalidOperationException("a window is already open in this process; raylib holds one window per process");
+        // raylib carries on after a failed display connection and crashes; refuse before that.
+        if (Native.X11Display.Problem() is string problem)
+        {
+            Volatile.Write(ref s_openCount, 0);
+            throw new InvalidOperationException(problem);
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(settings.Resizable ? ConfigFlags.ResizableWindow : 0);

@@ -135,6 +135,17 @@ public class WindowRunTests
             Assert.Fail($"expected about {expected} but the pixel is {actual}");
     }
 
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":4711", "does not accept a connection")]
+    public void WithoutAReachableDisplayTheRunFailsWithAMessage(string display, string message)
+    {
+        using Process process = Moonshell.StartWithDisplay(display, "--frames", "2");
+        ChildRun run = Moonshell.Finish(process);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(message, run.StdErr);
+    }
+
     private static (int R, int G, int B) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
 
     private static IEnumerable<(int X, int Y)> Corners((int X, int Y, int W, int H) box, int inset)
