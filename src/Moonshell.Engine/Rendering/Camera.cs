@@ -6,13 +6,12 @@ namespace Moonshell.Engine;
 /// camera along its forward axis. An orthographic camera shows <see cref="orthographicSize"/> world
 /// units from the screen's centre to its top edge; a perspective camera shows <see cref="fieldOfView"/>
 /// degrees from bottom to top. Cameras draw in order of <see cref="depth"/>, lowest first; the enabled
-/// camera with the lowest depth is <see cref="main"/>.
+/// camera with the lowest depth is <see cref="main"/>. The public fields are what scene files set and
+/// copies carry.
 /// </remarks>
 public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> Enabled = new();
-    private float _orthographicSize = 5f;
-    private float _fieldOfView = 60f;
 
     static Camera() => GameEngine.RegisterReset(() => Enabled.Clear());
 
@@ -34,50 +33,32 @@ public sealed class Camera : Behaviour
     /// <summary>Gets the number of enabled cameras.</summary>
     public static int allCamerasCount => Enabled.Count;
 
-    /// <summary>Gets or sets whether the camera projects orthographically (the default) rather than in perspective.</summary>
-    public bool orthographic { get; set; } = true;
+    /// <summary>Whether the camera projects orthographically (the default) rather than in perspective.</summary>
+    public bool orthographic = true;
 
-    /// <summary>Gets or sets half the height of the view in world units (orthographic cameras).</summary>
-    public float orthographicSize
-    {
-        get => _orthographicSize;
-        set
-        {
-            if (!(value > 0f) || float.IsInfinity(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "the orthographic size must be a positive number of world units");
-            _orthographicSize = value;
-        }
-    }
+    /// <summary>Half the height of the view in world units (orthographic cameras); values at or below 0 act as a tiny size.</summary>
+    public float orthographicSize = 5f;
 
-    /// <summary>Gets or sets the vertical view angle in degrees (perspective cameras).</summary>
-    public float fieldOfView
-    {
-        get => _fieldOfView;
-        set
-        {
-            if (!(value > 0f && value < 180f))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "the field of view must lie between 0 and 180 degrees");
-            _fieldOfView = value;
-        }
-    }
+    /// <summary>The vertical view angle in degrees (perspective cameras), used within 0.01 to 179 degrees.</summary>
+    public float fieldOfView = 60f;
 
-    /// <summary>Gets or sets the nearest distance drawn.</summary>
-    public float nearClipPlane { get; set; } = 0.3f;
+    /// <summary>The nearest distance drawn.</summary>
+    public float nearClipPlane = 0.3f;
 
-    /// <summary>Gets or sets the farthest distance drawn.</summary>
-    public float farClipPlane { get; set; } = 1000f;
+    /// <summary>The farthest distance drawn.</summary>
+    public float farClipPlane = 1000f;
 
-    /// <summary>Gets or sets the colour the screen is cleared to before this camera draws.</summary>
-    public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+    /// <summary>The colour the screen is cleared to before this camera draws.</summary>
+    public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
 
-    /// <summary>Gets or sets what is cleared before this camera draws.</summary>
-    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
+    /// <summary>What is cleared before this camera draws.</summary>
+    public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
 
-    /// <summary>Gets or sets the drawing order among cameras; lower depths draw first.</summary>
-    public float depth { get; set; }
+    /// <summary>The drawing order among cameras; lower depths draw first.</summary>
+    public float depth;
 
-    /// <summary>Gets or sets the layers (bit i for layer i) whose objects this camera draws; all by default.</summary>
-    public int cullingMask { get; set; } = -1;
+    /// <summary>The layers (bit i for layer i) whose objects this camera draws; all by default.</summary>
+    public int cullingMask = -1;
 
     /// <summary>Gets the screen width in pixels.</summary>
     public int pixelWidth => GameEngine.RequireCurrent().Screen.width;

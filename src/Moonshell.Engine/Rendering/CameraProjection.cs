@@ -26,8 +26,11 @@ public readonly struct CameraProjection
         _halfWidth = screenWidth * 0.5f;
         _halfHeight = screenHeight * 0.5f;
         _orthographic = camera.orthographic;
-        _orthoScale = screenHeight / (2f * camera.orthographicSize);
-        _focal = screenHeight / (2f * MathF.Tan(camera.fieldOfView * MathF.PI / 360f));
+        // Unusable lens values (zero, negative, NaN) are pulled into range rather than producing NaN pixels.
+        float size = camera.orthographicSize > 1e-5f ? camera.orthographicSize : 1e-5f;
+        float fov = camera.fieldOfView >= 0.01f ? MathF.Min(camera.fieldOfView, 179f) : 0.01f;
+        _orthoScale = screenHeight / (2f * size);
+        _focal = screenHeight / (2f * MathF.Tan(fov * MathF.PI / 360f));
         Near = camera.nearClipPlane;
         Far = camera.farClipPlane;
     }

@@ -6,48 +6,46 @@ namespace Moonshell.Engine;
 /// <remarks>
 /// Renderers draw back to front by sorting layer (<see cref="SortingLayer"/>), then by
 /// <see cref="sortingOrder"/>, then in scene order (depth first through the hierarchy). Only enabled
-/// renderers on objects active in a loaded scene are drawn.
+/// renderers on objects active in a loaded scene are drawn. The public fields are what scene files
+/// set and copies carry; the property block is not copied.
 /// </remarks>
 public abstract class Renderer : Behaviour
 {
-    private Material? _sharedMaterial;
+    /// <summary>The name of the sorting layer; a name never declared becomes a layer behind the known ones.</summary>
+    public string sortingLayerName = SortingLayer.DefaultName;
+
+    /// <summary>The order within the sorting layer; higher orders draw in front.</summary>
+    public int sortingOrder;
+
+    /// <summary>The material shared with other renderers (null: the renderer's plain default look).</summary>
+    public Material? sharedMaterial;
+
     private Material? _instance;
     private MaterialPropertyBlock? _block;
 
-    /// <summary>Gets or sets the sorting layer by name; a new name becomes a layer behind the known ones.</summary>
-    public string sortingLayerName
-    {
-        get => SortingLayer.IDToName(sortingLayerID);
-        set => sortingLayerID = SortingLayer.NameToID(value ?? string.Empty);
-    }
-
     /// <summary>Gets or sets the sorting layer by id (0 = "Default").</summary>
-    public int sortingLayerID { get; set; }
-
-    /// <summary>Gets or sets the order within the sorting layer; higher orders draw in front.</summary>
-    public int sortingOrder { get; set; }
-
-    /// <summary>Gets or sets the material shared with other renderers; setting it drops this renderer's own copy.</summary>
-    public Material? sharedMaterial
+    public int sortingLayerID
     {
-        get => _sharedMaterial;
-        set
-        {
-            _sharedMaterial = value;
-            _instance = null;
-        }
+        get => SortingLayer.NameToID(sortingLayerName ?? string.Empty);
+        set => sortingLayerName = SortingLayer.IDToName(value) is { Length: > 0 } name ? name : SortingLayer.DefaultName;
     }
 
-    /// <summary>Gets this renderer's own copy of its material, made from the shared material on first access (null without one).</summary>
-    /// <remarks>Changing the copy touches only this renderer; setting replaces the shared material and the copy.</remarks>
+    /// <summary>Gets this renderer's own copy of its material, made from <see cref="sharedMaterial"/> on first access (null without one).</summary>
+    /// <remarks>
+    /// The copy becomes the renderer's shared material, so changing it touches only this renderer.
+    /// Assigning another shared material later makes the next access copy that one. Setting this
+    /// property sets the shared material.
+    /// </remarks>
     public Material? material
     {
         get
         {
-            if (_instance is null && _sharedMaterial is not null)
+            if (sharedMaterial is null)
+                return null;
+            if (!ReferenceEquals(_instance, sharedMaterial))
             {
-                _instance = new Material(_sharedMaterial) { name = _sharedMaterial.name + " (Instance)" };
-                _sharedMaterial = _instance;
+                _instance = new Material(sharedMaterial) { name = sharedMaterial.name + " (Instance)" };
+                sharedMaterial = _instance;
             }
             return _instance;
         }
@@ -86,7 +84,7 @@ public abstract class Renderer : Behaviour
     {
         if (_block is not null && _block.floats.TryGetValue(name, out float value))
             return value;
-        Material? m = _sharedMaterial;
+        Material? m = sharedMaterial;
         return m is not null && m.HasProperty(name) ? m.GetFloat(name) : fallback;
     }
 }

@@ -6,19 +6,19 @@ namespace Moonshell.Engine;
 /// <remarks>
 /// The sprite's pivot sits at the object's position; its size in world units is its pixel size
 /// divided by its pixels per unit, times the object's scale. Flipping mirrors the sprite about
-/// the object's position.
+/// the object's position. The public fields are what scene files set and copies carry.
 /// </remarks>
 public sealed class SpriteRenderer : Renderer
 {
-    /// <summary>Gets or sets the sprite drawn; nothing is drawn without one.</summary>
-    public Sprite? sprite { get; set; }
+    /// <summary>The sprite drawn; nothing is drawn without one.</summary>
+    public Sprite? sprite;
 
-    /// <summary>Gets or sets the tint multiplied with the sprite's pixels (white leaves them as they are).</summary>
-    public Color color { get; set; } = Color.white;
+    /// <summary>The tint multiplied with the sprite's pixels (white leaves them as they are).</summary>
+    public Color color = Color.white;
 
-    /// <summary>Gets or sets whether the sprite is mirrored left to right.</summary>
-    public bool flipX { get; set; }
+    /// <summary>Whether the sprite is mirrored left to right.</summary>
+    public bool flipX;
 
-    /// <summary>Gets or sets whether the sprite is mirrored top to bottom.</summary>
-    public bool flipY { get; set; }
+    /// <summary>Whether the sprite is mirrored top to bottom.</summary>
+    public bool flipY;
 }

@@ -7,15 +7,15 @@ namespace Moonshell.Engine;
 /// </remarks>
 public sealed class TextLabel : Renderer
 {
-    /// <summary>Gets or sets the text; "\n" starts a new line.</summary>
-    public string text { get; set; } = string.Empty;
+    /// <summary>The text; "\n" starts a new line.</summary>
+    public string text = string.Empty;
 
-    /// <summary>Gets or sets the text's height in screen pixels.</summary>
-    public float fontSize { get; set; } = 24f;
+    /// <summary>The text's height in screen pixels.</summary>
+    public float fontSize = 24f;
 
-    /// <summary>Gets or sets the text colour.</summary>
-    public Color color { get; set; } = Color.white;
+    /// <summary>The text colour.</summary>
+    public Color color = Color.white;
 
-    /// <summary>Gets or sets the point of the text's box placed on the object's position, as fractions of its size.</summary>
-    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+    /// <summary>The point of the text's box placed on the object's position, as fractions of its size.</summary>
+    public Vector2 pivot = new(0.5f, 0.5f);
 }

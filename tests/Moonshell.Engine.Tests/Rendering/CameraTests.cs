@@ -53,9 +53,12 @@ public class CameraTests
     [InlineData(0f)]
     [InlineData(-1f)]
     [InlineData(float.NaN)]
-    public void ANonPositiveOrthographicSizeIsRefused(float size)
+    public void AnUnusableOrthographicSizeGivesNoNaN(float size)
     {
         var camera = Make(Vector3.zero);
-        Assert.Throws<ArgumentOutOfRangeException>(() => camera.orthographicSize = size);
+        camera.orthographicSize = size;
+        Vector3 s = camera.WorldToScreenPoint(new Vector3(0.001f, 0f, 0f));
+        Assert.False(float.IsNaN(s.x) || float.IsNaN(s.y));
+        Assert.True(s.x > 400f);
     }
 }

@@ -75,7 +75,9 @@ public class RendererTests
         Assert.Equal(1, r.sortingLayerID);
         Assert.Equal(1, SortingLayer.GetLayerValueFromName("tiled"));
         r.sortingLayerName = "";
-        Assert.Equal("Default", r.sortingLayerName);
+        Assert.Equal(0, r.sortingLayerID);
+        r.sortingLayerID = 1;
+        Assert.Equal("tiled", r.sortingLayerName);
         Assert.Equal("", SortingLayer.IDToName(42));
     }
 
