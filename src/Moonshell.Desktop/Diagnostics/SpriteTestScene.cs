@@ -16,6 +16,8 @@ namespace Moonshell.Desktop.Diagnostics;
 /// <item>magenta|cyan halves, 1x0.5 at (-1, -0.75), flipped left to right;</item>
 /// <item>a white square tinted green, scaled to 0.5, at (0.5, -0.75);</item>
 /// <item>red|blue halves, 1x0.5, child of an object at (1.5, -0.75) turned 90 degrees (red ends at the bottom);</item>
+/// <item>along the bottom edge at y = -1.3, 0.3 high: grey (0.5) with "_Brightness" 2 at x = -1.5, red with
+/// "_Saturation" 0 at x = -0.5, red with "_Hue" 1/3 at x = 0.5 (from its property block), plain grey at x = 1.5;</item>
 /// <item>a disabled red sprite at (-1.5, -0.75) and a red sprite on an inactive object at (0, -0.75): neither drawn.</item>
 /// </list>
 /// </remarks>
@@ -49,6 +51,20 @@ internal static class SpriteTestScene
         turned.transform.localEulerAngles = new Vector3(0f, 0f, 90f);
         var child = Add("child", Sprite.Create(GeneratedTextures.Halves(100, 50, Color.red, Color.blue, "red-blue")), Vector3.zero, Color.white);
         child.transform.SetParent(turned.transform, worldPositionStays: false);
+
+        Sprite strip = Sprite.Create(GeneratedTextures.Solid(100, 30, Color.white, "strip"));
+        var grey = new Color(0.5f, 0.5f, 0.5f);
+        var bright = Add("brightened", strip, new Vector3(-1.5f, -1.3f), grey);
+        bright.sharedMaterial = new Material("Sprites/Colour", "colour");
+        bright.material!.SetFloat("_Brightness", 2f);
+        var pale = Add("desaturated", strip, new Vector3(-0.5f, -1.3f), Color.red);
+        pale.sharedMaterial = new Material("Sprites/Colour", "colour");
+        pale.material!.SetFloat("_Saturation", 0f);
+        var turnedHue = Add("hue", strip, new Vector3(0.5f, -1.3f), Color.red);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Hue", 1f / 3f);
+        turnedHue.SetPropertyBlock(block);
+        Add("plain-grey", strip, new Vector3(1.5f, -1.3f), grey);
 
         Add("disabled", square, new Vector3(-1.5f, -0.75f), Color.red).enabled = false;
         Add("inactive", square, new Vector3(0f, -0.75f), Color.red).gameObject.SetActive(false);

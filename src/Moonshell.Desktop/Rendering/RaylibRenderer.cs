@@ -23,6 +23,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     private readonly DesktopWindow _window;
     private readonly TextRenderer _text;
     private readonly TextureCache _textures = new();
+    private SpriteShader? _shader;
 
     /// <summary>Creates a renderer for the window, drawing text with <paramref name="text"/>.</summary>
     public RaylibRenderer(DesktopWindow window, TextRenderer text)
@@ -98,7 +99,11 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     }
 
     /// <summary>Releases the GPU textures.</summary>
-    public void Dispose() => _textures.Dispose();
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _shader?.Dispose();
+    }
 
     private void DrawSprite(SpriteRenderer renderer, in CameraProjection projection, int screenWidth, int screenHeight)
     {
@@ -135,6 +140,19 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         float u0 = (float)rect.x / gpu.Width, u1 = (float)(rect.x + rect.width) / gpu.Width;
         float v0 = (float)rect.y / gpu.Height, v1 = (float)(rect.y + rect.height) / gpu.Height;
         RayColor c = ToRay(tint);
+        bool shaded = false;
+        if (renderer.sharedMaterial is not null || renderer.HasPropertyBlock())
+        {
+            if (SpriteShader.TryGetValues(renderer, out float brightness, out float saturation, out float hue))
+            {
+                _shader ??= new SpriteShader();
+                if (_shader.Valid)
+                {
+                    _shader.Begin(brightness, saturation, hue);
+                    shaded = true;
+                }
+            }
+        }
         Rlgl.SetTexture(gpu.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -145,6 +163,8 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         Vertex(tr, u1, v0, screenHeight);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (shaded)
+            _shader!.End();
         SpritesDrawn++;
     }
 

@@ -86,6 +86,10 @@ public class WindowRunTests
         Assert.Equal((0, 0, 255), At(1.5f, -0.5f));
         Assert.Equal((26, 26, 26), At(-1.8f, -0.75f));            // disabled renderer
         Assert.Equal((26, 26, 26), At(0f, -0.75f));               // inactive object
+        AssertClose((255, 255, 255), At(-1.5f, -1.3f));           // grey 0.5 at brightness 2
+        AssertClose((76, 76, 76), At(-0.5f, -1.3f));              // red at saturation 0: its grey
+        AssertClose((0, 255, 0), At(0.5f, -1.3f));                // red turned a third of the wheel: green
+        AssertClose((128, 128, 128), At(1.5f, -1.3f));            // neutral values: unchanged
     }
 
     [WindowFact]
