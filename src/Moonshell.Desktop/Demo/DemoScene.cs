@@ -48,6 +48,7 @@ public static class DemoScene
         label.text = "Moonshell — 月壳";
         label.fontSize = 30f;
         label.color = new Color(0.92f, 0.92f, 0.92f);
+        title.AddComponent<PinToEdge>().offset = -0.45f;
 
         var hint = new GameObject("Hint");
         hint.transform.position = new Vector3(0f, -height / 200f + 0.35f, 0f);
@@ -55,6 +56,9 @@ public static class DemoScene
         hintLabel.text = "No game given: close the window to quit";
         hintLabel.fontSize = 18f;
         hintLabel.color = new Color(0.6f, 0.63f, 0.7f);
+        var pin = hint.AddComponent<PinToEdge>();
+        pin.bottom = true;
+        pin.offset = 0.35f;
     }
 
     private static SpriteRenderer AddSprite(string name, Sprite sprite, Vector3 position, Color tint, int order)
@@ -75,6 +79,20 @@ public static class DemoScene
         {
             Vector3 p = transform.position;
             transform.position = new Vector3(MathF.Sin(Time.time * 1.5f) * 2f, p.y, p.z);
+        }
+    }
+
+    /// <summary>Keeps its object a fixed distance (world units) inside the top or bottom edge when the window is resized.</summary>
+    private sealed class PinToEdge : Behaviour
+    {
+        public bool bottom;
+        public float offset;
+
+        protected override void LateUpdate()
+        {
+            float edge = Screen.height / 200f;
+            Vector3 p = transform.position;
+            transform.position = new Vector3(p.x, bottom ? -edge + offset : edge + offset, p.z);
         }
     }
 
