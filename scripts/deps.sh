@@ -6,7 +6,7 @@ set -euo pipefail
 packages=(
   liblua5.3-dev rapidjson-dev
   xvfb xauth libgl1 libgl1-mesa-dri
-  libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
+  libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6
   fonts-dejavu-core fonts-droid-fallback
   "$@"
 )

@@ -1,3 +1,8 @@
+using Moonshell.Desktop.Demo;
+using Moonshell.Desktop.Diagnostics;
+using Moonshell.Desktop.Launch;
+using Moonshell.Desktop.Window;
+
 namespace Moonshell.Desktop;
 
 /// <summary>Starts the shell from the command line.</summary>
@@ -5,7 +10,23 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("moonshell: nothing to run yet");
-        return 0;
+        LaunchOptions? options = LaunchOptions.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"moonshell: {error}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        var settings = new WindowSettings { Title = "Moonshell", Width = options.Width, Height = options.Height };
+        IWindowScene scene = options.SelfTest is string name
+            ? SelfTestScenes.Create(name, options)
+            : new EngineScene(options.Fonts, DemoScene.Build);
+        return WindowRun.Run(options, settings, scene);
     }
 }

@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using Moonshell.Desktop.Launch;
+using Moonshell.Desktop.Text;
+using Moonshell.Desktop.Window;
+using Raylib_cs;
+
+namespace Moonshell.Desktop.Diagnostics;
+
+/// <summary>Small fixed scenes that show whether the window, drawing, read-back and fonts work on this machine.</summary>
+/// <remarks>
+/// On the last frame each scene prints one line per drawn item, "box NAME X Y W H" in window
+/// pixels from the top-left, so a caller can check the captured pixels at known places.
+/// </remarks>
+internal static class SelfTestScenes
+{
+    /// <summary>The names accepted by <c>--selftest</c>.</summary>
+    public static readonly IReadOnlyList<string> Names = ["rect", "text", "sprites", "input"];
+
+    /// <summary>Returns the scene of that name.</summary>
+    public static IWindowScene Create(string name, LaunchOptions options) => name switch
+    {
+        "rect" => new RectScene(),
+        "text" => new TextScene(options.Fonts),
+        "sprites" => new EngineScene(options.Fonts, SpriteTestScene.Build),
+        "input" => new EngineScene(options.Fonts, InputEchoScene.Build),
+        _ => throw new ArgumentException($"no self-test scene named '{name}'", nameof(name)),
+    };
+
+    private static void PrintBox(string name, float x, float y, float w, float h) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"box {name} {x:0.##} {y:0.##} {w:0.##} {h:0.##}"));
+
+    // A red and a blue rectangle near opposite corners, so a flipped read-back shows at once.
+    private sealed class RectScene : IWindowScene
+    {
+        public Color Background => new(0, 0, 0, 255);
+
+        public void Start(DesktopWindow window)
+        {
+        }
+
+        public void Frame(DesktopWindow window)
+        {
+            Raylib.DrawRectangle(20, 10, 60, 40, new Color(255, 0, 0, 255));
+            Raylib.DrawRectangle(window.Width - 70, window.Height - 40, 50, 30, new Color(0, 0, 255, 255));
+        }
+
+        public void LastFrame(DesktopWindow window)
+        {
+            PrintBox("red", 20, 10, 60, 40);
+            PrintBox("blue", window.Width - 70, window.Height - 40, 50, 30);
+        }
+    }
+
+    // A Latin line, a Chinese line and a line of question marks the size of the Chinese one.
+    private sealed class TextScene(IReadOnlyList<string>? fonts) : IWindowScene
+    {
+        private const string Latin = "Moonshell: Hello, world!";
+        private const string Chinese = "你好，世界！中文显示";
+        private const string Marks = "??????????";
+        private TextRenderer? _text;
+
+        public Color Background => new(255, 255, 255, 255);
+
+        public void Start(DesktopWindow window)
+        {
+            var problems = new List<string>();
+            _text = TextRenderer.Create(window, fonts, problems);
+            foreach (string problem in problems)
+                Console.Error.WriteLine($"moonshell: {problem}");
+            foreach (FontFace face in _text.Fonts.Faces)
+                Console.WriteLine($"font {face.Path}");
+        }
+
+        public void Frame(DesktopWindow window)
+        {
+            var black = new Color(0, 0, 0, 255);
+            _text!.Draw(Latin, new Vector2(10, 10), 32, black);
+            _text.Draw(Chinese, new Vector2(10, 60), 32, black);
+            _text.Draw(Marks, new Vector2(10, 110), 32, black);
+        }
+
+        public void LastFrame(DesktopWindow window)
+        {
+            Vector2 latin = _text!.Measure(Latin, 32), chinese = _text.Measure(Chinese, 32), marks = _text.Measure(Marks, 32);
+            PrintBox("latin", 10, 10, latin.X, latin.Y);
+            PrintBox("chinese", 10, 60, chinese.X, chinese.Y);
+            PrintBox("marks", 10, 110, marks.X, marks.Y);
+            for (int i = 0; i < _text.Fonts.Faces.Count; i++)
+                Console.WriteLine($"glyphs {i} {_text.LoadedGlyphCount(i)}");
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using Moonshell.Desktop.Rendering;
+using Moonshell.Desktop.Text;
+using Moonshell.Desktop.Window;
+using Moonshell.Engine;
+
+namespace Moonshell.Desktop.Hosting;
+
+/// <summary>An engine running in the desktop window: the window's clock, input and renderer, its focus and minimise events, the player settings applied.</summary>
+/// <remarks>
+/// Making a host makes a new engine, which resets all process-wide engine state. Call
+/// <see cref="StepFrame"/> once per frame between the window's BeginFrame and EndFrame.
+/// </remarks>
+public sealed class DesktopHost
+{
+    private bool _quitRaised;
+
+    /// <summary>Makes an engine over the window, drawing text with <paramref name="text"/>.</summary>
+    public DesktopHost(DesktopWindow window, TextRenderer text)
+    {
+        Window = window ?? throw new ArgumentNullException(nameof(window));
+        Clock = new WindowFrameClock();
+        Input = new WindowInputSource();
+        Renderer = new RaylibRenderer(window, text);
+        Engine = new GameEngine(Clock, Input, Renderer);
+        RenderingComponents.Register(Engine.Components);
+        UpdateScreenSize();
+        window.State.FocusChanged += Engine.RaiseApplicationFocus;
+        window.State.MinimisedChanged += Engine.RaiseApplicationPause;
+    }
+
+    /// <summary>Gets the engine.</summary>
+    public GameEngine Engine { get; }
+
+    /// <summary>Gets the window.</summary>
+    public DesktopWindow Window { get; }
+
+    /// <summary>Gets the renderer.</summary>
+    public RaylibRenderer Renderer { get; }
+
+    /// <summary>Gets the input source.</summary>
+    public WindowInputSource Input { get; }
+
+    /// <summary>Gets the clock.</summary>
+    public WindowFrameClock Clock { get; }
+
+    /// <summary>Applies the screen size and player settings, then runs one engine frame; asks the window to close when the game quit.</summary>
+    public void StepFrame()
+    {
+        UpdateScreenSize();
+        Window.ApplyFrameRate(Engine.Settings.targetFrameRate, Engine.Settings.vSyncCount);
+        Engine.Step();
+        if (Engine.Settings.quitRequested)
+            Window.RequestClose();
+    }
+
+    /// <summary>Tells the game the application quits; runs once however often it is called.</summary>
+    public void Quit()
+    {
+        if (_quitRaised)
+            return;
+        _quitRaised = true;
+        Engine.RaiseApplicationQuit();
+    }
+
+    private void UpdateScreenSize()
+    {
+        // A minimised window may report no size; keep the last one then.
+        int w = Window.Width, h = Window.Height;
+        if (w > 0 && h > 0 && (w != Engine.Screen.width || h != Engine.Screen.height))
+            Engine.Screen.SetSize(w, h);
+    }
+}

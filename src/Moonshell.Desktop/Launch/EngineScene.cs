@@ -1,0 +1,33 @@
+using Moonshell.Desktop.Hosting;
+using Moonshell.Desktop.Text;
+using Moonshell.Desktop.Window;
+using Raylib_cs;
+
+namespace Moonshell.Desktop.Launch;
+
+/// <summary>A window run that drives an engine: the scene is built in code by <paramref name="build"/> once the engine exists.</summary>
+internal sealed class EngineScene(IReadOnlyList<string>? fonts, Action<DesktopHost> build, Action<DesktopHost>? lastFrame = null) : IWindowScene
+{
+    private DesktopHost? _host;
+
+    /// <summary>Gets the host once the window is open.</summary>
+    public DesktopHost Host => _host ?? throw new InvalidOperationException("the scene has not started");
+
+    public Color Background => new(0, 0, 0, 255);
+
+    public void Start(DesktopWindow window)
+    {
+        var problems = new List<string>();
+        TextRenderer text = TextRenderer.Create(window, fonts, problems);
+        foreach (string problem in problems)
+            Moonshell.Engine.Log.Warning(problem);
+        _host = new DesktopHost(window, text);
+        build(_host);
+    }
+
+    public void Frame(DesktopWindow window) => Host.StepFrame();
+
+    public void LastFrame(DesktopWindow window) => lastFrame?.Invoke(Host);
+
+    public void Stop(DesktopWindow window) => _host?.Quit();
+}

@@ -1,0 +1,25 @@
+using Moonshell.Desktop.Window;
+using Raylib_cs;
+
+namespace Moonshell.Desktop.Launch;
+
+/// <summary>What a window run shows: set up once the window is open, then drawn once per frame.</summary>
+internal interface IWindowScene
+{
+    /// <summary>Gets the colour the screen is cleared to before each frame.</summary>
+    Color Background { get; }
+
+    /// <summary>Prepares the scene; runs once, after the window opened.</summary>
+    void Start(DesktopWindow window);
+
+    /// <summary>Advances and draws one frame; runs between the window's BeginFrame and EndFrame.</summary>
+    void Frame(DesktopWindow window);
+
+    /// <summary>Runs on the last frame when it was chosen in advance (--frames), after drawing and before the frame is shown.</summary>
+    void LastFrame(DesktopWindow window);
+
+    /// <summary>Runs once after the last frame, while the window is still open.</summary>
+    void Stop(DesktopWindow window)
+    {
+    }
+}

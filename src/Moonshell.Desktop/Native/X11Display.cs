@@ -1,0 +1,37 @@
+using System.Runtime.InteropServices;
+
+namespace Moonshell.Desktop.Native;
+
+/// <summary>Checks that an X display can be reached before raylib tries, because raylib crashes the process when it cannot open one.</summary>
+internal static partial class X11Display
+{
+    private const string Lib = "libX11.so.6";
+
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport(Lib)]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>Returns null when the display named by DISPLAY accepts a connection, else what is wrong.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+            return "could not open a window: DISPLAY is not set (run under a desktop session or xvfb-run)";
+        try
+        {
+            IntPtr display = XOpenDisplay(name);
+            if (display == IntPtr.Zero)
+                return $"could not open a window: the X display '{name}' does not accept a connection";
+            XCloseDisplay(display);
+            return null;
+        }
+        catch (DllNotFoundException)
+        {
+            return "could not open a window: libX11.so.6 is missing (Debian package libx11-6)";
+        }
+    }
+}

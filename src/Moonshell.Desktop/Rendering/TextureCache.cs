@@ -1,0 +1,112 @@
+using Raylib_cs;
+using EngineTexture = Moonshell.Engine.Content.Texture2D;
+using GpuTexture = Raylib_cs.Texture2D;
+
+namespace Moonshell.Desktop.Rendering;
+
+/// <summary>Keeps one GPU copy per engine texture: uploaded on first use, uploaded again when its pixels change, released when unused.</summary>
+/// <remarks>
+/// A texture not drawn for <see cref="IdleFrames"/> frames, or destroyed, loses its GPU copy at the next
+/// sweep, so the cache holds neither GPU memory nor the engine texture longer than that.
+/// </remarks>
+internal sealed class TextureCache : IDisposable
+{
+    /// <summary>The number of frames a texture may go undrawn before its GPU copy is released.</summary>
+    public const int IdleFrames = 300;
+
+    private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineTexture> _sweep = new();
+    private long _frame;
+
+    /// <summary>Gets the number of textures on the GPU.</summary>
+    public int Count => _entries.Count;
+
+    /// <summary>Gets how many uploads were made (first uploads and re-uploads).</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>Returns the GPU texture for an engine texture, uploading it when needed; false for a destroyed texture.</summary>
+    public bool TryGet(EngineTexture texture, out GpuTexture gpu)
+    {
+        if (texture.IsDestroyed || texture.pixels.Length == 0)
+        {
+            gpu = default;
+            return false;
+        }
+        if (_entries.TryGetValue(texture, out Entry? entry))
+        {
+            if (entry.Version != texture.pixelsVersion)
+            {
+                Raylib.UpdateTexture(entry.Gpu, texture.pixels);
+                entry.Version = texture.pixelsVersion;
+                Uploads++;
+            }
+        }
+        else
+        {
+            entry = new Entry(Upload(texture), texture.pixelsVersion);
+            _entries[texture] = entry;
+            Uploads++;
+        }
+        entry.LastUsed = _frame;
+        gpu = entry.Gpu;
+        return true;
+    }
+
+    /// <summary>Counts a frame and, every so often, releases textures that are destroyed or were not drawn lately.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0)
+            return;
+        foreach (KeyValuePair<EngineTexture, Entry> pair in _entries)
+        {
+            if (pair.Key.IsDestroyed || _frame - pair.Value.LastUsed > IdleFrames)
+                _sweep.Add(pair.Key);
+        }
+        foreach (EngineTexture texture in _sweep)
+        {
+            Raylib.UnloadTexture(_entries[texture].Gpu);
+            _entries.Remove(texture);
+        }
+        _sweep.Clear();
+    }
+
+    /// <summary>Releases every GPU texture.</summary>
+    public void Dispose()
+    {
+        foreach (Entry entry in _entries.Values)
+            Raylib.UnloadTexture(entry.Gpu);
+        _entries.Clear();
+    }
+
+    private static unsafe GpuTexture Upload(EngineTexture texture)
+    {
+        // unsafe: raylib's Image takes a pointer to the pixels; they are pinned only for the copy to the GPU.
+        fixed (byte* pixels = texture.pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.width,
+                Height = texture.height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            GpuTexture gpu = Raylib.LoadTextureFromImage(image);
+            if (gpu.Id == 0)
+                throw new InvalidOperationException($"the GPU refused the {texture.width}x{texture.height} texture '{texture.name}'");
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+            return gpu;
+        }
+    }
+
+    private sealed class Entry(GpuTexture gpu, int version)
+    {
+        public GpuTexture Gpu { get; } = gpu;
+
+        public int Version { get; set; } = version;
+
+        public long LastUsed { get; set; }
+    }
+}

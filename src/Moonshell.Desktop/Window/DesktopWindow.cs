@@ -1,0 +1,217 @@
+using Moonshell.Desktop.Capture;
+using Raylib_cs;
+
+namespace Moonshell.Desktop.Window;
+
+/// <summary>Owns the one desktop window of the process: opening, frames, close and focus detection, frame rate.</summary>
+/// <remarks>
+/// raylib keeps a single window per process and its GL context belongs to the thread that opened
+/// it, so every member must be called on that thread; a call from another thread throws.
+/// </remarks>
+public sealed class DesktopWindow : IDisposable
+{
+    // The frame cap used when the game asks for the backend's default and vertical sync is off.
+    internal const int DefaultFrameRate = 60;
+
+    private static int s_openCount;
+    private readonly int _ownerThread;
+    private bool _closeRequested;
+    private bool _disposed;
+    private bool _inFrame;
+    private readonly List<IDisposable> _owned = new();
+
+    private DesktopWindow(WindowSettings settings)
+    {
+        Settings = settings;
+        _ownerThread = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Gets the settings the window was opened with.</summary>
+    public WindowSettings Settings { get; }
+
+    /// <summary>Gets the focus and minimised state, updated at the start of every frame, with its change events.</summary>
+    public WindowStateTracker State { get; } = new();
+
+    /// <summary>Gets the client width in screen pixels.</summary>
+    public int Width { get { Check(); return Raylib.GetScreenWidth(); } }
+
+    /// <summary>Gets the client height in screen pixels.</summary>
+    public int Height { get { Check(); return Raylib.GetScreenHeight(); } }
+
+    /// <summary>Gets the framebuffer width in pixels (differs from <see cref="Width"/> on high-density screens).</summary>
+    public int RenderWidth { get { Check(); return Raylib.GetRenderWidth(); } }
+
+    /// <summary>Gets the framebuffer height in pixels.</summary>
+    public int RenderHeight { get { Check(); return Raylib.GetRenderHeight(); } }
+
+    /// <summary>Gets the real seconds the previous frame took, including the wait for the frame cap.</summary>
+    public float FrameTime { get { Check(); return Raylib.GetFrameTime(); } }
+
+    /// <summary>Gets the real seconds since the window opened.</summary>
+    public double Time { get { Check(); return Raylib.GetTime(); } }
+
+    /// <summary>Gets the number of frames ended so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Gets the frame cap in effect (0 = none).</summary>
+    public int FrameRateCap { get; private set; }
+
+    /// <summary>Gets whether vertical sync is on.</summary>
+    public bool VSync { get; private set; }
+
+    /// <summary>Gets whether the user closed the window or <see cref="RequestClose"/> was called.</summary>
+    public bool CloseRequested
+    {
+        get
+        {
+            Check();
+            return _closeRequested || Raylib.WindowShouldClose();
+        }
+    }
+
+    /// <summary>Opens the window; throws when one is already open in this process or no display can be reached.</summary>
+    public static DesktopWindow Open(WindowSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.Validate();
+        if (Interlocked.Exchange(ref s_openCount, 1) != 0)
+            throw new InvalidOperationException("a window is already open in this process; raylib holds one window per process");
+        // raylib carries on after a failed display connection and crashes; refuse before that.
+        if (Native.X11Display.Problem() is string problem)
+        {
+            Volatile.Write(ref s_openCount, 0);
+            throw new InvalidOperationException(problem);
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(settings.Resizable ? ConfigFlags.ResizableWindow : 0);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Volatile.Write(ref s_openCount, 0);
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+            throw new InvalidOperationException(display.Length == 0
+                ? "could not open a window: DISPLAY is not set (run under a desktop session or xvfb-run)"
+                : $"could not open a window on display '{display}'");
+        }
+
+        // Escape belongs to the game; the window closes through its close button or a request.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var window = new DesktopWindow(settings);
+        window.ApplyFrameRate(-1, 0);
+        return window;
+    }
+
+    /// <summary>Applies the player's frame settings: a frame cap (-1 or 0 = default) and the vertical blanks to wait per frame.</summary>
+    /// <remarks>
+    /// With vertical sync on and no cap asked for, frames are paced by the display; with
+    /// <paramref name="vSyncCount"/> of 2 or more the cap becomes the refresh rate divided by it.
+    /// Without vertical sync the default cap is 60 frames per second.
+    /// </remarks>
+    public void ApplyFrameRate(int targetFrameRate, int vSyncCount)
+    {
+        Check();
+        bool vsync = vSyncCount > 0;
+        if (vsync != VSync || FrameCount == 0)
+        {
+            if (vsync)
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            VSync = vsync;
+        }
+        int cap = ChooseFrameCap(targetFrameRate, vSyncCount, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        if (cap != FrameRateCap || FrameCount == 0)
+        {
+            Raylib.SetTargetFPS(cap);
+            FrameRateCap = cap;
+        }
+    }
+
+    /// <summary>Returns the frame cap for the given settings and display refresh rate (0 = no cap).</summary>
+    public static int ChooseFrameCap(int targetFrameRate, int vSyncCount, int refreshRate)
+    {
+        if (targetFrameRate > 0)
+            return targetFrameRate;
+        if (vSyncCount <= 0)
+            return DefaultFrameRate;
+        if (vSyncCount >= 2 && refreshRate > 0)
+            return Math.Max(1, refreshRate / vSyncCount);
+        return 0;
+    }
+
+    /// <summary>Asks the window to close; <see cref="CloseRequested"/> is true from now on.</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Starts a frame: updates the focus and minimised state and clears the screen to <paramref name="background"/>.</summary>
+    public void BeginFrame(Color background)
+    {
+        Check();
+        if (_inFrame)
+            throw new InvalidOperationException("BeginFrame called twice without EndFrame");
+        State.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(background);
+        _inFrame = true;
+    }
+
+    /// <summary>Ends the frame: shows it, reads the input of the next frame and waits for the frame cap.</summary>
+    public void EndFrame()
+    {
+        Check();
+        if (!_inFrame)
+            throw new InvalidOperationException("EndFrame called without BeginFrame");
+        Raylib.EndDrawing();
+        _inFrame = false;
+        FrameCount++;
+    }
+
+    /// <summary>Reads back what has been drawn in the current frame so far; call between <see cref="BeginFrame"/> and <see cref="EndFrame"/>.</summary>
+    public RgbaImage ReadPixels()
+    {
+        Check();
+        if (!_inFrame)
+            throw new InvalidOperationException("pixels can be read only while a frame is being drawn (between BeginFrame and EndFrame)");
+        return FrameReadback.ReadCurrentFrame(RenderWidth, RenderHeight);
+    }
+
+    /// <summary>Closes the window, first releasing the GPU resources of everything it owns (text renderers, textures).</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        CheckThread();
+        if (_inFrame)
+            Raylib.EndDrawing();
+        _inFrame = false;
+        // GPU objects must go while the GL context still exists.
+        for (int i = _owned.Count - 1; i >= 0; i--)
+            _owned[i].Dispose();
+        _owned.Clear();
+        _disposed = true;
+        Raylib.CloseWindow();
+        Volatile.Write(ref s_openCount, 0);
+    }
+
+    /// <summary>Registers a holder of GPU resources to be released before the window closes.</summary>
+    internal void Own(IDisposable resource)
+    {
+        Check();
+        _owned.Add(resource);
+    }
+
+    /// <summary>Throws unless the window is open and this is its thread.</summary>
+    internal void CheckUsable() => Check();
+
+    private void Check()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        CheckThread();
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("the window is used from a thread other than the one that opened it; its GL context belongs to that thread");
+    }
+}

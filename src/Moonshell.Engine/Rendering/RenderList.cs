@@ -1,0 +1,124 @@
+namespace Moonshell.Engine;
+
+/// <summary>The frame's cameras and renderers in drawing order, rebuilt each frame into the same arrays.</summary>
+/// <remarks>
+/// <see cref="Build"/> walks the active scene and then the objects kept across loads, depth first
+/// in sibling order, skipping inactive objects, and collects enabled renderers and cameras. Renderers
+/// are ordered by sorting layer, then sorting order, then that walk order; cameras by depth, then walk
+/// order. The arrays only grow, so a steady scene builds its list without allocating.
+/// </remarks>
+public sealed class RenderList
+{
+    // Cached once: a comparer struct would be wrapped in a new delegate on every sort.
+    private static readonly Comparison<RenderItem> ItemOrder = CompareItems;
+    private RenderItem[] _items = new RenderItem[64];
+    private Camera[] _cameras = new Camera[4];
+
+    /// <summary>Gets the number of renderers to draw.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Gets the renderers in drawing order, back to front.</summary>
+    public ReadOnlySpan<RenderItem> Items => _items.AsSpan(0, Count);
+
+    /// <summary>Gets the number of enabled cameras.</summary>
+    public int CameraCount { get; private set; }
+
+    /// <summary>Gets the cameras in drawing order (lowest depth first).</summary>
+    public ReadOnlySpan<Camera> Cameras => _cameras.AsSpan(0, CameraCount);
+
+    /// <summary>Returns renderer i in drawing order.</summary>
+    public Renderer this[int index] => (uint)index < (uint)Count
+        ? _items[index].renderer
+        : throw new ArgumentOutOfRangeException(nameof(index), index, $"the list holds {Count} renderers");
+
+    /// <summary>Collects and orders the cameras and renderers of the engine's loaded scenes.</summary>
+    public void Build(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        Array.Clear(_items, 0, Count);
+        Array.Clear(_cameras, 0, CameraCount);
+        Count = 0;
+        CameraCount = 0;
+        Walk(engine.Scenes.activeScene);
+        if (!ReferenceEquals(engine.Scenes.keptScene, engine.Scenes.activeScene))
+            Walk(engine.Scenes.keptScene);
+        _items.AsSpan(0, Count).Sort(ItemOrder);
+        SortCameras();
+    }
+
+    private void Walk(Scene scene)
+    {
+        List<GameObject> roots = scene.roots;
+        for (int i = 0; i < roots.Count; i++)
+            Walk(roots[i].transform);
+    }
+
+    private void Walk(Transform t)
+    {
+        GameObject go = t.gameObject;
+        if (!go.activeSelf || go.IsDestroyed)
+            return;
+        for (int i = 0; i < go.componentCount; i++)
+        {
+            switch (go.ComponentAt(i))
+            {
+                case Renderer r when r.isActiveAndEnabled:
+                    Add(r);
+                    break;
+                case Camera c when c.isActiveAndEnabled:
+                    AddCamera(c);
+                    break;
+            }
+        }
+        List<Transform> children = t.children;
+        for (int i = 0; i < children.Count; i++)
+            Walk(children[i]);
+    }
+
+    private void Add(Renderer r)
+    {
+        if (Count == _items.Length)
+            Array.Resize(ref _items, _items.Length * 2);
+        _items[Count] = new RenderItem(r, SortingLayer.GetLayerValueFromID(r.sortingLayerID), r.sortingOrder, Count);
+        Count++;
+    }
+
+    private void AddCamera(Camera c)
+    {
+        if (CameraCount == _cameras.Length)
+            Array.Resize(ref _cameras, _cameras.Length * 2);
+        _cameras[CameraCount++] = c;
+    }
+
+    // Insertion sort: few cameras, and it keeps walk order among equal depths.
+    private void SortCameras()
+    {
+        for (int i = 1; i < CameraCount; i++)
+        {
+            Camera c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].depth > c.depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = c;
+        }
+    }
+
+    private static int CompareItems(RenderItem x, RenderItem y)
+    {
+        int c = x.layerValue.CompareTo(y.layerValue);
+        if (c != 0)
+            return c;
+        c = x.sortingOrder.CompareTo(y.sortingOrder);
+        return c != 0 ? c : x.sequence.CompareTo(y.sequence);
+    }
+}
+
+/// <summary>One renderer of the frame with the keys it was sorted by.</summary>
+/// <param name="renderer">The renderer to draw.</param>
+/// <param name="layerValue">The drawing position of its sorting layer.</param>
+/// <param name="sortingOrder">Its order within the layer.</param>
+/// <param name="sequence">Its place in the walk through the scenes.</param>
+public readonly record struct RenderItem(Renderer renderer, int layerValue, int sortingOrder, int sequence);

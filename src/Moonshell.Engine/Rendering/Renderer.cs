@@ -1,0 +1,90 @@
+using Moonshell.Engine.Content;
+
+namespace Moonshell.Engine;
+
+/// <summary>The base of everything drawn in the scene: its sorting layer and order, its material and its property block.</summary>
+/// <remarks>
+/// Renderers draw back to front by sorting layer (<see cref="SortingLayer"/>), then by
+/// <see cref="sortingOrder"/>, then in scene order (depth first through the hierarchy). Only enabled
+/// renderers on objects active in a loaded scene are drawn. The public fields are what scene files
+/// set and copies carry; the property block is not copied.
+/// </remarks>
+public abstract class Renderer : Behaviour
+{
+    /// <summary>The name of the sorting layer; a name never declared becomes a layer behind the known ones.</summary>
+    public string sortingLayerName = SortingLayer.DefaultName;
+
+    /// <summary>The order within the sorting layer; higher orders draw in front.</summary>
+    public int sortingOrder;
+
+    /// <summary>The material shared with other renderers (null: the renderer's plain default look).</summary>
+    public Material? sharedMaterial;
+
+    private Material? _instance;
+    private MaterialPropertyBlock? _block;
+
+    /// <summary>Gets or sets the sorting layer by id (0 = "Default").</summary>
+    public int sortingLayerID
+    {
+        get => SortingLayer.NameToID(sortingLayerName ?? string.Empty);
+        set => sortingLayerName = SortingLayer.IDToName(value) is { Length: > 0 } name ? name : SortingLayer.DefaultName;
+    }
+
+    /// <summary>Gets this renderer's own copy of its material, made from <see cref="sharedMaterial"/> on first access (null without one).</summary>
+    /// <remarks>
+    /// The copy becomes the renderer's shared material, so changing it touches only this renderer.
+    /// Assigning another shared material later makes the next access copy that one. Setting this
+    /// property sets the shared material.
+    /// </remarks>
+    public Material? material
+    {
+        get
+        {
+            if (sharedMaterial is null)
+                return null;
+            if (!ReferenceEquals(_instance, sharedMaterial))
+            {
+                _instance = new Material(sharedMaterial) { name = sharedMaterial.name + " (Instance)" };
+                sharedMaterial = _instance;
+            }
+            return _instance;
+        }
+        set => sharedMaterial = value;
+    }
+
+    /// <summary>Gets the property block the renderer draws with, or null when none is set.</summary>
+    public MaterialPropertyBlock? propertyBlock => _block;
+
+    /// <summary>Replaces the renderer's property block with a copy of <paramref name="block"/>; null or an empty block removes it.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null || block.isEmpty)
+        {
+            _block = null;
+            return;
+        }
+        (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
+    }
+
+    /// <summary>Fills <paramref name="dest"/> with the renderer's property block values (empties it when there are none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock dest)
+    {
+        ArgumentNullException.ThrowIfNull(dest);
+        if (_block is null)
+            dest.Clear();
+        else
+            dest.CopyFrom(_block);
+    }
+
+    /// <summary>Gets whether a property block is set.</summary>
+    public bool HasPropertyBlock() => _block is not null;
+
+    /// <summary>Returns a float shader value as drawn: the property block's if set there, else the material's, else <paramref name="fallback"/>.</summary>
+    public float GetDrawnFloat(string name, float fallback)
+    {
+        if (_block is not null && _block.floats.TryGetValue(name, out float value))
+            return value;
+        Material? m = sharedMaterial;
+        return m is not null && m.HasProperty(name) ? m.GetFloat(name) : fallback;
+    }
+}

@@ -1,0 +1,24 @@
+using Moonshell.Engine.Content;
+
+namespace Moonshell.Engine;
+
+/// <summary>Draws a sprite at its object's transform, tinted and optionally mirrored.</summary>
+/// <remarks>
+/// The sprite's pivot sits at the object's position; its size in world units is its pixel size
+/// divided by its pixels per unit, times the object's scale. Flipping mirrors the sprite about
+/// the object's position. The public fields are what scene files set and copies carry.
+/// </remarks>
+public sealed class SpriteRenderer : Renderer
+{
+    /// <summary>The sprite drawn; nothing is drawn without one.</summary>
+    public Sprite? sprite;
+
+    /// <summary>The tint multiplied with the sprite's pixels (white leaves them as they are).</summary>
+    public Color color = Color.white;
+
+    /// <summary>Whether the sprite is mirrored left to right.</summary>
+    public bool flipX;
+
+    /// <summary>Whether the sprite is mirrored top to bottom.</summary>
+    public bool flipY;
+}

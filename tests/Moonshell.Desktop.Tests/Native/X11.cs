@@ -1,0 +1,122 @@
+using System.Runtime.InteropServices;
+
+namespace Moonshell.Desktop.Tests.Native;
+
+/// <summary>Just enough of libX11 and libXtst to find a process's window, move the pointer, press buttons and keys, and close it as a window manager would.</summary>
+internal sealed partial class X11 : IDisposable
+{
+    private const string Lib = "libX11.so.6";
+    private const string Tst = "libXtst.so.6";
+    private const int ClientMessage = 33;
+    private const long XA_CARDINAL = 6;
+
+    private readonly IntPtr _display;
+
+    public X11()
+    {
+        _display = XOpenDisplay(IntPtr.Zero);
+        if (_display == IntPtr.Zero)
+            throw new InvalidOperationException("cannot open the X display");
+    }
+
+    public void Dispose() => XCloseDisplay(_display);
+
+    /// <summary>Returns the top-level window owned by process <paramref name="pid"/>, or zero when it has none yet.</summary>
+    public IntPtr FindWindow(int pid)
+    {
+        IntPtr pidAtom = XInternAtom(_display, "_NET_WM_PID", 1);
+        return pidAtom == IntPtr.Zero ? IntPtr.Zero : Find(XDefaultRootWindow(_display), pidAtom, pid);
+    }
+
+    /// <summary>Sends WM_DELETE_WINDOW, as a window manager's close button does.</summary>
+    public void RequestClose(IntPtr window)
+    {
+        IntPtr protocols = XInternAtom(_display, "WM_PROTOCOLS", 0);
+        IntPtr delete = XInternAtom(_display, "WM_DELETE_WINDOW", 0);
+        // XClientMessageEvent inside the 192-byte XEvent union (LP64 layout).
+        IntPtr evt = Marshal.AllocHGlobal(192);
+        try
+        {
+            for (int i = 0; i < 192; i += 8)
+                Marshal.WriteInt64(evt, i, 0);
+            Marshal.WriteInt32(evt, 0, ClientMessage);
+            Marshal.WriteIntPtr(evt, 24, _display);
+            Marshal.WriteIntPtr(evt, 32, window);
+            Marshal.WriteIntPtr(evt, 40, protocols);
+            Marshal.WriteInt32(evt, 48, 32);
+            Marshal.WriteIntPtr(evt, 56, delete);
+            XSendEvent(_display, window, 0, 0, evt);
+            XSync(_display, 0);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(evt);
+        }
+    }
+
+    /// <summary>Moves the pointer to (x, y) pixels from the window's top-left corner.</summary>
+    public void MovePointer(IntPtr window, int x, int y)
+    {
+        XWarpPointer(_display, IntPtr.Zero, window, 0, 0, 0, 0, x, y);
+        XSync(_display, 0);
+    }
+
+    /// <summary>Presses or releases a pointer button (1 left, 2 middle, 3 right).</summary>
+    public void Button(uint button, bool press)
+    {
+        XTestFakeButtonEvent(_display, button, press ? 1 : 0, 0);
+        XSync(_display, 0);
+    }
+
+    /// <summary>Presses or releases the key that produces the X key symbol <paramref name="keysym"/>.</summary>
+    public void Key(ulong keysym, bool press)
+    {
+        XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, (IntPtr)(long)keysym), press ? 1 : 0, 0);
+        XSync(_display, 0);
+    }
+
+    private IntPtr Find(IntPtr window, IntPtr pidAtom, int pid)
+    {
+        if (XGetWindowProperty(_display, window, pidAtom, 0, 1, 0, (IntPtr)XA_CARDINAL, out _, out int format, out ulong items, out _, out IntPtr data) == 0
+            && data != IntPtr.Zero)
+        {
+            // Format-32 properties come back as C longs.
+            bool match = format == 32 && items == 1 && Marshal.ReadInt64(data) == pid;
+            XFree(data);
+            if (match)
+                return window;
+        }
+        if (XQueryTree(_display, window, out _, out _, out IntPtr children, out uint count) == 0)
+            return IntPtr.Zero;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                IntPtr found = Find(Marshal.ReadIntPtr(children, i * IntPtr.Size), pidAtom, pid);
+                if (found != IntPtr.Zero)
+                    return found;
+            }
+        }
+        finally
+        {
+            if (children != IntPtr.Zero)
+                XFree(children);
+        }
+        return IntPtr.Zero;
+    }
+
+    [LibraryImport(Lib)] private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport(Lib)] private static partial int XCloseDisplay(IntPtr display);
+    [LibraryImport(Lib)] private static partial IntPtr XDefaultRootWindow(IntPtr display);
+    [LibraryImport(Lib)] private static partial int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+    [LibraryImport(Lib)] private static partial int XFree(IntPtr data);
+    [LibraryImport(Lib)] private static partial int XSync(IntPtr display, int discard);
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [LibraryImport(Lib)] private static partial int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, long offset, long length, int delete, IntPtr type,
+        out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
+    [LibraryImport(Lib)] private static partial int XSendEvent(IntPtr display, IntPtr window, int propagate, long mask, IntPtr evt);
+    [LibraryImport(Lib)] private static partial int XWarpPointer(IntPtr display, IntPtr src, IntPtr dest, int srcX, int srcY, uint srcW, uint srcH, int destX, int destY);
+    [LibraryImport(Lib)] private static partial byte XKeysymToKeycode(IntPtr display, IntPtr keysym);
+    [LibraryImport(Tst)] private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+    [LibraryImport(Tst)] private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+}

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using Moonshell.Desktop.Capture;
+using Moonshell.Desktop.Tests.Native;
+
+namespace Moonshell.Desktop.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public class WindowRunTests
+{
+    [WindowFact]
+    public void RectanglesReadBackAtTheirPlacesWithTheTopRowFirst()
+    {
+        (RgbaImage frame, ChildRun run) = Moonshell.Capture("rect", "320x240");
+        Assert.Equal((320, 240), (frame.Width, frame.Height));
+
+        var red = run.Box("red");
+        var blue = run.Box("blue");
+        // Inside each box, just inside its corners, and just outside it.
+        foreach ((int x, int y) in Corners(red, inset: 1))
+            Assert.Equal((255, 0, 0), Rgb(frame.GetPixel(x, y)));
+        foreach ((int x, int y) in Corners(blue, inset: 1))
+            Assert.Equal((0, 0, 255), Rgb(frame.GetPixel(x, y)));
+        foreach ((int x, int y) in Corners(red, inset: -1))
+            Assert.Equal((0, 0, 0), Rgb(frame.GetPixel(x, y)));
+        Assert.Equal((0, 0, 0), Rgb(frame.GetPixel(160, 120)));
+
+        // The red box sits near the top: counted from the bottom it is near the last rows.
+        Assert.Equal((255, 0, 0), Rgb(frame.GetPixelFromBottom(red.X + 5, 240 - 1 - (red.Y + 5))));
+        RgbaImage lowerRight = frame.CropFromBottomLeft(blue.X, 240 - blue.Y - blue.H, blue.W, blue.H);
+        Assert.All(Enumerable.Range(0, blue.W * blue.H), i => Assert.Equal(255, lowerRight.Pixels[i * 4 + 2]));
+    }
+
+    [WindowFact]
+    public void LatinAndChineseTextDrawGlyphsFromTheirFonts()
+    {
+        (RgbaImage frame, ChildRun run) = Moonshell.Capture("text", "480x170");
+
+        var latin = run.Box("latin");
+        var chinese = run.Box("chinese");
+        var marks = run.Box("marks");
+        Assert.True(latin.W > 200 && chinese.W > 150, run.StdOut);
+        Assert.True(InkFraction(frame, latin) > 0.05, "the Latin line drew almost nothing");
+        Assert.True(InkFraction(frame, chinese) > 0.05, "the Chinese line drew almost nothing");
+
+        // A Chinese line drawn without its fallback font would come out as replacement marks.
+        int differing = 0, total = 0;
+        for (int y = 0; y < chinese.H; y++)
+        for (int x = 0; x < Math.Min(chinese.W, marks.W); x++, total++)
+            if (IsInk(frame.GetPixel(chinese.X + x, chinese.Y + y)) != IsInk(frame.GetPixel(marks.X + x, marks.Y + y)))
+                differing++;
+        Assert.True(differing > total / 10, $"the Chinese line looks like the line of marks ({differing} of {total} pixels differ)");
+
+        // Only the characters drawn were rasterised from the 40,000-glyph fallback font.
+        Assert.Contains("glyphs 1 10", run.StdOut);
+    }
+
+    [WindowFact]
+    public void ClosingTheWindowEndsTheRunWithStatusZero()
+    {
+        using Process process = Moonshell.Start("--size", "320x200");
+        using var x = new X11();
+        IntPtr window = WaitForWindow(x, process);
+        x.RequestClose(window);
+        ChildRun run = Moonshell.Finish(process);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
+    }
+
+    [WindowFact]
+    public void EngineSpritesAreSortedFlippedTintedAndPlacedByTheCamera()
+    {
+        (RgbaImage frame, _) = Moonshell.Capture("sprites", "400x300");
+        // One world unit is 100 px and the origin is pixel (200, 150) from the bottom left;
+        // Expect takes (world x, world y) and reads that pixel of the frame.
+        (int, int, int) At(float x, float y) => Rgb(frame.GetPixelFromBottom((int)(200 + x * 100), (int)(150 + y * 100)));
+
+        Assert.Equal((255, 0, 0), At(-1.5f, 0.75f));              // a plain sprite
+        Assert.Equal((26, 26, 26), At(-0.8f, 0.75f));             // the camera's background beside it
+        Assert.Equal((0, 255, 0), At(-0.25f, 0.75f));             // green where blue does not cover it
+        Assert.Equal((0, 0, 255), At(0.25f, 0.75f));              // blue (order 2) over green (order 1)
+        Assert.Equal((255, 255, 0), At(0.75f, 0.75f));            // a later layer wins over a higher order
+        Assert.Equal((0, 255, 255), At(-1.25f, -0.75f));          // flipped: the right half shows on the left
+        Assert.Equal((255, 0, 255), At(-0.75f, -0.75f));
+        Assert.Equal((0, 255, 0), At(0.5f, -0.75f));              // white tinted green
+        Assert.Equal((26, 26, 26), At(0.8f, -0.75f));             // scaled to half: ends at 0.75
+        Assert.Equal((255, 0, 0), At(1.5f, -1f));                 // turned 90 degrees under its parent
+        Assert.Equal((0, 0, 255), At(1.5f, -0.5f));
+        Assert.Equal((26, 26, 26), At(-1.8f, -0.75f));            // disabled renderer
+        Assert.Equal((26, 26, 26), At(0f, -0.75f));               // inactive object
+        AssertClose((255, 255, 255), At(-1.5f, -1.3f));           // grey 0.5 at brightness 2
+        AssertClose((76, 76, 76), At(-0.5f, -1.3f));              // red at saturation 0: its grey
+        AssertClose((0, 255, 0), At(0.5f, -1.3f));                // red turned a third of the wheel: green
+        AssertClose((128, 128, 128), At(1.5f, -1.3f));            // neutral values: unchanged
+    }
+
+    [WindowFact]
+    public void TheDemoShowsItsBlocksAndTitle()
+    {
+        (RgbaImage frame, ChildRun run) = Moonshell.Capture("demo", "640x480");
+        Assert.True(run.StdErr.Length == 0 || !run.StdErr.Contains("Exception"), run.StdErr);
+        // The blocks' centres sit 200 px left and right of the centre and 30 px above it.
+        var red = frame.GetPixelFromBottom(320 - 200, 240 + 30);
+        var blue = frame.GetPixelFromBottom(320 + 200, 240 + 30);
+        AssertClose((230, 77, 69), Rgb(red));
+        AssertClose((69, 171, 230), Rgb(blue));
+        // The title is drawn in light grey near the top.
+        int light = 0;
+        for (int y = 20; y < 70; y++)
+        for (int x = 150; x < 490; x++)
+            if (frame.GetPixel(x, y).R > 200)
+                light++;
+        Assert.True(light > 200, $"only {light} light title pixels");
+    }
+
+    [Fact]
+    public void BadArgumentsAreReportedWithoutOpeningAWindow()
+    {
+        ChildRun run = Moonshell.Run("--frames", "zero");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--frames needs a whole number", run.StdErr);
+    }
+
+    internal static IntPtr WaitForWindow(X11 x, Process process)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < Moonshell.Timeout && !process.HasExited)
+        {
+            IntPtr window = x.FindWindow(process.Id);
+            if (window != IntPtr.Zero)
+                return window;
+            Thread.Sleep(50);
+        }
+        throw new Xunit.Sdk.XunitException("the window of the run never appeared");
+    }
+
+    // Colours pass through float tints and texture filtering: allow a step or two per channel.
+    private static void AssertClose((int R, int G, int B) expected, (int R, int G, int B) actual)
+    {
+        if (Math.Abs(expected.R - actual.R) > 2 || Math.Abs(expected.G - actual.G) > 2 || Math.Abs(expected.B - actual.B) > 2)
+            Assert.Fail($"expected about {expected} but the pixel is {actual}");
+    }
+
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":4711", "does not accept a connection")]
+    public void WithoutAReachableDisplayTheRunFailsWithAMessage(string display, string message)
+    {
+        using Process process = Moonshell.StartWithDisplay(display, "--frames", "2");
+        ChildRun run = Moonshell.Finish(process);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(message, run.StdErr);
+    }
+
+    private static (int R, int G, int B) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
+
+    private static IEnumerable<(int X, int Y)> Corners((int X, int Y, int W, int H) box, int inset)
+    {
+        int l = box.X + inset, t = box.Y + inset, r = box.X + box.W - 1 - inset, b = box.Y + box.H - 1 - inset;
+        return [(l, t), (r, t), (l, b), (r, b)];
+    }
+
+    private static bool IsInk((byte R, byte G, byte B, byte A) p) => p.R + p.G + p.B < 3 * 160;
+
+    private static double InkFraction(RgbaImage frame, (int X, int Y, int W, int H) box)
+    {
+        int ink = 0;
+        for (int y = box.Y; y < box.Y + box.H; y++)
+        for (int x = box.X; x < box.X + box.W; x++)
+            if (IsInk(frame.GetPixel(x, y)))
+                ink++;
+        return (double)ink / (box.W * box.H);
+    }
+}

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using Moonshell.Desktop.Capture;
+
+namespace Moonshell.Desktop.Tests;
+
+/// <summary>A fact that opens a real window in a child process; skipped when no X display is set.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no X display: DISPLAY is not set (./test runs window tests under xvfb-run)";
+    }
+}
+
+/// <summary>Window tests run one at a time: each starts a child process that owns the one window.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
+
+/// <summary>The outcome of one moonshell run in a child process.</summary>
+public sealed record ChildRun(int ExitCode, string StdOut, string StdErr)
+{
+    /// <summary>Returns the box a self-test printed as "box NAME X Y W H", in whole pixels.</summary>
+    public (int X, int Y, int W, int H) Box(string name)
+    {
+        foreach (string line in StdOut.Split('\n'))
+        {
+            string[] p = line.Trim().Split(' ');
+            if (p.Length == 6 && p[0] == "box" && p[1] == name)
+                return ((int)double.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture),
+                    (int)double.Parse(p[3], System.Globalization.CultureInfo.InvariantCulture),
+                    (int)Math.Ceiling(double.Parse(p[4], System.Globalization.CultureInfo.InvariantCulture)),
+                    (int)Math.Ceiling(double.Parse(p[5], System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        throw new Xunit.Sdk.XunitException($"the run printed no box '{name}'; output:\n{StdOut}\n{StdErr}");
+    }
+}
+
+/// <summary>Starts moonshell.dll from the test's output folder as a child process.</summary>
+public static class Moonshell
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>Starts moonshell with <paramref name="args"/>; the caller waits for and disposes the process.</summary>
+    public static Process Start(params string[] args) => StartWithDisplay(null, args);
+
+    /// <summary>Starts moonshell with <paramref name="args"/> and the DISPLAY variable set to <paramref name="display"/> ("" removes it; null keeps the test's).</summary>
+    public static Process StartWithDisplay(string? display, params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "moonshell.dll");
+        Assert.True(File.Exists(dll), $"moonshell.dll is missing from {AppContext.BaseDirectory}");
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (display is not null)
+        {
+            if (display.Length == 0)
+                info.Environment.Remove("DISPLAY");
+            else
+                info.Environment["DISPLAY"] = display;
+        }
+        info.ArgumentList.Add(dll);
+        foreach (string arg in args)
+            info.ArgumentList.Add(arg);
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start moonshell");
+    }
+
+    /// <summary>Runs moonshell to its end and returns its exit status and output.</summary>
+    public static ChildRun Run(params string[] args)
+    {
+        using Process process = Start(args);
+        return Finish(process);
+    }
+
+    /// <summary>Waits for a started run to end (killing it after the time-out) and returns its outcome.</summary>
+    public static ChildRun Finish(Process process)
+    {
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new Xunit.Sdk.XunitException($"moonshell did not end within {Timeout.TotalSeconds} s; stderr:\n{stderr.Result}");
+        }
+        return new ChildRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Runs a self-test scene for a few frames and returns its last frame with the run's output.</summary>
+    public static (RgbaImage Frame, ChildRun Run) Capture(string scene, string size, params string[] extra)
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"moonshell-{scene}-{Guid.NewGuid():N}.png");
+        try
+        {
+            var args = new List<string> { "--frames", "3", "--size", size, "--capture", png };
+            if (scene != "demo")
+                args.InsertRange(0, ["--selftest", scene]);
+            args.AddRange(extra);
+            ChildRun run = Run([.. args]);
+            Assert.True(run.ExitCode == 0, $"moonshell exited with {run.ExitCode}:\n{run.StdErr}");
+            return (RgbaImage.Decode(File.ReadAllBytes(png)), run);
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using Moonshell.Engine.Content;
+
+namespace Moonshell.Engine.Tests.Rendering;
+
+[Collection("Engine")]
+public class RenderListTests
+{
+    private static readonly Engine.Content.Sprite Square = Engine.Content.Sprite.Create(new Texture2D(2, 2, new byte[16], "square"));
+
+    private static SpriteRenderer Sprite(string name, string layer = "", int order = 0, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        if (parent is not null)
+            go.transform.SetParent(parent, false);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = Square;
+        if (layer.Length > 0)
+            r.sortingLayerName = layer;
+        r.sortingOrder = order;
+        return r;
+    }
+
+    private static string Order(HeadlessHost host)
+    {
+        host.Step();
+        var list = host.Renderer.List;
+        return string.Join(" ", Enumerable.Range(0, list.Count).Select(i => list[i].name));
+    }
+
+    [Fact]
+    public void LayersThenOrdersThenSceneOrderDecide()
+    {
+        var host = TestHost.Make();
+        SortingLayer.Define("Back", "Front");
+        Sprite("front", "Front", -100);
+        Sprite("default-high", order: 5);
+        Sprite("default-low", order: -1);
+        Sprite("back", "Back", 50);
+        Sprite("default-tie-1", order: 0);
+        Sprite("default-tie-2", order: 0);
+
+        Assert.Equal("default-low default-tie-1 default-tie-2 default-high back front", Order(host));
+    }
+
+    [Fact]
+    public void SceneOrderIsDepthFirstThroughTheHierarchy()
+    {
+        var host = TestHost.Make();
+        var a = Sprite("a");
+        Sprite("b");
+        var a1 = Sprite("a1", parent: a.transform);
+        Sprite("a1x", parent: a1.transform);
+        Sprite("a2", parent: a.transform);
+
+        Assert.Equal("a a1 a1x a2 b", Order(host));
+    }
+
+    [Fact]
+    public void DisabledRenderersAndInactiveObjectsAreLeftOut()
+    {
+        var host = TestHost.Make();
+        Sprite("shown");
+        Sprite("disabled").enabled = false;
+        var parent = Sprite("inactive-parent");
+        Sprite("under-inactive", parent: parent.transform);
+        parent.gameObject.SetActive(false);
+        var destroyed = Sprite("destroyed");
+        EngineObject.Destroy(destroyed.gameObject);
+
+        // Destruction takes effect at the end of the frame, so the object is drawn once more.
+        Assert.Equal("shown destroyed", Order(host));
+        Assert.Equal("shown", Order(host));
+        parent.gameObject.SetActive(true);
+        Assert.Equal("shown inactive-parent under-inactive", Order(host));
+    }
+
+    [Fact]
+    public void ObjectsKeptAcrossLoadsFollowTheActiveScene()
+    {
+        var host = TestHost.Make();
+        var kept = Sprite("kept", order: 0);
+        host.Engine.Scenes.KeepAcrossLoads(kept.gameObject);
+        Sprite("scene", order: 0);
+        Assert.Equal("scene kept", Order(host));
+    }
+
+    [Fact]
+    public void CamerasComeInDepthOrderAndMainIsTheLowest()
+    {
+        var host = TestHost.Make();
+        var ui = new GameObject("ui").AddComponent<Camera>();
+        ui.depth = 1;
+        var world = new GameObject("world").AddComponent<Camera>();
+        world.depth = -1;
+        var off = new GameObject("off").AddComponent<Camera>();
+        off.depth = -5;
+        off.enabled = false;
+
+        host.Step();
+        Assert.Equal(["world", "ui"], host.Renderer.List.Cameras.ToArray().Select(c => c.name));
+        Assert.Same(world, Camera.main);
+        world.gameObject.SetActive(false);
+        Assert.Same(ui, Camera.main);
+    }
+
+    [Fact]
+    public void ASteadySceneIsListedWithoutAllocating()
+    {
+        var host = TestHost.Make();
+        new GameObject("cam").AddComponent<Camera>();
+        for (int i = 0; i < 300; i++)
+            Sprite("s" + i, order: i % 7);
+        var list = new RenderList();
+        list.Build(host.Engine);
+        list.Build(host.Engine);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        list.Build(host.Engine);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(300, list.Count);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void AResetForgetsLayersAndCameras()
+    {
+        TestHost.Make();
+        SortingLayer.Define("Extra");
+        new GameObject("cam").AddComponent<Camera>();
+        Assert.Equal(2, SortingLayer.layerCount);
+
+        TestHost.Make();
+        Assert.Equal(1, SortingLayer.layerCount);
+        Assert.Null(Camera.main);
+        Assert.Equal(0, SortingLayer.GetLayerValueFromName("Extra"));
+    }
+}
