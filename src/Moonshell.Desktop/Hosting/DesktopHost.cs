@@ -22,7 +22,6 @@ public sealed class DesktopHost
         Input = new WindowInputSource();
         Renderer = new RaylibRenderer(window, text);
         Engine = new GameEngine(Clock, Input, Renderer);
-        RenderingComponents.Register(Engine.Components);
         UpdateScreenSize();
         window.State.FocusChanged += Engine.RaiseApplicationFocus;
         window.State.MinimisedChanged += Engine.RaiseApplicationPause;

@@ -75,7 +75,7 @@ public sealed class GameEngine
     public SceneLoader Scenes { get; }
 
     /// <summary>Gets the component classes scene and template files may name.</summary>
-    public ComponentRegistry Components { get; } = new();
+    public ComponentRegistry Components { get; } = RenderingComponents.Register(new ComponentRegistry());
 
     /// <summary>Gets or sets how asset references of files ({"asset": path}) are resolved: (asset path, field type) to an asset or null.</summary>
     public Func<string, Type, Asset?>? AssetResolver { get; set; }
