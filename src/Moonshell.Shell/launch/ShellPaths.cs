@@ -9,6 +9,7 @@ public static class ShellPaths
     private static string? _gameFolder;
     private static string? _streamingAssetsPath;
     private static string? _persistentDataPath;
+    private static string? _dataPath;
 
     /// <summary>Gets or sets the game folder; the defaults of the other two folders derive from it.</summary>
     public static string GameFolder
@@ -31,12 +32,20 @@ public static class ShellPaths
         set => _persistentDataPath = Path.GetFullPath(Required(value, nameof(PersistentDataPath)));
     }
 
+    /// <summary>Gets or sets the project data folder ("Assets" in the game folder unless set); asset paths of files are relative to it.</summary>
+    public static string DataPath
+    {
+        get => _dataPath ?? Path.Combine(GameFolder, "Assets");
+        set => _dataPath = Path.GetFullPath(Required(value, nameof(DataPath)));
+    }
+
     /// <summary>Forgets every setting, so each folder takes its default again.</summary>
     public static void ResetToDefaults()
     {
         _gameFolder = null;
         _streamingAssetsPath = null;
         _persistentDataPath = null;
+        _dataPath = null;
     }
 
     private static string Required(string? value, string setting) =>
