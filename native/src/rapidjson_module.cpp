@@ -236,6 +236,7 @@ struct Encoder : Owned {
   W writer;
   std::vector<EncodeFrame> frames;
   Options options;
+  int base = 0; // stack index of the encoder's holder
   Encoder() : writer(buffer) {}
 };
 
@@ -269,7 +270,11 @@ const char *number_key(lua_State *L, int idx, char *buf, size_t size) {
 
 template <class W>
 void open_table(lua_State *L, Encoder<W> *e, int visiting) {
-  if (!lua_checkstack(L, 8)) luaL_error(L, "cannot encode: nesting too deep");
+  if (!lua_checkstack(L, 8)) {
+    // Free the stack first: raising needs room, and so do finalisers run meanwhile.
+    lua_settop(L, e->base);
+    luaL_error(L, "cannot encode: nesting too deep");
+  }
   int t = lua_gettop(L);
   lua_pushvalue(L, t);
   if (lua_rawget(L, visiting) != LUA_TNIL) luaL_error(L, "cannot encode a table that contains itself");
@@ -413,6 +418,7 @@ void encode_with(lua_State *L, const Options &options) {
   Encoder<W> *e = push_owned<Encoder<W>>(L);
   int holder = lua_gettop(L);
   e->options = options;
+  e->base = holder;
   char buf[64];
 
   lua_pushvalue(L, 1);
