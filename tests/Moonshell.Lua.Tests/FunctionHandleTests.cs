@@ -173,3 +173,45 @@ public static class Restarter
 
     public static void Restart() => Action!();
 }
+
+[Collection("process-wide statics")]
+public class CoroutineAndDepthTests
+{
+    [Fact]
+    public void Host_calls_from_coroutines_use_the_coroutine_and_yielding_through_the_host_is_an_error()
+    {
+        using var env = new LuaEnvironment();
+        env.RegisterClass(typeof(Relay), "Relay");
+        env.DoString("function inner(x) return x + 100 end");
+        Relay.Inner = env.Globals.Get<LuaFunction>("inner");
+        object?[] r = env.DoString("""
+            local co = coroutine.wrap(function(a)
+              local b = coroutine.yield(CS.Relay.CallInner(a))
+              return CS.Relay.CallInner(b)
+            end)
+            local first = co(1)
+            return first, co(2)
+            """);
+        Assert.Equal(new object?[] { 101L, 102L }, r);
+
+        env.DoString("function inner(x) return coroutine.yield(x) end");
+        Relay.Inner = env.Globals.Get<LuaFunction>("inner");
+        object?[] y = env.DoString("return coroutine.resume(coroutine.create(function() return CS.Relay.CallInner(1) end))");
+        Assert.Equal(false, y[0]);
+        Assert.Contains("yield across", (string)y[1]!);
+        Relay.Inner = null;
+    }
+
+    [Fact]
+    public void Runaway_recursion_through_the_host_is_a_stack_overflow_error()
+    {
+        using var env = new LuaEnvironment();
+        env.RegisterClass(typeof(Relay), "Relay");
+        env.DoString("function inner(x) return CS.Relay.CallInner(x + 1) end");
+        Relay.Inner = env.Globals.Get<LuaFunction>("inner");
+        var e = Assert.Throws<LuaException>(() => Relay.Inner.Call(0));
+        Assert.Contains("stack overflow", e.Message);
+        Assert.Equal(3L, env.DoString("return 1 + 2")[0]);
+        Relay.Inner = null;
+    }
+}
