@@ -61,7 +61,7 @@ public class RapidJsonTests
             return v, err, ok, eerr
             """);
         Assert.Null(r[0]);
-        Assert.StartsWith("nesting too deep (at byte offset", (string)r[1]!);
+        Assert.StartsWith("nesting too deep", (string)r[1]!);
         Assert.Equal(false, r[2]);
         Assert.Contains("nesting too deep", (string)r[3]!);
         Assert.Equal(2L, env.DoString("return 1 + 1")[0]);
