@@ -4,7 +4,7 @@ namespace Moonshell.Lua.Tests;
 
 public class ConversionTests
 {
-    public static TheoryData<object?, string> HostToLua => new()
+    public static TheoryData<object?, string> HostValues => new()
     {
         { null, "nil" },
         { true, "boolean true" },
@@ -25,7 +25,7 @@ public class ConversionTests
     };
 
     [Theory]
-    [MemberData(nameof(HostToLua))]
+    [MemberData(nameof(HostValues))]
     public void Host_values_cross_to_Lua(object? value, string expected)
     {
         using var env = Create();
@@ -42,7 +42,7 @@ public class ConversionTests
         Assert.Equal(expected, env.Globals.Get<LuaFunction>("describe").Invoke<object?, string>(value));
     }
 
-    public static TheoryData<string, object?> LuaToHost => new()
+    public static TheoryData<string, object?> LuaValues => new()
     {
         { "nil", null },
         { "true", true },
@@ -55,7 +55,7 @@ public class ConversionTests
     };
 
     [Theory]
-    [MemberData(nameof(LuaToHost))]
+    [MemberData(nameof(LuaValues))]
     public void Lua_values_cross_to_the_host(string expression, object? expected)
     {
         using var env = Create();
