@@ -1,24 +1,11 @@
 namespace Moonshell.Engine.Content;
 
 /// <summary>A scene (.scene): the JSON text of a whole scene, built into objects by the scene loader.</summary>
-public sealed class SceneAsset : Asset
+public sealed class SceneAsset : JsonFileAsset
 {
     /// <summary>Creates a scene asset from its JSON text and its in-bundle name.</summary>
     public SceneAsset(string json, string entryName)
+        : base(json, entryName)
     {
-        this.json = json;
-        this.entryName = entryName;
-        name = AssetNames.DisplayName(entryName);
     }
-
-    /// <summary>Gets the JSON text.</summary>
-    public string json { get; private set; }
-
-    /// <summary>Gets the in-bundle name ("Assets/AssetsPackage/...").</summary>
-    public string entryName { get; }
-
-    /// <summary>Gets the asset path (the in-bundle name without its package prefix), or the in-bundle name when it has none.</summary>
-    public string assetPath => BundleLayout.ToAssetPath(entryName) ?? entryName;
-
-    protected internal override void OnDestroyAsset() => json = string.Empty;
 }
