@@ -1,0 +1,606 @@
+/*
+ * The "rapidjson" Lua module: JSON decode and encode over the RapidJSON reader and writers.
+ *
+ * Neither direction recurses in C: decoding uses the iterative reader and keeps the open
+ * containers on the Lua stack, encoding walks tables with an explicit frame list. Nesting is
+ * therefore bounded by the Lua stack, and running out of it is an error message, not a crash.
+ *
+ * Lua errors unwind with longjmp, which skips C++ destructors. So every C++ object that owns
+ * memory lives in a userdata whose __gc destroys it, and no such object is a local of a
+ * function while it calls into Lua.
+ */
+#include "moonshell_native.h"
+
+#include <rapidjson/error/en.h>
+#include <rapidjson/memorystream.h>
+#include <rapidjson/prettywriter.h>
+#include <rapidjson/reader.h>
+#include <rapidjson/stringbuffer.h>
+#include <rapidjson/writer.h>
+
+#include <algorithm>
+#include <cerrno>
+#include <cmath>
+#include <cstdio>
+#include <cstring>
+#include <new>
+#include <string>
+#include <utility>
+#include <vector>
+
+namespace {
+
+const char kModuleName[] = "rapidjson";
+const char kModuleVersion[] = "1.0.0";
+const char kObjectMeta[] = "rapidjson.object";
+const char kArrayMeta[] = "rapidjson.array";
+const char kHolderMeta[] = "rapidjson.holder";
+
+// The address of this byte is rapidjson.null (a light userdata).
+const char kNull = 0;
+
+// ---- owned C++ state in a userdata --------------------------------------------------------
+
+struct Owned {
+  virtual ~Owned() = default;
+};
+
+struct Holder {
+  Owned *obj;
+};
+
+int holder_gc(lua_State *L) {
+  Holder *h = static_cast<Holder *>(luaL_checkudata(L, 1, kHolderMeta));
+  delete h->obj;
+  h->obj = nullptr;
+  return 0;
+}
+
+// Creates T inside a new userdata on the top of the stack; it is destroyed by __gc or release().
+template <class T>
+T *push_owned(lua_State *L) {
+  Holder *h = static_cast<Holder *>(lua_newuserdata(L, sizeof(Holder)));
+  h->obj = nullptr;
+  luaL_setmetatable(L, kHolderMeta);
+  T *obj = new (std::nothrow) T();
+  if (obj == nullptr) luaL_error(L, "not enough memory");
+  h->obj = obj;
+  return obj;
+}
+
+void release_owned(lua_State *L, int idx) {
+  Holder *h = static_cast<Holder *>(lua_touserdata(L, idx));
+  delete h->obj;
+  h->obj = nullptr;
+}
+
+// ---- decode ------------------------------------------------------------------------------
+
+struct DecodeFrame {
+  bool isArray;
+  lua_Integer count;
+};
+
+struct Decoder : Owned, rapidjson::BaseReaderHandler<rapidjson::UTF8<>, Decoder> {
+  lua_State *L = nullptr;
+  int objectMeta = 0;
+  int arrayMeta = 0;
+  bool tooDeep = false;
+  std::vector<DecodeFrame> frames;
+  rapidjson::Reader reader;
+
+  // Stores the value on the top into the open container (the root stays on the stack).
+  bool Add() {
+    if (frames.empty()) return true;
+    DecodeFrame &f = frames.back();
+    if (f.isArray)
+      lua_rawseti(L, -2, ++f.count);
+    else
+      lua_rawset(L, -3);
+    return true;
+  }
+  bool Open(bool isArray) {
+    if (!lua_checkstack(L, 4)) {
+      tooDeep = true;
+      return false;
+    }
+    lua_createtable(L, 0, 0);
+    frames.push_back(DecodeFrame{isArray, 0});
+    return true;
+  }
+  bool Close(int meta) {
+    lua_pushvalue(L, meta);
+    lua_setmetatable(L, -2);
+    frames.pop_back();
+    return Add();
+  }
+
+  bool Null() {
+    lua_pushlightuserdata(L, const_cast<char *>(&kNull));
+    return Add();
+  }
+  bool Bool(bool b) {
+    lua_pushboolean(L, b);
+    return Add();
+  }
+  bool Int(int i) {
+    lua_pushinteger(L, i);
+    return Add();
+  }
+  bool Uint(unsigned u) {
+    lua_pushinteger(L, static_cast<lua_Integer>(u));
+    return Add();
+  }
+  bool Int64(int64_t i) {
+    lua_pushinteger(L, static_cast<lua_Integer>(i));
+    return Add();
+  }
+  bool Uint64(uint64_t u) {
+    if (u <= static_cast<uint64_t>(LUA_MAXINTEGER))
+      lua_pushinteger(L, static_cast<lua_Integer>(u));
+    else
+      lua_pushnumber(L, static_cast<lua_Number>(u));
+    return Add();
+  }
+  bool Double(double d) {
+    lua_pushnumber(L, d);
+    return Add();
+  }
+  bool String(const char *s, rapidjson::SizeType len, bool) {
+    lua_pushlstring(L, s, len);
+    return Add();
+  }
+  bool Key(const char *s, rapidjson::SizeType len, bool) {
+    lua_pushlstring(L, s, len);
+    return true;
+  }
+  bool StartObject() { return Open(false); }
+  bool EndObject(rapidjson::SizeType) { return Close(objectMeta); }
+  bool StartArray() { return Open(true); }
+  bool EndArray(rapidjson::SizeType) { return Close(arrayMeta); }
+};
+
+constexpr unsigned kParseFlags = rapidjson::kParseIterativeFlag |
+                                 rapidjson::kParseFullPrecisionFlag |
+                                 rapidjson::kParseValidateEncodingFlag;
+
+// Decodes len bytes at s; pushes the value, or nil and a message. Returns the result count.
+int decode_buffer(lua_State *L, const char *s, size_t len) {
+  luaL_getmetatable(L, kObjectMeta);
+  int objectMeta = lua_gettop(L);
+  luaL_getmetatable(L, kArrayMeta);
+  int arrayMeta = lua_gettop(L);
+  Decoder *d = push_owned<Decoder>(L);
+  int holder = lua_gettop(L);
+  d->L = L;
+  d->objectMeta = objectMeta;
+  d->arrayMeta = arrayMeta;
+
+  rapidjson::MemoryStream stream(s, len);
+  rapidjson::ParseResult result = d->reader.Parse<kParseFlags>(stream, *d);
+  size_t consumed = stream.Tell();
+  bool tooDeep = d->tooDeep;
+  release_owned(L, holder);
+
+  if (result && consumed == len) {
+    lua_replace(L, objectMeta);
+    lua_settop(L, objectMeta);
+    return 1;
+  }
+  lua_settop(L, objectMeta - 1);
+  lua_pushnil(L);
+  if (result) {
+    // The reader stops at a zero byte as if the text ended there.
+    lua_pushfstring(L, "unexpected zero byte (at byte offset %I)", (lua_Integer)consumed);
+  } else if (tooDeep) {
+    lua_pushfstring(L, "nesting too deep (at byte offset %I)", (lua_Integer)result.Offset());
+  } else {
+    lua_pushfstring(L, "%s (at byte offset %I)", rapidjson::GetParseError_En(result.Code()),
+                    (lua_Integer)result.Offset());
+  }
+  return 2;
+}
+
+int json_decode(lua_State *L) {
+  size_t len = 0;
+  const char *s = luaL_checklstring(L, 1, &len);
+  lua_settop(L, 1);
+  return decode_buffer(L, s, len);
+}
+
+// ---- encode ------------------------------------------------------------------------------
+
+struct Options {
+  bool pretty = false;
+  bool sortKeys = false;
+  bool emptyAsArray = false;
+};
+
+struct SortedKey {
+  std::string text;
+  lua_Integer slot; // index of the original key in the frame's key table
+};
+
+struct EncodeFrame {
+  int table;        // stack index of the table
+  bool isArray;
+  bool sorted;
+  lua_Integer i, n; // next position and count (arrays and sorted objects)
+  int keys;         // stack index of the original keys (sorted objects)
+  std::vector<SortedKey> order;
+};
+
+template <class W>
+struct Encoder : Owned {
+  rapidjson::StringBuffer buffer;
+  W writer;
+  std::vector<EncodeFrame> frames;
+  Options options;
+  Encoder() : writer(buffer) {}
+};
+
+// Returns the __jsontype marker of the table at idx: 1 object, 2 array, 0 none.
+int marker_of(lua_State *L, int idx) {
+  int kind = 0;
+  if (luaL_getmetafield(L, idx, "__jsontype") != LUA_TNIL) {
+    const char *s = lua_tostring(L, -1);
+    if (s != nullptr && std::strcmp(s, "object") == 0) kind = 1;
+    if (s != nullptr && std::strcmp(s, "array") == 0) kind = 2;
+    lua_pop(L, 1);
+  }
+  return kind;
+}
+
+// Formats a number key as object member name text into buf.
+const char *number_key(lua_State *L, int idx, char *buf, size_t size) {
+  if (lua_isinteger(L, idx))
+    std::snprintf(buf, size, LUA_INTEGER_FMT, (LUAI_UACINT)lua_tointeger(L, idx));
+  else
+    std::snprintf(buf, size, "%.17g", (double)lua_tonumber(L, idx));
+  return buf;
+}
+
+[[noreturn]] void bad_key(lua_State *L, int idx) {
+  luaL_error(L, "cannot encode a table key of type %s (keys must be strings or numbers)",
+             luaL_typename(L, idx));
+  for (;;) {
+  }
+}
+
+template <class W>
+void open_table(lua_State *L, Encoder<W> *e, int visiting) {
+  if (!lua_checkstack(L, 8)) luaL_error(L, "cannot encode: nesting too deep");
+  int t = lua_gettop(L);
+  lua_pushvalue(L, t);
+  if (lua_rawget(L, visiting) != LUA_TNIL) luaL_error(L, "cannot encode a table that contains itself");
+  lua_pop(L, 1);
+  lua_pushvalue(L, t);
+  lua_pushboolean(L, 1);
+  lua_rawset(L, visiting);
+
+  int marker = marker_of(L, t);
+  bool isArray = marker == 2;
+  lua_Integer n = 0;
+  if (isArray) {
+    n = static_cast<lua_Integer>(lua_rawlen(L, t));
+  } else if (marker == 0) {
+    // A table is an array when its keys are exactly 1..n.
+    lua_Integer count = 0, max = 0;
+    bool sequence = true;
+    lua_pushnil(L);
+    while (lua_next(L, t)) {
+      lua_pop(L, 1);
+      count++;
+      if (sequence && lua_isinteger(L, -1) && lua_tointeger(L, -1) >= 1)
+        max = std::max(max, lua_tointeger(L, -1));
+      else
+        sequence = false;
+    }
+    if (count == 0)
+      isArray = e->options.emptyAsArray;
+    else if (sequence && max == count) {
+      isArray = true;
+      n = count;
+    }
+  }
+
+  e->frames.emplace_back();
+  EncodeFrame &f = e->frames.back();
+  f.table = t;
+  f.isArray = isArray;
+  f.sorted = false;
+  f.i = 0;
+  f.n = n;
+  f.keys = 0;
+  if (isArray) {
+    e->writer.StartArray();
+    return;
+  }
+  e->writer.StartObject();
+  if (!e->options.sortKeys) {
+    lua_pushnil(L); // the traversal key
+    return;
+  }
+  f.sorted = true;
+  lua_newtable(L);
+  f.keys = lua_gettop(L);
+  lua_Integer slot = 0;
+  char buf[64];
+  lua_pushnil(L);
+  while (lua_next(L, t)) {
+    lua_pop(L, 1);
+    int kt = lua_type(L, -1);
+    if (kt != LUA_TSTRING && kt != LUA_TNUMBER) bad_key(L, -1);
+    lua_pushvalue(L, -1);
+    lua_rawseti(L, f.keys, ++slot);
+    EncodeFrame &g = e->frames.back(); // lua calls above cannot move the frames
+    if (kt == LUA_TSTRING) {
+      size_t len = 0;
+      const char *s = lua_tolstring(L, -1, &len);
+      g.order.push_back(SortedKey{std::string(s, len), slot});
+    } else {
+      g.order.push_back(SortedKey{std::string(number_key(L, -1, buf, sizeof buf)), slot});
+    }
+  }
+  EncodeFrame &g = e->frames.back();
+  std::sort(g.order.begin(), g.order.end(),
+            [](const SortedKey &a, const SortedKey &b) { return a.text < b.text; });
+  g.n = static_cast<lua_Integer>(g.order.size());
+}
+
+// Writes the value on the top; a table opens a frame and stays, anything else is popped.
+template <class W>
+void write_value(lua_State *L, Encoder<W> *e, int visiting) {
+  switch (lua_type(L, -1)) {
+  case LUA_TNIL:
+    e->writer.Null();
+    break;
+  case LUA_TBOOLEAN:
+    e->writer.Bool(lua_toboolean(L, -1) != 0);
+    break;
+  case LUA_TNUMBER:
+    if (lua_isinteger(L, -1)) {
+      e->writer.Int64(static_cast<int64_t>(lua_tointeger(L, -1)));
+    } else {
+      double d = lua_tonumber(L, -1);
+      if (!std::isfinite(d)) luaL_error(L, "cannot encode a non-finite number (%f)", d);
+      e->writer.Double(d);
+    }
+    break;
+  case LUA_TSTRING: {
+    size_t len = 0;
+    const char *s = lua_tolstring(L, -1, &len);
+    if (len > 0xFFFFFFFFu) luaL_error(L, "cannot encode a string longer than 4 GiB");
+    e->writer.String(s, static_cast<rapidjson::SizeType>(len));
+    break;
+  }
+  case LUA_TLIGHTUSERDATA:
+    if (lua_touserdata(L, -1) == &kNull) {
+      e->writer.Null();
+      break;
+    }
+    luaL_error(L, "cannot encode a userdata value");
+    break;
+  case LUA_TTABLE:
+    open_table(L, e, visiting);
+    return;
+  default:
+    luaL_error(L, "cannot encode a %s value", luaL_typename(L, -1));
+  }
+  lua_pop(L, 1);
+}
+
+template <class W>
+void close_frame(lua_State *L, Encoder<W> *e, int visiting) {
+  EncodeFrame &f = e->frames.back();
+  if (f.isArray)
+    e->writer.EndArray();
+  else
+    e->writer.EndObject();
+  int t = f.table;
+  e->frames.pop_back();
+  lua_pushvalue(L, t);
+  lua_pushnil(L);
+  lua_rawset(L, visiting);
+  lua_settop(L, t - 1);
+}
+
+// Encodes the value at index 1 with the options; pushes the text.
+template <class W>
+void encode_with(lua_State *L, const Options &options) {
+  lua_newtable(L); // tables on the current path
+  int visiting = lua_gettop(L);
+  Encoder<W> *e = push_owned<Encoder<W>>(L);
+  int holder = lua_gettop(L);
+  e->options = options;
+  char buf[64];
+
+  lua_pushvalue(L, 1);
+  write_value(L, e, visiting);
+  while (!e->frames.empty()) {
+    EncodeFrame &f = e->frames.back();
+    if (f.isArray) {
+      if (f.i < f.n) {
+        lua_rawgeti(L, f.table, ++f.i);
+        write_value(L, e, visiting);
+      } else {
+        close_frame(L, e, visiting);
+      }
+    } else if (f.sorted) {
+      if (f.i < f.n) {
+        const SortedKey &k = f.order[static_cast<size_t>(f.i++)];
+        e->writer.Key(k.text.data(), static_cast<rapidjson::SizeType>(k.text.size()));
+        lua_rawgeti(L, f.keys, k.slot);
+        lua_rawget(L, f.table);
+        write_value(L, e, visiting);
+      } else {
+        close_frame(L, e, visiting);
+      }
+    } else {
+      // The previous key is on the top; lua_next replaces it with the next pair.
+      if (lua_next(L, f.table)) {
+        int kt = lua_type(L, -2);
+        if (kt == LUA_TSTRING) {
+          size_t len = 0;
+          const char *s = lua_tolstring(L, -2, &len);
+          e->writer.Key(s, static_cast<rapidjson::SizeType>(len));
+        } else if (kt == LUA_TNUMBER) {
+          e->writer.Key(number_key(L, -2, buf, sizeof buf));
+        } else {
+          bad_key(L, -2);
+        }
+        write_value(L, e, visiting);
+      } else {
+        lua_pushnil(L); // close_frame expects the key slot
+        close_frame(L, e, visiting);
+      }
+    }
+  }
+  lua_pushlstring(L, e->buffer.GetString(), e->buffer.GetSize());
+  release_owned(L, holder);
+}
+
+Options read_options(lua_State *L, int idx) {
+  Options o;
+  if (lua_isnoneornil(L, idx)) return o;
+  luaL_checktype(L, idx, LUA_TTABLE);
+  lua_getfield(L, idx, "pretty");
+  o.pretty = lua_toboolean(L, -1) != 0;
+  lua_getfield(L, idx, "sort_keys");
+  o.sortKeys = lua_toboolean(L, -1) != 0;
+  lua_getfield(L, idx, "empty_table_as_array");
+  o.emptyAsArray = lua_toboolean(L, -1) != 0;
+  lua_pop(L, 3);
+  return o;
+}
+
+// Encodes argument 1 with the options at argument optIdx; leaves the text on the top.
+void encode_arg(lua_State *L, int optIdx) {
+  Options o = read_options(L, optIdx);
+  if (o.pretty)
+    encode_with<rapidjson::PrettyWriter<rapidjson::StringBuffer>>(L, o);
+  else
+    encode_with<rapidjson::Writer<rapidjson::StringBuffer>>(L, o);
+}
+
+int json_encode(lua_State *L) {
+  luaL_checkany(L, 1);
+  lua_settop(L, 2);
+  encode_arg(L, 2);
+  return 1;
+}
+
+// ---- files -------------------------------------------------------------------------------
+
+struct FileText : Owned {
+  std::string text;
+};
+
+int json_load(lua_State *L) {
+  const char *path = luaL_checkstring(L, 1);
+  lua_settop(L, 1);
+  FileText *f = push_owned<FileText>(L);
+  FILE *fp = std::fopen(path, "rb");
+  if (fp == nullptr) {
+    int err = errno;
+    lua_pushnil(L);
+    lua_pushfstring(L, "cannot open '%s': %s", path, std::strerror(err));
+    return 2;
+  }
+  char chunk[65536];
+  size_t got;
+  while ((got = std::fread(chunk, 1, sizeof chunk, fp)) > 0) f->text.append(chunk, got);
+  bool failed = std::ferror(fp) != 0;
+  std::fclose(fp);
+  if (failed) {
+    lua_pushnil(L);
+    lua_pushfstring(L, "cannot read '%s'", path);
+    return 2;
+  }
+  return decode_buffer(L, f->text.data(), f->text.size());
+}
+
+int json_dump(lua_State *L) {
+  luaL_checkany(L, 1);
+  const char *path = luaL_checkstring(L, 2);
+  lua_settop(L, 3);
+  encode_arg(L, 3);
+  size_t len = 0;
+  const char *text = lua_tolstring(L, -1, &len);
+  FILE *fp = std::fopen(path, "wb");
+  if (fp == nullptr) {
+    int err = errno;
+    lua_pushnil(L);
+    lua_pushfstring(L, "cannot open '%s': %s", path, std::strerror(err));
+    return 2;
+  }
+  bool ok = std::fwrite(text, 1, len, fp) == len;
+  ok = (std::fclose(fp) == 0) && ok;
+  if (!ok) {
+    lua_pushnil(L);
+    lua_pushfstring(L, "cannot write '%s'", path);
+    return 2;
+  }
+  lua_pushboolean(L, 1);
+  return 1;
+}
+
+// ---- markers -----------------------------------------------------------------------------
+
+int mark(lua_State *L, const char *meta) {
+  if (lua_isnoneornil(L, 1)) {
+    lua_settop(L, 0);
+    lua_newtable(L);
+  } else {
+    luaL_checktype(L, 1, LUA_TTABLE);
+    lua_settop(L, 1);
+  }
+  luaL_setmetatable(L, meta);
+  return 1;
+}
+
+int json_object(lua_State *L) { return mark(L, kObjectMeta); }
+int json_array(lua_State *L) { return mark(L, kArrayMeta); }
+
+int json_isobject(lua_State *L) {
+  lua_pushboolean(L, lua_type(L, 1) == LUA_TTABLE && marker_of(L, 1) == 1);
+  return 1;
+}
+
+int json_isarray(lua_State *L) {
+  lua_pushboolean(L, lua_type(L, 1) == LUA_TTABLE && marker_of(L, 1) == 2);
+  return 1;
+}
+
+const luaL_Reg kFunctions[] = {
+    {"decode", json_decode}, {"encode", json_encode},     {"load", json_load},
+    {"dump", json_dump},     {"object", json_object},     {"array", json_array},
+    {"isobject", json_isobject}, {"isarray", json_isarray}, {nullptr, nullptr}};
+
+void new_marker_meta(lua_State *L, const char *name, const char *kind) {
+  luaL_newmetatable(L, name);
+  lua_pushstring(L, kind);
+  lua_setfield(L, -2, "__jsontype");
+  lua_pop(L, 1);
+}
+
+} // namespace
+
+extern "C" MS_API int luaopen_rapidjson(lua_State *L) {
+  new_marker_meta(L, kObjectMeta, "object");
+  new_marker_meta(L, kArrayMeta, "array");
+  if (luaL_newmetatable(L, kHolderMeta)) {
+    lua_pushcfunction(L, holder_gc);
+    lua_setfield(L, -2, "__gc");
+  }
+  lua_pop(L, 1);
+
+  luaL_newlib(L, kFunctions);
+  lua_pushlightuserdata(L, const_cast<char *>(&kNull));
+  lua_setfield(L, -2, "null");
+  lua_pushstring(L, kModuleName);
+  lua_setfield(L, -2, "_NAME");
+  lua_pushstring(L, kModuleVersion);
+  lua_setfield(L, -2, "_VERSION");
+  return 1;
+}

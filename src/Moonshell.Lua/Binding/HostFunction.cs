@@ -1,0 +1,129 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Moonshell.Lua.Native.LuaNative;
+using static Moonshell.Lua.Native.MoonshellNative;
+
+namespace Moonshell.Lua.Binding;
+
+/// <summary>A host function callable from Lua through the native trampoline.</summary>
+internal abstract class HostFunction
+{
+    protected HostFunction(LuaEnvironment env, string name, int firstArg)
+    {
+        Env = env;
+        Name = name;
+        FirstArg = firstArg;
+    }
+
+    public LuaEnvironment Env { get; }
+
+    /// <summary>Gets the name shown in error messages ("Class.Member").</summary>
+    public string Name { get; }
+
+    /// <summary>Gets the stack index of the first argument after self (1 for plain functions).</summary>
+    public int FirstArg { get; }
+
+    /// <summary>Runs the function on L's stack; returns the number of results pushed.</summary>
+    public abstract int Invoke(IntPtr L);
+}
+
+/// <summary>A host function made of a lambda, for the binding's own helpers.</summary>
+internal sealed class LambdaFunction : HostFunction
+{
+    private readonly Func<IntPtr, int> _body;
+
+    public LambdaFunction(LuaEnvironment env, string name, Func<IntPtr, int> body)
+        : base(env, name, 1) => _body = body;
+
+    public override int Invoke(IntPtr L) => _body(L);
+}
+
+/// <summary>Reports an error of the binding itself (missing member, no matching overload).</summary>
+internal sealed class LuaBindingException(string message) : Exception(message);
+
+/// <summary>Runs host functions for the native trampoline and turns their failures into status codes.</summary>
+/// <remarks>
+/// No exception and no Lua error may cross this boundary: a failure becomes an error message on
+/// the stack and the code -1 (the trampoline adds the caller's position) or -2 (raised as it is,
+/// for errors that came out of Lua and already carry a position).
+/// </remarks>
+internal static unsafe class Dispatcher
+{
+    private static int _installed;
+
+    public static void Install()
+    {
+        if (Interlocked.Exchange(ref _installed, 1) == 0)
+            moonshell_set_dispatch(&Dispatch);
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Dispatch(IntPtr L, IntPtr handle)
+    {
+        HostFunction? fn = null;
+        try
+        {
+            fn = Unsafe.As<HostFunction>(GCHandle.FromIntPtr(handle).Target);
+            LuaEnvironment env = fn!.Env;
+            IntPtr saved = env.CurrentState;
+            env.CurrentState = L;
+            env.CallbackDepth++;
+            try
+            {
+                return fn.Invoke(L);
+            }
+            finally
+            {
+                env.CurrentState = saved;
+                env.CallbackDepth--;
+            }
+        }
+        catch (Exception e)
+        {
+            return Fail(L, fn, e);
+        }
+    }
+
+    private static int Fail(IntPtr L, HostFunction? fn, Exception e)
+    {
+        int code = -1;
+        string message;
+        string name = fn?.Name ?? "?";
+        switch (e)
+        {
+            case LuaConversionException c when fn != null && c.Index > 0 && c.Index < fn.FirstArg:
+                message = $"calling '{name}' on bad self ({c.Expected} expected, got {c.Actual}; call instance members with ':')";
+                break;
+            case LuaConversionException c when fn != null && c.Index > 0:
+                message = $"bad argument #{c.Index - fn.FirstArg + 1} to '{name}' ({c.Expected} expected, got {c.Actual})";
+                break;
+            case LuaConversionException c:
+                message = $"bad argument to '{name}' ({c.Expected} expected, got {c.Actual})";
+                break;
+            case LuaException { FromLua: true } le:
+                message = le.Message;
+                code = -2;
+                break;
+            default:
+                message = e.Message;
+                break;
+        }
+        try
+        {
+            if (lua_checkstack(L, 4) == 0)
+                lua_settop(L, 0);
+            if (fn == null)
+            {
+                lua_pushnil(L);
+                return -2;
+            }
+            fn.Env.Translator.PushString(L, message);
+            return code;
+        }
+        catch
+        {
+            // The failed protected push left its own error message on the top.
+            return -2;
+        }
+    }
+}

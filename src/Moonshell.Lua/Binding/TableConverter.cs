@@ -1,0 +1,138 @@
+using static Moonshell.Lua.Native.LuaNative;
+using static Moonshell.Lua.Native.MoonshellNative;
+
+namespace Moonshell.Lua.Binding;
+
+/// <summary>Converts one host type to and from a plain Lua table (vectors, colours, records).</summary>
+internal abstract class TableConverter
+{
+    protected TableConverter(Type type) => Type = type;
+
+    public Type Type { get; }
+
+    /// <summary>Reads the table at idx as the host type (boxed).</summary>
+    public abstract object? ReadBoxed(IntPtr L, int idx);
+
+    /// <summary>Pushes a new table for the (boxed) value.</summary>
+    public abstract void PushBoxed(IntPtr L, object value);
+
+    /// <summary>Frees native memory held for the environment's lifetime.</summary>
+    public virtual void Free()
+    {
+    }
+}
+
+/// <summary>Converts T to and from a table of named number fields in one protected call each way.</summary>
+internal sealed unsafe class NumberFieldsConverter<T> : TableConverter
+{
+    private readonly LuaEnvironment _env;
+    private readonly string[] _fields;
+    private readonly double[] _defaults;
+    private readonly LuaFieldsReader<T> _read;
+    private readonly LuaFieldsWriter<T> _write;
+    private byte** _names;
+
+    public NumberFieldsConverter(LuaEnvironment env, string[] fields, LuaFieldsReader<T> read, LuaFieldsWriter<T> write, double[]? defaults)
+        : base(typeof(T))
+    {
+        if (fields.Length == 0 || fields.Length > 16)
+            throw new ArgumentException("A number-field converter takes 1 to 16 fields.", nameof(fields));
+        if (defaults != null && defaults.Length != fields.Length)
+            throw new ArgumentException("One default per field is needed.", nameof(defaults));
+        _env = env;
+        _fields = fields;
+        _defaults = defaults ?? new double[fields.Length];
+        _read = read;
+        _write = write;
+        _names = (byte**)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(fields.Length * sizeof(byte*)));
+        for (int i = 0; i < fields.Length; i++)
+            _names[i] = (byte*)System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(fields[i]);
+    }
+
+    public T Read(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE)
+            throw new LuaConversionException(idx, $"{TypeShape.FriendlyName(Type)} table", _env.Translator.TypeNameAt(L, idx));
+        int n = _fields.Length;
+        double* values = stackalloc double[n];
+        int* kinds = stackalloc int[n];
+        if (moonshell_readfields(L, idx, _names, n, values, kinds) != LUA_OK)
+            throw _env.PopError(L, lua_gettop(L) - 1, $"reading a {TypeShape.FriendlyName(Type)} table failed: ");
+        for (int i = 0; i < n; i++)
+        {
+            if (kinds[i] == 0)
+                values[i] = _defaults[i];
+            else if (kinds[i] != 1)
+                throw new LuaConversionException(idx, $"{TypeShape.FriendlyName(Type)} table with a number '{_fields[i]}'", "another value");
+        }
+        return _read(new ReadOnlySpan<double>(values, n));
+    }
+
+    public void Push(IntPtr L, T value)
+    {
+        int n = _fields.Length;
+        double* values = stackalloc double[n];
+        _write(value, new Span<double>(values, n));
+        if (moonshell_newfieldtable(L, _names, values, n) != LUA_OK)
+            throw _env.PopError(L, lua_gettop(L) - 1, $"making a {TypeShape.FriendlyName(Type)} table failed: ");
+    }
+
+    public override object? ReadBoxed(IntPtr L, int idx) => Read(L, idx);
+
+    public override void PushBoxed(IntPtr L, object value) => Push(L, (T)value);
+
+    public override void Free()
+    {
+        if (_names == null)
+            return;
+        for (int i = 0; i < _fields.Length; i++)
+            System.Runtime.InteropServices.Marshal.FreeCoTaskMem((IntPtr)_names[i]);
+        System.Runtime.InteropServices.NativeMemory.Free(_names);
+        _names = null;
+    }
+}
+
+/// <summary>Converts T to and from a Lua table through table handles and two host functions.</summary>
+internal sealed class HandleTableConverter<T> : TableConverter
+{
+    private readonly LuaEnvironment _env;
+    private readonly Func<LuaTable, T> _read;
+    private readonly Action<T, LuaTable> _write;
+
+    public HandleTableConverter(LuaEnvironment env, Func<LuaTable, T> read, Action<T, LuaTable> write)
+        : base(typeof(T))
+    {
+        _env = env;
+        _read = read;
+        _write = write;
+    }
+
+    public override object? ReadBoxed(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE)
+            throw new LuaConversionException(idx, $"{TypeShape.FriendlyName(Type)} table", _env.Translator.TypeNameAt(L, idx));
+        var table = (LuaTable)_env.Translator.MakeHandle(L, idx)!;
+        try
+        {
+            return _read(table);
+        }
+        finally
+        {
+            table.Release();
+        }
+    }
+
+    public override void PushBoxed(IntPtr L, object value)
+    {
+        LuaTable table = _env.NewTable();
+        try
+        {
+            _write((T)value, table);
+            table.Push(L);
+        }
+        finally
+        {
+            table.Release();
+        }
+    }
+}

@@ -1,0 +1,71 @@
+namespace Moonshell.Lua;
+
+/// <summary>The Lua code run when an environment is created.</summary>
+internal static class Bootstrap
+{
+    // Arguments: the typeof function. Returns the class placer, the searcher adder and the weak
+    // cache of host object userdata (one userdata per object while Lua holds it).
+    public const string Text = """
+        local typeof_impl = ...
+        local rawget, rawset, setmetatable, pairs, type, select, error =
+          rawget, rawset, setmetatable, pairs, type, select, error
+        local format, gmatch, insert = string.format, string.gmatch, table.insert
+        local rawload, rawloadfile, searchpath, package = load, loadfile, package.searchpath, package
+
+        -- Chunks are text only: a crafted binary chunk can crash the Lua virtual machine.
+        load = function(chunk, chunkname, mode, ...)
+          if select('#', ...) > 0 then return rawload(chunk, chunkname, "t", ...) end
+          return rawload(chunk, chunkname, "t")
+        end
+        loadfile = function(filename, mode, ...)
+          if select('#', ...) > 0 then return rawloadfile(filename, "t", ...) end
+          return rawloadfile(filename, "t")
+        end
+        dofile = function(filename)
+          local f, err = rawloadfile(filename, "t")
+          if not f then error(err, 2) end
+          return f()
+        end
+        package.searchers[2] = function(name)
+          local path, err = searchpath(name, package.path)
+          if not path then return err end
+          local f, lerr = rawloadfile(path, "t")
+          if not f then
+            error(format("error loading module '%s' from file '%s':\n\t%s", name, path, lerr), 0)
+          end
+          return f, path
+        end
+
+        local root = {}
+        CS = root
+        typeof = typeof_impl
+
+        local function place(path, cls, mt)
+          setmetatable(cls, mt)
+          local parent, last = root, nil
+          for segment in gmatch(path, "[^%.]+") do
+            if last then
+              local t = rawget(parent, last)
+              if t == nil then t = {}; rawset(parent, last, t) end
+              parent = t
+            end
+            last = segment
+          end
+          local old = rawget(parent, last)
+          if type(old) == "table" then
+            for k, v in pairs(old) do
+              if rawget(cls, k) == nil then rawset(cls, k, v) end
+            end
+          end
+          rawset(parent, last, cls)
+        end
+
+        local loaders = 0
+        local function addSearcher(f)
+          loaders = loaders + 1
+          insert(package.searchers, 1 + loaders, f)
+        end
+
+        return place, addSearcher, setmetatable({}, { __mode = "v" })
+        """;
+}

@@ -1,0 +1,161 @@
+using Moonshell.Engine;
+
+namespace AssetBundles;
+
+// The loading pipeline: requests per bundle file, bundle loads, asset loads, and the per-frame pump.
+public sealed partial class AssetBundleManager
+{
+    private readonly Dictionary<string, ResourceWebRequester> webRequesting = new(StringComparer.Ordinal);
+    private readonly Queue<ResourceWebRequester> webRequesterQueue = new();
+    private readonly List<BaseAssetBundleAsyncLoader> prosessingAssetBundleAsyncLoader = new();
+    private readonly List<BaseAssetAsyncLoader> prosessingAssetAsyncLoader = new();
+    private Action? _pump;
+    private GameEngine? _pumpEngine;
+
+    /// <summary>The requests in progress (at most <see cref="MAX_ASSETBUNDLE_CREATE_NUM"/>).</summary>
+    public readonly List<ResourceWebRequester> prosessingWebRequester = new();
+
+    /// <summary>Registers the per-frame pump with the engine, after all frame updates.</summary>
+    protected override void Init()
+    {
+        _pumpEngine = GameEngine.Current;
+        _pump ??= Pump;
+        _pumpEngine?.AddAfterUpdateHook(_pump);
+    }
+
+    /// <summary>Takes the pump off the engine when the manager goes.</summary>
+    protected override void OnDestroy()
+    {
+        if (_pump is not null)
+            _pumpEngine?.RemoveAfterUpdateHook(_pump);
+        _pumpEngine = null;
+    }
+
+    internal bool CreateAssetBundleAsync(string assetbundleName)
+    {
+        if (assetbundlesCaching.ContainsKey(assetbundleName) || webRequesting.ContainsKey(assetbundleName))
+            return false;
+        var creater = ResourceWebRequester.Get();
+        creater.Init(assetbundleName, AssetBundleUtility.GetStreamingAssetsFilePath(assetbundleName), false, decodeBundle: true);
+        webRequesting.Add(assetbundleName, creater);
+        webRequesterQueue.Enqueue(creater);
+        IncreaseReferenceCount(assetbundleName);
+        return true;
+    }
+
+    /// <summary>Starts loading a bundle with every bundle it depends on; the load is done when all are open (never null).</summary>
+    public BaseAssetBundleAsyncLoader LoadAssetBundleAsync(string assetbundleName)
+    {
+        ArgumentNullException.ThrowIfNull(assetbundleName);
+        var loader = AssetBundleAsyncLoader.Get();
+        loader.manager = this;
+        prosessingAssetBundleAsyncLoader.Add(loader);
+        string[]? dependancies = null;
+        if (manifest is not null)
+        {
+            dependancies = manifest.GetAllDependencies(assetbundleName);
+            foreach (var dependency in dependancies)
+            {
+                if (string.IsNullOrEmpty(dependency) || dependency == assetbundleName)
+                    continue;
+                CreateAssetBundleAsync(dependency);
+                IncreaseReferenceCount(dependency);
+            }
+        }
+        loader.Init(assetbundleName, dependancies);
+        CreateAssetBundleAsync(assetbundleName);
+        IncreaseReferenceCount(assetbundleName);
+        return loader;
+    }
+
+    /// <summary>Starts loading an asset by asset path; null (with an error line) when the path map does not hold it.</summary>
+    /// <remarks>The type is not used: the result is whatever the asset cache holds for the path.</remarks>
+    public BaseAssetAsyncLoader? LoadAssetAsync(string assetPath, Type? assetType = null)
+    {
+        if (!MapAssetPath(assetPath, out var assetbundleName, out _))
+        {
+            Logger.LogError("No assetbundle at asset path :" + assetPath);
+            return null;
+        }
+        var loader = AssetAsyncLoader.Get();
+        loader.manager = this;
+        prosessingAssetAsyncLoader.Add(loader);
+        if (_assetsCaching.TryGetValue(assetPath, out var cached))
+            loader.Init(assetPath, cached);
+        else
+            loader.Init(assetPath, LoadAssetBundleAsync(assetbundleName!));
+        return loader;
+    }
+
+    /// <summary>Returns the request queued or in progress under a name, or null.</summary>
+    public ResourceWebRequester? GetAssetBundleAsyncCreater(string assetbundleName) => webRequesting.GetValueOrDefault(assetbundleName);
+
+    // The pump: requests, then bundle loads, then asset loads, once per frame after all frame updates.
+    // It allocates nothing of its own: lists are walked by index and every call it makes is on pooled objects.
+    internal void Pump()
+    {
+        OnProsessingWebRequester();
+        OnProsessingAssetBundleAsyncLoader();
+        OnProsessingAssetAsyncLoader();
+    }
+
+    private void OnProsessingWebRequester()
+    {
+        for (int i = prosessingWebRequester.Count - 1; i >= 0; i--)
+        {
+            var creater = prosessingWebRequester[i];
+            creater.Update();
+            if (!creater.IsDone())
+                continue;
+            prosessingWebRequester.RemoveAt(i);
+            var name = creater.assetbundleName!;
+            webRequesting.Remove(name);
+            if (creater.noCache)
+                continue;
+            AddAssetBundleCache(name, creater.assetbundle);
+            int count = DecreaseReferenceCount(name);
+            Logger.Assert(count > 0, "AssetBundle creater done but no one need it!!!");
+            if (count <= 0)
+                UnloadAssetBundle(name, false, false, true);
+            creater.Dispose();
+        }
+        while (prosessingWebRequester.Count < MAX_ASSETBUNDLE_CREATE_NUM && webRequesterQueue.Count > 0)
+        {
+            var creater = webRequesterQueue.Dequeue();
+            creater.Start();
+            prosessingWebRequester.Add(creater);
+        }
+    }
+
+    private void OnProsessingAssetBundleAsyncLoader()
+    {
+        for (int i = prosessingAssetBundleAsyncLoader.Count - 1; i >= 0; i--)
+        {
+            var loader = prosessingAssetBundleAsyncLoader[i];
+            loader.Update();
+            if (!loader.IsDone())
+                continue;
+            var name = loader.assetbundleName;
+            if (name is not null && DecreaseReferenceCount(name) <= 0)
+                UnloadAssetBundle(name, false, false, true);
+            prosessingAssetBundleAsyncLoader.RemoveAt(i);
+        }
+    }
+
+    private void OnProsessingAssetAsyncLoader()
+    {
+        for (int i = prosessingAssetAsyncLoader.Count - 1; i >= 0; i--)
+        {
+            var loader = prosessingAssetAsyncLoader[i];
+            loader.Update();
+            if (loader.IsDone())
+                prosessingAssetAsyncLoader.RemoveAt(i);
+        }
+    }
+
+    internal int QueuedRequestCount => webRequesterQueue.Count;
+
+    internal int BundleLoadsInProgress => prosessingAssetBundleAsyncLoader.Count;
+
+    internal int AssetLoadsInProgress => prosessingAssetAsyncLoader.Count;
+}

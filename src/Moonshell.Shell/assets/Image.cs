@@ -1,0 +1,11 @@
+using Moonshell.Engine;
+using Moonshell.Engine.Content;
+
+namespace AssetBundles;
+
+/// <summary>A UI image's sprite holder: the target a downloaded sprite is shown on.</summary>
+public sealed class Image : Behaviour
+{
+    /// <summary>Gets or sets the sprite the image shows.</summary>
+    public Sprite? sprite { get; set; }
+}

@@ -1,0 +1,71 @@
+/// <summary>The shell's folder settings: the packaged-content folder bundles are read from and the persistent data folder.</summary>
+/// <remarks>
+/// Defaults: the packaged-content folder is "content" in the game folder (the working folder unless set),
+/// and the persistent data folder is "moonshell/&lt;game name&gt;" under the user's data folder
+/// ($XDG_DATA_HOME, else ~/.local/share). The program's command line sets them before the launch.
+/// </remarks>
+public static class ShellPaths
+{
+    private static string? _gameFolder;
+    private static string? _streamingAssetsPath;
+    private static string? _persistentDataPath;
+    private static string? _dataPath;
+
+    /// <summary>Gets or sets the game folder; the defaults of the other two folders derive from it.</summary>
+    public static string GameFolder
+    {
+        get => _gameFolder ??= Directory.GetCurrentDirectory();
+        set => _gameFolder = Path.GetFullPath(Required(value, nameof(GameFolder)));
+    }
+
+    /// <summary>Gets or sets the packaged-content folder (read-only content shipped with the game).</summary>
+    public static string StreamingAssetsPath
+    {
+        get => _streamingAssetsPath ?? Path.Combine(GameFolder, "content");
+        set => _streamingAssetsPath = Path.GetFullPath(Required(value, nameof(StreamingAssetsPath)));
+    }
+
+    /// <summary>Gets or sets the persistent data folder (writable, one per game).</summary>
+    public static string PersistentDataPath
+    {
+        get => _persistentDataPath ?? Path.Combine(UserDataFolder(), "moonshell", GameName(GameFolder));
+        set => _persistentDataPath = Path.GetFullPath(Required(value, nameof(PersistentDataPath)));
+    }
+
+    /// <summary>Gets or sets the project data folder ("Assets" in the game folder unless set); asset paths of files are relative to it.</summary>
+    public static string DataPath
+    {
+        get => _dataPath ?? Path.Combine(GameFolder, "Assets");
+        set => _dataPath = Path.GetFullPath(Required(value, nameof(DataPath)));
+    }
+
+    /// <summary>Forgets every setting, so each folder takes its default again.</summary>
+    public static void ResetToDefaults()
+    {
+        _gameFolder = null;
+        _streamingAssetsPath = null;
+        _persistentDataPath = null;
+        _dataPath = null;
+    }
+
+    private static string Required(string? value, string setting) =>
+        string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"{setting} needs a folder path", nameof(value)) : value;
+
+    private static string UserDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        // An XDG path must be absolute; a relative one is ignored as the standard says.
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            return xdg;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home))
+            home = Path.GetTempPath();
+        return Path.Combine(home, ".local", "share");
+    }
+
+    private static string GameName(string gameFolder)
+    {
+        var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(gameFolder));
+        return string.IsNullOrEmpty(name) ? "game" : name;
+    }
+}

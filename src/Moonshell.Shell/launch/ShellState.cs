@@ -1,0 +1,17 @@
+using Moonshell.Engine;
+
+/// <summary>Holds the shell's process-wide run state: the quit flag that stops singletons being found or created.</summary>
+/// <remarks>The Lua host's quit flag forwards here; a new engine clears it.</remarks>
+public static class ShellState
+{
+    private static volatile bool _quit;
+
+    static ShellState() => GameEngine.RegisterReset(() => _quit = false);
+
+    /// <summary>Gets or sets whether the application is quitting.</summary>
+    public static bool Quit
+    {
+        get => _quit;
+        set => _quit = value;
+    }
+}
