@@ -186,8 +186,8 @@ public sealed class BadInputTests : IDisposable
 
         Assert.Null(manager.LoadAssetAsync("Lua/GameMain.lua.bytes"));
         Assert.Contains("No assetbundle at asset path :Lua/GameMain.lua.bytes", _log.Errors);
-        manager.SetAssetBundleResident(Lua, true);
-        var lua = manager.LoadAssetBundleAsync(Lua);
+        manager.SetAssetBundleResident(LuaBundle, true);
+        var lua = manager.LoadAssetBundleAsync(LuaBundle);
         Frames.StepUntil(_host, () => lua.isDone);
         Assert.Null(lua.assetbundle);
         lua.Dispose();

@@ -20,7 +20,7 @@ internal sealed class PackedContent : IDisposable
     public const string X = "x.assetbundle";
     public const string Y = "y.assetbundle";
     public const string Z = "z.assetbundle";
-    public const string Lua = "lua.assetbundle";
+    public const string LuaBundle = "lua.assetbundle";
     public const string Gone = "gone.assetbundle";
 
     public static readonly string[] Many = Enumerable.Range(1, 7).Select(i => $"many/m{i}_bytes.assetbundle").ToArray();

@@ -232,8 +232,8 @@ public sealed class PipelineTests : IDisposable
     public void Cleanup_waits_for_loads_in_progress_then_empties_everything_and_calls_back_once()
     {
         var manager = Boot();
-        manager.SetAssetBundleResident(Lua, true);
-        var lua = manager.LoadAssetBundleAsync(Lua);
+        manager.SetAssetBundleResident(LuaBundle, true);
+        var lua = manager.LoadAssetBundleAsync(LuaBundle);
         Frames.StepUntil(_host, () => lua.isDone);
         lua.Dispose();
 
@@ -256,7 +256,7 @@ public sealed class PipelineTests : IDisposable
 
         Assert.False(manager.IsAssetLoaded("B/b.template"));
         Assert.True(manager.IsAssetLoaded("Lua/GameMain.lua.bytes"));
-        Assert.False(manager.IsAssetBundleLoaded(Lua));
+        Assert.False(manager.IsAssetBundleLoaded(LuaBundle));
         Assert.Equal(0, manager.GetReferenceCount(C));
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         // The manifest and the path map remain for the next game.
