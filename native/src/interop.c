@@ -496,13 +496,32 @@ MS_API void moonshell_set_dispatch(ms_dispatch_fn dispatch) {
   g_dispatch = dispatch;
 }
 
+static int object_newindex(lua_State *L);
+
+/* Pushes "chunk:line: " of the caller as luaL_where(L, 1) does, but looks through the frames of
+   our indexing metamethods so that errors of member access point at the script's line. */
+static void where(lua_State *L) {
+  lua_Debug ar;
+  for (int level = 1; level < 4 && lua_getstack(L, level, &ar); level++) {
+    lua_getinfo(L, "Slf", &ar);
+    lua_CFunction f = lua_tocfunction(L, -1);
+    lua_pop(L, 1);
+    if (ar.currentline > 0) {
+      lua_pushfstring(L, "%s:%d: ", ar.short_src, ar.currentline);
+      return;
+    }
+    if (f != ms_object_index && f != object_newindex) break;
+  }
+  lua_pushliteral(L, "");
+}
+
 static int trampoline(lua_State *L) {
   if (g_dispatch == NULL) return luaL_error(L, "host dispatcher not set");
   int n = g_dispatch(L, lua_touserdata(L, lua_upvalueindex(1)));
   if (n >= 0) return n;
   /* The managed frame has returned: raising is safe from here on. */
   if (n == -1 && lua_type(L, -1) == LUA_TSTRING) {
-    luaL_where(L, 1);
+    where(L);
     lua_insert(L, -2);
     lua_concat(L, 2);
   }

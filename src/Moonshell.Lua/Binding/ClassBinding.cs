@@ -21,6 +21,7 @@ internal sealed class ClassBinding
     private int _methods = LUA_NOREF;
     private int _getters = LUA_NOREF;
     private int _setters = LUA_NOREF;
+    private int _staticCache = LUA_NOREF;
     private int _staticGetters = LUA_NOREF;
     private int _staticSetters = LUA_NOREF;
     private HostFunction? _getItem;
@@ -178,14 +179,16 @@ internal sealed class ClassBinding
         int top = lua_gettop(L);
         try
         {
+            // Static methods and constants are cached in a table of the indexer, not in the class
+            // table itself, so that assigning to them still reaches __newindex and fails.
+            _staticCache = _env.NewTableRef(L);
             _staticGetters = _env.NewTableRef(L);
             _staticSetters = _env.NewTableRef(L);
             _env.NewTable(L);
-            int table = lua_gettop(L);
             _env.NewTable(L);
             int mt = lua_gettop(L);
 
-            lua_pushnil(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _staticCache);
             lua_rawgeti(L, LUA_REGISTRYINDEX, _staticGetters);
             _env.PushFunction(L, new LambdaFunction(_env, LuaName, StaticIndexFallback));
             if (moonshell_pushindexer(L) != LUA_OK)
@@ -207,11 +210,13 @@ internal sealed class ClassBinding
 
             if (Type.IsEnum)
             {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _staticCache);
                 foreach (string name in Enum.GetNames(Type))
                 {
                     _env.Translator.PushObject(L, Enum.Parse(Type, name));
-                    _env.RawSetField(L, table, name);
+                    _env.RawSetField(L, -2, name);
                 }
+                lua_settop(L, -2);
             }
         }
         catch
@@ -243,13 +248,15 @@ internal sealed class ClassBinding
         if (StaticMembers.TryGetValue(name, out MemberEntry? entry))
         {
             if (entry.Methods.Count > 0)
-                return PushMethod(L, entry, name, isStatic: true, cacheRef: LUA_NOREF);
+                return PushMethod(L, entry, name, isStatic: true, cacheRef: _staticCache);
             if (entry.IsConstant)
             {
-                // Constants never change: keep them as plain fields of the class table.
+                // Constants never change: the indexer finds them in its cache from now on.
+                Translator.CheckStack(L, 3);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _staticCache);
                 _env.Translator.PushObject(L, entry.Field!.GetRawConstantValue());
                 lua_pushvalue(L, -1);
-                _env.RawSetField(L, 1, name);
+                _env.RawSetField(L, -3, name);
                 return 1;
             }
             if (entry.Variable != null)
@@ -273,24 +280,16 @@ internal sealed class ClassBinding
 
     // ---- members ---------------------------------------------------------------------------------
 
-    // Pushes the method group's function and caches it (in the class table itself for statics).
+    // Pushes the method group's function and caches it for the indexer.
     private int PushMethod(IntPtr L, MemberEntry entry, string name, bool isStatic, int cacheRef)
     {
         Overload[] overloads = entry.Methods.Where(m => m.IsStatic == isStatic).Select(m => new Overload(_env, m, null)).ToArray();
         _env.PushFunction(L, new MethodGroupFunction(_env, Qualified(name), isStatic ? 1 : 2, overloads));
         Translator.CheckStack(L, 3);
-        if (cacheRef == LUA_NOREF)
-        {
-            lua_pushvalue(L, -1);
-            _env.RawSetField(L, 1, name);
-        }
-        else
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
-            lua_pushvalue(L, -2);
-            _env.RawSetField(L, -2, name);
-            lua_settop(L, -2);
-        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
+        lua_pushvalue(L, -2);
+        _env.RawSetField(L, -2, name);
+        lua_settop(L, -2);
         return 1;
     }
 

@@ -9,6 +9,7 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader, IPooled
     private int waitingCount;
     private bool isOver;
     private float _progressSoFar;
+    private int _arrivalsSeen = -1;
 
     // The manager whose caches this load reads; set by the manager that starts it.
     internal AssetBundleManager? manager;
@@ -37,6 +38,7 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader, IPooled
         this.assetbundleName = assetbundleName;
         isOver = false;
         _progressSoFar = 0f;
+        _arrivalsSeen = -1;
         waitingList.Clear();
         assetbundle = manager?.GetAssetBundleCache(assetbundleName);
         if (manager is null || !manager.IsAssetBundleLoaded(assetbundleName))
@@ -60,6 +62,10 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader, IPooled
     {
         if (isOver || manager is null)
             return;
+        // Nothing arrived since the last look: every awaited name is still missing.
+        if (_arrivalsSeen == manager.BundleArrivals)
+            return;
+        _arrivalsSeen = manager.BundleArrivals;
         for (int i = waitingList.Count - 1; i >= 0; i--)
         {
             var name = waitingList[i];

@@ -239,7 +239,15 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         return count;
     }
 
-    internal void AddAssetBundleCache(string assetbundleName, AssetBundle? assetbundle) => assetbundlesCaching[assetbundleName] = assetbundle;
+    internal void AddAssetBundleCache(string assetbundleName, AssetBundle? assetbundle)
+    {
+        assetbundlesCaching[assetbundleName] = assetbundle;
+        BundleArrivals++;
+    }
+
+    // Counts bundles put into the bundle cache; a bundle load whose awaited names were all missing at
+    // the last count need not look again until it changes (entries only arrive through AddAssetBundleCache).
+    internal int BundleArrivals { get; private set; }
 
     internal void RemoveAssetBundleCache(string assetbundleName) => assetbundlesCaching.Remove(assetbundleName);
 

@@ -1,0 +1,285 @@
+using System.Numerics;
+
+namespace Moonshell.Lua.Tests.Binding;
+
+public class BindingTests
+{
+    private static LuaEnvironment Create()
+    {
+        var env = new LuaEnvironment();
+        env.RegisterConverter<Vector2>(["x", "y"], f => new Vector2((float)f[0], (float)f[1]), (v, f) => { f[0] = v.X; f[1] = v.Y; });
+        env.RegisterConverter<Vector3>(["x", "y", "z"], f => new Vector3((float)f[0], (float)f[1], (float)f[2]),
+            (v, f) => { f[0] = v.X; f[1] = v.Y; f[2] = v.Z; });
+        env.RegisterClass<Counter>("Tests.Counter");
+        env.RegisterClass<Shade>("Tests.Shade");
+        env.RegisterClass<Animal>("Zoo.Animal");
+        env.RegisterClass<Manager>("Manager");
+        env.RegisterClass<Indexed>("Tests.Indexed");
+        env.RegisterClass<Record>("Record");
+        return env;
+    }
+
+    private static object? Eval(LuaEnvironment env, string expression) => env.DoString("return " + expression)[0];
+
+    [Fact]
+    public void Classes_appear_under_CS_by_full_name_and_namespaces_nest()
+    {
+        using LuaEnvironment env = Create();
+        Assert.Equal("table", Eval(env, "type(CS.Tests.Counter)"));
+        Assert.Equal("table", Eval(env, "type(CS.Manager)"));
+        Assert.Equal(true, Eval(env, "CS.Tests.Shade ~= nil and CS.Zoo.Animal ~= nil"));
+        Assert.Null(Eval(env, "CS.Nothing"));
+        Assert.Equal(typeof(Counter), Eval(env, "typeof(CS.Tests.Counter)"));
+    }
+
+    [Fact]
+    public void Static_fields_properties_and_constants_read_and_write_as_declared()
+    {
+        using LuaEnvironment env = Create();
+        Assert.Equal(new object?[] { 10L, "counter", "hi", "fixed", 5L }, env.DoString(
+            "local C = CS.Tests.Counter return C.MAX, C.LABEL, C.Greeting, C.Fixed, C.ReadOnlyStatic"));
+        env.DoString("CS.Tests.Counter.Greeting = 'hello' CS.Tests.Counter.Instances = 3");
+        Assert.Equal("hello", Counter.Greeting);
+        Assert.Equal(3, Counter.Instances);
+        Assert.Contains("'Tests.Counter.ReadOnlyStatic' is read-only", Assert.Throws<LuaException>(() => env.DoString("CS.Tests.Counter.ReadOnlyStatic = 1")).Message);
+        Assert.Contains("'Tests.Counter.MAX' is read-only", Assert.Throws<LuaException>(() => env.DoString("CS.Tests.Counter.MAX = 1")).Message);
+        Counter.Greeting = "hi";
+    }
+
+    [Fact]
+    public void Instances_are_made_by_calling_the_class_and_use_their_members()
+    {
+        using LuaEnvironment env = Create();
+        object?[] r = env.DoString("""
+            local c = CS.Tests.Counter(4)
+            c:Add(3)
+            c.Name = 'k'
+            c.Value = c.Value + 1
+            return c.Value, c.Twice, c:Describe(), CS.Tests.Counter().Value, CS.Tests.Counter('z').Name
+            """);
+        Assert.Equal(new object?[] { 8L, 16L, "k:8", 0L, "z" }, r);
+        Assert.Contains("'Tests.Counter.Twice' is read-only", Assert.Throws<LuaException>(() => env.DoString("CS.Tests.Counter().Twice = 1")).Message);
+        Assert.Contains("'Tests.Counter.Serial' is read-only", Assert.Throws<LuaException>(() => env.DoString("CS.Tests.Counter().Serial = 1")).Message);
+    }
+
+    [Theory]
+    [InlineData("CS.Tests.Counter():Missing()", "'Tests.Counter' has no member 'Missing'")]
+    [InlineData("CS.Tests.Counter().missing = 1", "'Tests.Counter' has no member 'missing'")]
+    [InlineData("CS.Tests.Counter.Nope()", "'Tests.Counter' has no static member 'Nope'")]
+    [InlineData("CS.Tests.Counter.Describe()", "'Tests.Counter' has no static member 'Describe'")]
+    [InlineData("local c = CS.Tests.Counter() c.Describe(5)", "calling 'Tests.Counter.Describe' on bad self (Tests.Counter expected, got number")]
+    [InlineData("CS.Tests.Counter.Inc('x')", "bad argument #1 to 'Tests.Counter.Inc' (number expected, got string)")]
+    [InlineData("CS.Tests.Counter.Inc(1, 2)", "'Tests.Counter.Inc' takes 1 argument(s), got 2")]
+    [InlineData("CS.Tests.Counter.Kind({}, {})", "no overload of 'Tests.Counter.Kind' takes (table, table)")]
+    [InlineData("CS.Tests.Counter().Add = 1", "cannot assign to method 'Tests.Counter.Add'")]
+    public void Misuse_is_a_Lua_error_naming_class_and_member(string code, string message)
+    {
+        using LuaEnvironment env = Create();
+        var e = Assert.Throws<LuaException>(() => env.DoString(code));
+        Assert.Contains(message, e.Message);
+        Assert.StartsWith("[string \"chunk\"]:1:", e.Message);
+    }
+
+    [Theory]
+    [InlineData("1", "integer")]
+    [InlineData("1.5", "float")]
+    [InlineData("'s'", "text")]
+    [InlineData("true", "boolean")]
+    [InlineData("{}", "table")]
+    [InlineData("print", "function")]
+    [InlineData("CS.Tests.Counter()", "counter")]
+    [InlineData("1, 2", "two integers")]
+    public void Overloads_are_chosen_by_the_kind_and_count_of_arguments(string args, string expected)
+    {
+        using LuaEnvironment env = Create();
+        Assert.Equal(expected, Eval(env, $"CS.Tests.Counter.Kind({args})"));
+    }
+
+    [Fact]
+    public void Defaults_out_ref_and_parameter_arrays()
+    {
+        using LuaEnvironment env = Create();
+        Assert.Equal(new object?[] { "a3z", "a7z", "a7w", "a3w" }, env.DoString("""
+            local C = CS.Tests.Counter
+            return C.Optional('a'), C.Optional('a', 7), C.Optional('a', 7, 'w'), C.Optional('a', nil, 'w')
+            """));
+        Assert.Equal(new object?[] { true, 42L, false, 0L }, env.DoString("local C = CS.Tests.Counter local a, b = C.TryParse('42') return a, b, C.TryParse('x')"));
+        Assert.Equal(new object?[] { 3L, "5" }, env.DoString("return CS.Tests.Counter.Swap(5, 'abc')"));
+        Assert.Equal(new object?[] { 0L, 1L, 6L, "a-1-nil-True" }, env.DoString("""
+            local C = CS.Tests.Counter
+            return C.Sum(), C.Sum(1), C.Sum(1, 2, 3), C.Join('-', 'a', 1, nil, true)
+            """));
+    }
+
+    [Fact]
+    public void Lua_functions_become_delegates_of_declared_and_general_types()
+    {
+        using LuaEnvironment env = Create();
+        object?[] r = env.DoString("""
+            local C = CS.Tests.Counter
+            local said
+            C.Say(function(t) said = t end, 'hello')
+            local ran = false
+            C.Later(function() ran = true end)
+            return said, C.Apply(function(x) return x * 10 end, 4), C.Compose(function(s, n) return s .. n end), ran
+            """);
+        Assert.Equal(new object?[] { "hello", 40L, "n2", true }, r);
+    }
+
+    [Fact]
+    public void Events_take_Lua_functions_and_remove_the_same_function()
+    {
+        using LuaEnvironment env = Create();
+        object?[] r = env.DoString("""
+            local c = CS.Tests.Counter()
+            local got = {}
+            local f = function(t) got[#got + 1] = t end
+            c:add_Message(f)
+            c:Raise('one')
+            c:remove_Message(f)
+            c:Raise('two')
+            return #got, got[1]
+            """);
+        Assert.Equal(new object?[] { 1L, "one" }, r);
+    }
+
+    [Fact]
+    public void Enumerations_cross_as_integers()
+    {
+        using LuaEnvironment env = Create();
+        Assert.Equal(new object?[] { 1L, 4L, "Blue", 4L, 2L }, env.DoString("""
+            local S, C = CS.Tests.Shade, CS.Tests.Counter
+            local c = C()
+            local before = c.Colour
+            c.Colour = S.Blue
+            return S.Red, C.Pick(), C.Shades(4), c.Colour, before
+            """));
+    }
+
+    [Fact]
+    public void Arrays_lists_and_maps_are_readable_writable_and_indexable()
+    {
+        using LuaEnvironment env = Create();
+        object?[] r = env.DoString("""
+            local C = CS.Tests.Counter
+            local a, l, m = C.Numbers(), C.Names(), C.Ages()
+            a[0] = 10
+            l[1] = 'cy'
+            l:Add('dee')
+            m.ann = 31
+            m['eve'] = 50
+            local keys = {}
+            for k, v in pairs(m) do keys[#keys + 1] = k .. '=' .. v end
+            local items = {}
+            for i, v in pairs(l) do items[#items + 1] = i .. v end
+            return a[0] + a[2], a.Length, #a, l[1], l.Count, #l, m.ann, m.bob, m.nobody, table.concat(keys, ','), table.concat(items, ',')
+            """);
+        Assert.Equal(new object?[] { 13L, 3L, 3L, "cy", 3L, 3L, 31L, 40L, null, "ann=31,bob=40,eve=50", "0ann,1cy,2dee" }, r);
+        Assert.Contains("index 5 is out of range for 'Int32[]' (count 3)", Assert.Throws<LuaException>(() => env.DoString("return CS.Tests.Counter.Numbers()[5]")).Message);
+    }
+
+    [Fact]
+    public void Lua_tables_convert_to_arrays_lists_maps_and_vector_lists()
+    {
+        using LuaEnvironment env = Create();
+        Assert.Equal(new object?[] { 6L, "abc", 5L, 2L }, env.DoString("""
+            local C = CS.Tests.Counter
+            return C.Total({1, 2, 3}), C.Concat({'a', 'b', 'c'}), C.Weigh({x = 2, y = 3}), C.Count({{x = 1, y = 2, z = 3}, {x = 0, y = 0}})
+            """));
+        Assert.Contains("bad argument #1 to 'Tests.Counter.Total'", Assert.Throws<LuaException>(() => env.DoString("CS.Tests.Counter.Total({1, 'x'})")).Message);
+    }
+
+    [Fact]
+    public void Byte_arrays_cross_as_strings_with_embedded_zeros()
+    {
+        using LuaEnvironment env = Create();
+        Assert.Equal(new object?[] { 5L, "0,1,255,0,65", 4L }, env.DoString("""
+            local b = CS.Tests.Counter.Bytes()
+            local codes = { b:byte(1, -1) }
+            return #b, table.concat(codes, ','), CS.Tests.Counter.Length('a\0b\0')
+            """));
+    }
+
+    [Fact]
+    public void Vectors_cross_as_tables_with_number_fields()
+    {
+        using LuaEnvironment env = Create();
+        object?[] r = env.DoString("""
+            local v = CS.Tests.Counter.Scale({x = 1, y = 2, z = 3}, 2)
+            local c = CS.Tests.Counter()
+            c.Position = {x = 5, y = 6}
+            local f = CS.Tests.Counter.Flat(v)
+            return type(v), v.x, v.y, v.z, c.Position.y, c.Position.z, f.x, f.z
+            """);
+        Assert.Equal(new object?[] { "table", 2.0, 4.0, 6.0, 6.0, 0.0, 2.0, null }, r);
+        Assert.Contains("number 'y'", Assert.Throws<LuaException>(() => env.DoString("CS.Tests.Counter.Scale({x = 1, y = 'two'}, 1)")).Message);
+    }
+
+    [Fact]
+    public void The_same_host_object_is_the_same_Lua_value()
+    {
+        using LuaEnvironment env = Create();
+        Assert.Equal(new object?[] { true, true }, env.DoString("local c = CS.Tests.Counter() local m = CS.Manager.Instance return c:Self() == c, rawequal(m, CS.Manager.Instance)"));
+        var host = new Counter { Name = "host" };
+        env.Globals.Set("a", host);
+        env.Globals.Set("b", host);
+        Assert.Equal(true, Eval(env, "rawequal(a, b) and a.Name == 'host'"));
+        Assert.Same(host, env.Globals.Get<Counter>("a"));
+    }
+
+    [Fact]
+    public void Host_objects_are_let_go_when_Lua_drops_them()
+    {
+        using LuaEnvironment env = Create();
+        int before = env.HostObjectCount;
+        env.DoString("for i = 1, 100 do local c = CS.Tests.Counter(i) end");
+        env.FullCollect();
+        env.FullCollect();
+        Assert.Equal(before, env.HostObjectCount);
+    }
+
+    [Fact]
+    public void Host_exceptions_become_Lua_errors_catchable_by_pcall()
+    {
+        using LuaEnvironment env = Create();
+        object?[] r = env.DoString("local ok, e = pcall(CS.Tests.Counter.Fail, 'broken') return ok, e");
+        Assert.Equal(false, r[0]);
+        Assert.Equal("broken", r[1]);
+        var e = Assert.Throws<LuaException>(() => env.DoString("local x = 1\nCS.Tests.Counter.Fail('at line 2')"));
+        Assert.Equal("[string \"chunk\"]:2: at line 2", e.Message);
+        Assert.Contains("key 'k' is already set", Assert.Throws<LuaException>(() => env.DoString("local d = CS.Record() d:set('k', 1) d:set('k', 2)")).Message);
+    }
+
+    [Fact]
+    public void Derived_objects_use_the_registered_base_and_static_members_of_generic_bases_work()
+    {
+        using LuaEnvironment env = Create();
+        Assert.Equal(new object?[] { "woof", "...", 1L, 2L }, env.DoString("""
+            local d = CS.Zoo.Animal.Dog()
+            return d:Speak(), d.Sound, CS.Manager.Instance:Call(), CS.Manager.Instance:Call()
+            """));
+        Assert.Contains("'Zoo.Animal' has no member 'Fetch'", Assert.Throws<LuaException>(() => env.DoString("CS.Zoo.Animal.Dog():Fetch()")).Message);
+    }
+
+    [Fact]
+    public void Indexers_and_records_work_from_Lua()
+    {
+        using LuaEnvironment env = Create();
+        Assert.Equal(new object?[] { "one", "none", "two", 7L, null }, env.DoString("""
+            local x = CS.Tests.Indexed()
+            x[2] = 'two'
+            local d = CS.Record()
+            d:set('id', 7)
+            return x[1], x[3], x[2], d:get('id'), d:get('other')
+            """));
+    }
+
+    [Fact]
+    public void Unregistered_classes_are_opaque()
+    {
+        using LuaEnvironment env = Create();
+        env.Globals.Set("t", typeof(Counter));
+        Assert.Contains("has no member 'Assembly'", Assert.Throws<LuaException>(() => env.DoString("return t.Assembly")).Message);
+        Assert.Contains("Counter", (string)Eval(env, "tostring(t)")!);
+    }
+}
