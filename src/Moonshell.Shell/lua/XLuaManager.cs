@@ -25,6 +25,15 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
 
     private const string gameMainScriptName = "GameMain";
 
+    private const string PrintToLog = """
+        local info, select, tostring, concat = CS.Moonshell.Log.Info, select, tostring, table.concat
+        function print(...)
+            local n, parts = select('#', ...), {...}
+            for i = 1, n do parts[i] = tostring(parts[i]) end
+            info(concat(parts, '\t', 1, n))
+        end
+        """;
+
     private LuaEnvironment? luaEnv;
     private LuaUpdater? luaUpdater;
 
@@ -45,6 +54,10 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         set => ShellState.Quit = value;
     }
 
+    /// <summary>Gets whether the last <see cref="StartGame"/> loaded GameMain and ran "GameMain.Start()" without a failure (a diagnostic).</summary>
+    [LuaHidden]
+    public bool GameMainStarted { get; private set; }
+
     /// <summary>Gets how many full collections the host has run (a diagnostic).</summary>
     [LuaHidden]
     public int FullCollectCount { get; private set; }
@@ -63,6 +76,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
     {
         luaEnv = null;
         HasGameStart = false;
+        GameMainStarted = false;
         LuaEnvironment env;
         try
         {
@@ -80,6 +94,8 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
             env.AddModuleLoader(CustomLoader);
             env.RegisterBuiltinModule("rapidjson", LuaEnvironment.RapidJsonOpener);
             ShellBindings.Register(env);
+            // Standard output may carry the host channel; script prints go to the log instead.
+            env.RunChunk(System.Text.Encoding.UTF8.GetBytes(PrintToLog), "=print");
             ExtraBindings?.Invoke(env);
         }
         catch (Exception e)
@@ -109,26 +125,32 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
     {
         if (luaEnv is null)
             return;
-        LoadScript(gameMainScriptName);
-        if (luaUpdater is not null && !EngineObject.IsNullOrDestroyed(luaUpdater))
+        bool loaded = TryDoString(string.Format("require('{0}')", gameMainScriptName));
+        if (luaUpdater is not null && !EngineObject.IsNullOrDestroyed(luaUpdater) && luaEnv is not null && !luaEnv.IsClosed)
             luaUpdater.OnInit(luaEnv);
-        SafeDoString("GameMain.Start()");
+        bool started = TryDoString("GameMain.Start()");
+        GameMainStarted = loaded && started;
         HasGameStart = true;
     }
 
     /// <summary>Runs a text chunk named "chunk"; a failure is logged as one Lua failure line and the caller goes on.</summary>
-    public void SafeDoString(string scriptContent)
+    public void SafeDoString(string scriptContent) => TryDoString(scriptContent);
+
+    // Runs a chunk like SafeDoString; true when it loaded and ran without a failure.
+    private bool TryDoString(string scriptContent)
     {
         var env = luaEnv;
         if (env is null || env.IsClosed)
-            return;
+            return false;
         try
         {
             env.RunChunk(System.Text.Encoding.UTF8.GetBytes(scriptContent ?? string.Empty), "chunk");
+            return true;
         }
         catch (LuaException e)
         {
             Logger.LogError(FailureLine(e));
+            return false;
         }
     }
 
@@ -162,6 +184,8 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         {
             luaEnv.Dispose();
             luaEnv = null;
+            // The host-message function lived in the closed environment; calling it now would reach a dead state.
+            Native.NativeHelper.luaDelegate = null;
         }
         catch (Exception e)
         {
