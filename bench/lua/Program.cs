@@ -1,1 +1,197 @@
-Console.WriteLine("bench/lua: not written yet");
+// Measures the Lua binding against the same operations done from C, and the "rapidjson" module
+// against lua-cjson, in one process and one Lua 5.3. Prints the figures next to the goals.
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Moonshell.Lua;
+using Moonshell.Lua.Native;
+
+namespace Moonshell.Bench;
+
+public sealed class BenchTarget
+{
+    public int Value { get; set; } = 42;
+
+    public static int Inc(int x) => x + 1;
+}
+
+public static class Program
+{
+    private const int Rounds = 5;
+
+    public static int Main()
+    {
+        using var env = new LuaEnvironment();
+        env.RegisterClass<BenchTarget>("Bench.Target");
+        env.RegisterBuiltinModule("rapidjson", LuaEnvironment.RapidJsonOpener);
+        if (MoonshellNative.moonshell_bench_open(env.CurrentState) != 0)
+            throw new InvalidOperationException("could not open the C baselines");
+        env.DoString("""
+            function nothing(a, b) end
+            function loop_call(f, n) local x = 0 for i = 1, n do x = f(x) end return x end
+            function loop_get(o, n) local v for i = 1, n do v = o.Value end return v end
+            host_object = CS.Bench.Target()
+            c_object = cbench_new_object(42)
+            """);
+
+        Console.WriteLine("Lua binding, ns per call (best of 5)        host       C   ratio   goal   managed alloc");
+        Binding(env);
+        Console.WriteLine();
+        Json(env);
+        return 0;
+    }
+
+    private static void Binding(LuaEnvironment env)
+    {
+        LuaFunction nothing = env.Globals.Get<LuaFunction>("nothing");
+        const int n = 5_000_000;
+
+        // (a) C# calls a Lua function handle with two floats.
+        for (int i = 0; i < 200_000; i++)
+            nothing.Call(1.5f, 2.5f);
+        long allocA = 0;
+        double hostA = Best(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < n; i++)
+                nothing.Call(1.5f, 2.5f);
+            allocA = GC.GetAllocatedBytesForCurrentThread() - before;
+        }) / n;
+        double cA = Best(() =>
+        {
+            if (MoonshellNative.moonshell_bench_call2(env.CurrentState, nothing.Reference, n, 1.5, 2.5) != 0)
+                throw new InvalidOperationException("baseline call failed");
+        }) / n;
+        Row("(a) C# calls a Lua function (2 floats)", hostA, cA, 3, allocA / (double)n);
+
+        // (b) Lua calls a bound static C# method int -> int.
+        LuaFunction loopCall = env.Globals.Get<LuaFunction>("loop_call");
+        LuaTable target = env.DoString("return CS.Bench.Target")[0] as LuaTable ?? throw new InvalidOperationException();
+        LuaFunction inc = target.Get<LuaFunction>("Inc");
+        LuaFunction cInc = env.Globals.Get<LuaFunction>("cbench_inc");
+        loopCall.Invoke<LuaFunction, int, long>(inc, 200_000);
+        long allocB = 0;
+        double hostB = Best(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            loopCall.Invoke<LuaFunction, int, long>(inc, n);
+            allocB = GC.GetAllocatedBytesForCurrentThread() - before;
+        }) / n;
+        double cB = Best(() => loopCall.Invoke<LuaFunction, int, long>(cInc, n)) / n;
+        Row("(b) Lua calls a static C# int -> int", hostB, cB, 5, allocB / (double)n);
+
+        // (c) Lua reads a bound instance property.
+        LuaFunction loopGet = env.Globals.Get<LuaFunction>("loop_get");
+        object hostObject = env.Globals.Get<object>("host_object")!;
+        LuaReference cObject = env.Globals.Get<LuaReference>("c_object");
+        loopGet.Invoke<object, int, long>(hostObject, 200_000);
+        long allocC = 0;
+        double hostC = Best(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            loopGet.Invoke<object, int, long>(hostObject, n);
+            allocC = GC.GetAllocatedBytesForCurrentThread() - before;
+        }) / n;
+        double cC = Best(() => loopGet.Invoke<LuaReference, int, long>(cObject, n)) / n;
+        Row("(c) Lua reads a C# instance property", hostC, cC, 5, allocC / (double)n);
+    }
+
+    private static void Row(string what, double host, double c, int goal, double allocPerCall)
+    {
+        double ratio = host / c;
+        string verdict = ratio <= goal ? "ok" : "MISSED";
+        Console.WriteLine($"{what,-42} {host,6:F1}  {c,6:F1}  {ratio,5:F2}x  <= {goal}x {verdict,-6} {allocPerCall:F2} B/call");
+    }
+
+    // Returns the best time of the rounds in nanoseconds.
+    private static double Best(Action run)
+    {
+        double best = double.MaxValue;
+        for (int r = 0; r < Rounds; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            run();
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds);
+        }
+        return best;
+    }
+
+    private static void Json(LuaEnvironment env)
+    {
+        bool haveCjson = EnsureCjson(env);
+        env.DoString("""
+            json = require('rapidjson')
+            local row = function(i)
+              return { id = i, name = 'item ' .. i .. ' "quoted" \195\188n\195\175 \230\151\165', price = i * 1.25 + 0.001,
+                       ratio = i / 7, tags = { 'alpha', 'beta', i, i * 0.5 }, active = i % 2 == 0,
+                       nested = { x = -i, y = { deep = 'value', list = { 1, 2, 3 } } } }
+            end
+            local one = #json.encode(row(1000))
+            doc_table = {}
+            for i = 1, math.ceil((1 << 20) / (one - 8)) do doc_table[i] = row(i) end
+            doc_text = json.encode(doc_table)
+            function decode_with(m, text, n) for i = 1, n do m.decode(text) end end
+            function encode_with(m, t, n) for i = 1, n do m.encode(t) end end
+            """);
+        long bytes = (long)env.DoString("return #doc_text")[0]!;
+        double mb = bytes / (1024.0 * 1024.0);
+        LuaTable rapid = env.Globals.Get<LuaTable>("json");
+        LuaTable? cjson = haveCjson ? env.DoString("return require('cjson')")[0] as LuaTable : null;
+        LuaFunction decodeWith = env.Globals.Get<LuaFunction>("decode_with");
+        LuaFunction encodeWith = env.Globals.Get<LuaFunction>("encode_with");
+        object text = env.Globals.Get<object>("doc_text")!;
+        LuaTable table = env.Globals.Get<LuaTable>("doc_table");
+        const int repeat = 10;
+
+        double Rate(LuaFunction f, LuaTable module, object input)
+        {
+            f.Call(module, input, 1);
+            double ns = Best(() => f.Call(module, input, repeat));
+            return mb * repeat / (ns / 1e9);
+        }
+
+        Console.WriteLine($"rapidjson on a generated {mb:F2} MB document ({bytes} bytes), MB/s (best of 5)");
+        Console.WriteLine("                 rapidjson   lua-cjson   goal");
+        double rd = Rate(decodeWith, rapid, text);
+        double re = Rate(encodeWith, rapid, table);
+        if (cjson == null)
+        {
+            Console.WriteLine($"decode          {rd,10:F1}   {"n/a",9}   >= lua-cjson (lua-cjson not available)");
+            Console.WriteLine($"encode          {re,10:F1}   {"n/a",9}");
+            return;
+        }
+        double cd = Rate(decodeWith, cjson, text);
+        double ce = Rate(encodeWith, cjson, table);
+        Console.WriteLine($"decode          {rd,10:F1}   {cd,9:F1}   >= lua-cjson {(rd >= cd ? "ok" : "MISSED")}");
+        Console.WriteLine($"encode          {re,10:F1}   {ce,9:F1}   (no goal; rapidjson writes floats exactly, cjson to 14 digits)");
+    }
+
+    // lua-cjson is a Debian package used only here; install it when running as root.
+    private static bool EnsureCjson(LuaEnvironment env)
+    {
+        // Debian's cjson.so is not linked against liblua: make the already loaded Lua symbols global.
+        if (dlopen("liblua5.3.so.0", RTLD_NOW | RTLD_GLOBAL) == IntPtr.Zero)
+            return false;
+        if (CanRequire(env))
+            return true;
+        if (Environment.UserName != "root")
+        {
+            Console.WriteLine("lua-cjson is missing (sudo apt-get install -y lua-cjson)");
+            return false;
+        }
+        Console.WriteLine("installing lua-cjson with apt-get ...");
+        var install = Process.Start(new ProcessStartInfo("sh", "-c \"DEBIAN_FRONTEND=noninteractive apt-get install -y -qq lua-cjson >/dev/null\"")
+        {
+            UseShellExecute = false,
+        })!;
+        install.WaitForExit();
+        return CanRequire(env);
+    }
+
+    private static bool CanRequire(LuaEnvironment env) => env.DoString("return (pcall(require, 'cjson'))")[0] is true;
+
+    private const int RTLD_NOW = 2;
+    private const int RTLD_GLOBAL = 0x100;
+
+    [DllImport("libc", EntryPoint = "dlopen")]
+    private static extern IntPtr dlopen(string file, int mode);
+}

@@ -17,6 +17,12 @@ extern "C" {
    caller's position prepended, or -2 for an error value to be raised as it is. */
 typedef int (*ms_dispatch_fn)(lua_State *L, void *handle);
 
+/* A byte string handed to the protected helpers. */
+typedef struct {
+  const char *s;
+  size_t len;
+} ms_str;
+
 /* Indexing closure of host objects and class tables: upvalues methods, getters, fallback. */
 int ms_object_index(lua_State *L);
 

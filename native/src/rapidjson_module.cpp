@@ -1,9 +1,10 @@
 /*
  * The "rapidjson" Lua module: JSON decode and encode over the RapidJSON reader and writers.
  *
- * Neither direction recurses in C: decoding uses the iterative reader and keeps the open
- * containers on the Lua stack, encoding walks tables with an explicit frame list. Nesting is
- * therefore bounded by the Lua stack, and running out of it is an error message, not a crash.
+ * Neither direction recurses in C: decoding parses with the iterative reader into a RapidJSON
+ * document and converts it with an explicit frame list, keeping the open tables on the Lua
+ * stack; encoding walks tables the same way. Nesting is therefore bounded by the Lua stack, and
+ * running out of it is an error message, not a crash.
  *
  * Lua errors unwind with longjmp, which skips C++ destructors. So every C++ object that owns
  * memory lives in a userdata whose __gc destroys it, and no such object is a local of a
@@ -11,6 +12,7 @@
  */
 #include "moonshell_native.h"
 
+#include <rapidjson/document.h>
 #include <rapidjson/error/en.h>
 #include <rapidjson/memorystream.h>
 #include <rapidjson/prettywriter.h>
@@ -76,93 +78,91 @@ void release_owned(lua_State *L, int idx) {
 
 // ---- decode ------------------------------------------------------------------------------
 
+// The text is parsed into RapidJSON's document first, so every table is created at its final
+// size (no rehashing while it fills), then converted with an explicit frame list.
 struct DecodeFrame {
-  bool isArray;
-  lua_Integer count;
+  const rapidjson::Value *value;
+  rapidjson::SizeType next; // next element or member to convert
 };
 
-struct Decoder : Owned, rapidjson::BaseReaderHandler<rapidjson::UTF8<>, Decoder> {
-  lua_State *L = nullptr;
-  int objectMeta = 0;
-  int arrayMeta = 0;
-  bool tooDeep = false;
+struct Decoder : Owned {
+  rapidjson::Document doc;
   std::vector<DecodeFrame> frames;
-  rapidjson::Reader reader;
-
-  // Stores the value on the top into the open container (the root stays on the stack).
-  bool Add() {
-    if (frames.empty()) return true;
-    DecodeFrame &f = frames.back();
-    if (f.isArray)
-      lua_rawseti(L, -2, ++f.count);
-    else
-      lua_rawset(L, -3);
-    return true;
-  }
-  bool Open(bool isArray) {
-    if (!lua_checkstack(L, 4)) {
-      tooDeep = true;
-      return false;
-    }
-    lua_createtable(L, 0, 0);
-    frames.push_back(DecodeFrame{isArray, 0});
-    return true;
-  }
-  bool Close(int meta) {
-    lua_pushvalue(L, meta);
-    lua_setmetatable(L, -2);
-    frames.pop_back();
-    return Add();
-  }
-
-  bool Null() {
-    lua_pushlightuserdata(L, const_cast<char *>(&kNull));
-    return Add();
-  }
-  bool Bool(bool b) {
-    lua_pushboolean(L, b);
-    return Add();
-  }
-  bool Int(int i) {
-    lua_pushinteger(L, i);
-    return Add();
-  }
-  bool Uint(unsigned u) {
-    lua_pushinteger(L, static_cast<lua_Integer>(u));
-    return Add();
-  }
-  bool Int64(int64_t i) {
-    lua_pushinteger(L, static_cast<lua_Integer>(i));
-    return Add();
-  }
-  bool Uint64(uint64_t u) {
-    if (u <= static_cast<uint64_t>(LUA_MAXINTEGER))
-      lua_pushinteger(L, static_cast<lua_Integer>(u));
-    else
-      lua_pushnumber(L, static_cast<lua_Number>(u));
-    return Add();
-  }
-  bool Double(double d) {
-    lua_pushnumber(L, d);
-    return Add();
-  }
-  bool String(const char *s, rapidjson::SizeType len, bool) {
-    lua_pushlstring(L, s, len);
-    return Add();
-  }
-  bool Key(const char *s, rapidjson::SizeType len, bool) {
-    lua_pushlstring(L, s, len);
-    return true;
-  }
-  bool StartObject() { return Open(false); }
-  bool EndObject(rapidjson::SizeType) { return Close(objectMeta); }
-  bool StartArray() { return Open(true); }
-  bool EndArray(rapidjson::SizeType) { return Close(arrayMeta); }
 };
 
 constexpr unsigned kParseFlags = rapidjson::kParseIterativeFlag |
                                  rapidjson::kParseFullPrecisionFlag |
                                  rapidjson::kParseValidateEncodingFlag;
+
+// Stores the value on the top into the open container (the root stays on the stack).
+inline void add_to_parent(lua_State *L, std::vector<DecodeFrame> &frames) {
+  if (frames.empty()) return;
+  DecodeFrame &f = frames.back();
+  if (f.value->IsArray())
+    lua_rawseti(L, -2, f.next);
+  else
+    lua_rawset(L, -3);
+}
+
+// Pushes a scalar, or opens a table and a frame for a container; false when the stack is full.
+inline bool push_value(lua_State *L, Decoder *d, const rapidjson::Value &v) {
+  switch (v.GetType()) {
+  case rapidjson::kNullType:
+    lua_pushlightuserdata(L, const_cast<char *>(&kNull));
+    break;
+  case rapidjson::kFalseType:
+    lua_pushboolean(L, 0);
+    break;
+  case rapidjson::kTrueType:
+    lua_pushboolean(L, 1);
+    break;
+  case rapidjson::kStringType:
+    lua_pushlstring(L, v.GetString(), v.GetStringLength());
+    break;
+  case rapidjson::kNumberType:
+    if (v.IsInt64())
+      lua_pushinteger(L, static_cast<lua_Integer>(v.GetInt64()));
+    else if (v.IsUint64())
+      lua_pushnumber(L, static_cast<lua_Number>(v.GetUint64()));
+    else
+      lua_pushnumber(L, v.GetDouble());
+    break;
+  case rapidjson::kObjectType:
+  case rapidjson::kArrayType:
+    if (!lua_checkstack(L, 4)) return false;
+    if (v.IsArray())
+      lua_createtable(L, static_cast<int>(v.Size()), 0);
+    else
+      lua_createtable(L, 0, static_cast<int>(v.MemberCount()));
+    d->frames.push_back(DecodeFrame{&v, 0});
+    return true;
+  }
+  add_to_parent(L, d->frames);
+  return true;
+}
+
+// Converts the parsed document to Lua values; false when nesting exceeds the Lua stack.
+bool convert(lua_State *L, Decoder *d, int objectMeta, int arrayMeta) {
+  if (!push_value(L, d, d->doc)) return false;
+  while (!d->frames.empty()) {
+    DecodeFrame &f = d->frames.back();
+    const rapidjson::Value &v = *f.value;
+    if (v.IsArray() && f.next < v.Size()) {
+      const rapidjson::Value &item = v[f.next++];
+      if (!push_value(L, d, item)) return false;
+    } else if (v.IsObject() && f.next < v.MemberCount()) {
+      const rapidjson::Value::ConstMemberIterator m = v.MemberBegin() + f.next++;
+      lua_pushlstring(L, m->name.GetString(), m->name.GetStringLength());
+      if (!push_value(L, d, m->value)) return false;
+    } else {
+      lua_pushvalue(L, v.IsArray() ? arrayMeta : objectMeta);
+      lua_setmetatable(L, -2);
+      d->frames.pop_back();
+      add_to_parent(L, d->frames);
+    }
+  }
+  return true;
+}
 
 // Decodes len bytes at s; pushes the value, or nil and a message. Returns the result count.
 int decode_buffer(lua_State *L, const char *s, size_t len) {
@@ -172,31 +172,33 @@ int decode_buffer(lua_State *L, const char *s, size_t len) {
   int arrayMeta = lua_gettop(L);
   Decoder *d = push_owned<Decoder>(L);
   int holder = lua_gettop(L);
-  d->L = L;
-  d->objectMeta = objectMeta;
-  d->arrayMeta = arrayMeta;
 
   rapidjson::MemoryStream stream(s, len);
-  rapidjson::ParseResult result = d->reader.Parse<kParseFlags>(stream, *d);
+  d->doc.ParseStream<kParseFlags>(stream);
   size_t consumed = stream.Tell();
-  bool tooDeep = d->tooDeep;
-  release_owned(L, holder);
-
-  if (result && consumed == len) {
-    lua_replace(L, objectMeta);
-    lua_settop(L, objectMeta);
-    return 1;
+  if (!d->doc.HasParseError() && consumed == len) {
+    if (convert(L, d, objectMeta, arrayMeta)) {
+      release_owned(L, holder);
+      lua_replace(L, objectMeta);
+      lua_settop(L, objectMeta);
+      return 1;
+    }
+    release_owned(L, holder);
+    lua_settop(L, objectMeta - 1);
+    lua_pushnil(L);
+    lua_pushliteral(L, "nesting too deep for the Lua stack");
+    return 2;
   }
+  rapidjson::ParseErrorCode code = d->doc.GetParseError();
+  size_t offset = d->doc.HasParseError() ? d->doc.GetErrorOffset() : consumed;
+  release_owned(L, holder);
   lua_settop(L, objectMeta - 1);
   lua_pushnil(L);
-  if (result) {
+  if (code == rapidjson::kParseErrorNone) {
     // The reader stops at a zero byte as if the text ended there.
-    lua_pushfstring(L, "unexpected zero byte (at byte offset %I)", (lua_Integer)consumed);
-  } else if (tooDeep) {
-    lua_pushfstring(L, "nesting too deep (at byte offset %I)", (lua_Integer)result.Offset());
+    lua_pushfstring(L, "unexpected zero byte (at byte offset %I)", (lua_Integer)offset);
   } else {
-    lua_pushfstring(L, "%s (at byte offset %I)", rapidjson::GetParseError_En(result.Code()),
-                    (lua_Integer)result.Offset());
+    lua_pushfstring(L, "%s (at byte offset %I)", rapidjson::GetParseError_En(code), (lua_Integer)offset);
   }
   return 2;
 }
@@ -236,6 +238,7 @@ struct Encoder : Owned {
   W writer;
   std::vector<EncodeFrame> frames;
   Options options;
+  int base = 0; // stack index of the encoder's holder
   Encoder() : writer(buffer) {}
 };
 
@@ -269,7 +272,11 @@ const char *number_key(lua_State *L, int idx, char *buf, size_t size) {
 
 template <class W>
 void open_table(lua_State *L, Encoder<W> *e, int visiting) {
-  if (!lua_checkstack(L, 8)) luaL_error(L, "cannot encode: nesting too deep");
+  if (!lua_checkstack(L, 8)) {
+    // Free the stack first: raising needs room, and so do finalisers run meanwhile.
+    lua_settop(L, e->base);
+    luaL_error(L, "cannot encode: nesting too deep");
+  }
   int t = lua_gettop(L);
   lua_pushvalue(L, t);
   if (lua_rawget(L, visiting) != LUA_TNIL) luaL_error(L, "cannot encode a table that contains itself");
@@ -413,6 +420,7 @@ void encode_with(lua_State *L, const Options &options) {
   Encoder<W> *e = push_owned<Encoder<W>>(L);
   int holder = lua_gettop(L);
   e->options = options;
+  e->base = holder;
   char buf[64];
 
   lua_pushvalue(L, 1);

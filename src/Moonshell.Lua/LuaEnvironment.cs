@@ -268,20 +268,20 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
 
     /// <summary>Converts T to and from a Lua table of named number fields (a vector: x, y, z; a colour: r, g, b, a).</summary>
     /// <param name="fieldNames">The field names, in the order of the spans given to the delegates.</param>
-    /// <param name="fromLua">Makes the value from the fields read (missing fields take their default).</param>
-    /// <param name="toLua">Writes the value's fields.</param>
+    /// <param name="read">Makes the value from the fields read (missing fields take their default).</param>
+    /// <param name="write">Writes the value's fields.</param>
     /// <param name="defaults">The value of each missing field (default: 0).</param>
-    public void RegisterConverter<T>(string[] fieldNames, LuaFieldsReader<T> fromLua, LuaFieldsWriter<T> toLua, double[]? defaults = null)
+    public void RegisterConverter<T>(string[] fieldNames, LuaFieldsReader<T> read, LuaFieldsWriter<T> write, double[]? defaults = null)
     {
         ThrowIfClosed();
-        Translator.AddConverter(new NumberFieldsConverter<T>(this, fieldNames, fromLua, toLua, defaults));
+        Translator.AddConverter(new NumberFieldsConverter<T>(this, fieldNames, read, write, defaults));
     }
 
     /// <summary>Converts T to and from a Lua table of any layout, through table handles.</summary>
-    public void RegisterConverter<T>(Func<LuaTable, T> fromLua, Action<T, LuaTable> toLua)
+    public void RegisterConverter<T>(Func<LuaTable, T> read, Action<T, LuaTable> write)
     {
         ThrowIfClosed();
-        Translator.AddConverter(new HandleTableConverter<T>(this, fromLua, toLua));
+        Translator.AddConverter(new HandleTableConverter<T>(this, read, write));
     }
 
     /// <summary>Creates a new empty table.</summary>

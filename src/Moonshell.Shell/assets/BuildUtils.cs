@@ -3,6 +3,7 @@ using System.Globalization;
 /// <summary>The file names of the update scheme and the version comparison.</summary>
 public static class BuildUtils
 {
+    /// <summary>The file names of the update scheme (no operation reads them).</summary>
     public const string ManifestBundleName = "AssetBundles";
     public const string ChannelNameFileName = "channel_name.bytes";
     public const string AppVersionFileName = "app_version.bytes";

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Moonshell.Lua.Tests.Binding;
 
+[Collection("process-wide statics")]
 public class BindingTests
 {
     private static LuaEnvironment Create()

@@ -1,0 +1,194 @@
+/*
+ * Host functions and host objects: the trampoline through which Lua calls the host, the
+ * userdata of host objects and the indexing closures of their metatables and class tables.
+ */
+#include "moonshell_native.h"
+
+#include <string.h>
+
+/* ---- host functions --------------------------------------------------------------------- */
+
+static ms_dispatch_fn g_dispatch = NULL;
+
+/* Sets the host's dispatcher (once per process). */
+MS_API void moonshell_set_dispatch(ms_dispatch_fn dispatch) {
+  g_dispatch = dispatch;
+}
+
+static int object_newindex(lua_State *L);
+
+/* Pushes "chunk:line: " of the caller as luaL_where(L, 1) does, but looks through the frames of
+   our indexing metamethods so that errors of member access point at the script's line. */
+static void where(lua_State *L) {
+  lua_Debug ar;
+  for (int level = 1; level < 4 && lua_getstack(L, level, &ar); level++) {
+    lua_getinfo(L, "Slf", &ar);
+    lua_CFunction f = lua_tocfunction(L, -1);
+    lua_pop(L, 1);
+    if (ar.currentline > 0) {
+      lua_pushfstring(L, "%s:%d: ", ar.short_src, ar.currentline);
+      return;
+    }
+    if (f != ms_object_index && f != object_newindex) break;
+  }
+  lua_pushliteral(L, "");
+}
+
+static int trampoline(lua_State *L) {
+  if (g_dispatch == NULL) return luaL_error(L, "host dispatcher not set");
+  int n = g_dispatch(L, lua_touserdata(L, lua_upvalueindex(1)));
+  if (n >= 0) return n;
+  /* The managed frame has returned: raising is safe from here on. */
+  if (n == -1 && lua_type(L, -1) == LUA_TSTRING) {
+    where(L);
+    lua_insert(L, -2);
+    lua_concat(L, 2);
+  }
+  return lua_error(L);
+}
+
+static int pushhostfunction_k(lua_State *L) {
+  lua_pushcclosure(L, trampoline, 1);
+  return 1;
+}
+
+/* Pushes a Lua function that calls the host function identified by handle. */
+MS_API int moonshell_pushhostfunction(lua_State *L, void *handle) {
+  lua_pushcfunction(L, pushhostfunction_k);
+  lua_pushlightuserdata(L, handle);
+  return lua_pcall(L, 1, 1, 0);
+}
+
+/* ---- host objects ----------------------------------------------------------------------- */
+
+typedef struct {
+  int64_t id;
+} ms_object;
+
+static const char object_marker = 0;
+
+/* Returns the host object id of a userdata made by moonshell_newobject, or -1. */
+MS_API int64_t moonshell_toobject(lua_State *L, int idx) {
+  if (lua_type(L, idx) != LUA_TUSERDATA) return -1;
+  ms_object *obj = (ms_object *)lua_touserdata(L, idx);
+  if (lua_rawlen(L, idx) != sizeof(ms_object) || !lua_getmetatable(L, idx)) return -1;
+  int marked = lua_rawgetp(L, -1, &object_marker) == LUA_TBOOLEAN;
+  lua_pop(L, 2);
+  return marked ? obj->id : -1;
+}
+
+/* Pushes the live userdata of object id from the weak cache; returns 0 (nothing pushed) if none. */
+MS_API int moonshell_pushcachedobject(lua_State *L, int cacheRef, int64_t id) {
+  lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
+  if (lua_rawgeti(L, -1, id) == LUA_TUSERDATA) {
+    lua_remove(L, -2);
+    return 1;
+  }
+  lua_pop(L, 2);
+  return 0;
+}
+
+static int newobject_k(lua_State *L) {
+  lua_Integer id = lua_tointeger(L, 3);
+  ms_object *obj = (ms_object *)lua_newuserdata(L, sizeof(ms_object));
+  obj->id = id;
+  lua_pushvalue(L, 2);
+  lua_setmetatable(L, -2);
+  lua_pushvalue(L, -1);
+  lua_rawseti(L, 1, id);
+  return 1;
+}
+
+/* Pushes a new userdata for object id with the metatable mtRef, remembered in the cache. */
+MS_API int moonshell_newobject(lua_State *L, int cacheRef, int mtRef, int64_t id) {
+  lua_pushcfunction(L, newobject_k);
+  lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
+  lua_rawgeti(L, LUA_REGISTRYINDEX, mtRef);
+  lua_pushinteger(L, id);
+  return lua_pcall(L, 3, 1, 0);
+}
+
+static int newmetatable_k(lua_State *L) {
+  lua_newtable(L);
+  lua_pushboolean(L, 1);
+  lua_rawsetp(L, -2, &object_marker);
+  return 1;
+}
+
+/* Pushes a new, empty metatable marked as one of host objects. */
+MS_API int moonshell_newmetatable(lua_State *L) {
+  lua_pushcfunction(L, newmetatable_k);
+  return lua_pcall(L, 0, 1, 0);
+}
+
+/* __index of host objects and class tables. Upvalues: methods (or nil), getters, fallback. */
+int ms_object_index(lua_State *L) {
+  if (lua_type(L, 2) == LUA_TSTRING) {
+    if (lua_type(L, lua_upvalueindex(1)) == LUA_TTABLE) {
+      lua_pushvalue(L, 2);
+      if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNIL) return 1;
+      lua_pop(L, 1);
+    }
+    lua_pushvalue(L, 2);
+    if (lua_rawget(L, lua_upvalueindex(2)) != LUA_TNIL) {
+      lua_pushvalue(L, 1);
+      lua_call(L, 1, 1);
+      return 1;
+    }
+    lua_pop(L, 1);
+  }
+  lua_pushvalue(L, lua_upvalueindex(3));
+  lua_pushvalue(L, 1);
+  lua_pushvalue(L, 2);
+  lua_call(L, 2, 1);
+  return 1;
+}
+
+/* __newindex of host objects and class tables. Upvalues: setters, fallback. */
+static int object_newindex(lua_State *L) {
+  if (lua_type(L, 2) == LUA_TSTRING) {
+    lua_pushvalue(L, 2);
+    if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNIL) {
+      lua_pushvalue(L, 1);
+      lua_pushvalue(L, 3);
+      lua_call(L, 2, 0);
+      return 0;
+    }
+    lua_pop(L, 1);
+  }
+  lua_pushvalue(L, lua_upvalueindex(2));
+  lua_pushvalue(L, 1);
+  lua_pushvalue(L, 2);
+  lua_pushvalue(L, 3);
+  lua_call(L, 3, 0);
+  return 0;
+}
+
+static int pushindexer_k(lua_State *L) {
+  lua_pushcclosure(L, ms_object_index, 3);
+  return 1;
+}
+
+/* [methods getters fallback] -> [__index closure]. */
+MS_API int moonshell_pushindexer(lua_State *L) {
+  lua_pushcfunction(L, pushindexer_k);
+  lua_insert(L, -4);
+  return lua_pcall(L, 3, 1, 0);
+}
+
+static int pushnewindexer_k(lua_State *L) {
+  lua_pushcclosure(L, object_newindex, 2);
+  return 1;
+}
+
+/* [setters fallback] -> [__newindex closure]. */
+MS_API int moonshell_pushnewindexer(lua_State *L) {
+  lua_pushcfunction(L, pushnewindexer_k);
+  lua_insert(L, -3);
+  return lua_pcall(L, 2, 1, 0);
+}
+
+/* Returns the opener of the "rapidjson" module. */
+MS_API lua_CFunction moonshell_rapidjson_opener(void) {
+  return luaopen_rapidjson;
+}

@@ -1,0 +1,117 @@
+namespace Moonshell.Shell.Tests.util;
+
+[Collection("Shell")]
+public sealed class GameUtilityTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("gameutility").FullName;
+    private readonly LogCapture _log;
+
+    public GameUtilityTests()
+    {
+        TestHost.Make();
+        _log = new LogCapture();
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        ShellPaths.ResetToDefaults();
+        Directory.Delete(_root, true);
+    }
+
+    private string P(string relative) => Path.Combine(_root, relative);
+
+    [Theory]
+    [InlineData("a\\b\\c.png", "a/b/c.png")]
+    [InlineData("a/b", "a/b")]
+    public void Path_separators_convert_both_ways(string system, string forward)
+    {
+        Assert.Equal(forward, GameUtility.FormatToUnityPath(system));
+        Assert.Equal(system.Contains('\\') ? system : forward.Replace('/', '\\'), GameUtility.FormatToSysFilePath(forward));
+    }
+
+    [Theory]
+    [InlineData("dir/Icon.PNG", ".png")]
+    [InlineData("dir.v2/readme", "")]
+    [InlineData("a.tar.GZ", ".gz")]
+    [InlineData(null, null)]
+    public void Extensions_are_lower_case_with_their_dot(string? path, string? expected) =>
+        Assert.Equal(expected, GameUtility.GetFileExtension(path));
+
+    [Fact]
+    public void Full_paths_inside_the_data_folder_become_asset_paths()
+    {
+        ShellPaths.DataPath = "/game/Assets";
+        Assert.Equal("Assets/UI/icon.png", GameUtility.FullPathToAssetPath("/game/Assets/UI/icon.png"));
+        Assert.Null(GameUtility.FullPathToAssetPath("/elsewhere/UI/icon.png"));
+    }
+
+    [Fact]
+    public void Listings_reach_every_depth_and_filter_by_extension_or_pattern()
+    {
+        foreach (var f in new[] { "a.lua", "x/b.lua", "x/y/c.png", "x/y/z/d.LUA" })
+            Assert.True(GameUtility.SafeWriteAllText(P(f), f));
+        string Names(string[]? files) => string.Join(",", files!.Select(f => Path.GetRelativePath(_root, f)).Order());
+        Assert.Equal("a.lua,x/b.lua,x/y/z/d.LUA", Names(GameUtility.GetSpecifyFilesInFolder(_root, [".lua"])));
+        Assert.Equal("x/y/c.png", Names(GameUtility.GetSpecifyFilesInFolder(_root, [".lua"], true)));
+        Assert.Equal("a.lua,x/b.lua,x/y/c.png,x/y/z/d.LUA", Names(GameUtility.GetAllFilesInFolder(_root)));
+        Assert.Equal("a.lua,x/b.lua", Names(GameUtility.GetSpecifyFilesInFolder(_root, "?.lua")));
+        Assert.Equal("x,x/y,x/y/z", Names(GameUtility.GetAllDirsInFolder(_root)));
+        Assert.Null(GameUtility.GetSpecifyFilesInFolder("", [".lua"]));
+        Assert.Throws<DirectoryNotFoundException>(() => GameUtility.GetAllDirsInFolder(P("none")));
+    }
+
+    [Fact]
+    public void Safe_writes_create_folders_and_replace_read_only_files()
+    {
+        var file = P("deep/er/t.txt");
+        Assert.True(GameUtility.SafeWriteAllText(file, "one"));
+        File.SetAttributes(file, FileAttributes.ReadOnly);
+        Assert.True(GameUtility.SafeWriteAllLines(file, ["a", "b"]));
+        Assert.Equal("a\nb\n", File.ReadAllText(file));
+        Assert.Equal(["a", "b"], GameUtility.SafeReadAllLines(file));
+        Assert.True(GameUtility.SafeWriteAllBytes(file, [0xEF, 0xBB, 0xBF, (byte)'h', (byte)'i']));
+        Assert.Equal("hi", GameUtility.SafeReadAllText(file));
+        Assert.False(GameUtility.SafeWriteAllText("", "x"));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void Safe_operations_turn_file_system_failures_into_one_line_and_a_failure_value()
+    {
+        Directory.CreateDirectory(P("folder"));
+        Assert.False(GameUtility.SafeWriteAllText(P("folder"), "x"));
+        Assert.Null(GameUtility.SafeReadAllText(P("missing.txt")));
+        Assert.False(GameUtility.SafeCopyFile(P("missing.txt"), P("copy.txt")));
+        var error = Assert.Single(_log.Errors);
+        Assert.StartsWith($"SafeWriteAllText failed! path = {P("folder")} with err = ", error);
+    }
+
+    [Fact]
+    public void Rename_copy_clear_and_delete()
+    {
+        GameUtility.SafeWriteAllText(P("src.txt"), "new");
+        GameUtility.SafeWriteAllText(P("dst.txt"), "old");
+        Assert.True(GameUtility.SafeRenameFile(P("src.txt"), P("dst.txt")));
+        Assert.Equal("new", File.ReadAllText(P("dst.txt")));
+        Assert.False(File.Exists(P("src.txt")));
+        Assert.True(GameUtility.SafeRenameFile(P("src.txt"), P("other.txt")));
+        Assert.False(File.Exists(P("other.txt")));
+        Assert.False(GameUtility.SafeRenameFile("", P("other.txt")));
+
+        Assert.True(GameUtility.SafeCopyFile(P("dst.txt"), P("c/copy.txt")));
+        Assert.Equal("new", File.ReadAllText(P("c/copy.txt")));
+
+        GameUtility.SafeWriteAllText(P("tree/a/b.txt"), "b");
+        File.SetAttributes(P("tree/a/b.txt"), FileAttributes.ReadOnly);
+        Assert.True(GameUtility.SafeClearDir(P("tree")));
+        Assert.True(Directory.Exists(P("tree")));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(P("tree")));
+        Assert.True(GameUtility.SafeClearDir(""));
+        Assert.True(GameUtility.SafeDeleteDir(P("tree")));
+        Assert.False(Directory.Exists(P("tree")));
+        Assert.True(GameUtility.SafeDeleteFile(P("dst.txt")));
+        Assert.True(GameUtility.SafeDeleteFile(P("dst.txt")));
+        Assert.Empty(_log.Errors);
+    }
+}
