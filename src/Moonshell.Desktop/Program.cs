@@ -23,6 +23,9 @@ public static class Program
             return 0;
         }
 
+        if (options.GameFolder is not null)
+            return GameRun.Run(options);
+
         var settings = new WindowSettings { Title = "Moonshell", Width = options.Width, Height = options.Height };
         IWindowScene scene = options.SelfTest is string name
             ? SelfTestScenes.Create(name, options)

@@ -23,13 +23,51 @@ public sealed class LaunchOptions
     /// <summary>Gets the font files given on the command line, in fallback order; null to resolve them as usual.</summary>
     public IReadOnlyList<string>? Fonts { get; private set; }
 
+    /// <summary>Gets the packed game's folder (holding "content/AssetBundles"); null shows the demo.</summary>
+    public string? GameFolder { get; private set; }
+
+    /// <summary>Gets the host configuration (JSON text) for the host start; null takes the standalone start.</summary>
+    public string? HostConfig { get; private set; }
+
+    /// <summary>Gets whether the host channel on standard input and output is open.</summary>
+    public bool HostStdio { get; private set; }
+
+    /// <summary>Gets whether the game runs without a window, with a fixed frame time.</summary>
+    public bool Headless { get; private set; }
+
+    /// <summary>Gets the packaged-content folder; null for "content" in the game folder.</summary>
+    public string? ContentFolder { get; private set; }
+
+    /// <summary>Gets the persistent data folder; null for the game's folder under the user's data folder.</summary>
+    public string? DataFolder { get; private set; }
+
+    /// <summary>The fixed frame time of a headless run, in seconds.</summary>
+    public const double HeadlessFrameSeconds = 1.0 / 60.0;
+
     /// <summary>Gets whether the usage text was asked for.</summary>
     public bool ShowHelp { get; private set; }
 
     /// <summary>The usage text.</summary>
     public const string Usage = """
-        usage: moonshell [options]
+        usage: moonshell [options] [<game folder>]
 
+        Runs the packed game in <game folder> (its bundles in <game folder>/content/AssetBundles,
+        as tools/pack writes them); without a game folder it shows the engine demo.
+
+        Game options:
+          --host-config JSON  take the host start with this configuration (a JSON object with a
+                              text "path") instead of the standalone start
+          --host-stdio        open the host channel: each line read on standard input goes to the
+                              game as a host message (a line "StartProjectSence <json>" is the host
+                              start); each text the game sends to the host is one line on standard
+                              output. The log goes to standard error.
+          --headless          run without a window, with a fixed frame time of 1/60 s; needs --frames.
+                              Exits 0 when the game came up, 3 when it never did
+          --content DIR       the packaged-content folder (default: <game folder>/content)
+          --data DIR          the persistent data folder (default: $XDG_DATA_HOME/moonshell/<game>,
+                              else ~/.local/share/moonshell/<game>)
+
+        Window and run options:
           --frames N          close the window after N frames
           --capture FILE.png  write the last frame shown to FILE.png
           --size WxH          window size in pixels (default 960x640)
@@ -91,10 +129,47 @@ public sealed class LaunchOptions
                         return Fail($"--selftest needs one of: {string.Join(", ", Diagnostics.SelfTestScenes.Names)}; got '{name}'", out error);
                     options.SelfTest = name;
                     break;
+                case "--host-config":
+                    string? config = Value();
+                    if (config is null)
+                        return Fail("--host-config needs the JSON text of the host configuration", out error);
+                    options.HostConfig = config;
+                    break;
+                case "--host-stdio":
+                    options.HostStdio = true;
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--content" or "--data":
+                    string? folder = Value();
+                    if (string.IsNullOrWhiteSpace(folder))
+                        return Fail($"{arg} needs a folder", out error);
+                    if (arg == "--content")
+                        options.ContentFolder = folder;
+                    else
+                        options.DataFolder = folder;
+                    break;
                 default:
-                    return Fail($"unknown argument '{arg}'", out error);
+                    if (arg.StartsWith('-') && arg.Length > 1)
+                        return Fail($"unknown argument '{arg}'", out error);
+                    if (options.GameFolder is not null)
+                        return Fail($"only one game folder can be given; got '{options.GameFolder}' and '{arg}'", out error);
+                    options.GameFolder = arg;
+                    break;
             }
         }
+        if (options.ShowHelp)
+            return options;
+        if (options.GameFolder is null && (options.HostConfig is not null || options.HostStdio || options.Headless
+            || options.ContentFolder is not null || options.DataFolder is not null))
+            return Fail("--host-config, --host-stdio, --headless, --content and --data need a game folder", out error);
+        if (options.Headless && options.Frames is null)
+            return Fail("--headless needs --frames N (the number of frames to run)", out error);
+        if (options.Headless && (options.CapturePath is not null || options.SelfTest is not null))
+            return Fail("--capture and --selftest need the window; they cannot be used with --headless", out error);
+        if (options.GameFolder is not null && options.SelfTest is not null)
+            return Fail("--selftest shows a test scene; it cannot be used with a game folder", out error);
         return options;
     }
 

@@ -154,6 +154,12 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
     /// <summary>Returns the response headers (empty for files and while running).</summary>
     public IReadOnlyDictionary<string, string> GetResponseHeaders() => _done ? _responseHeaders : new Dictionary<string, string>();
 
+    private static int s_inFlight;
+
+    /// <summary>Gets the number of requests of the process whose background transfer has not finished yet.</summary>
+    /// <remarks>A headless run waits for it between frames, so that loads finish after the same number of frames every run.</remarks>
+    public static int inFlightCount => Volatile.Read(ref s_inFlight);
+
     /// <summary>Starts the transfer in the background; a request is sent once.</summary>
     public WebRequest Send()
     {
@@ -166,6 +172,7 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
         }
         if (timeout > 0)
             _cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
+        Interlocked.Increment(ref s_inFlight);
         _ = Task.Run(RunAsync);
         return this;
     }
@@ -214,6 +221,7 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
         finally
         {
             _done = true;
+            Interlocked.Decrement(ref s_inFlight);
         }
     }
 

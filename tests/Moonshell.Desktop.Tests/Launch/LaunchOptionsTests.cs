@@ -29,6 +29,36 @@ public class LaunchOptionsTests
         Assert.Equal("text", options.SelfTest);
     }
 
+    [Fact]
+    public void A_game_folder_with_the_game_options_is_read()
+    {
+        LaunchOptions? options = LaunchOptions.Parse(
+            ["--headless", "--frames", "5", "--host-config", "{\"path\": \"/x\"}", "--host-stdio", "--content", "c", "--data", "d", "games/hello"], out string? error);
+        Assert.NotNull(options);
+        Assert.Null(error);
+        Assert.Equal("games/hello", options.GameFolder);
+        Assert.True(options.Headless);
+        Assert.True(options.HostStdio);
+        Assert.Equal("{\"path\": \"/x\"}", options.HostConfig);
+        Assert.Equal(("c", "d"), (options.ContentFolder, options.DataFolder));
+        Assert.Contains("--host-config", LaunchOptions.Usage);
+        Assert.Contains("--headless", LaunchOptions.Usage);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "game" }, "--headless needs --frames")]
+    [InlineData(new[] { "--headless", "--frames", "3" }, "need a game folder")]
+    [InlineData(new[] { "--data", "d" }, "need a game folder")]
+    [InlineData(new[] { "a", "b" }, "only one game folder")]
+    [InlineData(new[] { "--content", "", "g" }, "--content needs a folder")]
+    [InlineData(new[] { "--host-config" }, "--host-config needs the JSON text")]
+    [InlineData(new[] { "--headless", "--frames", "3", "--capture", "x.png", "g" }, "need the window")]
+    public void Wrong_game_options_say_what_was_wrong(string[] args, string message)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out string? error));
+        Assert.Contains(message, error);
+    }
+
     [Theory]
     [InlineData(new[] { "--frames" }, "--frames needs a whole number")]
     [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]

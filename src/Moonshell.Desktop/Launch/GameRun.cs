@@ -1,0 +1,117 @@
+using Moonshell.Desktop.Window;
+using Moonshell.Engine;
+using Moonshell.Engine.Web;
+
+namespace Moonshell.Desktop.Launch;
+
+/// <summary>Runs a packed game: the start scene built in code around the launch component, in the window or headless.</summary>
+internal static class GameRun
+{
+    /// <summary>The exit status of a headless run in which the game never came up.</summary>
+    public const int NeverCameUp = 3;
+
+    /// <summary>The name of the start scene's launch object, through which the host start arrives.</summary>
+    public const string LaunchObjectName = "GameLaunch";
+
+    /// <summary>Runs the game as the options say and returns the process exit status.</summary>
+    public static int Run(LaunchOptions options)
+    {
+        ApplyFolders(options);
+        return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    private static int RunWindow(LaunchOptions options)
+    {
+        HostChannel? channel = null;
+        var settings = new WindowSettings
+        {
+            Title = "Moonshell - " + GameName(options.GameFolder!),
+            Width = options.Width,
+            Height = options.Height,
+        };
+        var scene = new EngineScene(options.Fonts, host => channel = BuildStartScene(host.Engine, options));
+        int status = WindowRun.Run(options, settings, scene);
+        channel?.Dispose();
+        return status;
+    }
+
+    private static int RunHeadless(LaunchOptions options)
+    {
+        var host = new HeadlessHost(LaunchOptions.HeadlessFrameSeconds);
+        host.Engine.Screen.SetSize(options.Width, options.Height);
+        HostChannel? channel = BuildStartScene(host.Engine, options);
+        for (int i = 0; i < options.Frames!.Value; i++)
+        {
+            WaitForTransfers();
+            host.Step();
+            if (host.Engine.Settings.quitRequested)
+                break;
+        }
+        // Read before the quit: once the quit flag is set no singleton is found.
+        var lua = EngineObject.FindObjectOfType<XLuaManager>();
+        bool cameUp = lua is not null && lua.HasGameStart && lua.GameMainStarted;
+        host.RaiseQuit();
+        channel?.Dispose();
+        if (cameUp)
+            return 0;
+        Console.Error.WriteLine(lua is null || !lua.HasGameStart
+            ? $"moonshell: the game never came up in {options.Frames} frames: GameMain was not started (see the log above)"
+            : $"moonshell: the game never came up in {options.Frames} frames: GameMain failed to load or start (see the log above)");
+        return NeverCameUp;
+    }
+
+    // Frames of a headless run take no real time, so background transfers (bundle files, web requests)
+    // are let finish between frames: a load then takes the same number of frames in every run.
+    private static void WaitForTransfers()
+    {
+        if (WebRequest.inFlightCount == 0)
+            return;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (WebRequest.inFlightCount > 0 && watch.Elapsed < MaxTransferWait)
+            spin.SpinOnce(sleep1Threshold: -1);
+    }
+
+    // The longest a headless frame waits for transfers; a slower one finishes in a later frame.
+    private static readonly TimeSpan MaxTransferWait = TimeSpan.FromSeconds(5);
+
+    // The start scene: one object with the launch component; the host start and the host channel when asked for.
+    private static HostChannel? BuildStartScene(GameEngine engine, LaunchOptions options)
+    {
+        string bundles = Path.Combine(ShellPaths.StreamingAssetsPath, AssetBundles.AssetBundleConfig.AssetBundlesFolderName);
+        if (!Directory.Exists(bundles))
+            Log.Warning($"moonshell: there is no bundle folder {bundles}; pack the game first (tools/pack)");
+
+        GameLaunch? launch = null;
+        int index = engine.Scenes.AddScene("Launch", _ =>
+        {
+            launch = new GameObject(LaunchObjectName).AddComponent<GameLaunch>();
+            launch.startStandalone = options.HostConfig is null;
+        });
+        engine.Scenes.LoadScene(index);
+
+        if (options.HostConfig is string config)
+            launch!.StartProjectSence(config);
+        if (!options.HostStdio)
+            return null;
+        var channel = HostChannel.OpenStandardStreams();
+        engine.AddAfterUpdateHook(channel.Pump);
+        return channel;
+    }
+
+    private static void ApplyFolders(LaunchOptions options)
+    {
+        ShellPaths.ResetToDefaults();
+        ShellPaths.GameFolder = options.GameFolder!;
+        if (options.ContentFolder is string content)
+            ShellPaths.StreamingAssetsPath = content;
+        if (options.DataFolder is string data)
+            ShellPaths.PersistentDataPath = data;
+    }
+
+    private static string GameName(string folder)
+    {
+        string name = Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)));
+        return name.Length == 0 ? folder : name;
+    }
+}

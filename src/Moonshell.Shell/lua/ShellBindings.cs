@@ -1,0 +1,109 @@
+using AssetBundles;
+using Moonshell.Engine;
+using Moonshell.Engine.Content;
+using Moonshell.Lua;
+using Native;
+
+/// <summary>Registers with a Lua environment every class the game scripts reach by name, and the vector and colour conversions.</summary>
+/// <remarks>
+/// Shell classes keep their full names (<c>CS.XLuaManager</c>, <c>CS.AssetBundles.AssetBundleManager</c>,
+/// <c>CS.Native.NativeHelper</c>); engine classes are under <c>CS.Moonshell</c>. Vectors and colours
+/// cross as plain tables with number fields (x, y[, z]; r, g, b, a).
+/// </remarks>
+public static class ShellBindings
+{
+    /// <summary>The shell's Lua-visible classes with their Lua names.</summary>
+    public static readonly IReadOnlyList<(Type Type, string Name)> ShellClasses =
+    [
+        (typeof(XLuaManager), "XLuaManager"),
+        (typeof(LuaUpdater), "LuaUpdater"),
+        (typeof(GameLaunch), "GameLaunch"),
+        (typeof(CoroutineTool), "CoroutineTool"),
+        (typeof(SceneAssetLoader), "SceneAssetLoader"),
+        (typeof(ResourceAsyncOperation), "AssetBundles.ResourceAsyncOperation"),
+        (typeof(BaseAssetBundleAsyncLoader), "AssetBundles.BaseAssetBundleAsyncLoader"),
+        (typeof(BaseAssetAsyncLoader), "AssetBundles.BaseAssetAsyncLoader"),
+        (typeof(AssetBundleManager), "AssetBundles.AssetBundleManager"),
+        (typeof(ResourceWebRequester), "AssetBundles.ResourceWebRequester"),
+        (typeof(AssetBundleAsyncLoader), "AssetBundles.AssetBundleAsyncLoader"),
+        (typeof(AssetAsyncLoader), "AssetBundles.AssetAsyncLoader"),
+        (typeof(AssetBundleUtility), "AssetBundles.AssetBundleUtility"),
+        (typeof(AssetsPathMapping), "AssetBundles.AssetsPathMapping"),
+        (typeof(Manifest), "AssetBundles.Manifest"),
+        (typeof(AssetBundleConfig), "AssetBundles.AssetBundleConfig"),
+        (typeof(ResourcesMapItem), "AssetBundles.ResourcesMapItem"),
+        (typeof(AssetBundles.Image), "AssetBundles.Image"),
+        (typeof(GameUtility), "GameUtility"),
+        (typeof(LoggerHelper), "LoggerHelper"),
+        (typeof(NativeHelper), "Native.NativeHelper"),
+        (typeof(URLSetting), "URLSetting"),
+        (typeof(BuildUtils), "BuildUtils"),
+    ];
+
+    /// <summary>The engine's Lua-visible classes with their Lua names.</summary>
+    public static readonly IReadOnlyList<(Type Type, string Name)> EngineClasses =
+    [
+        (typeof(EngineObject), "Moonshell.Object"),
+        (typeof(GameObject), "Moonshell.GameObject"),
+        (typeof(Component), "Moonshell.Component"),
+        (typeof(Behaviour), "Moonshell.Behaviour"),
+        (typeof(Transform), "Moonshell.Transform"),
+        (typeof(Scene), "Moonshell.Scene"),
+        (typeof(SceneManager), "Moonshell.SceneManager"),
+        (typeof(Time), "Moonshell.Time"),
+        (typeof(Input), "Moonshell.Input"),
+        (typeof(Touch), "Moonshell.Touch"),
+        (typeof(TouchPhase), "Moonshell.TouchPhase"),
+        (typeof(KeyCode), "Moonshell.KeyCode"),
+        (typeof(Screen), "Moonshell.Screen"),
+        (typeof(PlayerSettings), "Moonshell.PlayerSettings"),
+        (typeof(Log), "Moonshell.Log"),
+        (typeof(Coroutine), "Moonshell.Coroutine"),
+        (typeof(WaitForSeconds), "Moonshell.WaitForSeconds"),
+        (typeof(WaitForSecondsRealtime), "Moonshell.WaitForSecondsRealtime"),
+        (typeof(WaitForEndOfFrame), "Moonshell.WaitForEndOfFrame"),
+        (typeof(WaitForFixedUpdate), "Moonshell.WaitForFixedUpdate"),
+        (typeof(Camera), "Moonshell.Camera"),
+        (typeof(Renderer), "Moonshell.Renderer"),
+        (typeof(SpriteRenderer), "Moonshell.SpriteRenderer"),
+        (typeof(TextLabel), "Moonshell.TextLabel"),
+        (typeof(SortingLayer), "Moonshell.SortingLayer"),
+        (typeof(MaterialPropertyBlock), "Moonshell.MaterialPropertyBlock"),
+        (typeof(Asset), "Moonshell.Asset"),
+        (typeof(TextAsset), "Moonshell.TextAsset"),
+        (typeof(Sprite), "Moonshell.Sprite"),
+        (typeof(SpriteAtlas), "Moonshell.SpriteAtlas"),
+        (typeof(Texture2D), "Moonshell.Texture2D"),
+        (typeof(Material), "Moonshell.Material"),
+        (typeof(SceneAsset), "Moonshell.SceneAsset"),
+        (typeof(TemplateAsset), "Moonshell.TemplateAsset"),
+        (typeof(AssetBundle), "Moonshell.AssetBundle"),
+    ];
+
+    /// <summary>Registers the conversions, then every shell and engine class, with the environment.</summary>
+    public static void Register(LuaEnvironment env)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        RegisterConverters(env);
+        foreach (var (type, name) in EngineClasses)
+            env.RegisterClass(type, name);
+        foreach (var (type, name) in ShellClasses)
+            env.RegisterClass(type, name);
+    }
+
+    /// <summary>Registers the table conversions of 2-vectors, 3-vectors and colours.</summary>
+    public static void RegisterConverters(LuaEnvironment env)
+    {
+        env.RegisterConverter<Vector2>(["x", "y"],
+            f => new Vector2((float)f[0], (float)f[1]),
+            (v, f) => { f[0] = v.x; f[1] = v.y; });
+        env.RegisterConverter<Vector3>(["x", "y", "z"],
+            f => new Vector3((float)f[0], (float)f[1], (float)f[2]),
+            (v, f) => { f[0] = v.x; f[1] = v.y; f[2] = v.z; });
+        // A colour without "a" is opaque.
+        env.RegisterConverter<Color>(["r", "g", "b", "a"],
+            f => new Color((float)f[0], (float)f[1], (float)f[2], (float)f[3]),
+            (c, f) => { f[0] = c.r; f[1] = c.g; f[2] = c.b; f[3] = c.a; },
+            [0, 0, 0, 1]);
+    }
+}

@@ -1,0 +1,264 @@
+using AssetBundles;
+using Moonshell.Engine;
+using Moonshell.Engine.Content;
+using Moonshell.Lua;
+
+/// <summary>Owns the one Lua environment: its script loader and built-in modules, the game's main module, chunks, the per-frame tick and the lifecycle forwarding to GameMain.</summary>
+/// <remarks>
+/// Every chunk the host runs goes through <see cref="SafeDoString"/>, so no Lua failure reaches the
+/// engine. Lifecycle events (scene loaded, quit, pause, focus) are forwarded to GameMain only while an
+/// environment exists and the game has started.
+/// </remarks>
+public sealed class XLuaManager : MonoSingleton<XLuaManager>
+{
+    /// <summary>The folder of the scripts inside the asset path space.</summary>
+    public const string luaAssetbundleAssetName = "Lua";
+
+    /// <summary>The scripts' folder name in the project; kept for the scripts, unused by the host.</summary>
+    public const string luaScriptsFolder = "LuaScripts";
+
+    /// <summary>The prefix of the host's Lua failure line, naming the binding layer.</summary>
+    internal const string FailurePrefix = "LuaBinding";
+
+    /// <summary>How many frames lie between two full collections of the environment.</summary>
+    internal const int FullCollectInterval = 500;
+
+    private const string gameMainScriptName = "GameMain";
+
+    private const string PrintToLog = """
+        local info, select, tostring, concat = CS.Moonshell.Log.Info, select, tostring, table.concat
+        function print(...)
+            local n, parts = select('#', ...), {...}
+            for i = 1, n do parts[i] = tostring(parts[i]) end
+            info(concat(parts, '\t', 1, n))
+        end
+        """;
+
+    private LuaEnvironment? luaEnv;
+    private LuaUpdater? luaUpdater;
+
+    /// <summary>Gets or sets what else the host registers with each new environment, after the shell's own classes (the program adds its window classes here).</summary>
+    [LuaHidden]
+    public static Action<LuaEnvironment>? ExtraBindings { get; set; }
+
+    /// <summary>Gets whether <see cref="StartGame"/> has run since the environment was made.</summary>
+    public bool HasGameStart { get; private set; }
+
+    /// <summary>Gets the name of the bundle that holds the Lua scripts ("lua").</summary>
+    public string AssetbundleName { get; private set; } = string.Empty;
+
+    /// <summary>Gets or sets whether the application is quitting; once set, no singleton is found or created.</summary>
+    public static bool Quit
+    {
+        get => ShellState.Quit;
+        set => ShellState.Quit = value;
+    }
+
+    /// <summary>Gets whether the last <see cref="StartGame"/> loaded GameMain and ran "GameMain.Start()" without a failure (a diagnostic).</summary>
+    [LuaHidden]
+    public bool GameMainStarted { get; private set; }
+
+    /// <summary>Gets how many full collections the host has run (a diagnostic).</summary>
+    [LuaHidden]
+    public int FullCollectCount { get; private set; }
+
+    /// <summary>Sets the bundle name and creates the environment.</summary>
+    protected override void Init()
+    {
+        base.Init();
+        AssetbundleName = "lua";
+        InitLuaEnv();
+    }
+
+    /// <summary>Creates the environment with the script loader, the shell's classes and the "rapidjson" module.</summary>
+    [LuaHidden]
+    public void InitLuaEnv()
+    {
+        luaEnv = null;
+        HasGameStart = false;
+        GameMainStarted = false;
+        LuaEnvironment env;
+        try
+        {
+            env = new LuaEnvironment();
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("InitLuaEnv null!!!");
+            Logger.LogError("{0}", e.Message);
+            return;
+        }
+        luaEnv = env;
+        try
+        {
+            env.AddModuleLoader(CustomLoader);
+            env.RegisterBuiltinModule("rapidjson", LuaEnvironment.RapidJsonOpener);
+            ShellBindings.Register(env);
+            // Standard output may carry the host channel; script prints go to the log instead.
+            env.RunChunk(System.Text.Encoding.UTF8.GetBytes(PrintToLog), "=print");
+            ExtraBindings?.Invoke(env);
+        }
+        catch (Exception e)
+        {
+            // A half-made environment would fail in odd places later; the host goes on without one.
+            Logger.LogError(FailureLine(e));
+            env.Dispose();
+            luaEnv = null;
+            Logger.LogError("InitLuaEnv null!!!");
+        }
+    }
+
+    /// <summary>Returns the environment, or null when there is none.</summary>
+    public LuaEnvironment? GetLuaEnv() => luaEnv;
+
+    /// <summary>Attaches the per-frame Lua driver to the host's object and primes it with the environment's globals.</summary>
+    public void OnInit()
+    {
+        if (luaEnv is null)
+            return;
+        luaUpdater = gameObject.GetComponent<LuaUpdater>() ?? gameObject.AddComponent<LuaUpdater>();
+        luaUpdater.OnInit(luaEnv);
+    }
+
+    /// <summary>Loads GameMain and runs "GameMain.Start()"; the game counts as started whatever they report.</summary>
+    public void StartGame()
+    {
+        if (luaEnv is null)
+            return;
+        bool loaded = TryDoString(string.Format("require('{0}')", gameMainScriptName));
+        if (luaUpdater is not null && !EngineObject.IsNullOrDestroyed(luaUpdater) && luaEnv is not null && !luaEnv.IsClosed)
+            luaUpdater.OnInit(luaEnv);
+        bool started = TryDoString("GameMain.Start()");
+        GameMainStarted = loaded && started;
+        HasGameStart = true;
+    }
+
+    /// <summary>Runs a text chunk named "chunk"; a failure is logged as one Lua failure line and the caller goes on.</summary>
+    public void SafeDoString(string scriptContent) => TryDoString(scriptContent);
+
+    // Runs a chunk like SafeDoString; true when it loaded and ran without a failure.
+    private bool TryDoString(string scriptContent)
+    {
+        var env = luaEnv;
+        if (env is null || env.IsClosed)
+            return false;
+        try
+        {
+            env.RunChunk(System.Text.Encoding.UTF8.GetBytes(scriptContent ?? string.Empty), "chunk");
+            return true;
+        }
+        catch (LuaException e)
+        {
+            Logger.LogError(FailureLine(e));
+            return false;
+        }
+    }
+
+    /// <summary>Runs "require('name')".</summary>
+    [LuaHidden]
+    public void LoadScript(string scriptName) => SafeDoString(string.Format("require('{0}')", scriptName));
+
+    /// <summary>Forgets a loaded module, then loads it again.</summary>
+    public void ReloadScript(string scriptName)
+    {
+        SafeDoString(string.Format("package.loaded['{0}'] = nil", scriptName));
+        LoadScript(scriptName);
+    }
+
+    /// <summary>Closes the environment and makes a fresh one with its loader, then re-attaches the driver; GameMain is not started.</summary>
+    public void Restart()
+    {
+        Dispose();
+        InitLuaEnv();
+        OnInit();
+    }
+
+    /// <summary>Drops the driver's functions and closes the environment.</summary>
+    public override void Dispose()
+    {
+        if (luaUpdater is not null)
+            luaUpdater.OnDispose();
+        if (luaEnv is null)
+            return;
+        try
+        {
+            luaEnv.Dispose();
+            luaEnv = null;
+            // The host-message function lived in the closed environment; calling it now would reach a dead state.
+            Native.NativeHelper.luaDelegate = null;
+        }
+        catch (Exception e)
+        {
+            Logger.LogError(FailureLine(e));
+        }
+    }
+
+    /// <summary>Loads a module's chunk from the asset cache: module a.b is the asset Lua/a/b.lua.bytes, named a/b.lua.</summary>
+    /// <returns>The chunk's bytes, or null (with an error line) when it is not mapped or not loaded.</returns>
+    public static byte[]? CustomLoader(ref string filepath)
+    {
+        filepath = filepath.Replace(".", "/") + ".lua";
+        string scriptPath = string.Format("{0}/{1}.bytes", luaAssetbundleAssetName, filepath);
+        var manager = AssetBundleManager.Instance;
+        if (manager is null || !manager.MapAssetPath(scriptPath, out _, out string? assetName))
+        {
+            Logger.LogError("MapAssetPath failed : " + scriptPath);
+            return null;
+        }
+        if (manager.GetAssetCache(assetName!) is TextAsset script)
+            return script.bytes;
+        Logger.LogError("Load lua script failed : " + scriptPath + ", You should preload lua assetbundle first!!!");
+        return null;
+    }
+
+    /// <summary>Ticks the environment and runs a full collection on frames that are multiples of 500.</summary>
+    protected override void Update()
+    {
+        var env = luaEnv;
+        if (env is null || env.IsClosed)
+            return;
+        env.Tick();
+        if (Time.frameCount % FullCollectInterval == 0)
+        {
+            try
+            {
+                env.FullCollect();
+                FullCollectCount++;
+            }
+            catch (LuaException e)
+            {
+                Logger.LogError(FailureLine(e));
+            }
+        }
+    }
+
+    protected override void OnSceneLoaded(Scene scene) => Forward("GameMain.OnLevelWasLoaded()");
+
+    protected override void OnApplicationQuit()
+    {
+        Quit = true;
+        Forward("GameMain.OnApplicationQuit()");
+    }
+
+    protected override void OnApplicationPause(bool paused) =>
+        Forward(paused ? "GameMain.OnApplicationPrePause()" : "GameMain.OnApplicationAfterFocus()");
+
+    protected override void OnApplicationFocus(bool focused) =>
+        Forward(focused ? "GameMain.OnApplicationPreFocus()" : "GameMain.OnApplicationAfterPause()");
+
+    protected override void OnDestroy()
+    {
+        // The object going without DestroySelf (end of a run) still closes Lua.
+        Dispose();
+    }
+
+    private void Forward(string chunk)
+    {
+        if (luaEnv is not null && HasGameStart)
+            SafeDoString(chunk);
+    }
+
+    // The host's Lua failure line: prefix, " exception : ", the message, a line break, a blank and the trace.
+    internal static string FailureLine(Exception e) =>
+        FailurePrefix + " exception : " + e.Message + "\n " + (e is LuaException l ? l.LuaTraceback : e.StackTrace ?? string.Empty);
+}

@@ -1,0 +1,99 @@
+using AssetBundles;
+using Moonshell.Engine;
+using Moonshell.Lua;
+
+namespace Native;
+
+/// <summary>The two-way text channel between the game's scripts and the host: <see cref="NotificationNative"/> out, <see cref="NotificationUnity"/> in.</summary>
+/// <remarks>
+/// On the desktop the host activity is the host channel (newline-delimited text on standard input and
+/// output, opened by the program on request): the channel is the activity's "instance". Without it,
+/// texts sent to the host are logged and dropped. The texts pass through unchanged.
+/// </remarks>
+public sealed class NativeHelper : MonoSingleton<NativeHelper>
+{
+    /// <summary>The host activity class of the host contract.</summary>
+    public const string HostActivityClassName = "com.tovni.unity.OverrideUnityActivity";
+
+    /// <summary>The static field of the host activity class that holds the running activity.</summary>
+    public const string HostActivityInstanceField = "instance";
+
+    /// <summary>The activity's method that receives the scripts' texts.</summary>
+    public const string HostMethodName = "NotificationNative";
+
+    /// <summary>Receives one host message.</summary>
+    public delegate void LuaDelegate(string json);
+
+    /// <summary>The Lua function that receives host messages; set by the scripts.</summary>
+    public static LuaDelegate? luaDelegate;
+
+    private static HostActivityClass? androidJavaClass;
+    private static HostChannel? androidJavaObject;
+
+    static NativeHelper() => GameEngine.RegisterReset(() =>
+    {
+        luaDelegate = null;
+        androidJavaClass = null;
+        androidJavaObject = null;
+    });
+
+    /// <summary>Makes the asset bundle manager's <c>callLua</c> deliver through <see cref="NotificationUnity"/>.</summary>
+    protected override void Init()
+    {
+        base.Init();
+        AssetBundleManager.HostMessageDelivery = NotificationUnity;
+    }
+
+    /// <summary>Sends a text to the host activity; without a host it is logged and dropped.</summary>
+    public static void NotificationNative(string param)
+    {
+        if (androidJavaClass is null)
+        {
+            androidJavaClass = new HostActivityClass();
+            Logger.Log("NativeHelper: class handle created for {0}", HostActivityClassName);
+        }
+        if (androidJavaObject is null)
+        {
+            androidJavaObject = androidJavaClass.GetInstance();
+            Logger.Log("NativeHelper: object handle taken from {0}.{1}: {2}", HostActivityClassName, HostActivityInstanceField,
+                androidJavaObject is null ? "none" : "the host channel");
+        }
+        if (androidJavaObject is not null)
+            androidJavaObject.Send(param);
+        else
+            Logger.Log("NativeHelper: cannot reach {0}.{1}; dropped: {2}", HostActivityClassName, HostMethodName, param);
+    }
+
+    /// <summary>Logs a host message and hands it unchanged to the registered Lua function; dropped when none is registered.</summary>
+    public void NotificationUnity(string param) => Deliver(param);
+
+    /// <summary>Returns whether <paramref name="o"/> is a null reference (a destroyed object still referenced is not).</summary>
+    public bool isNullObject(object? o) => o is null;
+
+    // Delivery without an instance: the host channel delivers before the launch has made the bridge.
+    internal static void Deliver(string param)
+    {
+        Logger.Log("NotificationUnity : {0}", param);
+        var target = luaDelegate;
+        if (target is null)
+            return;
+        try
+        {
+            target(param);
+        }
+        catch (LuaException e)
+        {
+            Logger.LogError(XLuaManager.FailureLine(e));
+        }
+        catch (ObjectDisposedException e)
+        {
+            Logger.LogError(XLuaManager.FailureLine(e));
+        }
+    }
+
+    // The host activity class: its static "instance" is the open host channel, if any.
+    private sealed class HostActivityClass
+    {
+        public HostChannel? GetInstance() => HostChannel.Current;
+    }
+}

@@ -1,0 +1,204 @@
+using System.Text;
+using Moonshell.Pack;
+using Moonshell.Shell.Tests.lua;
+
+namespace Moonshell.Shell.Tests.EndToEnd;
+
+/// <summary>Packs games with the real packer and runs them headless in a child process, reading the log and the files they write.</summary>
+[Collection("Shell")]
+public sealed class GameRunTests
+{
+    // Notes "trace: name@frame" lines; a finaliser re-armed after each run shows every full collection (the collector is stopped).
+    private const string TraceHeader = """
+        collectgarbage('stop')
+        local Time, Log = CS.Moonshell.Time, CS.Moonshell.Log
+        trace = {}
+        function note(name) trace[#trace + 1] = name .. '@' .. Time.frameCount Log.Info('trace: ' .. trace[#trace]) end
+        local function arm() setmetatable({}, { __gc = function() note('gc') arm() end }) end
+        arm()
+        note('load')
+        """;
+
+    private const string TracedGameMain = TraceHeader + """
+        local Manager = CS.AssetBundles.AssetBundleManager
+        GameMain = {}
+        function GameMain.Start()
+            note('Start')
+            note(Manager.Instance:IsAssetBundleLoaded('lua.assetbundle') and 'bundle-loaded' or 'bundle-not-loaded')
+            note(CS.XLuaManager.Instance.gameObject:GetComponent(typeof(CS.LuaUpdater)) ~= nil and 'driver-attached' or 'no-driver')
+            require('counter')
+            CS.XLuaManager.Instance:ReloadScript('counter')
+        end
+        local updates = 0
+        function Update(dt, unscaled)
+            updates = updates + 1
+            if updates == 1 then note('first-update') end
+        end
+        function GameMain.OnApplicationQuit()
+            note('quit')
+            CS.GameUtility.SafeWriteAllText(CS.AssetBundles.AssetBundleUtility.GetPersistentDataPath('trace.txt'), table.concat(trace, '\n'))
+        end
+        return GameMain
+        """;
+
+    private static readonly (string, string) Counter = ("Lua/counter.lua", "counterLoads = (counterLoads or 0) + 1 note('counter-' .. counterLoads) return {}");
+
+    [Fact]
+    public void A_packed_game_comes_up_in_order_collects_every_500_frames_and_hears_the_quit()
+    {
+        using var game = new TestGame(("Lua/GameMain.lua", TracedGameMain), Counter);
+        var run = HeadlessRun.Run("--headless", "--frames", "1200", "--data", game.Data, game.GameFolder);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var trace = run.Trace;
+        var names = trace.Select(t => t.Name).Where(n => n != "gc").ToList();
+        Assert.Equal(["load", "Start", "bundle-loaded", "driver-attached", "counter-1", "counter-2", "first-update", "quit"], names);
+        int start = trace.First(t => t.Name == "Start").Frame;
+        Assert.Equal(start + 1, trace.First(t => t.Name == "first-update").Frame);
+        Assert.Equal([500, 1000], trace.Where(t => t.Name == "gc").Select(t => t.Frame));
+        Assert.Equal(1200, trace.Single(t => t.Name == "quit").Frame);
+
+        // The game wrote its trace into the persistent data folder given on the command line.
+        string written = File.ReadAllText(Path.Combine(game.Data, "AssetBundles", "trace.txt"));
+        Assert.Equal(string.Join("\n", trace.Select(t => $"{t.Name}@{t.Frame}")), written);
+    }
+
+    [Fact]
+    public void Restart_leaves_a_fresh_environment_without_the_game_so_the_run_reports_it_never_came_up()
+    {
+        using var game = new TestGame(("Lua/GameMain.lua", TraceHeader + """
+            GameMain = {}
+            function GameMain.Start() note('Start') end
+            local updates = 0
+            function Update()
+                updates = updates + 1
+                note('update')
+                if updates == 3 then CS.XLuaManager.Instance:Restart() end
+            end
+            function GameMain.OnApplicationQuit() note('quit') end
+            """));
+        var run = HeadlessRun.Run("--headless", "--frames", "60", game.GameFolder);
+        Assert.Equal(3, run.ExitCode);
+        // Closing the old environment runs its finalisers once more ("gc"); nothing of the game runs after it.
+        var names = run.Trace.Select(t => t.Name).ToList();
+        Assert.Equal(["load", "Start", "update", "update", "update", "gc"], names);
+        Assert.Contains("GameMain was not started", run.Log);
+    }
+
+    [Fact]
+    public void The_sample_game_packs_and_comes_up()
+    {
+        string root = Directory.CreateTempSubdirectory("hello-run").FullName;
+        try
+        {
+            string sample = Path.Combine(RepositoryRoot(), "samples", "hello");
+            Packer.Pack(sample, Path.Combine(root, "content"));
+            var run = HeadlessRun.Run("--headless", "--frames", "30", "--data", Path.Combine(root, "data"), root);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Contains(run.LogLines, l => l.StartsWith("hello: GameMain.Start()", StringComparison.Ordinal));
+            Assert.Contains("hello: scene Scenes/Hello.scene loaded", run.LogLines);
+            Assert.Contains("hello: quit after 30 frames", run.LogLines);
+            Assert.DoesNotContain(run.LogLines, l => l.StartsWith("Error:", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("no-path-map", "MapAssetPath failed : Lua/GameMain.lua.bytes")]
+    [InlineData("no-lua-bundle", "Load lua script failed : Lua/GameMain.lua.bytes, You should preload lua assetbundle first!!!")]
+    [InlineData("no-content", "MapAssetPath failed : Lua/GameMain.lua.bytes")]
+    [InlineData("syntax-error", "LuaBinding exception : error loading module 'GameMain' from the host loader:")]
+    [InlineData("raises-at-load", "LuaBinding exception : GameMain.lua:1: refusing to load")]
+    [InlineData("host-config-array", "StartProjectSence failed: the host configuration must be a JSON object, got an array")]
+    [InlineData("host-config-no-path", "StartProjectSence failed: the host configuration has no member \"path\"")]
+    [InlineData("host-config-number-path", "StartProjectSence failed: the member \"path\" of the host configuration must be text, got a number")]
+    public void Bad_input_is_logged_the_frames_run_on_and_the_run_says_the_game_never_came_up(string fault, string line)
+    {
+        string gameMain = fault switch
+        {
+            "syntax-error" => "GameMain = {\nfunction GameMain.Start() end",
+            "raises-at-load" => "error('refusing to load')",
+            _ => "GameMain = {} function GameMain.Start() CS.Moonshell.Log.Info('started') end",
+        };
+        using var game = new TestGame(("Lua/GameMain.lua", gameMain));
+        var args = new List<string> { "--headless", "--frames", "40" };
+        switch (fault)
+        {
+            case "no-path-map": File.Delete(game.BundleFile("assetsmap_bytes")); break;
+            case "no-lua-bundle": File.Delete(game.BundleFile("lua.assetbundle")); break;
+            case "no-content": Directory.Delete(game.Content, recursive: true); break;
+            case "host-config-array": args.AddRange(["--host-config", """[{"path": "/x"}]"""]); break;
+            case "host-config-no-path": args.AddRange(["--host-config", """{"root": "/x"}"""]); break;
+            case "host-config-number-path": args.AddRange(["--host-config", """{"path": 5}"""]); break;
+        }
+        args.Add(game.GameFolder);
+        var run = HeadlessRun.Run([.. args]);
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.Contains(run.LogLines, l => l.StartsWith("Error: " + line, StringComparison.Ordinal));
+        Assert.Contains("the game never came up in 40 frames", run.Log);
+        Assert.DoesNotContain("Unhandled exception", run.Log);
+    }
+
+    [Fact]
+    public void A_missing_manifest_is_logged_and_a_game_whose_Lua_bundle_needs_no_other_still_comes_up()
+    {
+        using var game = new TestGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() end"));
+        File.Delete(game.BundleFile("AssetBundles"));
+        var run = HeadlessRun.Run("--headless", "--frames", "20", game.GameFolder);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Error: File not found: " + game.BundleFile("AssetBundles"), run.LogLines);
+    }
+
+    [Fact]
+    public void The_host_channel_carries_messages_both_ways_and_drops_a_line_that_is_not_UTF8()
+    {
+        using var game = new TestGame(("Lua/GameMain.lua", """
+            GameMain = {}
+            local N = CS.Native.NativeHelper
+            function GameMain.Start()
+                N.luaDelegate = function(json)
+                    if json == 'bye' then CS.Moonshell.PlayerSettings.Quit() return end
+                    N.NotificationNative('{"echo": ' .. string.format('%q', json) .. '}')
+                end
+                N.NotificationNative('ready')
+            end
+            """));
+        using var process = HeadlessRun.Start(["--headless", "--frames", "100000000", "--host-stdio", game.GameFolder], redirectInput: true);
+        var log = process.StandardError.ReadToEndAsync();
+        Assert.Equal("ready", process.StandardOutput.ReadLine());
+        var stdin = process.StandardInput.BaseStream;
+        stdin.Write(Encoding.UTF8.GetBytes("{\"a\":\"b\\\\c\"}\n"));
+        stdin.Write([0xC3, 0x28, (byte)'\n']);
+        stdin.Write(Encoding.UTF8.GetBytes("plain ünïcode\n"));
+        stdin.Flush();
+        Assert.Equal("{\"echo\": \"{\\\"a\\\":\\\"b\\\\\\\\c\\\"}\"}", process.StandardOutput.ReadLine());
+        Assert.Equal("{\"echo\": \"plain ünïcode\"}", process.StandardOutput.ReadLine());
+        stdin.Write("bye\n"u8);
+        stdin.Flush();
+        var run = HeadlessRun.Finish(process, log);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains(run.LogLines, l => l.StartsWith("Error: host channel: line 2 is not valid UTF-8", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_host_start_from_the_command_line_brings_the_game_up()
+    {
+        using var game = new TestGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() CS.Moonshell.Log.Info('root ' .. CS.AssetBundles.AssetBundleConfig.AssetBundleRootPath) end"));
+        var run = HeadlessRun.Run("--headless", "--frames", "30", "--host-config", """{"path": "/sdcard/game", "x": 1}""", game.GameFolder);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("root /sdcard/game/AssetBundles", run.LogLines);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Moonshell.sln")))
+                return dir.FullName;
+        }
+        throw new InvalidOperationException("the repository root (Moonshell.sln) was not found above " + AppContext.BaseDirectory);
+    }
+}

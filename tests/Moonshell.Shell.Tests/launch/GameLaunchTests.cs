@@ -1,0 +1,103 @@
+using AssetBundles;
+using Moonshell.Engine;
+using Moonshell.Shell.Tests.lua;
+
+namespace Moonshell.Shell.Tests.launch;
+
+[Collection("Shell")]
+public sealed class GameLaunchTests : IDisposable
+{
+    private readonly HeadlessHost _host = TestHost.Make();
+    private readonly LogCapture _log = new();
+
+    public void Dispose() => _log.Dispose();
+
+    [Theory]
+    [InlineData("/games/a", "AssetBundles", "/games/a/AssetBundles")]
+    [InlineData("/games/a/", "AssetBundles", "/games/a/AssetBundles")]
+    [InlineData("", "AssetBundles", "AssetBundles")]
+    [InlineData("/games/a", "/abs/AssetBundles", "/abs/AssetBundles")]
+    [InlineData("relative", "Android/AssetBundles", "relative/Android/AssetBundles")]
+    public void Paths_join_with_one_slash_and_an_absolute_second_part_wins(string first, string second, string joined) =>
+        Assert.Equal(joined, GameLaunch.JoinPath(first, second));
+
+    [Theory]
+    [InlineData("""{"path": "/sdcard/game", "extra": [1, 2], "more": {"x": 1}}""", "/sdcard/game", null)]
+    [InlineData("""{"path": ""}""", "", null)]
+    [InlineData("""[{"path": "/x"}]""", null, "must be a JSON object, got an array")]
+    [InlineData("\"just text\"", null, "must be a JSON object, got text")]
+    [InlineData("""{"other": 1}""", null, "has no member \"path\"")]
+    [InlineData("""{"path": 7}""", null, "must be text, got a number")]
+    [InlineData("""{"path": null}""", null, "must be text, got null")]
+    [InlineData("""{"path": "/x" """, null, "not valid JSON")]
+    [InlineData("", null, "not valid JSON")]
+    public void The_host_configuration_must_be_an_object_with_a_text_path(string config, string? path, string? problem)
+    {
+        bool ok = GameLaunch.TryReadPath(config, out string? read, out string? why);
+        Assert.Equal(path is not null, ok);
+        Assert.Equal(path, read);
+        if (problem is not null)
+            Assert.Contains(problem, why);
+    }
+
+    [Fact]
+    public void A_bad_host_configuration_logs_an_error_and_starts_nothing()
+    {
+        AssetBundleConfig.AssetBundleRootPath = "before";
+        var launch = TestGame.BuildStartScene(_host, standalone: false);
+        TestGame.Step(_host, 2);
+        launch.StartProjectSence("""{"nopath": true}""");
+        TestGame.Step(_host, 5);
+        Assert.Contains(_log.Errors, e => e == "StartProjectSence failed: the host configuration has no member \"path\"");
+        Assert.Null(EngineObject.FindObjectOfType<AssetBundleManager>());
+        Assert.Null(EngineObject.FindObjectOfType<XLuaManager>());
+        Assert.Equal("before", AssetBundleConfig.AssetBundleRootPath);
+    }
+
+    [Fact]
+    public void The_host_start_stores_the_root_path_and_leaves_the_player_settings_alone()
+    {
+        using var game = new TestGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() started = true end"));
+        var launch = TestGame.BuildStartScene(_host, standalone: false);
+        TestGame.Step(_host);
+        launch.StartProjectSence("""{"path": "/sdcard/hosted", "ignored": 1}""");
+        TestGame.StepUntil(_host, () => launch.StartupsFinished == 1);
+        Assert.Equal("/sdcard/hosted/AssetBundles", AssetBundleConfig.AssetBundleRootPath);
+        Assert.Equal(-1, PlayerSettings.targetFrameRate);
+        Assert.Equal(SleepTimeout.SystemSetting, PlayerSettings.sleepTimeout);
+        Assert.True(LuaProbe.Eval<bool>("started"));
+    }
+
+    [Fact]
+    public void A_second_start_runs_against_the_existing_singletons_without_a_new_environment()
+    {
+        using var game = new TestGame(("Lua/GameMain.lua", "starts = (starts or 0) GameMain = {} function GameMain.Start() starts = starts + 1 end"));
+        var launch = TestGame.BuildStartScene(_host);
+        TestGame.StepUntil(_host, () => launch.StartupsFinished == 1);
+        var env = XLuaManager.Instance!.GetLuaEnv();
+        launch.StartProjectSence("""{"path": "/again"}""");
+        TestGame.StepUntil(_host, () => launch.StartupsFinished == 2);
+        Assert.Same(env, XLuaManager.Instance!.GetLuaEnv());
+        Assert.Equal(2L, LuaProbe.Eval("starts"));
+    }
+
+    [Fact]
+    public void Missing_content_logs_why_the_loader_cannot_find_GameMain_and_the_frames_go_on()
+    {
+        ShellPaths.StreamingAssetsPath = Path.Combine(Path.GetTempPath(), "no-such-game-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var launch = TestGame.BuildStartScene(_host);
+            TestGame.StepUntil(_host, () => launch.StartupsFinished == 1);
+            TestGame.Step(_host, 10);
+            var lua = XLuaManager.Instance!;
+            Assert.True(lua.HasGameStart);
+            Assert.False(lua.GameMainStarted);
+            Assert.Contains("MapAssetPath failed : Lua/GameMain.lua.bytes", _log.Errors);
+        }
+        finally
+        {
+            ShellPaths.ResetToDefaults();
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using Moonshell.Engine;
+using Moonshell.Engine.Web;
+using Moonshell.Pack;
+
+namespace Moonshell.Shell.Tests.lua;
+
+/// <summary>A small game packed by the real packer into a temporary game folder, whose content folder becomes the shell's.</summary>
+/// <remarks>
+/// Every file given goes below Assets/AssetsPackage; "Lua" forms lua.assetbundle and every other top
+/// folder a bundle of its own. A Lua source "x.lua" is loaded as the module x.
+/// </remarks>
+internal sealed class TestGame : IDisposable
+{
+    public TestGame(params (string Path, string Text)[] files)
+    {
+        Root = Directory.CreateTempSubdirectory("shell-game").FullName;
+        var folders = new SortedSet<string>(StringComparer.Ordinal) { "Lua" };
+        foreach (var (path, text) in files)
+        {
+            string full = Path.Combine(Source, "Assets", "AssetsPackage", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+            folders.Add(path.Split('/')[0]);
+        }
+        Directory.CreateDirectory(Path.Combine(Source, "Assets", "AssetsPackage", "Lua"));
+        if (!files.Any(f => f.Path.StartsWith("Lua/", StringComparison.Ordinal)))
+            File.WriteAllText(Path.Combine(Source, "Assets", "AssetsPackage", "Lua", "Empty.lua"), "return {}");
+        File.WriteAllText(Path.Combine(Source, "bundles.json"),
+            "{\"bundles\": [" + string.Join(", ", folders.Select(f => $"{{\"path\": \"{f}\"}}")) + "]}");
+        Packer.Pack(Source, Content);
+        UseFolders();
+    }
+
+    public string Root { get; }
+
+    public string Source => Path.Combine(Root, "source");
+
+    public string GameFolder => Path.Combine(Root, "game");
+
+    public string Content => Path.Combine(GameFolder, "content");
+
+    public string Data => Path.Combine(Root, "data");
+
+    public string BundleFile(string name) => Path.Combine(Content, "AssetBundles", name);
+
+    /// <summary>Points the shell's folders at this game (a new engine does not reset them).</summary>
+    public void UseFolders()
+    {
+        ShellPaths.StreamingAssetsPath = Content;
+        ShellPaths.PersistentDataPath = Data;
+    }
+
+    /// <summary>Builds the start scene with its launch object, as the program does.</summary>
+    public static GameLaunch BuildStartScene(HeadlessHost host, bool standalone = true)
+    {
+        GameLaunch? launch = null;
+        int index = host.Engine.Scenes.AddScene("Launch", _ =>
+        {
+            launch = new GameObject("GameLaunch").AddComponent<GameLaunch>();
+            launch.startStandalone = standalone;
+        });
+        host.Engine.Scenes.LoadScene(index);
+        return launch!;
+    }
+
+    /// <summary>Runs frames, letting background transfers finish between them as a headless run does.</summary>
+    public static void Step(HeadlessHost host, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (WebRequest.inFlightCount > 0 && watch.Elapsed < TimeSpan.FromSeconds(10))
+                Thread.Sleep(0);
+            host.Step();
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds (at most <paramref name="limit"/> frames).</summary>
+    public static void StepUntil(HeadlessHost host, Func<bool> condition, int limit = 100)
+    {
+        for (int i = 0; i < limit && !condition(); i++)
+            Step(host);
+        Assert.True(condition(), $"the condition did not hold within {limit} frames");
+    }
+
+    public void Dispose()
+    {
+        ShellPaths.ResetToDefaults();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Reads values back from the Lua host's environment.</summary>
+internal static class LuaProbe
+{
+    public static object? Eval(string expression) =>
+        XLuaManager.Instance!.GetLuaEnv()!.DoString("return " + expression)[0];
+
+    public static T Eval<T>(string expression) => (T)Eval(expression)!;
+}

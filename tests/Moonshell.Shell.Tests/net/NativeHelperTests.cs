@@ -1,0 +1,139 @@
+using System.Text;
+using AssetBundles;
+using Moonshell.Engine;
+using Moonshell.Shell.Tests.lua;
+using Native;
+
+namespace Moonshell.Shell.Tests.net;
+
+[Collection("Shell")]
+public sealed class NativeHelperTests : IDisposable
+{
+    private readonly HeadlessHost _host = TestHost.Make();
+    private readonly LogCapture _log = new();
+    private readonly TestGame _game;
+
+    public NativeHelperTests()
+    {
+        // GameMain registers the host-message function, which keeps every message it gets.
+        _game = new TestGame(("Lua/GameMain.lua", """
+            received = {}
+            GameMain = {}
+            function GameMain.Start()
+                CS.Native.NativeHelper.luaDelegate = function(json) received[#received + 1] = json end
+            end
+            """));
+        var launch = TestGame.BuildStartScene(_host);
+        TestGame.StepUntil(_host, () => launch.StartupsFinished == 1);
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _game.Dispose();
+    }
+
+    private static HostChannel Channel(byte[] input, MemoryStream output)
+    {
+        var channel = new HostChannel(new MemoryStream(input), output);
+        SpinWait.SpinUntil(() => channel.InputEnded, TimeSpan.FromSeconds(10));
+        return channel;
+    }
+
+    private static List<string> Received()
+    {
+        var env = XLuaManager.Instance!.GetLuaEnv()!;
+        long n = (long)env.DoString("return #received")[0]!;
+        return Enumerable.Range(1, (int)n).Select(i => (string)env.DoString($"return received[{i}]")[0]!).ToList();
+    }
+
+    [Fact]
+    public void Host_lines_reach_the_Lua_function_unchanged_and_a_line_that_is_not_UTF8_is_dropped()
+    {
+        string json = """{"cmd":"go","path":"C:\\games\\x","say":"\"quoted\" ünï"}""";
+        var input = new MemoryStream();
+        input.Write(Encoding.UTF8.GetBytes(json + "\n"));
+        input.Write([0x7B, 0xFF, 0xFE, 0x7D, (byte)'\n']);
+        input.Write(Encoding.UTF8.GetBytes("second\r\n\nlast without a line feed"));
+        using var channel = Channel(input.ToArray(), new MemoryStream());
+        channel.Pump();
+        Assert.Equal([json, "second", "", "last without a line feed"], Received());
+        Assert.Contains(_log.Errors, e => e.StartsWith("host channel: line 2 is not valid UTF-8", StringComparison.Ordinal));
+        Assert.Contains(_log.Infos, i => i.EndsWith(" -- NotificationUnity : " + json, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_registered_function_host_messages_are_logged_and_dropped()
+    {
+        NativeHelper.luaDelegate = null;
+        NativeHelper.Instance!.NotificationUnity("nobody listens");
+        Assert.Contains(_log.Infos, i => i.EndsWith(" -- NotificationUnity : nobody listens", StringComparison.Ordinal));
+        Assert.Empty(Received());
+    }
+
+    [Fact]
+    public void A_failing_Lua_function_is_logged_and_the_next_message_still_arrives()
+    {
+        XLuaManager.Instance!.SafeDoString("""
+            local n = 0
+            CS.Native.NativeHelper.luaDelegate = function(json) n = n + 1 if n == 1 then error('bad message') end received[#received + 1] = json end
+            """);
+        NativeHelper.Instance!.NotificationUnity("one");
+        NativeHelper.Instance!.NotificationUnity("two");
+        Assert.Equal(["two"], Received());
+        Assert.Contains(_log.Errors, e => e.StartsWith("LuaBinding exception : ", StringComparison.Ordinal) && e.Contains("bad message"));
+    }
+
+    [Fact]
+    public void The_bundle_managers_callLua_delivers_like_a_host_message()
+    {
+        AssetBundleManager.Instance!.callLua("""{"from":"manager"}""");
+        Assert.Equal(["""{"from":"manager"}"""], Received());
+    }
+
+    [Fact]
+    public void NotificationNative_drops_texts_until_the_host_is_there_and_then_writes_one_line_each()
+    {
+        XLuaManager.Instance!.SafeDoString("CS.Native.NativeHelper.NotificationNative('early')");
+        Assert.Contains(_log.Infos, i => i.Contains(NativeHelper.HostActivityClassName) && i.EndsWith("dropped: early", StringComparison.Ordinal));
+
+        var output = new MemoryStream();
+        using var channel = Channel([], output);
+        HostChannel.Current = channel;
+        XLuaManager.Instance!.SafeDoString("""
+            local N = CS.Native.NativeHelper
+            N.NotificationNative('{"a":1}')
+            N.NotificationNative('{\n  "multi": "line",\r\n  "b": [1,\n2]\n}')
+            N.NotificationNative('not json\nsecond line')
+            N.NotificationNative('back\\slash "quote"')
+            """);
+        string written = Encoding.UTF8.GetString(output.ToArray());
+        Assert.Equal("{\"a\":1}\n{   \"multi\": \"line\",   \"b\": [1, 2] }\nback\\slash \"quote\"\n", written);
+        Assert.Contains(_log.Errors, e => e.StartsWith("NotificationNative: the text holds a line break and is not JSON", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_host_start_line_on_the_channel_reaches_the_launch_object()
+    {
+        var input = Encoding.UTF8.GetBytes("StartProjectSence {\"path\": \"/hosted\"}\nStartProjectSence [1]\n");
+        using var channel = Channel(input, new MemoryStream());
+        channel.Pump();
+        Assert.Contains(_log.Errors, e => e.StartsWith("StartProjectSence failed: the host configuration must be a JSON object", StringComparison.Ordinal));
+        var launch = EngineObject.FindObjectOfType<GameLaunch>()!;
+        TestGame.StepUntil(_host, () => launch.StartupsFinished == 2);
+        Assert.Equal("/hosted/AssetBundles", AssetBundleConfig.AssetBundleRootPath);
+        Assert.Empty(Received());
+    }
+
+    [Fact]
+    public void A_line_longer_than_the_limit_is_dropped_with_a_message()
+    {
+        var input = new byte[HostChannel.MaxLineBytes + 10];
+        input.AsSpan().Fill((byte)'x');
+        input[^1] = (byte)'\n';
+        using var channel = Channel([.. input, .. "ok\n"u8.ToArray()], new MemoryStream());
+        channel.Pump();
+        Assert.Equal(["ok"], Received());
+        Assert.Contains(_log.Errors, e => e.StartsWith("host channel: line 1 is longer than", StringComparison.Ordinal));
+    }
+}
