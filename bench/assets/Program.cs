@@ -59,7 +59,7 @@ try
     for (int r = 0; r < Rounds; r++)
         baselineMs = Math.Min(baselineMs, ReadWithFiveAtATime(files));
 
-    // For reference: the same reads, each also opened as a bundle (the engine's archive check and inflate).
+    // For reference: the same reads, each also opened as a bundle and every entry inflated and checked.
     double openMs = double.MaxValue;
     for (int r = 0; r < Rounds; r++)
         openMs = Math.Min(openMs, ReadWithFiveAtATime(files, open: true));
@@ -127,7 +127,12 @@ static double ReadWithFiveAtATime(string[] files, bool open = false)
         {
             var data = await File.ReadAllBytesAsync(f).ConfigureAwait(false);
             if (open)
-                Moonshell.Engine.Content.AssetBundle.LoadFromMemory(data, f).Unload(true);
+            {
+                // Open, then inflate and check every entry, as a bundle request does in the background.
+                var bundle = Moonshell.Engine.Content.AssetBundle.LoadFromMemory(data, f);
+                bundle.ReadAllEntries();
+                bundle.Unload(true);
+            }
             return data.Length;
         }
         finally

@@ -14,6 +14,7 @@ namespace Moonshell.Engine.Web;
 public sealed class WebRequest : IDisposable, IKeepWaiting
 {
     private const int ChunkSize = 81920;
+    private const int FileChunkSize = 1 << 20;
 
     private static readonly HttpClient s_http = new(new SocketsHttpHandler
     {
@@ -194,7 +195,7 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
             if (_httpUri is not null)
                 await FetchHttpAsync(_httpUri).ConfigureAwait(false);
             else
-                await ReadFileAsync(_filePath!).ConfigureAwait(false);
+                ReadFile(_filePath!);
             if (result == WebRequestResult.InProgress && decodeAssetBundle)
                 DecodeBundle();
             if (result == WebRequestResult.InProgress)
@@ -217,7 +218,9 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
         }
     }
 
-    private async Task ReadFileAsync(string path)
+    // Runs on the request's thread-pool thread already, so the file is read synchronously, in large
+    // chunks straight into the result array (no staging buffer, no final copy).
+    private void ReadFile(string path)
     {
         if (Directory.Exists(path))
         {
@@ -227,7 +230,7 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -239,12 +242,44 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
             Fail(WebRequestResult.ConnectionError, $"Cannot read file {path}: {e.Message}");
             return;
         }
-        await using (stream.ConfigureAwait(false))
+        using (stream)
         {
-            Interlocked.Exchange(ref _expected, stream.Length);
-            _bytes = await ReadAllAsync(stream, stream.Length).ConfigureAwait(false);
+            var length = stream.Length;
+            Interlocked.Exchange(ref _expected, length);
+            _bytes = ReadAll(stream, length);
         }
         responseCode = 200;
+    }
+
+    private byte[] ReadAll(FileStream stream, long expected)
+    {
+        if (expected > Array.MaxLength)
+            throw new IOException($"the file is larger than {Array.MaxLength} bytes");
+        // Every byte handed out is one read from the file, so the array need not be cleared first.
+        var buffer = GC.AllocateUninitializedArray<byte>((int)expected);
+        var filled = 0;
+        Span<byte> probe = stackalloc byte[1];
+        while (true)
+        {
+            _cancel.Token.ThrowIfCancellationRequested();
+            if (filled == buffer.Length)
+            {
+                // The file may have grown since its length was taken: read on to its end.
+                if (stream.Read(probe) == 0)
+                    break;
+                if (buffer.Length >= Array.MaxLength)
+                    throw new IOException($"the file is larger than {Array.MaxLength} bytes");
+                Array.Resize(ref buffer, (int)Math.Min(Array.MaxLength, Math.Max(2L * buffer.Length, ChunkSize)));
+                buffer[filled++] = probe[0];
+                Interlocked.Add(ref _received, 1);
+            }
+            var n = stream.Read(buffer, filled, Math.Min(FileChunkSize, buffer.Length - filled));
+            if (n == 0)
+                break;
+            filled += n;
+            Interlocked.Add(ref _received, n);
+        }
+        return filled == buffer.Length ? buffer : buffer[..filled];
     }
 
     private async Task FetchHttpAsync(Uri uri)
@@ -317,6 +352,18 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
         }
         catch (AssetBundleException e)
         {
+            Fail(WebRequestResult.DataProcessingError, $"Unreadable bundle from {url}: {e.Message}");
+            return;
+        }
+        try
+        {
+            // Inflating and checking every entry here, off the main thread, leaves the loads there only decoding;
+            // a damaged entry fails the request as a whole, as an unreadable archive does.
+            bundle.ReadAllEntries();
+        }
+        catch (AssetBundleException e)
+        {
+            bundle.Unload(true);
             Fail(WebRequestResult.DataProcessingError, $"Unreadable bundle from {url}: {e.Message}");
             return;
         }

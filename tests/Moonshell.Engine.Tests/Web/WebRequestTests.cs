@@ -72,6 +72,29 @@ public sealed class WebRequestTests : IDisposable
         Assert.Null(request.assetBundle);
     }
 
+    [Fact]
+    public void ReadsAFileOfSeveralChunksWhole()
+    {
+        var data = new byte[(3 << 20) + 7];
+        new Random(3).NextBytes(data);
+        var path = WriteFile("big.bytes", data);
+
+        using var request = Finish(WebRequest.Get(path));
+
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Equal(data, request.bytes);
+    }
+
+    // Files under /proc declare a length of 0 and still have content: the read goes on to the real end.
+    [Fact]
+    public void ReadsOnPastTheDeclaredLengthToTheEnd()
+    {
+        using var request = Finish(WebRequest.Get("/proc/self/status"));
+
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Contains($"Pid:\t{Environment.ProcessId}\n", request.text);
+    }
+
     [Theory]
     [InlineData("missing file")]
     [InlineData("missing folder")]
@@ -108,6 +131,26 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains("'ui.assetbundle'", request.error);
         Assert.Null(request.assetBundle);
         Assert.Equal(data.Length - 10, request.bytes.Length);
+    }
+
+    // The request inflates and checks every entry in the background, so a damaged one fails it as a whole.
+    [Fact]
+    public void BundleFileWithADamagedEntryIsAnUnreadableBundle()
+    {
+        var data = TestBundles.Bundle((BundleLayout.PackagePrefix + "a.png", TestBundles.Image(4, 4)));
+        data[30 + 26 + 20] ^= 0xFF; // inside the stored image, after its 30-byte header and 26-byte name
+        var name = TestBundles.Unique("damaged") + ".assetbundle";
+        var path = WriteFile(name, data);
+
+        using var request = Finish(WebRequest.GetAssetBundle(path));
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.StartsWith("Unreadable bundle from " + path, request.error);
+        Assert.Contains($"Cannot read '{BundleLayout.PackagePrefix}a.png' from bundle '{name}'", request.error);
+        Assert.Contains("damaged", request.error);
+        Assert.Null(request.assetBundle);
+        Assert.Equal(data, request.bytes);
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name == name);
     }
 
     [Fact]
