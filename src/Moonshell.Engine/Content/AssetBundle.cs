@@ -38,7 +38,13 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundle LoadFromMemory(byte[] data, string bundleName)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var bundle = new AssetBundle(bundleName, BundleArchive.Open(data, bundleName, MaxContentBytes));
+        return LoadFromMemory(data, data.Length, bundleName);
+    }
+
+    // Opens a bundle from the first length bytes of a buffer (a pooled one may be longer than the file).
+    internal static AssetBundle LoadFromMemory(byte[] data, int length, string bundleName)
+    {
+        var bundle = new AssetBundle(bundleName, BundleArchive.Open(data, length, bundleName, MaxContentBytes));
         lock (s_openLock)
             s_open.Add(bundle);
         return bundle;

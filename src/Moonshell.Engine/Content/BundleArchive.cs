@@ -8,7 +8,8 @@ namespace Moonshell.Engine.Content;
 /// Opening checks only the structure (the archive's directory, entry names and declared sizes), so it
 /// costs little whatever the bundle holds. An entry is inflated and its checksum compared on its first
 /// read, once; a damaged entry fails that read, and every later one, naming bundle and entry. Reads are
-/// safe from any thread. Once every entry has been read, the archive (and with it the file bytes) is let go.
+/// safe from any thread. Once every entry has been read, or the archive is closed, nothing refers to the
+/// file bytes any more (a web request relies on this to reuse its read buffer).
 /// </remarks>
 internal sealed class BundleArchive
 {
@@ -37,14 +38,14 @@ internal sealed class BundleArchive
     /// <summary>Gets the in-bundle names of all entries, sorted (ordinal).</summary>
     public string[] Names { get; }
 
-    /// <summary>Opens the archive over the file bytes (kept, not copied, until every entry is read); throws <see cref="AssetBundleException"/> when they are not a readable bundle.</summary>
-    public static BundleArchive Open(byte[] data, string bundleName, long maxContentBytes)
+    /// <summary>Opens the archive over the first length bytes of data (kept, not copied, until every entry is read or the archive is closed); throws <see cref="AssetBundleException"/> when they are not a readable bundle.</summary>
+    public static BundleArchive Open(byte[] data, int length, string bundleName, long maxContentBytes)
     {
         var slots = new Dictionary<string, Slot>(StringComparer.Ordinal);
         ZipArchive? zip = null;
         try
         {
-            zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+            zip = new ZipArchive(new MemoryStream(data, 0, length, writable: false), ZipArchiveMode.Read);
             long total = 0, packed = 0;
             foreach (var entry in zip.Entries)
             {
@@ -55,7 +56,7 @@ internal sealed class BundleArchive
                     throw new InvalidDataException($"its content is larger than {maxContentBytes} bytes");
                 // Every entry's packed bytes lie inside the file: declared sizes beyond it mean a cut or forged archive.
                 packed += entry.CompressedLength;
-                if (entry.CompressedLength < 0 || packed > data.Length)
+                if (entry.CompressedLength < 0 || packed > length)
                     throw new InvalidDataException($"entry '{entry.FullName}' declares more bytes than the archive holds");
                 if (!slots.TryAdd(entry.FullName, new Slot(entry)))
                     throw new InvalidDataException($"entry '{entry.FullName}' occurs twice");
@@ -96,13 +97,15 @@ internal sealed class BundleArchive
             Read(name);
     }
 
-    /// <summary>Lets the archive go; entries read already stay readable, others cannot be read any more.</summary>
+    /// <summary>Lets the archive go, and with it the file bytes; entries read already stay readable, others cannot be read any more.</summary>
     public void Close()
     {
         lock (_lock)
         {
             _zip?.Dispose();
             _zip = null;
+            foreach (var slot in _slots.Values)
+                slot.Source = null;
         }
     }
 

@@ -11,10 +11,9 @@ namespace Moonshell.Engine.Web;
 /// <see cref="isDone"/> once per frame and then reads the result on its own thread. Results are
 /// published before <see cref="isDone"/> turns true, so reading them after it is safe.
 /// </remarks>
-public sealed class WebRequest : IDisposable, IKeepWaiting
+public sealed partial class WebRequest : IDisposable, IKeepWaiting
 {
     private const int ChunkSize = 81920;
-    private const int FileChunkSize = 1 << 20;
 
     private static readonly HttpClient s_http = new(new SocketsHttpHandler
     {
@@ -38,6 +37,10 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
     private long _received;
     private long _expected = -1;
     private byte[] _bytes = [];
+    private byte[]? _pooled;
+    private int _pooledLength;
+    private bool _readIntoPool;
+    private bool _runFinished;
     private string? _text;
     private string _error = string.Empty;
     private AssetBundle? _bundle;
@@ -123,10 +126,11 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
     public long responseCode { get; private set; }
 
     /// <summary>Gets the received bytes (also the body of an error answer); empty while running.</summary>
-    public byte[] bytes => _done ? _bytes : [];
+    /// <remarks>A bundle file read into a pooled buffer is copied out on the first call; after <see cref="Dispose"/> it is empty then.</remarks>
+    public byte[] bytes => _done ? ReceivedBytes() : [];
 
     /// <summary>Gets the received bytes as UTF-8 text, without a leading byte-order mark.</summary>
-    public string text => _done ? _text ??= TextAsset.DecodeUtf8(_bytes) : string.Empty;
+    public string text => _done ? _text ??= TextAsset.DecodeUtf8(ReceivedBytes()) : string.Empty;
 
     /// <summary>Gets the decoded bundle, or null when none was asked for or the request failed; whoever reads it owns it.</summary>
     public AssetBundle? assetBundle
@@ -171,7 +175,7 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
         return this;
     }
 
-    /// <summary>Stops the transfer if it still runs and closes a decoded bundle that nobody took.</summary>
+    /// <summary>Stops the transfer if it still runs, closes a decoded bundle that nobody took and gives back a pooled read buffer.</summary>
     public void Dispose()
     {
         AssetBundle? orphan = null;
@@ -183,6 +187,9 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
             if (_bundle is not null && !_bundleTaken)
                 orphan = _bundle;
             _bundle = null;
+            // While the transfer still runs it owns the pooled buffer; it gives it back when it ends.
+            if (_runFinished)
+                ReleasePooled();
         }
         _cancel.Cancel();
         orphan?.Unload(true);
@@ -214,72 +221,14 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
         }
         finally
         {
+            lock (_gate)
+            {
+                _runFinished = true;
+                if (_disposed)
+                    ReleasePooled();
+            }
             _done = true;
         }
-    }
-
-    // Runs on the request's thread-pool thread already, so the file is read synchronously, in large
-    // chunks straight into the result array (no staging buffer, no final copy).
-    private void ReadFile(string path)
-    {
-        if (Directory.Exists(path))
-        {
-            Fail(WebRequestResult.ConnectionError, $"Cannot read file: {path} is a folder");
-            return;
-        }
-        FileStream stream;
-        try
-        {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            Fail(WebRequestResult.ConnectionError, $"File not found: {path}");
-            return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Fail(WebRequestResult.ConnectionError, $"Cannot read file {path}: {e.Message}");
-            return;
-        }
-        using (stream)
-        {
-            var length = stream.Length;
-            Interlocked.Exchange(ref _expected, length);
-            _bytes = ReadAll(stream, length);
-        }
-        responseCode = 200;
-    }
-
-    private byte[] ReadAll(FileStream stream, long expected)
-    {
-        if (expected > Array.MaxLength)
-            throw new IOException($"the file is larger than {Array.MaxLength} bytes");
-        // Every byte handed out is one read from the file, so the array need not be cleared first.
-        var buffer = GC.AllocateUninitializedArray<byte>((int)expected);
-        var filled = 0;
-        Span<byte> probe = stackalloc byte[1];
-        while (true)
-        {
-            _cancel.Token.ThrowIfCancellationRequested();
-            if (filled == buffer.Length)
-            {
-                // The file may have grown since its length was taken: read on to its end.
-                if (stream.Read(probe) == 0)
-                    break;
-                if (buffer.Length >= Array.MaxLength)
-                    throw new IOException($"the file is larger than {Array.MaxLength} bytes");
-                Array.Resize(ref buffer, (int)Math.Min(Array.MaxLength, Math.Max(2L * buffer.Length, ChunkSize)));
-                buffer[filled++] = probe[0];
-                Interlocked.Add(ref _received, 1);
-            }
-            var n = stream.Read(buffer, filled, Math.Min(FileChunkSize, buffer.Length - filled));
-            if (n == 0)
-                break;
-            filled += n;
-            Interlocked.Add(ref _received, n);
-        }
-        return filled == buffer.Length ? buffer : buffer[..filled];
     }
 
     private async Task FetchHttpAsync(Uri uri)
@@ -348,7 +297,9 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
         AssetBundle bundle;
         try
         {
-            bundle = AssetBundle.LoadFromMemory(_bytes, bundleName);
+            bundle = _pooled is null
+                ? AssetBundle.LoadFromMemory(_bytes, bundleName)
+                : AssetBundle.LoadFromMemory(_pooled, _pooledLength, bundleName);
         }
         catch (AssetBundleException e)
         {

@@ -55,9 +55,28 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(1f, request.progress);
         Assert.Equal(200, request.responseCode);
         Assert.Equal(BundleBytes(), request.bytes);
+        Assert.Same(request.bytes, request.bytes);
         var bundle = request.assetBundle!;
         Assert.Equal("lua bundle.assetbundle", bundle.name);
         Assert.Equal("GameMain = {}", bundle.LoadAsset<TextAsset>(BundleLayout.PackagePrefix + "Lua/GameMain.lua.bytes")!.text);
+        bundle.Unload(true);
+    }
+
+    // A bundle file is read into a pooled buffer that goes back at disposal; the bundle read out of it stays whole.
+    [Fact]
+    public void ABundleOutlivesItsDisposedRequest()
+    {
+        var path = WriteFile("kept.assetbundle", BundleBytes());
+        AssetBundle bundle;
+        using (var request = Finish(WebRequest.GetAssetBundle(path)))
+            bundle = request.assetBundle!;
+        // Another request may now reuse the buffer; the bundle must not notice.
+        var other = WriteFile("other.assetbundle", TestBundles.Bundle((BundleLayout.PackagePrefix + "Lua/GameMain.lua.bytes", "Other = {}")));
+        using (var request = Finish(WebRequest.GetAssetBundle(other)))
+            request.assetBundle!.Unload(true);
+
+        Assert.Equal("GameMain = {}", bundle.LoadAsset<TextAsset>(BundleLayout.PackagePrefix + "Lua/GameMain.lua.bytes")!.text);
+        Assert.Equal(TestBundles.Utf8("GameMain = {}"), bundle.GetEntryBytes(BundleLayout.PackagePrefix + "Lua/GameMain.lua.bytes"));
         bundle.Unload(true);
     }
 
