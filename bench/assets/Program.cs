@@ -59,7 +59,13 @@ try
     for (int r = 0; r < Rounds; r++)
         baselineMs = Math.Min(baselineMs, ReadWithFiveAtATime(files));
 
-    // For reference: the same reads, each also opened as a bundle (the engine's archive check and inflate).
+    // For reference: the same reads with every file kept until all are read, as loaded content is kept
+    // (memory that stays in use cannot be handed straight back to the next read).
+    double keepMs = double.MaxValue;
+    for (int r = 0; r < Rounds; r++)
+        keepMs = Math.Min(keepMs, ReadWithFiveAtATime(files, keep: true));
+
+    // For reference: the same reads, each also opened as a bundle and every entry inflated and checked.
     double openMs = double.MaxValue;
     for (int r = 0; r < Rounds; r++)
         openMs = Math.Min(openMs, ReadWithFiveAtATime(files, open: true));
@@ -96,9 +102,11 @@ try
     Console.WriteLine();
     Console.WriteLine($"{"figure",-50} {"measured",14} {"goal",24}");
     Console.WriteLine($"{"baseline: read 500 files, 5 at a time",-50} {baselineMs,11:F1} ms {"",24}");
+    Console.WriteLine($"{"reference: read 500 files, 5 at a time, keeping them",-50} {keepMs,11:F1} ms {"",24}");
     Console.WriteLine($"{"reference: read and open as bundles, 5 at a time",-50} {openMs,11:F1} ms {"",24}");
     Console.WriteLine($"{"load 500 bundles through the manager",-50} {bestMs,11:F1} ms {$"<= {1.5 * baselineMs:F1} ms (1.5x)",24}");
     Console.WriteLine($"{"  ratio to baseline",-50} {bestMs / baselineMs,13:F2}x {"<= 1.50x",24}");
+    Console.WriteLine($"{"  ratio to read-and-keep reference",-50} {bestMs / keepMs,13:F2}x {"",24}");
     Console.WriteLine($"{"  ratio to read-and-open reference",-50} {bestMs / openMs,13:F2}x {"",24}");
     Console.WriteLine($"{"  frames until all loads done",-50} {bestFrames,14} {"(back-to-back frames)",24}");
     Console.WriteLine($"{"  at 60 fps: at least 500 / 5 frames, i.e.",-50} {BundleCount / AssetBundleManager.MAX_ASSETBUNDLE_CREATE_NUM / 60.0 * 1000,11:F0} ms {"(one completion per slot)",24}");
@@ -116,18 +124,26 @@ finally
     Directory.Delete(root, recursive: true);
 }
 
-static double ReadWithFiveAtATime(string[] files, bool open = false)
+static double ReadWithFiveAtATime(string[] files, bool open = false, bool keep = false)
 {
+    var kept = new byte[files.Length][];
     var watch = Stopwatch.StartNew();
     using var gate = new SemaphoreSlim(5);
-    var tasks = files.Select(async f =>
+    var tasks = files.Select(async (f, i) =>
     {
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
             var data = await File.ReadAllBytesAsync(f).ConfigureAwait(false);
+            if (keep)
+                kept[i] = data;
             if (open)
-                Moonshell.Engine.Content.AssetBundle.LoadFromMemory(data, f).Unload(true);
+            {
+                // Open, then inflate and check every entry, as a bundle request does in the background.
+                var bundle = Moonshell.Engine.Content.AssetBundle.LoadFromMemory(data, f);
+                bundle.ReadAllEntries();
+                bundle.Unload(true);
+            }
             return data.Length;
         }
         finally

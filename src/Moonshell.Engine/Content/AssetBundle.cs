@@ -1,14 +1,15 @@
-using System.IO.Compression;
 using System.Text.Json;
 
 namespace Moonshell.Engine.Content;
 
 /// <summary>An open bundle: a zip archive whose entries are assets named by in-bundle name ("Assets/AssetsPackage/...").</summary>
 /// <remarks>
-/// Opening reads and checks every entry at once, so it may run on any thread (a web request opens
-/// bundles in the background). Assets are decoded lazily, once each, on first load; loading is safe
-/// from any thread. Open bundles are listed process-wide so that an asset in one bundle can refer
-/// to an asset in another (an atlas over a texture of a dependency, say).
+/// Opening checks the archive's structure only; each entry is inflated and checked on its first
+/// read, so a damaged entry fails that read (naming bundle and entry), not the open.
+/// <see cref="ReadAllEntries"/> reads them all at once: a web request does so in the background, so
+/// that loads on the main thread only decode. Assets are decoded lazily, once each, on first load;
+/// loading is safe from any thread. Open bundles are listed process-wide so that an asset in one
+/// bundle can refer to an asset in another (an atlas over a texture of a dependency, say).
 /// </remarks>
 public sealed class AssetBundle : EngineObject
 {
@@ -21,23 +22,29 @@ public sealed class AssetBundle : EngineObject
     // A new engine starts with no bundle open.
     static AssetBundle() => GameEngine.RegisterReset(() => UnloadAllAssetBundles(true));
 
-    private readonly Dictionary<string, byte[]> _entries;
+    private readonly BundleArchive _archive;
     private readonly string[] _names;
     private readonly object _sync = new();
     private readonly Dictionary<string, Asset> _loaded = new(StringComparer.Ordinal);
 
-    private AssetBundle(string bundleName, Dictionary<string, byte[]> entries)
+    private AssetBundle(string bundleName, BundleArchive archive)
     {
         name = bundleName;
-        _entries = entries;
-        _names = entries.Keys.Order(StringComparer.Ordinal).ToArray();
+        _archive = archive;
+        _names = archive.Names;
     }
 
-    /// <summary>Opens a bundle from its file bytes; throws <see cref="AssetBundleException"/> naming the bundle when they are not a readable bundle.</summary>
+    /// <summary>Opens a bundle from its file bytes (held, not copied, until every entry is read: do not change them); throws <see cref="AssetBundleException"/> naming the bundle when they are not a readable bundle.</summary>
     public static AssetBundle LoadFromMemory(byte[] data, string bundleName)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var bundle = new AssetBundle(bundleName, ReadEntries(data, bundleName));
+        return LoadFromMemory(data, data.Length, bundleName);
+    }
+
+    // Opens a bundle from the first length bytes of a buffer (a pooled one may be longer than the file).
+    internal static AssetBundle LoadFromMemory(byte[] data, int length, string bundleName)
+    {
+        var bundle = new AssetBundle(bundleName, BundleArchive.Open(data, length, bundleName, MaxContentBytes));
         lock (s_openLock)
             s_open.Add(bundle);
         return bundle;
@@ -59,43 +66,6 @@ public sealed class AssetBundle : EngineObject
         return LoadFromMemory(data, bundleName);
     }
 
-    private static Dictionary<string, byte[]> ReadEntries(byte[] data, string bundleName)
-    {
-        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        try
-        {
-            using var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
-            long total = 0;
-            foreach (var entry in zip.Entries)
-            {
-                if (entry.FullName.EndsWith('/'))
-                    continue;
-                total += entry.Length;
-                if (entry.Length > int.MaxValue || total > MaxContentBytes)
-                    throw new InvalidDataException($"its content is larger than {MaxContentBytes} bytes");
-                var bytes = new byte[entry.Length];
-                using (var stream = entry.Open())
-                {
-                    stream.ReadExactly(bytes);
-                    // Reading on to the end catches an entry longer than it declares.
-                    if (stream.ReadByte() >= 0)
-                        throw new InvalidDataException($"entry '{entry.FullName}' is longer than it says");
-                }
-                // The archive reader does not check stored (uncompressed) entries, so check every one here.
-                if (Crc32.Compute(bytes) != entry.Crc32)
-                    throw new InvalidDataException($"entry '{entry.FullName}' is damaged (checksum mismatch)");
-                if (!entries.TryAdd(entry.FullName, bytes))
-                    throw new InvalidDataException($"entry '{entry.FullName}' occurs twice");
-            }
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
-        {
-            var cause = e is EndOfStreamException ? "an entry is cut short" : e.Message;
-            throw new AssetBundleException(bundleName, null, $"Cannot open bundle '{bundleName}': the data is not a readable bundle ({cause})", e);
-        }
-        return entries;
-    }
-
     /// <summary>Gets whether the bundle has been unloaded.</summary>
     public bool isUnloaded => IsDestroyed;
 
@@ -103,17 +73,29 @@ public sealed class AssetBundle : EngineObject
     public string[] GetAllAssetNames() => (string[])_names.Clone();
 
     /// <summary>Gets whether the bundle has an entry of that in-bundle name (exact match).</summary>
-    public bool Contains(string entryName) => _entries.ContainsKey(entryName);
+    public bool Contains(string entryName) => _archive.Contains(entryName);
 
-    /// <summary>Returns the stored bytes of an entry (not copied), or null when there is none.</summary>
-    public byte[]? GetEntryBytes(string entryName) => _entries.GetValueOrDefault(entryName);
+    /// <summary>Returns the bytes of an entry (not copied), inflated and checked on first read; null when there is none.</summary>
+    /// <exception cref="AssetBundleException">The entry is damaged.</exception>
+    /// <exception cref="InvalidOperationException">The bundle was unloaded before the entry was read.</exception>
+    public byte[]? GetEntryBytes(string entryName) => _archive.Read(entryName);
+
+    /// <summary>Inflates and checks every entry not read yet, so that later loads only decode.</summary>
+    /// <exception cref="AssetBundleException">An entry is damaged; the first one in name order is named.</exception>
+    /// <exception cref="InvalidOperationException">The bundle is unloaded.</exception>
+    public void ReadAllEntries()
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException($"bundle '{name}' is unloaded; read its entries while it is open");
+        _archive.ReadAll();
+    }
 
     /// <summary>Loads an entry as its main kind (an image loads as its <see cref="Sprite"/>); null when there is no such entry.</summary>
-    /// <exception cref="AssetBundleException">The entry's content cannot be decoded as its kind.</exception>
+    /// <exception cref="AssetBundleException">The entry is damaged or its content cannot be decoded as its kind.</exception>
     public Asset? LoadAsset(string entryName) => LoadAsset(entryName, typeof(Asset));
 
     /// <summary>Loads an entry as the given type (an image loads as <see cref="Sprite"/> or <see cref="Texture2D"/>); null when there is no such entry or it has no asset of that type.</summary>
-    /// <exception cref="AssetBundleException">The entry's content cannot be decoded as its kind.</exception>
+    /// <exception cref="AssetBundleException">The entry is damaged or its content cannot be decoded as its kind.</exception>
     public T? LoadAsset<T>(string entryName) where T : Asset => (T?)LoadAsset(entryName, typeof(T));
 
     /// <summary>Loads an entry as the given type; see <see cref="LoadAsset{T}"/>.</summary>
@@ -123,7 +105,8 @@ public sealed class AssetBundle : EngineObject
         ArgumentNullException.ThrowIfNull(type);
         if (IsDestroyed)
             throw new InvalidOperationException($"bundle '{name}' is unloaded; load '{entryName}' from an open bundle");
-        if (!_entries.TryGetValue(entryName, out var data))
+        var data = _archive.Read(entryName);
+        if (data is null)
             return null;
         var kind = AssetNames.KindOf(entryName);
         if (kind == AssetKind.Image)
@@ -158,6 +141,7 @@ public sealed class AssetBundle : EngineObject
             loaded = _loaded.Values.ToArray();
             _loaded.Clear();
         }
+        _archive.Close();
         if (unloadAllLoadedObjects)
             foreach (var asset in loaded)
                 asset.DestroyAsset();

@@ -11,7 +11,7 @@ namespace Moonshell.Engine.Web;
 /// <see cref="isDone"/> once per frame and then reads the result on its own thread. Results are
 /// published before <see cref="isDone"/> turns true, so reading them after it is safe.
 /// </remarks>
-public sealed class WebRequest : IDisposable, IKeepWaiting
+public sealed partial class WebRequest : IDisposable, IKeepWaiting
 {
     private const int ChunkSize = 81920;
 
@@ -37,6 +37,10 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
     private long _received;
     private long _expected = -1;
     private byte[] _bytes = [];
+    private byte[]? _pooled;
+    private int _pooledLength;
+    private bool _readIntoPool;
+    private bool _runFinished;
     private string? _text;
     private string _error = string.Empty;
     private AssetBundle? _bundle;
@@ -122,10 +126,11 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
     public long responseCode { get; private set; }
 
     /// <summary>Gets the received bytes (also the body of an error answer); empty while running.</summary>
-    public byte[] bytes => _done ? _bytes : [];
+    /// <remarks>A bundle file read into a pooled buffer is copied out on the first call; after <see cref="Dispose"/> it is empty then.</remarks>
+    public byte[] bytes => _done ? ReceivedBytes() : [];
 
     /// <summary>Gets the received bytes as UTF-8 text, without a leading byte-order mark.</summary>
-    public string text => _done ? _text ??= TextAsset.DecodeUtf8(_bytes) : string.Empty;
+    public string text => _done ? _text ??= TextAsset.DecodeUtf8(ReceivedBytes()) : string.Empty;
 
     /// <summary>Gets the decoded bundle, or null when none was asked for or the request failed; whoever reads it owns it.</summary>
     public AssetBundle? assetBundle
@@ -177,7 +182,7 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
         return this;
     }
 
-    /// <summary>Stops the transfer if it still runs and closes a decoded bundle that nobody took.</summary>
+    /// <summary>Stops the transfer if it still runs, closes a decoded bundle that nobody took and gives back a pooled read buffer.</summary>
     public void Dispose()
     {
         AssetBundle? orphan = null;
@@ -189,6 +194,9 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
             if (_bundle is not null && !_bundleTaken)
                 orphan = _bundle;
             _bundle = null;
+            // While the transfer still runs it owns the pooled buffer; it gives it back when it ends.
+            if (_runFinished)
+                ReleasePooled();
         }
         _cancel.Cancel();
         orphan?.Unload(true);
@@ -201,7 +209,7 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
             if (_httpUri is not null)
                 await FetchHttpAsync(_httpUri).ConfigureAwait(false);
             else
-                await ReadFileAsync(_filePath!).ConfigureAwait(false);
+                ReadFile(_filePath!);
             if (result == WebRequestResult.InProgress && decodeAssetBundle)
                 DecodeBundle();
             if (result == WebRequestResult.InProgress)
@@ -220,39 +228,15 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
         }
         finally
         {
+            lock (_gate)
+            {
+                _runFinished = true;
+                if (_disposed)
+                    ReleasePooled();
+            }
             _done = true;
             Interlocked.Decrement(ref s_inFlight);
         }
-    }
-
-    private async Task ReadFileAsync(string path)
-    {
-        if (Directory.Exists(path))
-        {
-            Fail(WebRequestResult.ConnectionError, $"Cannot read file: {path} is a folder");
-            return;
-        }
-        FileStream stream;
-        try
-        {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            Fail(WebRequestResult.ConnectionError, $"File not found: {path}");
-            return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Fail(WebRequestResult.ConnectionError, $"Cannot read file {path}: {e.Message}");
-            return;
-        }
-        await using (stream.ConfigureAwait(false))
-        {
-            Interlocked.Exchange(ref _expected, stream.Length);
-            _bytes = await ReadAllAsync(stream, stream.Length).ConfigureAwait(false);
-        }
-        responseCode = 200;
     }
 
     private async Task FetchHttpAsync(Uri uri)
@@ -321,10 +305,24 @@ public sealed class WebRequest : IDisposable, IKeepWaiting
         AssetBundle bundle;
         try
         {
-            bundle = AssetBundle.LoadFromMemory(_bytes, bundleName);
+            bundle = _pooled is null
+                ? AssetBundle.LoadFromMemory(_bytes, bundleName)
+                : AssetBundle.LoadFromMemory(_pooled, _pooledLength, bundleName);
         }
         catch (AssetBundleException e)
         {
+            Fail(WebRequestResult.DataProcessingError, $"Unreadable bundle from {url}: {e.Message}");
+            return;
+        }
+        try
+        {
+            // Inflating and checking every entry here, off the main thread, leaves the loads there only decoding;
+            // a damaged entry fails the request as a whole, as an unreadable archive does.
+            bundle.ReadAllEntries();
+        }
+        catch (AssetBundleException e)
+        {
+            bundle.Unload(true);
             Fail(WebRequestResult.DataProcessingError, $"Unreadable bundle from {url}: {e.Message}");
             return;
         }

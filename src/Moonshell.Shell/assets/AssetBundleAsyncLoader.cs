@@ -9,7 +9,8 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader, IPooled
     private int waitingCount;
     private bool isOver;
     private float _progressSoFar;
-    private int _arrivalsSeen = -1;
+    // Set when a bundle this load waits for has arrived since the last look (and for the first look).
+    private bool _recheck;
 
     // The manager whose caches this load reads; set by the manager that starts it.
     internal AssetBundleManager? manager;
@@ -38,7 +39,7 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader, IPooled
         this.assetbundleName = assetbundleName;
         isOver = false;
         _progressSoFar = 0f;
-        _arrivalsSeen = -1;
+        _recheck = true;
         waitingList.Clear();
         assetbundle = manager?.GetAssetBundleCache(assetbundleName);
         if (manager is null || !manager.IsAssetBundleLoaded(assetbundleName))
@@ -55,17 +56,25 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader, IPooled
             }
         }
         waitingCount = waitingList.Count;
+        if (manager is not null)
+        {
+            foreach (var name in waitingList)
+                manager.WaitForBundle(name, this);
+        }
     }
+
+    // Called by the manager when a bundle this load waits for enters the bundle cache.
+    internal void BundleArrived() => _recheck = true;
 
     /// <summary>Takes every awaited bundle that is in the bundle cache off the waiting list; when none is left, copies the bundle's assets into the asset cache.</summary>
     public override void Update()
     {
         if (isOver || manager is null)
             return;
-        // Nothing arrived since the last look: every awaited name is still missing.
-        if (_arrivalsSeen == manager.BundleArrivals)
+        // None of the awaited bundles arrived since the last look: every awaited name is still missing.
+        if (!_recheck)
             return;
-        _arrivalsSeen = manager.BundleArrivals;
+        _recheck = false;
         for (int i = waitingList.Count - 1; i >= 0; i--)
         {
             var name = waitingList[i];

@@ -12,6 +12,12 @@ public sealed partial class AssetBundleManager
     private Action? _pump;
     private GameEngine? _pumpEngine;
 
+    // The bundle loads waiting for each bundle name. Bundles enter the bundle cache only through
+    // AddAssetBundleCache, which wakes just the loads waiting for that one, so an arrival costs the
+    // pump a look at those loads instead of at every load in progress. Lists are reused.
+    private readonly Dictionary<string, List<AssetBundleAsyncLoader>> _waiters = new(StringComparer.Ordinal);
+    private readonly Stack<List<AssetBundleAsyncLoader>> _spareWaiterLists = new();
+
     /// <summary>The requests in progress (at most <see cref="MAX_ASSETBUNDLE_CREATE_NUM"/>).</summary>
     public readonly List<ResourceWebRequester> prosessingWebRequester = new();
 
@@ -151,6 +157,26 @@ public sealed partial class AssetBundleManager
             if (loader.IsDone())
                 prosessingAssetAsyncLoader.RemoveAt(i);
         }
+    }
+
+    internal void WaitForBundle(string assetbundleName, AssetBundleAsyncLoader loader)
+    {
+        if (!_waiters.TryGetValue(assetbundleName, out var list))
+        {
+            list = _spareWaiterLists.Count > 0 ? _spareWaiterLists.Pop() : new List<AssetBundleAsyncLoader>();
+            _waiters.Add(assetbundleName, list);
+        }
+        list.Add(loader);
+    }
+
+    private void WakeWaiters(string assetbundleName)
+    {
+        if (!_waiters.Remove(assetbundleName, out var list))
+            return;
+        for (int i = 0; i < list.Count; i++)
+            list[i].BundleArrived();
+        list.Clear();
+        _spareWaiterLists.Push(list);
     }
 
     internal int QueuedRequestCount => webRequesterQueue.Count;

@@ -242,12 +242,8 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     internal void AddAssetBundleCache(string assetbundleName, AssetBundle? assetbundle)
     {
         assetbundlesCaching[assetbundleName] = assetbundle;
-        BundleArrivals++;
+        WakeWaiters(assetbundleName);
     }
-
-    // Counts bundles put into the bundle cache; a bundle load whose awaited names were all missing at
-    // the last count need not look again until it changes (entries only arrive through AddAssetBundleCache).
-    internal int BundleArrivals { get; private set; }
 
     internal void RemoveAssetBundleCache(string assetbundleName) => assetbundlesCaching.Remove(assetbundleName);
 

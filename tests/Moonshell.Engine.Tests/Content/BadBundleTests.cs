@@ -11,19 +11,12 @@ public class BadBundleTests
     public static TheoryData<string, byte[]> BadData()
     {
         var good = Good();
-        var flipped = (byte[])good.Clone();
-        flipped[30 + 43 + 2] ^= 0xFF; // inside the first entry's compressed data (after its 30-byte header and 43-byte name)
-        // Images are stored uncompressed, so only the entry's checksum can notice the damage.
-        var stored = TestBundles.Bundle((BundleLayout.PackagePrefix + "a.png", TestBundles.Image(4, 4)));
-        stored[30 + 26 + 20] ^= 0xFF;
         return new()
         {
             { "empty", [] },
             { "text", TestBundles.Utf8("this is not an archive") },
             { "cut in half", good[..(good.Length / 2)] },
             { "last byte cut", good[..^1] },
-            { "damaged entry", flipped },
-            { "damaged stored entry", stored },
         };
     }
 
@@ -39,6 +32,64 @@ public class BadBundleTests
         Assert.Null(e.EntryName);
         Assert.StartsWith($"Cannot open bundle '{name}': the data is not a readable bundle", e.Message);
         Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name == name);
+    }
+
+    public static TheoryData<string, byte[], string> DamagedEntries()
+    {
+        var flipped = Good();
+        flipped[30 + 43 + 2] ^= 0xFF; // inside the first entry's compressed data (after its 30-byte header and 43-byte name)
+        // Images are stored uncompressed, so only the entry's checksum can notice the damage.
+        var stored = TestBundles.Bundle((BundleLayout.PackagePrefix + "a.png", TestBundles.Image(4, 4)));
+        stored[30 + 26 + 20] ^= 0xFF;
+        return new()
+        {
+            { "damaged entry", flipped, BundleLayout.PackagePrefix + "Lua/GameMain.lua.bytes" },
+            { "damaged stored entry", stored, BundleLayout.PackagePrefix + "a.png" },
+        };
+    }
+
+    // The archive's directory is intact, so the bundle opens; the damage shows when the entry is first read.
+    [Theory]
+    [MemberData(nameof(DamagedEntries))]
+    public void DamagedEntryFailsItsReadsNamingBundleAndEntry(string what, byte[] data, string entry)
+    {
+        var name = TestBundles.Unique("bad_" + what.Replace(' ', '_'));
+        var bundle = AssetBundle.LoadFromMemory(data, name);
+
+        Assert.Contains(entry, bundle.GetAllAssetNames());
+        foreach (var read in new Action[] { () => bundle.LoadAsset(entry), () => bundle.GetEntryBytes(entry), bundle.ReadAllEntries, () => bundle.LoadAsset(entry) })
+        {
+            var e = Assert.Throws<AssetBundleException>(read);
+            Assert.Equal(name, e.BundleName);
+            Assert.Equal(entry, e.EntryName);
+            Assert.StartsWith($"Cannot read '{entry}' from bundle '{name}': the entry is damaged", e.Message);
+        }
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void DamageInOneEntryLeavesTheOthersReadable()
+    {
+        var data = Good();
+        data[30 + 43 + 2] ^= 0xFF;
+        var bundle = AssetBundle.LoadFromMemory(data, TestBundles.Unique("partly"));
+
+        Assert.Equal("return 2", bundle.LoadAsset<TextAsset>(BundleLayout.PackagePrefix + "Lua/b.lua.bytes")!.text);
+        Assert.Throws<AssetBundleException>(() => bundle.GetEntryBytes(BundleLayout.PackagePrefix + "Lua/GameMain.lua.bytes"));
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void EntriesNotReadBeforeUnloadCannotBeReadAfter()
+    {
+        var bundle = AssetBundle.LoadFromMemory(Good(), TestBundles.Unique("closed"));
+        var read = bundle.GetEntryBytes(BundleLayout.PackagePrefix + "Lua/b.lua.bytes");
+
+        bundle.Unload(false);
+
+        Assert.Same(read, bundle.GetEntryBytes(BundleLayout.PackagePrefix + "Lua/b.lua.bytes"));
+        Assert.Throws<InvalidOperationException>(() => bundle.GetEntryBytes(BundleLayout.PackagePrefix + "Lua/GameMain.lua.bytes"));
+        Assert.Throws<InvalidOperationException>(bundle.ReadAllEntries);
     }
 
     [Fact]

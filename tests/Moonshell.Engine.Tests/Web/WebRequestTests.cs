@@ -55,9 +55,28 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(1f, request.progress);
         Assert.Equal(200, request.responseCode);
         Assert.Equal(BundleBytes(), request.bytes);
+        Assert.Same(request.bytes, request.bytes);
         var bundle = request.assetBundle!;
         Assert.Equal("lua bundle.assetbundle", bundle.name);
         Assert.Equal("GameMain = {}", bundle.LoadAsset<TextAsset>(BundleLayout.PackagePrefix + "Lua/GameMain.lua.bytes")!.text);
+        bundle.Unload(true);
+    }
+
+    // A bundle file is read into a pooled buffer that goes back at disposal; the bundle read out of it stays whole.
+    [Fact]
+    public void ABundleOutlivesItsDisposedRequest()
+    {
+        var path = WriteFile("kept.assetbundle", BundleBytes());
+        AssetBundle bundle;
+        using (var request = Finish(WebRequest.GetAssetBundle(path)))
+            bundle = request.assetBundle!;
+        // Another request may now reuse the buffer; the bundle must not notice.
+        var other = WriteFile("other.assetbundle", TestBundles.Bundle((BundleLayout.PackagePrefix + "Lua/GameMain.lua.bytes", "Other = {}")));
+        using (var request = Finish(WebRequest.GetAssetBundle(other)))
+            request.assetBundle!.Unload(true);
+
+        Assert.Equal("GameMain = {}", bundle.LoadAsset<TextAsset>(BundleLayout.PackagePrefix + "Lua/GameMain.lua.bytes")!.text);
+        Assert.Equal(TestBundles.Utf8("GameMain = {}"), bundle.GetEntryBytes(BundleLayout.PackagePrefix + "Lua/GameMain.lua.bytes"));
         bundle.Unload(true);
     }
 
@@ -70,6 +89,29 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.Equal("lua.assetbundle,Lua/GameMain.lua.bytes", request.text);
         Assert.Null(request.assetBundle);
+    }
+
+    [Fact]
+    public void ReadsAFileOfSeveralChunksWhole()
+    {
+        var data = new byte[(3 << 20) + 7];
+        new Random(3).NextBytes(data);
+        var path = WriteFile("big.bytes", data);
+
+        using var request = Finish(WebRequest.Get(path));
+
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Equal(data, request.bytes);
+    }
+
+    // Files under /proc declare a length of 0 and still have content: the read goes on to the real end.
+    [Fact]
+    public void ReadsOnPastTheDeclaredLengthToTheEnd()
+    {
+        using var request = Finish(WebRequest.Get("/proc/self/status"));
+
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Contains($"Pid:\t{Environment.ProcessId}\n", request.text);
     }
 
     [Theory]
@@ -108,6 +150,26 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains("'ui.assetbundle'", request.error);
         Assert.Null(request.assetBundle);
         Assert.Equal(data.Length - 10, request.bytes.Length);
+    }
+
+    // The request inflates and checks every entry in the background, so a damaged one fails it as a whole.
+    [Fact]
+    public void BundleFileWithADamagedEntryIsAnUnreadableBundle()
+    {
+        var data = TestBundles.Bundle((BundleLayout.PackagePrefix + "a.png", TestBundles.Image(4, 4)));
+        data[30 + 26 + 20] ^= 0xFF; // inside the stored image, after its 30-byte header and 26-byte name
+        var name = TestBundles.Unique("damaged") + ".assetbundle";
+        var path = WriteFile(name, data);
+
+        using var request = Finish(WebRequest.GetAssetBundle(path));
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.StartsWith("Unreadable bundle from " + path, request.error);
+        Assert.Contains($"Cannot read '{BundleLayout.PackagePrefix}a.png' from bundle '{name}'", request.error);
+        Assert.Contains("damaged", request.error);
+        Assert.Null(request.assetBundle);
+        Assert.Equal(data, request.bytes);
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name == name);
     }
 
     [Fact]
