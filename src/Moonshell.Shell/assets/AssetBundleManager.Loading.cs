@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Engine.Content;
 
 namespace AssetBundles;
 
@@ -27,6 +28,21 @@ public sealed partial class AssetBundleManager
         _pumpEngine = GameEngine.Current;
         _pump ??= Pump;
         _pumpEngine?.AddAfterUpdateHook(_pump);
+        if (_pumpEngine is not null)
+            _pumpEngine.AssetResolver = ResolveAsset;
+    }
+
+    /// <summary>Finds an asset that a scene or template file names by asset path: the asset cache first, then any open bundle.</summary>
+    /// <remarks>A sprite stands in for its texture and a texture for a sprite over all of it, since images cache as sprites.</remarks>
+    private Asset? ResolveAsset(string assetPath, Type type)
+    {
+        Asset? asset = GetAssetCache(assetPath) ?? AssetBundle.FindLoadedAsset(assetPath, type);
+        return asset switch
+        {
+            Sprite sprite when type == typeof(Texture2D) => sprite.texture,
+            Texture2D texture when type == typeof(Sprite) => Sprite.Create(texture),
+            _ => asset,
+        };
     }
 
     /// <summary>Takes the pump off the engine when the manager goes.</summary>
@@ -34,6 +50,8 @@ public sealed partial class AssetBundleManager
     {
         if (_pump is not null)
             _pumpEngine?.RemoveAfterUpdateHook(_pump);
+        if (_pumpEngine is not null && _pumpEngine.AssetResolver == ResolveAsset)
+            _pumpEngine.AssetResolver = null;
         _pumpEngine = null;
     }
 

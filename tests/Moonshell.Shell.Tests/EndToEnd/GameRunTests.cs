@@ -97,6 +97,8 @@ public sealed class GameRunTests
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Contains(run.LogLines, l => l.StartsWith("hello: GameMain.Start()", StringComparison.Ordinal));
             Assert.Contains("hello: scene Scenes/Hello.scene loaded", run.LogLines);
+            // The scene's sprite lives in another bundle: the scene file's asset reference reaches it.
+            Assert.Contains("hello: moon sprite moon 128x128", run.LogLines);
             Assert.Contains("hello: quit after 30 frames", run.LogLines);
             Assert.DoesNotContain(run.LogLines, l => l.StartsWith("Error:", StringComparison.Ordinal));
         }

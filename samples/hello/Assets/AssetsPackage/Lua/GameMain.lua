@@ -4,12 +4,14 @@
 local Log = CS.Moonshell.Log
 local Time = CS.Moonshell.Time
 local TextLabel = typeof(CS.Moonshell.TextLabel)
+local SpriteRenderer = typeof(CS.Moonshell.SpriteRenderer)
 local Greeting = require('hello.greeting')
 
 GameMain = {}
 
 local sceneLoad      -- the asset load of the scene, until it is done
 local title, clock   -- the scene's labels, once it is loaded
+local moon           -- the scene's sprite
 local elapsed = 0
 
 function GameMain.Start()
@@ -27,6 +29,9 @@ function Update(deltaTime, unscaledDeltaTime)
     end
     if title ~= nil then
         title.transform.localPosition = { x = math.sin(elapsed * 1.5) * 1.5, y = 1, z = 0 }
+        if moon ~= nil then
+            moon.transform.localEulerAngles = { x = 0, y = 0, z = -elapsed * 20 }
+        end
         clock:GetComponent(TextLabel).text = string.format('%.1f s, frame %d', elapsed, Time.frameCount)
     end
 end
@@ -36,6 +41,11 @@ function GameMain.OnLevelWasLoaded()
     Log.Info('hello: scene ' .. scene.name .. ' loaded')
     title = CS.Moonshell.GameObject.Find('Title')
     clock = CS.Moonshell.GameObject.Find('Clock')
+    moon = CS.Moonshell.GameObject.Find('Moon')
+    if moon ~= nil then
+        local sprite = moon:GetComponent(SpriteRenderer).sprite
+        Log.Info('hello: moon sprite ' .. sprite.name .. ' ' .. sprite.texture.width .. 'x' .. sprite.texture.height)
+    end
     if title ~= nil then
         title:GetComponent(TextLabel).text = Greeting.text()
     end
