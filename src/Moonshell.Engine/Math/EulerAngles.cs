@@ -16,7 +16,7 @@ public static class EulerAngles
     public static Quaternion ToQuaternion(Vector3 euler)
     {
         var qx = Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, euler.x * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, euler.y * Deg2Rad);
+        var qy = Quaternion.CreateFromAxisAngle(new System.Numerics.Vector3(0, 1, 0), euler.y * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, euler.z * Deg2Rad);
         // Hamilton product: the right-most factor is applied first.
         return Quaternion.Normalize(qy * qx * qz);

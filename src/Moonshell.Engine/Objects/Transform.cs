@@ -193,7 +193,7 @@ public sealed class Transform : Component
     public Vector3 right => Vector3.FromNumerics(System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitX, rotation));
 
     /// <summary>Gets the world direction of the local y axis.</summary>
-    public Vector3 up => Vector3.FromNumerics(System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, rotation));
+    public Vector3 up => Vector3.FromNumerics(System.Numerics.Vector3.Transform(new System.Numerics.Vector3(0, 1, 0), rotation));
 
     /// <summary>Gets the world direction of the local z axis.</summary>
     public Vector3 forward => Vector3.FromNumerics(System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, rotation));

@@ -12,8 +12,9 @@ namespace Native;
 /// </remarks>
 public sealed class NativeHelper : MonoSingleton<NativeHelper>
 {
-    /// <summary>The host activity class of the host contract.</summary>
-    public const string HostActivityClassName = "com.tovni.unity.OverrideUnityActivity";
+    /// <summary>Gets or sets the name of the host activity class that an embedding host provides.</summary>
+    /// <remarks>The host sets it with the rest of its contract; on the desktop the host channel stands in for the activity.</remarks>
+    public static string HostActivityClassName { get; set; } = "host activity";
 
     /// <summary>The static field of the host activity class that holds the running activity.</summary>
     public const string HostActivityInstanceField = "instance";

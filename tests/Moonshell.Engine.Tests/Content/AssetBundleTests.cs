@@ -16,7 +16,7 @@ public class AssetBundleTests
         { "Data/readme.txt", "hello", typeof(TextAsset) },
         { "Data/config.json", "{\"a\":1}", typeof(TextAsset) },
         { "Lua/util.lua", "return 1", typeof(TextAsset) },
-        { "Prefabs/Hero.template", "{\"name\":\"Hero\"}", typeof(TemplateAsset) },
+        { "Templates/Hero.template", "{\"name\":\"Hero\"}", typeof(TemplateAsset) },
         { "Scenes/Main.scene", "{\"objects\":[]}", typeof(SceneAsset) },
         { "Materials/Gray.mat", "{\"shader\":\"Sprites/Gray\",\"floats\":{\"_Saturation\":0.25}}", typeof(Material) },
         { "Skeletons/hero.skel", "\u0001\u0002binary", typeof(BinaryAsset) },

@@ -23,7 +23,7 @@ public sealed class NamingAndMapTests : IDisposable
     [Theory]
     [InlineData("Assets/AssetsPackage/AssetsMap.bytes", "assetsmap_bytes", false)]
     [InlineData("Assets/AssetsPackage/Lua", "lua", false)]
-    [InlineData("Assets/AssetsPackage/UI/Main Menu.prefab", "ui/mainmenu_prefab", false)]
+    [InlineData("Assets/AssetsPackage/UI/Main Menu.template", "ui/mainmenu_template", false)]
     [InlineData("Assets/Other/My File.Png", "assets/other/myfile_png", true)]
     [InlineData("Some Dir/x.y.z", "somedir/x_y_z", false)]
     [InlineData("", null, false)]
