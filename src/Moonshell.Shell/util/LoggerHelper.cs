@@ -70,7 +70,17 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
     }
 
     /// <summary>Writes the lines handed over since the last frame, in their order.</summary>
-    protected override void Update()
+    protected override void Update() => WritePending();
+
+    /// <summary>Writes the lines still queued and has later hand-overs written at once: no frame follows the quit to write them.</summary>
+    protected override void OnApplicationQuit()
+    {
+        WritePending();
+        if (ReferenceEquals(Logger.MainThreadHandOver, _handOver))
+            Logger.MainThreadHandOver = null;
+    }
+
+    private void WritePending()
     {
         lock (_lock)
         {

@@ -103,6 +103,21 @@ public sealed class LoggerHelperTests : IDisposable
     }
 
     [Fact]
+    public void Lines_still_queued_at_the_quit_are_written_and_later_ones_at_once()
+    {
+        var worker = new Thread(() => Logger.LogErrorToMainThread("queued before the quit"));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(_log.Errors);
+        _host.RaiseQuit();
+        Assert.Contains("queued before the quit", _log.Errors);
+
+        // No frame runs after the quit: a line handed over now is written on the spot.
+        Logger.LogToMainThread("after the quit");
+        Assert.Contains(_log.Infos, i => i.EndsWith(" -- after the quit", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Many_threads_handing_over_lose_no_line()
     {
         var threads = Enumerable.Range(0, 8).Select(t => new Thread(() =>
