@@ -129,6 +129,20 @@ public sealed class XLuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void GameMain_can_still_require_a_module_while_the_application_quits()
+    {
+        StartGame(("Lua/GameMain.lua", """
+            GameMain = {}
+            function GameMain.Start() end
+            function GameMain.OnApplicationQuit() saved = require('save.state').value end
+            """), ("Lua/save/state.lua", "return { value = 'kept' }"));
+        _host.RaiseQuit();
+        Assert.True(XLuaManager.Quit);
+        Assert.Equal("kept", EngineObject.FindObjectOfType<XLuaManager>()!.GetLuaEnv()!.DoString("return saved")[0]);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void Lifecycle_events_before_StartGame_run_nothing_but_quit_still_sets_the_flag()
     {
         _game = new TestGame(("Lua/GameMain.lua", GameMain));
