@@ -115,6 +115,10 @@ public sealed class LoggerHelperTests : IDisposable
         // No frame runs after the quit: a line handed over now is written on the spot.
         Logger.LogToMainThread("after the quit");
         Assert.Contains(_log.Infos, i => i.EndsWith(" -- after the quit", StringComparison.Ordinal));
+        _helper.LogToMainThread(1, "handed to the component after the quit");
+        _helper.LogToMainThread(9, "unknown level after the quit");
+        Assert.Contains("handed to the component after the quit", _log.Errors);
+        Assert.DoesNotContain(_log.Entries, e => e.Text.Contains("unknown level"));
     }
 
     [Fact]
