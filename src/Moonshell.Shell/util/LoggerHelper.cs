@@ -3,8 +3,9 @@ using Moonshell.Engine;
 /// <summary>Copies the engine's errors with their traces into the log facade, and writes lines handed over from any thread on the main thread, once per frame.</summary>
 /// <remarks>
 /// The log facade's hand-over operations queue here once the component exists (the launch makes it on
-/// the main thread). One lock guards the queue and the exchange of the two lists; the lines are written
-/// outside it, so threads handing lines over wait only for the exchange.
+/// the main thread) and until the application quits, when the lines still queued are written. One lock
+/// guards the queue and the exchange of the two lists; the lines are written outside it, so threads
+/// handing lines over wait only for the exchange.
 /// </remarks>
 public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
 {
