@@ -60,7 +60,8 @@ public sealed class LaunchOptions
           --host-stdio        open the host channel: each line read on standard input goes to the
                               game as a host message (a line "StartProjectSence <json>" is the host
                               start); each text the game sends to the host is one line on standard
-                              output. The log goes to standard error.
+                              output. Input lines must be UTF-8 and at most 1 MiB (others are logged
+                              and dropped). The log goes to standard error.
           --headless          run without a window, with a fixed frame time of 1/60 s; needs --frames.
                               Exits 0 when the game came up, 3 when it never did
           --content DIR       the packaged-content folder (default: <game folder>/content)

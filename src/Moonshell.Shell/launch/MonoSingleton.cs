@@ -37,6 +37,10 @@ public abstract class MonoSingleton<T> : Behaviour
         }
     }
 
+    /// <summary>Gets the instance in the slot while its object lives, also during the quit; never searches or creates.</summary>
+    /// <remarks>For shell code that must keep serving the scripts while the application quits (the script loader).</remarks>
+    internal static T? ExistingInstance => EngineObject.IsNullOrDestroyed(_instance) ? null : _instance;
+
     /// <summary>Does nothing; calling it through <see cref="Instance"/> makes sure the singleton exists.</summary>
     public void Startup()
     {

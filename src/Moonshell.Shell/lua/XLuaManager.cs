@@ -199,7 +199,9 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
     {
         filepath = filepath.Replace(".", "/") + ".lua";
         string scriptPath = string.Format("{0}/{1}.bytes", luaAssetbundleAssetName, filepath);
-        var manager = AssetBundleManager.Instance;
+        // GameMain.OnApplicationQuit may still require modules: once the quit flag hides the singletons,
+        // the loader keeps using the manager that exists.
+        var manager = AssetBundleManager.Instance ?? AssetBundleManager.ExistingInstance;
         if (manager is null || !manager.MapAssetPath(scriptPath, out _, out string? assetName))
         {
             Logger.LogError("MapAssetPath failed : " + scriptPath);

@@ -19,7 +19,7 @@ public sealed class HostChannel : IDisposable
     /// <summary>The prefix of a host line that is the host start; the rest of the line is the configuration.</summary>
     public const string StartCommand = "StartProjectSence ";
 
-    /// <summary>The longest line read, in bytes; longer lines are dropped.</summary>
+    /// <summary>The longest line read, in bytes without its line ending ("\n" or "\r\n"); longer lines are dropped.</summary>
     public const int MaxLineBytes = 1 << 20;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -144,8 +144,9 @@ public sealed class HostChannel : IDisposable
                         line.SetLength(0);
                         tooLong = false;
                     }
-                    else if (line.Length < MaxLineBytes)
+                    else if (line.Length <= MaxLineBytes)
                     {
+                        // One byte beyond the limit is kept: it may be the '\r' of a CRLF ending, which does not count.
                         line.WriteByte(b);
                     }
                     else
@@ -167,14 +168,14 @@ public sealed class HostChannel : IDisposable
     private void Complete(MemoryStream line, bool tooLong)
     {
         long number = ++_lineNumber;
-        if (tooLong)
+        var bytes = line.GetBuffer().AsSpan(0, (int)line.Length);
+        if (bytes.Length > 0 && bytes[^1] == (byte)'\r')
+            bytes = bytes[..^1];
+        if (tooLong || bytes.Length > MaxLineBytes)
         {
             _received.Enqueue((null, $"host channel: line {number} is longer than {MaxLineBytes} bytes; dropped"));
             return;
         }
-        var bytes = line.GetBuffer().AsSpan(0, (int)line.Length);
-        if (bytes.Length > 0 && bytes[^1] == (byte)'\r')
-            bytes = bytes[..^1];
         try
         {
             _received.Enqueue((StrictUtf8.GetString(bytes), null));

@@ -3,8 +3,9 @@ using Moonshell.Engine;
 /// <summary>Copies the engine's errors with their traces into the log facade, and writes lines handed over from any thread on the main thread, once per frame.</summary>
 /// <remarks>
 /// The log facade's hand-over operations queue here once the component exists (the launch makes it on
-/// the main thread). One lock guards the queue and the exchange of the two lists; the lines are written
-/// outside it, so threads handing lines over wait only for the exchange.
+/// the main thread) and until the application quits, when the lines still queued are written. One lock
+/// guards the queue and the exchange of the two lists; the lines are written outside it, so threads
+/// handing lines over wait only for the exchange.
 /// </remarks>
 public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
 {
@@ -27,6 +28,7 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
     private List<log_info> frontList = new(100);
     private Action<int, string>? _handOver;
     private LogListener? _listener;
+    private bool _quit;
 
     // A new engine has no log capture yet: hand-overs are written at once until one is made.
     static LoggerHelper() => GameEngine.RegisterReset(() => Logger.MainThreadHandOver = null);
@@ -54,11 +56,19 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
     public void CheckReport() => Logger.CheckReport();
 
     /// <summary>Queues a line to be written on the main thread in the next frame; callable from any thread.</summary>
+    /// <remarks>After the application quit no frame follows, so the line is written at once instead.</remarks>
     public void LogToMainThread(int type, string msg)
     {
         var line = new log_info { type = (LOG_TYPE)type, msg = msg };
         lock (_lock)
-            backList.Add(line);
+        {
+            if (!_quit)
+            {
+                backList.Add(line);
+                return;
+            }
+        }
+        Write(line);
     }
 
     /// <summary>Forgets the lines handed over and not yet written.</summary>
@@ -70,7 +80,19 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
     }
 
     /// <summary>Writes the lines handed over since the last frame, in their order.</summary>
-    protected override void Update()
+    protected override void Update() => WritePending();
+
+    /// <summary>Writes the lines still queued and has later hand-overs written at once: no frame follows the quit to write them.</summary>
+    protected override void OnApplicationQuit()
+    {
+        lock (_lock)
+            _quit = true;
+        WritePending();
+        if (ReferenceEquals(Logger.MainThreadHandOver, _handOver))
+            Logger.MainThreadHandOver = null;
+    }
+
+    private void WritePending()
     {
         lock (_lock)
         {
@@ -78,13 +100,17 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
                 (backList, frontList) = (frontList, backList);
         }
         foreach (var line in frontList)
-        {
-            if (line.type == LOG_TYPE.LOG_ERR)
-                Logger.LogError(line.msg);
-            else if (line.type == LOG_TYPE.LOG)
-                Logger.Log(line.msg);
-        }
+            Write(line);
         frontList.Clear();
+    }
+
+    // Errors to the facade's error output, information to its information output; other levels are dropped.
+    private static void Write(log_info line)
+    {
+        if (line.type == LOG_TYPE.LOG_ERR)
+            Logger.LogError(line.msg);
+        else if (line.type == LOG_TYPE.LOG)
+            Logger.Log(line.msg);
     }
 
     protected override void OnDestroy()

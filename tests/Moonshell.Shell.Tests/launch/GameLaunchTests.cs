@@ -41,6 +41,39 @@ public sealed class GameLaunchTests : IDisposable
     }
 
     [Fact]
+    public void The_driver_is_attached_and_the_game_started_in_one_step_only_after_the_resident_Lua_bundle_loaded()
+    {
+        using var game = new TestGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() end"));
+        var launch = TestGame.BuildStartScene(_host);
+        bool sawWaitingHost = false;
+        for (int frame = 0; frame < 100 && launch.StartupsFinished == 0; frame++)
+        {
+            var lua = EngineObject.FindObjectOfType<XLuaManager>();
+            var manager = EngineObject.FindObjectOfType<AssetBundleManager>();
+            if (lua is not null && manager is not null)
+            {
+                bool loaded = manager.IsAssetBundleLoaded("lua.assetbundle");
+                bool attached = lua.gameObject.GetComponent<LuaUpdater>() is not null;
+                // While the host waits for its bundle: resident already, no driver, game not started.
+                if (!loaded)
+                {
+                    sawWaitingHost = true;
+                    Assert.True(manager.IsAssetBundleResident("lua.assetbundle"));
+                    Assert.False(attached);
+                    Assert.False(lua.HasGameStart);
+                }
+                Assert.Equal(attached, lua.HasGameStart);
+            }
+            TestGame.Step(_host);
+        }
+        Assert.True(sawWaitingHost, "the launch never waited for the Lua bundle");
+        Assert.Equal(1, launch.StartupsFinished);
+        var host = XLuaManager.Instance!;
+        Assert.True(host.GameMainStarted);
+        Assert.True(AssetBundleManager.Instance!.IsAssetBundleLoaded(host.AssetbundleName + ".assetbundle"));
+    }
+
+    [Fact]
     public void A_bad_host_configuration_logs_an_error_and_starts_nothing()
     {
         AssetBundleConfig.AssetBundleRootPath = "before";

@@ -129,6 +129,20 @@ public sealed class XLuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void GameMain_can_still_require_a_module_while_the_application_quits()
+    {
+        StartGame(("Lua/GameMain.lua", """
+            GameMain = {}
+            function GameMain.Start() end
+            function GameMain.OnApplicationQuit() saved = require('save.state').value end
+            """), ("Lua/save/state.lua", "return { value = 'kept' }"));
+        _host.RaiseQuit();
+        Assert.True(XLuaManager.Quit);
+        Assert.Equal("kept", EngineObject.FindObjectOfType<XLuaManager>()!.GetLuaEnv()!.DoString("return saved")[0]);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void Lifecycle_events_before_StartGame_run_nothing_but_quit_still_sets_the_flag()
     {
         _game = new TestGame(("Lua/GameMain.lua", GameMain));
@@ -260,6 +274,44 @@ public sealed class XLuaManagerTests : IDisposable
         _host.RaisePause(true);
         TestGame.Step(_host, 3);
         Assert.Empty(FailureLines);
+    }
+
+    [Fact]
+    public void A_failed_environment_creation_is_logged_and_the_host_then_does_nothing_until_a_restart_succeeds()
+    {
+        _game = new TestGame(("Lua/GameMain.lua", GameMain));
+        var extra = XLuaManager.ExtraBindings;
+        XLuaManager.ExtraBindings = _ => throw new InvalidOperationException("no window classes");
+        XLuaManager lua;
+        try
+        {
+            var launch = TestGame.BuildStartScene(_host);
+            TestGame.StepUntil(_host, () => launch.StartupsFinished == 1);
+            lua = XLuaManager.Instance!;
+            Assert.Null(lua.GetLuaEnv());
+            Assert.Contains("InitLuaEnv null!!!", _log.Errors);
+            Assert.Contains(FailureLines, l => l.StartsWith("LuaBinding exception : no window classes\n ", StringComparison.Ordinal));
+
+            // Without an environment the launch's third step, chunks and lifecycle events do nothing.
+            Assert.False(lua.HasGameStart);
+            Assert.Null(lua.gameObject.GetComponent<LuaUpdater>());
+            int errors = _log.Errors.Count();
+            lua.SafeDoString("error('never runs')");
+            _host.RaisePause(true);
+            TestGame.Step(_host, 3);
+            Assert.Equal(errors, _log.Errors.Count());
+            lua.Restart();
+            Assert.Null(lua.GetLuaEnv());
+        }
+        finally
+        {
+            XLuaManager.ExtraBindings = extra;
+        }
+
+        lua.Restart();
+        Assert.NotNull(lua.GetLuaEnv());
+        lua.StartGame();
+        Assert.True(lua.GameMainStarted);
     }
 
     [Fact]

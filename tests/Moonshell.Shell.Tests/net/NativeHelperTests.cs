@@ -62,6 +62,36 @@ public sealed class NativeHelperTests : IDisposable
         Assert.Contains(_log.Infos, i => i.EndsWith(" -- NotificationUnity : " + json, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("""{"p":"C:\\dir\\f","q":"say \"hi\""}""")]
+    [InlineData("a\0b")]
+    [InlineData("two\nlines\r\n")]
+    [InlineData("")]
+    [InlineData("ünï 字 😀")]
+    public void A_host_message_reaches_the_Lua_function_byte_for_byte(string text)
+    {
+        NativeHelper.Instance!.NotificationUnity(text);
+        var env = XLuaManager.Instance!.GetLuaEnv()!;
+        // Compared in Lua, byte by byte, against the UTF-8 of the text.
+        env.Globals["expected"] = text;
+        Assert.Equal(true, env.DoString("return #received == 1 and received[1] == expected and #received[1] == #expected")[0]);
+        Assert.Equal(Encoding.UTF8.GetByteCount(text), (long)env.DoString("return #received[1]")[0]!);
+    }
+
+    [Fact]
+    public void isNullObject_is_true_only_for_a_null_reference_not_for_a_destroyed_object()
+    {
+        var env = XLuaManager.Instance!.GetLuaEnv()!;
+        object?[] r = env.DoString("""
+            local N = CS.Native.NativeHelper.Instance
+            local go = CS.Moonshell.GameObject('gone')
+            local label = go:AddComponent(typeof(CS.Moonshell.TextLabel))
+            CS.Moonshell.Object.DestroyImmediate(go)
+            return N:isNullObject(nil), N:isNullObject(go), N:isNullObject(label), N:isNullObject(N)
+            """);
+        Assert.Equal(new object?[] { true, false, false, false }, r);
+    }
+
     [Fact]
     public void Without_a_registered_function_host_messages_are_logged_and_dropped()
     {
@@ -125,15 +155,34 @@ public sealed class NativeHelperTests : IDisposable
         Assert.Empty(Received());
     }
 
-    [Fact]
-    public void A_line_longer_than_the_limit_is_dropped_with_a_message()
+    [Theory]
+    [InlineData(0, "\n", true)]
+    [InlineData(0, "\r\n", true)]
+    [InlineData(0, "", true)]
+    [InlineData(1, "\n", false)]
+    [InlineData(1, "\r\n", false)]
+    [InlineData(1, "", false)]
+    [InlineData(10, "\n", false)]
+    public void A_line_longer_than_the_limit_is_dropped_with_a_message_whatever_its_ending(int over, string ending, bool kept)
     {
-        var input = new byte[HostChannel.MaxLineBytes + 10];
-        input.AsSpan().Fill((byte)'x');
-        input[^1] = (byte)'\n';
-        using var channel = Channel([.. input, .. "ok\n"u8.ToArray()], new MemoryStream());
+        // The line ending does not count: a line of exactly the limit arrives with "\n", "\r\n" or at the end of input.
+        var line = new byte[HostChannel.MaxLineBytes + over];
+        line.AsSpan().Fill((byte)'x');
+        byte[] input = [.. "ok\n"u8.ToArray(), .. line, .. Encoding.ASCII.GetBytes(ending)];
+        using var channel = Channel(input, new MemoryStream());
         channel.Pump();
-        Assert.Equal(["ok"], Received());
-        Assert.Contains(_log.Errors, e => e.StartsWith("host channel: line 1 is longer than", StringComparison.Ordinal));
+        var received = Received();
+        Assert.Equal("ok", received[0]);
+        if (kept)
+        {
+            Assert.Equal(2, received.Count);
+            Assert.Equal(HostChannel.MaxLineBytes, received[1].Length);
+            Assert.DoesNotContain(_log.Errors, e => e.Contains("is longer than"));
+        }
+        else
+        {
+            Assert.Single(received);
+            Assert.Contains(_log.Errors, e => e.StartsWith($"host channel: line 2 is longer than {HostChannel.MaxLineBytes} bytes; dropped", StringComparison.Ordinal));
+        }
     }
 }

@@ -103,6 +103,25 @@ public sealed class LoggerHelperTests : IDisposable
     }
 
     [Fact]
+    public void Lines_still_queued_at_the_quit_are_written_and_later_ones_at_once()
+    {
+        var worker = new Thread(() => Logger.LogErrorToMainThread("queued before the quit"));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(_log.Errors);
+        _host.RaiseQuit();
+        Assert.Contains("queued before the quit", _log.Errors);
+
+        // No frame runs after the quit: a line handed over now is written on the spot.
+        Logger.LogToMainThread("after the quit");
+        Assert.Contains(_log.Infos, i => i.EndsWith(" -- after the quit", StringComparison.Ordinal));
+        _helper.LogToMainThread(1, "handed to the component after the quit");
+        _helper.LogToMainThread(9, "unknown level after the quit");
+        Assert.Contains("handed to the component after the quit", _log.Errors);
+        Assert.DoesNotContain(_log.Entries, e => e.Text.Contains("unknown level"));
+    }
+
+    [Fact]
     public void Many_threads_handing_over_lose_no_line()
     {
         var threads = Enumerable.Range(0, 8).Select(t => new Thread(() =>
