@@ -140,6 +140,10 @@ public sealed partial class AssetBundleManager
             if (creater.noCache)
             {
                 creater.LeavePump();
+                // A bundle load started while this uncached request held the bundle's name made no request
+                // of its own (the name was taken) and would wait for ever: it gets one now.
+                if (_waiters.ContainsKey(name))
+                    CreateAssetBundleAsync(name);
                 continue;
             }
             AddAssetBundleCache(name, creater.assetbundle);
