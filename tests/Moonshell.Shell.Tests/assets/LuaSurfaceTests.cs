@@ -29,7 +29,7 @@ public sealed class LuaSurfaceTests : IDisposable
         _content.Dispose();
     }
 
-    private object? Lua(string code) => _env.DoString(code)[0];
+    private object? Lua(string code) => _env.DoString(code) is { Length: > 0 } results ? results[0] : null;
 
     [Fact]
     public void A_script_loads_an_asset_and_a_bundle_and_reads_the_manager_by_its_own_names()
@@ -73,6 +73,42 @@ public sealed class LuaSurfaceTests : IDisposable
     }
 
     [Fact]
+    public void A_script_runs_its_own_requests_and_a_clean_up_with_a_callback()
+    {
+        var manager = Frames.Boot(_host);
+        var file = Path.Combine(_content.Root, "own.txt").Replace('\\', '/');
+        File.WriteAllText(file, "own text");
+        Lua($$"""
+            local R = CS.AssetBundles.ResourceWebRequester
+            own = R.Get()
+            own:Init('own', '{{file}}', true)
+            assert(own:Progress() == 0 and not own.isDone and own.noCache and own.url == '{{file}}' and own.Sequence >= 1)
+            own:Start()
+            local mgr = CS.AssetBundles.AssetBundleManager.Instance
+            queued = mgr:RequestAssetFileAsync('a.assetbundle', false)
+            local ok, err = pcall(function() return mgr:RequestAssetFileAsync('a.assetbundle', false) end)
+            assert(not ok and tostring(err):find('already queued', 1, true), tostring(err))
+            """);
+        Frames.StepUntil(_host, () => (bool)Lua("own:Update(); return own.isDone and queued.isDone")!);
+        Assert.Equal("ok", Lua("""
+            assert(own.text == 'own text', tostring(own.text))
+            assert(own.error == nil, tostring(own.error))
+            assert(own.bytes == 'own text') -- bytes cross as a Lua string
+            own:Dispose()
+            assert(queued.assetbundle ~= nil and queued.assetbundle.name == 'a.assetbundle')
+            queued.assetbundle:Unload(true)
+            queued:Dispose()
+            local mgr = CS.AssetBundles.AssetBundleManager.Instance
+            mgr:CorCleanup(function() cleaned = (cleaned or 0) + 1 end)
+            return 'ok'
+            """));
+        Frames.StepUntil(_host, () => Lua("return cleaned") is not null);
+        _host.Step(2);
+        Assert.Equal(1L, Convert.ToInt64(Lua("return cleaned")));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void A_script_reaches_the_naming_rules_the_path_map_the_manifest_and_the_settings()
     {
         Assert.Equal("ok", Lua("""
@@ -89,6 +125,11 @@ public sealed class LuaSurfaceTests : IDisposable
             local manifest = CS.AssetBundles.Manifest()
             assert(manifest.Length == 0 and manifest.AssetbundleName == 'AssetBundles' and CS.AssetBundles.Manifest.assetName == 'AssetBundleManifest')
             manifest:SaveToDiskCahce()
+            assert(U.CheckPersistentFileExsits('AssetBundles') == false)
+            manifest:SaveBytes('abc')
+            manifest:SaveToDiskCahce()
+            assert(U.CheckPersistentFileExsits('AssetBundles'))
+            assert(CS.GameUtility.SafeReadAllText(U.GetPersistentDataPath('AssetBundles')) == 'abc')
             return 'ok'
             """));
         Assert.Equal("ok", Lua("""
