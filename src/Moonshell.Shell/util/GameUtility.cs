@@ -85,15 +85,20 @@ public static class GameUtility
     }
 
     /// <summary>Deletes a folder tree, clearing read-only and similar flags of its files first.</summary>
+    /// <remarks>A symbolic link inside the tree is removed as a link: what it points to, possibly outside the tree, is left alone.</remarks>
     public static void DeleteDirectory(string dirPath)
     {
-        foreach (var file in Directory.GetFiles(dirPath))
+        if (new DirectoryInfo(dirPath).LinkTarget is null)
         {
-            File.SetAttributes(file, FileAttributes.Normal);
-            File.Delete(file);
+            foreach (var file in Directory.GetFiles(dirPath))
+            {
+                if (new FileInfo(file).LinkTarget is null)
+                    File.SetAttributes(file, FileAttributes.Normal);
+                File.Delete(file);
+            }
+            foreach (var dir in Directory.GetDirectories(dirPath))
+                DeleteDirectory(dir);
         }
-        foreach (var dir in Directory.GetDirectories(dirPath))
-            DeleteDirectory(dir);
         Directory.Delete(dirPath, false);
     }
 

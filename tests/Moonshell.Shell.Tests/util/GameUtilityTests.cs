@@ -169,4 +169,23 @@ public sealed class GameUtilityTests : IDisposable
         Assert.True(GameUtility.SafeWriteAllText(file, "\u00e9"));
         Assert.Equal([0xC3, 0xA9], File.ReadAllBytes(file)); // written without a mark
     }
+
+    [Fact]
+    public void Clearing_a_folder_removes_links_inside_it_but_not_what_they_point_to()
+    {
+        GameUtility.SafeWriteAllText(P("outside/keep.txt"), "keep");
+        File.SetAttributes(P("outside/keep.txt"), FileAttributes.ReadOnly);
+        Directory.CreateDirectory(P("tree/sub"));
+        Directory.CreateSymbolicLink(P("tree/sub/to-folder"), P("outside"));
+        File.CreateSymbolicLink(P("tree/to-file"), P("outside/keep.txt"));
+        Assert.True(GameUtility.SafeClearDir(P("tree")));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(P("tree")));
+        Assert.Equal("keep", File.ReadAllText(P("outside/keep.txt")));
+        Assert.True(File.GetAttributes(P("outside/keep.txt")).HasFlag(FileAttributes.ReadOnly));
+        Directory.CreateSymbolicLink(P("link"), P("outside"));
+        Assert.True(GameUtility.SafeDeleteDir(P("link")));
+        Assert.False(Directory.Exists(P("link")));
+        Assert.Equal("keep", File.ReadAllText(P("outside/keep.txt")));
+        Assert.Empty(_log.Errors);
+    }
 }
