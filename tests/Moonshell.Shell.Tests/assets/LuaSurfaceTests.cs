@@ -136,6 +136,15 @@ public sealed class LuaSurfaceTests : IDisposable
             CS.URLSetting.SERVER_RESOURCE_URL = 'http://127.0.0.1:1/res/'
             assert(CS.AssetBundles.AssetBundleManager.Instance.DownloadUrl == 'http://127.0.0.1:1/res/')
             assert(CS.BuildUtils.CheckIsNewVersion('1.2.3', '1.2.4') and CS.BuildUtils.AssetBundlesSizeFileName == 'assetbundls_size.bytes')
+            local mgr = CS.AssetBundles.AssetBundleManager.Instance
+            local t = mgr:decodeJson('{"a": 1, "b": [10, {"c": "x"}], "d": {"e": true}}')
+            assert(t.a == 1 and math.type(t.a) == 'integer' and t.b[0] == 10 and t.b[1].c == 'x' and t.d.e == true and t.z == nil)
+            assert(not pcall(function() return mgr:decodeJson('[1]') end))
+            mgr:TestHotfix()
+            mgr:PreventIosCodeRemove()
+            mgr:iTweenMoveToPath(nil, {{x = 1, y = 2, z = 3}}, 1)
+            mgr.lua = function(text) return text end
+            assert(mgr.lua ~= nil)
             local hit = CS.AssetBundles.AssetBundleManager.Instance:PhysicsRaycastWrap(CS.AssetBundles.Ray({x = 0, y = 0, z = 0}, {x = 0, y = 0, z = 1}), 100, -1, false)
             assert(hit.bol == false and hit.hit.point.x == 0)
             return 'ok'
