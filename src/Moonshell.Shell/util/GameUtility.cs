@@ -273,7 +273,8 @@ public static class GameUtility
             return false;
         try
         {
-            if (File.Exists(sourceFileName))
+            // Deleting the destination first would delete the source itself when both name one file.
+            if (File.Exists(sourceFileName) && !SameFile(sourceFileName, destFileName))
             {
                 SafeDeleteFile(destFileName);
                 File.SetAttributes(sourceFileName, FileAttributes.Normal);
@@ -295,6 +296,9 @@ public static class GameUtility
             return false;
         try
         {
+            // Deleting the destination first would delete the source itself when both name one file.
+            if (SameFile(fromFile, toFile))
+                return true;
             CheckFileAndCreateDirWhenNeeded(toFile);
             SafeDeleteFile(toFile);
             File.Copy(fromFile, toFile, true);
@@ -306,6 +310,9 @@ public static class GameUtility
             return false;
         }
     }
+
+    private static bool SameFile(string first, string? second) =>
+        !string.IsNullOrEmpty(second) && string.Equals(Path.GetFullPath(first), Path.GetFullPath(second), StringComparison.Ordinal);
 
     private static void PrepareWrite(string outFile)
     {

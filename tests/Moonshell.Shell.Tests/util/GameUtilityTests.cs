@@ -188,4 +188,19 @@ public sealed class GameUtilityTests : IDisposable
         Assert.Equal("keep", File.ReadAllText(P("outside/keep.txt")));
         Assert.Empty(_log.Errors);
     }
+
+    [Theory]
+    [InlineData("rename", "same.txt")]
+    [InlineData("rename", "./same.txt")]
+    [InlineData("copy", "same.txt")]
+    [InlineData("copy", "sub/../same.txt")]
+    public void Renaming_or_copying_a_file_onto_itself_keeps_it(string operation, string destination)
+    {
+        GameUtility.SafeWriteAllText(P("same.txt"), "keep");
+        Directory.CreateDirectory(P("sub"));
+        var to = Path.Combine(_root, destination);
+        Assert.True(operation == "rename" ? GameUtility.SafeRenameFile(P("same.txt"), to) : GameUtility.SafeCopyFile(P("same.txt"), to));
+        Assert.Equal("keep", File.ReadAllText(P("same.txt")));
+        Assert.Empty(_log.Errors);
+    }
 }
