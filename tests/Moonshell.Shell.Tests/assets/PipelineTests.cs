@@ -179,8 +179,17 @@ public sealed class PipelineTests : IDisposable
         Assert.Equal(Many.Take(5), manager.prosessingWebRequester.Select(r => r.assetbundleName));
         Assert.Equal(2, manager.QueuedRequestCount);
 
+        var shown = new float[loads.Count];
         Frames.StepUntil(_host, () => loads.All(l => l.isDone), () =>
         {
+            // Progress stays within 0..1 and never falls while a load advances.
+            for (int i = 0; i < loads.Count; i++)
+            {
+                float p = loads[i].progress;
+                Assert.InRange(p, shown[i], 1f);
+                Assert.Equal(loads[i].isDone, p == 1f);
+                shown[i] = p;
+            }
             Assert.True(manager.prosessingWebRequester.Count <= AssetBundleManager.MAX_ASSETBUNDLE_CREATE_NUM);
             if (manager.QueuedRequestCount > 0)
                 Assert.Equal(AssetBundleManager.MAX_ASSETBUNDLE_CREATE_NUM, manager.prosessingWebRequester.Count);
