@@ -60,7 +60,8 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader, IPooled
         isOver = assetbundleLoader?.isDone ?? true;
         if (!isOver)
             return;
-        asset = manager?.GetAssetCache(AssetName!);
+        // A loader a script took from the pool itself reads the one manager's asset cache.
+        asset = (manager ?? AssetBundleManager.Instance)?.GetAssetCache(AssetName!);
         assetbundleLoader?.Dispose();
         assetbundleLoader = null;
     }
@@ -74,6 +75,8 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader, IPooled
     /// <summary>Empties the loader and puts it back into the pool.</summary>
     public override void Dispose()
     {
+        if (DeferDispose())
+            return;
         isOver = true;
         AssetName = null;
         assetbundleLoader = null;

@@ -36,6 +36,8 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader, IPooled
     /// <summary>Starts the load of a bundle and the dependencies it waits for: those not in the bundle cache yet.</summary>
     public void Init(string assetbundleName, string[]? dependances)
     {
+        // A loader a script took from the pool itself reads the one manager's caches.
+        manager ??= AssetBundleManager.Instance;
         this.assetbundleName = assetbundleName;
         isOver = false;
         _progressSoFar = 0f;
@@ -118,6 +120,8 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader, IPooled
     /// <summary>Empties the loader and puts it back into the pool.</summary>
     public override void Dispose()
     {
+        if (DeferDispose())
+            return;
         waitingList.Clear();
         waitingCount = 0;
         _progressSoFar = 0f;

@@ -63,6 +63,7 @@ public sealed partial class AssetBundleManager
         creater.Init(assetbundleName, AssetBundleUtility.GetStreamingAssetsFilePath(assetbundleName), false, decodeBundle: true);
         webRequesting.Add(assetbundleName, creater);
         webRequesterQueue.Enqueue(creater);
+        creater.InPump = true;
         IncreaseReferenceCount(assetbundleName);
         return true;
     }
@@ -74,6 +75,7 @@ public sealed partial class AssetBundleManager
         var loader = AssetBundleAsyncLoader.Get();
         loader.manager = this;
         prosessingAssetBundleAsyncLoader.Add(loader);
+        loader.InPump = true;
         string[]? dependancies = null;
         if (manifest is not null)
         {
@@ -104,6 +106,7 @@ public sealed partial class AssetBundleManager
         var loader = AssetAsyncLoader.Get();
         loader.manager = this;
         prosessingAssetAsyncLoader.Add(loader);
+        loader.InPump = true;
         if (_assetsCaching.TryGetValue(assetPath, out var cached))
             loader.Init(assetPath, cached);
         else
@@ -135,12 +138,20 @@ public sealed partial class AssetBundleManager
             var name = creater.assetbundleName!;
             webRequesting.Remove(name);
             if (creater.noCache)
+            {
+                creater.LeavePump();
+                // A bundle load started while this uncached request held the bundle's name made no request
+                // of its own (the name was taken) and would wait for ever: it gets one now.
+                if (_waiters.ContainsKey(name))
+                    CreateAssetBundleAsync(name);
                 continue;
+            }
             AddAssetBundleCache(name, creater.assetbundle);
             int count = DecreaseReferenceCount(name);
             Logger.Assert(count > 0, "AssetBundle creater done but no one need it!!!");
             if (count <= 0)
                 UnloadAssetBundle(name, false, false, true);
+            creater.LeavePump();
             creater.Dispose();
         }
         while (prosessingWebRequester.Count < MAX_ASSETBUNDLE_CREATE_NUM && webRequesterQueue.Count > 0)
@@ -163,6 +174,7 @@ public sealed partial class AssetBundleManager
             if (name is not null && DecreaseReferenceCount(name) <= 0)
                 UnloadAssetBundle(name, false, false, true);
             prosessingAssetBundleAsyncLoader.RemoveAt(i);
+            loader.LeavePump();
         }
     }
 
@@ -172,8 +184,10 @@ public sealed partial class AssetBundleManager
         {
             var loader = prosessingAssetAsyncLoader[i];
             loader.Update();
-            if (loader.IsDone())
-                prosessingAssetAsyncLoader.RemoveAt(i);
+            if (!loader.IsDone())
+                continue;
+            prosessingAssetAsyncLoader.RemoveAt(i);
+            loader.LeavePump();
         }
     }
 

@@ -53,6 +53,7 @@ public sealed partial class AssetBundleManager
         creater.Init(name, url, true, decodeBundle);
         webRequesting.Add(name, creater);
         webRequesterQueue.Enqueue(creater);
+        creater.InPump = true;
         return creater;
     }
 

@@ -35,4 +35,30 @@ public abstract class ResourceAsyncOperation : IKeepWaiting
 
     /// <summary>Gets how far the operation is, from 0 to 1.</summary>
     public float progress => Progress();
+
+    // Set while the manager's queue or in-progress lists hold the operation. A holder that disposes of
+    // it before it is done only marks it: the pump finishes it (releasing its counts) and disposes of it
+    // when it takes it off its lists, so the pool never hands out an object the pump still drives.
+    internal bool InPump;
+    private bool _disposeWhenDone;
+
+    /// <summary>Returns true (and marks the operation) when a dispose must wait until the pump lets go of it.</summary>
+    private protected bool DeferDispose()
+    {
+        if (!InPump)
+            return false;
+        _disposeWhenDone = true;
+        return true;
+    }
+
+    /// <summary>Notes that the pump has let go of the operation, and disposes of it now if its holder already did.</summary>
+    internal void LeavePump()
+    {
+        InPump = false;
+        if (_disposeWhenDone)
+        {
+            _disposeWhenDone = false;
+            Dispose();
+        }
+    }
 }

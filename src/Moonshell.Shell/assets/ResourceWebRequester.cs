@@ -149,6 +149,8 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation, IPooled
     /// <summary>Disposes of the engine request and puts this request back into the pool; a taken bundle stays open.</summary>
     public override void Dispose()
     {
+        if (DeferDispose())
+            return;
         www?.Dispose();
         www = null;
         _lateBundle = null;

@@ -85,15 +85,20 @@ public static class GameUtility
     }
 
     /// <summary>Deletes a folder tree, clearing read-only and similar flags of its files first.</summary>
+    /// <remarks>A symbolic link inside the tree is removed as a link: what it points to, possibly outside the tree, is left alone.</remarks>
     public static void DeleteDirectory(string dirPath)
     {
-        foreach (var file in Directory.GetFiles(dirPath))
+        if (new DirectoryInfo(dirPath).LinkTarget is null)
         {
-            File.SetAttributes(file, FileAttributes.Normal);
-            File.Delete(file);
+            foreach (var file in Directory.GetFiles(dirPath))
+            {
+                if (new FileInfo(file).LinkTarget is null)
+                    File.SetAttributes(file, FileAttributes.Normal);
+                File.Delete(file);
+            }
+            foreach (var dir in Directory.GetDirectories(dirPath))
+                DeleteDirectory(dir);
         }
-        foreach (var dir in Directory.GetDirectories(dirPath))
-            DeleteDirectory(dir);
         Directory.Delete(dirPath, false);
     }
 
@@ -268,7 +273,8 @@ public static class GameUtility
             return false;
         try
         {
-            if (File.Exists(sourceFileName))
+            // Deleting the destination first would delete the source itself when both name one file.
+            if (File.Exists(sourceFileName) && !SameFile(sourceFileName, destFileName))
             {
                 SafeDeleteFile(destFileName);
                 File.SetAttributes(sourceFileName, FileAttributes.Normal);
@@ -290,6 +296,9 @@ public static class GameUtility
             return false;
         try
         {
+            // Deleting the destination first would delete the source itself when both name one file.
+            if (SameFile(fromFile, toFile))
+                return true;
             CheckFileAndCreateDirWhenNeeded(toFile);
             SafeDeleteFile(toFile);
             File.Copy(fromFile, toFile, true);
@@ -301,6 +310,9 @@ public static class GameUtility
             return false;
         }
     }
+
+    private static bool SameFile(string first, string? second) =>
+        !string.IsNullOrEmpty(second) && string.Equals(Path.GetFullPath(first), Path.GetFullPath(second), StringComparison.Ordinal);
 
     private static void PrepareWrite(string outFile)
     {

@@ -210,4 +210,36 @@ public sealed class BadInputTests : IDisposable
         load.Dispose();
         AssertCleanupCompletes(manager);
     }
+
+    public static TheoryData<string> EarlyDisposals() => ["bundle load", "asset load", "file request"];
+
+    [Theory]
+    [MemberData(nameof(EarlyDisposals))]
+    public void An_operation_disposed_before_it_is_done_finishes_in_the_pump_and_other_loads_go_on(string kind)
+    {
+        var manager = Frames.Boot(_host);
+        ResourceAsyncOperation early = kind switch
+        {
+            "bundle load" => manager.LoadAssetBundleAsync(A),
+            "asset load" => manager.LoadAssetAsync("A/a2.bytes")!,
+            _ => manager.RequestAssetFileAsync(A, false),
+        };
+        early.Dispose();
+        early.Dispose();
+        // The pool must not hand the disposed object out while the pump still holds it.
+        var next = manager.LoadAssetAsync("Z/z.bytes")!;
+        Assert.NotSame(early, next);
+        Frames.StepUntil(_host, () => next.isDone);
+        Frames.Drain(_host, manager);
+        Assert.Equal("z", Assert.IsType<TextAsset>(next.asset).text);
+        next.Dispose();
+        Assert.Empty(_log.Errors);
+        Assert.Empty(_log.Texts(LogKind.Exception));
+        // Its counts were released: a is closed again and common keeps only what it had.
+        Assert.False(manager.IsAssetBundleLoaded(A));
+        Assert.Equal(0, manager.GetReferenceCount(A));
+        Assert.Equal(0, manager.GetReferenceCount(C));
+        Assert.Null(manager.GetAssetBundleAsyncCreater(A));
+        AssertCleanupCompletes(manager);
+    }
 }

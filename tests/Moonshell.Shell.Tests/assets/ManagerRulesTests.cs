@@ -94,6 +94,26 @@ public sealed class ManagerRulesTests : IDisposable
     }
 
     [Fact]
+    public void Loaders_a_script_takes_from_the_pools_itself_read_the_managers_caches()
+    {
+        var bundle = Bundle("b", "B/x.bytes");
+        _manager.AddAssetBundleCache("b", bundle);
+        _manager.AddAssetCache("B/x.bytes", bundle.LoadAsset("Assets/AssetsPackage/B/x.bytes"));
+        var bundleLoad = AssetBundleAsyncLoader.Get();
+        bundleLoad.Init("b", ["", "b"]);
+        bundleLoad.Update();
+        Assert.True(bundleLoad.isDone);
+        Assert.Same(bundle, bundleLoad.assetbundle);
+        var assetLoad = AssetAsyncLoader.Get();
+        assetLoad.Init("B/x.bytes", bundleLoad);
+        Assert.False(assetLoad.isDone);
+        assetLoad.Update();
+        Assert.Equal("B/x.bytes", Assert.IsType<TextAsset>(assetLoad.asset).text);
+        assetLoad.Dispose();
+        Assert.Equal(2, AssetBundleAsyncLoader.PoolCount + AssetAsyncLoader.PoolCount);
+    }
+
+    [Fact]
     public void ClearAssetsCache_keeps_only_paths_containing_lowercase_lua()
     {
         _manager.AddAssetCache("Lua/GameMain.lua.bytes", null);

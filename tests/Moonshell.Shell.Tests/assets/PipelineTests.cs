@@ -179,8 +179,17 @@ public sealed class PipelineTests : IDisposable
         Assert.Equal(Many.Take(5), manager.prosessingWebRequester.Select(r => r.assetbundleName));
         Assert.Equal(2, manager.QueuedRequestCount);
 
+        var shown = new float[loads.Count];
         Frames.StepUntil(_host, () => loads.All(l => l.isDone), () =>
         {
+            // Progress stays within 0..1 and never falls while a load advances.
+            for (int i = 0; i < loads.Count; i++)
+            {
+                float p = loads[i].progress;
+                Assert.InRange(p, shown[i], 1f);
+                Assert.Equal(loads[i].isDone, p == 1f);
+                shown[i] = p;
+            }
             Assert.True(manager.prosessingWebRequester.Count <= AssetBundleManager.MAX_ASSETBUNDLE_CREATE_NUM);
             if (manager.QueuedRequestCount > 0)
                 Assert.Equal(AssetBundleManager.MAX_ASSETBUNDLE_CREATE_NUM, manager.prosessingWebRequester.Count);
@@ -226,6 +235,56 @@ public sealed class PipelineTests : IDisposable
         Assert.True(again.isDone);
         Assert.Equal(1f, again.progress);
         again.Dispose();
+    }
+
+    [Fact]
+    public void A_bundle_load_started_while_an_uncached_request_holds_the_name_gets_its_own_request_afterwards()
+    {
+        var manager = Boot();
+        var request = manager.RequestAssetBundleAsync(Z);
+        var load = manager.LoadAssetBundleAsync(Z);
+        Assert.Equal(1, manager.QueuedRequestCount);
+        Assert.Equal(1, manager.GetReferenceCount(Z)); // the load's hold only: no request was made for it
+        Frames.StepUntil(_host, () => load.isDone);
+        Assert.True(request.isDone);
+        var own = request.assetbundle!;
+        Assert.NotSame(own, load.assetbundle);
+        Assert.NotNull(load.assetbundle);
+        own.Unload(true);
+        request.Dispose();
+        load.Dispose();
+        Frames.Drain(_host, manager);
+        Assert.Equal(0, manager.GetReferenceCount(Z));
+        Assert.True(manager.IsAssetBundleLoaded(Z)); // resident
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void A_request_that_completes_with_no_count_left_asserts_and_closes_its_bundle()
+    {
+        var manager = Boot();
+        Assert.True(manager.CreateAssetBundleAsync(A));
+        Assert.False(manager.CreateAssetBundleAsync(A));
+        Assert.Equal(0, manager.DecreaseReferenceCount(A));
+        Frames.Drain(_host, manager);
+        Assert.Equal(["Assert failed! Message:\nAssetBundle creater done but no one need it!!!"], _log.Errors);
+        Assert.False(manager.IsAssetBundleLoaded(A));
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name == A);
+        // The dependencies were released with it (counts never go below nothing).
+        Assert.Equal(0, manager.GetReferenceCount(C));
+    }
+
+    [Fact]
+    public void Unloading_a_bundle_that_is_not_open_still_releases_its_dependencies()
+    {
+        var manager = Boot();
+        manager.IncreaseReferenceCount(C);
+        manager.IncreaseReferenceCount(C);
+        Assert.False(manager.IsAssetBundleLoaded(A));
+        Assert.True(manager.UnloadAssetBundle(A, false, false, true));
+        Assert.Equal(1, manager.GetReferenceCount(C));
+        Assert.True(manager.UnloadAssetBundle(A, false, false, false));
+        Assert.Equal(1, manager.GetReferenceCount(C));
     }
 
     [Fact]

@@ -114,4 +114,93 @@ public sealed class GameUtilityTests : IDisposable
         Assert.True(GameUtility.SafeDeleteFile(P("dst.txt")));
         Assert.Empty(_log.Errors);
     }
+
+    // Each operation aimed at a folder where it needs a file (or the reverse), with the start of its own message.
+    public static TheoryData<string, string> FailingOperations() => new()
+    {
+        { "SafeWriteAllBytes", "SafeWriteAllBytes failed! path = {dir} with err = " },
+        { "SafeWriteAllLines", "SafeWriteAllLines failed! path = {dir} with err = " },
+        { "SafeWriteAllText", "SafeWriteAllText failed! path = {dir} with err = " },
+        { "SafeClearDir", "SafeClearDir failed! path = {file} with err = " },
+        { "SafeRenameFile", "SafeRenameFile failed! path = {file} with err: " },
+        { "SafeCopyFile", "SafeCopyFile failed! formFile = {file}, toFile = {dir}, with err = " },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingOperations))]
+    public void A_failing_safe_operation_writes_its_own_message_once_and_returns_false(string operation, string message)
+    {
+        string dir = P("dir"), file = P("file.txt");
+        Directory.CreateDirectory(Path.Combine(dir, "inner"));
+        File.WriteAllText(file, "keep");
+        bool result = operation switch
+        {
+            "SafeWriteAllBytes" => GameUtility.SafeWriteAllBytes(dir, [1]),
+            "SafeWriteAllLines" => GameUtility.SafeWriteAllLines(dir, ["x"]),
+            "SafeWriteAllText" => GameUtility.SafeWriteAllText(dir, "x"),
+            "SafeClearDir" => GameUtility.SafeClearDir(file),
+            "SafeRenameFile" => GameUtility.SafeRenameFile(file, dir),
+            _ => GameUtility.SafeCopyFile(file, dir),
+        };
+        Assert.False(result);
+        Assert.StartsWith(message.Replace("{dir}", dir).Replace("{file}", file), Assert.Single(_log.Errors));
+        Assert.Equal("keep", File.ReadAllText(file));
+        Assert.True(Directory.Exists(Path.Combine(dir, "inner")));
+    }
+
+    public static TheoryData<string, byte[]> EncodedTexts() => new()
+    {
+        { "no mark", "h\u00e9\r\nx\ry\n"u8.ToArray() },
+        { "UTF-8 mark", [0xEF, 0xBB, 0xBF, .. "h\u00e9\r\nx\ry\n"u8.ToArray()] },
+        { "UTF-16 LE mark", System.Text.Encoding.Unicode.GetPreamble().Concat(System.Text.Encoding.Unicode.GetBytes("h\u00e9\r\nx\ry\n")).ToArray() },
+        { "UTF-16 BE mark", System.Text.Encoding.BigEndianUnicode.GetPreamble().Concat(System.Text.Encoding.BigEndianUnicode.GetBytes("h\u00e9\r\nx\ry\n")).ToArray() },
+        { "UTF-32 LE mark", System.Text.Encoding.UTF32.GetPreamble().Concat(System.Text.Encoding.UTF32.GetBytes("h\u00e9\r\nx\ry\n")).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(EncodedTexts))]
+    public void Reading_text_follows_a_byte_order_mark_and_splits_lines_at_every_line_end(string kind, byte[] bytes)
+    {
+        var file = P(kind + ".txt");
+        File.WriteAllBytes(file, bytes);
+        Assert.Equal("h\u00e9\r\nx\ry\n", GameUtility.SafeReadAllText(file));
+        Assert.Equal(["h\u00e9", "x", "y"], GameUtility.SafeReadAllLines(file));
+        Assert.Equal(bytes, GameUtility.SafeReadAllBytes(file));
+        Assert.True(GameUtility.SafeWriteAllText(file, "\u00e9"));
+        Assert.Equal([0xC3, 0xA9], File.ReadAllBytes(file)); // written without a mark
+    }
+
+    [Fact]
+    public void Clearing_a_folder_removes_links_inside_it_but_not_what_they_point_to()
+    {
+        GameUtility.SafeWriteAllText(P("outside/keep.txt"), "keep");
+        File.SetAttributes(P("outside/keep.txt"), FileAttributes.ReadOnly);
+        Directory.CreateDirectory(P("tree/sub"));
+        Directory.CreateSymbolicLink(P("tree/sub/to-folder"), P("outside"));
+        File.CreateSymbolicLink(P("tree/to-file"), P("outside/keep.txt"));
+        Assert.True(GameUtility.SafeClearDir(P("tree")));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(P("tree")));
+        Assert.Equal("keep", File.ReadAllText(P("outside/keep.txt")));
+        Assert.True(File.GetAttributes(P("outside/keep.txt")).HasFlag(FileAttributes.ReadOnly));
+        Directory.CreateSymbolicLink(P("link"), P("outside"));
+        Assert.True(GameUtility.SafeDeleteDir(P("link")));
+        Assert.False(Directory.Exists(P("link")));
+        Assert.Equal("keep", File.ReadAllText(P("outside/keep.txt")));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData("rename", "same.txt")]
+    [InlineData("rename", "./same.txt")]
+    [InlineData("copy", "same.txt")]
+    [InlineData("copy", "sub/../same.txt")]
+    public void Renaming_or_copying_a_file_onto_itself_keeps_it(string operation, string destination)
+    {
+        GameUtility.SafeWriteAllText(P("same.txt"), "keep");
+        Directory.CreateDirectory(P("sub"));
+        var to = Path.Combine(_root, destination);
+        Assert.True(operation == "rename" ? GameUtility.SafeRenameFile(P("same.txt"), to) : GameUtility.SafeCopyFile(P("same.txt"), to));
+        Assert.Equal("keep", File.ReadAllText(P("same.txt")));
+        Assert.Empty(_log.Errors);
+    }
 }
