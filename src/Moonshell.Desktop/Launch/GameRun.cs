@@ -82,6 +82,7 @@ internal static class GameRun
         if (!Directory.Exists(bundles))
             Log.Warning($"moonshell: there is no bundle folder {bundles}; pack the game first (tools/pack)");
 
+        ShellComponents.Register(engine.Components);
         GameLaunch? launch = null;
         int index = engine.Scenes.AddScene("Launch", _ =>
         {

@@ -63,6 +63,24 @@ public class SingletonTests
     }
 
     [Fact]
+    public void A_singleton_placed_in_a_scene_file_is_adopted_and_the_launch_can_be_named_there_too()
+    {
+        var engine = GameEngine.Current!;
+        ShellComponents.Register(engine.Components);
+        int index = engine.Scenes.AddScene("Start", """
+            { "objects": [
+                { "name": "Launcher", "components": [ { "type": "GameLaunch", "fields": { "targetFrameRate": 30 } } ] },
+                { "name": "Routines", "components": [ { "type": "CoroutineTool" } ] } ] }
+            """);
+        engine.Scenes.LoadScene(index);
+
+        var placed = GameObject.Find("Routines")!.GetComponent<CoroutineTool>();
+        Assert.Same(placed, CoroutineTool.Instance);
+        Assert.Null(GameObject.Find("Boot"));
+        Assert.Equal(30, GameObject.Find("Launcher")!.GetComponent<GameLaunch>()!.targetFrameRate);
+    }
+
+    [Fact]
     public void A_second_component_leaves_the_slot_but_runs_its_own_Init()
     {
         var first = CountingSingleton.Instance!;

@@ -1,0 +1,21 @@
+using AssetBundles;
+using Moonshell.Engine;
+using Native;
+
+/// <summary>Registers the shell's components so a game's scene and template files can name them.</summary>
+public static class ShellComponents
+{
+    /// <summary>Registers the launch component, the component singletons and the per-frame Lua driver with <paramref name="registry"/>.</summary>
+    public static ComponentRegistry Register(ComponentRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        return registry
+            .Register<GameLaunch>()
+            .Register<CoroutineTool>()
+            .Register<XLuaManager>()
+            .Register<LuaUpdater>()
+            .Register<AssetBundleManager>()
+            .Register<LoggerHelper>()
+            .Register<NativeHelper>();
+    }
+}
