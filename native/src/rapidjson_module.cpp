@@ -212,6 +212,10 @@ int json_decode(lua_State *L) {
 
 // ---- encode ------------------------------------------------------------------------------
 
+// The longest text encode makes. The text is built outside the Lua heap, so the heap's cap does
+// not bound it, and pretty-printing deep nesting grows it with the square of the depth.
+constexpr size_t kMaxText = size_t(1) << 30;
+
 struct Options {
   bool pretty = false;
   bool sortKeys = false;
@@ -426,6 +430,11 @@ void encode_with(lua_State *L, const Options &options) {
   lua_pushvalue(L, 1);
   write_value(L, e, visiting);
   while (!e->frames.empty()) {
+    if (e->buffer.GetSize() > kMaxText) {
+      release_owned(L, holder); // free the text now, not at some later collection
+      lua_settop(L, holder);
+      luaL_error(L, "cannot encode: the text would be longer than 1 GiB");
+    }
     EncodeFrame &f = e->frames.back();
     if (f.isArray) {
       if (f.i < f.n) {
