@@ -83,6 +83,18 @@ public class RapidJsonTests
         Assert.Equal(2L, env.DoString("return 1 + 1")[0]);
     }
 
+    [Theory]
+    [InlineData("/dev/zero")] // endless: reading it used to end the process when memory ran out
+    [InlineData("/")]
+    public void Load_refuses_what_is_not_a_regular_file(string path)
+    {
+        using LuaEnvironment env = Create();
+        env.Globals.Set("path", path);
+        object?[] r = env.DoString("return json.load(path)");
+        Assert.Null(r[0]);
+        Assert.Equal($"cannot read '{path}': not a regular file", r[1]);
+    }
+
     [Fact]
     public void Load_and_dump_use_files()
     {
