@@ -42,7 +42,7 @@ public static class JsonFuzz
 
     private static readonly string[] Paths =
     [
-        "'/nonexistent/x.json'", "'/'", "''", "'/proc'", "'/dev/null'", "'.'", "'x\\0y'", "nil", "1", "{}",
+        "'/nonexistent/x.json'", "'/'", "'/dev/zero'", "''", "'/proc'", "'/dev/null'", "'.'", "'x\\0y'", "nil", "1", "{}",
         "('x'):rep(5000)", "'/proc/self/status'", "TMP .. '/a.json'", "TMP", "TMP .. '/'",
     ];
 
