@@ -50,6 +50,13 @@ public sealed class Batch(int seed, bool verbose)
         Console.Error.Flush();
     }
 
+    /// <summary>Shows an expected failure's message in verbose runs, to see what the cases reach.</summary>
+    public void Note(string message)
+    {
+        if (verbose)
+            Console.Error.WriteLine("  -> " + message.Split('\n')[0]);
+    }
+
     public void Fail(int index, string input, string what)
     {
         Failures++;
@@ -73,6 +80,7 @@ internal static class Targets
         ["lua"] = LuaFuzz.Chunks,
         ["lua-handles"] = LuaFuzz.Handles,
         ["json"] = JsonFuzz.Run,
+        ["lua-engine"] = EngineLuaFuzz.Run,
         ["bundle"] = ContentFuzz.Bundles,
         ["entries"] = ContentFuzz.Entries,
         ["image"] = ContentFuzz.Images,
