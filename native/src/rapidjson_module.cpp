@@ -20,6 +20,10 @@
 #include <rapidjson/stringbuffer.h>
 #include <rapidjson/writer.h>
 
+#include <fcntl.h>
+#include <sys/stat.h>
+#include <unistd.h>
+
 #include <algorithm>
 #include <cerrno>
 #include <cmath>
@@ -211,6 +215,10 @@ int json_decode(lua_State *L) {
 }
 
 // ---- encode ------------------------------------------------------------------------------
+
+// The longest text encode makes. The text is built outside the Lua heap, so the heap's cap does
+// not bound it, and pretty-printing deep nesting grows it with the square of the depth.
+constexpr size_t kMaxText = size_t(1) << 30;
 
 struct Options {
   bool pretty = false;
@@ -426,6 +434,11 @@ void encode_with(lua_State *L, const Options &options) {
   lua_pushvalue(L, 1);
   write_value(L, e, visiting);
   while (!e->frames.empty()) {
+    if (e->buffer.GetSize() > kMaxText) {
+      release_owned(L, holder); // free the text now, not at some later collection
+      lua_settop(L, holder);
+      luaL_error(L, "cannot encode: the text would be longer than 1 GiB");
+    }
     EncodeFrame &f = e->frames.back();
     if (f.isArray) {
       if (f.i < f.n) {
@@ -504,25 +517,55 @@ struct FileText : Owned {
   std::string text;
 };
 
+// Reads a regular file of at most kMaxText bytes. Anything else (a device such as /dev/zero, a pipe
+// that never ends or blocks, a directory) is refused before reading: it could exhaust memory or hang.
 int json_load(lua_State *L) {
   const char *path = luaL_checkstring(L, 1);
   lua_settop(L, 1);
   FileText *f = push_owned<FileText>(L);
-  FILE *fp = std::fopen(path, "rb");
-  if (fp == nullptr) {
+  int fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC); // a FIFO would block a plain open
+  if (fd < 0) {
     int err = errno;
     lua_pushnil(L);
     lua_pushfstring(L, "cannot open '%s': %s", path, std::strerror(err));
     return 2;
   }
+  struct stat st;
+  const char *refusal = nullptr;
+  if (fstat(fd, &st) != 0 || !S_ISREG(st.st_mode))
+    refusal = "not a regular file";
+  else if (static_cast<unsigned long long>(st.st_size) > kMaxText)
+    refusal = "larger than 1 GiB";
+  FILE *fp = refusal == nullptr ? fdopen(fd, "rb") : nullptr;
+  if (fp == nullptr) {
+    int err = errno;
+    close(fd);
+    lua_pushnil(L);
+    lua_pushfstring(L, "cannot read '%s': %s", path, refusal != nullptr ? refusal : std::strerror(err));
+    return 2;
+  }
+  bool noMemory = false, tooBig = false;
   char chunk[65536];
-  size_t got;
-  while ((got = std::fread(chunk, 1, sizeof chunk, fp)) > 0) f->text.append(chunk, got);
+  try {
+    f->text.reserve(static_cast<size_t>(st.st_size));
+    size_t got;
+    while ((got = std::fread(chunk, 1, sizeof chunk, fp)) > 0) {
+      if (f->text.size() + got > kMaxText) { // the file grew while it was read
+        tooBig = true;
+        break;
+      }
+      f->text.append(chunk, got);
+    }
+  } catch (const std::bad_alloc &) {
+    noMemory = true; // reported after the handler: a Lua error must not unwind through it
+  }
   bool failed = std::ferror(fp) != 0;
   std::fclose(fp);
-  if (failed) {
+  if (failed || noMemory || tooBig) {
+    release_owned(L, lua_gettop(L));
     lua_pushnil(L);
-    lua_pushfstring(L, "cannot read '%s'", path);
+    lua_pushfstring(L, "cannot read '%s'%s", path,
+                    noMemory ? ": not enough memory" : tooBig ? ": larger than 1 GiB" : "");
     return 2;
   }
   return decode_buffer(L, f->text.data(), f->text.size());

@@ -138,8 +138,9 @@ public sealed class AssetBundleManifest : Asset
         {
             document = JsonDocument.Parse(json);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // ArgumentException: text that is not valid UTF-16 (a lone surrogate) cannot be read as JSON.
             throw new FormatException($"the manifest is not valid JSON: {e.Message}", e);
         }
         using (document)

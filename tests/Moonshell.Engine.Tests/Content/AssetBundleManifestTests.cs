@@ -67,6 +67,16 @@ public class AssetBundleManifestTests
         bundle.Unload(true);
     }
 
+    [Fact]
+    public void TextWithALoneSurrogateIsAFormatError()
+    {
+        var json = "{\"bundles\": [\"" + '\uD800' + "\"]}";
+
+        var e = Assert.Throws<FormatException>(() => AssetBundleManifest.Parse(json));
+
+        Assert.Contains("not valid JSON", e.Message);
+    }
+
     [Theory]
     [InlineData("not json", "not valid JSON")]
     [InlineData("{}", "\"bundles\"")]

@@ -68,6 +68,34 @@ public class RapidJsonTests
     }
 
     [Fact]
+    public void Pretty_text_of_deep_nesting_stops_at_its_size_limit_instead_of_exhausting_memory()
+    {
+        // Indentation grows with depth, so 200k levels would print about 160 GB.
+        using LuaEnvironment env = Create();
+        object?[] r = env.DoString("""
+            local t = {}
+            for i = 1, 200000 do t = { t } end
+            local ok, err = pcall(json.encode, t, { pretty = true })
+            return ok, err
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("longer than 1 GiB", (string)r[1]!);
+        Assert.Equal(2L, env.DoString("return 1 + 1")[0]);
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")] // endless: reading it used to end the process when memory ran out
+    [InlineData("/")]
+    public void Load_refuses_what_is_not_a_regular_file(string path)
+    {
+        using LuaEnvironment env = Create();
+        env.Globals.Set("path", path);
+        object?[] r = env.DoString("return json.load(path)");
+        Assert.Null(r[0]);
+        Assert.Equal($"cannot read '{path}': not a regular file", r[1]);
+    }
+
+    [Fact]
     public void Load_and_dump_use_files()
     {
         using LuaEnvironment env = Create();
