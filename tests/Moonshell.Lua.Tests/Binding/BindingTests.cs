@@ -229,6 +229,43 @@ public class BindingTests
     }
 
     [Fact]
+    public void Calling_gc_by_hand_keeps_the_object_and_its_identity()
+    {
+        // A userdata whose __gc a script calls is still alive: its object must stay its own and
+        // its id must not go to the next object pushed.
+        using LuaEnvironment env = Create();
+        int before = env.HostObjectCount;
+        Assert.Equal(new object?[] { "a", "b", false, "b" }, env.DoString("""
+            local a = CS.Tests.Counter('a')
+            local gc = getmetatable(a).__gc
+            gc(a) gc(a)
+            collectgarbage() collectgarbage()
+            local b = CS.Tests.Counter('b')
+            return a.Name, b.Name, rawequal(a, b), b:Self().Name
+            """));
+        env.FullCollect();
+        Assert.Equal(before, env.HostObjectCount);
+    }
+
+    [Fact]
+    public void An_object_reached_again_after_its_finaliser_is_no_longer_any_host_object()
+    {
+        // A script finaliser runs after the host object's in the same collection and may reach
+        // its userdata; it must not find whatever object took over the freed id.
+        using LuaEnvironment env = Create();
+        Assert.Equal(new object?[] { "userdata", false }, env.DoString("""
+            local seen
+            do
+              local holder = setmetatable({}, { __gc = function(h) seen = h.c end })
+              holder.c = CS.Tests.Counter('old')
+            end
+            collectgarbage() collectgarbage()
+            local fresh = CS.Tests.Counter('new')
+            return type(seen), pcall(function() return seen.Name end)
+            """)[..2]);
+    }
+
+    [Fact]
     public void Host_objects_are_let_go_when_Lua_drops_them()
     {
         using LuaEnvironment env = Create();
