@@ -155,6 +155,9 @@ public class BindingTests
             c.Colour = S.Blue
             return S.Red, C.Pick(), C.Shades(4), c.Colour, before
             """));
+        // Beyond the underlying type's range is an error, not a silently cut value.
+        Assert.Contains("out of its range", Assert.Throws<LuaException>(() => env.DoString("return CS.Tests.Counter.Shades(1 << 32)")).Message);
+        Assert.Contains("out of its range", Assert.Throws<LuaException>(() => env.DoString("CS.Tests.Counter().Colour = -(1 << 40)")).Message);
     }
 
     [Fact]
