@@ -232,6 +232,26 @@ public class BindingTests
     }
 
     [Fact]
+    public void A_host_exception_whose_message_does_not_fit_the_heap_is_a_memory_error()
+    {
+        // The exception's text cannot be made in a full heap: the call must still fail with a
+        // memory error, not raise whatever value happened to lie on the stack.
+        using var env = new LuaEnvironment(memoryLimit: 4 << 20);
+        env.RegisterClass<Counter>("Tests.Counter");
+        object?[] r = env.DoString("""
+            local fail, rep, s = CS.Tests.Counter.Fail, string.rep, string.rep('m', 8000)
+            local hold, n = {}, 0
+            local function grow() n = n + 1 hold[n] = rep('y', 500, tostring(n)) end
+            for i = 1, 10000 do hold[i] = false end
+            while pcall(grow) do end
+            local ok, err = pcall(fail, s)
+            hold = nil
+            return ok, type(err), err == s
+            """);
+        Assert.Equal(new object?[] { false, "string", false }, r);
+    }
+
+    [Fact]
     public void Calling_gc_by_hand_keeps_the_object_and_its_identity()
     {
         // A userdata whose __gc a script calls is still alive: its object must stay its own and
