@@ -106,14 +106,17 @@ MS_API int64_t moonshell_collectobject(lua_State *L, int cacheRef, int idx) {
   return id;
 }
 
+/* The metatable (with its __gc) is set last, after the cache store that may run out of memory:
+   a userdata left behind by a failed store has no finaliser, so it never lets go of the id that
+   the host frees at once and may have given to another object by the time it is collected. */
 static int newobject_k(lua_State *L) {
   lua_Integer id = lua_tointeger(L, 3);
   ms_object *obj = (ms_object *)lua_newuserdata(L, sizeof(ms_object));
   obj->id = id;
-  lua_pushvalue(L, 2);
-  lua_setmetatable(L, -2);
   lua_pushvalue(L, -1);
   lua_rawseti(L, 1, id);
+  lua_pushvalue(L, 2);
+  lua_setmetatable(L, -2); /* cannot fail */
   return 1;
 }
 

@@ -241,7 +241,7 @@ public class BindingTests
         object?[] r = env.DoString("""
             local fail, rep, s = CS.Tests.Counter.Fail, string.rep, string.rep('m', 8000)
             local hold, n = {}, 0
-            local function grow() n = n + 1 hold[n] = rep('y', 500, tostring(n)) end
+            local function grow() n = n + 1 hold[n] = rep('y', 500) end
             for i = 1, 10000 do hold[i] = false end
             while pcall(grow) do end
             local ok, err = pcall(fail, s)
@@ -249,6 +249,38 @@ public class BindingTests
             return ok, type(err), err == s
             """);
         Assert.Equal(new object?[] { false, "string", false }, r);
+    }
+
+    [Fact]
+    public void A_host_object_push_that_runs_out_of_memory_leaves_no_finaliser_behind()
+    {
+        // The 1025th live object makes the weak cache grow, which fails in a full heap after its
+        // userdata was made. That leftover userdata must not, when collected later, let go of the
+        // id that the next object ('b') took: 'b' would then turn into the object after it.
+        using var env = new LuaEnvironment(memoryLimit: 4 << 20);
+        env.RegisterClass<Counter>("Tests.Counter");
+        object?[] r = env.DoString("""
+            local C, rep = CS.Tests.Counter, string.rep
+            local cache
+            for _, v in pairs(debug.getregistry()) do
+              local mt = type(v) == 'table' and getmetatable(v)
+              if mt and mt.__mode == 'v' then cache = v end
+            end
+            local keep = {}
+            while #cache < 1024 do keep[#keep + 1] = C('k') end
+            local hold, n = {}, 0
+            for i = 1, 20000 do hold[i] = false end
+            local function grow(k) n = n + 1 hold[n] = rep('y', k) end
+            for _, k in ipairs({10000, 1000, 100}) do while pcall(grow, k) do end end
+            hold[n - 1] = nil hold[n - 2] = nil
+            local okA = pcall(C, 'a')
+            hold = nil
+            local okB, b = pcall(C, 'b')
+            collectgarbage() collectgarbage()
+            local c = C('c')
+            return #cache, okA, okB, b and b.Name, rawequal(b, c)
+            """);
+        Assert.Equal(new object?[] { 1026L, false, true, "b", false }, r);
     }
 
     [Fact]
