@@ -88,14 +88,35 @@ MS_API int moonshell_pushcachedobject(lua_State *L, int cacheRef, int64_t id) {
   return 0;
 }
 
+/* The __gc of host objects: returns the id to let go of and marks the userdata dead (id 0), or
+   returns -1 when there is nothing to let go of. Lua drops a collected userdata from the weak
+   cache before its finaliser runs, so a userdata still cached under its id is alive and the
+   call came from a script calling __gc by hand; a dead one (already finalised, then reached
+   again through another finaliser) has nothing left either. */
+MS_API int64_t moonshell_collectobject(lua_State *L, int cacheRef, int idx) {
+  int64_t id = moonshell_toobject(L, idx);
+  if (id <= 0) return -1;
+  idx = lua_absindex(L, idx);
+  lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
+  lua_rawgeti(L, -1, id);
+  int cached = lua_rawequal(L, -1, idx);
+  lua_pop(L, 2);
+  if (cached) return -1;
+  ((ms_object *)lua_touserdata(L, idx))->id = 0;
+  return id;
+}
+
+/* The metatable (with its __gc) is set last, after the cache store that may run out of memory:
+   a userdata left behind by a failed store has no finaliser, so it never lets go of the id that
+   the host frees at once and may have given to another object by the time it is collected. */
 static int newobject_k(lua_State *L) {
   lua_Integer id = lua_tointeger(L, 3);
   ms_object *obj = (ms_object *)lua_newuserdata(L, sizeof(ms_object));
   obj->id = id;
-  lua_pushvalue(L, 2);
-  lua_setmetatable(L, -2);
   lua_pushvalue(L, -1);
   lua_rawseti(L, 1, id);
+  lua_pushvalue(L, 2);
+  lua_setmetatable(L, -2); /* cannot fail */
   return 1;
 }
 

@@ -108,22 +108,23 @@ internal static unsafe class Dispatcher
                 message = e.Message;
                 break;
         }
-        try
+        if (lua_checkstack(L, 4) == 0)
+            lua_settop(L, 0);
+        if (fn == null)
         {
-            if (lua_checkstack(L, 4) == 0)
-                lua_settop(L, 0);
-            if (fn == null)
-            {
-                lua_pushnil(L);
-                return -2;
-            }
-            fn.Env.Translator.PushString(L, message);
-            return code;
-        }
-        catch
-        {
-            // The failed protected push left its own error message on the top.
+            lua_pushnil(L);
             return -2;
         }
+        // A push that fails (the heap is full) leaves its own error message on the top: raise
+        // that one. Nothing may pop it, or the error raised would be whatever lies below.
+        return PushMessage(L, message) ? code : -2;
+    }
+
+    private static unsafe bool PushMessage(IntPtr L, string message)
+    {
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(message);
+        byte nothing = 0;
+        fixed (byte* p = bytes)
+            return moonshell_pushlstring(L, p == null ? &nothing : p, (nuint)bytes.Length) == LUA_OK;
     }
 }

@@ -35,9 +35,11 @@ internal sealed class ObjectFunctions
         return _env.RefTop(L);
     }
 
+    // Lets go of the object once, when Lua really collects its userdata; a script calling __gc
+    // by hand does nothing, so an id is never freed (and reused) while its userdata lives.
     private int CollectObject(IntPtr L)
     {
-        long id = moonshell_toobject(L, 1);
+        long id = moonshell_collectobject(L, _env.ObjectCacheRef, 1);
         if (id > 0)
             _env.Translator.Objects.ReleaseUserdata(id);
         return 0;

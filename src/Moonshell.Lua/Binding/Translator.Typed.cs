@@ -28,7 +28,8 @@ internal sealed unsafe partial class Translator
                     _ => d,
                 };
             case ShapeKind.Enum:
-                return Enum.ToObject(shape.Type, ReadInt64(L, idx, strict));
+                // Checked against the underlying type: an enum's type code is its underlying one.
+                return Enum.ToObject(shape.Type, ToInteger(ReadInt64(L, idx, strict), shape, idx));
             case ShapeKind.String:
                 return ReadString(L, idx);
             case ShapeKind.Object:

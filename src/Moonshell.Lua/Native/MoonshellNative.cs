@@ -108,6 +108,9 @@ internal static unsafe class MoonshellNative
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
     public static extern int moonshell_pushcachedobject(IntPtr L, int cacheRef, long id);
 
+    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
+    public static extern long moonshell_collectobject(IntPtr L, int cacheRef, int idx);
+
     [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_newobject(IntPtr L, int cacheRef, int metatableRef, long id);
 

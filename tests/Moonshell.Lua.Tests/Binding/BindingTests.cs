@@ -155,6 +155,9 @@ public class BindingTests
             c.Colour = S.Blue
             return S.Red, C.Pick(), C.Shades(4), c.Colour, before
             """));
+        // Beyond the underlying type's range is an error, not a silently cut value.
+        Assert.Contains("out of its range", Assert.Throws<LuaException>(() => env.DoString("return CS.Tests.Counter.Shades(1 << 32)")).Message);
+        Assert.Contains("out of its range", Assert.Throws<LuaException>(() => env.DoString("CS.Tests.Counter().Colour = -(1 << 40)")).Message);
     }
 
     [Fact]
@@ -226,6 +229,95 @@ public class BindingTests
         env.Globals.Set("b", host);
         Assert.Equal(true, Eval(env, "rawequal(a, b) and a.Name == 'host'"));
         Assert.Same(host, env.Globals.Get<Counter>("a"));
+    }
+
+    [Fact]
+    public void A_host_exception_whose_message_does_not_fit_the_heap_is_a_memory_error()
+    {
+        // The exception's text cannot be made in a full heap: the call must still fail with a
+        // memory error, not raise whatever value happened to lie on the stack.
+        using var env = new LuaEnvironment(memoryLimit: 4 << 20);
+        env.RegisterClass<Counter>("Tests.Counter");
+        object?[] r = env.DoString("""
+            local fail, rep, s = CS.Tests.Counter.Fail, string.rep, string.rep('m', 8000)
+            local hold, n = {}, 0
+            local function grow() n = n + 1 hold[n] = rep('y', 500) end
+            for i = 1, 10000 do hold[i] = false end
+            while pcall(grow) do end
+            local ok, err = pcall(fail, s)
+            hold = nil
+            return ok, type(err), err == s
+            """);
+        Assert.Equal(new object?[] { false, "string", false }, r);
+    }
+
+    [Fact]
+    public void A_host_object_push_that_runs_out_of_memory_leaves_no_finaliser_behind()
+    {
+        // The 1025th live object makes the weak cache grow, which fails in a full heap after its
+        // userdata was made. That leftover userdata must not, when collected later, let go of the
+        // id that the next object ('b') took: 'b' would then turn into the object after it.
+        using var env = new LuaEnvironment(memoryLimit: 4 << 20);
+        env.RegisterClass<Counter>("Tests.Counter");
+        object?[] r = env.DoString("""
+            local C, rep = CS.Tests.Counter, string.rep
+            local cache
+            for _, v in pairs(debug.getregistry()) do
+              local mt = type(v) == 'table' and getmetatable(v)
+              if mt and mt.__mode == 'v' then cache = v end
+            end
+            local keep = {}
+            while #cache < 1024 do keep[#keep + 1] = C('k') end
+            local hold, n = {}, 0
+            for i = 1, 20000 do hold[i] = false end
+            local function grow(k) n = n + 1 hold[n] = rep('y', k) end
+            for _, k in ipairs({10000, 1000, 100}) do while pcall(grow, k) do end end
+            hold[n - 1] = nil hold[n - 2] = nil
+            local okA = pcall(C, 'a')
+            hold = nil
+            local okB, b = pcall(C, 'b')
+            collectgarbage() collectgarbage()
+            local c = C('c')
+            return #cache, okA, okB, b and b.Name, rawequal(b, c)
+            """);
+        Assert.Equal(new object?[] { 1026L, false, true, "b", false }, r);
+    }
+
+    [Fact]
+    public void Calling_gc_by_hand_keeps_the_object_and_its_identity()
+    {
+        // A userdata whose __gc a script calls is still alive: its object must stay its own and
+        // its id must not go to the next object pushed.
+        using LuaEnvironment env = Create();
+        int before = env.HostObjectCount;
+        Assert.Equal(new object?[] { "a", "b", false, "b" }, env.DoString("""
+            local a = CS.Tests.Counter('a')
+            local gc = getmetatable(a).__gc
+            gc(a) gc(a)
+            collectgarbage() collectgarbage()
+            local b = CS.Tests.Counter('b')
+            return a.Name, b.Name, rawequal(a, b), b:Self().Name
+            """));
+        env.FullCollect();
+        Assert.Equal(before, env.HostObjectCount);
+    }
+
+    [Fact]
+    public void An_object_reached_again_after_its_finaliser_is_no_longer_any_host_object()
+    {
+        // A script finaliser runs after the host object's in the same collection and may reach
+        // its userdata; it must not find whatever object took over the freed id.
+        using LuaEnvironment env = Create();
+        Assert.Equal(new object?[] { "userdata", false }, env.DoString("""
+            local seen
+            do
+              local holder = setmetatable({}, { __gc = function(h) seen = h.c end })
+              holder.c = CS.Tests.Counter('old')
+            end
+            collectgarbage() collectgarbage()
+            local fresh = CS.Tests.Counter('new')
+            return type(seen), pcall(function() return seen.Name end)
+            """)[..2]);
     }
 
     [Fact]
