@@ -13,6 +13,7 @@ public sealed class SceneLoader
     private readonly GameEngine _engine;
     private readonly List<BuildEntry> _build = new();
     private Scene? _building;
+    private int _loadCount;
 
     internal SceneLoader(GameEngine engine)
     {
@@ -230,8 +231,13 @@ public sealed class SceneLoader
             root.transform.SetParent(parent, worldPositionStays);
             return;
         }
-        var target = root.keepAcrossLoads ? keptScene : activeScene;
-        root.keepAcrossLoads = false;
+        // Inside a scene factory the object joins the scene being built and wakes when it commits.
+        var target = CreationScene;
+        if (root.keepAcrossLoads && _building is null)
+        {
+            target = keptScene;
+            root.keepAcrossLoads = false;
+        }
         target.AddRoot(root);
         root.transform.SetScene(target);
         root.RefreshRunning();
@@ -277,9 +283,17 @@ public sealed class SceneLoader
 
     private void Commit(Scene scene)
     {
+        // Handlers run by this commit may load another scene at once; the load asked for last wins.
+        int load = ++_loadCount;
         var old = activeScene;
         foreach (var root in old.roots.ToArray())
             _engine.Lifecycle.DestroyObject(root);
+        if (load != _loadCount)
+        {
+            // A teardown handler loaded a scene that is live now; this one never goes live.
+            Discard(scene);
+            return;
+        }
         old.isLoaded = false;
 
         activeScene = scene;
@@ -302,14 +316,28 @@ public sealed class SceneLoader
             if (!root.running && root.activeSelf)
                 root.RefreshRunning(); // kept roots that joined during this commit
         }
-        _engine.Lifecycle.Broadcast(scene, static (b, s) => b.OnSceneLoaded(s));
-        try
+        if (load != _loadCount)
+            return; // an Awake or OnEnable loaded another scene, which has told everyone already
+        _engine.Lifecycle.Broadcast(scene, static (b, s) =>
         {
-            SceneLoaded?.Invoke(scene);
-        }
-        catch (Exception e)
+            if (ReferenceEquals(b.gameObject.engine.Scenes.activeScene, s))
+                b.OnSceneLoaded(s);
+        });
+        var listeners = SceneLoaded;
+        if (listeners is null)
+            return;
+        foreach (var listener in listeners.GetInvocationList())
         {
-            Log.Exception(e);
+            if (load != _loadCount)
+                return;
+            try
+            {
+                ((Action<Scene>)listener)(scene);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
     }
 
