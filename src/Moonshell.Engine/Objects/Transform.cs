@@ -277,7 +277,8 @@ public sealed class Transform : Component
 
     internal List<Transform> children => _children;
 
-    private void SetWorldMatrix(Matrix4x4 world)
+    // Sets the local placement so that the world matrix becomes the given one (as far as it decomposes).
+    internal void SetWorldMatrix(Matrix4x4 world)
     {
         Matrix4x4 local = world;
         if (_parent is not null)

@@ -124,13 +124,10 @@ public sealed class SceneLoader
         if (original.IsDestroyed)
             throw new ArgumentException($"cannot copy the destroyed object '{original.name}'", nameof(original));
         var copy = ObjectCloner.Clone(_engine, original);
-        if (parent is null && !worldPositionStays)
-        {
-            // A copy without a parent keeps the original's world placement.
-            copy.transform.localPosition = original.transform.position;
-            copy.transform.localRotation = original.transform.rotation;
-            copy.transform.localScale = original.transform.lossyScale;
-        }
+        // A copy without a parent, or one that keeps its world placement under a parent, starts where the
+        // original is in the world; the copy is still detached, so its local placement is its world one.
+        if (parent is null || worldPositionStays)
+            copy.transform.SetWorldMatrix(original.transform.localToWorldMatrix);
         Place(copy, parent, worldPositionStays);
         return copy;
     }
