@@ -248,6 +248,58 @@ public class LifecycleTests
         Assert.Same(keptRecorder, EngineObject.FindObjectOfType<Recorder>());
         Assert.Equal(2, EngineObject.FindObjectsOfType<Recorder>(includeInactive: true).Length);
     }
+
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("OnDisable")]
+    [InlineData("OnDestroy")]
+    public void AComponentThatDestroysItselfInAHandlerDoesNotMakeTheNextOneMissIt(string handler)
+    {
+        var host = TestHost.Make();
+        var go = new GameObject("R");
+        go.SetActive(false);
+        go.AddComponent<SelfDestroyer>().When = handler;
+        go.AddComponent<Recorder>();
+        Journal.Take();
+
+        go.SetActive(true);
+        Assert.Equal("R.Awake, R.OnEnable", Journal.Take());
+        go.SetActive(false);
+        Assert.Equal("R.OnDisable", Journal.Take());
+        go.SetActive(true);
+        Journal.Take();
+        EngineObject.DestroyImmediate(go);
+        Assert.Equal("R.OnDisable, R.OnDestroy", Journal.Take());
+        Assert.Equal(0, host.Engine.EnabledBehaviourCount);
+
+        // Destroyed alone, its handlers run once even when they destroy it again.
+        var alone = new GameObject("A").AddComponent<SelfDestroyer>();
+        alone.When = handler;
+        EngineObject.DestroyImmediate(alone);
+        Assert.True(alone.IsDestroyed);
+        Assert.Equal((1, 1), (alone.Calls["OnDisable"], alone.Calls["OnDestroy"]));
+    }
+
+    private sealed class SelfDestroyer : Behaviour
+    {
+        public string When = string.Empty;
+
+        protected override void Awake() => Check("Awake");
+        protected override void OnEnable() => Check("OnEnable");
+        protected override void OnDisable() => Check("OnDisable");
+        protected override void OnDestroy() => Check("OnDestroy");
+
+        public Dictionary<string, int> Calls { get; } = new() { ["OnDisable"] = 0, ["OnDestroy"] = 0 };
+
+        private void Check(string handler)
+        {
+            if (Calls.ContainsKey(handler))
+                Calls[handler]++;
+            if (handler == When && !IsDestroyed)
+                DestroyImmediate(this);
+        }
+    }
 }
 
 internal static class Should
