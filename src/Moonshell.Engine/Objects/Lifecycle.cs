@@ -73,7 +73,8 @@ internal sealed class Lifecycle
             }
             else
             {
-                for (int i = 0; i < count; i++)
+                // A handler that activates the object again ends the walk: that activation enabled them all.
+                for (int i = 0; i < count && !go.running; i++)
                 {
                     if (components[i] is Behaviour b)
                     {

@@ -281,6 +281,43 @@ public class LifecycleTests
         Assert.Equal((1, 1), (alone.Calls["OnDisable"], alone.Calls["OnDestroy"]));
     }
 
+    [Fact]
+    public void AnObjectReactivatedFromOnDisableEndsUpWithEveryComponentEnabled()
+    {
+        var host = TestHost.Make();
+        var go = new GameObject("R");
+        var bounce = go.AddComponent<Reactivator>();
+        go.AddComponent<Recorder>();
+        var child = new GameObject("C");
+        child.transform.SetParent(go.transform);
+        child.AddComponent<Recorder>();
+        host.Step();
+        Journal.Take();
+
+        go.SetActive(false);
+
+        Assert.True(go.activeSelf);
+        Assert.True(bounce.isActiveAndEnabled);
+        Assert.True(go.GetComponent<Recorder>()!.isActiveAndEnabled);
+        Assert.True(child.GetComponent<Recorder>()!.isActiveAndEnabled);
+        Assert.Equal("", Journal.Take()); // no component was left disabled on the way
+        host.Step();
+        Assert.EndsWith("R.Update, C.Update, R.LateUpdate, C.LateUpdate", Journal.Take());
+    }
+
+    private sealed class Reactivator : Behaviour
+    {
+        private bool _done;
+
+        protected override void OnDisable()
+        {
+            if (_done)
+                return;
+            _done = true;
+            gameObject.SetActive(true);
+        }
+    }
+
     private sealed class SelfDestroyer : Behaviour
     {
         public string When = string.Empty;
