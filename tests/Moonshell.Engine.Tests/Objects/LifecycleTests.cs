@@ -305,6 +305,28 @@ public class LifecycleTests
         Assert.EndsWith("R.Update, C.Update, R.LateUpdate, C.LateUpdate", Journal.Take());
     }
 
+    [Fact]
+    public void OneFailingApplicationEventHandlerDoesNotSilenceTheOthers()
+    {
+        var host = TestHost.Make();
+        var heard = new List<string>();
+        host.Engine.ApplicationPaused += p => heard.Add($"pause {p}");
+        host.Engine.ApplicationPaused += _ => throw new InvalidOperationException("pause broke");
+        host.Engine.ApplicationPaused += p => heard.Add($"pause again {p}");
+        host.Engine.ApplicationFocused += _ => throw new InvalidOperationException("focus broke");
+        host.Engine.ApplicationFocused += f => heard.Add($"focus {f}");
+        host.Engine.ApplicationQuitting += () => throw new InvalidOperationException("quit broke");
+        host.Engine.ApplicationQuitting += () => heard.Add("quit");
+        using var log = new LogCapture();
+
+        host.RaisePause(true);
+        host.RaiseFocus(false);
+        host.RaiseQuit();
+
+        Assert.Equal(new[] { "pause True", "pause again True", "focus False", "quit" }, heard);
+        Assert.Equal(3, log.Entries.Count(e => e.Kind == LogKind.Exception && e.Text.Contains("broke")));
+    }
+
     private sealed class Reactivator : Behaviour
     {
         private bool _done;
