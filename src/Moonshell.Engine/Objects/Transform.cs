@@ -139,8 +139,9 @@ public sealed class Transform : Component
                 _localPosition = value;
                 return;
             }
-            Matrix4x4.Invert(_parent.localToWorldMatrix, out var inverse);
-            _localPosition = Vector3.FromNumerics(System.Numerics.Vector3.Transform(value.ToNumerics(), inverse));
+            // Under a parent scaled to zero no local point reaches the value; the local position stays.
+            if (Matrix4x4.Invert(_parent.localToWorldMatrix, out var inverse))
+                _localPosition = Vector3.FromNumerics(System.Numerics.Vector3.Transform(value.ToNumerics(), inverse));
         }
     }
 
@@ -283,7 +284,9 @@ public sealed class Transform : Component
         Matrix4x4 local = world;
         if (_parent is not null)
         {
-            Matrix4x4.Invert(_parent.localToWorldMatrix, out var inverse);
+            // A parent scaled to zero has no inverse: the local values stay as they were.
+            if (!Matrix4x4.Invert(_parent.localToWorldMatrix, out var inverse))
+                return;
             local = world * inverse;
         }
         if (Matrix4x4.Decompose(local, out var scale, out var rot, out var translation))

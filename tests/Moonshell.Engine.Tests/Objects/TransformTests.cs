@@ -157,6 +157,31 @@ public class TransformTests
         AssertSameMatrix(before, child.localToWorldMatrix);
     }
 
+    [Fact]
+    public void AParentScaledToZeroLeavesItsChildrenWithFiniteLocalValues()
+    {
+        TestHost.Make();
+        var parent = new GameObject("P").transform;
+        parent.position = new Vector3(1, 1, 0);
+        parent.localScale = Vector3.zero;
+        var child = new GameObject("C").transform;
+        child.SetParent(parent, false);
+        child.localPosition = new Vector3(2, 0, 0);
+
+        child.position = new Vector3(5, 5, 0); // no local point reaches it: the local values stay
+        Assert.Equal(new Vector3(2, 0, 0), child.localPosition);
+
+        var loose = new GameObject("L").transform;
+        loose.position = new Vector3(3, 4, 0);
+        loose.localScale = new Vector3(2, 2, 2);
+        loose.SetParent(parent, worldPositionStays: true);
+        Assert.Equal(new Vector3(3, 4, 0), loose.localPosition);
+        Assert.Equal(new Vector3(2, 2, 2), loose.localScale);
+
+        parent.localScale = Vector3.one;
+        Near.Equal(new Vector3(4, 5, 0), loose.position);
+    }
+
     private static void AssertSameMatrix(System.Numerics.Matrix4x4 expected, System.Numerics.Matrix4x4 actual)
     {
         for (int r = 0; r < 4; r++)
