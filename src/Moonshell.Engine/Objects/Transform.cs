@@ -227,10 +227,16 @@ public sealed class Transform : Component
             return;
         if (IsDestroyed)
             throw new InvalidOperationException($"'{name}' is destroyed and cannot be moved");
+        // An object leaving a hierarchy that is being destroyed would live on with its handlers half run;
+        // one joining it would be destroyed without its OnDestroy.
+        if (gameObject.destroying)
+            throw new InvalidOperationException($"'{name}' is being destroyed and cannot be moved");
         if (newParent is not null)
         {
             if (newParent.IsDestroyed)
                 throw new InvalidOperationException($"cannot put '{name}' under the destroyed object '{newParent.name}'");
+            if (newParent.gameObject.destroying)
+                throw new InvalidOperationException($"cannot put '{name}' under '{newParent.name}', which is being destroyed");
             if (newParent.IsChildOf(this))
                 throw new InvalidOperationException($"cannot put '{name}' under its own descendant '{newParent.name}'");
         }

@@ -182,6 +182,53 @@ public class TransformTests
         Near.Equal(new Vector3(4, 5, 0), loose.position);
     }
 
+    [Fact]
+    public void ObjectsBeingDestroyedCannotBeMovedInOrOutOfTheDestroyedHierarchy()
+    {
+        var host = TestHost.Make();
+        using var log = new LogCapture();
+        var parent = new GameObject("P");
+        var child = new GameObject("C");
+        child.transform.SetParent(parent.transform);
+        var loose = new GameObject("L");
+        loose.AddComponent<Recorder>();
+        var mover = parent.AddComponent<MoveOnDestroy>();
+        mover.Out = child.transform;
+        mover.In = loose.transform;
+
+        EngineObject.DestroyImmediate(parent);
+
+        Assert.True(child.IsDestroyed);
+        Assert.False(loose.IsDestroyed);
+        Assert.Null(loose.transform.parent);
+        Assert.True(loose.GetComponent<Recorder>()!.isActiveAndEnabled);
+        Assert.Equal(2, log.Entries.Count(e => e.Kind == LogKind.Exception && e.Text.Contains("being destroyed")));
+    }
+
+    private sealed class MoveOnDestroy : Behaviour
+    {
+        public Transform? Out;
+        public Transform? In;
+
+        protected override void OnDestroy()
+        {
+            Try(() => Out!.SetParent(null));
+            Try(() => In!.SetParent(transform));
+        }
+
+        private static void Try(Action move)
+        {
+            try
+            {
+                move();
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
     private static void AssertSameMatrix(System.Numerics.Matrix4x4 expected, System.Numerics.Matrix4x4 actual)
     {
         for (int r = 0; r < 4; r++)
