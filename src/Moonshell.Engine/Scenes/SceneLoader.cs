@@ -6,7 +6,8 @@ namespace Moonshell.Engine;
 /// run any handler yet); only then are the old scene's objects destroyed (OnDisable, OnDestroy), the new
 /// ones made live (Awake, OnEnable, in file order, parents before children), the active scene switched,
 /// and the scene-loaded notification sent to every enabled behaviour and to <see cref="SceneLoaded"/>.
-/// A failed load throws and changes nothing.
+/// A failed load throws and changes nothing. A load started by a handler of another load's commit wins:
+/// the other scene never goes live (started while the old scene is torn down) or is not announced.
 /// </remarks>
 public sealed class SceneLoader
 {
