@@ -105,6 +105,37 @@ public class NestedLoadTests
             Journal.Take());
     }
 
+    [Fact]
+    public void ALoadStartedFromASceneLoadedListenerEndsTheStaleAnnouncement()
+    {
+        var host = TestHost.Make();
+        host.Register<Recorder>();
+        var scenes = host.Engine.Scenes;
+        int first = scenes.AddScene("first", Level);
+        int second = scenes.AddScene("second", _ => new GameObject("Second").AddComponent<Recorder>());
+        var kept = new GameObject("Kept");
+        kept.AddComponent<Recorder>();
+        EngineObject.DontDestroyOnLoad(kept);
+        var heard = new List<string>();
+        SceneManager.sceneLoaded += s =>
+        {
+            heard.Add($"a{s.buildIndex}");
+            if (s.buildIndex == first)
+                SceneManager.LoadScene(second);
+        };
+        SceneManager.sceneLoaded += s => heard.Add($"b{s.buildIndex}");
+        Journal.Take();
+
+        SceneManager.LoadScene(first);
+
+        Assert.Equal(new[] { "a0", "a1", "b1" }, heard);
+        Assert.Equal(second, SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(
+            "Level.Awake, Level.OnEnable, Kept.SceneLoaded(0), Level.SceneLoaded(0), Level.OnDisable, Level.OnDestroy, " +
+            "Second.Awake, Second.OnEnable, Kept.SceneLoaded(1), Second.SceneLoaded(1)",
+            Journal.Take());
+    }
+
     private sealed class LoadOnDestroy : Behaviour
     {
         public int buildIndex;
