@@ -228,13 +228,19 @@ public sealed class GameEngine
     public void RaiseApplicationQuit()
     {
         Lifecycle.Broadcast(0, static (b, _) => b.OnApplicationQuit());
-        try
+        if (ApplicationQuitting is not { } handlers)
+            return;
+        // Each handler on its own: one that fails must not keep the others from hearing the quit.
+        foreach (var handler in handlers.GetInvocationList())
         {
-            ApplicationQuitting?.Invoke();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
     }
 
@@ -331,15 +337,20 @@ public sealed class GameEngine
         hooks.Add(hook);
     }
 
-    private static void Raise(Action<bool>? handler, bool value)
+    private static void Raise(Action<bool>? handlers, bool value)
     {
-        try
+        if (handlers is null)
+            return;
+        foreach (var handler in handlers.GetInvocationList())
         {
-            handler?.Invoke(value);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
+            try
+            {
+                ((Action<bool>)handler)(value);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
     }
 }

@@ -5,7 +5,8 @@ namespace Moonshell.Engine;
 /// At the start of each frame the engine clears the went-down/went-up marks and drops touches that
 /// ended or were cancelled, then asks its <see cref="IInputSource"/> to report. Positions are pixels
 /// with the origin at the bottom left of the window. A press and a release in the same frame leave
-/// both marks set and the button up.
+/// both marks set and the button up. A finger that goes down and up (or is cancelled) in the same
+/// frame reads as began in that frame and as ended (or cancelled) in the next.
 /// </remarks>
 public sealed class InputState
 {
@@ -17,6 +18,8 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _keysDown = new();
     private readonly HashSet<KeyCode> _keysUp = new();
     private readonly List<Touch> _touches = new();
+    // Ends of touches that began in the same frame, reported at the next frame so Began is seen.
+    private readonly List<(int FingerId, TouchPhase Phase)> _deferredEnds = new();
 
     /// <summary>Gets the mouse position in pixels, origin bottom left, z = 0.</summary>
     public Vector3 mousePosition { get; private set; }
@@ -94,6 +97,7 @@ public sealed class InputState
         int i = IndexOfTouch(fingerId);
         if (i >= 0 && _touches[i].phase is not (TouchPhase.Ended or TouchPhase.Canceled))
         {
+            RemoveDeferredEnd(fingerId); // lifted and down again within the frame: still down
             TouchMove(fingerId, x, y);
             return;
         }
@@ -109,7 +113,7 @@ public sealed class InputState
         if (i < 0)
             return;
         var t = _touches[i];
-        if (t.phase is TouchPhase.Ended or TouchPhase.Canceled)
+        if (t.phase is TouchPhase.Ended or TouchPhase.Canceled || HasDeferredEnd(fingerId))
             return;
         var to = new Vector2(x, y);
         t.deltaPosition += to - t.position;
@@ -148,6 +152,35 @@ public sealed class InputState
             t.deltaPosition = Vector2.zero;
             _touches[i] = t;
         }
+        for (int d = 0; d < _deferredEnds.Count; d++)
+        {
+            int i = IndexOfTouch(_deferredEnds[d].FingerId);
+            if (i < 0)
+                continue;
+            var t = _touches[i];
+            t.phase = _deferredEnds[d].Phase;
+            _touches[i] = t;
+        }
+        _deferredEnds.Clear();
+    }
+
+    private void RemoveDeferredEnd(int fingerId)
+    {
+        for (int d = _deferredEnds.Count - 1; d >= 0; d--)
+        {
+            if (_deferredEnds[d].FingerId == fingerId)
+                _deferredEnds.RemoveAt(d);
+        }
+    }
+
+    private bool HasDeferredEnd(int fingerId)
+    {
+        for (int d = 0; d < _deferredEnds.Count; d++)
+        {
+            if (_deferredEnds[d].FingerId == fingerId)
+                return true;
+        }
+        return false;
     }
 
     private void SetEndPhase(int fingerId, TouchPhase phase)
@@ -156,8 +189,13 @@ public sealed class InputState
         if (i < 0)
             return;
         var t = _touches[i];
-        if (t.phase is TouchPhase.Ended or TouchPhase.Canceled)
+        if (t.phase is TouchPhase.Ended or TouchPhase.Canceled || HasDeferredEnd(fingerId))
             return;
+        if (t.phase == TouchPhase.Began)
+        {
+            _deferredEnds.Add((fingerId, phase));
+            return;
+        }
         t.phase = phase;
         _touches[i] = t;
     }

@@ -21,6 +21,10 @@ public abstract class Component : EngineObject
 
     internal bool IsAttached => _gameObject is not null;
 
+    // True once its destruction has begun (alone or with its object), so a destroy from its own
+    // OnDisable or OnDestroy, or a sibling's, does not run the handlers a second time.
+    internal bool destroying;
+
     internal void Attach(GameObject owner) => _gameObject = owner;
 
     /// <summary>Returns the first component of a class on the same scene object.</summary>

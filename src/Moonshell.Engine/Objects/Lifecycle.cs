@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Moonshell.Engine;
 
 /// <summary>Runs the lifecycle handlers of one engine's behaviours and keeps the enabled list.</summary>
@@ -54,25 +56,39 @@ internal sealed class Lifecycle
         if (go.running == run)
             return;
         go.running = run;
-        if (run)
+        // Handlers may add or destroy components meanwhile, so the walk goes over the list as it was.
+        int count = go.componentCount;
+        var components = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            for (int i = 0; i < go.componentCount && go.running; i++)
+            for (int i = 0; i < count; i++)
+                components[i] = go.ComponentAt(i);
+            if (run)
             {
-                if (go.ComponentAt(i) is Behaviour { IsDestroyed: false } b)
-                    Activate(b);
-            }
-        }
-        else
-        {
-            for (int i = 0; i < go.componentCount; i++)
-            {
-                if (go.ComponentAt(i) is Behaviour b)
+                for (int i = 0; i < count && go.running; i++)
                 {
-                    // Deactivation ends the object's routines; disabling a behaviour alone does not.
-                    _engine.Routines.StopAll(b);
-                    Disable(b);
+                    if (components[i] is Behaviour { IsDestroyed: false } b)
+                        Activate(b);
                 }
             }
+            else
+            {
+                // A handler that activates the object again ends the walk: that activation enabled them all.
+                for (int i = 0; i < count && !go.running; i++)
+                {
+                    if (components[i] is Behaviour b)
+                    {
+                        // Deactivation ends the object's routines; disabling a behaviour alone does not.
+                        _engine.Routines.StopAll(b);
+                        Disable(b);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(components, 0, count);
+            ArrayPool<Component>.Shared.Return(components);
         }
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++)
@@ -92,13 +108,14 @@ internal sealed class Lifecycle
 
     public void DestroyComponent(Component c)
     {
-        if (c.IsDestroyed)
+        if (c.IsDestroyed || c.destroying)
             return;
         if (c is Transform)
         {
             Log.Error($"the transform of '{c.name}' cannot be destroyed on its own; destroy the scene object");
             return;
         }
+        c.destroying = true;
         if (c is Behaviour b)
         {
             _engine.Routines.StopAll(b);
@@ -219,7 +236,10 @@ internal sealed class Lifecycle
 
     private static void MarkDestroying(Transform t)
     {
-        t.gameObject.destroying = true;
+        var go = t.gameObject;
+        go.destroying = true;
+        for (int i = 0; i < go.componentCount; i++)
+            go.ComponentAt(i).destroying = true;
         foreach (var c in t.children)
             MarkDestroying(c);
     }
@@ -227,10 +247,22 @@ internal sealed class Lifecycle
     private void CallOnDestroy(Transform t)
     {
         var go = t.gameObject;
-        for (int i = 0; i < go.componentCount; i++)
+        int count = go.componentCount;
+        var components = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (go.ComponentAt(i) is Behaviour { awoken: true, IsDestroyed: false } b)
-                Call(b, static x => x.OnDestroy());
+            for (int i = 0; i < count; i++)
+                components[i] = go.ComponentAt(i);
+            for (int i = 0; i < count; i++)
+            {
+                if (components[i] is Behaviour { awoken: true, IsDestroyed: false } b)
+                    Call(b, static x => x.OnDestroy());
+            }
+        }
+        finally
+        {
+            Array.Clear(components, 0, count);
+            ArrayPool<Component>.Shared.Return(components);
         }
         var children = t.children;
         for (int i = 0; i < children.Count; i++)

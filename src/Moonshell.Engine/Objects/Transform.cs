@@ -139,8 +139,9 @@ public sealed class Transform : Component
                 _localPosition = value;
                 return;
             }
-            Matrix4x4.Invert(_parent.localToWorldMatrix, out var inverse);
-            _localPosition = Vector3.FromNumerics(System.Numerics.Vector3.Transform(value.ToNumerics(), inverse));
+            // Under a parent scaled to zero no local point reaches the value; the local position stays.
+            if (Matrix4x4.Invert(_parent.localToWorldMatrix, out var inverse))
+                _localPosition = Vector3.FromNumerics(System.Numerics.Vector3.Transform(value.ToNumerics(), inverse));
         }
     }
 
@@ -226,10 +227,16 @@ public sealed class Transform : Component
             return;
         if (IsDestroyed)
             throw new InvalidOperationException($"'{name}' is destroyed and cannot be moved");
+        // An object leaving a hierarchy that is being destroyed would live on with its handlers half run;
+        // one joining it would be destroyed without its OnDestroy.
+        if (gameObject.destroying)
+            throw new InvalidOperationException($"'{name}' is being destroyed and cannot be moved");
         if (newParent is not null)
         {
             if (newParent.IsDestroyed)
                 throw new InvalidOperationException($"cannot put '{name}' under the destroyed object '{newParent.name}'");
+            if (newParent.gameObject.destroying)
+                throw new InvalidOperationException($"cannot put '{name}' under '{newParent.name}', which is being destroyed");
             if (newParent.IsChildOf(this))
                 throw new InvalidOperationException($"cannot put '{name}' under its own descendant '{newParent.name}'");
         }
@@ -277,12 +284,15 @@ public sealed class Transform : Component
 
     internal List<Transform> children => _children;
 
-    private void SetWorldMatrix(Matrix4x4 world)
+    // Sets the local placement so that the world matrix becomes the given one (as far as it decomposes).
+    internal void SetWorldMatrix(Matrix4x4 world)
     {
         Matrix4x4 local = world;
         if (_parent is not null)
         {
-            Matrix4x4.Invert(_parent.localToWorldMatrix, out var inverse);
+            // A parent scaled to zero has no inverse: the local values stay as they were.
+            if (!Matrix4x4.Invert(_parent.localToWorldMatrix, out var inverse))
+                return;
             local = world * inverse;
         }
         if (Matrix4x4.Decompose(local, out var scale, out var rot, out var translation))

@@ -191,6 +191,12 @@ internal sealed class RoutineScheduler
             }
             if (SetWait(co, co.enumerator.Current))
                 return;
+            if (co.isDone)
+            {
+                // A nested routine's first step ended this one (stopped it, or its object went away).
+                DisposeEnumerator(co);
+                return;
+            }
         }
     }
 

@@ -6,13 +6,15 @@ namespace Moonshell.Engine;
 /// run any handler yet); only then are the old scene's objects destroyed (OnDisable, OnDestroy), the new
 /// ones made live (Awake, OnEnable, in file order, parents before children), the active scene switched,
 /// and the scene-loaded notification sent to every enabled behaviour and to <see cref="SceneLoaded"/>.
-/// A failed load throws and changes nothing.
+/// A failed load throws and changes nothing. A load started by a handler of another load's commit wins:
+/// the other scene never goes live (started while the old scene is torn down) or is not announced.
 /// </remarks>
 public sealed class SceneLoader
 {
     private readonly GameEngine _engine;
     private readonly List<BuildEntry> _build = new();
     private Scene? _building;
+    private int _loadCount;
 
     internal SceneLoader(GameEngine engine)
     {
@@ -123,13 +125,10 @@ public sealed class SceneLoader
         if (original.IsDestroyed)
             throw new ArgumentException($"cannot copy the destroyed object '{original.name}'", nameof(original));
         var copy = ObjectCloner.Clone(_engine, original);
-        if (parent is null && !worldPositionStays)
-        {
-            // A copy without a parent keeps the original's world placement.
-            copy.transform.localPosition = original.transform.position;
-            copy.transform.localRotation = original.transform.rotation;
-            copy.transform.localScale = original.transform.lossyScale;
-        }
+        // A copy without a parent, or one that keeps its world placement under a parent, starts where the
+        // original is in the world; the copy is still detached, so its local placement is its world one.
+        if (parent is null || worldPositionStays)
+            copy.transform.SetWorldMatrix(original.transform.localToWorldMatrix);
         Place(copy, parent, worldPositionStays);
         return copy;
     }
@@ -230,8 +229,13 @@ public sealed class SceneLoader
             root.transform.SetParent(parent, worldPositionStays);
             return;
         }
-        var target = root.keepAcrossLoads ? keptScene : activeScene;
-        root.keepAcrossLoads = false;
+        // Inside a scene factory the object joins the scene being built and wakes when it commits.
+        var target = CreationScene;
+        if (root.keepAcrossLoads && _building is null)
+        {
+            target = keptScene;
+            root.keepAcrossLoads = false;
+        }
         target.AddRoot(root);
         root.transform.SetScene(target);
         root.RefreshRunning();
@@ -277,9 +281,17 @@ public sealed class SceneLoader
 
     private void Commit(Scene scene)
     {
+        // Handlers run by this commit may load another scene at once; the load asked for last wins.
+        int load = ++_loadCount;
         var old = activeScene;
         foreach (var root in old.roots.ToArray())
             _engine.Lifecycle.DestroyObject(root);
+        if (load != _loadCount)
+        {
+            // A teardown handler loaded a scene that is live now; this one never goes live.
+            Discard(scene);
+            return;
+        }
         old.isLoaded = false;
 
         activeScene = scene;
@@ -302,14 +314,28 @@ public sealed class SceneLoader
             if (!root.running && root.activeSelf)
                 root.RefreshRunning(); // kept roots that joined during this commit
         }
-        _engine.Lifecycle.Broadcast(scene, static (b, s) => b.OnSceneLoaded(s));
-        try
+        if (load != _loadCount)
+            return; // an Awake or OnEnable loaded another scene, which has told everyone already
+        _engine.Lifecycle.Broadcast(scene, static (b, s) =>
         {
-            SceneLoaded?.Invoke(scene);
-        }
-        catch (Exception e)
+            if (ReferenceEquals(b.gameObject.engine.Scenes.activeScene, s))
+                b.OnSceneLoaded(s);
+        });
+        var listeners = SceneLoaded;
+        if (listeners is null)
+            return;
+        foreach (var listener in listeners.GetInvocationList())
         {
-            Log.Exception(e);
+            if (load != _loadCount)
+                return;
+            try
+            {
+                ((Action<Scene>)listener)(scene);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
     }
 

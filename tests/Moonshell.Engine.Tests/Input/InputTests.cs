@@ -62,4 +62,38 @@ public class InputTests
     }
 
     private static char Bit(bool b) => b ? '1' : '0';
+
+    [Fact]
+    public void AFingerThatGoesDownAndUpWithinOneFrameBeginsThenEndsInTheNext()
+    {
+        var host = TestHost.Make();
+        var frames = new List<string>();
+        host.Engine.AddAfterUpdateHook(() =>
+        {
+            var parts = new List<string>();
+            for (int i = 0; i < Moonshell.Engine.Input.touchCount; i++)
+            {
+                var t = Moonshell.Engine.Input.GetTouch(i);
+                parts.Add($"{t.fingerId}:{t.phase}@{t.position.x},{t.position.y}");
+            }
+            frames.Add(string.Join(" ", parts));
+        });
+
+        host.Input.TouchDown(1, 10, 10).TouchUp(1, 12, 10).TouchDown(2, 50, 50).TouchCancel(2);
+        host.Step();
+        host.Step();
+        host.Step();
+        host.Input.TouchDown(3, 7, 7).TouchUp(3, 7, 7).TouchDown(3, 8, 8); // down again before the frame ends: still down
+        host.Step();
+        host.Step();
+
+        Assert.Equal(new[]
+        {
+            "1:Began@12,10 2:Began@50,50",
+            "1:Ended@12,10 2:Canceled@50,50",
+            "",
+            "3:Began@8,8",
+            "3:Stationary@8,8",
+        }, frames);
+    }
 }

@@ -248,6 +248,117 @@ public class LifecycleTests
         Assert.Same(keptRecorder, EngineObject.FindObjectOfType<Recorder>());
         Assert.Equal(2, EngineObject.FindObjectsOfType<Recorder>(includeInactive: true).Length);
     }
+
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("OnDisable")]
+    [InlineData("OnDestroy")]
+    public void AComponentThatDestroysItselfInAHandlerDoesNotMakeTheNextOneMissIt(string handler)
+    {
+        var host = TestHost.Make();
+        var go = new GameObject("R");
+        go.SetActive(false);
+        go.AddComponent<SelfDestroyer>().When = handler;
+        go.AddComponent<Recorder>();
+        Journal.Take();
+
+        go.SetActive(true);
+        Assert.Equal("R.Awake, R.OnEnable", Journal.Take());
+        go.SetActive(false);
+        Assert.Equal("R.OnDisable", Journal.Take());
+        go.SetActive(true);
+        Journal.Take();
+        EngineObject.DestroyImmediate(go);
+        Assert.Equal("R.OnDisable, R.OnDestroy", Journal.Take());
+        Assert.Equal(0, host.Engine.EnabledBehaviourCount);
+
+        // Destroyed alone, its handlers run once even when they destroy it again.
+        var alone = new GameObject("A").AddComponent<SelfDestroyer>();
+        alone.When = handler;
+        EngineObject.DestroyImmediate(alone);
+        Assert.True(alone.IsDestroyed);
+        Assert.Equal((1, 1), (alone.Calls["OnDisable"], alone.Calls["OnDestroy"]));
+    }
+
+    [Fact]
+    public void AnObjectReactivatedFromOnDisableEndsUpWithEveryComponentEnabled()
+    {
+        var host = TestHost.Make();
+        var go = new GameObject("R");
+        var bounce = go.AddComponent<Reactivator>();
+        go.AddComponent<Recorder>();
+        var child = new GameObject("C");
+        child.transform.SetParent(go.transform);
+        child.AddComponent<Recorder>();
+        host.Step();
+        Journal.Take();
+
+        go.SetActive(false);
+
+        Assert.True(go.activeSelf);
+        Assert.True(bounce.isActiveAndEnabled);
+        Assert.True(go.GetComponent<Recorder>()!.isActiveAndEnabled);
+        Assert.True(child.GetComponent<Recorder>()!.isActiveAndEnabled);
+        Assert.Equal("", Journal.Take()); // no component was left disabled on the way
+        host.Step();
+        Assert.EndsWith("R.Update, C.Update, R.LateUpdate, C.LateUpdate", Journal.Take());
+    }
+
+    [Fact]
+    public void OneFailingApplicationEventHandlerDoesNotSilenceTheOthers()
+    {
+        var host = TestHost.Make();
+        var heard = new List<string>();
+        host.Engine.ApplicationPaused += p => heard.Add($"pause {p}");
+        host.Engine.ApplicationPaused += _ => throw new InvalidOperationException("pause broke");
+        host.Engine.ApplicationPaused += p => heard.Add($"pause again {p}");
+        host.Engine.ApplicationFocused += _ => throw new InvalidOperationException("focus broke");
+        host.Engine.ApplicationFocused += f => heard.Add($"focus {f}");
+        host.Engine.ApplicationQuitting += () => throw new InvalidOperationException("quit broke");
+        host.Engine.ApplicationQuitting += () => heard.Add("quit");
+        using var log = new LogCapture();
+
+        host.RaisePause(true);
+        host.RaiseFocus(false);
+        host.RaiseQuit();
+
+        Assert.Equal(new[] { "pause True", "pause again True", "focus False", "quit" }, heard);
+        Assert.Equal(3, log.Entries.Count(e => e.Kind == LogKind.Exception && e.Text.Contains("broke")));
+    }
+
+    private sealed class Reactivator : Behaviour
+    {
+        private bool _done;
+
+        protected override void OnDisable()
+        {
+            if (_done)
+                return;
+            _done = true;
+            gameObject.SetActive(true);
+        }
+    }
+
+    private sealed class SelfDestroyer : Behaviour
+    {
+        public string When = string.Empty;
+
+        protected override void Awake() => Check("Awake");
+        protected override void OnEnable() => Check("OnEnable");
+        protected override void OnDisable() => Check("OnDisable");
+        protected override void OnDestroy() => Check("OnDestroy");
+
+        public Dictionary<string, int> Calls { get; } = new() { ["OnDisable"] = 0, ["OnDestroy"] = 0 };
+
+        private void Check(string handler)
+        {
+            if (Calls.ContainsKey(handler))
+                Calls[handler]++;
+            if (handler == When && !IsDestroyed)
+                DestroyImmediate(this);
+        }
+    }
 }
 
 internal static class Should

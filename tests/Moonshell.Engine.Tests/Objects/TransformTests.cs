@@ -99,4 +99,145 @@ public class TransformTests
         host.Step(2);
         Assert.True(parent.IsDestroyed);
     }
+
+    [Fact]
+    public void ACopyKeepsTheOriginalsWorldPlacementUnlessPlacedByLocalValuesUnderAParent()
+    {
+        TestHost.Make();
+        var parent = new GameObject("P").transform;
+        parent.position = new Vector3(10, 0, 0);
+        parent.localEulerAngles = new Vector3(0, 0, 90);
+        parent.localScale = new Vector3(2, 2, 2);
+        var original = new GameObject("C").transform;
+        original.SetParent(parent, false);
+        original.localPosition = new Vector3(1, 0, 0);
+        var other = new GameObject("Q").transform;
+        other.position = new Vector3(0, 5, 0);
+
+        foreach (bool stays in new[] { false, true })
+        {
+            var loose = EngineObject.Instantiate(original.gameObject, null, stays).transform;
+            Near.Equal(new Vector3(10, 2, 0), loose.position);
+            Near.Equal(new Vector3(0, 0, 90), loose.eulerAngles);
+            Near.Equal(new Vector3(2, 2, 2), loose.lossyScale);
+        }
+
+        var kept = EngineObject.Instantiate(original.gameObject, other, worldPositionStays: true).transform;
+        Assert.Same(other, kept.parent);
+        Near.Equal(new Vector3(10, 2, 0), kept.position);
+        Near.Equal(new Vector3(0, 0, 90), kept.eulerAngles);
+        Near.Equal(new Vector3(2, 2, 2), kept.lossyScale);
+
+        var local = EngineObject.Instantiate(original.gameObject, other, worldPositionStays: false).transform;
+        Near.Equal(new Vector3(1, 0, 0), local.localPosition);
+        Near.Equal(new Vector3(1, 5, 0), local.position);
+    }
+
+    [Theory]
+    [InlineData(2f, 1f, 1f)]   // non-uniform
+    [InlineData(-1f, 1f, 1f)]  // mirrored
+    [InlineData(1f, -2f, 1f)]  // mirrored and non-uniform
+    public void ReparentingUnderAScaledParentKeepsTheWorldPlacement(float sx, float sy, float sz)
+    {
+        TestHost.Make();
+        var parent = new GameObject("P").transform;
+        parent.position = new Vector3(1, 2, 0);
+        parent.localScale = new Vector3(sx, sy, sz);
+        var child = new GameObject("C").transform;
+        child.position = new Vector3(4, -3, 0);
+        child.localEulerAngles = new Vector3(0, 0, 90);
+        var before = child.localToWorldMatrix;
+
+        child.SetParent(parent, worldPositionStays: true);
+        Near.Equal(new Vector3(4, -3, 0), child.position);
+        AssertSameMatrix(before, child.localToWorldMatrix);
+
+        child.SetParent(null, worldPositionStays: true);
+        Near.Equal(new Vector3(4, -3, 0), child.position);
+        AssertSameMatrix(before, child.localToWorldMatrix);
+    }
+
+    [Fact]
+    public void AParentScaledToZeroLeavesItsChildrenWithFiniteLocalValues()
+    {
+        TestHost.Make();
+        var parent = new GameObject("P").transform;
+        parent.position = new Vector3(1, 1, 0);
+        parent.localScale = Vector3.zero;
+        var child = new GameObject("C").transform;
+        child.SetParent(parent, false);
+        child.localPosition = new Vector3(2, 0, 0);
+
+        child.position = new Vector3(5, 5, 0); // no local point reaches it: the local values stay
+        Assert.Equal(new Vector3(2, 0, 0), child.localPosition);
+
+        var loose = new GameObject("L").transform;
+        loose.position = new Vector3(3, 4, 0);
+        loose.localScale = new Vector3(2, 2, 2);
+        loose.SetParent(parent, worldPositionStays: true);
+        Assert.Equal(new Vector3(3, 4, 0), loose.localPosition);
+        Assert.Equal(new Vector3(2, 2, 2), loose.localScale);
+
+        parent.localScale = Vector3.one;
+        Near.Equal(new Vector3(4, 5, 0), loose.position);
+    }
+
+    [Fact]
+    public void ObjectsBeingDestroyedCannotBeMovedInOrOutOfTheDestroyedHierarchy()
+    {
+        var host = TestHost.Make();
+        using var log = new LogCapture();
+        var parent = new GameObject("P");
+        var child = new GameObject("C");
+        child.transform.SetParent(parent.transform);
+        var loose = new GameObject("L");
+        loose.AddComponent<Recorder>();
+        var mover = parent.AddComponent<MoveOnDestroy>();
+        mover.Out = child.transform;
+        mover.In = loose.transform;
+
+        EngineObject.DestroyImmediate(parent);
+
+        Assert.True(child.IsDestroyed);
+        Assert.False(loose.IsDestroyed);
+        Assert.Null(loose.transform.parent);
+        Assert.True(loose.GetComponent<Recorder>()!.isActiveAndEnabled);
+        Assert.Equal(2, log.Entries.Count(e => e.Kind == LogKind.Exception && e.Text.Contains("being destroyed")));
+    }
+
+    private sealed class MoveOnDestroy : Behaviour
+    {
+        public Transform? Out;
+        public Transform? In;
+
+        protected override void OnDestroy()
+        {
+            Try(() => Out!.SetParent(null));
+            Try(() => In!.SetParent(transform));
+        }
+
+        private static void Try(Action move)
+        {
+            try
+            {
+                move();
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    private static void AssertSameMatrix(System.Numerics.Matrix4x4 expected, System.Numerics.Matrix4x4 actual)
+    {
+        for (int r = 0; r < 4; r++)
+        {
+            for (int c = 0; c < 4; c++)
+            {
+                if (MathF.Abs(expected[r, c] - actual[r, c]) > 1e-4f)
+                    Assert.Fail($"world matrix differs at [{r},{c}]: expected {expected} but got {actual}");
+            }
+        }
+    }
 }

@@ -275,4 +275,62 @@ public class RoutineTests
         Assert.Equal(new[] { 2 }, once);
         Assert.Equal(new[] { 1, 3, 5 }, every);
     }
+
+    [Theory]
+    [InlineData("destroy the object now")]
+    [InlineData("deactivate the object")]
+    [InlineData("stop the outer routine")]
+    public void AnOuterRoutineEndedByTheFirstStepOfItsNestedRoutineIsNotSteppedAgain(string action)
+    {
+        var host = TestHost.Make();
+        var b = new GameObject("H").AddComponent<Host>();
+        Coroutine? outerHandle = null;
+        var outer = new CountingSteps(Inner());
+        outerHandle = b.StartCoroutine(outer);
+        host.Step(3);
+
+        Assert.Equal(2, outer.Steps);
+        Assert.True(outerHandle.isDone);
+        Assert.Equal(0, host.Engine.RunningRoutineCount);
+
+        IEnumerator Inner()
+        {
+            switch (action)
+            {
+                case "destroy the object now":
+                    EngineObject.DestroyImmediate(b.gameObject);
+                    break;
+                case "deactivate the object":
+                    b.gameObject.SetActive(false);
+                    break;
+                default:
+                    b.StopCoroutine(outerHandle);
+                    break;
+            }
+            yield return null;
+        }
+    }
+
+    // A hand-written routine (as script bridges make them) that waits a frame, yields one nested routine and counts its steps.
+    private sealed class CountingSteps : IEnumerator
+    {
+        private readonly IEnumerator _nested;
+
+        public CountingSteps(IEnumerator nested) => _nested = nested;
+
+        public int Steps { get; private set; }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            Steps++;
+            Current = Steps == 2 ? _nested : null;
+            return true;
+        }
+
+        public void Reset()
+        {
+        }
+    }
 }
