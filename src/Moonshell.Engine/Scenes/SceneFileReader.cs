@@ -5,7 +5,7 @@ namespace Moonshell.Engine;
 /// <summary>Reads scene and template files into checked models (see README.md beside this file for the format).</summary>
 internal static class SceneFileReader
 {
-    private static readonly JsonDocumentOptions Options = new() { MaxDepth = 128 };
+    private static readonly JsonDocumentOptions Options = new() { MaxDepth = 128, AllowDuplicateProperties = false };
 
     public static FileModel ReadScene(string json, string file, ComponentRegistry registry)
     {

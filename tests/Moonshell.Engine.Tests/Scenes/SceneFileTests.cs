@@ -98,6 +98,7 @@ public class SceneFileTests
         { "text in a colour", """{ "objects": [ { "components": [ { "type": "Mover", "fields": { "tint": [1, "red", 0] } } ] } ] }""", "$.objects[0].components[0].fields.tint[1]", "expected a number" },
         { "bad record member", """{ "objects": [ { "components": [ { "type": "Mover", "fields": { "waypoints": [ {}, { "at": [0,0,0], "pause": 1 } ] } } ] } ] }""", "$.objects[0].components[0].fields.waypoints[1].pause", "no field 'pause'" },
         { "missing object", """{ "objects": [ { "components": [ { "type": "Mover", "fields": { "target": { "ref": "ghost" } } } ] } ] }""", "$.objects[0].components[0].fields.target", "'ghost'" },
+        { "repeated member", """{ "objects": [ { "name": "A", "components": [], "components": [ { "type": "Flyer" } ] } ] }""", "$", "Duplicate property 'components'" },
         { "target lacks the component", """{ "objects": [ { "id": "a" }, { "components": [ { "type": "Mover", "fields": { "buddy": { "ref": "a" } } } ] } ] }""", "$.objects[1].components[0].fields.buddy", "no Mover component" },
         { "plain text for a reference", """{ "objects": [ { "components": [ { "type": "Mover", "fields": { "target": "enemy" } } ] } ] }""", "$.objects[0].components[0].fields.target", "{\"ref\"" },
         { "missing asset", """{ "objects": [ { "components": [ { "type": "Mover", "fields": { "icon": { "asset": "UI/none.png" } } } ] } ] }""", "$.objects[0].components[0].fields.icon", "'UI/none.png' was not found" },
