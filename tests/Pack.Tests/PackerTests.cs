@@ -230,6 +230,25 @@ public sealed class PackerTests : IDisposable
         Assert.False(Directory.Exists(_content.Output), what);
     }
 
+    // A linked folder is packed like a real one, but a link back to a folder that holds it is refused.
+    [Fact]
+    public void SymbolicLinksAreFollowedButALoopIsRejected()
+    {
+        var shared = Path.Combine(_content.Root, "shared");
+        Directory.CreateDirectory(shared);
+        File.WriteAllText(Path.Combine(shared, "a.txt"), "a");
+        _content.Rules("""{"bundles": [{"path": "UI", "mode": "folder"}]}""").Add("UI/b.txt", "b");
+        Directory.CreateSymbolicLink(Path.Combine(_content.Package, "UI", "Shared"), shared);
+
+        var result = Packer.Pack(_content.Content, _content.Output);
+        Assert.Equal("ui.assetbundle,UI/Shared/a.txt\nui.assetbundle,UI/b.txt\n", result.PathMapText);
+
+        Directory.CreateSymbolicLink(Path.Combine(shared, "Back"), Path.Combine(_content.Package, "UI"));
+        var e = Assert.Throws<PackException>(() => Packer.Pack(_content.Content, _content.Output));
+        Assert.EndsWith("Assets/AssetsPackage/UI/Shared/Back", e.File);
+        Assert.Contains("leads back", e.Message);
+    }
+
     [Fact]
     public void MissingContentOrRulesAreRejected()
     {

@@ -67,8 +67,7 @@ public static class Packer
     private static SortedDictionary<string, SourceAsset> CollectAssets(string package)
     {
         var assets = new SortedDictionary<string, SourceAsset>(StringComparer.Ordinal);
-        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.Hidden | FileAttributes.System };
-        foreach (var file in Directory.EnumerateFiles(package, "*", options).Order(StringComparer.Ordinal))
+        foreach (var file in PackageFiles(package).Order(StringComparer.Ordinal))
         {
             var relative = Path.GetRelativePath(package, file).Replace(Path.DirectorySeparatorChar, '/');
             if (relative.Split('/').Any(p => p.StartsWith('.')))
@@ -85,6 +84,39 @@ public static class Packer
             assets[assetPath] = new SourceAsset(assetPath, file);
         }
         return assets;
+    }
+
+    // Every file below the package folder. Symbolic links are followed, except a folder link that leads
+    // back to a folder it lies in: walking that would repeat the same files under ever longer paths.
+    private static List<string> PackageFiles(string package)
+    {
+        var options = new EnumerationOptions { AttributesToSkip = FileAttributes.Hidden | FileAttributes.System };
+        var files = new List<string>();
+        var ancestors = new List<string> { RealFolder(package) };
+        void Walk(string folder)
+        {
+            files.AddRange(Directory.EnumerateFiles(folder, "*", options));
+            foreach (var sub in Directory.EnumerateDirectories(folder, "*", options).Order(StringComparer.Ordinal))
+            {
+                if (Path.GetFileName(sub).StartsWith('.'))
+                    continue;
+                var real = RealFolder(sub);
+                if (ancestors.Contains(real))
+                    throw new PackException(Display(package, sub), $"the symbolic link leads back to the folder {real}, which holds it; the folder would contain itself");
+                ancestors.Add(real);
+                Walk(sub);
+                ancestors.RemoveAt(ancestors.Count - 1);
+            }
+        }
+        Walk(package);
+        return files;
+    }
+
+    private static string RealFolder(string folder)
+    {
+        var info = new DirectoryInfo(folder);
+        var target = info.LinkTarget is null ? null : info.ResolveLinkTarget(returnFinalTarget: true);
+        return Path.TrimEndingDirectorySeparator(target?.FullName ?? info.FullName);
     }
 
     private static Dictionary<string, Assigned> Assign(SortedDictionary<string, SourceAsset> assets, PackRules rules, string rulesFile)

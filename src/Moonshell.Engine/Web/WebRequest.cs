@@ -14,6 +14,7 @@ namespace Moonshell.Engine.Web;
 public sealed partial class WebRequest : IDisposable, IKeepWaiting
 {
     private const int ChunkSize = 81920;
+    private const int InitialBufferLimit = 4 << 20;
 
     private static readonly HttpClient s_http = new(new SocketsHttpHandler
     {
@@ -64,7 +65,9 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
                 throw new ArgumentException($"'{url}' is not a valid file URL", nameof(url));
             if (!fileUri.IsLoopback && fileUri.Host.Length > 0)
                 throw new ArgumentException($"file URL '{url}' names the host '{fileUri.Host}'; only local files can be read", nameof(url));
-            _filePath = fileUri.LocalPath;
+            // A file URL's path is unescaped once here; "file://localhost/x" names the local "/x"
+            // (the URL class would read that host as a network share).
+            _filePath = fileUri.Host.Length > 0 ? Uri.UnescapeDataString(fileUri.AbsolutePath) : fileUri.LocalPath;
         }
         else if (Uri.TryCreate(url, UriKind.Absolute, out var other) && !other.IsFile && other.Scheme.Length > 1)
         {
@@ -286,7 +289,8 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
 
     private async Task<byte[]> ReadAllAsync(Stream stream, long expected)
     {
-        using var buffer = expected is > 0 and <= int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
+        // The declared length only sizes the first buffer, up to a cap: a sender may declare far more than it sends.
+        using var buffer = expected > 0 ? new MemoryStream((int)Math.Min(expected, InitialBufferLimit)) : new MemoryStream();
         var chunk = new byte[ChunkSize];
         while (true)
         {
@@ -339,9 +343,11 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
 
     private string DefaultBundleName()
     {
+        // Only the http path is still escaped; a file path was unescaped when the URL was read, and a plain path is taken as it stands.
         var path = _httpUri?.AbsolutePath ?? _filePath ?? url;
         var slash = path.LastIndexOfAny(['/', '\\']);
-        return Uri.UnescapeDataString(slash < 0 ? path : path[(slash + 1)..]);
+        var name = slash < 0 ? path : path[(slash + 1)..];
+        return _httpUri is null ? name : Uri.UnescapeDataString(name);
     }
 
     private void Fail(WebRequestResult kind, string message)

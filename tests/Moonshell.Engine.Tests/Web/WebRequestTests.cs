@@ -226,6 +226,60 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(0, request.responseCode);
     }
 
+    // The escapes of a file URL are undone once: the file "a%20b" is reached by "a%2520b" and keeps its name.
+    [Theory]
+    [InlineData("space", "a b.assetbundle", "a%20b.assetbundle")]
+    [InlineData("escaped percent", "a%20b.assetbundle", "a%2520b.assetbundle")]
+    [InlineData("hash", "a#b.assetbundle", "a%23b.assetbundle")]
+    [InlineData("localhost", "local.assetbundle", "local.assetbundle")]
+    public void FileUrlEscapesAndLocalhostReachTheFile(string what, string fileName, string urlName)
+    {
+        var path = WriteFile(fileName, BundleBytes());
+        var folder = new Uri(_folder + "/").AbsoluteUri;
+        var url = what == "localhost" ? "file://localhost" + new Uri(path).AbsolutePath : folder + urlName;
+
+        using var request = Finish(WebRequest.GetAssetBundle(url));
+
+        Assert.Equal("", request.error);
+        var bundle = request.assetBundle!;
+        Assert.Equal(fileName, bundle.name);
+        bundle.Unload(true);
+    }
+
+    // A plain path is a file name as it stands, percent signs included.
+    [Fact]
+    public void PlainPathWithPercentKeepsItsName()
+    {
+        var path = WriteFile("100%41.assetbundle", BundleBytes());
+
+        using var request = Finish(WebRequest.GetAssetBundle(path));
+
+        Assert.Equal("", request.error);
+        var bundle = request.assetBundle!;
+        Assert.Equal("100%41.assetbundle", bundle.name);
+        bundle.Unload(true);
+    }
+
+    // The declared length is the sender's word only: it must not size a buffer before the bytes come.
+    [Fact]
+    public void HugeDeclaredLengthReservesNoMemoryUpFront()
+    {
+        _server.Route("/huge", async c =>
+        {
+            c.Response.ContentLength64 = 1_900_000_000;
+            await c.Response.OutputStream.WriteAsync(new byte[100]);
+            await c.Response.OutputStream.FlushAsync();
+            c.Response.Abort();
+        });
+
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        using var request = Finish(WebRequest.Get(_server.Url("/huge")));
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.result);
+        Assert.True(allocated < 256L << 20, $"the request allocated {allocated} bytes for a 100-byte answer");
+    }
+
     [Fact]
     public void ConnectionBrokenMidBodyIsATransportFailureNotASuccess()
     {
