@@ -54,6 +54,37 @@ public class WindowRunTests
         Assert.Contains("glyphs 1 10", run.StdOut);
     }
 
+    // The first frame rasterises the last line's letters into the atlas the first line was drawn from a
+    // moment before; that line must still come out as it does once every glyph is in place. The last
+    // line ends in a character no font has, which is drawn as the replacement mark.
+    [WindowFact]
+    public void TextDrawnBeforeItsAtlasGrowsInTheSameFrameStaysIntact()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"moonshell-text-{Guid.NewGuid():N}.png");
+        try
+        {
+            ChildRun run = Moonshell.Run("--selftest", "text", "--frames", "1", "--size", "480x210", "--capture", png);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
+            RgbaImage first = RgbaImage.Decode(File.ReadAllBytes(png));
+            (RgbaImage later, _) = Moonshell.Capture("text", "480x210");
+            foreach (string line in new[] { "latin", "marks", "accented" })
+            {
+                var box = run.Box(line);
+                int differing = 0;
+                for (int y = box.Y; y < box.Y + box.H; y++)
+                for (int x = box.X; x < box.X + box.W; x++)
+                    if (IsInk(first.GetPixel(x, y)) != IsInk(later.GetPixel(x, y)))
+                        differing++;
+                Assert.True(differing < box.W * box.H / 100, $"the {line} line of the first frame differs from a later frame in {differing} pixels");
+            }
+            Assert.True(InkFraction(first, run.Box("accented")) > 0.05, "the line with the character no font has drew almost nothing");
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
     [WindowFact]
     public void ClosingTheWindowEndsTheRunWithStatusZero()
     {
