@@ -123,6 +123,34 @@ public class WindowRunTests
         AssertClose((128, 128, 128), At(1.5f, -1.3f));            // neutral values: unchanged
     }
 
+    // After the user resizes the window the camera maps the world onto the new size: one unit is
+    // still a third of the height (the camera shows 1.5 units above the centre), the origin the centre.
+    [WindowFact]
+    public void AfterAResizeTheCameraFillsTheNewWindow()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"moonshell-resize-{Guid.NewGuid():N}.png");
+        try
+        {
+            using Process process = Moonshell.Start("--selftest", "sprites", "--size", "400x300", "--frames", "90", "--capture", png);
+            using (var x = new X11())
+                x.Resize(WaitForWindow(x, process), 600, 450);
+            ChildRun run = Moonshell.Finish(process);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
+            RgbaImage frame = RgbaImage.Decode(File.ReadAllBytes(png));
+            Assert.Equal((600, 450), (frame.Width, frame.Height));
+            (int, int, int) At(float wx, float wy) => Rgb(frame.GetPixelFromBottom((int)(300 + wx * 150), (int)(225 + wy * 150)));
+            Assert.Equal((255, 0, 0), At(-1.5f, 0.75f));
+            Assert.Equal((26, 26, 26), At(-0.8f, 0.75f));
+            Assert.Equal((0, 0, 255), At(0.25f, 0.75f));
+            Assert.Equal((0, 255, 255), At(-1.25f, -0.75f));
+            Assert.Equal((255, 0, 0), At(1.5f, -1f));
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
     [WindowFact]
     public void TheDemoShowsItsBlocksAndTitle()
     {
