@@ -69,13 +69,17 @@ public sealed class LaunchOptions
                               else ~/.local/share/moonshell/<game>)
 
         Window and run options:
-          --frames N          close the window after N frames
-          --capture FILE.png  write the last frame shown to FILE.png
+          --frames N          stop after N frames: the window closes (headless: the run ends);
+                              the end of the run is the application quit
+          --capture FILE.png  write the last of the --frames N frames to FILE.png; needs --frames
           --size WxH          window size in pixels (default 960x640)
           --fonts A.ttf:B.ttf font files in fallback order (default: MOONSHELL_FONTS, else
                               DejaVuSans.ttf then DroidSansFallbackFull.ttf from the system)
           --selftest NAME     show a window self-test scene (rect, text, sprites, input) instead of the demo
-          --help              show this text
+          -h, --help          show this text
+
+        Exit status: 0 the run ended (closed, quit or --frames reached), 1 the window could not
+        open, 2 wrong usage, 3 (--headless) the game never came up.
         """;
 
     // What each option that takes a value needs, as its error messages say it.
@@ -192,6 +196,9 @@ public sealed class LaunchOptions
             return Fail("--host-config, --host-stdio, --headless, --content and --data need a game folder", out error);
         if (options.Headless && options.Frames is null)
             return Fail("--headless needs --frames N (the number of frames to run)", out error);
+        // The frame written is the last one, which is known in advance only with a frame limit.
+        if (options.CapturePath is not null && options.Frames is null)
+            return Fail("--capture needs --frames N (the frame written is the last of the N)", out error);
         if (options.Headless && (options.CapturePath is not null || options.SelfTest is not null))
             return Fail("--capture and --selftest need the window; they cannot be used with --headless", out error);
         if (options.GameFolder is not null && options.SelfTest is not null)

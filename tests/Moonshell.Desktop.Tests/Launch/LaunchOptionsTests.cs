@@ -42,6 +42,8 @@ public class LaunchOptionsTests
         Assert.Equal("{\"path\": \"/x\"}", options.HostConfig);
         Assert.Equal(("c", "d"), (options.ContentFolder, options.DataFolder));
         Assert.Contains("--host-config", LaunchOptions.Usage);
+        Assert.Contains("-h, --help", LaunchOptions.Usage);
+        Assert.Contains("2 wrong usage", LaunchOptions.Usage);
         Assert.Contains("--headless", LaunchOptions.Usage);
     }
 
@@ -68,6 +70,8 @@ public class LaunchOptionsTests
     [InlineData(new[] { "--size", "0x10" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--selftest", "nope" }, "--selftest needs one of: rect, text, sprites, input")]
     [InlineData(new[] { "--bogus" }, "unknown argument '--bogus'")]
+    [InlineData(new[] { "--capture", "shot.png" }, "--capture needs --frames N")]   // it would never write the file
+    [InlineData(new[] { "--capture", "shot.png", "game" }, "--capture needs --frames N")]
     public void WrongArgumentsSayWhatWasWrong(string[] args, string message)
     {
         Assert.Null(LaunchOptions.Parse(args, out string? error));
