@@ -85,6 +85,26 @@ public class WindowRunTests
         }
     }
 
+    // A font file that passes for one by its name but cannot be read is as unusable as a missing one:
+    // both are reported and the system fonts take over, rather than the text vanishing.
+    [WindowFact]
+    public void AnUnreadableFontFileGivenFallsBackToTheSystemFonts()
+    {
+        string fake = Path.Combine(Path.GetTempPath(), $"moonshell-fake-{Guid.NewGuid():N}.ttf");
+        File.WriteAllText(fake, "not a font");
+        try
+        {
+            (RgbaImage frame, ChildRun run) = Moonshell.Capture("text", "480x170", "--fonts", fake);
+            Assert.Contains(Path.GetFileName(fake), run.StdErr);
+            Assert.Contains("DejaVuSans.ttf", run.StdOut);
+            Assert.True(InkFraction(frame, run.Box("latin")) > 0.05, "the Latin line drew almost nothing");
+        }
+        finally
+        {
+            File.Delete(fake);
+        }
+    }
+
     [WindowFact]
     public void ClosingTheWindowEndsTheRunWithStatusZero()
     {
