@@ -52,12 +52,16 @@ internal static class SelfTestScenes
         }
     }
 
-    // A Latin line, a Chinese line and a line of question marks the size of the Chinese one.
+    // A Latin line, a Chinese line, a line of question marks the size of the Chinese one, and a line
+    // of Latin letters beyond ASCII ending in a character no font has (drawn as the replacement mark).
+    // The last line's letters are rasterised only when it is drawn, after the first line used the
+    // same atlas in the same frame.
     private sealed class TextScene(IReadOnlyList<string>? fonts) : IWindowScene
     {
         private const string Latin = "Moonshell: Hello, world!";
         private const string Chinese = "你好，世界！中文显示";
         private const string Marks = "??????????";
+        private const string Accented = "Zoë, naïve café \U0010FFFD";
         private TextRenderer? _text;
 
         public Color Background => new(255, 255, 255, 255);
@@ -78,6 +82,7 @@ internal static class SelfTestScenes
             _text!.Draw(Latin, new Vector2(10, 10), 32, black);
             _text.Draw(Chinese, new Vector2(10, 60), 32, black);
             _text.Draw(Marks, new Vector2(10, 110), 32, black);
+            _text.Draw(Accented, new Vector2(10, 160), 32, black);
         }
 
         public void LastFrame(DesktopWindow window)
@@ -86,6 +91,8 @@ internal static class SelfTestScenes
             PrintBox("latin", 10, 10, latin.X, latin.Y);
             PrintBox("chinese", 10, 60, chinese.X, chinese.Y);
             PrintBox("marks", 10, 110, marks.X, marks.Y);
+            Vector2 accented = _text.Measure(Accented, 32);
+            PrintBox("accented", 10, 160, accented.X, accented.Y);
             for (int i = 0; i < _text.Fonts.Faces.Count; i++)
                 Console.WriteLine($"glyphs {i} {_text.LoadedGlyphCount(i)}");
         }

@@ -69,29 +69,57 @@ public sealed class LaunchOptions
                               else ~/.local/share/moonshell/<game>)
 
         Window and run options:
-          --frames N          close the window after N frames
-          --capture FILE.png  write the last frame shown to FILE.png
+          --frames N          stop after N frames: the window closes (headless: the run ends);
+                              the end of the run is the application quit
+          --capture FILE.png  write the last of the --frames N frames to FILE.png; needs --frames
           --size WxH          window size in pixels (default 960x640)
           --fonts A.ttf:B.ttf font files in fallback order (default: MOONSHELL_FONTS, else
                               DejaVuSans.ttf then DroidSansFallbackFull.ttf from the system)
           --selftest NAME     show a window self-test scene (rect, text, sprites, input) instead of the demo
-          --help              show this text
+          -h, --help          show this text
+
+        Exit status: 0 the run ended (closed, quit or --frames reached), 1 the window could not
+        open, 2 wrong usage, 3 (--headless) the game never came up.
         """;
+
+    // What each option that takes a value needs, as its error messages say it.
+    private static readonly Dictionary<string, string> s_needs = new()
+    {
+        ["--frames"] = $"--frames needs a whole number of frames, 1..{int.MaxValue}",
+        ["--capture"] = "--capture needs a file name",
+        ["--size"] = "--size needs WIDTHxHEIGHT in pixels (1..16384 each)",
+        ["--fonts"] = "--fonts needs a ':'-separated list of font files",
+        ["--selftest"] = $"--selftest needs one of: {string.Join(", ", Diagnostics.SelfTestScenes.Names)}",
+        ["--host-config"] = "--host-config needs the JSON text of the host configuration",
+        ["--content"] = "--content needs a folder",
+        ["--data"] = "--data needs a folder",
+    };
 
     /// <summary>Parses <paramref name="args"/>; returns null and sets <paramref name="error"/> when they are wrong.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var options = new LaunchOptions();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
+            if (s_needs.TryGetValue(arg, out string? needs))
+            {
+                // A value option given twice would keep only its last value without a word.
+                if (!given.Add(arg))
+                    return Fail($"{arg} is given twice; give it once", out error);
+                // A missing value must not be taken from the option after it: that mistake would pass silently.
+                if (i + 1 < args.Count && IsOption(args[i + 1]))
+                    return Fail($"{needs}, got the option '{args[i + 1]}'", out error);
+            }
             string? Value()
             {
                 if (i + 1 < args.Count)
                     return args[++i];
                 return null;
             }
+            string Wrong(string? value) => value is null ? $"{needs}, got nothing" : $"{needs}, got '{value}'";
             switch (arg)
             {
                 case "--help" or "-h":
@@ -100,13 +128,13 @@ public sealed class LaunchOptions
                 case "--frames":
                     string? frames = Value();
                     if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        return Fail($"--frames needs a whole number of at least 1, got '{frames}'", out error);
+                        return Fail(Wrong(frames), out error);
                     options.Frames = n;
                     break;
                 case "--capture":
                     string? capture = Value();
                     if (string.IsNullOrWhiteSpace(capture))
-                        return Fail("--capture needs a file name", out error);
+                        return Fail(Wrong(capture), out error);
                     if (!capture.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         return Fail($"--capture writes PNG; the file name must end in .png, got '{capture}'", out error);
                     options.CapturePath = capture;
@@ -114,26 +142,27 @@ public sealed class LaunchOptions
                 case "--size":
                     string? size = Value();
                     if (!TryParseSize(size, out int w, out int h))
-                        return Fail($"--size needs WIDTHxHEIGHT in pixels (1..16384 each), got '{size}'", out error);
+                        return Fail(Wrong(size), out error);
                     options.Width = w;
                     options.Height = h;
                     break;
                 case "--fonts":
                     string? fonts = Value();
-                    if (string.IsNullOrWhiteSpace(fonts))
-                        return Fail("--fonts needs a ':'-separated list of font files", out error);
-                    options.Fonts = fonts.Split(':', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    string[] files = (fonts ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (files.Length == 0)
+                        return Fail(Wrong(fonts), out error);
+                    options.Fonts = files;
                     break;
                 case "--selftest":
                     string? name = Value();
                     if (name is null || !Diagnostics.SelfTestScenes.Names.Contains(name))
-                        return Fail($"--selftest needs one of: {string.Join(", ", Diagnostics.SelfTestScenes.Names)}; got '{name}'", out error);
+                        return Fail(Wrong(name), out error);
                     options.SelfTest = name;
                     break;
                 case "--host-config":
                     string? config = Value();
                     if (config is null)
-                        return Fail("--host-config needs the JSON text of the host configuration", out error);
+                        return Fail(Wrong(config), out error);
                     options.HostConfig = config;
                     break;
                 case "--host-stdio":
@@ -145,7 +174,7 @@ public sealed class LaunchOptions
                 case "--content" or "--data":
                     string? folder = Value();
                     if (string.IsNullOrWhiteSpace(folder))
-                        return Fail($"{arg} needs a folder", out error);
+                        return Fail(Wrong(folder), out error);
                     if (arg == "--content")
                         options.ContentFolder = folder;
                     else
@@ -167,6 +196,9 @@ public sealed class LaunchOptions
             return Fail("--host-config, --host-stdio, --headless, --content and --data need a game folder", out error);
         if (options.Headless && options.Frames is null)
             return Fail("--headless needs --frames N (the number of frames to run)", out error);
+        // The frame written is the last one, which is known in advance only with a frame limit.
+        if (options.CapturePath is not null && options.Frames is null)
+            return Fail("--capture needs --frames N (the frame written is the last of the N)", out error);
         if (options.Headless && (options.CapturePath is not null || options.SelfTest is not null))
             return Fail("--capture and --selftest need the window; they cannot be used with --headless", out error);
         if (options.GameFolder is not null && options.SelfTest is not null)
@@ -183,6 +215,10 @@ public sealed class LaunchOptions
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= 1 and <= 16384 && height is >= 1 and <= 16384;
     }
+
+    // A "--name" argument is an option, never the value of the one before it; a path that starts with
+    // dashes can be given as "./--name".
+    private static bool IsOption(string arg) => arg.Length > 2 && arg.StartsWith("--", StringComparison.Ordinal);
 
     private static LaunchOptions? Fail(string message, out string? error)
     {

@@ -36,6 +36,8 @@ internal sealed class TextureCache : IDisposable
         {
             if (entry.Version != texture.pixelsVersion)
             {
+                // Draws of the old pixels queued earlier in this frame are made first.
+                Rlgl.DrawRenderBatchActive();
                 Raylib.UpdateTexture(entry.Gpu, texture.pixels);
                 entry.Version = texture.pixelsVersion;
                 Uploads++;

@@ -78,7 +78,12 @@ internal sealed class GlyphAtlas : IDisposable
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (_hasFont)
+        {
+            // Glyphs drawn from the old atlas earlier in this frame are still queued in the draw batch;
+            // draw them before their texture goes, or they sample a deleted (or reused) texture.
+            Rlgl.DrawRenderBatchActive();
             Raylib.UnloadFont(_font);
+        }
         _font = font;
         _hasFont = true;
         _glyphs.Clear();

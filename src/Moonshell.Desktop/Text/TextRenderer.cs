@@ -29,7 +29,17 @@ public sealed class TextRenderer : IDisposable
     public static TextRenderer Create(DesktopWindow window, IReadOnlyList<string>? fontFiles = null, ICollection<string>? problems = null)
     {
         IReadOnlyList<string> files = FontLocator.Resolve(fontFiles, problems);
-        return new TextRenderer(window, new FontFallbackChain(files, problems));
+        var chain = new FontFallbackChain(files, problems);
+        if (chain.Faces.Count == 0 && files.Count > 0)
+        {
+            // Every file given passed for a font by its name but none could be read: take the system
+            // fonts, as for files that do not exist, rather than drawing no text at all.
+            chain.Dispose();
+            problems?.Add("no font file given could be read; searching the system fonts instead");
+            files = FontLocator.Resolve(null, null, FontLocator.DefaultSearchFolders(), problems);
+            chain = new FontFallbackChain(files, problems);
+        }
+        return new TextRenderer(window, chain);
     }
 
     /// <summary>Gets the fonts in fallback order.</summary>

@@ -42,6 +42,8 @@ public class LaunchOptionsTests
         Assert.Equal("{\"path\": \"/x\"}", options.HostConfig);
         Assert.Equal(("c", "d"), (options.ContentFolder, options.DataFolder));
         Assert.Contains("--host-config", LaunchOptions.Usage);
+        Assert.Contains("-h, --help", LaunchOptions.Usage);
+        Assert.Contains("2 wrong usage", LaunchOptions.Usage);
         Assert.Contains("--headless", LaunchOptions.Usage);
     }
 
@@ -68,9 +70,53 @@ public class LaunchOptionsTests
     [InlineData(new[] { "--size", "0x10" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--selftest", "nope" }, "--selftest needs one of: rect, text, sprites, input")]
     [InlineData(new[] { "--bogus" }, "unknown argument '--bogus'")]
+    [InlineData(new[] { "--capture", "shot.png" }, "--capture needs --frames N")]   // it would never write the file
+    [InlineData(new[] { "--capture", "shot.png", "game" }, "--capture needs --frames N")]
     public void WrongArgumentsSayWhatWasWrong(string[] args, string message)
     {
         Assert.Null(LaunchOptions.Parse(args, out string? error));
         Assert.Contains(message, error);
+    }
+
+    // An option whose value is missing must not take the next option as its value: the mistake would
+    // pass silently (a content folder named "--headless" and a window run instead of a headless one).
+    [Theory]
+    [InlineData(new[] { "--content", "--headless", "--frames", "3", "g" }, "--content needs a folder, got the option '--headless'")]
+    [InlineData(new[] { "--data", "--host-stdio", "g" }, "--data needs a folder, got the option '--host-stdio'")]
+    [InlineData(new[] { "--host-config", "--headless", "--frames", "3", "g" }, "--host-config needs the JSON text of the host configuration, got the option '--headless'")]
+    [InlineData(new[] { "--fonts", "--size", "10x10" }, "--fonts needs a ':'-separated list of font files, got the option '--size'")]
+    [InlineData(new[] { "--capture", "--frames", "3" }, "--capture needs a file name, got the option '--frames'")]
+    public void AMissingValueIsNotTakenFromTheNextOption(string[] args, string message)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out string? error));
+        Assert.Equal(message, error);
+    }
+
+    // Given twice, an option would silently keep only its last value (a host start lost, a run length ignored).
+    [Theory]
+    [InlineData(new[] { "--frames", "3", "--frames", "4" }, "--frames is given twice")]
+    [InlineData(new[] { "--host-config", "{}", "--host-config", "{}", "g" }, "--host-config is given twice")]
+    [InlineData(new[] { "--size", "10x10", "--size", "20x20" }, "--size is given twice")]
+    public void AnOptionGivenTwiceIsRefused(string[] args, string message)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out string? error));
+        Assert.Contains(message, error);
+    }
+
+    [Theory]
+    [InlineData("2147483648")]
+    [InlineData("99999999999999999999")]
+    public void AFrameCountBeyondTheLimitNamesTheLimit(string frames)
+    {
+        Assert.Null(LaunchOptions.Parse(["--frames", frames], out string? error));
+        Assert.Contains("1..2147483647", error);
+    }
+
+    [Fact]
+    public void AFolderWithSpacesOrALeadingDashInItsPathIsAValue()
+    {
+        LaunchOptions? options = LaunchOptions.Parse(["--data", "./--odd", "--content", "my content", "my game"], out string? error);
+        Assert.Null(error);
+        Assert.Equal(("my game", "my content", "./--odd"), (options!.GameFolder, options.ContentFolder, options.DataFolder));
     }
 }

@@ -54,6 +54,13 @@ internal sealed partial class X11 : IDisposable
         }
     }
 
+    /// <summary>Resizes the window's client area, as a user dragging its border does.</summary>
+    public void Resize(IntPtr window, uint width, uint height)
+    {
+        XResizeWindow(_display, window, width, height);
+        XSync(_display, 0);
+    }
+
     /// <summary>Moves the pointer to (x, y) pixels from the window's top-left corner.</summary>
     public void MovePointer(IntPtr window, int x, int y)
     {
@@ -110,6 +117,7 @@ internal sealed partial class X11 : IDisposable
     [LibraryImport(Lib)] private static partial IntPtr XDefaultRootWindow(IntPtr display);
     [LibraryImport(Lib)] private static partial int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
     [LibraryImport(Lib)] private static partial int XFree(IntPtr data);
+    [LibraryImport(Lib)] private static partial int XResizeWindow(IntPtr display, IntPtr window, uint width, uint height);
     [LibraryImport(Lib)] private static partial int XSync(IntPtr display, int discard);
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
     [LibraryImport(Lib)] private static partial int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, long offset, long length, int delete, IntPtr type,

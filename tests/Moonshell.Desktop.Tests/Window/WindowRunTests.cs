@@ -54,6 +54,57 @@ public class WindowRunTests
         Assert.Contains("glyphs 1 10", run.StdOut);
     }
 
+    // The first frame rasterises the last line's letters into the atlas the first line was drawn from a
+    // moment before; that line must still come out as it does once every glyph is in place. The last
+    // line ends in a character no font has, which is drawn as the replacement mark.
+    [WindowFact]
+    public void TextDrawnBeforeItsAtlasGrowsInTheSameFrameStaysIntact()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"moonshell-text-{Guid.NewGuid():N}.png");
+        try
+        {
+            ChildRun run = Moonshell.Run("--selftest", "text", "--frames", "1", "--size", "480x210", "--capture", png);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
+            RgbaImage first = RgbaImage.Decode(File.ReadAllBytes(png));
+            (RgbaImage later, _) = Moonshell.Capture("text", "480x210");
+            foreach (string line in new[] { "latin", "marks", "accented" })
+            {
+                var box = run.Box(line);
+                int differing = 0;
+                for (int y = box.Y; y < box.Y + box.H; y++)
+                for (int x = box.X; x < box.X + box.W; x++)
+                    if (IsInk(first.GetPixel(x, y)) != IsInk(later.GetPixel(x, y)))
+                        differing++;
+                Assert.True(differing < box.W * box.H / 100, $"the {line} line of the first frame differs from a later frame in {differing} pixels");
+            }
+            Assert.True(InkFraction(first, run.Box("accented")) > 0.05, "the line with the character no font has drew almost nothing");
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
+    // A font file that passes for one by its name but cannot be read is as unusable as a missing one:
+    // both are reported and the system fonts take over, rather than the text vanishing.
+    [WindowFact]
+    public void AnUnreadableFontFileGivenFallsBackToTheSystemFonts()
+    {
+        string fake = Path.Combine(Path.GetTempPath(), $"moonshell-fake-{Guid.NewGuid():N}.ttf");
+        File.WriteAllText(fake, "not a font");
+        try
+        {
+            (RgbaImage frame, ChildRun run) = Moonshell.Capture("text", "480x170", "--fonts", fake);
+            Assert.Contains(Path.GetFileName(fake), run.StdErr);
+            Assert.Contains("DejaVuSans.ttf", run.StdOut);
+            Assert.True(InkFraction(frame, run.Box("latin")) > 0.05, "the Latin line drew almost nothing");
+        }
+        finally
+        {
+            File.Delete(fake);
+        }
+    }
+
     [WindowFact]
     public void ClosingTheWindowEndsTheRunWithStatusZero()
     {
@@ -90,6 +141,34 @@ public class WindowRunTests
         AssertClose((76, 76, 76), At(-0.5f, -1.3f));              // red at saturation 0: its grey
         AssertClose((0, 255, 0), At(0.5f, -1.3f));                // red turned a third of the wheel: green
         AssertClose((128, 128, 128), At(1.5f, -1.3f));            // neutral values: unchanged
+    }
+
+    // After the user resizes the window the camera maps the world onto the new size: one unit is
+    // still a third of the height (the camera shows 1.5 units above the centre), the origin the centre.
+    [WindowFact]
+    public void AfterAResizeTheCameraFillsTheNewWindow()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"moonshell-resize-{Guid.NewGuid():N}.png");
+        try
+        {
+            using Process process = Moonshell.Start("--selftest", "sprites", "--size", "400x300", "--frames", "90", "--capture", png);
+            using (var x = new X11())
+                x.Resize(WaitForWindow(x, process), 600, 450);
+            ChildRun run = Moonshell.Finish(process);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
+            RgbaImage frame = RgbaImage.Decode(File.ReadAllBytes(png));
+            Assert.Equal((600, 450), (frame.Width, frame.Height));
+            (int, int, int) At(float wx, float wy) => Rgb(frame.GetPixelFromBottom((int)(300 + wx * 150), (int)(225 + wy * 150)));
+            Assert.Equal((255, 0, 0), At(-1.5f, 0.75f));
+            Assert.Equal((26, 26, 26), At(-0.8f, 0.75f));
+            Assert.Equal((0, 0, 255), At(0.25f, 0.75f));
+            Assert.Equal((0, 255, 255), At(-1.25f, -0.75f));
+            Assert.Equal((255, 0, 0), At(1.5f, -1f));
+        }
+        finally
+        {
+            File.Delete(png);
+        }
     }
 
     [WindowFact]
