@@ -95,7 +95,7 @@ internal static class GameRun
             launch!.StartProjectSence(config);
         if (!options.HostStdio)
             return null;
-        var channel = HostChannel.OpenStandardStreams();
+        var channel = HostChannel.OpenStandardStreams(Native.StandardOutput.TakeForHostChannel());
         engine.AddAfterUpdateHook(channel.Pump);
         return channel;
     }

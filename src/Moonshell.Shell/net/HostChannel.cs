@@ -51,10 +51,10 @@ public sealed class HostChannel : IDisposable
         set => _current = value;
     }
 
-    /// <summary>Opens the channel over the process's standard input and output and makes it the current one.</summary>
-    public static HostChannel OpenStandardStreams()
+    /// <summary>Opens the channel over the process's standard input and output (or the given output) and makes it the current one.</summary>
+    public static HostChannel OpenStandardStreams(Stream? output = null)
     {
-        var channel = new HostChannel(Console.OpenStandardInput(), Console.OpenStandardOutput());
+        var channel = new HostChannel(Console.OpenStandardInput(), output ?? Console.OpenStandardOutput());
         Current = channel;
         return channel;
     }

@@ -165,6 +165,9 @@ public sealed class GameRunTests
                     if json == 'bye' then CS.Moonshell.PlayerSettings.Quit() return end
                     N.NotificationNative('{"echo": ' .. string.format('%q', json) .. '}')
                 end
+                -- A stray print to the process's own standard output must not reach the host.
+                io.write('stray native print\n')
+                io.flush()
                 N.NotificationNative('ready')
             end
             """));
@@ -183,6 +186,8 @@ public sealed class GameRunTests
         var run = HeadlessRun.Finish(process, log);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains(run.LogLines, l => l.StartsWith("Error: host channel: line 2 is not valid UTF-8", StringComparison.Ordinal));
+        Assert.Contains("stray native print", run.LogLines);
+        Assert.Equal("", process.StandardOutput.ReadToEnd());
     }
 
     [Fact]
