@@ -61,7 +61,8 @@ internal static class GameRun
     }
 
     // Frames of a headless run take no real time, so background transfers (bundle files, web requests)
-    // are let finish between frames: a load then takes the same number of frames in every run.
+    // are let finish between frames: a load then takes the same number of frames in every run. The wait
+    // spins briefly, then sleeps, so a slow transfer does not burn a core.
     private static void WaitForTransfers()
     {
         if (WebRequest.inFlightCount == 0)
@@ -69,7 +70,7 @@ internal static class GameRun
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var spin = new SpinWait();
         while (WebRequest.inFlightCount > 0 && watch.Elapsed < MaxTransferWait)
-            spin.SpinOnce(sleep1Threshold: -1);
+            spin.SpinOnce();
     }
 
     // The longest a headless frame waits for transfers; a slower one finishes in a later frame.
