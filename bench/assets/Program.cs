@@ -8,6 +8,7 @@ using System.Text;
 using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Pack;
+using Moonshell.Shell;
 
 const int SharedCount = 20;
 const int BundleCount = 500;

@@ -103,7 +103,7 @@ public static class Moonshell
         return new ChildRun(process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>Runs a self-test scene for a few frames and returns its last frame with the run's output.</summary>
+    /// <summary>Runs a self-test view for a few frames and returns its last frame with the run's output.</summary>
     public static (RgbaImage Frame, ChildRun Run) Capture(string scene, string size, params string[] extra)
     {
         string png = Path.Combine(Path.GetTempPath(), $"moonshell-{scene}-{Guid.NewGuid():N}.png");

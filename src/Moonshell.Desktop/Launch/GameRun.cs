@@ -1,6 +1,7 @@
 using Moonshell.Desktop.Window;
 using Moonshell.Engine;
 using Moonshell.Engine.Web;
+using Moonshell.Shell;
 
 namespace Moonshell.Desktop.Launch;
 
@@ -29,8 +30,8 @@ internal static class GameRun
             Width = options.Width,
             Height = options.Height,
         };
-        var scene = new EngineScene(options.Fonts, host => channel = BuildStartScene(host.Engine, options));
-        int status = WindowRun.Run(options, settings, scene);
+        var view = new EngineView(options.Fonts, host => channel = BuildStartScene(host.Engine, options));
+        int status = WindowRun.Run(options, settings, view);
         channel?.Dispose();
         return status;
     }

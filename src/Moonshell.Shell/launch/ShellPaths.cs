@@ -1,3 +1,5 @@
+namespace Moonshell.Shell;
+
 /// <summary>The shell's folder settings: the packaged-content folder bundles are read from and the persistent data folder.</summary>
 /// <remarks>
 /// Defaults: the packaged-content folder is "content" in the game folder (the working folder unless set),

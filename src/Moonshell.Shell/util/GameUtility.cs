@@ -1,4 +1,5 @@
 using System.Text;
+using Moonshell.Shell;
 
 /// <summary>Static file-system and path operations; the "Safe" ones turn every file-system failure into one error line and a failure value.</summary>
 public static class GameUtility
