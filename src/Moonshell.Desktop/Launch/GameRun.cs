@@ -80,7 +80,7 @@ internal static class GameRun
     // The start scene: one object with the launch component; the host start and the host channel when asked for.
     private static HostChannel? BuildStartScene(GameEngine engine, LaunchOptions options)
     {
-        string bundles = Path.Combine(ShellPaths.StreamingAssetsPath, AssetBundles.AssetBundleConfig.AssetBundlesFolderName);
+        string bundles = AssetBundles.AssetBundleUtility.GetStreamingAssetsFilePath(null);
         if (!Directory.Exists(bundles))
             Log.Warning($"moonshell: there is no bundle folder {bundles}; pack the game first (tools/pack)");
 

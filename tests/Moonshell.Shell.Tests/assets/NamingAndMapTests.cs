@@ -39,6 +39,7 @@ public sealed class NamingAndMapTests : IDisposable
     [InlineData("/data/", "AssetBundles", "/data/AssetBundles")]
     [InlineData("", "AssetBundles", "AssetBundles")]
     [InlineData("/data", "/abs/x", "/abs/x")]
+    [InlineData("relative", "Android/AssetBundles", "relative/Android/AssetBundles")]
     public void Joining_inserts_a_separator_only_where_needed(string first, string second, string expected) =>
         Assert.Equal(expected, AssetBundleUtility.Join(first, second));
 

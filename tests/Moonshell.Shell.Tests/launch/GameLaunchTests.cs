@@ -13,15 +13,6 @@ public sealed class GameLaunchTests : IDisposable
     public void Dispose() => _log.Dispose();
 
     [Theory]
-    [InlineData("/games/a", "AssetBundles", "/games/a/AssetBundles")]
-    [InlineData("/games/a/", "AssetBundles", "/games/a/AssetBundles")]
-    [InlineData("", "AssetBundles", "AssetBundles")]
-    [InlineData("/games/a", "/abs/AssetBundles", "/abs/AssetBundles")]
-    [InlineData("relative", "Android/AssetBundles", "relative/Android/AssetBundles")]
-    public void Paths_join_with_one_slash_and_an_absolute_second_part_wins(string first, string second, string joined) =>
-        Assert.Equal(joined, GameLaunch.JoinPath(first, second));
-
-    [Theory]
     [InlineData("""{"path": "/sdcard/game", "extra": [1, 2], "more": {"x": 1}}""", "/sdcard/game", null)]
     [InlineData("""{"path": ""}""", "", null)]
     [InlineData("""[{"path": "/x"}]""", null, "must be a JSON object, got an array")]
