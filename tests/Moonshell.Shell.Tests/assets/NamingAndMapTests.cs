@@ -4,22 +4,8 @@ using Moonshell.Engine;
 namespace Moonshell.Shell.Tests.assets;
 
 [Collection("Shell")]
-public sealed class NamingAndMapTests : IDisposable
+public sealed class NamingAndMapTests : ShellFixture
 {
-    private readonly LogCapture _log;
-
-    public NamingAndMapTests()
-    {
-        TestHost.Make();
-        _log = new LogCapture();
-    }
-
-    public void Dispose()
-    {
-        _log.Dispose();
-        ShellPaths.ResetToDefaults();
-    }
-
     [Theory]
     [InlineData("Assets/AssetsPackage/AssetsMap.bytes", "assetsmap_bytes", false)]
     [InlineData("Assets/AssetsPackage/Lua", "lua", false)]

@@ -5,13 +5,8 @@ using Moonshell.Shell.Tests.lua;
 namespace Moonshell.Shell.Tests.launch;
 
 [Collection("Shell")]
-public sealed class GameLaunchTests : IDisposable
+public sealed class GameLaunchTests : ShellFixture
 {
-    private readonly HeadlessHost _host = TestHost.Make();
-    private readonly LogCapture _log = new();
-
-    public void Dispose() => _log.Dispose();
-
     [Theory]
     [InlineData("""{"path": "/sdcard/game", "extra": [1, 2], "more": {"x": 1}}""", "/sdcard/game", null)]
     [InlineData("""{"path": ""}""", "", null)]
