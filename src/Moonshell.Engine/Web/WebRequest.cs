@@ -309,24 +309,13 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
         AssetBundle bundle;
         try
         {
+            // Inflating and checking every entry here, off the main thread, leaves the loads there only decoding.
             bundle = _pooled is null
-                ? AssetBundle.LoadFromMemory(_bytes, bundleName)
-                : AssetBundle.LoadFromMemory(_pooled, _pooledLength, bundleName);
+                ? AssetBundle.LoadAndReadFromMemory(_bytes, bundleName)
+                : AssetBundle.LoadAndReadFromMemory(_pooled, _pooledLength, bundleName);
         }
         catch (AssetBundleException e)
         {
-            Fail(WebRequestResult.DataProcessingError, $"Unreadable bundle from {url}: {e.Message}");
-            return;
-        }
-        try
-        {
-            // Inflating and checking every entry here, off the main thread, leaves the loads there only decoding;
-            // a damaged entry fails the request as a whole, as an unreadable archive does.
-            bundle.ReadAllEntries();
-        }
-        catch (AssetBundleException e)
-        {
-            bundle.Unload(true);
             Fail(WebRequestResult.DataProcessingError, $"Unreadable bundle from {url}: {e.Message}");
             return;
         }

@@ -67,6 +67,22 @@ public class BadBundleTests
         bundle.Unload(true);
     }
 
+    // Reading all entries at once is how requests decode bundles: one damaged entry fails the whole bundle and leaves nothing open.
+    [Theory]
+    [MemberData(nameof(DamagedEntries))]
+    public void ADamagedEntryFailsTheWholeReadAndClosesTheBundle(string what, byte[] data, string entry)
+    {
+        var name = TestBundles.Unique("whole_" + what.Replace(' ', '_'));
+
+        var e = Assert.Throws<AssetBundleException>(() => AssetBundle.LoadAndReadFromMemory(data, name));
+
+        Assert.Equal(entry, e.EntryName);
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name == name);
+        var good = AssetBundle.LoadAndReadFromMemory(Good(), TestBundles.Unique("whole_good"));
+        Assert.Equal("return 2", good.LoadAsset<TextAsset>(BundleLayout.PackagePrefix + "Lua/b.lua.bytes")!.text);
+        good.Unload(true);
+    }
+
     [Fact]
     public void DamageInOneEntryLeavesTheOthersReadable()
     {
