@@ -165,8 +165,8 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
     private static int s_inFlight;
 
     /// <summary>Gets the number of requests of the process whose background transfer has not finished yet.</summary>
-    /// <remarks>A headless run waits for it between frames, so that loads finish after the same number of frames every run.</remarks>
-    public static int inFlightCount => Volatile.Read(ref s_inFlight);
+    /// <remarks><see cref="HeadlessHost.StepSettled"/> waits for it between frames, so that loads finish after the same number of frames every run.</remarks>
+    internal static int inFlightCount => Volatile.Read(ref s_inFlight);
 
     /// <summary>Starts the transfer in the background; a request is sent once.</summary>
     public WebRequest Send()

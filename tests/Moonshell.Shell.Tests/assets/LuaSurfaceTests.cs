@@ -44,7 +44,7 @@ public sealed class LuaSurfaceTests : ShellFixture
             assert(mgr:LoadAssetAsync('No/such.path') == nil)
             return 'ok'
             """));
-        _host.Step();
+        _host.StepSettled();
         // common, a and z: three requests started by the pump.
         Assert.Equal(3L, Convert.ToInt64(Lua("return CS.AssetBundles.AssetBundleManager.Instance.prosessingWebRequester.Count")));
         Assert.True((bool)Lua("return CS.AssetBundles.AssetBundleManager.Instance.IsProsessRunning")!);
@@ -95,7 +95,7 @@ public sealed class LuaSurfaceTests : ShellFixture
             return 'ok'
             """));
         Frames.StepUntil(_host, () => Lua("return cleaned") is not null);
-        _host.Step(2);
+        _host.StepSettled(2);
         Assert.Equal(1L, Convert.ToInt64(Lua("return cleaned")));
         Assert.Empty(_log.Errors);
     }

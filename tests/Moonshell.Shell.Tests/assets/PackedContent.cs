@@ -87,38 +87,3 @@ internal sealed class PackedContent : IDisposable
         File.WriteAllText(path, text);
     }
 }
-
-/// <summary>Steps a headless host frame by frame while the background reads finish.</summary>
-internal static class Frames
-{
-    /// <summary>Steps frames until the condition holds (checked after each frame); fails after a few seconds; returns the frames stepped.</summary>
-    public static int StepUntil(HeadlessHost host, Func<bool> condition, Action? afterEachFrame = null, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        int frames = 0;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                Assert.Fail($"the condition did not hold within {seconds} s ({frames} frames)");
-            host.Step();
-            frames++;
-            afterEachFrame?.Invoke();
-            if (!condition())
-                Thread.Sleep(1);
-        }
-        return frames;
-    }
-
-    /// <summary>Makes the manager and runs its start-up routine to its end.</summary>
-    public static AssetBundleManager Boot(HeadlessHost host)
-    {
-        var manager = AssetBundleManager.Instance!;
-        var routine = manager.StartCoroutine(manager.Initialize());
-        StepUntil(host, () => routine.isDone);
-        return manager;
-    }
-
-    /// <summary>Steps until the manager has nothing in progress or queued.</summary>
-    public static void Drain(HeadlessHost host, AssetBundleManager manager) =>
-        StepUntil(host, () => !manager.IsProsessRunning && manager.QueuedRequestCount == 0);
-}

@@ -36,7 +36,7 @@ public sealed class PipelineTests : ShellFixture
 
     private void Step()
     {
-        _host.Step();
+        _host.StepSettled();
         _frame++;
     }
 
@@ -301,7 +301,7 @@ public sealed class PipelineTests : ShellFixture
         Frames.StepUntil(_host, () => calls > 0);
         Assert.True(doneAtCallback);
         Assert.True(late.isDone);
-        _host.Step(3);
+        _host.StepSettled(3);
         Assert.Equal(1, calls);
 
         Assert.False(manager.IsAssetLoaded("B/b.template"));
