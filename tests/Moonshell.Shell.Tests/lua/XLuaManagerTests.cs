@@ -272,8 +272,9 @@ public sealed class XLuaManagerTests : ShellFixture
     public void A_failed_environment_creation_is_logged_and_the_host_then_does_nothing_until_a_restart_succeeds()
     {
         _game = new TestGame(("Lua/GameMain.lua", GameMain));
-        var extra = XLuaManager.ExtraBindings;
-        XLuaManager.ExtraBindings = _ => throw new InvalidOperationException("no window classes");
+        // Room for a bare environment, but not for registering the shell's classes with it.
+        using (var probe = new Moonshell.Lua.LuaEnvironment())
+            XLuaManager.MemoryLimit = probe.MemoryInUse + 16 * 1024;
         XLuaManager lua;
         try
         {
@@ -282,7 +283,7 @@ public sealed class XLuaManagerTests : ShellFixture
             lua = XLuaManager.Instance!;
             Assert.Null(lua.GetLuaEnv());
             Assert.Contains("InitLuaEnv null!!!", _log.Errors);
-            Assert.Contains(FailureLines, l => l.StartsWith("LuaBinding exception : no window classes\n ", StringComparison.Ordinal));
+            Assert.Contains(FailureLines, l => l.StartsWith("LuaBinding exception : not enough memory", StringComparison.Ordinal));
 
             // Without an environment the launch's third step, chunks and lifecycle events do nothing.
             Assert.False(lua.HasGameStart);
@@ -297,7 +298,7 @@ public sealed class XLuaManagerTests : ShellFixture
         }
         finally
         {
-            XLuaManager.ExtraBindings = extra;
+            XLuaManager.MemoryLimit = Moonshell.Lua.LuaEnvironment.DefaultMemoryLimit;
         }
 
         lua.Restart();
