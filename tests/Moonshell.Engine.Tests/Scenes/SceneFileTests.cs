@@ -43,7 +43,7 @@ public class SceneFileTests
     }
 
     [Fact]
-    public void ASceneFileSetsEveryKindOfValue()
+    public void A_scene_file_sets_every_kind_of_value()
     {
         var host = MakeHost();
         var sprite = new TestSprite { name = "a" };
@@ -110,7 +110,7 @@ public class SceneFileTests
 
     [Theory]
     [MemberData(nameof(BadScenes))]
-    public void ABadSceneFileIsRejectedWithItsPathAndChangesNothing(string what, string json, string path, string problem)
+    public void A_bad_scene_file_is_rejected_with_its_path_and_changes_nothing(string what, string json, string path, string problem)
     {
         var host = MakeHost(new Dictionary<string, Asset> { ["UI/t.txt"] = new TestText() });
         var old = new GameObject("Old");
@@ -144,7 +144,7 @@ public class SceneFileTests
         """;
 
     [Fact]
-    public void ATemplateIsInstantiatedUnderAParentAndWakesOnlyWhenComplete()
+    public void A_template_is_instantiated_under_a_parent_and_wakes_only_when_complete()
     {
         var host = MakeHost();
         var template = ObjectTemplate.Parse(Template, "Assets/AssetsPackage/Enemy.template");
@@ -171,7 +171,7 @@ public class SceneFileTests
     }
 
     [Fact]
-    public void ABadTemplateIsRejectedWhenReadAndAFailedInstantiateCreatesNothing()
+    public void A_bad_template_is_rejected_when_read_and_a_failed_instantiate_creates_nothing()
     {
         var host = MakeHost(new Dictionary<string, Asset>());
         var bad = Assert.Throws<SceneFileException>(() => ObjectTemplate.Parse(
@@ -191,7 +191,7 @@ public class SceneFileTests
     }
 
     [Fact]
-    public void CopyingALiveObjectRemapsInnerReferencesAndKeepsOuterOnes()
+    public void Copying_a_live_object_remaps_inner_references_and_keeps_outer_ones()
     {
         var host = MakeHost();
         var outside = new GameObject("Outside");
