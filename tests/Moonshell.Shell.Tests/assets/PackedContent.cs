@@ -8,9 +8,10 @@ namespace Moonshell.Shell.Tests.assets;
 
 /// <summary>A game's content packed by the real packer into a temporary packaged-content folder, which becomes the shell's.</summary>
 /// <remarks>
-/// Bundles: a.assetbundle and b.assetbundle depend on common.assetbundle; the chain x -> y -> z;
-/// lua.assetbundle; seven single-file bundles many/m1_bytes.assetbundle ... m7; and gone.assetbundle,
-/// whose file is deleted after packing.
+/// A test packs only the top folders it needs (with the folders they depend on): A and B depend on
+/// Common (a.assetbundle, b.assetbundle, common.assetbundle); the chain X -> Y -> Z; Lua
+/// (lua.assetbundle); Many, seven single-file bundles many/m1_bytes.assetbundle ... m7; and Gone,
+/// whose file is deleted after packing. No folder packs just the two index bundles.
 /// </remarks>
 internal sealed class PackedContent : IDisposable
 {
@@ -25,30 +26,80 @@ internal sealed class PackedContent : IDisposable
 
     public static readonly string[] Many = Enumerable.Range(1, 7).Select(i => $"many/m{i}_bytes.assetbundle").ToArray();
 
-    public PackedContent()
+    /// <summary>Every top folder, for the tests of the content as a whole.</summary>
+    public static readonly string[] Everything = ["A", "B", "Common", "X", "Y", "Z", "Lua", "Gone", "Many"];
+
+    // The folders each folder's assets refer to.
+    private static readonly Dictionary<string, string[]> Needs = new()
+    {
+        ["A"] = ["Common"],
+        ["B"] = ["Common"],
+        ["X"] = ["Y"],
+        ["Y"] = ["Z"],
+    };
+
+    public PackedContent(params string[] folders)
     {
         Root = Directory.CreateTempSubdirectory("shell-assets").FullName;
-        Write("A/a.template", """{"ref": {"asset": "Common/c.bytes"}}""");
-        Write("A/a2.bytes", "a2");
-        Write("B/b.template", """{"ref": {"asset": "Common/c.bytes"}}""");
-        Write("Common/c.bytes", "common");
-        Write("X/x.template", """{"ref": {"asset": "Y/y.template"}}""");
-        Write("Y/y.template", """{"ref": {"asset": "Z/z.bytes"}}""");
-        Write("Z/z.bytes", "z");
-        Write("Lua/GameMain.lua", "return {}");
-        Write("Gone/g.bytes", "g");
-        for (int i = 1; i <= 7; i++)
-            Write($"Many/m{i}.bytes", $"m{i}");
-        File.WriteAllText(Path.Combine(Content, "bundles.json"), """
-            {"bundles": [
-              {"path": "A"}, {"path": "B"}, {"path": "Common"}, {"path": "X"}, {"path": "Y"}, {"path": "Z"},
-              {"path": "Lua"}, {"path": "Gone"}, {"path": "Many", "mode": "file"}
-            ]}
-            """);
+        var packed = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var folder in folders)
+            Include(folder, packed);
+        Directory.CreateDirectory(Path.Combine(Content, BundleLayout.AssetsFolderName, BundleLayout.PackageFolderName));
+        foreach (var folder in packed)
+            WriteFolder(folder);
+        var rules = packed.Select(f => f == "Many" ? """{"path": "Many", "mode": "file"}""" : $$"""{"path": "{{f}}"}""");
+        File.WriteAllText(Path.Combine(Content, PackRules.FileName), "{\"bundles\": [" + string.Join(", ", rules) + "]}");
         Result = Packer.Pack(Content, Output);
-        File.Delete(BundleFile(Gone));
+        if (packed.Contains("Gone"))
+            File.Delete(BundleFile(Gone));
         ShellPaths.StreamingAssetsPath = Output;
         ShellPaths.PersistentDataPath = Path.Combine(Root, "persistent");
+    }
+
+    private static void Include(string folder, SortedSet<string> packed)
+    {
+        if (!Everything.Contains(folder))
+            throw new ArgumentException($"no test folder '{folder}'", nameof(folder));
+        if (!packed.Add(folder))
+            return;
+        foreach (var needed in Needs.GetValueOrDefault(folder) ?? [])
+            Include(needed, packed);
+    }
+
+    private void WriteFolder(string folder)
+    {
+        switch (folder)
+        {
+            case "A":
+                Write("A/a.template", """{"ref": {"asset": "Common/c.bytes"}}""");
+                Write("A/a2.bytes", "a2");
+                break;
+            case "B":
+                Write("B/b.template", """{"ref": {"asset": "Common/c.bytes"}}""");
+                break;
+            case "Common":
+                Write("Common/c.bytes", "common");
+                break;
+            case "X":
+                Write("X/x.template", """{"ref": {"asset": "Y/y.template"}}""");
+                break;
+            case "Y":
+                Write("Y/y.template", """{"ref": {"asset": "Z/z.bytes"}}""");
+                break;
+            case "Z":
+                Write("Z/z.bytes", "z");
+                break;
+            case "Lua":
+                Write("Lua/GameMain.lua", "return {}");
+                break;
+            case "Gone":
+                Write("Gone/g.bytes", "g");
+                break;
+            case "Many":
+                for (int i = 1; i <= 7; i++)
+                    Write($"Many/m{i}.bytes", $"m{i}");
+                break;
+        }
     }
 
     public string Root { get; }
@@ -82,7 +133,7 @@ internal sealed class PackedContent : IDisposable
 
     private void Write(string assetPath, string text)
     {
-        var path = Path.Combine(Content, "Assets", "AssetsPackage", assetPath);
+        var path = Path.Combine(Content, BundleLayout.AssetsFolderName, BundleLayout.PackageFolderName, assetPath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
     }
