@@ -15,6 +15,7 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
 {
     private const int ChunkSize = 81920;
     private const int InitialBufferLimit = 4 << 20;
+    private const int SmallAnswerLimit = 64 << 10;
 
     private static readonly HttpClient s_http = new(new SocketsHttpHandler
     {
@@ -318,20 +319,45 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
 
     private async Task<byte[]> ReadAllAsync(Stream stream, long expected)
     {
+        // A small declared length is read straight into an array of that size; a sender that sends more
+        // than it declared goes on through the general path below.
+        byte[]? exact = null;
+        int filled = 0;
+        if (expected > 0 && expected <= SmallAnswerLimit && storeResponseBody)
+        {
+            exact = new byte[expected];
+            while (filled < exact.Length)
+            {
+                var n = await stream.ReadAsync(exact.AsMemory(filled), _cancel.Token).ConfigureAwait(false);
+                if (n == 0)
+                    return exact[..filled];
+                filled += n;
+                Interlocked.Add(ref _received, n);
+            }
+        }
         // The declared length only sizes the first buffer, up to a cap: a sender may declare far more than it sends.
         using var buffer = expected > 0 ? new MemoryStream((int)Math.Min(expected, InitialBufferLimit)) : new MemoryStream();
-        var chunk = new byte[ChunkSize];
-        while (true)
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
         {
-            var n = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false);
-            if (n == 0)
-                break;
-            if (Interlocked.Add(ref _received, n) > maxResponseBytes)
-                throw new IOException($"the answer is longer than the {maxResponseBytes} bytes accepted");
-            if (storeResponseBody)
-                buffer.Write(chunk, 0, n);
+            while (true)
+            {
+                var n = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false);
+                if (n == 0)
+                    break;
+                if (Interlocked.Add(ref _received, n) > maxResponseBytes)
+                    throw new IOException($"the answer is longer than the {maxResponseBytes} bytes accepted");
+                if (exact is not null && buffer.Length == 0)
+                    buffer.Write(exact, 0, filled);
+                if (storeResponseBody)
+                    buffer.Write(chunk, 0, n);
+            }
         }
-        return buffer.ToArray();
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+        }
+        return exact is not null && buffer.Length == 0 ? exact : buffer.ToArray();
     }
 
     private void DecodeBundle()

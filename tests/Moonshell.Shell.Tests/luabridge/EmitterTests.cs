@@ -6,6 +6,8 @@ namespace Moonshell.Shell.Tests.luabridge;
 [Collection("Shell")]
 public sealed class EmitterTests : IDisposable
 {
+    // A fresh engine first: it empties the log listeners other tests left behind.
+    private readonly Moonshell.Engine.HeadlessHost _host = TestHost.Make();
     private readonly LuaEnvironment _env = new();
     private readonly LogCapture _log = new();
     private readonly LuaEventEmitter<LuaEventListener> _emitter = new();

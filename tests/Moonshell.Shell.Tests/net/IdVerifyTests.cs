@@ -14,6 +14,7 @@ public sealed class IdVerifyTests : IDisposable
     private const string Key = "K3y9Zq7w";
     private static readonly string[] Variables = ["APP_ID", "APP_KEY", "API_URL", "TEST_NAME", "TEST_ID", "SETTINGS"];
 
+    private readonly Moonshell.Engine.HeadlessHost _host = TestHost.Make();
     private readonly LogCapture _log = new();
     private readonly TestWebServer _server = new();
     private readonly LuaEnvironment _env = new();
