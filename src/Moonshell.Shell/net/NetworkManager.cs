@@ -76,6 +76,13 @@ public class NetworkManager : MonoSingleton<NetworkManager>
     /// <summary>Calls the listeners of the key with the values of <paramref name="args"/>.</summary>
     public virtual void Notify(string? key, object?[]? args) => m_Emitter?.Notify(key, args);
 
+    /// <summary>Releases the listeners' handles with the component.</summary>
+    protected override void OnDestroy()
+    {
+        m_Emitter?.Clear();
+        base.OnDestroy();
+    }
+
     /// <summary>Starts a GET of <paramref name="uri"/> with the headers of <paramref name="headerData"/>.</summary>
     public void Get(string? uri, LuaTable? headerData = null, int requestId = 0, int timeout = 5) =>
         StartCoroutine(RequestRoutine("GET", uri, headerData, requestId, timeout, _ => null));

@@ -119,8 +119,14 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public void The_result_keys_come_in_their_order_and_the_headers_are_a_record()
     {
-        Lua($"listen(); net:Get('{_server.Url("/text/201")}', {{}}, 9)");
+        // A listener added through the registry itself hears the same events.
+        Lua($"""
+            listen()
+            net.Emitter:AddListener(CS.NetworkManager.kOnRequestCompleted, function(r) viaEmitter = r:get('requestId') end)
+            net:Get('{_server.Url("/text/201")}', {"{}"}, 9)
+            """);
         WaitFor(1);
+        Assert.Equal(9L, LuaProbe.Eval("viaEmitter"));
         var result = (DynamicDictionary)LuaProbe.Eval("last")!;
         Assert.Equal(["requestId", "error", "isNetworkError", "responseCode", "responseBody", "responseHeaders"], result.Keys);
         Assert.Equal(9, result.get("requestId"));
