@@ -13,6 +13,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Moonshell.Engine;
 using Moonshell.Lua;
+using Moonshell.Shell;
 
 const int Requests = 1000;
 const int Rounds = 5;

@@ -4,12 +4,9 @@ namespace Moonshell.Shell.Tests.luabridge;
 
 /// <summary>The listener registry and the value record, driven from Lua as scripts use them.</summary>
 [Collection("Shell")]
-public sealed class EmitterTests : IDisposable
+public sealed class EmitterTests : ShellFixture
 {
-    // A fresh engine first: it empties the log listeners other tests left behind.
-    private readonly Moonshell.Engine.HeadlessHost _host = TestHost.Make();
     private readonly LuaEnvironment _env = new();
-    private readonly LogCapture _log = new();
     private readonly LuaEventEmitter<LuaEventListener> _emitter = new();
 
     public EmitterTests()
@@ -33,10 +30,10 @@ public sealed class EmitterTests : IDisposable
             """);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _log.Dispose();
         _env.Dispose();
+        base.Dispose();
     }
 
     private string Run(string lua)

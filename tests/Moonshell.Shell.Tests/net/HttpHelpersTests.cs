@@ -11,15 +11,14 @@ namespace Moonshell.Shell.Tests.net;
 
 /// <summary>The blocking form requests and the one-request component against real servers on 127.0.0.1.</summary>
 [Collection("Shell")]
-public sealed class HttpHelpersTests : IDisposable
+public sealed class HttpHelpersTests : ShellFixture
 {
-    private readonly LogCapture _log = new();
     private readonly TestWebServer _server = new();
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _log.Dispose();
         _server.Dispose();
+        base.Dispose();
     }
 
     private static OrderedDictionary<string, string> Map(params (string Key, string Value)[] entries)
@@ -89,7 +88,6 @@ public sealed class HttpHelpersTests : IDisposable
     [Fact]
     public void SimpleHttp_posts_its_bytes_with_the_headers_and_calls_back_once_then_removes_its_object()
     {
-        var host = TestHost.Make();
         using var env = new LuaEnvironment();
         ShellBindings.Register(env);
         env.Globals.Set("URL", _server.Url("/echo"));
@@ -102,9 +100,9 @@ public sealed class HttpHelpersTests : IDisposable
         for (int i = 0; i < 200 && (long)env.DoString("return #calls")[0]! < 2; i++)
         {
             Thread.Sleep(5);
-            host.Step();
+            _host.Step();
         }
-        host.Step(3);
+        _host.Step(3);
         Assert.Equal(["200:body 200", "200:payload"], env.DoString("return calls[1], calls[2]").Cast<string>().Order(StringComparer.Ordinal));
         Assert.Equal([("GET", "g", ""), ("POST", "f", "payload")], _server.Received.OrderBy(r => r.Method).Select(r => (r.Method, r.Headers["X-Form"], r.Body)));
         Assert.Empty(EngineObject.FindObjectsOfType<SimpleHttp>(includeInactive: true));
@@ -113,24 +111,22 @@ public sealed class HttpHelpersTests : IDisposable
     [Fact]
     public void SimpleHttp_times_out_in_game_time_with_nothing_and_a_failing_callback_is_logged()
     {
-        var host = TestHost.Make();
-        using var log = new LogCapture();
         var heard = new List<WebRequest?>();
         SimpleHttp.HttpPost(_server.Url("/slow"), null, [1], r => heard.Add(r), timeOut: 0.5f);
         SimpleHttp.HttpPost(_server.Url("/echo"), null, [1], _ => throw new InvalidOperationException("callback broke"));
-        host.Step(4, 0.1);
+        _host.Step(4, 0.1);
         Assert.Empty(heard);
-        for (int i = 0; i < 200 && !log.Errors.Any(); i++)
+        for (int i = 0; i < 200 && !_log.Errors.Any(); i++)
         {
             Thread.Sleep(5);
-            host.Step(1, 0.001);
+            _host.Step(1, 0.001);
         }
-        host.Step(2, 0.1);
+        _host.Step(2, 0.1);
         Assert.Equal([null], heard);
-        host.Step(20, 0.1);
+        _host.Step(20, 0.1);
         Assert.Single(heard);
-        Assert.StartsWith("http complete callback got exception callback broke\n", log.Errors.Single());
-        Assert.Contains(log.Infos, l => l.EndsWith(" -- " + log.Errors.Single(), StringComparison.Ordinal));
+        Assert.StartsWith("http complete callback got exception callback broke\n", _log.Errors.Single());
+        Assert.Contains(_log.Infos, l => l.EndsWith(" -- " + _log.Errors.Single(), StringComparison.Ordinal));
         Assert.Empty(EngineObject.FindObjectsOfType<SimpleHttp>(includeInactive: true));
     }
 }

@@ -8,14 +8,12 @@ namespace Moonshell.Shell.Tests.net;
 
 /// <summary>Identity verification from Lua against a real stand-in service on 127.0.0.1, with its settings from the environment and a file.</summary>
 [Collection("Shell")]
-public sealed class IdVerifyTests : IDisposable
+public sealed class IdVerifyTests : ShellFixture
 {
     private const string Path_ = "/open/idcard/id-card-auth";
     private const string Key = "K3y9Zq7w";
     private static readonly string[] Variables = ["APP_ID", "APP_KEY", "API_URL", "TEST_NAME", "TEST_ID", "SETTINGS"];
 
-    private readonly Moonshell.Engine.HeadlessHost _host = TestHost.Make();
-    private readonly LogCapture _log = new();
     private readonly TestWebServer _server = new();
     private readonly LuaEnvironment _env = new();
     private string _answer = "{}";
@@ -35,12 +33,12 @@ public sealed class IdVerifyTests : IDisposable
         Configure(("APP_ID", "App12345"), ("APP_KEY", Key), ("API_URL", _server.Url(Path_)), ("SETTINGS", "/nonexistent/idverify.json"));
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Configure();
         _env.Dispose();
-        _log.Dispose();
         _server.Dispose();
+        base.Dispose();
     }
 
     private static void Configure(params (string Name, string Value)[] values)
@@ -126,6 +124,6 @@ public sealed class IdVerifyTests : IDisposable
         Configure(("SETTINGS", "/nonexistent"));
         var missing = Assert.Throws<LuaException>(() => Check()).Message;
         Assert.Contains("MOONSHELL_IDVERIFY_APP_ID, MOONSHELL_IDVERIFY_APP_KEY, MOONSHELL_IDVERIFY_API_URL", missing);
-        Assert.Equal(1, _server.Received.Count);
+        Assert.Single(_server.Received);
     }
 }

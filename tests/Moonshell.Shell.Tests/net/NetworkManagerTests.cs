@@ -6,10 +6,8 @@ namespace Moonshell.Shell.Tests.net;
 
 /// <summary>The scripts' HTTP service against a real server on 127.0.0.1, driven from Lua as a game drives it.</summary>
 [Collection("Shell")]
-public sealed class NetworkManagerTests : IDisposable
+public sealed class NetworkManagerTests : ShellFixture
 {
-    private readonly HeadlessHost _host = TestHost.Make();
-    private readonly LogCapture _log = new();
     private readonly TestWebServer _server = new();
     private readonly TestGame _game;
 
@@ -36,11 +34,11 @@ public sealed class NetworkManagerTests : IDisposable
         TestGame.StepUntil(_host, () => launch.StartupsFinished == 1);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _log.Dispose();
         _game.Dispose();
         _server.Dispose();
+        base.Dispose();
     }
 
     private static void Lua(string code) => XLuaManager.Instance!.GetLuaEnv()!.DoString(code);
