@@ -26,8 +26,22 @@ internal sealed class PackedContent : IDisposable
 
     public static readonly string[] Many = Enumerable.Range(1, 7).Select(i => $"many/m{i}_bytes.assetbundle").ToArray();
 
+    // The files of each top folder, by asset path (Lua sources are packed as ".lua.bytes").
+    private static readonly Dictionary<string, (string Path, string Text)[]> Files = new()
+    {
+        ["A"] = [("A/a.template", """{"ref": {"asset": "Common/c.bytes"}}"""), ("A/a2.bytes", "a2")],
+        ["B"] = [("B/b.template", """{"ref": {"asset": "Common/c.bytes"}}""")],
+        ["Common"] = [("Common/c.bytes", "common")],
+        ["X"] = [("X/x.template", """{"ref": {"asset": "Y/y.template"}}""")],
+        ["Y"] = [("Y/y.template", """{"ref": {"asset": "Z/z.bytes"}}""")],
+        ["Z"] = [("Z/z.bytes", "z")],
+        ["Lua"] = [("Lua/GameMain.lua", "return {}")],
+        ["Gone"] = [("Gone/g.bytes", "g")],
+        ["Many"] = Enumerable.Range(1, 7).Select(i => ($"Many/m{i}.bytes", $"m{i}")).ToArray(),
+    };
+
     /// <summary>Every top folder, for the tests of the content as a whole.</summary>
-    public static readonly string[] Everything = ["A", "B", "Common", "X", "Y", "Z", "Lua", "Gone", "Many"];
+    public static readonly string[] Everything = [.. Files.Keys];
 
     // The folders each folder's assets refer to.
     private static readonly Dictionary<string, string[]> Needs = new()
@@ -45,8 +59,8 @@ internal sealed class PackedContent : IDisposable
         foreach (var folder in folders)
             Include(folder, packed);
         Directory.CreateDirectory(Path.Combine(Content, BundleLayout.AssetsFolderName, BundleLayout.PackageFolderName));
-        foreach (var folder in packed)
-            WriteFolder(folder);
+        foreach (var (path, text) in packed.SelectMany(f => Files[f]))
+            Write(path, text);
         var rules = packed.Select(f => f == "Many" ? """{"path": "Many", "mode": "file"}""" : $$"""{"path": "{{f}}"}""");
         File.WriteAllText(Path.Combine(Content, PackRules.FileName), "{\"bundles\": [" + string.Join(", ", rules) + "]}");
         Result = Packer.Pack(Content, Output);
@@ -58,48 +72,12 @@ internal sealed class PackedContent : IDisposable
 
     private static void Include(string folder, SortedSet<string> packed)
     {
-        if (!Everything.Contains(folder))
+        if (!Files.ContainsKey(folder))
             throw new ArgumentException($"no test folder '{folder}'", nameof(folder));
         if (!packed.Add(folder))
             return;
         foreach (var needed in Needs.GetValueOrDefault(folder) ?? [])
             Include(needed, packed);
-    }
-
-    private void WriteFolder(string folder)
-    {
-        switch (folder)
-        {
-            case "A":
-                Write("A/a.template", """{"ref": {"asset": "Common/c.bytes"}}""");
-                Write("A/a2.bytes", "a2");
-                break;
-            case "B":
-                Write("B/b.template", """{"ref": {"asset": "Common/c.bytes"}}""");
-                break;
-            case "Common":
-                Write("Common/c.bytes", "common");
-                break;
-            case "X":
-                Write("X/x.template", """{"ref": {"asset": "Y/y.template"}}""");
-                break;
-            case "Y":
-                Write("Y/y.template", """{"ref": {"asset": "Z/z.bytes"}}""");
-                break;
-            case "Z":
-                Write("Z/z.bytes", "z");
-                break;
-            case "Lua":
-                Write("Lua/GameMain.lua", "return {}");
-                break;
-            case "Gone":
-                Write("Gone/g.bytes", "g");
-                break;
-            case "Many":
-                for (int i = 1; i <= 7; i++)
-                    Write($"Many/m{i}.bytes", $"m{i}");
-                break;
-        }
     }
 
     public string Root { get; }
