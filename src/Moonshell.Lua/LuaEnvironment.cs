@@ -284,6 +284,13 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         Translator.AddConverter(new HandleTableConverter<T>(this, read, write));
     }
 
+    /// <summary>Describes the registered classes and table conversions, as Lua sees them.</summary>
+    public LuaBindingDescription DescribeBindings()
+    {
+        ThrowIfClosed();
+        return new LuaBindingDescription(Classes, Translator);
+    }
+
     /// <summary>Creates a new empty table.</summary>
     public LuaTable NewTable()
     {
