@@ -64,7 +64,7 @@ public sealed class GameRunTests
     }
 
     [Fact]
-    public void Restart_leaves_a_fresh_environment_without_the_game_so_the_run_reports_it_never_came_up()
+    public void Restart_leaves_a_fresh_environment_without_the_game_and_the_run_still_says_the_game_came_up()
     {
         using var game = new TestGame(("Lua/GameMain.lua", TraceHeader + """
             GameMain = {}
@@ -78,11 +78,36 @@ public sealed class GameRunTests
             function GameMain.OnApplicationQuit() note('quit') end
             """));
         var run = HeadlessRun.Run("--headless", "--frames", "60", game.GameFolder);
-        Assert.Equal(3, run.ExitCode);
+        Assert.True(run.ExitCode == 0, run.ToString());
         // Closing the old environment runs its finalisers once more ("gc"); nothing of the game runs after it.
         var names = run.Trace.Select(t => t.Name).ToList();
         Assert.Equal(["load", "Start", "update", "update", "update", "gc"], names);
-        Assert.Contains("GameMain was not started", run.Log);
+        Assert.DoesNotContain("never came up", run.Log);
+    }
+
+    [Fact]
+    public void An_error_shows_once_on_the_console_with_its_Lua_traceback_and_the_shells_frames_only_when_verbose()
+    {
+        using var game = new TestGame(("Lua/GameMain.lua", """
+            GameMain = {}
+            local function loadLevel() require('levels.missing') end
+            function GameMain.Start() loadLevel() end
+            """));
+        string[] args = ["--headless", "--frames", "30", game.GameFolder];
+        var quiet = HeadlessRun.Run(args);
+        Assert.Single(quiet.LogLines, l => l == "Error: MapAssetPath failed : Lua/levels/missing.lua.bytes");
+        string failure = Assert.Single(quiet.LogLines, l => l.StartsWith("Error: LuaBinding exception : ", StringComparison.Ordinal));
+        Assert.Contains("module 'levels.missing' not found", failure);
+        // The Lua traceback follows the message; no frame of the shell's own code does.
+        Assert.Contains(quiet.LogLines, l => l.Contains("GameMain.lua:2: in", StringComparison.Ordinal) && l.Contains("loadLevel"));
+        Assert.DoesNotContain(quiet.LogLines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+
+        foreach (var verbose in new[] { HeadlessRun.Run(["--verbose", .. args]),
+                     HeadlessRun.RunWith(new Dictionary<string, string> { [Moonshell.Engine.Log.VerboseVariable] = "1" }, args) })
+        {
+            Assert.Single(verbose.LogLines, l => l == "Error: MapAssetPath failed : Lua/levels/missing.lua.bytes");
+            Assert.Contains(verbose.LogLines, l => l.TrimStart().StartsWith("at XLuaManager.CustomLoader", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

@@ -22,7 +22,7 @@ internal static class HeadlessRun
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
-    public static Process Start(IEnumerable<string> args, bool redirectInput = false)
+    public static Process Start(IEnumerable<string> args, bool redirectInput = false, IReadOnlyDictionary<string, string>? environment = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "moonshell.dll");
         Assert.True(File.Exists(dll), $"moonshell.dll is missing from {AppContext.BaseDirectory}");
@@ -33,15 +33,21 @@ internal static class HeadlessRun
             RedirectStandardInput = redirectInput,
             UseShellExecute = false,
         };
+        // The console's traces follow the run's own options, not the switch of whoever runs the tests.
+        info.Environment.Remove(Moonshell.Engine.Log.VerboseVariable);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         info.ArgumentList.Add(dll);
         foreach (string arg in args)
             info.ArgumentList.Add(arg);
         return Process.Start(info) ?? throw new InvalidOperationException("could not start moonshell");
     }
 
-    public static RunResult Run(params string[] args)
+    public static RunResult Run(params string[] args) => RunWith(null, args);
+
+    public static RunResult RunWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        using var process = Start(args);
+        using var process = Start(args, environment: environment);
         return Finish(process, process.StandardError.ReadToEndAsync());
     }
 
