@@ -102,6 +102,7 @@ function module_rapidjson.isarray(value) end
 ---@field LuaUpdater CS.LuaUpdater
 ---@field Moonshell CS.Moonshell
 ---@field Native CS.Native
+---@field SaveData CS.SaveData
 ---@field SceneAssetLoader CS.SceneAssetLoader
 ---@field URLSetting CS.URLSetting
 ---@field XLuaManager CS.XLuaManager
@@ -1234,6 +1235,8 @@ local CS_Moonshell_KeyCode = {}
 
 ---The engine log: entries go to standard error and to every registered listener.
 ---@class CS.Moonshell.Log
+---@field ConsoleTraces boolean (static) Gets or sets whether the console shows the stack traces of errors, assertions and exceptions (off unless `VerboseVariable` is set).
+---@field VerboseVariable string (read only) The environment switch that turns `ConsoleTraces` on ("1", "true" or "yes").
 ---@field WriteToConsole boolean (static) Gets or sets whether entries are written to standard error (true by default).
 local CS_Moonshell_Log = {}
 
@@ -1814,6 +1817,16 @@ function CS_Native_NativeHelper:Startup() end
 ---@param o any
 ---@return boolean
 function CS_Native_NativeHelper:isNullObject(o) end
+
+---The game's persistent data folder (the `--data` folder), where a game keeps its save files between runs.
+---@class CS.SaveData
+---@field path string (static) (read only) Gets the folder's absolute path, making the folder when it does not exist yet.
+local CS_SaveData = {}
+
+---Returns the absolute path of a file in the folder ("save.json", "slots/1.json"), making the folder (and any folder the name has).
+---@param fileName string
+---@return string
+function CS_SaveData.GetPath(fileName) end
 
 ---Loads a scene that arrived as an asset (a .scene file of a bundle) as the new active scene.
 ---@class CS.SceneAssetLoader

@@ -111,6 +111,40 @@ public sealed class GameRunTests
     }
 
     [Fact]
+    public void A_save_file_written_in_one_run_is_read_in_the_next_from_the_data_folder()
+    {
+        using var game = new TestGame(("Lua/GameMain.lua", """
+            local json = require('rapidjson')
+            local SaveData, Log = CS.SaveData, CS.Moonshell.Log
+            GameMain = {}
+            function GameMain.Start()
+                local file = SaveData.GetPath('slots/1.json')
+                local saved = json.load(file)
+                Log.Info('loaded: ' .. (saved and saved.score or 'nothing'))
+                json.dump({ score = (saved and saved.score or 0) + 7.0, name = 'ünï' }, file)
+                for _, bad in ipairs({ '../escape.json', '/tmp/x.json', '' }) do
+                    local ok, err = pcall(SaveData.GetPath, bad)
+                    Log.Info('refused ' .. bad .. ': ' .. tostring(not ok))
+                end
+            end
+            """));
+        string data = Path.Combine(game.Data, "fresh");
+        var first = HeadlessRun.Run("--headless", "--frames", "30", "--data", data, game.GameFolder);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.Contains("loaded: nothing", first.LogLines);
+        using (var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "slots", "1.json"))))
+        {
+            Assert.Equal("7", saved.RootElement.GetProperty("score").GetRawText()); // 7.0 is written as an integer
+            Assert.Equal("ünï", saved.RootElement.GetProperty("name").GetString());
+        }
+        Assert.Equal(3, first.LogLines.Count(l => l.StartsWith("refused ", StringComparison.Ordinal) && l.EndsWith(": true", StringComparison.Ordinal)));
+
+        var second = HeadlessRun.Run("--headless", "--frames", "30", "--data", data, game.GameFolder);
+        Assert.Contains("loaded: 7", second.LogLines);
+        Assert.False(Directory.Exists(Path.Combine(data, "AssetBundles", "slots")));
+    }
+
+    [Fact]
     public void The_sample_game_packs_and_comes_up()
     {
         string root = Directory.CreateTempSubdirectory("hello-run").FullName;
