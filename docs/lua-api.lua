@@ -253,9 +253,9 @@ local CS_AssetBundles_AssetBundleConfig = {}
 ---@field DownloadUrl string (read only) Gets the base address of remote resources.
 ---@field IsProsessRunning boolean (read only) Gets whether any request, bundle load or asset load is in progress (queued requests do not count).
 ---@field assetsCaching HostMap<string, CS.Moonshell.Asset> Gets or sets the asset cache by asset path (a value may be null: asset not found).
----@field curManifest CS.AssetBundles.Manifest (read only) Gets the manifest wrapper (null before `Initialize`).
+---@field curManifest CS.AssetBundles.Manifest (read only) Gets the manifest wrapper (null before `AssetBundleManager.Initialize`).
 ---@field lua fun(obj: string) A slot for a Lua callback; the manager itself never calls it.
----@field prosessingWebRequester HostList<CS.AssetBundles.ResourceWebRequester> (read only) The requests in progress (at most `MAX_ASSETBUNDLE_CREATE_NUM`).
+---@field prosessingWebRequester HostList<CS.AssetBundles.ResourceWebRequester> (read only) The requests in progress (at most `AssetBundleManager.MAX_ASSETBUNDLE_CREATE_NUM`).
 local CS_AssetBundles_AssetBundleManager = {}
 
 ---Stores or replaces an asset cache entry.
@@ -276,7 +276,7 @@ function CS_AssetBundles_AssetBundleManager:Cleanup(lc) end
 ---Removes every asset cache entry whose asset path does not contain "lua" (so the scripts stay).
 function CS_AssetBundles_AssetBundleManager:ClearAssetsCache() end
 
----Starts `Cleanup` as a frame routine on the manager and returns at once.
+---Starts `AssetBundleManager.Cleanup` as a frame routine on the manager and returns at once.
 ---@param lc fun()
 function CS_AssetBundles_AssetBundleManager:CorCleanup(lc) end
 
@@ -285,10 +285,10 @@ function CS_AssetBundles_AssetBundleManager:CorCleanup(lc) end
 ---@param image CS.AssetBundles.Image
 function CS_AssetBundles_AssetBundleManager:CorDownSprite(url, image) end
 
----Calls `MonoSingleton`, empties the slot and destroys the singleton's scene object.
+---Calls `MonoSingleton.Dispose`, empties the slot and destroys the singleton's scene object.
 function CS_AssetBundles_AssetBundleManager:DestroySelf() end
 
----Releases what the singleton holds; `MonoSingleton` calls it.
+---Releases what the singleton holds; `MonoSingleton.DestroySelf` calls it.
 function CS_AssetBundles_AssetBundleManager:Dispose() end
 
 ---Downloads an image and shows it, whole and centred, as the UI image's sprite; a failure changes nothing (a frame routine).
@@ -391,7 +391,7 @@ function CS_AssetBundles_AssetBundleManager:RequestAssetFileAsync(filePath, stre
 ---@param resident boolean
 function CS_AssetBundles_AssetBundleManager:SetAssetBundleResident(assetbundleName, resident) end
 
----Does nothing; calling it through `MonoSingleton` makes sure the singleton exists.
+---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
 function CS_AssetBundles_AssetBundleManager:Startup() end
 
 ---Does nothing.
@@ -439,12 +439,12 @@ function CS_AssetBundles_AssetBundleUtility.AssetBundlePathToAssetBundleName(ass
 ---@return string
 function CS_AssetBundles_AssetBundleUtility.AssetsPathToPackagePath(assetPath) end
 
----Returns whether a file exists at `GetPersistentDataPath` of the path.
+---Returns whether a file exists at `AssetBundleUtility.GetPersistentDataPath` of the path.
 ---@param filePath string
 ---@return boolean
 function CS_AssetBundles_AssetBundleUtility.CheckPersistentFileExsits(filePath) end
 
----Returns the same location as `GetStreamingAssetsFilePath`.
+---Returns the same location as `AssetBundleUtility.GetStreamingAssetsFilePath`.
 ---@param filePath string
 ---@return string
 function CS_AssetBundles_AssetBundleUtility.GetAssetBundleFileUrl(filePath) end
@@ -454,12 +454,12 @@ function CS_AssetBundles_AssetBundleUtility.GetAssetBundleFileUrl(filePath) end
 ---@return string
 function CS_AssetBundles_AssetBundleUtility.GetPersistentDataPath(assetPath) end
 
----Returns "file://" + `GetPersistentDataPath`.
+---Returns "file://" + `AssetBundleUtility.GetPersistentDataPath`.
 ---@param assetPath string
 ---@return string
 function CS_AssetBundles_AssetBundleUtility.GetPersistentFilePath(assetPath) end
 
----Returns the same location as `GetStreamingAssetsFilePath`.
+---Returns the same location as `AssetBundleUtility.GetStreamingAssetsFilePath`.
 ---@param assetPath string
 ---@return string
 function CS_AssetBundles_AssetBundleUtility.GetStreamingAssetsDataPath(assetPath) end
@@ -578,7 +578,7 @@ function CS_AssetBundles_Manifest:GetDirectDependencies(assetbundleName) end
 ---@param assetbundle CS.Moonshell.AssetBundle
 function CS_AssetBundles_Manifest:LoadFromAssetbundle(assetbundle) end
 
----Keeps the raw bytes of a manifest bundle for `SaveToDiskCahce`.
+---Keeps the raw bytes of a manifest bundle for `Manifest.SaveToDiskCahce`.
 ---@param bytes string
 function CS_AssetBundles_Manifest:SaveBytes(bytes) end
 
@@ -672,7 +672,7 @@ function CS_AssetBundles_ResourceWebRequester.Recycle(creater) end
 ---Disposes of the engine request and puts this request back into the pool; a taken bundle stays open.
 function CS_AssetBundles_ResourceWebRequester:Dispose() end
 
----Prepares the request; nothing is fetched before `Start`.
+---Prepares the request; nothing is fetched before `ResourceWebRequester.Start`.
 ---@param name string
 ---@param url string
 ---@param noCache boolean
@@ -699,7 +699,7 @@ function CS_AssetBundles_ResourceWebRequester:Update() end
 ---@field assetbundleName string The bundle that holds the asset.
 local CS_AssetBundles_ResourcesMapItem = {}
 
----The result of `PhysicsRaycastWrap`: whether something was hit, and the hit.
+---The result of `AssetBundleManager.PhysicsRaycastWrap`: whether something was hit, and the hit.
 ---@class CS.AssetBundles.sRaycast
 ---@overload fun(): CS.AssetBundles.sRaycast
 ---@field bol boolean
@@ -739,19 +739,19 @@ function CS_BuildUtils.CheckIsNewVersion(sourceVersion, targetVersion) end
 ---@field Instance CS.CoroutineTool (static) (read only) Gets the one instance, finding or creating it; null once the application is quitting.
 local CS_CoroutineTool = {}
 
----Calls `MonoSingleton`, empties the slot and destroys the singleton's scene object.
+---Calls `MonoSingleton.Dispose`, empties the slot and destroys the singleton's scene object.
 function CS_CoroutineTool:DestroySelf() end
 
----Releases what the singleton holds; `MonoSingleton` calls it.
+---Releases what the singleton holds; `MonoSingleton.DestroySelf` calls it.
 function CS_CoroutineTool:Dispose() end
 
----Does nothing; calling it through `MonoSingleton` makes sure the singleton exists.
+---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
 function CS_CoroutineTool:Startup() end
 
 ---The launch component of the start scene: sets the player up and brings the shell and the game up, standalone or on the host's configuration.
 ---@class CS.GameLaunch: CS.Moonshell.Behaviour
 ---@overload fun(): CS.GameLaunch
----@field StartupsFinished integer (read only) Gets how many `Startup` routines have finished (a diagnostic).
+---@field StartupsFinished integer (read only) Gets how many `GameLaunch.Startup` routines have finished (a diagnostic).
 ---@field startStandalone boolean Whether the launch starts by itself when the component starts; off when only the host starts the game.
 ---@field targetFrameRate integer Frames per second asked of the player by the standalone start.
 local CS_GameLaunch = {}
@@ -762,7 +762,7 @@ local CS_GameLaunch = {}
 ---@return string
 function CS_GameLaunch.JoinPath(first, second) end
 
----Takes the host start: reads the text "path" of the JSON object `config`, then runs `Startup`.
+---Takes the host start: reads the text "path" of the JSON object `config`, then runs `GameLaunch.Startup`.
 ---@param config string
 function CS_GameLaunch:StartProjectSence(config) end
 
@@ -893,7 +893,7 @@ local CS_LoggerHelper = {}
 ---Runs the facade's report check.
 function CS_LoggerHelper:CheckReport() end
 
----Calls `MonoSingleton`, empties the slot and destroys the singleton's scene object.
+---Calls `MonoSingleton.Dispose`, empties the slot and destroys the singleton's scene object.
 function CS_LoggerHelper:DestroySelf() end
 
 ---Forgets the lines handed over and not yet written.
@@ -910,7 +910,7 @@ function CS_LoggerHelper:LogHandler(condition, stackTrace, type) end
 ---@param msg string
 function CS_LoggerHelper:LogToMainThread(type, msg) end
 
----Does nothing; calling it through `MonoSingleton` makes sure the singleton exists.
+---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
 function CS_LoggerHelper:Startup() end
 
 ---Calls the game's global "Update", "LateUpdate" and "FixedUpdate" functions, read once per priming.
@@ -1235,8 +1235,8 @@ local CS_Moonshell_KeyCode = {}
 
 ---The engine log: entries go to standard error and to every registered listener.
 ---@class CS.Moonshell.Log
----@field ConsoleTraces boolean (static) Gets or sets whether the console shows the stack traces of errors, assertions and exceptions (off unless `VerboseVariable` is set).
----@field VerboseVariable string (read only) The environment switch that turns `ConsoleTraces` on ("1", "true" or "yes").
+---@field ConsoleTraces boolean (static) Gets or sets whether the console shows the stack traces of errors, assertions and exceptions (off unless `Log.VerboseVariable` is set).
+---@field VerboseVariable string (read only) The environment switch that turns `Log.ConsoleTraces` on ("1", "true" or "yes").
 ---@field WriteToConsole boolean (static) Gets or sets whether entries are written to standard error (true by default).
 local CS_Moonshell_Log = {}
 
@@ -1442,7 +1442,7 @@ function CS_Moonshell_PlayerSettings.Quit() end
 
 ---The base of everything drawn in the scene: its sorting layer and order, its material and its property block.
 ---@class CS.Moonshell.Renderer: CS.Moonshell.Behaviour
----@field material CS.Moonshell.Material Gets this renderer's own copy of its material, made from `sharedMaterial` on first access (null without one).
+---@field material CS.Moonshell.Material Gets this renderer's own copy of its material, made from `Renderer.sharedMaterial` on first access (null without one).
 ---@field propertyBlock CS.Moonshell.MaterialPropertyBlock (read only) Gets the property block the renderer draws with, or null when none is set.
 ---@field sharedMaterial CS.Moonshell.Material The material shared with other renderers (null: the renderer's plain default look).
 ---@field sortingLayerID integer Gets or sets the sorting layer by id (0 = "Default").
@@ -1516,7 +1516,7 @@ function CS_Moonshell_SceneManager.remove_sceneLoaded(f) end
 ---Reads the current engine's screen size in pixels.
 ---@class CS.Moonshell.Screen
 ---@field height integer (static) (read only) Gets the height in pixels.
----@field sleepTimeout integer (static) Gets or sets the screen sleep time-out (same value as `sleepTimeout`).
+---@field sleepTimeout integer (static) Gets or sets the screen sleep time-out (same value as `PlayerSettings.sleepTimeout`).
 ---@field width integer (static) (read only) Gets the width in pixels.
 local CS_Moonshell_Screen = {}
 
@@ -1786,7 +1786,7 @@ local CS_Moonshell_WaitForSeconds = {}
 ---@field waitTime number (read only) Gets the real seconds to wait.
 local CS_Moonshell_WaitForSecondsRealtime = {}
 
----The two-way text channel between the game's scripts and the host: `NotificationNative` out, `NotificationUnity` in.
+---The two-way text channel between the game's scripts and the host: `NativeHelper.NotificationNative` out, `NativeHelper.NotificationUnity` in.
 ---@class CS.Native.NativeHelper: CS.Moonshell.Behaviour
 ---@overload fun(): CS.Native.NativeHelper
 ---@field HostActivityClassName string (static) Gets or sets the name of the host activity class that an embedding host provides.
@@ -1800,17 +1800,17 @@ local CS_Native_NativeHelper = {}
 ---@param param string
 function CS_Native_NativeHelper.NotificationNative(param) end
 
----Calls `MonoSingleton`, empties the slot and destroys the singleton's scene object.
+---Calls `MonoSingleton.Dispose`, empties the slot and destroys the singleton's scene object.
 function CS_Native_NativeHelper:DestroySelf() end
 
----Releases what the singleton holds; `MonoSingleton` calls it.
+---Releases what the singleton holds; `MonoSingleton.DestroySelf` calls it.
 function CS_Native_NativeHelper:Dispose() end
 
 ---Logs a host message and hands it unchanged to the registered Lua function; dropped when none is registered.
 ---@param param string
 function CS_Native_NativeHelper:NotificationUnity(param) end
 
----Does nothing; calling it through `MonoSingleton` makes sure the singleton exists.
+---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
 function CS_Native_NativeHelper:Startup() end
 
 ---Returns whether `o` is a null reference (a destroyed object still referenced is not).
@@ -1846,7 +1846,7 @@ function CS_SceneAssetLoader.LoadScene(scene) end
 ---@field REPORT_ERROR_URL string (static) The error report address.
 ---@field SERVER_LIST_URL string (static) The server list address.
 ---@field SERVER_RESOURCE_URL string (static) The base address of remote resources; file paths are appended to it as they are.
----@field START_UP_URL string (static) (read only) Gets the HTTPS start-up endpoint (path "/startup"); a deployment sets it with `SetStartUpUrl`.
+---@field START_UP_URL string (static) (read only) Gets the HTTPS start-up endpoint (path "/startup"); a deployment sets it with `URLSetting.SetStartUpUrl`.
 local CS_URLSetting = {}
 
 ---Sets the deployment's start-up endpoint (from the program's settings, not from scripts).
@@ -1861,7 +1861,7 @@ function CS_URLSetting.SetStartUpUrl(url) end
 ---@field luaAssetbundleAssetName string (read only) The folder of the scripts inside the asset path space.
 ---@field luaScriptsFolder string (read only) The scripts' folder name in the project; kept for the scripts, unused by the host.
 ---@field AssetbundleName string (read only) Gets the name of the bundle that holds the Lua scripts ("lua").
----@field HasGameStart boolean (read only) Gets whether `StartGame` has run since the environment was made.
+---@field HasGameStart boolean (read only) Gets whether `XLuaManager.StartGame` has run since the environment was made.
 local CS_XLuaManager = {}
 
 ---Loads a module's chunk from the asset cache: module a.b is the asset Lua/a/b.lua.bytes, named a/b.lua.
@@ -1870,7 +1870,7 @@ local CS_XLuaManager = {}
 ---@return string
 function CS_XLuaManager.CustomLoader(filepath) end
 
----Calls `MonoSingleton`, empties the slot and destroys the singleton's scene object.
+---Calls `MonoSingleton.Dispose`, empties the slot and destroys the singleton's scene object.
 function CS_XLuaManager:DestroySelf() end
 
 ---Drops the driver's functions and closes the environment.
@@ -1897,7 +1897,7 @@ function CS_XLuaManager:SafeDoString(scriptContent) end
 ---Loads GameMain and runs "GameMain.Start()"; the game counts as started whatever they report.
 function CS_XLuaManager:StartGame() end
 
----Does nothing; calling it through `MonoSingleton` makes sure the singleton exists.
+---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
 function CS_XLuaManager:Startup() end
 
 ---@class opaque.CameraProjection: userdata

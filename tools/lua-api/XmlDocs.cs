@@ -141,17 +141,17 @@ public sealed partial class XmlDocs
         }
     }
 
+    // "T:A.B.Type" -> "Type"; "M:A.B.Type`1.Member(System.Int32)" -> "Type.Member".
     private static string CrefName(string cref)
     {
+        bool isType = cref.StartsWith("T:", StringComparison.Ordinal);
         string s = cref.Length > 2 && cref[1] == ':' ? cref[2..] : cref;
         int paren = s.IndexOf('(');
         if (paren >= 0)
             s = s[..paren];
-        int tick = s.IndexOf('`');
-        if (tick >= 0)
-            s = s[..tick];
-        int dot = s.LastIndexOf('.');
-        return dot >= 0 ? s[(dot + 1)..] : s;
+        s = Arity().Replace(s, "");
+        string[] parts = s.Split('.');
+        return isType || parts.Length < 2 ? parts[^1] : parts[^2] + "." + parts[^1];
     }
 
     /// <summary>Returns the text up to and including its first full stop that ends a sentence.</summary>
@@ -172,6 +172,9 @@ public sealed partial class XmlDocs
     private static bool Abbreviation(string text, int dot) =>
         text.AsSpan(0, dot + 1).EndsWith("e.g.", StringComparison.Ordinal)
         || text.AsSpan(0, dot + 1).EndsWith("i.e.", StringComparison.Ordinal);
+
+    [GeneratedRegex(@"`+\d+")]
+    private static partial Regex Arity();
 
     [GeneratedRegex(@"\s+")]
     private static partial Regex Whitespace();

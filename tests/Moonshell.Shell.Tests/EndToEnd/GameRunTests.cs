@@ -152,14 +152,21 @@ public sealed class GameRunTests
         {
             string sample = Path.Combine(RepositoryRoot(), "samples", "hello");
             Packer.Pack(sample, Path.Combine(root, "content"));
-            var run = HeadlessRun.Run("--headless", "--frames", "30", "--data", Path.Combine(root, "data"), root);
+            var run = HeadlessRun.Run("--headless", "--frames", "240", "--data", Path.Combine(root, "data"), root);
             Assert.True(run.ExitCode == 0, run.ToString());
-            Assert.Contains(run.LogLines, l => l.StartsWith("hello: GameMain.Start()", StringComparison.Ordinal));
+            Assert.Contains("hello: GameMain.Start() at frame 6, run 1", run.LogLines);
             Assert.Contains("hello: scene Scenes/Hello.scene loaded", run.LogLines);
-            // The scene's sprite lives in another bundle: the scene file's asset reference reaches it.
+            // The scene's sprites live in another bundle: the scene file's asset references reach them.
             Assert.Contains("hello: moon sprite moon 128x128", run.LogLines);
-            Assert.Contains("hello: quit after 30 frames", run.LogLines);
+            Assert.Contains("hello: star sprite star from the atlas", run.LogLines);
+            Assert.Contains(run.LogLines, l => l.StartsWith("hello: hint hidden at 3.", StringComparison.Ordinal));
+            Assert.Contains("hello: quit after 240 frames", run.LogLines);
             Assert.DoesNotContain(run.LogLines, l => l.StartsWith("Error:", StringComparison.Ordinal));
+            // Three sparks were made from the template; the save file counts them for the next run.
+            string save = File.ReadAllText(Path.Combine(root, "data", "hello.json"));
+            Assert.Equal("{\n    \"runs\": 1,\n    \"sparks\": 3\n}", save);
+            var again = HeadlessRun.Run("--headless", "--frames", "30", "--data", Path.Combine(root, "data"), root);
+            Assert.Contains("hello: GameMain.Start() at frame 6, run 2", again.LogLines);
         }
         finally
         {
