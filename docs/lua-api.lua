@@ -234,7 +234,7 @@ function CS_AssetBundles_AssetBundleAsyncLoader:Progress() end
 ---Takes every awaited bundle that is in the bundle cache off the waiting list; when none is left, copies the bundle's assets into the asset cache.
 function CS_AssetBundles_AssetBundleAsyncLoader:Update() end
 
----Holds the fixed names of the bundle layout.
+---Shows scripts the fixed names of the bundle layout (`BundleLayout` owns them).
 ---@class CS.AssetBundles.AssetBundleConfig
 ---@field AssetBundleRootPath string (static) Gets or sets the root path the launch computes for the game's content; nothing reads it to find bundles.
 ---@field AssetBundleSuffix string (read only) The suffix the launch appends to the Lua bundle's name.
@@ -474,7 +474,7 @@ function CS_AssetBundles_AssetBundleUtility.GetStreamingAssetsFilePath(assetPath
 ---@return boolean
 function CS_AssetBundles_AssetBundleUtility.IsPackagePath(assetPath) end
 
----Joins two path parts with "/": a separator only where needed; a second part starting with "/" replaces the first.
+---Joins two path parts with "/": a separator only when the first is non-empty and does not end with one; a second part starting with "/" replaces the first.
 ---@param first string
 ---@param second string
 ---@return string
@@ -755,12 +755,6 @@ function CS_CoroutineTool:Startup() end
 ---@field startStandalone boolean Whether the launch starts by itself when the component starts; off when only the host starts the game.
 ---@field targetFrameRate integer Frames per second asked of the player by the standalone start.
 local CS_GameLaunch = {}
-
----Joins two path parts with "/": a separator only when the first is non-empty and does not end with one; a second part starting with "/" replaces the first.
----@param first string
----@param second string
----@return string
-function CS_GameLaunch.JoinPath(first, second) end
 
 ---Takes the host start: reads the text "path" of the JSON object `config`, then runs `GameLaunch.Startup`.
 ---@param config string

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Moonshell.Lua;
+using Moonshell.Shell;
 
 namespace Moonshell.LuaApi;
 

@@ -1,3 +1,5 @@
+using Moonshell.Shell;
+
 /// <summary>The game's persistent data folder (the <c>--data</c> folder), where a game keeps its save files between runs.</summary>
 /// <remarks>
 /// The folder is made on first use. Downloaded bundles live apart from save files, in its

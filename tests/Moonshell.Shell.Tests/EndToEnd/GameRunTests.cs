@@ -50,7 +50,7 @@ public sealed class GameRunTests
         var run = HeadlessRun.Run("--headless", "--frames", "1200", "--data", game.Data, game.GameFolder);
         Assert.True(run.ExitCode == 0, run.ToString());
 
-        var trace = run.Trace;
+        var trace = run.Trace();
         var names = trace.Select(t => t.Name).Where(n => n != "gc").ToList();
         Assert.Equal(["load", "Start", "bundle-loaded", "driver-attached", "counter-1", "counter-2", "first-update", "quit"], names);
         int start = trace.First(t => t.Name == "Start").Frame;
@@ -80,9 +80,9 @@ public sealed class GameRunTests
         var run = HeadlessRun.Run("--headless", "--frames", "60", game.GameFolder);
         Assert.True(run.ExitCode == 0, run.ToString());
         // Closing the old environment runs its finalisers once more ("gc"); nothing of the game runs after it.
-        var names = run.Trace.Select(t => t.Name).ToList();
+        var names = run.Trace().Select(t => t.Name).ToList();
         Assert.Equal(["load", "Start", "update", "update", "update", "gc"], names);
-        Assert.DoesNotContain("never came up", run.Log);
+        Assert.DoesNotContain("never came up", run.StdErr);
     }
 
     [Fact]
@@ -95,18 +95,18 @@ public sealed class GameRunTests
             """));
         string[] args = ["--headless", "--frames", "30", game.GameFolder];
         var quiet = HeadlessRun.Run(args);
-        Assert.Single(quiet.LogLines, l => l == "Error: MapAssetPath failed : Lua/levels/missing.lua.bytes");
-        string failure = Assert.Single(quiet.LogLines, l => l.StartsWith("Error: LuaBinding exception : ", StringComparison.Ordinal));
+        Assert.Single(quiet.StdErrLines, l => l == "Error: MapAssetPath failed : Lua/levels/missing.lua.bytes");
+        string failure = Assert.Single(quiet.StdErrLines, l => l.StartsWith("Error: LuaBinding exception : ", StringComparison.Ordinal));
         Assert.Contains("module 'levels.missing' not found", failure);
         // The Lua traceback follows the message; no frame of the shell's own code does.
-        Assert.Contains(quiet.LogLines, l => l.Contains("GameMain.lua:2: in", StringComparison.Ordinal) && l.Contains("loadLevel"));
-        Assert.DoesNotContain(quiet.LogLines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+        Assert.Contains(quiet.StdErrLines, l => l.Contains("GameMain.lua:2: in", StringComparison.Ordinal) && l.Contains("loadLevel"));
+        Assert.DoesNotContain(quiet.StdErrLines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
 
         foreach (var verbose in new[] { HeadlessRun.Run(["--verbose", .. args]),
-                     HeadlessRun.RunWith(new Dictionary<string, string> { [Moonshell.Engine.Log.VerboseVariable] = "1" }, args) })
+                     HeadlessRun.RunWith(new Dictionary<string, string?> { [Moonshell.Engine.Log.VerboseVariable] = "1" }, args) })
         {
-            Assert.Single(verbose.LogLines, l => l == "Error: MapAssetPath failed : Lua/levels/missing.lua.bytes");
-            Assert.Contains(verbose.LogLines, l => l.TrimStart().StartsWith("at XLuaManager.CustomLoader", StringComparison.Ordinal));
+            Assert.Single(verbose.StdErrLines, l => l == "Error: MapAssetPath failed : Lua/levels/missing.lua.bytes");
+            Assert.Contains(verbose.StdErrLines, l => l.TrimStart().StartsWith("at XLuaManager.CustomLoader", StringComparison.Ordinal));
         }
     }
 
@@ -131,16 +131,16 @@ public sealed class GameRunTests
         string data = Path.Combine(game.Data, "fresh");
         var first = HeadlessRun.Run("--headless", "--frames", "30", "--data", data, game.GameFolder);
         Assert.True(first.ExitCode == 0, first.ToString());
-        Assert.Contains("loaded: nothing", first.LogLines);
+        Assert.Contains("loaded: nothing", first.StdErrLines);
         using (var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "slots", "1.json"))))
         {
             Assert.Equal("7", saved.RootElement.GetProperty("score").GetRawText()); // 7.0 is written as an integer
             Assert.Equal("ünï", saved.RootElement.GetProperty("name").GetString());
         }
-        Assert.Equal(3, first.LogLines.Count(l => l.StartsWith("refused ", StringComparison.Ordinal) && l.EndsWith(": true", StringComparison.Ordinal)));
+        Assert.Equal(3, first.StdErrLines.Count(l => l.StartsWith("refused ", StringComparison.Ordinal) && l.EndsWith(": true", StringComparison.Ordinal)));
 
         var second = HeadlessRun.Run("--headless", "--frames", "30", "--data", data, game.GameFolder);
-        Assert.Contains("loaded: 7", second.LogLines);
+        Assert.Contains("loaded: 7", second.StdErrLines);
         Assert.False(Directory.Exists(Path.Combine(data, "AssetBundles", "slots")));
     }
 
@@ -154,19 +154,19 @@ public sealed class GameRunTests
             Packer.Pack(sample, Path.Combine(root, "content"));
             var run = HeadlessRun.Run("--headless", "--frames", "240", "--data", Path.Combine(root, "data"), root);
             Assert.True(run.ExitCode == 0, run.ToString());
-            Assert.Contains("hello: GameMain.Start() at frame 6, run 1", run.LogLines);
-            Assert.Contains("hello: scene Scenes/Hello.scene loaded", run.LogLines);
+            Assert.Contains("hello: GameMain.Start() at frame 6, run 1", run.StdErrLines);
+            Assert.Contains("hello: scene Scenes/Hello.scene loaded", run.StdErrLines);
             // The scene's sprites live in another bundle: the scene file's asset references reach them.
-            Assert.Contains("hello: moon sprite moon 128x128", run.LogLines);
-            Assert.Contains("hello: star sprite star from the atlas", run.LogLines);
-            Assert.Contains(run.LogLines, l => l.StartsWith("hello: hint hidden at 3.", StringComparison.Ordinal));
-            Assert.Contains("hello: quit after 240 frames", run.LogLines);
-            Assert.DoesNotContain(run.LogLines, l => l.StartsWith("Error:", StringComparison.Ordinal));
+            Assert.Contains("hello: moon sprite moon 128x128", run.StdErrLines);
+            Assert.Contains("hello: star sprite star from the atlas", run.StdErrLines);
+            Assert.Contains(run.StdErrLines, l => l.StartsWith("hello: hint hidden at 3.", StringComparison.Ordinal));
+            Assert.Contains("hello: quit after 240 frames", run.StdErrLines);
+            Assert.DoesNotContain(run.StdErrLines, l => l.StartsWith("Error:", StringComparison.Ordinal));
             // Three sparks were made from the template; the save file counts them for the next run.
             string save = File.ReadAllText(Path.Combine(root, "data", "hello.json"));
             Assert.Equal("{\n    \"runs\": 1,\n    \"sparks\": 3\n}", save);
             var again = HeadlessRun.Run("--headless", "--frames", "30", "--data", Path.Combine(root, "data"), root);
-            Assert.Contains("hello: GameMain.Start() at frame 6, run 2", again.LogLines);
+            Assert.Contains("hello: GameMain.Start() at frame 6, run 2", again.StdErrLines);
         }
         finally
         {
@@ -205,9 +205,9 @@ public sealed class GameRunTests
         args.Add(game.GameFolder);
         var run = HeadlessRun.Run([.. args]);
         Assert.True(run.ExitCode == 3, run.ToString());
-        Assert.Contains(run.LogLines, l => l.StartsWith("Error: " + line, StringComparison.Ordinal));
-        Assert.Contains("the game never came up in 40 frames", run.Log);
-        Assert.DoesNotContain("Unhandled exception", run.Log);
+        Assert.Contains(run.StdErrLines, l => l.StartsWith("Error: " + line, StringComparison.Ordinal));
+        Assert.Contains("the game never came up in 40 frames", run.StdErr);
+        Assert.DoesNotContain("Unhandled exception", run.StdErr);
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public sealed class GameRunTests
         File.Delete(game.BundleFile("AssetBundles"));
         var run = HeadlessRun.Run("--headless", "--frames", "20", game.GameFolder);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("Error: File not found: " + game.BundleFile("AssetBundles"), run.LogLines);
+        Assert.Contains("Error: File not found: " + game.BundleFile("AssetBundles"), run.StdErrLines);
     }
 
     [Fact]
@@ -251,8 +251,8 @@ public sealed class GameRunTests
         stdin.Flush();
         var run = HeadlessRun.Finish(process, log);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains(run.LogLines, l => l.StartsWith("Error: host channel: line 2 is not valid UTF-8", StringComparison.Ordinal));
-        Assert.Contains("stray native print", run.LogLines);
+        Assert.Contains(run.StdErrLines, l => l.StartsWith("Error: host channel: line 2 is not valid UTF-8", StringComparison.Ordinal));
+        Assert.Contains("stray native print", run.StdErrLines);
         Assert.Equal("", process.StandardOutput.ReadToEnd());
     }
 
@@ -262,7 +262,7 @@ public sealed class GameRunTests
         using var game = new TestGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() CS.Moonshell.Log.Info('root ' .. CS.AssetBundles.AssetBundleConfig.AssetBundleRootPath) end"));
         var run = HeadlessRun.Run("--headless", "--frames", "30", "--host-config", """{"path": "/sdcard/game", "x": 1}""", game.GameFolder);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("root /sdcard/game/AssetBundles", run.LogLines);
+        Assert.Contains("root /sdcard/game/AssetBundles", run.StdErrLines);
     }
 
     private static string RepositoryRoot()
