@@ -265,7 +265,7 @@ public sealed class GameRunTests
         Assert.Contains("root /sdcard/game/AssetBundles", run.StdErrLines);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

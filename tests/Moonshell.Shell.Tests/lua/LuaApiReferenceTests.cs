@@ -10,7 +10,7 @@ public class LuaApiReferenceTests
     public void The_checked_in_reference_and_annotations_match_the_registry()
     {
         var (markdown, annotations) = LuaApiGenerator.GenerateForShell();
-        string root = RepositoryRoot();
+        string root = EndToEnd.GameRunTests.RepositoryRoot();
         foreach (var (path, text) in new[] { (LuaApiGenerator.MarkdownPath, markdown), (LuaApiGenerator.AnnotationsPath, annotations) })
         {
             string stored = File.Exists(Path.Combine(root, path)) ? File.ReadAllText(Path.Combine(root, path)) : "";
@@ -69,14 +69,6 @@ public class LuaApiReferenceTests
     [InlineData("No full stop", "No full stop")]
     public void The_first_sentence_ends_at_the_first_full_stop_outside_code(string text, string sentence) =>
         Assert.Equal(sentence, XmlDocs.FirstSentence(text));
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Moonshell.sln")))
-                return dir.FullName;
-        throw new InvalidOperationException("the repository root (Moonshell.sln) was not found above " + AppContext.BaseDirectory);
-    }
 
     public sealed class Undocumented
     {
