@@ -96,15 +96,24 @@ function module_rapidjson.isarray(value) end
 ---@field AssetBundles CS.AssetBundles
 ---@field BuildUtils CS.BuildUtils
 ---@field CoroutineTool CS.CoroutineTool
+---@field DynamicDictionary CS.DynamicDictionary
 ---@field GameLaunch CS.GameLaunch
 ---@field GameUtility CS.GameUtility
+---@field HTTP_TYPE CS.HTTP_TYPE
+---@field HttpInfo CS.HttpInfo
+---@field HttpRequest CS.HttpRequest
 ---@field LoggerHelper CS.LoggerHelper
+---@field LuaEventEmitter CS.LuaEventEmitter
+---@field LuaEventListener CS.LuaEventListener
 ---@field LuaUpdater CS.LuaUpdater
 ---@field Moonshell CS.Moonshell
 ---@field Native CS.Native
+---@field NetworkManager CS.NetworkManager
 ---@field SaveData CS.SaveData
 ---@field SceneAssetLoader CS.SceneAssetLoader
+---@field SimpleHttp CS.SimpleHttp
 ---@field URLSetting CS.URLSetting
+---@field Verify CS.Verify
 ---@field XLuaManager CS.XLuaManager
 CS = {}
 
@@ -125,6 +134,9 @@ CS = {}
 ---@field ResourceWebRequester CS.AssetBundles.ResourceWebRequester
 ---@field ResourcesMapItem CS.AssetBundles.ResourcesMapItem
 ---@field sRaycast CS.AssetBundles.sRaycast
+
+---@class CS.HttpRequest
+---@field HttpUtility CS.HttpRequest.HttpUtility
 
 ---@class CS.Moonshell
 ---@field Asset CS.Moonshell.Asset
@@ -162,9 +174,17 @@ CS = {}
 ---@field WaitForFixedUpdate CS.Moonshell.WaitForFixedUpdate
 ---@field WaitForSeconds CS.Moonshell.WaitForSeconds
 ---@field WaitForSecondsRealtime CS.Moonshell.WaitForSecondsRealtime
+---@field WebRequest CS.Moonshell.WebRequest
 
 ---@class CS.Native
 ---@field NativeHelper CS.Native.NativeHelper
+
+---@class CS.NetworkManager
+---@field LuaEventEmitter CS.NetworkManager.LuaEventEmitter
+---@field LuaEventListener CS.NetworkManager.LuaEventListener
+
+---@class CS.Verify
+---@field IdVerify CS.Verify.IdVerify
 
 ---A pooled asset load: done at once for a cached asset, otherwise when the bundle load it waits for is done.
 ---@class CS.AssetBundles.AssetAsyncLoader: CS.AssetBundles.BaseAssetAsyncLoader
@@ -748,6 +768,24 @@ function CS_CoroutineTool:Dispose() end
 ---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
 function CS_CoroutineTool:Startup() end
 
+---A record of named values (text key to any value) that carries an event's values to Lua.
+---@class CS.DynamicDictionary
+---@overload fun(): CS.DynamicDictionary
+local CS_DynamicDictionary = {}
+
+---@return string
+function CS_DynamicDictionary:ToString() end
+
+---Returns the value stored under `k`, or nothing when there is none.
+---@param k string
+---@return any
+function CS_DynamicDictionary:get(k) end
+
+---Adds the entry `k` to `v`; fails when the key is already present.
+---@param k string
+---@param v any
+function CS_DynamicDictionary:set(k, v) end
+
 ---The launch component of the start scene: sets the player up and brings the shell and the game up, standalone or on the host's configuration.
 ---@class CS.GameLaunch: CS.Moonshell.Behaviour
 ---@overload fun(): CS.GameLaunch
@@ -878,6 +916,59 @@ function CS_GameUtility.SafeWriteAllLines(outFile, outLines) end
 ---@return boolean
 function CS_GameUtility.SafeWriteAllText(outFile, text) end
 
+---The kind of a `SimpleHttp` request.
+---@class CS.HTTP_TYPE
+---@field GET integer (read only) A GET with the headers and no body.
+---@field POST integer (read only) A POST of the body bytes (a GET when there are none).
+local CS_HTTP_TYPE = {}
+
+---The description of one `SimpleHttp` request.
+---@class CS.HttpInfo
+---@overload fun(): CS.HttpInfo
+---@field byteData string The request body.
+---@field callbackDel fun(obj: CS.Moonshell.WebRequest) Called once with the finished request, or with nothing on time-out.
+---@field formData HostMap<string, string> Sent as request headers, one header per entry.
+---@field timeOut number The time-out in seconds of game time.
+---@field type integer GET or POST.
+---@field url string The address of the request.
+local CS_HttpInfo = {}
+
+---Blocking form requests: GET and POST a form built from a text map and return the answer's body, or nothing.
+---@class CS.HttpRequest.HttpUtility
+---@field CON_TIMEOUT integer (read only) The time-out in milliseconds for sending a request and getting its answer.
+---@field DEFAULT_USER_AGENT string (read only) The user agent every request names.
+---@field ENCODING opaque.Encoding (static) (read only) The text encoding of forms and answers.
+---@field READ_WRITE_TIMEOUT integer (read only) The time-out in milliseconds of each read of an answer's body.
+local CS_HttpRequest_HttpUtility = {}
+
+---Sends a blocking GET of `url` followed directly by the form text; returns the body of a 200 answer, else nothing.
+---@param url string
+---@param parameters table<string, string>|HostMap<string, string>
+---@return string
+function CS_HttpRequest_HttpUtility.Get(url, parameters) end
+
+---Reads a 200 answer's body as UTF-8 text; nothing for no answer, another status or a failed read.
+---@param response opaque.HttpResponseMessage
+---@return string
+function CS_HttpRequest_HttpUtility.OpenReadWithHttps(response) end
+
+---Sends a blocking POST of the form text to `url`; returns the body of a 200 answer, else nothing.
+---@param url string
+---@param parameters table<string, string>|HostMap<string, string>
+---@return string
+function CS_HttpRequest_HttpUtility.Post(url, parameters) end
+
+---Makes a request for `url` with the method, the user agent and, for https, HTTP/1.0; not yet sent.
+---@param url string
+---@param method string
+---@return opaque.HttpRequestMessage
+function CS_HttpRequest_HttpUtility.getRequest(url, method) end
+
+---Returns the form text of `parameters` ("a=1&b=2", keys and values percent-encoded), or nothing for no entries.
+---@param parameters table<string, string>|HostMap<string, string>
+---@return string
+function CS_HttpRequest_HttpUtility.getStrParameter(parameters) end
+
 ---Copies the engine's errors with their traces into the log facade, and writes lines handed over from any thread on the main thread, once per frame.
 ---@class CS.LoggerHelper: CS.Moonshell.Behaviour
 ---@overload fun(): CS.LoggerHelper
@@ -906,6 +997,40 @@ function CS_LoggerHelper:LogToMainThread(type, msg) end
 
 ---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
 function CS_LoggerHelper:Startup() end
+
+---A registry that maps event names to Lua listeners, in registration order, and calls them when an event is notified.
+---@class CS.LuaEventEmitter
+---@overload fun(): CS.LuaEventEmitter
+---@field NullListenerError string (read only) The error line of a registration without a function; the owner table's "__name__" follows.
+local CS_LuaEventEmitter = {}
+
+---@param key string
+---@param luaFunc function
+---@param luaTable? table
+---@return boolean
+function CS_LuaEventEmitter:AddListener(key, luaFunc, luaTable) end
+
+function CS_LuaEventEmitter:Clear() end
+
+---@param key string
+---@param args any[]|HostList<any>
+function CS_LuaEventEmitter:Notify(key, args) end
+
+---@param luaTable? table
+---@overload fun(self: CS.LuaEventEmitter, key: string)
+function CS_LuaEventEmitter:RemoveAllListeners(luaTable) end
+
+---@param key string
+---@param luaFunc function
+---@param luaTable? table
+function CS_LuaEventEmitter:RemoveListener(key, luaFunc, luaTable) end
+
+---One registration of an emitter: the listener function and, optionally, the table it is a method of.
+---@class CS.LuaEventListener
+---@overload fun(): CS.LuaEventListener
+---@field luaFunc function The listener function; empty once the registration was cleared.
+---@field luaTable table The table the function is a method of, passed as the first argument; null when registered without one.
+local CS_LuaEventListener = {}
 
 ---Calls the game's global "Update", "LateUpdate" and "FixedUpdate" functions, read once per priming.
 ---@class CS.LuaUpdater: CS.Moonshell.Behaviour
@@ -1780,6 +1905,58 @@ local CS_Moonshell_WaitForSeconds = {}
 ---@field waitTime number (read only) Gets the real seconds to wait.
 local CS_Moonshell_WaitForSecondsRealtime = {}
 
+---A GET of a local file, a file:// URL or an http(s) URL, transferred (and decoded) in the background and polled per frame.
+---@class CS.Moonshell.WebRequest
+---@overload fun(url: string): CS.Moonshell.WebRequest
+---@field inFlightCount integer (static) (read only) Gets the number of requests of the process whose background transfer has not finished yet.
+---@field assetBundle CS.Moonshell.AssetBundle (read only) Gets the decoded bundle, or null when none was asked for or the request failed; whoever reads it owns it.
+---@field assetBundleName string Gets or sets, before sending, the name the decoded bundle gets; by default the URL's last path part.
+---@field bytes string (read only) Gets the received bytes (also the body of an error answer); empty while running.
+---@field decodeAssetBundle boolean Gets or sets, before sending, whether the bytes are to be decoded as a bundle.
+---@field error string (read only) Gets the error text, naming the cause; empty on success and while running.
+---@field isDone boolean (read only) Gets whether the request has finished, with or without an error.
+---@field keepWaiting boolean (read only) Gets the opposite of `WebRequest.isDone`, for a frame routine waiting on the request.
+---@field maxResponseBytes integer Gets or sets, before sending, the most answer bytes accepted; a longer answer fails the request.
+---@field method string Gets or sets, before sending, the HTTP method ("GET" unless set); files are always read.
+---@field progress number (read only) Gets how far the transfer is, from 0 to 1; 1 once done, 0 while the size is unknown.
+---@field responseCode integer (read only) Gets the HTTP status code; 200 for a file read, 0 when nothing answered.
+---@field result integer (read only) Gets how the request ended.
+---@field storeResponseBody boolean Gets or sets, before sending, whether the answer's body is kept (read and dropped when not).
+---@field text string (read only) Gets the received bytes as UTF-8 text, without a leading byte-order mark.
+---@field timeout integer Gets or sets, before sending, the time-out in seconds for the whole transfer; 0 waits for ever.
+---@field uploadContentType string Gets or sets, before sending, the content type of `WebRequest.uploadData`.
+---@field uploadData string Gets or sets, before sending, the request body (none unless set), sent with `WebRequest.uploadContentType`.
+---@field url string (read only) Gets the URL (or path) as given.
+---@field useHttpContinue boolean Gets or sets, before sending, whether a request with a body asks for "Expect: 100-continue" first.
+local CS_Moonshell_WebRequest = {}
+
+---Starts a GET of the URL at once.
+---@param url string
+---@return CS.Moonshell.WebRequest
+function CS_Moonshell_WebRequest.Get(url) end
+
+---Starts a GET of the URL at once and decodes the bytes as a bundle of the given name (by default the URL's file name).
+---@param url string
+---@param bundleName? string
+---@return CS.Moonshell.WebRequest
+function CS_Moonshell_WebRequest.GetAssetBundle(url, bundleName) end
+
+---Stops the transfer if it still runs, closes a decoded bundle that nobody took and gives back a pooled read buffer.
+function CS_Moonshell_WebRequest:Dispose() end
+
+---Returns the response headers (empty for files and while running).
+---@return HostMap<string, string>
+function CS_Moonshell_WebRequest:GetResponseHeaders() end
+
+---Starts the transfer in the background; a request is sent once.
+---@return CS.Moonshell.WebRequest
+function CS_Moonshell_WebRequest:Send() end
+
+---Sets a header to send; call before `WebRequest.Send`.
+---@param name string
+---@param value string
+function CS_Moonshell_WebRequest:SetRequestHeader(name, value) end
+
 ---The two-way text channel between the game's scripts and the host: `NativeHelper.NotificationNative` out, `NativeHelper.NotificationUnity` in.
 ---@class CS.Native.NativeHelper: CS.Moonshell.Behaviour
 ---@overload fun(): CS.Native.NativeHelper
@@ -1812,6 +1989,125 @@ function CS_Native_NativeHelper:Startup() end
 ---@return boolean
 function CS_Native_NativeHelper:isNullObject(o) end
 
+---Makes the scripts' HTTP requests and reports each one, finished or failed, to the Lua listeners of "kOnRequestCompleted".
+---@class CS.NetworkManager: CS.Moonshell.Behaviour
+---@overload fun(): CS.NetworkManager
+---@field DefaultProbeHost string (static) (read only) Gets the host `NetworkManager.CheckNetWorkLink` pings when given none: `NetworkManager.ProbeHostVariable`, else a public DNS resolver's address.
+---@field Instance CS.NetworkManager (static) (read only) Gets the one instance, finding or creating it; null once the application is quitting.
+---@field ProbeHostVariable string (read only) The environment variable that sets the default host of `NetworkManager.CheckNetWorkLink`.
+---@field kOnRequestCompleted string (read only) The event name of a finished request.
+---@field Emitter opaque.ILuaEventEmitter (read only) Gets the listener registry, making it on first use.
+---@field ip string Kept for the scripts; no operation reads it.
+---@field port string Kept for the scripts; no operation reads it.
+local CS_NetworkManager = {}
+
+---Adds a listener (the registry is made if needed); true when added.
+---@param key string
+---@param luaFunc function
+---@param luaTable? table
+---@return boolean
+function CS_NetworkManager:AddListener(key, luaFunc, luaTable) end
+
+---Pings `url` and calls `func`(reached, milliseconds or -1) when the answer came or after about `overTime` seconds.
+---@param func function
+---@param overTime? number
+---@param url? string
+function CS_NetworkManager:CheckNetWorkLink(func, overTime, url) end
+
+---Removes every listener.
+function CS_NetworkManager:ClearListeners() end
+
+---Starts a DELETE of `uri`; the answer's body is not kept.
+---@param uri string
+---@param headerData? table
+---@param requestId? integer
+---@param timeout? integer
+function CS_NetworkManager:Delete(uri, headerData, requestId, timeout) end
+
+---Calls `MonoSingleton.Dispose`, empties the slot and destroys the singleton's scene object.
+function CS_NetworkManager:DestroySelf() end
+
+---Releases what the singleton holds; `MonoSingleton.DestroySelf` calls it.
+function CS_NetworkManager:Dispose() end
+
+---Starts a GET of `uri` with the headers of `headerData`.
+---@param uri string
+---@param headerData? table
+---@param requestId? integer
+---@param timeout? integer
+function CS_NetworkManager:Get(uri, headerData, requestId, timeout) end
+
+---Returns whether the machine has a network connection other than loopback (says nothing about a given server).
+---@return boolean
+function CS_NetworkManager:IsNetworkReachable() end
+
+---Calls the listeners of the key with the values of `args`.
+---@param key string
+---@param args any[]|HostList<any>
+function CS_NetworkManager:Notify(key, args) end
+
+---Starts a POST of the form built from `postData` to `uri`.
+---@param uri string
+---@param postData? table
+---@param headerData? table
+---@param requestId? integer
+---@param timeout? integer
+function CS_NetworkManager:Post(uri, postData, headerData, requestId, timeout) end
+
+---Starts a PUT of the text `putData` (UTF-8) to `uri`.
+---@param uri string
+---@param putData? string
+---@param headerData? table
+---@param requestId? integer
+---@param timeout? integer
+function CS_NetworkManager:Put(uri, putData, headerData, requestId, timeout) end
+
+---Removes every listener with that table (nil: those added without one), under every key.
+---@param luaTable? table
+---@overload fun(self: CS.NetworkManager, key: string)
+function CS_NetworkManager:RemoveAllListeners(luaTable) end
+
+---Removes the first listener with that function and table under the key.
+---@param key string
+---@param luaFunc function
+---@param luaTable? table
+function CS_NetworkManager:RemoveListener(key, luaFunc, luaTable) end
+
+---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
+function CS_NetworkManager:Startup() end
+
+---The service's own listener registry, with the behaviour of every emitter.
+---@class CS.NetworkManager.LuaEventEmitter
+---@overload fun(): CS.NetworkManager.LuaEventEmitter
+---@field NullListenerError string (read only) The error line of a registration without a function; the owner table's "__name__" follows.
+local CS_NetworkManager_LuaEventEmitter = {}
+
+---@param key string
+---@param luaFunc function
+---@param luaTable? table
+---@return boolean
+function CS_NetworkManager_LuaEventEmitter:AddListener(key, luaFunc, luaTable) end
+
+function CS_NetworkManager_LuaEventEmitter:Clear() end
+
+---@param key string
+---@param args any[]|HostList<any>
+function CS_NetworkManager_LuaEventEmitter:Notify(key, args) end
+
+---@param luaTable? table
+---@overload fun(self: CS.NetworkManager.LuaEventEmitter, key: string)
+function CS_NetworkManager_LuaEventEmitter:RemoveAllListeners(luaTable) end
+
+---@param key string
+---@param luaFunc function
+---@param luaTable? table
+function CS_NetworkManager_LuaEventEmitter:RemoveListener(key, luaFunc, luaTable) end
+
+---One listener of the service's registry.
+---@class CS.NetworkManager.LuaEventListener: CS.LuaEventListener
+---@overload fun(): CS.NetworkManager.LuaEventListener
+local CS_NetworkManager_LuaEventListener = {}
+
 ---The game's persistent data folder (the `--data` folder), where a game keeps its save files between runs.
 ---@class CS.SaveData
 ---@field path string (static) (read only) Gets the folder's absolute path, making the folder when it does not exist yet.
@@ -1831,6 +2127,32 @@ local CS_SceneAssetLoader = {}
 ---@return integer
 function CS_SceneAssetLoader.LoadScene(scene) end
 
+---Runs one HTTP request on a scene object of its own, hands the finished request (or nothing on time-out) to a callback once, then removes itself.
+---@class CS.SimpleHttp: CS.Moonshell.Behaviour
+---@overload fun(): CS.SimpleHttp
+---@field newInstance CS.SimpleHttp (static) (read only) Makes a scene object that survives scene loads with a fresh `SimpleHttp` on it.
+local CS_SimpleHttp = {}
+
+---Starts a GET of `url` with the headers of `formData` on a new instance.
+---@param url string
+---@param formData table<string, string>|HostMap<string, string>
+---@param byteData string
+---@param callback fun(obj: CS.Moonshell.WebRequest)
+---@param timeOut? number
+function CS_SimpleHttp.HttpGet(url, formData, byteData, callback, timeOut) end
+
+---Starts a POST of `byteData` to `url` with the headers of `formData` on a new instance.
+---@param url string
+---@param formData table<string, string>|HostMap<string, string>
+---@param byteData string
+---@param callback fun(obj: CS.Moonshell.WebRequest)
+---@param timeOut? number
+function CS_SimpleHttp.HttpPost(url, formData, byteData, callback, timeOut) end
+
+---Starts the request routine that matches the kind of `info`; does nothing without one.
+---@param info CS.HttpInfo
+function CS_SimpleHttp:StartHttp(info) end
+
 ---The static web addresses of a deployment: the start-up endpoint and the remote resource, download, login, report, server-list and notice addresses.
 ---@class CS.URLSetting
 ---@field APP_DOWNLOAD_URL string (static) The application download address.
@@ -1846,6 +2168,27 @@ local CS_URLSetting = {}
 ---Sets the deployment's start-up endpoint (from the program's settings, not from scripts).
 ---@param url string
 function CS_URLSetting.SetStartUpUrl(url) end
+
+---Checks a person's name and identity number against the identity-card verification service.
+---@class CS.Verify.IdVerify
+---@field Age string (read only) The result key of the person's age.
+---@field CheckNetState string (read only) The "Request" value when the service gave no answer.
+---@field Gender string (read only) The result key of the person's gender.
+---@field RequestState string (read only) The result key of the service's message, or of `IdVerify.CheckNetState` when no answer came.
+---@field Result string (read only) The result key of whether name and number match.
+local CS_Verify_IdVerify = {}
+
+---Runs the verification and returns "Request" and "Result", with "Age" and "Gender" when the service handled it.
+---@param name string
+---@param idNumber string
+---@return CS.DynamicDictionary
+function CS_Verify_IdVerify.CheckVerify(name, idNumber) end
+
+---Sends the request and returns the answer's JSON object, or nothing when no answer (or a JSON null) came.
+---@param name string
+---@param idNumber string
+---@return opaque.JsonObject
+function CS_Verify_IdVerify.Invoke(name, idNumber) end
 
 ---Owns the one Lua environment: its script loader and built-in modules, the game's main module, chunks, the per-frame tick and the lifecycle forwarding to GameMain.
 ---@class CS.XLuaManager: CS.Moonshell.Behaviour
@@ -1896,8 +2239,13 @@ function CS_XLuaManager:Startup() end
 
 ---@class opaque.CameraProjection: userdata
 ---@class opaque.ContentHash: userdata
+---@class opaque.Encoding: userdata
 ---@class opaque.Exception: userdata
+---@class opaque.HttpRequestMessage: userdata
+---@class opaque.HttpResponseMessage: userdata
 ---@class opaque.IEnumerator: userdata
+---@class opaque.ILuaEventEmitter: userdata
+---@class opaque.JsonObject: userdata
 ---@class opaque.LuaEnvironment: userdata
 ---@class opaque.Matrix4x4: userdata
 ---@class opaque.PixelRect: userdata

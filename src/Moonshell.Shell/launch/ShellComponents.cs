@@ -18,6 +18,9 @@ public static class ShellComponents
             .Register<LuaUpdater>()
             .Register<AssetBundleManager>()
             .Register<LoggerHelper>()
-            .Register<NativeHelper>();
+            .Register<NativeHelper>()
+            .Register<NetworkManager>()
+            .Register<SimpleHttp>()
+            .Register<Verify.TestVerify>();
     }
 }

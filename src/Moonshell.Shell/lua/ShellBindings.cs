@@ -44,6 +44,17 @@ public static class ShellBindings
         (typeof(NativeHelper), "Native.NativeHelper"),
         (typeof(URLSetting), "URLSetting"),
         (typeof(BuildUtils), "BuildUtils"),
+        (typeof(DynamicDictionary), "DynamicDictionary"),
+        (typeof(LuaEventListener), "LuaEventListener"),
+        (typeof(LuaEventEmitter<LuaEventListener>), "LuaEventEmitter"),
+        (typeof(NetworkManager), "NetworkManager"),
+        (typeof(NetworkManager.LuaEventListener), "NetworkManager.LuaEventListener"),
+        (typeof(NetworkManager.LuaEventEmitter<NetworkManager.LuaEventListener>), "NetworkManager.LuaEventEmitter"),
+        (typeof(SimpleHttp), "SimpleHttp"),
+        (typeof(HttpInfo), "HttpInfo"),
+        (typeof(HTTP_TYPE), "HTTP_TYPE"),
+        (typeof(HttpRequest.HttpUtility), "HttpRequest.HttpUtility"),
+        (typeof(Verify.IdVerify), "Verify.IdVerify"),
     ];
 
     /// <summary>The engine's Lua-visible classes with their Lua names.</summary>
@@ -84,6 +95,7 @@ public static class ShellBindings
         (typeof(SceneAsset), "Moonshell.SceneAsset"),
         (typeof(TemplateAsset), "Moonshell.TemplateAsset"),
         (typeof(AssetBundle), "Moonshell.AssetBundle"),
+        (typeof(Moonshell.Engine.Web.WebRequest), "Moonshell.WebRequest"),
     ];
 
     /// <summary>Registers the conversions, then every shell and engine class, with the environment.</summary>
