@@ -28,6 +28,10 @@ public class LuaApiReferenceTests
         Assert.Contains("| `Color` | a table {r, g, b, a (default 1)}", markdown);
         Assert.Contains("---@class CS.Moonshell.GameObject: CS.Moonshell.Object", annotations);
         Assert.Contains("function CS_Moonshell_GameObject.Find(name) end", annotations);
+
+        // The annotation file is Lua an editor can read: it compiles.
+        using var env = new LuaEnvironment();
+        env.LoadString(annotations, "lua-api.lua").Dispose();
     }
 
     [Fact]
