@@ -109,7 +109,7 @@ public class SceneFileTests
     };
 
     [Fact]
-    public void AnAtlasSpriteIsNamedByAtlasAndSpriteName()
+    public void An_atlas_sprite_is_named_by_atlas_and_sprite_name()
     {
         var texture = new Texture2D(4, 2, new byte[4 * 2 * 4], "stars");
         var atlas = new SpriteAtlas(texture, [Sprite.Create(texture, new PixelRect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 100, "star"),
@@ -133,7 +133,7 @@ public class SceneFileTests
 
     [Theory]
     [MemberData(nameof(BadAtlasSprites))]
-    public void ABadAtlasSpriteReferenceFailsTheLoadNamingFilePathAtlasAndSprite(string what, string reference, string problem)
+    public void A_bad_atlas_sprite_reference_fails_the_load_naming_file_path_atlas_and_sprite(string what, string reference, string problem)
     {
         var texture = new Texture2D(2, 2, new byte[2 * 2 * 4], "stars");
         var atlas = new SpriteAtlas(texture, [Sprite.Create(texture, new PixelRect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 100, "star")], "stars");
