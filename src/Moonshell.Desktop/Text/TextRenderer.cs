@@ -10,7 +10,7 @@ namespace Moonshell.Desktop.Text;
 /// Glyphs are rasterised lazily per font and pixel size (see <see cref="GlyphAtlas"/>). Every call
 /// must come from the window's thread; the window releases the renderer's textures when it closes.
 /// </remarks>
-public sealed class TextRenderer : IDisposable
+public sealed partial class TextRenderer : IDisposable
 {
     private const int MaxPixelSize = 512;
     private readonly DesktopWindow _window;

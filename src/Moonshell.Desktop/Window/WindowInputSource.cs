@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Moonshell.Desktop.Window;
 
-/// <summary>Reports the window's mouse and keyboard to the engine; the primary mouse button also acts as touch finger 0.</summary>
+/// <summary>Reports the window's mouse and keyboard to the engine, and the mouse as touches (<see cref="TouchEmulator"/>; Ctrl is the second-finger key).</summary>
 /// <remarks>
 /// Positions are turned from the window's top-left origin into pixels from the bottom left.
 /// WARNING: raylib reads the mouse buttons' state once per frame, so a press and release that both
@@ -13,7 +13,7 @@ public sealed class WindowInputSource : IInputSource
 {
     private static readonly (KeyboardKey Window, KeyCode Engine)[] Keys = BuildKeyTable();
     private static readonly Dictionary<KeyboardKey, KeyCode> CodeByKey = Keys.ToDictionary(k => k.Window, k => k.Engine);
-    private System.Numerics.Vector2 _lastTouch;
+    private readonly TouchEmulator _touches = new();
 
     /// <summary>Gets the pairs of window key and engine key this source reports.</summary>
     public static IReadOnlyList<(KeyboardKey Window, KeyCode Engine)> KeyTable => Keys;
@@ -35,15 +35,10 @@ public sealed class WindowInputSource : IInputSource
                 state.ReleaseMouseButton(b);
         }
 
-        var here = new System.Numerics.Vector2(x, y);
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        if (pressed)
-            state.TouchDown(0, x, y);
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && here != _lastTouch)
-            state.TouchMove(0, x, y);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-            state.TouchUp(0, x, y);
-        _lastTouch = here;
+        bool modifier = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        _touches.Report(state, new PointerSample(x, y,
+            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left), modifier, Raylib.GetMouseWheelMove()));
 
         // The press queue also holds keys pressed and released again since the last frame, which
         // the per-frame key state misses; such a key reports both edges in this frame.

@@ -29,6 +29,8 @@ function Update(deltaTime, unscaledDeltaTime)
     end
     if title ~= nil then
         title.transform.localPosition = { x = math.sin(elapsed * 1.5) * 1.5, y = 1, z = 0 }
+        -- World labels turn and scale with their object, like sprites.
+        title.transform.localEulerAngles = { x = 0, y = 0, z = math.sin(elapsed * 2) * 6 }
         if moon ~= nil then
             moon.transform.localEulerAngles = { x = 0, y = 0, z = -elapsed * 20 }
         end
@@ -49,6 +51,8 @@ function GameMain.OnLevelWasLoaded()
     if title ~= nil then
         title:GetComponent(TextLabel).text = Greeting.text()
     end
+    -- The frame rate, top right, drawn over the scene in the GUI pass.
+    CS.Moonshell.GameObject('FPS'):AddComponent(typeof(CS.FPS))
 end
 
 function GameMain.OnApplicationPrePause() Log.Info('hello: paused') end
