@@ -53,6 +53,46 @@ public class WindowInputTests
         Assert.True(process.ExitCode == 0, stderr.Result);
     }
 
+    [WindowFact]
+    public void Ctrl_and_the_wheel_give_two_real_touches()
+    {
+        const ulong XK_Control_L = 0xffe3;
+        using Process process = Moonshell.Start("--selftest", "input", "--size", "320x200");
+        var lines = new BlockingCollection<string>();
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+        process.BeginOutputReadLine();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        using var x = new X11();
+        IntPtr window = WindowRunTests.WaitForWindow(x, process);
+        Expect(lines, "ready 320 200");
+
+        // Ctrl goes down at (100, 100) from the bottom left; the second finger mirrors the pointer about it.
+        x.MovePointer(window, 100, 100);
+        Expect(lines, "mouse 100 100");
+        x.Key(XK_Control_L, press: true);
+        Thread.Sleep(100);
+        x.MovePointer(window, 130, 80);
+        Expect(lines, "mouse 130 120");
+        x.Button(1, press: true);
+        Expect(lines, "touch 0 Began 130 120");
+        Expect(lines, "touch 1 Began 70 80");
+        x.Button(1, press: false);
+        Expect(lines, "touch 0 Ended 130 120");
+        x.Key(XK_Control_L, press: false);
+
+        // One notch of the wheel away from the user: two fingers about the pointer, spreading.
+        x.Button(4, press: true);
+        x.Button(4, press: false);
+        Expect(lines, "touch 0 Began 70 120");
+        Expect(lines, "touch 1 Began 190 120");
+        Expect(lines, "touch 1 Moved 196 120");
+        Expect(lines, "touch 1 Ended 196 120");
+
+        x.RequestClose(window);
+        Assert.True(process.WaitForExit(Moonshell.Timeout), "the run did not end after its window was closed");
+        Assert.True(process.ExitCode == 0, stderr.Result);
+    }
+
     // Waits for a line, passing over others (pointer moves arrive in steps).
     private static void Expect(BlockingCollection<string> lines, string expected)
     {
