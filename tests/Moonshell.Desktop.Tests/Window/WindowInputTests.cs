@@ -33,6 +33,11 @@ public class WindowInputTests
         x.Button(1, press: false);
         Expect(lines, "button up 0");
         Expect(lines, "touch 0 Ended 60 180");
+        // A click shorter than a frame is still seen: began in one frame, ended in the next.
+        x.Button(1, press: true);
+        x.Button(1, press: false);
+        // Whether raylib or the X server's count caught it, the four reports come in either interleaving.
+        ExpectAll(lines, "button down 0", "button up 0", "touch 0 Began 60 180", "touch 0 Ended 60 180");
         x.Button(3, press: true);
         Expect(lines, "button down 1");
         x.Button(3, press: false);
@@ -91,6 +96,20 @@ public class WindowInputTests
         x.RequestClose(window);
         Assert.True(process.WaitForExit(Moonshell.Timeout), "the run did not end after its window was closed");
         Assert.True(process.ExitCode == 0, stderr.Result);
+    }
+
+    // Waits until every one of the lines came, in any order, passing over others.
+    private static void ExpectAll(BlockingCollection<string> lines, params string[] expected)
+    {
+        var missing = new HashSet<string>(expected);
+        var seen = new List<string>();
+        var deadline = Stopwatch.StartNew();
+        while (missing.Count > 0 && deadline.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (lines.TryTake(out string? line, TimeSpan.FromMilliseconds(100)) && !missing.Remove(line))
+                seen.Add(line);
+        }
+        Assert.True(missing.Count == 0, $"the engine never reported {string.Join(", ", missing)}; it reported: {string.Join(" | ", seen)}");
     }
 
     // Waits for a line, passing over others (pointer moves arrive in steps).
