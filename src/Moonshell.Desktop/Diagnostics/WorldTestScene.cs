@@ -8,8 +8,8 @@ namespace Moonshell.Desktop.Diagnostics;
 
 /// <summary>An engine scene of world labels turned, scaled and wrapped, and a camera drawing into an off-screen target.</summary>
 /// <remarks>
-/// Meant for a 400x300 window: one world unit is 100 pixels and the world origin is pixel (200, 150)
-/// from the bottom left. White "HHH" labels, 0.3 units high, centred on their objects: "flat" at
+/// The camera shows 1.5 units above the centre: in a 400x300 window one world unit is 100 pixels and
+/// the world origin is pixel (200, 150) from the bottom left; other sizes scale. White "HHH" labels, 0.3 units high, centred on their objects: "flat" at
 /// (-1, 0.9); "turned" 90 degrees at (1.2, 0.5); "scaled" twice at (-0.8, -0.6); "wrapped" ("HH HHHH",
 /// wrapping at 1 unit, right-aligned) at (0.9, -0.8). On the last frame it prints "box NAME X Y W H",
 /// a window region (pixels from the top left) holding each label with room to spare.
@@ -20,10 +20,11 @@ namespace Moonshell.Desktop.Diagnostics;
 internal static class WorldTestScene
 {
     private static Camera? _far;
+    private static Camera? _main;
 
     public static void Build(DesktopHost host)
     {
-        var main = new GameObject("Camera").AddComponent<Camera>();
+        var main = _main = new GameObject("Camera").AddComponent<Camera>();
         main.transform.position = new Vector3(0f, 0f, -10f);
         main.orthographicSize = 1.5f;
         main.backgroundColor = new Color(0.1f, 0.1f, 0.1f);
@@ -79,8 +80,12 @@ internal static class WorldTestScene
     }
 
     // A region given in world units (left, bottom, width, height), printed in window pixels from the top left.
-    private static void Box(string name, float left, float bottom, float width, float height) =>
-        Print($"box {name} {200 + left * 100:0} {150 - (bottom + height) * 100:0} {width * 100:0} {height * 100:0}");
+    private static void Box(string name, float left, float bottom, float width, float height)
+    {
+        Vector3 a = _main!.WorldToScreenPoint(new Vector3(left, bottom + height, 0f));
+        Vector3 b = _main.WorldToScreenPoint(new Vector3(left + width, bottom, 0f));
+        Print($"box {name} {a.x:0} {Screen.height - a.y:0} {b.x - a.x:0} {a.y - b.y:0}");
+    }
 
     private static string Rgb(uint rgba) => $"{rgba >> 24} {rgba >> 16 & 0xFF} {rgba >> 8 & 0xFF}";
 

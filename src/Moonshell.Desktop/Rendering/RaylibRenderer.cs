@@ -25,6 +25,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
     private readonly TextRenderer _text;
     private readonly TextureCache _textures = new();
     private readonly RenderTargetCache _targets = new();
+    private readonly HashSet<RenderTexture> _failedTargets = new(ReferenceEqualityComparer.Instance);
     private SpriteShader? _shader;
 
     /// <summary>Creates a renderer for the window, drawing text with <paramref name="text"/>.</summary>
@@ -59,10 +60,21 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
         }
         foreach (Camera camera in List.Cameras)
         {
-            if (camera.targetTexture is { IsDestroyed: false } target)
-                DrawIntoTarget(camera, target);
-            else
+            if (camera.targetTexture is not { IsDestroyed: false } target)
+            {
                 DrawCamera(camera, w, h);
+                continue;
+            }
+            try
+            {
+                DrawIntoTarget(camera, target);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A target the GPU cannot make is reported once; the other cameras still draw.
+                if (_failedTargets.Add(target))
+                    Log.Error($"camera '{camera.gameObject.name}' cannot draw into its {target.width}x{target.height} target: {e.Message}");
+            }
         }
         _textures.EndFrame();
     }

@@ -52,7 +52,7 @@ public static class ScreenshotTool
         texture.Apply();
 
         yield return null;
-        GameUtility.SafeWriteAllBytes(filePath, texture.EncodeToJPG(JPEG_QUALITY));
+        Write(filePath, texture.EncodeToJPG(JPEG_QUALITY));
 
         yield return new WaitForEndOfFrame();
         callback?.Invoke(texture);
@@ -86,13 +86,22 @@ public static class ScreenshotTool
             RenderTexture.active = null;
             target.DestroyAsset();
         }
-        GameUtility.SafeWriteAllBytes(filePath, texture.EncodeToPNG());
+        Write(filePath, texture.EncodeToPNG());
         return texture;
     }
 
     /// <summary>Logs that the desktop has no photo gallery to register <paramref name="path"/> with; does nothing else.</summary>
     public static void RefreshPhoto(string path) =>
         Logger.Log("ScreenshotTool.RefreshPhoto: the desktop has no photo gallery; {0} is not registered", path);
+
+    // The safe write says nothing of a missing path; a capture that cannot be written should.
+    private static void Write(string? filePath, byte[] bytes)
+    {
+        if (string.IsNullOrEmpty(filePath))
+            Logger.LogError("ScreenshotTool: no file path given; the capture is not written");
+        else
+            GameUtility.SafeWriteAllBytes(filePath, bytes);
+    }
 
     /// <summary>Returns the whole factor captures scale by on a screen of the given width: 1280 / width, and 1 above 1280.</summary>
     public static int ScaleFactor(int screenWidth) =>

@@ -53,6 +53,20 @@ public class WorldRenderingTests
         }
     }
 
+    [WindowFact]
+    public void A_world_label_keeps_its_size_relative_to_the_scene_when_the_window_grows()
+    {
+        (RgbaImage small, ChildRun smallRun) = Moonshell.Capture("world", "400x300");
+        (RgbaImage large, ChildRun largeRun) = Moonshell.Capture("world", "800x600");
+        foreach (string name in new[] { "flat", "turned" })
+        {
+            var a = Ink(small, smallRun.Box(name));
+            var b = Ink(large, largeRun.Box(name));
+            Assert.InRange(b.W, 2 * a.W - 4, 2 * a.W + 4);
+            Assert.InRange(b.H, 2 * a.H - 4, 2 * a.H + 4);
+        }
+    }
+
     // The bounding box of the light pixels within a region.
     private static (int X, int Y, int W, int H) Ink(RgbaImage frame, (int X, int Y, int W, int H) region)
     {

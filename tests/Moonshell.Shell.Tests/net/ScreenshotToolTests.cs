@@ -97,6 +97,28 @@ public sealed class ScreenshotToolTests : IDisposable
         Texture2D camera = ScreenshotTool.CaptureCamera(_camera, file, new Rect(0, 0, 10, 10));
         Assert.Equal(10, camera.width);
         Assert.Equal(2, _log.Errors.Count(e => e.StartsWith("SafeWriteAllBytes failed!", StringComparison.Ordinal)));
+
+        // No path at all: said so, and the texture still comes back.
+        Assert.Equal(10, ScreenshotTool.CaptureCamera(_camera, null!, new Rect(0, 0, 10, 10)).width);
+        Assert.Contains("ScreenshotTool: no file path given; the capture is not written", _log.Errors);
+    }
+
+    [Fact]
+    public void Scripts_render_a_camera_into_a_target_and_read_its_pixels_back()
+    {
+        using var env = new LuaEnvironment();
+        ShellBindings.Register(env);
+        object?[] r = env.DoString("""
+            local camera = CS.Moonshell.Camera.main
+            local target = CS.Moonshell.RenderTexture(32, 16)
+            camera.targetTexture = target
+            camera:Render()
+            local pixels = target:ReadPixels()
+            local w, h = camera.pixelWidth, camera.pixelHeight
+            camera.targetTexture = nil
+            return pixels.width, pixels.height, pixels:GetPixel(31, 15), w, h
+            """);
+        Assert.Equal(new object?[] { 32L, 16L, (long)0x336699FF, 32L, 16L }, r);
     }
 
     [Fact]

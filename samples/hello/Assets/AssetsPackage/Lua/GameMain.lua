@@ -33,6 +33,12 @@ function Update(deltaTime, unscaledDeltaTime)
         title.transform.localEulerAngles = { x = 0, y = 0, z = math.sin(elapsed * 2) * 6 }
         if moon ~= nil then
             moon.transform.localEulerAngles = { x = 0, y = 0, z = -elapsed * 20 }
+            -- Held mouse button (or finger): the moon lights up through its material's shader values.
+            if CS.Moonshell.Input.GetMouseButton(0) then
+                CS.ShaderController.lighting(moon)
+            else
+                CS.ShaderController.recorveLighting(moon)
+            end
         end
         clock:GetComponent(TextLabel).text = string.format('%.1f s, frame %d', elapsed, Time.frameCount)
     end
