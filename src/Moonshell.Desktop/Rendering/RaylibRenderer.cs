@@ -100,7 +100,15 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
     /// <inheritdoc/>
     public void ReleaseTarget(RenderTexture target)
     {
-        _window.CheckUsable();
+        _failedTargets.Remove(target);
+        try
+        {
+            _window.CheckUsable();
+        }
+        catch (ObjectDisposedException)
+        {
+            return; // the window freed every target when it closed
+        }
         _targets.Release(target);
     }
 

@@ -6,7 +6,7 @@ namespace Moonshell.Desktop.Tests.Window;
 public class WorldRenderingTests
 {
     [WindowFact]
-    public void World_labels_turn_scale_wrap_and_align_and_a_camera_draws_into_its_target_not_the_window()
+    public void World_labels_turn_scale_wrap_align_and_keep_their_size_and_a_camera_draws_into_its_target_not_the_window()
     {
         (RgbaImage frame, ChildRun run) = Moonshell.Capture("world", "400x300");
 
@@ -51,20 +51,17 @@ public class WorldRenderingTests
         {
             File.Delete(file);
         }
-    }
 
-    [WindowFact]
-    public void A_world_label_keeps_its_size_relative_to_the_scene_when_the_window_grows()
-    {
-        (RgbaImage small, ChildRun smallRun) = Moonshell.Capture("world", "400x300");
+        // In a window twice the size the labels keep their size relative to the scene.
         (RgbaImage large, ChildRun largeRun) = Moonshell.Capture("world", "800x600");
-        foreach (string name in new[] { "flat", "turned" })
+        foreach ((string name, var small) in new[] { ("flat", flat), ("turned", turned) })
         {
-            var a = Ink(small, smallRun.Box(name));
-            var b = Ink(large, largeRun.Box(name));
-            Assert.InRange(b.W, 2 * a.W - 4, 2 * a.W + 4);
-            Assert.InRange(b.H, 2 * a.H - 4, 2 * a.H + 4);
+            var big = Ink(large, largeRun.Box(name));
+            Assert.InRange(big.W, 2 * small.W - 4, 2 * small.W + 4);
+            Assert.InRange(big.H, 2 * small.H - 4, 2 * small.H + 4);
         }
+        foreach (string line in largeRun.StdOut.Split('\n').Where(l => l.StartsWith("file ", StringComparison.Ordinal)))
+            File.Delete(line["file ".Length..].Trim());
     }
 
     // The bounding box of the light pixels within a region.
