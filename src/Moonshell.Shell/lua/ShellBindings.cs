@@ -4,6 +4,8 @@ using Moonshell.Engine.Content;
 using Moonshell.Lua;
 using Native;
 
+namespace Moonshell.Shell;
+
 /// <summary>Registers with a Lua environment every class the game scripts reach by name, and the vector and colour conversions.</summary>
 /// <remarks>
 /// Shell classes keep their full names (<c>CS.XLuaManager</c>, <c>CS.AssetBundles.AssetBundleManager</c>,
@@ -41,6 +43,17 @@ public static class ShellBindings
         (typeof(NativeHelper), "Native.NativeHelper"),
         (typeof(URLSetting), "URLSetting"),
         (typeof(BuildUtils), "BuildUtils"),
+        (typeof(DynamicDictionary), "DynamicDictionary"),
+        (typeof(LuaEventListener), "LuaEventListener"),
+        (typeof(LuaEventEmitter<LuaEventListener>), "LuaEventEmitter"),
+        (typeof(NetworkManager), "NetworkManager"),
+        (typeof(NetworkManager.LuaEventListener), "NetworkManager.LuaEventListener"),
+        (typeof(NetworkManager.LuaEventEmitter<NetworkManager.LuaEventListener>), "NetworkManager.LuaEventEmitter"),
+        (typeof(SimpleHttp), "SimpleHttp"),
+        (typeof(HttpInfo), "HttpInfo"),
+        (typeof(HTTP_TYPE), "HTTP_TYPE"),
+        (typeof(HttpRequest.HttpUtility), "HttpRequest.HttpUtility"),
+        (typeof(Verify.IdVerify), "Verify.IdVerify"),
         (typeof(ScreenshotTool), "ScreenshotTool"),
         (typeof(ShaderController), "ShaderController"),
         (typeof(FPS), "FPS"),
@@ -88,6 +101,7 @@ public static class ShellBindings
         (typeof(SceneAsset), "Moonshell.SceneAsset"),
         (typeof(TemplateAsset), "Moonshell.TemplateAsset"),
         (typeof(AssetBundle), "Moonshell.AssetBundle"),
+        (typeof(Moonshell.Engine.Web.WebRequest), "Moonshell.WebRequest"),
     ];
 
     /// <summary>Registers the conversions, then every shell and engine class, with the environment.</summary>

@@ -3,12 +3,12 @@ using Moonshell.Engine;
 namespace Moonshell.Shell.Tests.debug;
 
 [Collection("Shell")]
-public sealed class FPSTests
+public sealed class FPSTests : ShellFixture
 {
     [Fact]
     public void The_label_shows_0_in_the_first_second_then_the_frames_of_the_last_second_in_the_GUI_pass()
     {
-        HeadlessHost host = TestHost.Make();
+        HeadlessHost host = _host;
         host.Engine.Screen.SetSize(1000, 600);
         new GameObject("Camera").AddComponent<Camera>();
         var fps = new GameObject("FPS").AddComponent<FPS>();

@@ -6,11 +6,9 @@ namespace Moonshell.Shell.Tests.net;
 
 /// <summary>Screen and camera captures over the headless renderer, which captures the first camera's background colour.</summary>
 [Collection("Shell")]
-public sealed class ScreenshotToolTests : IDisposable
+public sealed class ScreenshotToolTests : ShellFixture
 {
     private static readonly Color Background = new(0.2f, 0.4f, 0.6f);
-    private readonly HeadlessHost _host = TestHost.Make();
-    private readonly LogCapture _log = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("screenshots").FullName;
     private readonly Camera _camera;
 
@@ -21,10 +19,10 @@ public sealed class ScreenshotToolTests : IDisposable
         _camera.backgroundColor = Background;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _log.Dispose();
         Directory.Delete(_folder, recursive: true);
+        base.Dispose();
     }
 
     [Theory]

@@ -5,9 +5,8 @@ using Moonshell.Lua;
 namespace Moonshell.Shell.Tests.presentation;
 
 [Collection("Shell")]
-public sealed class ShaderControllerTests
+public sealed class ShaderControllerTests : ShellFixture
 {
-    private readonly HeadlessHost _host = TestHost.Make();
     private readonly Material _shared = new("Sprites/Colour", "shared");
 
     private SpriteRenderer Sprite(string name, Color tint = default)
