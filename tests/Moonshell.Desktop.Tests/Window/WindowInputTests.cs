@@ -13,14 +13,8 @@ public class WindowInputTests
     [WindowFact]
     public void PointerButtonsAndKeysReachTheEngineWithTheOriginAtTheBottomLeft()
     {
-        using Process process = Moonshell.Start("--selftest", "input", "--size", "320x200");
-        var lines = new BlockingCollection<string>();
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
-        process.BeginOutputReadLine();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        using var x = new X11();
-        IntPtr window = WindowRunTests.WaitForWindow(x, process);
-        Expect(lines, "ready 320 200");
+        using var echo = new EchoRun();
+        var (x, window, lines) = (echo.X, echo.Window, echo.Lines);
 
         // 40 px right of the left edge, 50 px below the top: 150 px above the bottom.
         x.MovePointer(window, 40, 50);
@@ -53,23 +47,15 @@ public class WindowInputTests
         Expect(lines, "key down LeftArrow");
         Expect(lines, "key up LeftArrow");
 
-        x.RequestClose(window);
-        Assert.True(process.WaitForExit(Moonshell.Timeout), "the run did not end after its window was closed");
-        Assert.True(process.ExitCode == 0, stderr.Result);
+        echo.Close();
     }
 
     [WindowFact]
     public void Ctrl_and_the_wheel_give_two_real_touches()
     {
         const ulong XK_Control_L = 0xffe3;
-        using Process process = Moonshell.Start("--selftest", "input", "--size", "320x200");
-        var lines = new BlockingCollection<string>();
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
-        process.BeginOutputReadLine();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        using var x = new X11();
-        IntPtr window = WindowRunTests.WaitForWindow(x, process);
-        Expect(lines, "ready 320 200");
+        using var echo = new EchoRun();
+        var (x, window, lines) = (echo.X, echo.Window, echo.Lines);
 
         // Ctrl goes down at (100, 100) from the bottom left; the second finger mirrors the pointer about it.
         x.MovePointer(window, 100, 100);
@@ -93,9 +79,45 @@ public class WindowInputTests
         Expect(lines, "touch 1 Moved 196 120");
         Expect(lines, "touch 1 Ended 196 120");
 
-        x.RequestClose(window);
-        Assert.True(process.WaitForExit(Moonshell.Timeout), "the run did not end after its window was closed");
-        Assert.True(process.ExitCode == 0, stderr.Result);
+        echo.Close();
+    }
+
+    // The input echo scene in a 320x200 window, its printed lines and an X connection to drive it.
+    private sealed class EchoRun : IDisposable
+    {
+        private readonly Process _process = Moonshell.Start("--selftest", "input", "--size", "320x200");
+        private readonly Task<string> _stderr;
+
+        public EchoRun()
+        {
+            _process.OutputDataReceived += (_, e) => { if (e.Data is not null) Lines.Add(e.Data); };
+            _process.BeginOutputReadLine();
+            _stderr = _process.StandardError.ReadToEndAsync();
+            Window = WindowRunTests.WaitForWindow(X, _process);
+            Expect(Lines, "ready 320 200");
+        }
+
+        public BlockingCollection<string> Lines { get; } = new();
+
+        public X11 X { get; } = new();
+
+        public IntPtr Window { get; }
+
+        // Closes the window and checks the run ended well.
+        public void Close()
+        {
+            X.RequestClose(Window);
+            Assert.True(_process.WaitForExit(Moonshell.Timeout), "the run did not end after its window was closed");
+            Assert.True(_process.ExitCode == 0, _stderr.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+                _process.Kill(entireProcessTree: true);
+            _process.Dispose();
+            X.Dispose();
+        }
     }
 
     // Waits until every one of the lines came, in any order, passing over others.
