@@ -40,6 +40,7 @@ public static class ShellBindings
         (typeof(sRaycast), "AssetBundles.sRaycast"),
         (typeof(GameUtility), "GameUtility"),
         (typeof(LoggerHelper), "LoggerHelper"),
+        (typeof(SaveData), "SaveData"),
         (typeof(NativeHelper), "Native.NativeHelper"),
         (typeof(URLSetting), "URLSetting"),
         (typeof(BuildUtils), "BuildUtils"),
