@@ -1785,6 +1785,20 @@ function CS_Moonshell_SpriteAtlas:GetSprites() end
 ---@field sprite CS.Moonshell.Sprite The sprite drawn; nothing is drawn without one.
 local CS_Moonshell_SpriteRenderer = {}
 
+---Returns the tint as four numbers.
+---@return number
+---@return number
+---@return number
+---@return number
+function CS_Moonshell_SpriteRenderer:GetColor() end
+
+---Sets the tint from numbers (alpha 1 when left out), without a colour value.
+---@param r number
+---@param g number
+---@param b number
+---@param a? number
+function CS_Moonshell_SpriteRenderer:SetColor(r, g, b, a) end
+
 ---An object template (.template): the JSON text of a scene-object tree, parsed into an object template on first instantiation.
 ---@class CS.Moonshell.TemplateAsset: CS.Moonshell.Asset
 ---@overload fun(json: string, entryName: string): CS.Moonshell.TemplateAsset
@@ -1819,6 +1833,20 @@ function CS_Moonshell_TextAsset:ToString() end
 ---@field text string The text; "\n" starts a new line.
 ---@field wrapWidth number The width in world units past which lines wrap; 0 or less never wraps.
 local CS_Moonshell_TextLabel = {}
+
+---Returns the tint as four numbers.
+---@return number
+---@return number
+---@return number
+---@return number
+function CS_Moonshell_TextLabel:GetColor() end
+
+---Sets the tint from numbers (alpha 1 when left out), without a colour value.
+---@param r number
+---@param g number
+---@param b number
+---@param a? number
+function CS_Moonshell_TextLabel:SetColor(r, g, b, a) end
 
 ---A texture held as 8-bit RGBA pixels (straight alpha), rows from the top down.
 ---@class CS.Moonshell.Texture2D: CS.Moonshell.Asset
@@ -1934,6 +1962,36 @@ function CS_Moonshell_Transform:Find(path) end
 ---@return CS.Moonshell.Transform
 function CS_Moonshell_Transform:GetChild(index) end
 
+---Returns the world rotation as Euler angles in degrees.
+---@return number
+---@return number
+---@return number
+function CS_Moonshell_Transform:GetEulerAngles() end
+
+---Returns the rotation relative to the parent as Euler angles in degrees.
+---@return number
+---@return number
+---@return number
+function CS_Moonshell_Transform:GetLocalEulerAngles() end
+
+---Returns the position relative to the parent as three numbers.
+---@return number
+---@return number
+---@return number
+function CS_Moonshell_Transform:GetLocalPosition() end
+
+---Returns the scale relative to the parent as three numbers.
+---@return number
+---@return number
+---@return number
+function CS_Moonshell_Transform:GetLocalScale() end
+
+---Returns the world position as three numbers.
+---@return number
+---@return number
+---@return number
+function CS_Moonshell_Transform:GetPosition() end
+
 ---Returns the position among the parent's children (or among the scene's roots).
 ---@return integer
 function CS_Moonshell_Transform:GetSiblingIndex() end
@@ -1952,10 +2010,40 @@ function CS_Moonshell_Transform:IsChildOf(other) end
 ---@param euler Vector3
 function CS_Moonshell_Transform:Rotate(euler) end
 
+---Sets the world rotation from Euler angles in degrees.
+---@param x number
+---@param y number
+---@param z number
+function CS_Moonshell_Transform:SetEulerAngles(x, y, z) end
+
+---Sets the rotation relative to the parent from Euler angles in degrees.
+---@param x number
+---@param y number
+---@param z number
+function CS_Moonshell_Transform:SetLocalEulerAngles(x, y, z) end
+
+---Sets the position relative to the parent from numbers.
+---@param x number
+---@param y number
+---@param z? number
+function CS_Moonshell_Transform:SetLocalPosition(x, y, z) end
+
+---Sets the scale relative to the parent from numbers.
+---@param x number
+---@param y number
+---@param z? number
+function CS_Moonshell_Transform:SetLocalScale(x, y, z) end
+
 ---Makes this transform a child of another (null: a root of its scene), keeping the world placement or the local values.
 ---@param newParent CS.Moonshell.Transform
 ---@param worldPositionStays? boolean
 function CS_Moonshell_Transform:SetParent(newParent, worldPositionStays) end
+
+---Sets the world position from numbers (as `Transform.position` does).
+---@param x number
+---@param y number
+---@param z? number
+function CS_Moonshell_Transform:SetPosition(x, y, z) end
 
 ---Sets the world position and rotation at once.
 ---@param worldPosition Vector3

@@ -2,7 +2,9 @@
 // against lua-cjson, in one process and one Lua 5.3. Prints the figures next to the goals.
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Moonshell.Engine;
 using Moonshell.Lua;
+using Moonshell.Shell;
 
 namespace Moonshell.Bench;
 
@@ -46,6 +48,8 @@ public static class Program
 
         Console.WriteLine("Lua binding, ns per call (best of 5)        host       C   ratio   goal   managed alloc");
         Binding(env);
+        Console.WriteLine();
+        Vectors();
         Console.WriteLine();
         Json(env);
         return 0;
@@ -104,6 +108,53 @@ public static class Program
         }) / n;
         double cC = Best(() => loopGet.Invoke<LuaReference, int, long>(cObject, n)) / n;
         Row("(c) Lua reads a C# instance property", hostC, cC, 5, allocC / (double)n);
+    }
+
+    // A transform's local position from Lua, next to a C userdata doing the same field work through
+    // the same indexing closures. Goals are absolute, in ns per operation.
+    private static void Vectors()
+    {
+        var host = new HeadlessHost();
+        using var env = new LuaEnvironment();
+        ShellBindings.RegisterConverters(env);
+        env.RegisterClass<Transform>("Moonshell.Transform");
+        if (CBaselines.moonshell_bench_open(env.CurrentState) != 0)
+            throw new InvalidOperationException("could not open the C baselines");
+        env.Globals.Set("host_transform", new GameObject("bench").transform);
+        env.DoString("""
+            c_vec = cbench_new_vec()
+            function set_table(o, n) local v = { x = 1, y = 2, z = 3 } for i = 1, n do o.localPosition = v end end
+            function set_numbers(o, n) for i = 1, n do o:SetLocalPosition(i, 2, 3) end end
+            function get_table(o, n) local v for i = 1, n do v = o.localPosition end return v end
+            function get_numbers(o, n) local x, y, z for i = 1, n do x, y, z = o:GetLocalPosition() end return x end
+            """);
+        object transform = env.Globals.Get<object>("host_transform")!;
+        LuaReference cVec = env.Globals.Get<LuaReference>("c_vec");
+        const int n = 2_000_000;
+        Console.WriteLine("Vectors from Lua, ns per operation (best of 5)    host       C   goal        managed alloc");
+        foreach (var (what, fn, goal) in new[]
+        {
+            ("transform.localPosition = ready table", "set_table", 150.0),
+            ("transform:SetLocalPosition(x, y, z)", "set_numbers", 60.0),
+            ("v = transform.localPosition (new table)", "get_table", 100.0),
+            ("x, y, z = transform:GetLocalPosition()", "get_numbers", 100.0),
+        })
+        {
+            LuaFunction f = env.Globals.Get<LuaFunction>(fn);
+            f.Call(transform, 200_000);
+            f.Call(cVec, 200_000);
+            long alloc = 0;
+            double hostNs = Best(() =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                f.Call(transform, n);
+                alloc = GC.GetAllocatedBytesForCurrentThread() - before;
+            }) / n;
+            double cNs = Best(() => f.Call(cVec, n)) / n;
+            string verdict = hostNs <= goal ? "ok" : "MISSED";
+            Console.WriteLine($"{what,-46} {hostNs,6:F1}  {cNs,6:F1}  <= {goal,3:F0} {verdict,-6}  {alloc / (double)n:F2} B/op");
+        }
+        GC.KeepAlive(host);
     }
 
     private static void Row(string what, double host, double c, int goal, double allocPerCall)

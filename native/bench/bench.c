@@ -42,16 +42,104 @@ static int bench_new_object(lua_State *L) {
   return 1;
 }
 
+/* ---- vectors: a userdata holding a position, reached through the host objects' closures ---- */
+
+typedef struct {
+  float x, y, z;
+} bench_vec;
+
+static bench_vec *check_vec(lua_State *L) {
+  bench_vec *v = (bench_vec *)lua_touserdata(L, 1);
+  if (v == NULL) luaL_error(L, "bad self");
+  return v;
+}
+
+static float field_number(lua_State *L, int t, const char *name) {
+  if (lua_getfield(L, t, name) != LUA_TNUMBER) luaL_error(L, "field '%s' is not a number", name);
+  float f = (float)lua_tonumber(L, -1);
+  lua_pop(L, 1);
+  return f;
+}
+
+/* localPosition = {x, y, z}: three field reads of a table. */
+static int bench_set_position(lua_State *L) {
+  bench_vec *v = check_vec(L);
+  luaL_checktype(L, 2, LUA_TTABLE);
+  v->x = field_number(L, 2, "x");
+  v->y = field_number(L, 2, "y");
+  v->z = field_number(L, 2, "z");
+  return 0;
+}
+
+/* localPosition: a new table of three fields. */
+static int bench_get_position(lua_State *L) {
+  bench_vec *v = check_vec(L);
+  lua_createtable(L, 0, 3);
+  lua_pushnumber(L, v->x);
+  lua_setfield(L, -2, "x");
+  lua_pushnumber(L, v->y);
+  lua_setfield(L, -2, "y");
+  lua_pushnumber(L, v->z);
+  lua_setfield(L, -2, "z");
+  return 1;
+}
+
+/* o:SetLocalPosition(x, y, z) */
+static int bench_set_numbers(lua_State *L) {
+  bench_vec *v = check_vec(L);
+  v->x = (float)luaL_checknumber(L, 2);
+  v->y = (float)luaL_checknumber(L, 3);
+  v->z = (float)luaL_optnumber(L, 4, 0);
+  return 0;
+}
+
+/* o:GetLocalPosition() -> x, y, z */
+static int bench_get_numbers(lua_State *L) {
+  bench_vec *v = check_vec(L);
+  lua_pushnumber(L, v->x);
+  lua_pushnumber(L, v->y);
+  lua_pushnumber(L, v->z);
+  return 3;
+}
+
+static int bench_new_vec(lua_State *L) {
+  bench_vec *v = (bench_vec *)lua_newuserdata(L, sizeof(bench_vec));
+  v->x = v->y = v->z = 0;
+  lua_newtable(L);                       /* metatable */
+  lua_newtable(L);                       /* methods */
+  lua_pushcfunction(L, bench_set_numbers);
+  lua_setfield(L, -2, "SetLocalPosition");
+  lua_pushcfunction(L, bench_get_numbers);
+  lua_setfield(L, -2, "GetLocalPosition");
+  lua_newtable(L);                       /* getters */
+  lua_pushcfunction(L, bench_get_position);
+  lua_setfield(L, -2, "localPosition");
+  lua_pushcfunction(L, bench_missing);
+  if (moonshell_pushindexer(L) != LUA_OK) return lua_error(L);
+  lua_setfield(L, -2, "__index");
+  lua_newtable(L);                       /* setters */
+  lua_pushcfunction(L, bench_set_position);
+  lua_setfield(L, -2, "localPosition");
+  lua_pushcfunction(L, bench_missing);
+  if (moonshell_pushnewindexer(L) != LUA_OK) return lua_error(L);
+  lua_setfield(L, -2, "__newindex");
+  lua_setmetatable(L, -2);
+  return 1;
+}
+
 static int bench_open_k(lua_State *L) {
   lua_pushcfunction(L, bench_inc);
   lua_setglobal(L, "cbench_inc");
   lua_pushcfunction(L, bench_new_object);
   lua_setglobal(L, "cbench_new_object");
+  lua_pushcfunction(L, bench_new_vec);
+  lua_setglobal(L, "cbench_new_vec");
   return 0;
 }
 
-/* Defines the globals cbench_inc (integer -> integer) and cbench_new_object (userdata with a
-   Value property read through the same indexing closure as host objects). */
+/* Defines the globals cbench_inc (integer -> integer), cbench_new_object (userdata with a
+   Value property read through the same indexing closure as host objects) and cbench_new_vec
+   (userdata with a localPosition and its number forms, through the same closures). */
 MS_API int moonshell_bench_open(lua_State *L) {
   lua_pushcfunction(L, bench_open_k);
   return lua_pcall(L, 0, 0, 0);

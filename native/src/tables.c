@@ -317,20 +317,57 @@ MS_API int moonshell_readfields(lua_State *L, int idx, const char *const *names,
   return lua_pcall(L, 2, 0, 0);
 }
 
-static int newfieldtable_k(lua_State *L) {
-  ms_fields *f = (ms_fields *)lua_touserdata(L, 1);
-  lua_createtable(L, 0, f->n);
-  for (int i = 0; i < f->n; i++) {
-    lua_pushnumber(L, f->values[i]);
-    lua_setfield(L, -2, f->names[i]);
+/* Reads the named number fields of a plain table (one without a metatable) by raw access, the
+   field names taken from the array of strings held by the registry reference namesRef. Returns 1
+   with values and kinds filled as moonshell_readfields fills them, or 0, having read nothing, when
+   the value is not a plain table (its fields may come from metamethods: read those protected).
+   Never raises and allocates nothing: no string is made and no Lua code runs. */
+MS_API int moonshell_rawreadfields(lua_State *L, int idx, int namesRef, int n, double *values,
+                                   int *kinds) {
+  idx = lua_absindex(L, idx);
+  if (lua_type(L, idx) != LUA_TTABLE || !lua_checkstack(L, 3)) return 0;
+  if (lua_getmetatable(L, idx)) {
+    lua_pop(L, 1);
+    return 0;
   }
+  lua_rawgeti(L, LUA_REGISTRYINDEX, namesRef);
+  for (int i = 0; i < n; i++) {
+    lua_rawgeti(L, -1, i + 1);
+    int t = lua_rawget(L, idx);
+    if (t == LUA_TNUMBER) {
+      values[i] = lua_tonumberx(L, -1, NULL);
+      kinds[i] = 1;
+    } else {
+      kinds[i] = t == LUA_TNIL ? 0 : 2;
+    }
+    lua_pop(L, 1);
+  }
+  lua_pop(L, 1);
   return 1;
 }
 
-/* Pushes a new table with the named number fields. */
-MS_API int moonshell_newfieldtable(lua_State *L, const char *const *names, const double *values,
-                                   int n) {
-  ms_fields f = {names, n, (double *)values, NULL};
+typedef struct {
+  int namesRef;
+  int n;
+  const double *values;
+} ms_newfields;
+
+static int newfieldtable_k(lua_State *L) {
+  ms_newfields *f = (ms_newfields *)lua_touserdata(L, 1);
+  lua_createtable(L, 0, f->n);
+  lua_rawgeti(L, LUA_REGISTRYINDEX, f->namesRef);
+  for (int i = 0; i < f->n; i++) {
+    lua_rawgeti(L, -1, i + 1);
+    lua_pushnumber(L, f->values[i]);
+    lua_rawset(L, -4);
+  }
+  lua_pop(L, 1);
+  return 1;
+}
+
+/* Pushes a new table with the named number fields (names as for moonshell_rawreadfields). */
+MS_API int moonshell_newfieldtable(lua_State *L, int namesRef, const double *values, int n) {
+  ms_newfields f = {namesRef, n, values};
   lua_pushcfunction(L, newfieldtable_k);
   lua_pushlightuserdata(L, &f);
   return lua_pcall(L, 1, 1, 0);

@@ -4,7 +4,7 @@ namespace Moonshell.Engine;
 
 /// <summary>The placement of a scene object: parent and children, local and world position, rotation and scale.</summary>
 /// <remarks>Rotations are Euler angles in degrees (z, then x, then y; see <see cref="EulerAngles"/>).</remarks>
-public sealed class Transform : Component
+public sealed partial class Transform : Component
 {
     private readonly List<Transform> _children = new();
     private Transform? _parent;

@@ -16,6 +16,18 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>The tint multiplied with the sprite's pixels (white leaves them as they are).</summary>
     public Color color = Color.white;
 
+    /// <summary>Sets the tint from numbers (alpha 1 when left out), without a colour value.</summary>
+    public void SetColor(float r, float g, float b, float a = 1f) => color = new Color(r, g, b, a);
+
+    /// <summary>Returns the tint as four numbers.</summary>
+    public void GetColor(out float r, out float g, out float b, out float a)
+    {
+        r = color.r;
+        g = color.g;
+        b = color.b;
+        a = color.a;
+    }
+
     /// <summary>Whether the sprite is mirrored left to right.</summary>
     public bool flipX;
 

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using static Moonshell.Lua.Native.LuaNative;
+using static Moonshell.Lua.Native.MoonshellNative;
 
 namespace Moonshell.Lua.Binding;
 
@@ -15,9 +17,18 @@ internal static class Args
 
     public static long Int64(LuaEnvironment env, IntPtr L, int idx) => env.Translator.ReadInt64(L, idx, strict: true);
 
-    public static double Double(LuaEnvironment env, IntPtr L, int idx) => env.Translator.ReadDouble(L, idx, strict: true);
+    public static double Double(LuaEnvironment env, IntPtr L, int idx) => Number(env, L, idx);
 
-    public static float Single(LuaEnvironment env, IntPtr L, int idx) => (float)env.Translator.ReadDouble(L, idx, strict: true);
+    public static float Single(LuaEnvironment env, IntPtr L, int idx) => (float)Number(env, L, idx);
+
+    // The common case (a number) in one native read; anything else takes the translator's checks.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe double Number(LuaEnvironment env, IntPtr L, int idx)
+    {
+        long i;
+        double d;
+        return moonshell_tonumber(L, idx, &i, &d) != 0 ? d : env.Translator.ReadDouble(L, idx, strict: true);
+    }
 
     public static string? String(LuaEnvironment env, IntPtr L, int idx) => env.Translator.ReadString(L, idx);
 
@@ -36,6 +47,15 @@ internal static class Args
         if (obj == null && lua_type(L, idx) is LUA_TNIL or LUA_TNONE)
             return null;
         throw new LuaConversionException(idx, env.Classes.NameOf(type), tr.TypeNameAt(L, idx));
+    }
+
+    /// <summary>Reads self (argument 1) of an instance member of a reference type.</summary>
+    public static T SelfOf<T>(LuaEnvironment env, IntPtr L)
+        where T : class
+    {
+        if (env.Translator.Objects.Get(moonshell_toobject(L, 1)) is T obj)
+            return obj;
+        return (T)Self(env, L, typeof(T));
     }
 
     /// <summary>Reads self (argument 1) of an instance member.</summary>

@@ -326,7 +326,15 @@ internal sealed class ClassBinding
         CacheFunction(L, setter, name, cacheRef);
         lua_rotate(L, 2, -1);
         lua_settop(L, 2);
-        return setter.Invoke(L);
+        try
+        {
+            return setter.Invoke(L);
+        }
+        catch (LuaConversionException c) when (c.Index == 2)
+        {
+            // Word the first assignment's error as the cached setter words every later one.
+            throw new LuaBindingException($"bad argument #1 to '{setter.Name}' ({c.Expected} expected, got {c.Actual})");
+        }
     }
 
     private void CacheFunction(IntPtr L, HostFunction fn, string name, int cacheRef)

@@ -118,8 +118,9 @@ internal static class InvokerBuilder
 
     private static Expression SelfOf(Type type)
     {
-        Expression self = Call(ArgsMethod(nameof(Args.Self)), Env, State, Constant(type));
-        return type.IsValueType ? Unbox(self, type) : Convert(self, type);
+        if (!type.IsValueType)
+            return Call(ArgsMethod(nameof(Args.SelfOf)).MakeGenericMethod(type), Env, State);
+        return Unbox(Call(ArgsMethod(nameof(Args.Self)), Env, State, Constant(type)), type);
     }
 
     private static Invoker Finish(Translator tr, List<ParameterExpression> locals, List<Expression> body, Expression call,

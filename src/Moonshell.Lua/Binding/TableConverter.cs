@@ -29,7 +29,13 @@ internal abstract class TableConverter
 }
 
 // unsafe: the field names live in native memory as a C array of UTF-8 strings the helpers read.
-/// <summary>Converts T to and from a table of named number fields in one protected call each way.</summary>
+/// <summary>Converts T to and from a table of named number fields, without boxing or managed allocation.</summary>
+/// <remarks>
+/// A plain table (no metatable) is read by raw access in one native call that cannot raise, with
+/// the field names kept as Lua strings in the registry, so nothing is made per read. A table with a
+/// metatable may compute its fields in metamethods: it is read in a protected call instead. Pushing
+/// makes a new table, which can run out of memory, so it stays protected.
+/// </remarks>
 internal sealed unsafe class NumberFieldsConverter<T> : TableConverter
 {
     private readonly LuaEnvironment _env;
@@ -37,6 +43,7 @@ internal sealed unsafe class NumberFieldsConverter<T> : TableConverter
     private readonly double[] _defaults;
     private readonly LuaFieldsReader<T> _read;
     private readonly LuaFieldsWriter<T> _write;
+    private readonly int _namesRef;
     private byte** _names;
 
     public NumberFieldsConverter(LuaEnvironment env, string[] fields, LuaFieldsReader<T> read, LuaFieldsWriter<T> write, double[]? defaults)
@@ -54,6 +61,30 @@ internal sealed unsafe class NumberFieldsConverter<T> : TableConverter
         _names = (byte**)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(fields.Length * sizeof(byte*)));
         for (int i = 0; i < fields.Length; i++)
             _names[i] = (byte*)System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(fields[i]);
+        _namesRef = NamesTable(env, fields);
+    }
+
+    // Makes the array of field names as Lua strings and returns its registry reference.
+    private static int NamesTable(LuaEnvironment env, string[] fields)
+    {
+        IntPtr L = env.Enter(4);
+        int top = lua_gettop(L);
+        try
+        {
+            env.NewTable(L);
+            for (int i = 0; i < fields.Length; i++)
+            {
+                lua_pushinteger(L, i + 1);
+                env.Translator.PushString(L, fields[i]);
+                if (moonshell_rawset(L, top + 1) != LUA_OK)
+                    throw env.PopError(L, top, "making a field-name table failed: ");
+            }
+            return env.RefTop(L);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public T Read(IntPtr L, int idx)
@@ -63,7 +94,8 @@ internal sealed unsafe class NumberFieldsConverter<T> : TableConverter
         int n = _fields.Length;
         double* values = stackalloc double[n];
         int* kinds = stackalloc int[n];
-        if (moonshell_readfields(L, idx, _names, n, values, kinds) != LUA_OK)
+        if (moonshell_rawreadfields(L, idx, _namesRef, n, values, kinds) == 0
+            && moonshell_readfields(L, idx, _names, n, values, kinds) != LUA_OK)
             throw _env.PopError(L, lua_gettop(L) - 1, $"reading a {TypeShape.FriendlyName(Type)} table failed: ");
         for (int i = 0; i < n; i++)
         {
@@ -80,7 +112,7 @@ internal sealed unsafe class NumberFieldsConverter<T> : TableConverter
         int n = _fields.Length;
         double* values = stackalloc double[n];
         _write(value, new Span<double>(values, n));
-        if (moonshell_newfieldtable(L, _names, values, n) != LUA_OK)
+        if (moonshell_newfieldtable(L, _namesRef, values, n) != LUA_OK)
             throw _env.PopError(L, lua_gettop(L) - 1, $"making a {TypeShape.FriendlyName(Type)} table failed: ");
     }
 

@@ -106,8 +106,12 @@ internal static unsafe class MoonshellNative
     [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_readfields(IntPtr L, int idx, byte** names, int n, double* values, int* kinds);
 
+    // Raw reads of a plain table: no Lua code runs and nothing is allocated.
+    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
+    public static extern int moonshell_rawreadfields(IntPtr L, int idx, int namesRef, int n, double* values, int* kinds);
+
     [DllImport(Lib, ExactSpelling = true)]
-    public static extern int moonshell_newfieldtable(IntPtr L, byte** names, double* values, int n);
+    public static extern int moonshell_newfieldtable(IntPtr L, int namesRef, double* values, int n);
 
     // Host functions and host objects
 

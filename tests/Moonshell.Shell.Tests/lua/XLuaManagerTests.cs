@@ -298,7 +298,8 @@ public sealed class XLuaManagerTests : ShellFixture
             lua = XLuaManager.Instance!;
             Assert.Null(lua.GetLuaEnv());
             Assert.Contains("InitLuaEnv null!!!", _log.Errors);
-            Assert.Contains(FailureLines, l => l.StartsWith("LuaBinding exception : not enough memory", StringComparison.Ordinal));
+            Assert.Contains(FailureLines, l => l.StartsWith("LuaBinding exception : ", StringComparison.Ordinal)
+                && l.Contains("not enough memory", StringComparison.Ordinal));
 
             // Without an environment the launch's third step, chunks and lifecycle events do nothing.
             Assert.False(lua.HasGameStart);

@@ -1,0 +1,97 @@
+using Moonshell.Engine;
+using Moonshell.Lua;
+
+namespace Moonshell.Shell.Tests;
+
+/// <summary>Vectors and colours between Lua and the engine: the table forms, their errors and the number forms.</summary>
+[Collection("Shell")]
+public sealed class VectorCrossingTests : ShellFixture
+{
+    private readonly LuaEnvironment _env = new();
+    private readonly GameObject _go;
+
+    public VectorCrossingTests()
+    {
+        _go = new GameObject("probe");
+        ShellBindings.Register(_env);
+        _env.Globals.Set("t", _go.transform);
+        _env.Globals.Set("sprite", _go.AddComponent<SpriteRenderer>());
+    }
+
+    public override void Dispose()
+    {
+        _env.Dispose();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_table_with_fields_from_its_metatable_sets_a_vector_as_a_plain_one_does()
+    {
+        _env.DoString("""
+            t.localPosition = { x = 1, y = 2, z = 3 }
+            t.localScale = setmetatable({ x = 2 }, { __index = { y = 4, z = 8 } })
+            t.position = setmetatable({}, { __index = function(_, k) return k == 'x' and -1 or 0.5 end })
+            """);
+        Assert.Equal(new Vector3(-1, 0.5f, 0.5f), _go.transform.localPosition);
+        Assert.Equal(new Vector3(2, 4, 8), _go.transform.localScale);
+    }
+
+    [Theory]
+    [InlineData("t.localPosition = { x = 1, y = 2 }", null)] // a missing z is 0
+    [InlineData("t.localPosition = { x = 1, y = 'two', z = 3 }", "'Moonshell.Transform.localPosition' (Vector3 table with a number 'y'")]
+    [InlineData("t.localPosition = setmetatable({ x = 1, z = 3 }, { __index = { y = {} } })", "'Moonshell.Transform.localPosition' (Vector3 table with a number 'y'")]
+    [InlineData("t.localPosition = 5", "bad argument #1 to 'Moonshell.Transform.localPosition' (Vector3 table expected, got number)")]
+    [InlineData("sprite.color = { r = 1, g = false, b = 1 }", "'Moonshell.SpriteRenderer.color' (Color table with a number 'g'")]
+    [InlineData("t.localPosition = setmetatable({}, { __index = function() error('no fields here') end })", "no fields here")]
+    [InlineData("t:SetLocalPosition(1, 'x', 3)", "bad argument #2 to 'Moonshell.Transform.SetLocalPosition' (number expected, got string)")]
+    public void A_bad_vector_is_a_Lua_error_naming_the_member_and_the_field(string script, string? error)
+    {
+        _go.transform.localPosition = new Vector3(9, 9, 9);
+        if (error == null)
+        {
+            _env.DoString(script);
+            Assert.Equal(new Vector3(1, 2, 0), _go.transform.localPosition);
+            return;
+        }
+        var e = Assert.Throws<LuaException>(() => _env.DoString(script));
+        Assert.True(e.Message.Contains(error, StringComparison.Ordinal), e.Message);
+        Assert.Equal(new Vector3(9, 9, 9), _go.transform.localPosition);
+        Assert.Equal(1L, _env.DoString("return 1")[0]); // the environment is still usable
+    }
+
+    [Fact]
+    public void NaN_and_infinities_cross_as_the_engine_holds_them()
+    {
+        object?[] r = _env.DoString("""
+            t.localPosition = { x = 0/0, y = math.huge, z = -math.huge }
+            local p = t.localPosition
+            local x, y, z = t:GetLocalPosition()
+            return p.x ~= p.x, p.y, p.z, x ~= x, y, z
+            """);
+        Assert.Equal(new object?[] { true, double.PositiveInfinity, double.NegativeInfinity, true, double.PositiveInfinity, double.NegativeInfinity }, r);
+        Assert.True(float.IsNaN(_go.transform.localPosition.x));
+    }
+
+    [Fact]
+    public void The_number_forms_set_and_read_what_the_vector_properties_do()
+    {
+        object?[] r = _env.DoString("""
+            local parent = CS.Moonshell.GameObject('parent').transform
+            parent:SetLocalPosition(10, 0)
+            parent:SetLocalScale(2, 2)
+            t.parent = parent -- keeps the world placement: the local scale becomes 0.5
+            t:SetLocalPosition(1, 2, 3)
+            local wx, wy, wz = t:GetPosition()
+            t:SetPosition(0, 0, 0)
+            local lx, ly, lz = t:GetLocalPosition()
+            t:SetLocalEulerAngles(0, 0, 90)
+            local ex, ey, ez = t:GetLocalEulerAngles()
+            local sx, sy, sz = t:GetLocalScale()
+            sprite:SetColor(0.5, 0.25, 1)
+            local r, g, b, a = sprite:GetColor()
+            return wx, wy, wz, lx, ly, lz, ez, t.localEulerAngles.z, sx, sz, r, g, b, a
+            """);
+        Assert.Equal(new object?[] { 12.0, 4.0, 3.0, -5.0, 0.0, 0.0, 90.0, 90.0, 0.5, 1.0, 0.5, 0.25, 1.0, 1.0 }, r);
+        Assert.Equal(new Color(0.5f, 0.25f, 1f, 1f), _go.GetComponent<SpriteRenderer>()!.color);
+    }
+}
