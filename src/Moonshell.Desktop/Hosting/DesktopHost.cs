@@ -43,11 +43,18 @@ public sealed class DesktopHost
     /// <summary>Gets the clock.</summary>
     public WindowFrameClock Clock { get; }
 
+    /// <summary>Gets or sets what says the game is still being brought up: its frames go unpaced until then.</summary>
+    /// <remarks>Frames before the game starts show nothing of it; waiting for the display there only delays the start.</remarks>
+    public Func<bool>? Launching { get; set; }
+
     /// <summary>Applies the screen size and player settings, then runs one engine frame; asks the window to close when the game quit.</summary>
     public void StepFrame()
     {
         UpdateScreenSize();
-        Window.ApplyFrameRate(Engine.Settings.targetFrameRate, Engine.Settings.vSyncCount);
+        if (Launching?.Invoke() == true)
+            Window.LiftFrameCap();
+        else
+            Window.ApplyFrameRate(Engine.Settings.targetFrameRate, Engine.Settings.vSyncCount);
         Engine.Step();
         if (Engine.Settings.quitRequested)
             Window.RequestClose();

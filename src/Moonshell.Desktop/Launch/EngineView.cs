@@ -8,6 +8,13 @@ namespace Moonshell.Desktop.Launch;
 /// <summary>A window run that drives an engine: the scene is built in code by <paramref name="build"/> once the engine exists.</summary>
 internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHost> build, Action<DesktopHost>? lastFrame = null) : IWindowView
 {
+    // The fonts load on a worker while the window opens (they need no window): start-up waits for
+    // the slower of the two, not for both one after the other.
+    private readonly Task<(FontFallbackChain Chain, List<string> Problems)> _fonts = Task.Run(() =>
+    {
+        var problems = new List<string>();
+        return (TextRenderer.LoadFonts(fonts, problems), problems);
+    });
     private DesktopHost? _host;
 
     /// <summary>Gets the host once the window is open.</summary>
@@ -17,8 +24,8 @@ internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHos
 
     public void Start(DesktopWindow window)
     {
-        var problems = new List<string>();
-        TextRenderer text = TextRenderer.Create(window, fonts, problems);
+        var (chain, problems) = _fonts.GetAwaiter().GetResult();
+        TextRenderer text = new(window, chain);
         foreach (string problem in problems)
             Moonshell.Engine.Log.Warning(problem);
         _host = new DesktopHost(window, text);

@@ -10,6 +10,9 @@ internal static class GameRun
     /// <summary>The exit status of a headless run in which the game never came up.</summary>
     public const int NeverCameUp = 3;
 
+    /// <summary>The most frames the window shows unpaced while the launch brings the game up.</summary>
+    public const int MaxUnpacedLaunchFrames = 600;
+
     /// <summary>The name of the start scene's launch object, through which the host start arrives.</summary>
     public const string LaunchObjectName = "GameLaunch";
 
@@ -29,7 +32,15 @@ internal static class GameRun
             Width = options.Width,
             Height = options.Height,
         };
-        var view = new EngineView(options.Fonts, host => channel = BuildStartScene(host.Engine, options));
+        var view = new EngineView(options.Fonts, host =>
+        {
+            channel = BuildStartScene(host.Engine, options, out GameLaunch launch);
+            // Unpaced until the launch has started the game, and for a bounded number of frames, so
+            // a launch that waits for ever does not spin the processor.
+            int unpaced = 0;
+            host.Launching = () => !launch.IsDestroyed && unpaced++ < MaxUnpacedLaunchFrames
+                && (launch.StartupRunning || (launch.startStandalone && launch.StartupsFinished == 0));
+        });
         int status = WindowRun.Run(options, settings, view);
         channel?.Dispose();
         return status;
@@ -39,7 +50,7 @@ internal static class GameRun
     {
         var host = new HeadlessHost(LaunchOptions.HeadlessFrameSeconds);
         host.Engine.Screen.SetSize(options.Width, options.Height);
-        HostChannel? channel = BuildStartScene(host.Engine, options);
+        HostChannel? channel = BuildStartScene(host.Engine, options, out _);
         for (int i = 0; i < options.Frames!.Value; i++)
         {
             host.StepSettled();
@@ -61,23 +72,24 @@ internal static class GameRun
     }
 
     // The start scene: one object with the launch component; the host start and the host channel when asked for.
-    private static HostChannel? BuildStartScene(GameEngine engine, LaunchOptions options)
+    private static HostChannel? BuildStartScene(GameEngine engine, LaunchOptions options, out GameLaunch launch)
     {
         string bundles = AssetBundles.AssetBundleUtility.GetStreamingAssetsFilePath(null);
         if (!Directory.Exists(bundles))
             Log.Warning($"moonshell: there is no bundle folder {bundles}; pack the game first (tools/pack)");
 
         ShellComponents.Register(engine.Components);
-        GameLaunch? launch = null;
+        GameLaunch? made = null;
         int index = engine.Scenes.AddScene("Launch", _ =>
         {
-            launch = new GameObject(LaunchObjectName).AddComponent<GameLaunch>();
-            launch.startStandalone = options.HostConfig is null;
+            made = new GameObject(LaunchObjectName).AddComponent<GameLaunch>();
+            made.startStandalone = options.HostConfig is null;
         });
         engine.Scenes.LoadScene(index);
+        launch = made!;
 
         if (options.HostConfig is string config)
-            launch!.StartProjectSence(config);
+            launch.StartProjectSence(config);
         if (!options.HostStdio)
             return null;
         var channel = HostChannel.OpenStandardStreams(Native.StandardOutput.TakeForHostChannel());

@@ -26,7 +26,11 @@ public sealed partial class TextRenderer : IDisposable
     }
 
     /// <summary>Creates a renderer with the fonts <see cref="FontLocator"/> resolves; problems with them go to <paramref name="problems"/>.</summary>
-    public static TextRenderer Create(DesktopWindow window, IReadOnlyList<string>? fontFiles = null, ICollection<string>? problems = null)
+    public static TextRenderer Create(DesktopWindow window, IReadOnlyList<string>? fontFiles = null, ICollection<string>? problems = null) =>
+        new(window, LoadFonts(fontFiles, problems));
+
+    /// <summary>Loads the fonts <see cref="FontLocator"/> resolves (needs no window, so it can run while one opens).</summary>
+    public static FontFallbackChain LoadFonts(IReadOnlyList<string>? fontFiles = null, ICollection<string>? problems = null)
     {
         IReadOnlyList<string> files = FontLocator.Resolve(fontFiles, problems);
         var chain = new FontFallbackChain(files, problems);
@@ -39,7 +43,7 @@ public sealed partial class TextRenderer : IDisposable
             files = FontLocator.Resolve(null, null, FontLocator.DefaultSearchFolders(), problems);
             chain = new FontFallbackChain(files, problems);
         }
-        return new TextRenderer(window, chain);
+        return chain;
     }
 
     /// <summary>Gets the fonts in fallback order.</summary>

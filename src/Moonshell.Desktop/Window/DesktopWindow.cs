@@ -128,6 +128,22 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
+    /// <summary>Shows frames as fast as they are made (no cap, no vertical sync) until the next <see cref="ApplyFrameRate"/>.</summary>
+    public void LiftFrameCap()
+    {
+        Check();
+        if (VSync)
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            VSync = false;
+        }
+        if (FrameRateCap != 0)
+        {
+            Raylib.SetTargetFPS(0);
+            FrameRateCap = 0;
+        }
+    }
+
     /// <summary>Returns the frame cap for the given settings and display refresh rate (0 = no cap).</summary>
     public static int ChooseFrameCap(int targetFrameRate, int vSyncCount, int refreshRate)
     {

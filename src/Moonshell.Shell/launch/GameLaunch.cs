@@ -22,6 +22,11 @@ public sealed class GameLaunch : Behaviour
     /// <summary>Gets how many <see cref="Startup"/> routines have finished (a diagnostic).</summary>
     public int StartupsFinished { get; private set; }
 
+    /// <summary>Gets whether a <see cref="Startup"/> routine is bringing the game up (the window need not pace those frames).</summary>
+    public bool StartupRunning => _startupsRunning > 0;
+
+    private int _startupsRunning;
+
     /// <summary>Runs the standalone start before the first frame: player settings, root path, then <see cref="Startup"/>.</summary>
     protected override void Start()
     {
@@ -53,6 +58,21 @@ public sealed class GameLaunch : Behaviour
 
     /// <summary>Brings the shell up in three steps and starts the game (a frame routine).</summary>
     public IEnumerator Startup()
+    {
+        _startupsRunning++;
+        try
+        {
+            IEnumerator steps = StartupSteps();
+            while (steps.MoveNext())
+                yield return steps.Current;
+        }
+        finally
+        {
+            _startupsRunning--;
+        }
+    }
+
+    private IEnumerator StartupSteps()
     {
         PlayerSettings.vSyncCount = 1;
         var manager = AssetBundleManager.Instance;
