@@ -35,6 +35,9 @@ public sealed class LaunchOptions
     /// <summary>Gets whether the game runs without a window, with a fixed frame time.</summary>
     public bool Headless { get; private set; }
 
+    /// <summary>Gets whether the game's scripts get the full Lua libraries (a developer option for local tools).</summary>
+    public bool UnsafeLua { get; private set; }
+
     /// <summary>Gets the packaged-content folder; null for "content" in the game folder.</summary>
     public string? ContentFolder { get; private set; }
 
@@ -67,6 +70,9 @@ public sealed class LaunchOptions
           --content DIR       the packaged-content folder (default: <game folder>/content)
           --data DIR          the persistent data folder (default: $XDG_DATA_HOME/moonshell/<game>,
                               else ~/.local/share/moonshell/<game>)
+          --unsafe-lua        UNSAFE, for local tools only: give the scripts the full debug library,
+                              package.loadlib and require's file searchers, through which a script
+                              can reach native code and crash or take over the process
 
         Window and run options:
           --frames N          stop after N frames: the window closes (headless: the run ends);
@@ -170,6 +176,9 @@ public sealed class LaunchOptions
                     break;
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--unsafe-lua":
+                    options.UnsafeLua = true;
                     break;
                 case "--content" or "--data":
                     string? folder = Value();

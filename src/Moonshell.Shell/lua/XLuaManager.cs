@@ -80,7 +80,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         LuaEnvironment env;
         try
         {
-            env = new LuaEnvironment();
+            env = new LuaEnvironment(fullLibraries: ShellState.FullLuaLibraries);
         }
         catch (Exception e)
         {
@@ -89,6 +89,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
             return;
         }
         luaEnv = env;
+        env.ExitHandler = ExitApplication;
         try
         {
             env.AddModuleLoader(CustomLoader);
@@ -106,6 +107,18 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
             luaEnv = null;
             Logger.LogError("InitLuaEnv null!!!");
         }
+    }
+
+    // os.exit: the application quit as at the end of a run (quit handlers, GameMain.OnApplicationQuit,
+    // queued log lines), then the standard streams are flushed and the process ends with the status.
+    private void ExitApplication(int status)
+    {
+        Logger.Log("os.exit({0}): the application quits", status);
+        if (!Quit && GameEngine.Current is { } e)
+            e.RaiseApplicationQuit();
+        Console.Out.Flush();
+        Console.Error.Flush();
+        System.Environment.Exit(status);
     }
 
     /// <summary>Returns the environment, or null when there is none.</summary>
