@@ -189,6 +189,8 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
     /// <summary>Drops the driver's functions and closes the environment.</summary>
     public override void Dispose()
     {
+        if (IsDuplicate)
+            return;
         if (luaUpdater is not null)
             luaUpdater.OnDispose();
         if (luaEnv is null)
@@ -263,6 +265,8 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
 
     protected override void OnDestroy()
     {
+        if (IsDuplicate)
+            return;
         // The object going without DestroySelf (end of a run) still closes Lua.
         Dispose();
     }

@@ -33,6 +33,21 @@ public sealed class NativeHelperTests : IDisposable
         _game.Dispose();
     }
 
+    [Fact]
+    public void A_second_Lua_host_that_comes_and_goes_leaves_the_host_bridge_and_the_environment_whole()
+    {
+        var lua = XLuaManager.Instance!;
+        var env = lua.GetLuaEnv();
+        var other = new GameObject("Extra");
+        other.AddComponent<XLuaManager>();
+        _host.Step();
+        Assert.Null(other.GetComponent<XLuaManager>());
+        Assert.Same(env, XLuaManager.Instance!.GetLuaEnv());
+        Assert.NotNull(NativeHelper.luaDelegate);
+        NativeHelper.Deliver("{\"after\":1}");
+        Assert.Equal("{\"after\":1}", LuaProbe.Eval("received[#received]"));
+    }
+
     private static HostChannel Channel(byte[] input, MemoryStream output)
     {
         var channel = new HostChannel(new MemoryStream(input), output);
