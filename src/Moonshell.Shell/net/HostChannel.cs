@@ -12,7 +12,8 @@ using Native;
 /// than <see cref="MaxLineBytes"/>, is logged and dropped.</para>
 /// <para>Each text sent is one line. A text with a line break would break that framing: valid JSON is
 /// written with its line breaks turned into spaces (the same JSON value, since JSON text never holds a
-/// raw line break inside a string); any other text with a line break is logged and dropped.</para>
+/// raw line break inside a string); any other text with a line break is logged and dropped, and so is a
+/// text longer than <see cref="MaxLineBytes"/>: outbound lines follow the inbound rules.</para>
 /// </remarks>
 public sealed class HostChannel : IDisposable
 {
@@ -77,6 +78,11 @@ public sealed class HostChannel : IDisposable
             text = text.Replace("\r\n", " ").Replace('\r', ' ').Replace('\n', ' ');
         }
         byte[] bytes = Encoding.UTF8.GetBytes(text + "\n");
+        if (bytes.Length - 1 > MaxLineBytes)
+        {
+            Logger.LogError($"NotificationNative: the text is {bytes.Length - 1} bytes, more than the {MaxLineBytes} of a host line; dropped");
+            return false;
+        }
         try
         {
             lock (_writeLock)

@@ -157,6 +157,21 @@ public sealed class NativeHelperTests : IDisposable
         Assert.Contains(_log.Errors, e => e.StartsWith("NotificationNative: the text holds a line break and is not JSON", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("'ok\\xff'", "not valid UTF-8 (byte 2 of 3)")]
+    [InlineData("'\\xc3'", "not valid UTF-8 (byte 0 of 1)")]
+    [InlineData("string.rep('x', 3 * 1024 * 1024)", "is 3145728 bytes, more than the 1048576 of a host line")]
+    [InlineData("string.rep('\\u{e9}', 524289)", "is 1048578 bytes, more than the 1048576 of a host line")]
+    public void NotificationNative_refuses_what_an_inbound_line_could_not_be_with_a_log_line(string text, string problem)
+    {
+        var output = new MemoryStream();
+        using var channel = Channel([], output);
+        HostChannel.Current = channel;
+        XLuaManager.Instance!.SafeDoString($"CS.Native.NativeHelper.NotificationNative({text}) CS.Native.NativeHelper.NotificationNative('after')");
+        Assert.Equal("after\n", Encoding.UTF8.GetString(output.ToArray()));
+        Assert.Contains(_log.Errors, e => e.StartsWith("NotificationNative: the text ", StringComparison.Ordinal) && e.Contains(problem) && e.EndsWith("; dropped"));
+    }
+
     [Fact]
     public void A_host_start_line_on_the_channel_reaches_the_launch_object()
     {
