@@ -172,6 +172,33 @@ public sealed class NativeHelperTests : IDisposable
         Assert.Contains(_log.Errors, e => e.StartsWith("NotificationNative: the text ", StringComparison.Ordinal) && e.Contains(problem) && e.EndsWith("; dropped"));
     }
 
+    [Theory]
+    [InlineData(10_000, 1000)] // the line count bound is reached first
+    [InlineData(20, 1_000_000)] // the byte bound is reached first
+    public void The_reader_stops_while_the_queue_is_full_and_every_line_arrives_in_order(int lines, int length)
+    {
+        var text = new StringBuilder();
+        for (int i = 0; i < lines; i++)
+            text.Append(i.ToString("D6")).Append('x', length - 6).Append('\n');
+        var input = new MemoryStream(Encoding.UTF8.GetBytes(text.ToString()));
+        using var channel = new HostChannel(input, new MemoryStream());
+        long bound = Math.Min(HostChannel.MaxQueuedLines * (long)(length + 1), HostChannel.MaxQueuedBytes + length + 1);
+        Assert.False(SpinWait.SpinUntil(() => channel.InputEnded, TimeSpan.FromMilliseconds(500)));
+        Assert.InRange(input.Position, bound / 2, bound + (1 << 20) + 8192);
+
+        int pumps = 0;
+        while (!channel.InputEnded || (long)LuaProbe.Eval("#received")! < lines)
+        {
+            channel.Pump();
+            Assert.True(++pumps < 10_000, "the lines were not all delivered");
+            Thread.Sleep(1);
+        }
+        channel.Pump();
+        Assert.Equal((long)lines, LuaProbe.Eval("#received"));
+        Assert.Equal(new object?[] { true }, [LuaProbe.Eval($"(function() for i = 1, {lines} do if received[i]:sub(1, 6) ~= string.format('%06d', i - 1) then return false end end return true end)()")]);
+        Assert.Empty(_log.Errors);
+    }
+
     [Fact]
     public void A_host_start_line_on_the_channel_reaches_the_launch_object()
     {
