@@ -66,6 +66,18 @@ public sealed class TextRenderer : IDisposable
         return count;
     }
 
+    /// <summary>Returns, over all sizes of font <paramref name="faceIndex"/>, the glyphs rasterised, the pages held and the pages emptied for room.</summary>
+    public (int Rasterised, int Pages, int Evictions) AtlasStats(int faceIndex)
+    {
+        (int r, int p, int e) = (0, 0, 0);
+        foreach (KeyValuePair<int, GlyphAtlas> entry in _atlases)
+        {
+            if (entry.Key >> 16 == faceIndex)
+                (r, p, e) = (r + entry.Value.Rasterised, p + entry.Value.PageCount, e + entry.Value.Evictions);
+        }
+        return (r, p, e);
+    }
+
     /// <summary>Releases every glyph texture.</summary>
     public void Dispose()
     {
@@ -134,7 +146,7 @@ public sealed class TextRenderer : IDisposable
                     topLeft.Y + y + (glyph.Offset.Y + shift) * scale,
                     glyph.Source.Width * scale,
                     glyph.Source.Height * scale);
-                Raylib.DrawTexturePro(atlas.Texture, glyph.Source, dest, Vector2.Zero, 0f, color);
+                Raylib.DrawTexturePro(glyph.Texture, glyph.Source, dest, Vector2.Zero, 0f, color);
             }
             x += glyph.Advance * scale;
         }

@@ -54,6 +54,32 @@ public class WindowRunTests
         Assert.Contains("glyphs 1 10", run.StdOut);
     }
 
+    // Every frame draws 240 Chinese characters never drawn before. Each glyph is rasterised once (not
+    // every glyph seen so far again), the atlas keeps to its page budget by emptying the least recently
+    // used page, and the newest line still draws.
+    [WindowFact]
+    public void NewGlyphsEveryFrameAreAddedOnceAndTheAtlasKeepsToItsPages()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"moonshell-glyphs-{Guid.NewGuid():N}.png");
+        try
+        {
+            ChildRun run = Moonshell.Run("--selftest", "glyphs", "--frames", "20", "--size", "1000x640", "--capture", png);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
+            var stats = run.StdOut.Split('\n').Single(l => l.StartsWith("atlas ", StringComparison.Ordinal)).Split(' ');
+            int Stat(string name) => int.Parse(stats[Array.IndexOf(stats, name) + 1]);
+            Assert.Equal(20 * 240, Stat("drawn"));
+            Assert.Equal(Stat("drawn"), Stat("rasterised"));
+            Assert.InRange(Stat("pages"), 1, 4);
+            Assert.True(Stat("evictions") >= 1, run.StdOut);
+            RgbaImage frame = RgbaImage.Decode(File.ReadAllBytes(png));
+            Assert.True(InkFraction(frame, run.Box("last")) > 0.05, "the newest line drew almost nothing");
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
     // The first frame rasterises the last line's letters into the atlas the first line was drawn from a
     // moment before; that line must still come out as it does once every glyph is in place. The last
     // line ends in a character no font has, which is drawn as the replacement mark.
