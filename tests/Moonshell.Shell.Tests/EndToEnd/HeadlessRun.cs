@@ -22,7 +22,7 @@ internal static class HeadlessRun
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
-    public static Process Start(IEnumerable<string> args, bool redirectInput = false)
+    public static Process Start(IEnumerable<string> args, bool redirectInput = false, string? workingDirectory = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "moonshell.dll");
         Assert.True(File.Exists(dll), $"moonshell.dll is missing from {AppContext.BaseDirectory}");
@@ -33,6 +33,8 @@ internal static class HeadlessRun
             RedirectStandardInput = redirectInput,
             UseShellExecute = false,
         };
+        if (workingDirectory is not null)
+            info.WorkingDirectory = workingDirectory;
         info.ArgumentList.Add(dll);
         foreach (string arg in args)
             info.ArgumentList.Add(arg);
