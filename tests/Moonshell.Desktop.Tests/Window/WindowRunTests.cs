@@ -54,6 +54,19 @@ public class WindowRunTests
         Assert.Contains("glyphs 1 10", run.StdOut);
     }
 
+    // A busy X server refuses a connection now and then; ten windows opening at once against one server all
+    // come up (a refused start begins again by itself) and none dies of a signal.
+    [WindowFact]
+    public void TenWindowsStartingAtOnceAllComeUp()
+    {
+        var runs = Enumerable.Range(0, 10)
+            .Select(_ => Task.Run(() => Moonshell.Run("--selftest", "rect", "--frames", "3", "--size", "320x240")))
+            .ToArray();
+        Task.WaitAll(runs);
+        foreach (ChildRun run in runs.Select(t => t.Result))
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
+    }
+
     // Every frame draws 240 Chinese characters never drawn before. Each glyph is rasterised once (not
     // every glyph seen so far again), the atlas keeps to its page budget by emptying the least recently
     // used page, and the newest line still draws.
