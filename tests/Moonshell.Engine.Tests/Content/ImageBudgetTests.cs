@@ -10,7 +10,7 @@ public class ImageBudgetTests
     private const long ImageBytes = Side * Side * 4;
 
     [Fact]
-    public void ImagesDecodeOnFirstUseAndADecodeBeyondTheBudgetIsRefusedNamingTheAsset()
+    public void Images_decode_on_first_use_and_a_decode_beyond_the_budget_is_refused_naming_the_asset()
     {
         TestHost.Make();
         long before = Texture2D.DecodedBytesBudget;

@@ -4,7 +4,7 @@ namespace Moonshell.Engine.Tests.Logging;
 public class LogTests
 {
     [Fact]
-    public void ListenersGetTextTraceAndKindOfEveryEntry()
+    public void Listeners_get_text_trace_and_kind_of_every_entry()
     {
         TestHost.Make();
         using var log = new LogCapture();
@@ -26,15 +26,15 @@ public class LogTests
             new[] { (LogKind.Info, "hello"), (LogKind.Warning, "careful"), (LogKind.Error, "broken"), (LogKind.Assert, "not fine"), (LogKind.Exception, "System.InvalidOperationException: thrown") },
             log.Entries.Select(e => (e.Kind, e.Text)).ToArray());
         Assert.Equal("", log.Entries[0].Trace);
-        Assert.Contains(nameof(ListenersGetTextTraceAndKindOfEveryEntry), log.Entries[2].Trace);
-        Assert.Contains(nameof(ListenersGetTextTraceAndKindOfEveryEntry), log.Entries[4].Trace);
+        Assert.Contains(nameof(Listeners_get_text_trace_and_kind_of_every_entry), log.Entries[2].Trace);
+        Assert.Contains(nameof(Listeners_get_text_trace_and_kind_of_every_entry), log.Entries[4].Trace);
     }
 
     [Theory]
     [InlineData(Log.MaxEntryChars, 0)]
     [InlineData(Log.MaxEntryChars + 1, 1)]
     [InlineData(3 * 1024 * 1024, 3 * 1024 * 1024 - Log.MaxEntryChars)]
-    public void AnEntryIsCutAtTheCapAndCountsTheRestInBytes(int length, int rest)
+    public void An_entry_is_cut_at_the_cap_and_counts_the_rest_in_bytes(int length, int rest)
     {
         TestHost.Make();
         using var log = new LogCapture();
@@ -49,7 +49,7 @@ public class LogTests
     }
 
     [Fact]
-    public void AListenerThatWritesToTheLogDoesNotHearItselfButOthersDo()
+    public void A_listener_that_writes_to_the_log_does_not_hear_itself_but_others_do()
     {
         TestHost.Make();
         var forwarder = new List<string>();
@@ -71,7 +71,7 @@ public class LogTests
     }
 
     [Fact]
-    public void WritingFromManyThreadsLosesNothing()
+    public void Writing_from_many_threads_loses_nothing()
     {
         TestHost.Make();
         using var log = new LogCapture();
@@ -85,7 +85,7 @@ public class LogTests
     }
 
     [Fact]
-    public void ANewHostDropsEveryListenerAndRunsRegisteredResets()
+    public void A_new_host_drops_every_listener_and_runs_registered_resets()
     {
         TestHost.Make();
         var heard = new List<string>();

@@ -4,7 +4,7 @@ namespace Moonshell.Engine.Tests.Timing;
 public class TimeTests
 {
     [Fact]
-    public void FrameTimesFollowTheClockAndTheTimeScale()
+    public void Frame_times_follow_the_clock_and_the_time_scale()
     {
         var host = TestHost.Make(0.25);
         host.Step(2);
@@ -27,7 +27,7 @@ public class TimeTests
     [InlineData(float.PositiveInfinity)]
     [InlineData(100.001f)]
     [InlineData(1e17f)]
-    public void ATimeScaleOutsideZeroToTheMaximumIsRefusedAndTheOldOneStays(float scale)
+    public void A_time_scale_outside_zero_to_the_maximum_is_refused_and_the_old_one_stays(float scale)
     {
         TestHost.Make();
         Time.timeScale = 2f;
@@ -37,7 +37,7 @@ public class TimeTests
     }
 
     [Fact]
-    public void AFrameRunsAtMostTheCapOfPhysicsStepsAndDropsTheRest()
+    public void A_frame_runs_at_most_the_cap_of_physics_steps_and_drops_the_rest()
     {
         var host = TestHost.Make(1.0);
         Time.timeScale = FrameTime.MaxTimeScale;
@@ -52,7 +52,7 @@ public class TimeTests
     }
 
     [Fact]
-    public void PhysicsStepsAccumulateGameTime()
+    public void Physics_steps_accumulate_game_time()
     {
         var host = TestHost.Make(0.03);
         var steps = new List<int>();
@@ -76,7 +76,7 @@ public class TimeTests
     }
 
     [Fact]
-    public void PlayerSettingsAreHeldAndQuitIsAskedFor()
+    public void Player_settings_are_held_and_quit_is_asked_for()
     {
         var host = TestHost.Make();
         PlayerSettings.targetFrameRate = 120;

@@ -236,7 +236,7 @@ public class BindingTests
     {
         // The exception's text cannot be made in a full heap: the call must still fail with a
         // memory error, not raise whatever value happened to lie on the stack.
-        using var env = new LuaEnvironment(memoryLimit: 4 << 20, fullLibraries: true);
+        using var env = new LuaEnvironment(memoryLimit: 4 << 20);
         env.RegisterClass<Counter>("Tests.Counter");
         object?[] r = env.DoString("""
             local fail, rep, s = CS.Tests.Counter.Fail, string.rep, string.rep('m', 8000)

@@ -34,7 +34,7 @@ public sealed class HostileInputTests
         string[]? ExtraArgs = null,
         Action<TestGame>? Prepare = null,
         Action<Process>? Feed = null,
-        Action<RunResult>? Check = null);
+        Action<ChildRun>? Check = null);
 
     private static readonly Dictionary<string, Case> Cases = new()
     {
@@ -80,7 +80,7 @@ public sealed class HostileInputTests
             function Update() error(big) end
             """,
             ["luaUpdate err : ", "more bytes)"], MemoryMiB: 700, // the script's own garbage: a new 50 MB text each frame
-            Check: run => Assert.True(run.Log.Length < 16 << 20, $"the log is {run.Log.Length} characters")),
+            Check: run => Assert.True(run.StdErr.Length < 16 << 20, $"the log is {run.StdErr.Length} characters")),
         ["os.exit from Update"] = new(
             """
             GameMain = {}
@@ -223,20 +223,20 @@ public sealed class HostileInputTests
         });
         long peak = 0;
         var watch = Stopwatch.StartNew();
-        while (!process.HasExited && watch.Elapsed < HeadlessRun.Timeout)
+        while (!process.HasExited && watch.Elapsed < ChildProcess.Timeout)
         {
             peak = Math.Max(peak, PeakResidentBytes(process.Id));
             Thread.Sleep(10);
         }
-        RunResult run = HeadlessRun.Finish(process, log);
+        ChildRun run = HeadlessRun.Finish(process, log);
         feeding?.Wait(TimeSpan.FromSeconds(10));
 
-        Assert.True(c.ExitCode < 0 ? run.ExitCode is 0 or 3 : run.ExitCode == c.ExitCode, $"exit {run.ExitCode}\n{Tail(run.Log)}");
+        Assert.True(c.ExitCode < 0 ? run.ExitCode is 0 or 3 : run.ExitCode == c.ExitCode, $"exit {run.ExitCode}\n{Tail(run.StdErr)}");
         foreach (string expected in c.Expected)
-            Assert.True(run.Log.Contains(expected, StringComparison.Ordinal), $"the log lacks \"{expected}\":\n{Tail(run.Log)}");
+            Assert.True(run.StdErr.Contains(expected, StringComparison.Ordinal), $"the log lacks \"{expected}\":\n{Tail(run.StdErr)}");
         foreach (string forbidden in c.Forbidden ?? [])
-            Assert.DoesNotContain(forbidden, run.Log);
-        Assert.DoesNotContain("Unhandled exception", run.Log);
+            Assert.DoesNotContain(forbidden, run.StdErr);
+        Assert.DoesNotContain("Unhandled exception", run.StdErr);
         Assert.True(peak > 0 && peak <= (long)c.MemoryMiB << 20, $"peak resident memory {peak >> 20} MiB, bound {c.MemoryMiB} MiB");
         c.Check?.Invoke(run);
     }

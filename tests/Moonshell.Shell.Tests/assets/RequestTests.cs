@@ -2,31 +2,23 @@ using System.Text;
 using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
-using Moonshell.Engine.Tests.Web;
 using SkiaSharp;
 
 namespace Moonshell.Shell.Tests.assets;
 
 [Collection("Shell")]
-public sealed class RequestTests : IDisposable
+public sealed class RequestTests : ShellFixture
 {
-    private readonly HeadlessHost _host;
-    private readonly LogCapture _log;
     private readonly LocalHttpServer _server = new();
     private readonly AssetBundleManager _manager;
 
-    public RequestTests()
-    {
-        _host = TestHost.Make();
-        _log = new LogCapture();
-        _manager = AssetBundleManager.Instance!;
-    }
+    public RequestTests() => _manager = AssetBundleManager.Instance!;
 
-    public void Dispose()
+    public override void Dispose()
     {
         URLSetting.SERVER_RESOURCE_URL = null;
         _server.Dispose();
-        _log.Dispose();
+        base.Dispose();
     }
 
     [Fact]
@@ -96,7 +88,7 @@ public sealed class RequestTests : IDisposable
         var url = _server.Url("/missing");
         var request = _manager.DownloadWebResourceAsync(url);
         Frames.StepUntil(_host, () => request.isDone);
-        _host.Step(2);
+        _host.StepSettled(2);
         Assert.Equal($"HTTP/1.1 404 Not Found\n{url}", Assert.Single(_log.Errors));
         Assert.Equal("HTTP/1.1 404 Not Found", request.error);
         request.Dispose();

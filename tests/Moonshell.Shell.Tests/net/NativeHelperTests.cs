@@ -7,10 +7,8 @@ using Native;
 namespace Moonshell.Shell.Tests.net;
 
 [Collection("Shell")]
-public sealed class NativeHelperTests : IDisposable
+public sealed class NativeHelperTests : ShellFixture
 {
-    private readonly HeadlessHost _host = TestHost.Make();
-    private readonly LogCapture _log = new();
     private readonly TestGame _game;
 
     public NativeHelperTests()
@@ -24,12 +22,12 @@ public sealed class NativeHelperTests : IDisposable
             end
             """));
         var launch = TestGame.BuildStartScene(_host);
-        TestGame.StepUntil(_host, () => launch.StartupsFinished == 1);
+        Frames.StepUntil(_host, () => launch.StartupsFinished == 1);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _log.Dispose();
+        base.Dispose();
         _game.Dispose();
     }
 
@@ -137,6 +135,20 @@ public sealed class NativeHelperTests : IDisposable
     }
 
     [Fact]
+    public void An_error_of_the_Lua_function_reaches_the_Lua_caller_of_callLua()
+    {
+        var env = XLuaManager.Instance!.GetLuaEnv()!;
+        object?[] r = env.DoString("""
+            CS.Native.NativeHelper.luaDelegate = function(json) error('cannot handle ' .. json) end
+            local ok, err = pcall(function() CS.AssetBundles.AssetBundleManager.Instance:callLua('{"x":1}') end)
+            return ok, tostring(err)
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("cannot handle {\"x\":1}", (string)r[1]!);
+        Assert.DoesNotContain(_log.Errors, e => e.Contains("cannot handle"));
+    }
+
+    [Fact]
     public void NotificationNative_drops_texts_until_the_host_is_there_and_then_writes_one_line_each()
     {
         XLuaManager.Instance!.SafeDoString("CS.Native.NativeHelper.NotificationNative('early')");
@@ -207,7 +219,7 @@ public sealed class NativeHelperTests : IDisposable
         channel.Pump();
         Assert.Contains(_log.Errors, e => e.StartsWith("StartProjectSence failed: the host configuration must be a JSON object", StringComparison.Ordinal));
         var launch = EngineObject.FindObjectOfType<GameLaunch>()!;
-        TestGame.StepUntil(_host, () => launch.StartupsFinished == 2);
+        Frames.StepUntil(_host, () => launch.StartupsFinished == 2);
         Assert.Equal("/hosted/AssetBundles", AssetBundleConfig.AssetBundleRootPath);
         Assert.Empty(Received());
     }
