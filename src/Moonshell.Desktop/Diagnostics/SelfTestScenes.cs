@@ -15,7 +15,7 @@ namespace Moonshell.Desktop.Diagnostics;
 internal static class SelfTestScenes
 {
     /// <summary>The names accepted by <c>--selftest</c>.</summary>
-    public static readonly IReadOnlyList<string> Names = ["rect", "text", "sprites", "input"];
+    public static readonly IReadOnlyList<string> Names = ["rect", "text", "sprites", "input", "ui", "ui-hover", "ui-press"];
 
     /// <summary>Returns the scene of that name.</summary>
     public static IWindowScene Create(string name, LaunchOptions options) => name switch
@@ -24,6 +24,9 @@ internal static class SelfTestScenes
         "text" => new TextScene(options.Fonts),
         "sprites" => new EngineScene(options.Fonts, SpriteTestScene.Build),
         "input" => new EngineScene(options.Fonts, InputEchoScene.Build),
+        "ui" => new EngineScene(options.Fonts, UiTestScene.Build, input: UiTestScene.Input("plain")),
+        "ui-hover" => new EngineScene(options.Fonts, UiTestScene.Build, input: UiTestScene.Input("hover")),
+        "ui-press" => new EngineScene(options.Fonts, UiTestScene.Build, input: UiTestScene.Input("press")),
         _ => throw new ArgumentException($"no self-test scene named '{name}'", nameof(name)),
     };
 

@@ -75,7 +75,7 @@ public sealed class LaunchOptions
           --size WxH          window size in pixels (default 960x640)
           --fonts A.ttf:B.ttf font files in fallback order (default: MOONSHELL_FONTS, else
                               DejaVuSans.ttf then DroidSansFallbackFull.ttf from the system)
-          --selftest NAME     show a window self-test scene (rect, text, sprites, input) instead of the demo
+          --selftest NAME     show a window self-test scene (rect, text, sprites, input, ui, ui-hover, ui-press) instead of the demo
           -h, --help          show this text
 
         Exit status: 0 the run ended (closed, quit or --frames reached), 1 the window could not

@@ -23,6 +23,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     private readonly DesktopWindow _window;
     private readonly TextRenderer _text;
     private readonly TextureCache _textures = new();
+    private readonly UiRenderer _ui;
     private SpriteShader? _shader;
 
     /// <summary>Creates a renderer for the window, drawing text with <paramref name="text"/>.</summary>
@@ -30,6 +31,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     {
         _window = window ?? throw new ArgumentNullException(nameof(window));
         _text = text ?? throw new ArgumentNullException(nameof(text));
+        _ui = new UiRenderer(_textures, text);
         window.Own(this);
     }
 
@@ -38,6 +40,9 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
 
     /// <summary>Gets the number of textures held on the GPU.</summary>
     public int TextureCount => _textures.Count;
+
+    /// <summary>Gets the number of UI items drawn in the last frame.</summary>
+    public int UiItemsDrawn => _ui.ItemsDrawn;
 
     /// <summary>Gets the number of sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
@@ -51,6 +56,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         if (List.CameraCount == 0)
         {
             Raylib.ClearBackground(new RayColor(0, 0, 0, 255));
+            _ui.Draw(engine.UI, h);
             _textures.EndFrame();
             return;
         }
@@ -88,6 +94,8 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         {
             Rlgl.EnableBackfaceCulling();
         }
+        // The UI pass, over the world.
+        _ui.Draw(engine.UI, h);
         _textures.EndFrame();
     }
 
