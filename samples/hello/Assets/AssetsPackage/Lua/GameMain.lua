@@ -1,4 +1,5 @@
--- The sample game's main module: loads its scene from a bundle, then animates two labels.
+-- The sample game's main module: loads its scene from a bundle, then animates two labels and
+-- works a small UI (a panel with a title, a click counter, a grid of icon buttons, a name field).
 -- The shell runs require('GameMain'), then GameMain.Start(); the global Update runs every frame.
 
 local Log = CS.Moonshell.Log
@@ -6,6 +7,7 @@ local Time = CS.Moonshell.Time
 local TextLabel = typeof(CS.Moonshell.TextLabel)
 local SpriteRenderer = typeof(CS.Moonshell.SpriteRenderer)
 local Greeting = require('hello.greeting')
+local Menu = require('hello.menu')
 
 GameMain = {}
 
@@ -27,6 +29,7 @@ function Update(deltaTime, unscaledDeltaTime)
         sceneLoad = nil
         CS.SceneAssetLoader.LoadScene(scene)
     end
+    Menu.update()
     if title ~= nil then
         title.transform.localPosition = { x = math.sin(elapsed * 1.5) * 1.5, y = 1, z = 0 }
         if moon ~= nil then
@@ -49,6 +52,9 @@ function GameMain.OnLevelWasLoaded()
     if title ~= nil then
         title:GetComponent(TextLabel).text = Greeting.text()
     end
+    Menu.setup(function(name)
+        title:GetComponent(TextLabel).text = 'Hello, ' .. name .. '!'
+    end)
 end
 
 function GameMain.OnApplicationPrePause() Log.Info('hello: paused') end
