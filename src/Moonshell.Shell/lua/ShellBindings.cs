@@ -32,7 +32,6 @@ public static class ShellBindings
         (typeof(Manifest), "AssetBundles.Manifest"),
         (typeof(AssetBundleConfig), "AssetBundles.AssetBundleConfig"),
         (typeof(ResourcesMapItem), "AssetBundles.ResourcesMapItem"),
-        (typeof(AssetBundles.Image), "AssetBundles.Image"),
         (typeof(Ray), "AssetBundles.Ray"),
         (typeof(RaycastHit), "AssetBundles.RaycastHit"),
         (typeof(sRaycast), "AssetBundles.sRaycast"),
