@@ -14,12 +14,14 @@ namespace Moonshell.Desktop.Rendering;
 /// Images are quads whose corners go through their canvas's mapping to the screen (so world canvases
 /// turn and scale with their object); sliced images are nine quads. Text lines are drawn at their
 /// laid-out places at the font size times the canvas's pixels per unit. Clipping is a scissor
-/// rectangle, the screen box of the scroll area's viewport.
+/// rectangle, the screen box of the scroll area's viewport. Items are drawn in the order
+/// <see cref="UiBatcher"/> gives, which groups items of one texture without changing how overlapping ones cover each other.
 /// </remarks>
 internal sealed class UiRenderer
 {
     private readonly TextureCache _textures;
     private readonly TextRenderer _text;
+    private readonly UiBatcher _batcher = new();
 
     public UiRenderer(TextureCache textures, TextRenderer text)
     {
@@ -37,12 +39,14 @@ internal sealed class UiRenderer
         ReadOnlySpan<UiDrawItem> items = ui.Items;
         if (items.Length == 0)
             return;
+        _batcher.Build(items);
         bool scissor = false;
         Rect current = default;
         try
         {
-            foreach (ref readonly UiDrawItem item in items)
+            for (int n = 0; n < items.Length; n++)
             {
+                ref readonly UiDrawItem item = ref items[_batcher.Order[n]];
                 if (item.graphic is { IsDestroyed: true })
                     continue; // destroyed by a call made after the layout
                 if (item.clipped != scissor || (item.clipped && item.clip != current))
