@@ -32,7 +32,8 @@ public enum CanvasScaleMode
 /// size of its object's <see cref="RectTransform"/> (in canvas units) and is placed by its object's
 /// transform, one canvas unit being one local unit of the object (scale the object to size it); it
 /// is seen through <see cref="worldCamera"/> (the main camera when null) and drawn after the world,
-/// before the screen canvases. A canvas below another canvas's object is part of that one.
+/// before the screen canvases, in the order they were enabled among equals. A canvas below another
+/// canvas's object is part of that one.
 /// </remarks>
 public sealed class Canvas : Behaviour
 {
@@ -142,6 +143,12 @@ public sealed class Canvas : Behaviour
     }
 
     private string? _reported;
+
+    /// <inheritdoc/>
+    protected internal override void OnEnable() => GameEngine.RequireCurrent().UI.SetEnabled(this, true);
+
+    /// <inheritdoc/>
+    protected internal override void OnDisable() => GameEngine.Current?.UI.SetEnabled(this, false);
 
     private void Report(string message)
     {

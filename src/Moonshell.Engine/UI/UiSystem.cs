@@ -17,6 +17,7 @@ public sealed partial class UiSystem
     private UiDrawItem[] _items = new UiDrawItem[64];
     private Canvas[] _canvases = new Canvas[4];
     private int _canvasCount;
+    private readonly List<Canvas> _enabledCanvases = new();
     private readonly List<Selectable> _selectables = new();
     private readonly List<ScrollArea> _scrollAreas = new();
     private readonly List<TextField> _fields = new();
@@ -107,14 +108,20 @@ public sealed partial class UiSystem
         ShowStates();
     }
 
-    // Finds the canvases of the loaded scenes (not those below another canvas) and orders them for drawing.
+    // Takes the enabled canvases (not those below another canvas) and orders them for drawing.
     private void CollectCanvases()
     {
         Array.Clear(_canvases, 0, _canvasCount);
         _canvasCount = 0;
-        FindCanvases(_engine.Scenes.activeScene);
-        if (!ReferenceEquals(_engine.Scenes.keptScene, _engine.Scenes.activeScene))
-            FindCanvases(_engine.Scenes.keptScene);
+        for (int i = 0; i < _enabledCanvases.Count; i++)
+        {
+            Canvas c = _enabledCanvases[i];
+            if (c.IsDestroyed || IsNested(c))
+                continue;
+            if (_canvasCount == _canvases.Length)
+                Array.Resize(ref _canvases, _canvases.Length * 2);
+            _canvases[_canvasCount++] = c;
+        }
         // Insertion sort, stable: world canvases first, then screen canvases by sorting order.
         for (int i = 1; i < _canvasCount; i++)
         {
@@ -129,33 +136,28 @@ public sealed partial class UiSystem
         }
     }
 
-    private static long DrawKey(Canvas c) => c.renderMode == CanvasRenderMode.WorldSpace ? long.MinValue : c.sortingOrder;
-
-    private void FindCanvases(Scene scene)
+    internal void SetEnabled(Canvas canvas, bool enabled)
     {
-        List<GameObject> roots = scene.roots;
-        for (int i = 0; i < roots.Count; i++)
-            FindCanvases(roots[i].transform);
+        if (enabled)
+            _enabledCanvases.Add(canvas);
+        else
+            _enabledCanvases.Remove(canvas);
     }
 
-    private void FindCanvases(Transform t)
+    private static long DrawKey(Canvas c) => c.renderMode == CanvasRenderMode.WorldSpace ? long.MinValue : c.sortingOrder;
+
+    private static bool IsNested(Canvas c)
     {
-        GameObject go = t.gameObject;
-        if (!go.activeSelf || go.IsDestroyed)
-            return;
-        for (int i = 0; i < go.componentCount; i++)
+        for (Transform? t = c.transform.parent; t is not null; t = t.parent)
         {
-            if (go.ComponentAt(i) is Canvas { isActiveAndEnabled: true } c)
+            GameObject o = t.gameObject;
+            for (int i = 0; i < o.componentCount; i++)
             {
-                if (_canvasCount == _canvases.Length)
-                    Array.Resize(ref _canvases, _canvases.Length * 2);
-                _canvases[_canvasCount++] = c;
-                return;
+                if (o.ComponentAt(i) is Canvas { isActiveAndEnabled: true })
+                    return true;
             }
         }
-        List<Transform> children = t.children;
-        for (int i = 0; i < children.Count; i++)
-            FindCanvases(children[i]);
+        return false;
     }
 
     // Lays out one object below a canvas and everything below it.
