@@ -17,6 +17,8 @@ public static class Program
             Console.Error.WriteLine(LaunchOptions.Usage);
             return 2;
         }
+        if (options.Verbose)
+            Moonshell.Engine.Log.ConsoleTraces = true;
         if (options.ShowHelp)
         {
             Console.WriteLine(LaunchOptions.Usage);
@@ -27,9 +29,9 @@ public static class Program
             return GameRun.Run(options);
 
         var settings = new WindowSettings { Title = "Moonshell", Width = options.Width, Height = options.Height };
-        IWindowScene scene = options.SelfTest is string name
-            ? SelfTestScenes.Create(name, options)
-            : new EngineScene(options.Fonts, DemoScene.Build);
-        return WindowRun.Run(options, settings, scene);
+        IWindowView view = options.SelfTest is string name
+            ? SelfTestViews.Create(name, options)
+            : new EngineView(options.Fonts, DemoScene.Build);
+        return WindowRun.Run(options, settings, view);
     }
 }

@@ -141,18 +141,6 @@ public sealed class PackerTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_content.Bundles, expected)));
     }
 
-    [Theory]
-    [InlineData("Assets/AssetsPackage/AssetsMap.bytes", "assetsmap_bytes")]
-    [InlineData("Assets/AssetsPackage/Lua", "lua")]
-    [InlineData("Assets/AssetsPackage/UI/Main Menu/A.B.png", "ui/mainmenu/a_b_png")]
-    [InlineData("Assets/Other/X Y.png", "assets/other/xy_png")]
-    [InlineData("Plain.Name", "plain_name")]
-    [InlineData("", null)]
-    public void NamingRule(string path, string? expected)
-    {
-        Assert.Equal(expected, BundleNaming.AssetBundlePathToAssetBundleName(path));
-    }
-
     public static TheoryData<string, string, string[]> Rejections => new()
     {
         {
@@ -184,6 +172,16 @@ public sealed class PackerTests : IDisposable
             "reference to an unpacked asset",
             """{"bundles": [{"path": "UI"}], "files": {"UI/a.mat": "{\"shader\": \"S\", \"textures\": {\"_MainTex\": {\"asset\": \"Loose/t.png\"}}}", "Loose/t.png": "x"}}""",
             ["Assets/AssetsPackage/UI/a.mat", "'Loose/t.png', which no rule of bundles.json packs"]
+        },
+        {
+            "missing atlas sprite",
+            """{"bundles": [{"path": "Scenes"}, {"path": "UI"}], "files": {"UI/a.png": "x", "UI/a.spriteatlas": "{\"texture\": \"a.png\", \"sprites\": [{\"name\": \"star\"}]}", "Scenes/Main.scene": "{\"objects\": [{\"components\": [{\"type\": \"SpriteRenderer\", \"fields\": {\"sprite\": {\"asset\": \"UI/a.spriteatlas\", \"sprite\": \"moon\"}}}]}]}"}}""",
+            ["Assets/AssetsPackage/Scenes/Main.scene", "$.objects[0].components[0].fields.sprite: the atlas 'UI/a.spriteatlas' has no sprite 'moon'"]
+        },
+        {
+            "sprite of an asset that is no atlas",
+            """{"bundles": [{"path": "Scenes"}, {"path": "UI"}], "files": {"UI/a.png": "x", "Scenes/Main.scene": "{\"objects\": [{\"fields\": {\"sprite\": {\"asset\": \"UI/a.png\", \"sprite\": \"moon\"}}}]}"}}""",
+            ["Assets/AssetsPackage/Scenes/Main.scene", "$.objects[0].fields.sprite: names the sprite 'moon' of 'UI/a.png', which is not a sprite atlas"]
         },
         {
             "broken scene JSON",

@@ -44,6 +44,9 @@ public sealed class LaunchOptions
     /// <summary>The fixed frame time of a headless run, in seconds.</summary>
     public const double HeadlessFrameSeconds = 1.0 / 60.0;
 
+    /// <summary>Gets whether the console shows the shell's own stack traces with errors.</summary>
+    public bool Verbose { get; private set; }
+
     /// <summary>Gets whether the usage text was asked for.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -76,6 +79,7 @@ public sealed class LaunchOptions
           --fonts A.ttf:B.ttf font files in fallback order (default: MOONSHELL_FONTS, else
                               DejaVuSans.ttf then DroidSansFallbackFull.ttf from the system)
           --selftest NAME     show a window self-test scene (rect, text, sprites, input, ui, ui-hover, ui-press) instead of the demo
+          --verbose           show the shell's own stack traces with errors (also MOONSHELL_VERBOSE=1)
           -h, --help          show this text
 
         Exit status: 0 the run ended (closed, quit or --frames reached), 1 the window could not
@@ -89,7 +93,7 @@ public sealed class LaunchOptions
         ["--capture"] = "--capture needs a file name",
         ["--size"] = "--size needs WIDTHxHEIGHT in pixels (1..16384 each)",
         ["--fonts"] = "--fonts needs a ':'-separated list of font files",
-        ["--selftest"] = $"--selftest needs one of: {string.Join(", ", Diagnostics.SelfTestScenes.Names)}",
+        ["--selftest"] = $"--selftest needs one of: {string.Join(", ", Diagnostics.SelfTestViews.Names)}",
         ["--host-config"] = "--host-config needs the JSON text of the host configuration",
         ["--content"] = "--content needs a folder",
         ["--data"] = "--data needs a folder",
@@ -155,7 +159,7 @@ public sealed class LaunchOptions
                     break;
                 case "--selftest":
                     string? name = Value();
-                    if (name is null || !Diagnostics.SelfTestScenes.Names.Contains(name))
+                    if (name is null || !Diagnostics.SelfTestViews.Names.Contains(name))
                         return Fail(Wrong(name), out error);
                     options.SelfTest = name;
                     break;
@@ -170,6 +174,9 @@ public sealed class LaunchOptions
                     break;
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--verbose":
+                    options.Verbose = true;
                     break;
                 case "--content" or "--data":
                     string? folder = Value();

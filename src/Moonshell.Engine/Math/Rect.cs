@@ -3,9 +3,16 @@ namespace Moonshell.Engine;
 /// <summary>An axis-aligned rectangle: its bottom-left corner and its size.</summary>
 public struct Rect : IEquatable<Rect>
 {
+    /// <summary>The left edge.</summary>
     public float x;
+
+    /// <summary>The bottom edge.</summary>
     public float y;
+
+    /// <summary>The width.</summary>
     public float width;
+
+    /// <summary>The height.</summary>
     public float height;
 
     /// <summary>Makes a rectangle from its bottom-left corner and its size.</summary>

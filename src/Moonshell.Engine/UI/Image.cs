@@ -15,9 +15,16 @@ public enum ImageType
 /// <summary>Four edge widths: left, right, top, bottom.</summary>
 public sealed class RectOffset
 {
+    /// <summary>The left width.</summary>
     public float left;
+
+    /// <summary>The right width.</summary>
     public float right;
+
+    /// <summary>The top width.</summary>
     public float top;
+
+    /// <summary>The bottom width.</summary>
     public float bottom;
 
     /// <summary>Makes zero widths.</summary>

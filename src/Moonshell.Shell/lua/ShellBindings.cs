@@ -4,6 +4,8 @@ using Moonshell.Engine.Content;
 using Moonshell.Lua;
 using Native;
 
+namespace Moonshell.Shell;
+
 /// <summary>Registers with a Lua environment every class the game scripts reach by name, and the vector and colour conversions.</summary>
 /// <remarks>
 /// Shell classes keep their full names (<c>CS.XLuaManager</c>, <c>CS.AssetBundles.AssetBundleManager</c>,
@@ -37,9 +39,21 @@ public static class ShellBindings
         (typeof(sRaycast), "AssetBundles.sRaycast"),
         (typeof(GameUtility), "GameUtility"),
         (typeof(LoggerHelper), "LoggerHelper"),
+        (typeof(SaveData), "SaveData"),
         (typeof(NativeHelper), "Native.NativeHelper"),
         (typeof(URLSetting), "URLSetting"),
         (typeof(BuildUtils), "BuildUtils"),
+        (typeof(DynamicDictionary), "DynamicDictionary"),
+        (typeof(LuaEventListener), "LuaEventListener"),
+        (typeof(LuaEventEmitter<LuaEventListener>), "LuaEventEmitter"),
+        (typeof(NetworkManager), "NetworkManager"),
+        (typeof(NetworkManager.LuaEventListener), "NetworkManager.LuaEventListener"),
+        (typeof(NetworkManager.LuaEventEmitter<NetworkManager.LuaEventListener>), "NetworkManager.LuaEventEmitter"),
+        (typeof(SimpleHttp), "SimpleHttp"),
+        (typeof(HttpInfo), "HttpInfo"),
+        (typeof(HTTP_TYPE), "HTTP_TYPE"),
+        (typeof(HttpRequest.HttpUtility), "HttpRequest.HttpUtility"),
+        (typeof(Verify.IdVerify), "Verify.IdVerify"),
     ];
 
     /// <summary>The engine's Lua-visible classes with their Lua names.</summary>
@@ -80,6 +94,7 @@ public static class ShellBindings
         (typeof(SceneAsset), "Moonshell.SceneAsset"),
         (typeof(TemplateAsset), "Moonshell.TemplateAsset"),
         (typeof(AssetBundle), "Moonshell.AssetBundle"),
+        (typeof(Moonshell.Engine.Web.WebRequest), "Moonshell.WebRequest"),
         (typeof(Rect), "Moonshell.Rect"),
         (typeof(UI), "Moonshell.UI.UI"),
         (typeof(Canvas), "Moonshell.UI.Canvas"),

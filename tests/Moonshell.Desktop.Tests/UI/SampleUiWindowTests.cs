@@ -27,15 +27,15 @@ public sealed class SampleUiWindowTests : IDisposable
         IntPtr window = Window.WindowRunTests.WaitForWindow(x, process);
         Expect(lines, "hello: 12 icons in the grid");
 
-        // The panel hangs 20 px from the top left; at 960x640 one canvas unit is one pixel.
-        Click(x, window, 200, 115);
+        // The panel hangs 20 units from the top left; the canvas is 1280 units wide, so at 960x640 a unit is 0.75 px.
+        Click(x, window, 150, 86);
         Expect(lines, "hello: button clicked 1 times");
-        Click(x, window, 200, 115);
+        Click(x, window, 150, 86);
         Expect(lines, "hello: button clicked 2 times");
-        Click(x, window, 88 + 72, 198);
+        Click(x, window, 120, 148);
         Expect(lines, "hello: icon 2 clicked");
 
-        Click(x, window, 200, 352);
+        Click(x, window, 150, 264);
         foreach (int c in "Zoë 你好".EnumerateRunes().Select(r => r.Value))
             x.TypeCharacter(c);
         x.Key(XK_Return, press: true);

@@ -4,7 +4,7 @@ using Moonshell.Engine;
 namespace Moonshell.Shell.Tests.lua;
 
 [Collection("Shell")]
-public sealed class XLuaManagerTests : IDisposable
+public sealed class XLuaManagerTests : ShellFixture
 {
     // Records what happens as "name@frame" in the global list 'events'; Update is defined at the top level.
     private const string GameMain = """
@@ -31,19 +31,11 @@ public sealed class XLuaManagerTests : IDisposable
         return GameMain
         """;
 
-    private readonly HeadlessHost _host;
-    private readonly LogCapture _log = new();
     private TestGame? _game;
 
-    public XLuaManagerTests()
+    public override void Dispose()
     {
-        _host = TestHost.Make();
-        _log = new LogCapture();
-    }
-
-    public void Dispose()
-    {
-        _log.Dispose();
+        base.Dispose();
         _game?.Dispose();
     }
 
@@ -126,6 +118,21 @@ public sealed class XLuaManagerTests : IDisposable
                 _host.Engine.Scenes.LoadScene(index);
                 break;
         }
+    }
+
+    [Fact]
+    public void Lifecycle_functions_GameMain_does_not_define_are_skipped_and_a_value_that_is_not_a_function_is_reported()
+    {
+        StartGame(("Lua/GameMain.lua", "GameMain = { OnApplicationPreFocus = 42 } function GameMain.Start() end"));
+        foreach (var (kind, value) in new[] { ("pause", true), ("pause", false), ("focus", false), ("scene", true) })
+            Raise(kind, value);
+        Assert.Empty(_log.Errors);
+
+        Raise("focus", true);
+        Assert.Single(FailureLines);
+        Assert.Contains("attempt to call a number value (field 'OnApplicationPreFocus')", FailureLines.Single());
+        Raise("quit", true);
+        Assert.Single(FailureLines);
     }
 
     [Fact]

@@ -7,10 +7,8 @@ using Native;
 namespace Moonshell.Shell.Tests.net;
 
 [Collection("Shell")]
-public sealed class NativeHelperTests : IDisposable
+public sealed class NativeHelperTests : ShellFixture
 {
-    private readonly HeadlessHost _host = TestHost.Make();
-    private readonly LogCapture _log = new();
     private readonly TestGame _game;
 
     public NativeHelperTests()
@@ -27,9 +25,9 @@ public sealed class NativeHelperTests : IDisposable
         TestGame.StepUntil(_host, () => launch.StartupsFinished == 1);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _log.Dispose();
+        base.Dispose();
         _game.Dispose();
     }
 
@@ -119,6 +117,20 @@ public sealed class NativeHelperTests : IDisposable
     {
         AssetBundleManager.Instance!.callLua("""{"from":"manager"}""");
         Assert.Equal(["""{"from":"manager"}"""], Received());
+    }
+
+    [Fact]
+    public void An_error_of_the_Lua_function_reaches_the_Lua_caller_of_callLua()
+    {
+        var env = XLuaManager.Instance!.GetLuaEnv()!;
+        object?[] r = env.DoString("""
+            CS.Native.NativeHelper.luaDelegate = function(json) error('cannot handle ' .. json) end
+            local ok, err = pcall(function() CS.AssetBundles.AssetBundleManager.Instance:callLua('{"x":1}') end)
+            return ok, tostring(err)
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("cannot handle {\"x\":1}", (string)r[1]!);
+        Assert.DoesNotContain(_log.Errors, e => e.Contains("cannot handle"));
     }
 
     [Fact]
