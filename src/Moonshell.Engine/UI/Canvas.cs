@@ -58,7 +58,9 @@ public sealed class Canvas : Behaviour
     /// <summary>The camera a world canvas is seen through (null: the main camera).</summary>
     public Camera? worldCamera;
 
+    // The bad values reported last, so each is logged once rather than every frame.
     private Vector2 _reportedReference = new(float.NaN, float.NaN);
+    private float _reportedScale = float.NaN;
     private Matrix4x4 _toWorld;
     private CameraProjection _projection;
     private bool _projected;
@@ -123,7 +125,11 @@ public sealed class Canvas : Behaviour
         {
             if (scaleFactor > 0f && float.IsFinite(scaleFactor))
                 return scaleFactor;
-            Report($"Canvas '{name}': scale factor must be a positive number, got {scaleFactor}; drawing at 1 pixel per unit");
+            if (!scaleFactor.Equals(_reportedScale))
+            {
+                _reportedScale = scaleFactor;
+                Log.Error($"Canvas '{name}': scale factor must be a positive number, got {scaleFactor}; drawing at 1 pixel per unit");
+            }
             return 1f;
         }
         Vector2 r = referenceResolution;
@@ -142,19 +148,9 @@ public sealed class Canvas : Behaviour
         return scale > 0f && float.IsFinite(scale) ? scale : 1f;
     }
 
-    private string? _reported;
-
     /// <inheritdoc/>
     protected internal override void OnEnable() => GameEngine.RequireCurrent().UI.SetEnabled(this, true);
 
     /// <inheritdoc/>
     protected internal override void OnDisable() => GameEngine.Current?.UI.SetEnabled(this, false);
-
-    private void Report(string message)
-    {
-        if (message == _reported)
-            return;
-        _reported = message;
-        Log.Error(message);
-    }
 }

@@ -44,7 +44,7 @@ public sealed class ScrollArea : Behaviour
         set
         {
             var target = new Vector2(Math.Clamp(value.x, 0f, 1f), Math.Clamp(value.y, 0f, 1f));
-            if (!TryRects(out Rect c, out Rect v) || content!.canvas is null)
+            if (!TryRects(out Rect c, out Rect v))
             {
                 // Not laid out yet: applied after the next layout.
                 _pendingPosition = target;
@@ -53,7 +53,7 @@ public sealed class ScrollArea : Behaviour
             _pendingPosition = null;
             float dx = c.width > v.width ? (v.xMin - target.x * (c.width - v.width)) - c.xMin : 0f;
             float dy = c.height > v.height ? (v.yMin - target.y * (c.height - v.height)) - c.yMin : 0f;
-            content.anchoredPosition += new Vector2(dx, dy);
+            content!.anchoredPosition += new Vector2(dx, dy);
             Moved = true;
         }
     }
