@@ -16,7 +16,9 @@ namespace Moonshell.Desktop.Diagnostics;
 /// <item>a dark text box at (200, 150) 180x120 with "The quick brown fox jumps over the lazy dog" in white, size 20,
 /// wrapped, upper left, and "END" in yellow, size 20, lower right;</item>
 /// <item>buttons at y = 20, 100x50, white: "a" at x = 20, "b" at x = 150, "c" (not interactable) at x = 280; tints
-/// highlighted (1, 1, 0), pressed (0, 0, 1), disabled (0.5, 0.5, 0.5).</item>
+/// highlighted (1, 1, 0), pressed (0, 0, 1), disabled (0.5, 0.5, 0.5);</item>
+/// <item>a magenta world canvas of 100x40 units at world (0, -1.5), scaled by 0.02 and turned upright: with the
+/// camera's 30 pixels per unit it covers x 188 to 212 and y 75 to 135 (pixels of a 400x300 window).</item>
 /// </list>
 /// <para>The variant "hover" puts the mouse over "a" from the second frame on, "press" also presses it
 /// there; each frame after the first prints "state a|b|c STATE". The last frame prints
@@ -57,6 +59,15 @@ internal static class UiTestScene
         Button("b", canvasObject, 150);
         Button("c", canvasObject, 280).interactable = false;
         canvasObject.AddComponent<Reporter>();
+
+        // A world canvas turned upright in the band between the panels and the buttons.
+        var world = new GameObject("World Canvas");
+        world.AddComponent<RectTransform>().sizeDelta = new Vector2(100, 40);
+        world.AddComponent<Canvas>().renderMode = CanvasRenderMode.WorldSpace;
+        world.AddComponent<UiImage>().color = new Color(1, 0, 1);
+        world.transform.position = new Vector3(0, -1.5f, 0);
+        world.transform.localScale = new Vector3(0.02f, 0.02f, 1);
+        world.transform.localEulerAngles = new Vector3(0, 0, 90);
     }
 
     private static Button Button(string name, GameObject parent, float x)

@@ -121,6 +121,8 @@ internal sealed class UiRenderer
         Span<float> us = [u0, u0 + l / gpu.Width, u1 - rt / gpu.Width, u1];
         // Texture rows run from the top: the bottom of the rectangle samples v1.
         Span<float> vs = [v1, v1 - b / gpu.Height, v0 + t / gpu.Height, v0];
+        // Half a texel in from each slice line, so a stretched piece does not blend in its neighbour's pixels.
+        float hu = 0.5f / gpu.Width, hv = 0.5f / gpu.Height;
         for (int j = 0; j < 3; j++)
         {
             for (int i = 0; i < 3; i++)
@@ -128,7 +130,9 @@ internal sealed class UiRenderer
                 if (xs[i + 1] - xs[i] <= 0f || ys[j + 1] - ys[j] <= 0f)
                     continue;
                 var cell = new Rect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]);
-                Quad(item.canvas, cell, us[i], vs[j + 1], us[i + 1], vs[j], color, gpu.Id, screenHeight);
+                float left = us[i] + (i > 0 ? hu : 0f), right = us[i + 1] - (i < 2 ? hu : 0f);
+                float bottom = vs[j] - (j > 0 ? hv : 0f), top = vs[j + 1] + (j < 2 ? hv : 0f);
+                Quad(item.canvas, cell, left, top, right, bottom, color, gpu.Id, screenHeight);
             }
         }
     }

@@ -7,7 +7,7 @@ public class UiWindowTests
 {
     // The canvas is laid out for 400x300; at 800x600 every place doubles and the colours stay.
     [WindowFact]
-    public void TheCanvasKeepsItsLayoutAtTwoWindowSizesWithASlicedPanelAndAlignedWrappedText()
+    public void TheCanvasKeepsItsLayoutAtTwoWindowSizesWithASlicedPanelAlignedWrappedTextAndATurnedWorldCanvas()
     {
         (RgbaImage small, ChildRun smallRun) = Moonshell.Capture("ui", "400x300");
         (RgbaImage large, ChildRun largeRun) = Moonshell.Capture("ui", "800x600");
@@ -29,6 +29,7 @@ public class UiWindowTests
             Assert.Equal((255, 0, 0), At(176, 266));
             Assert.Equal((255, 0, 0), At(100, 153));
             Assert.Equal((0, 255, 0), At(45, 210));
+            Assert.Equal((0, 255, 0), At(32, 210)); // the stretched middle takes none of the frame's red
             Assert.Equal((0, 255, 0), At(100, 210));
             Assert.Equal((26, 26, 26), At(10, 210)); // the camera's background beside it
 
@@ -37,6 +38,11 @@ public class UiWindowTests
             Assert.True(Ink(frame, k, 200, 205, 90, 20, white: true) > 0.02, "no white ink in the third line's place");
             Assert.True(Ink(frame, k, 330, 150, 50, 25, white: false) > 0.05, "no yellow ink at the lower right");
             Assert.Equal(0, Ink(frame, k, 200, 150, 120, 25, white: false));
+
+            // The world canvas stands upright: tall and narrow, not wide.
+            Assert.Equal((255, 0, 255), At(200, 130));
+            Assert.Equal((255, 0, 255), At(200, 80));
+            Assert.Equal((26, 26, 26), At(225, 105));
 
             // Buttons: untouched white, disabled grey.
             Assert.Equal((255, 255, 255), At(70, 45));
