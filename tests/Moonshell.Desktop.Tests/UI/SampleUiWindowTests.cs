@@ -35,6 +35,18 @@ public sealed class SampleUiWindowTests : IDisposable
         Click(x, window, 120, 148);
         Expect(lines, "hello: icon 2 clicked");
 
+        // The wheel scrolls the grid to its end (70 units): the third row comes into view where the second was.
+        x.MovePointer(window, 150, 150);
+        for (int i = 0; i < 4; i++)
+        {
+            Thread.Sleep(50);
+            x.Button(5, press: true);
+            x.Button(5, press: false);
+        }
+        Thread.Sleep(200);
+        Click(x, window, 66, 204);
+        Expect(lines, "hello: icon 9 clicked");
+
         Click(x, window, 150, 264);
         foreach (int c in "Zoë 你好".EnumerateRunes().Select(r => r.Value))
             x.TypeCharacter(c);
