@@ -22,6 +22,12 @@ function typeof(class) end
 ---@field b number
 ---@field a number
 
+---@class Rect
+---@field x number
+---@field y number
+---@field width number
+---@field height number
+
 ---@class Vector2
 ---@field x number
 ---@field y number
@@ -97,6 +103,7 @@ function module_rapidjson.isarray(value) end
 ---@field BuildUtils CS.BuildUtils
 ---@field CoroutineTool CS.CoroutineTool
 ---@field DynamicDictionary CS.DynamicDictionary
+---@field FPS CS.FPS
 ---@field GameLaunch CS.GameLaunch
 ---@field GameUtility CS.GameUtility
 ---@field HTTP_TYPE CS.HTTP_TYPE
@@ -111,6 +118,8 @@ function module_rapidjson.isarray(value) end
 ---@field NetworkManager CS.NetworkManager
 ---@field SaveData CS.SaveData
 ---@field SceneAssetLoader CS.SceneAssetLoader
+---@field ScreenshotTool CS.ScreenshotTool
+---@field ShaderController CS.ShaderController
 ---@field SimpleHttp CS.SimpleHttp
 ---@field URLSetting CS.URLSetting
 ---@field Verify CS.Verify
@@ -144,15 +153,19 @@ CS = {}
 ---@field Camera CS.Moonshell.Camera
 ---@field Component CS.Moonshell.Component
 ---@field Coroutine CS.Moonshell.Coroutine
+---@field GUI CS.Moonshell.GUI
+---@field GUIStyle CS.Moonshell.GUIStyle
 ---@field GameObject CS.Moonshell.GameObject
 ---@field Input CS.Moonshell.Input
 ---@field KeyCode CS.Moonshell.KeyCode
+---@field LabelAlignment CS.Moonshell.LabelAlignment
 ---@field Log CS.Moonshell.Log
 ---@field Material CS.Moonshell.Material
 ---@field MaterialPropertyBlock CS.Moonshell.MaterialPropertyBlock
 ---@field Object CS.Moonshell.Object
 ---@field PlayerSettings CS.Moonshell.PlayerSettings
 ---@field Rect CS.Moonshell.Rect
+---@field RenderTexture CS.Moonshell.RenderTexture
 ---@field Renderer CS.Moonshell.Renderer
 ---@field Scene CS.Moonshell.Scene
 ---@field SceneAsset CS.Moonshell.SceneAsset
@@ -806,6 +819,14 @@ function CS_DynamicDictionary:get(k) end
 ---@param v any
 function CS_DynamicDictionary:set(k, v) end
 
+---Shows the measured frame rate, "fps:" and the frames counted in the last full second, in green at the top right of the screen.
+---@class CS.FPS: CS.Moonshell.Behaviour
+---@overload fun(): CS.FPS
+---@field fps integer The frames counted in the last full second.
+---@field frameCount integer The frames counted since the last count was taken.
+---@field nextTime number The real time (seconds since start-up) at which the count is next taken.
+local CS_FPS = {}
+
 ---The launch component of the start scene: sets the player up and brings the shell and the game up, standalone or on the host's configuration.
 ---@class CS.GameLaunch: CS.Moonshell.Behaviour
 ---@overload fun(): CS.GameLaunch
@@ -1087,6 +1108,12 @@ function CS_Moonshell_AssetBundle.FindLoadedAsset(assetPath, type) end
 ---@return HostList<CS.Moonshell.AssetBundle>
 function CS_Moonshell_AssetBundle.GetAllLoadedAssetBundles() end
 
+---Opens a bundle from its file bytes and reads every entry at once, so later loads only decode; a damaged entry closes it again.
+---@param data string
+---@param bundleName string
+---@return CS.Moonshell.AssetBundle
+function CS_Moonshell_AssetBundle.LoadAndReadFromMemory(data, bundleName) end
+
 ---Opens a bundle file; the bundle is named after the file unless a name is given.
 ---@param path string
 ---@param bundleName? string
@@ -1181,8 +1208,9 @@ function CS_Moonshell_Behaviour:StopCoroutine(routine) end
 ---@field nearClipPlane number The nearest distance drawn.
 ---@field orthographic boolean Whether the camera projects orthographically (the default) rather than in perspective.
 ---@field orthographicSize number Half the height of the view in world units (orthographic cameras); values at or below 0 act as a tiny size.
----@field pixelHeight integer (read only) Gets the screen height in pixels.
----@field pixelWidth integer (read only) Gets the screen width in pixels.
+---@field pixelHeight integer (read only) Gets the height in pixels of what the camera draws into: its target, else the screen.
+---@field pixelWidth integer (read only) Gets the width in pixels of what the camera draws into: its target, else the screen.
+---@field targetTexture CS.Moonshell.RenderTexture Gets or sets the off-screen target the camera draws into instead of the screen (null: the screen).
 local CS_Moonshell_Camera = {}
 
 ---Returns whether the camera draws objects on `layer`.
@@ -1195,6 +1223,9 @@ function CS_Moonshell_Camera:DrawsLayer(layer) end
 ---@param screenHeight integer
 ---@return opaque.CameraProjection
 function CS_Moonshell_Camera:GetProjection(screenWidth, screenHeight) end
+
+---Draws the scene through this camera into its `Camera.targetTexture` now.
+function CS_Moonshell_Camera:Render() end
 
 ---Returns the world point at screen position (x, y) and distance z ahead of the camera.
 ---@param screen Vector3
@@ -1225,6 +1256,23 @@ function CS_Moonshell_Component:GetComponent(type) end
 ---@field failed boolean (read only) Gets whether the routine ended by throwing an exception.
 ---@field isDone boolean (read only) Gets whether the routine has ended: finished, stopped, failed, or ended with its object.
 local CS_Moonshell_Coroutine = {}
+
+---Draws immediate screen-space items over the frame; call it from the GUI pass (`GameEngine.AddGuiHook`).
+---@class CS.Moonshell.GUI
+local CS_Moonshell_GUI = {}
+
+---Draws `text` in the rectangle (pixels from the top left) with the style's size and colour.
+---@param position Rect
+---@param text string
+---@param style? CS.Moonshell.GUIStyle
+function CS_Moonshell_GUI.Label(position, text, style) end
+
+---How a GUI-pass item draws its text: size in pixels and colour.
+---@class CS.Moonshell.GUIStyle
+---@overload fun(): CS.Moonshell.GUIStyle
+---@field fontSize integer The text height in screen pixels (0: 14 pixels).
+---@field textColor Color The text colour.
+local CS_Moonshell_GUIStyle = {}
 
 ---A scene object: a name, an active flag, a layer, a transform and a list of components.
 ---@class CS.Moonshell.GameObject: CS.Moonshell.Object
@@ -1373,6 +1421,13 @@ function CS_Moonshell_Input.GetTouch(index) end
 ---@field Y integer (read only)
 ---@field Z integer (read only)
 local CS_Moonshell_KeyCode = {}
+
+---How the lines of a text line up within its box.
+---@class CS.Moonshell.LabelAlignment
+---@field Center integer (read only) Lines are centred in the box.
+---@field Left integer (read only) Lines start at the box's left edge.
+---@field Right integer (read only) Lines end at the box's right edge.
+local CS_Moonshell_LabelAlignment = {}
 
 ---The engine log: entries go to standard error and to every registered listener.
 ---@class CS.Moonshell.Log
@@ -1581,10 +1636,10 @@ local CS_Moonshell_PlayerSettings = {}
 ---Asks the backend to end the run.
 function CS_Moonshell_PlayerSettings.Quit() end
 
----An axis-aligned rectangle: its bottom-left corner and its size.
+---A rectangle of 32-bit floats: x and y are its corner, width and height its size.
 ---@class CS.Moonshell.Rect
----@overload fun(x: number, y: number, width: number, height: number): CS.Moonshell.Rect
----@overload fun(): CS.Moonshell.Rect
+---@overload fun(x: number, y: number, width: number, height: number): Rect
+---@overload fun(): Rect
 ---@field center Vector2 (read only) Gets the centre.
 ---@field height number The height.
 ---@field size Vector2 (read only) Gets the size.
@@ -1592,15 +1647,15 @@ function CS_Moonshell_PlayerSettings.Quit() end
 ---@field x number The left edge.
 ---@field xMax number (read only) Gets the right edge.
 ---@field xMin number (read only) Gets the left edge.
----@field y number The bottom edge.
+---@field y number The bottom edge (the top edge where a rectangle counts from the top left).
 ---@field yMax number (read only) Gets the top edge.
 ---@field yMin number (read only) Gets the bottom edge.
 local CS_Moonshell_Rect = {}
 
 ---Returns the overlap of two rectangles (empty, with zero size, when they do not meet).
----@param a CS.Moonshell.Rect
----@param b CS.Moonshell.Rect
----@return CS.Moonshell.Rect
+---@param a Rect
+---@param b Rect
+---@return Rect
 function CS_Moonshell_Rect.Intersect(a, b) end
 
 ---Gets whether a point lies inside or on the edge.
@@ -1610,7 +1665,7 @@ function CS_Moonshell_Rect:Contains(p) end
 
 ---@param obj any
 ---@return boolean
----@overload fun(self: CS.Moonshell.Rect, other: CS.Moonshell.Rect): boolean
+---@overload fun(self: CS.Moonshell.Rect, other: Rect): boolean
 function CS_Moonshell_Rect:Equals(obj) end
 
 ---@return integer
@@ -1618,6 +1673,22 @@ function CS_Moonshell_Rect:GetHashCode() end
 
 ---@return string
 function CS_Moonshell_Rect:ToString() end
+
+---An off-screen target a camera draws into instead of the screen, whose pixels can be read back.
+---@class CS.Moonshell.RenderTexture: CS.Moonshell.Asset
+---@overload fun(width: integer, height: integer, depth?: integer): CS.Moonshell.RenderTexture
+---@field active CS.Moonshell.RenderTexture (static) Gets or sets the target that pixel reads copy from; null reads the screen.
+---@field depth integer (read only) Gets the depth buffer's bits.
+---@field height integer (read only) Gets the height in pixels.
+---@field width integer (read only) Gets the width in pixels.
+local CS_Moonshell_RenderTexture = {}
+
+---Returns the pixels as last drawn (RGBA, rows from the top; transparent black before any drawing).
+---@return CS.Moonshell.Texture2D
+function CS_Moonshell_RenderTexture:ReadPixels() end
+
+---Frees the backend's side of the target; the next drawing makes it again.
+function CS_Moonshell_RenderTexture:Release() end
 
 ---The base of everything drawn in the scene: its sorting layer and order, its material and its property block.
 ---@class CS.Moonshell.Renderer: CS.Moonshell.Behaviour
@@ -1798,18 +1869,21 @@ local CS_Moonshell_TextAsset = {}
 ---@return string
 function CS_Moonshell_TextAsset:ToString() end
 
----Draws a line (or lines) of text at its object's position, in screen pixels, sorted with the sprites.
+---Draws text in the world at its object's transform, sorted with the sprites.
 ---@class CS.Moonshell.TextLabel: CS.Moonshell.Renderer
 ---@overload fun(): CS.Moonshell.TextLabel
+---@field alignment integer How lines of different widths line up with each other.
 ---@field color Color The text colour.
----@field fontSize number The text's height in screen pixels.
+---@field fontSize number The height of one line in world units, before the object's scale.
 ---@field pivot Vector2 The point of the text's box placed on the object's position, as fractions of its size.
 ---@field text string The text; "\n" starts a new line.
+---@field wrapWidth number The width in world units past which lines wrap; 0 or less never wraps.
 local CS_Moonshell_TextLabel = {}
 
 ---A texture held as 8-bit RGBA pixels (straight alpha), rows from the top down.
 ---@class CS.Moonshell.Texture2D: CS.Moonshell.Asset
 ---@overload fun(width: integer, height: integer, rgba: string, name?: string): CS.Moonshell.Texture2D
+---@overload fun(width: integer, height: integer): CS.Moonshell.Texture2D
 ---@field MaxSize integer (read only) The largest width or height a decoded image may have.
 ---@field height integer (read only) Gets the height in pixels.
 ---@field pixels string (read only) Gets the pixel bytes (RGBA, rows from the top; not copied).
@@ -1823,11 +1897,29 @@ local CS_Moonshell_Texture2D = {}
 ---@return CS.Moonshell.Texture2D
 function CS_Moonshell_Texture2D.Decode(encoded, name) end
 
+---Marks the pixels as changed so a renderer uploads them again.
+function CS_Moonshell_Texture2D:Apply() end
+
+---Returns the texture encoded as JPEG at a quality from 1 to 100 (75 by default); alpha is dropped.
+---@param quality? integer
+---@return string
+function CS_Moonshell_Texture2D:EncodeToJPG(quality) end
+
+---Returns the texture encoded as PNG (with its alpha).
+---@return string
+function CS_Moonshell_Texture2D:EncodeToPNG() end
+
 ---Returns the RGBA of one pixel, with y counted from the top, packed as 0xRRGGBBAA.
 ---@param x integer
 ---@param y integer
 ---@return integer
 function CS_Moonshell_Texture2D:GetPixel(x, y) end
+
+---Copies the rectangle `source` of the active render target (or of the screen when none is active) into this texture at (`destX`, `destY`).
+---@param source Rect
+---@param destX integer
+---@param destY integer
+function CS_Moonshell_Texture2D:ReadPixels(source, destX, destY) end
 
 ---Reads the current engine's time: frame times, time scale, frame count, physics step.
 ---@class CS.Moonshell.Time
@@ -1957,7 +2049,7 @@ function CS_Moonshell_UI_Button:Press() end
 ---@overload fun(): CS.Moonshell.UI.Canvas
 ---@field matchWidthOrHeight number How much the height's ratio counts against the width's (0 width only, 1 height only).
 ---@field pixelsPerUnit number (read only) Gets the pixels per canvas unit used at the last layout (screen canvases; 1 for world canvases).
----@field rect CS.Moonshell.Rect (read only) Gets the canvas's rectangle at the last layout, in canvas units.
+---@field rect Rect (read only) Gets the canvas's rectangle at the last layout, in canvas units.
 ---@field referenceResolution Vector2 The window size the layout was made for (used by `CanvasScaleMode.ScaleWithScreenSize`).
 ---@field renderMode integer Where the canvas is drawn.
 ---@field scaleFactor number The pixels per canvas unit (used by `CanvasScaleMode.ConstantPixelSize`).
@@ -2064,7 +2156,7 @@ local CS_Moonshell_UI_RectOffset = {}
 ---@field anchoredPosition Vector2 The pivot's offset from its point between the anchors.
 ---@field canvas CS.Moonshell.UI.Canvas (read only) Gets the canvas the element was laid out in last, or null when it is under none.
 ---@field pivot Vector2 The point of the element's own rectangle the placement refers to, as fractions of its size.
----@field rect CS.Moonshell.Rect (read only) Gets the rectangle computed at the last layout, in the canvas's units from its bottom-left corner.
+---@field rect Rect (read only) Gets the rectangle computed at the last layout, in the canvas's units from its bottom-left corner.
 ---@field sizeDelta Vector2 The size added to the distance between the anchors (the plain size when the anchors meet).
 local CS_Moonshell_UI_RectTransform = {}
 
@@ -2161,7 +2253,7 @@ local CS_Moonshell_UI_TextAnchor = {}
 ---@field caretBlinkRate number The caret blinks this many times a second (0: it does not blink).
 ---@field caretColor Color The caret's colour.
 ---@field caretPosition integer Gets or sets the caret's place as a UTF-16 index into the text (kept between characters).
----@field caretRect CS.Moonshell.Rect (read only) Gets the caret's rectangle at the last layout, in canvas units.
+---@field caretRect Rect (read only) Gets the caret's rectangle at the last layout, in canvas units.
 ---@field caretVisible boolean (read only) Gets whether the caret is drawn in this frame.
 ---@field caretWidth number The caret's width in canvas units.
 ---@field characterLimit integer The most characters the text may hold (0: no limit).
@@ -2276,7 +2368,6 @@ local CS_Moonshell_WaitForSecondsRealtime = {}
 ---A GET of a local file, a file:// URL or an http(s) URL, transferred (and decoded) in the background and polled per frame.
 ---@class CS.Moonshell.WebRequest
 ---@overload fun(url: string): CS.Moonshell.WebRequest
----@field inFlightCount integer (static) (read only) Gets the number of requests of the process whose background transfer has not finished yet.
 ---@field assetBundle CS.Moonshell.AssetBundle (read only) Gets the decoded bundle, or null when none was asked for or the request failed; whoever reads it owns it.
 ---@field assetBundleName string Gets or sets, before sending, the name the decoded bundle gets; by default the URL's last path part.
 ---@field bytes string (read only) Gets the received bytes (also the body of an error answer); empty while running.
@@ -2494,6 +2585,98 @@ local CS_SceneAssetLoader = {}
 ---@param scene CS.Moonshell.Asset
 ---@return integer
 function CS_SceneAssetLoader.LoadScene(scene) end
+
+---Captures the screen or a camera's image into a texture and writes it to a file: screen captures as JPEG, camera captures as PNG.
+---@class CS.ScreenshotTool
+---@field JPEG_QUALITY integer (read only) The JPEG quality of screen captures.
+local CS_ScreenshotTool = {}
+
+---Draws `camera` once into an off-screen target of the rectangle's scaled size, returns its pixels of the rectangle as a texture and writes them as PNG.
+---@param camera CS.Moonshell.Camera
+---@param filePath string
+---@param rect Rect
+---@return CS.Moonshell.Texture2D
+function CS_ScreenshotTool.CaptureCamera(camera, filePath, rect) end
+
+---Returns the screen capture routine without starting it: after the frame is drawn it copies the screen, a frame later writes the JPEG, then calls back with the texture.
+---@param filePath string
+---@param rect Rect
+---@param callback fun(obj: CS.Moonshell.Texture2D)
+---@return opaque.IEnumerator
+function CS_ScreenshotTool.CaptureImage(filePath, rect, callback) end
+
+---Starts, on `CoroutineTool`, the capture of the screen's lower-left quarter (half its width and height) into `filePath`.
+---@param filePath string
+---@param callback fun(obj: CS.Moonshell.Texture2D)
+function CS_ScreenshotTool.CaptureScene(filePath, callback) end
+
+---Starts, on `CoroutineTool`, the capture of a screen rectangle's size into `filePath`.
+---@param filePath string
+---@param rect Rect
+---@param callback fun(obj: CS.Moonshell.Texture2D)
+function CS_ScreenshotTool.CaptureSceneRect(filePath, rect, callback) end
+
+---Logs that the desktop has no photo gallery to register `path` with; does nothing else.
+---@param path string
+function CS_ScreenshotTool.RefreshPhoto(path) end
+
+---Returns the whole factor captures scale by on a screen of the given width: 1280 / width, and 1 above 1280.
+---@param screenWidth integer
+---@return integer
+function CS_ScreenshotTool.ScaleFactor(screenWidth) end
+
+---Fades sprites and sets the saturation, brightness and hue of their shader, one object at a time.
+---@class CS.ShaderController
+---@field BRIGHTNESS string (read only) The brightness property of the sprite shader.
+---@field HUE string (read only) The hue-shift property of the sprite shader.
+---@field SATURATION string (read only) The saturation property of the sprite shader.
+local CS_ShaderController = {}
+
+---Sets the sprite's alpha to 1; returns 1.
+---@param o CS.Moonshell.GameObject
+---@return number
+function CS_ShaderController.alpha(o) end
+
+---Sets the sprite's colour to (r, g, b, `v`), keeping r, g and b.
+---@param o CS.Moonshell.GameObject
+---@param v number
+function CS_ShaderController.alphaValue(o, v) end
+
+---Sets "_Hue" to -0.233.
+---@param o CS.Moonshell.GameObject
+function CS_ShaderController.hue(o) end
+
+---Sets "_Hue" to `v`.
+---@param o CS.Moonshell.GameObject
+---@param v number
+function CS_ShaderController.hueValue(o, v) end
+
+---Sets "_Brightness" to 2 (lit).
+---@param o CS.Moonshell.GameObject
+function CS_ShaderController.lighting(o) end
+
+---Sets "_Brightness" to `v`.
+---@param o CS.Moonshell.GameObject
+---@param v number
+function CS_ShaderController.lightingValue(o, v) end
+
+---Sets "_Hue" back to 0.
+---@param o CS.Moonshell.GameObject
+function CS_ShaderController.recorveHue(o) end
+
+---Sets "_Brightness" back to 1.
+---@param o CS.Moonshell.GameObject
+function CS_ShaderController.recorveLighting(o) end
+
+---Sets "_Saturation" to 1; returns 1.
+---@param o CS.Moonshell.GameObject
+---@return number
+function CS_ShaderController.saturation(o) end
+
+---Sets "_Saturation" to `v`.
+---@param o CS.Moonshell.GameObject
+---@param v number
+function CS_ShaderController.saturationValue(o, v) end
 
 ---Runs one HTTP request on a scene object of its own, hands the finished request (or nothing on time-out) to a callback once, then removes itself.
 ---@class CS.SimpleHttp: CS.Moonshell.Behaviour

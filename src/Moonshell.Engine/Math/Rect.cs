@@ -1,12 +1,15 @@
+using System.Globalization;
+
 namespace Moonshell.Engine;
 
-/// <summary>An axis-aligned rectangle: its bottom-left corner and its size.</summary>
+/// <summary>A rectangle of 32-bit floats: x and y are its corner, width and height its size.</summary>
+/// <remarks>Screen rectangles count from the bottom left unless a member says otherwise (the GUI pass counts from the top left).</remarks>
 public struct Rect : IEquatable<Rect>
 {
     /// <summary>The left edge.</summary>
     public float x;
 
-    /// <summary>The bottom edge.</summary>
+    /// <summary>The bottom edge (the top edge where a rectangle counts from the top left).</summary>
     public float y;
 
     /// <summary>The width.</summary>
@@ -15,7 +18,7 @@ public struct Rect : IEquatable<Rect>
     /// <summary>The height.</summary>
     public float height;
 
-    /// <summary>Makes a rectangle from its bottom-left corner and its size.</summary>
+    /// <summary>Makes a rectangle from its corner and its size.</summary>
     public Rect(float x, float y, float width, float height)
     {
         this.x = x;
@@ -56,10 +59,11 @@ public struct Rect : IEquatable<Rect>
     public static bool operator ==(Rect a, Rect b) => a.Equals(b);
     public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
 
-    public readonly bool Equals(Rect other) => x == other.x && y == other.y && width == other.width && height == other.height;
+    public readonly bool Equals(Rect other) =>
+        x.Equals(other.x) && y.Equals(other.y) && width.Equals(other.width) && height.Equals(other.height);
     public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, width, height);
 
     public override readonly string ToString() =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"(x:{x:0.##}, y:{y:0.##}, width:{width:0.##}, height:{height:0.##})");
+        string.Format(CultureInfo.InvariantCulture, "(x:{0:F2}, y:{1:F2}, width:{2:F2}, height:{3:F2})", x, y, width, height);
 }

@@ -74,15 +74,19 @@ public sealed partial class UiSystem
     {
         for (int i = 0; i < _pointerCount; i++)
             _pointers[i].seen = false;
+        var mouse = new Vector2(input.mousePosition.x, input.mousePosition.y);
+        Vector2 wheel = input.mouseScrollDelta;
+        bool wheelTurned = wheel.x != 0f || wheel.y != 0f;
         if (input.touchCount > 0)
         {
-            _hovered = null;
             for (int i = 0; i < input.touchCount; i++)
             {
                 Touch t = input.GetTouch(i);
                 switch (t.phase)
                 {
-                    case TouchPhase.Began:
+                    // NOTE: the window turns the wheel into a pinch as well; fingers that go down
+                    // while the wheel turns are that gesture, not presses on what lies under them.
+                    case TouchPhase.Began when !wheelTurned:
                         Press(t.fingerId, t.position);
                         break;
                     case TouchPhase.Moved or TouchPhase.Stationary:
@@ -99,18 +103,16 @@ public sealed partial class UiSystem
         }
         else
         {
-            var mouse = new Vector2(input.mousePosition.x, input.mousePosition.y);
             if (input.GetMouseButtonDown(0))
                 Press(MousePointer, mouse);
             if (input.GetMouseButton(0))
                 Move(MousePointer, mouse);
             if (input.GetMouseButtonUp(0))
                 Release(MousePointer, mouse, click: true);
-            _hovered = SelectableOf(Raycast(mouse));
-            Vector2 wheel = input.mouseScrollDelta;
-            if (wheel.x != 0f || wheel.y != 0f)
-                Wheel(mouse, wheel);
         }
+        _hovered = SelectableOf(Raycast(mouse));
+        if (wheelTurned)
+            Wheel(mouse, wheel);
         // A pointer whose finger vanished without an end (or the other kind took over) is dropped without a click.
         for (int i = _pointerCount - 1; i >= 0; i--)
         {

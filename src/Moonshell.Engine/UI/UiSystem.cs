@@ -7,9 +7,10 @@ namespace Moonshell.Engine;
 /// then layout again when something scrolled, then the selectables' states. What it built is drawn
 /// by the renderer from <see cref="Items"/>: world canvases first, then screen canvases by sorting
 /// order, each in hierarchy order (parents behind children, earlier siblings behind later ones).</para>
-/// <para>Pointers are the touches of the frame; when there are none, the mouse's primary button
-/// and position are the pointer, and the mouse also highlights what it is over. Text lines are
-/// broken again only when something they depend on changed (see <see cref="Text"/>).</para>
+/// <para>Pointers are the touches of the frame, except those that go down while the mouse wheel turns
+/// (the window's pinch for the wheel); when there are none, the mouse's primary button and position
+/// are the pointer. The mouse highlights what it is over and its wheel scrolls the scroll area under
+/// it. Text lines are broken again only when something they depend on changed (see <see cref="Text"/>).</para>
 /// </remarks>
 public sealed partial class UiSystem
 {

@@ -21,6 +21,7 @@ public static class ShellComponents
             .Register<NativeHelper>()
             .Register<NetworkManager>()
             .Register<SimpleHttp>()
-            .Register<Verify.TestVerify>();
+            .Register<Verify.TestVerify>()
+            .Register<FPS>();
     }
 }

@@ -54,6 +54,9 @@ public static class ShellBindings
         (typeof(HTTP_TYPE), "HTTP_TYPE"),
         (typeof(HttpRequest.HttpUtility), "HttpRequest.HttpUtility"),
         (typeof(Verify.IdVerify), "Verify.IdVerify"),
+        (typeof(ScreenshotTool), "ScreenshotTool"),
+        (typeof(ShaderController), "ShaderController"),
+        (typeof(FPS), "FPS"),
     ];
 
     /// <summary>The engine's Lua-visible classes with their Lua names.</summary>
@@ -83,6 +86,10 @@ public static class ShellBindings
         (typeof(Renderer), "Moonshell.Renderer"),
         (typeof(SpriteRenderer), "Moonshell.SpriteRenderer"),
         (typeof(TextLabel), "Moonshell.TextLabel"),
+        (typeof(LabelAlignment), "Moonshell.LabelAlignment"),
+        (typeof(RenderTexture), "Moonshell.RenderTexture"),
+        (typeof(GUI), "Moonshell.GUI"),
+        (typeof(GUIStyle), "Moonshell.GUIStyle"),
         (typeof(SortingLayer), "Moonshell.SortingLayer"),
         (typeof(MaterialPropertyBlock), "Moonshell.MaterialPropertyBlock"),
         (typeof(Asset), "Moonshell.Asset"),
@@ -132,7 +139,7 @@ public static class ShellBindings
             env.RegisterClass(type, name);
     }
 
-    /// <summary>Registers the table conversions of 2-vectors, 3-vectors and colours.</summary>
+    /// <summary>Registers the table conversions of 2-vectors, 3-vectors, rectangles and colours.</summary>
     public static void RegisterConverters(LuaEnvironment env)
     {
         env.RegisterConverter<Vector2>(["x", "y"],
@@ -141,6 +148,9 @@ public static class ShellBindings
         env.RegisterConverter<Vector3>(["x", "y", "z"],
             f => new Vector3((float)f[0], (float)f[1], (float)f[2]),
             (v, f) => { f[0] = v.x; f[1] = v.y; f[2] = v.z; });
+        env.RegisterConverter<Rect>(["x", "y", "width", "height"],
+            f => new Rect((float)f[0], (float)f[1], (float)f[2], (float)f[3]),
+            (r, f) => { f[0] = r.x; f[1] = r.y; f[2] = r.width; f[3] = r.height; });
         // A colour without "a" is opaque.
         env.RegisterConverter<Color>(["r", "g", "b", "a"],
             f => new Color((float)f[0], (float)f[1], (float)f[2], (float)f[3]),

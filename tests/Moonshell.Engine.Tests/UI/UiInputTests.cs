@@ -112,6 +112,27 @@ public class UiInputTests
     }
 
     [Fact]
+    public void FingersThatGoDownWithTheWheelScrollNothingAndClickNothing()
+    {
+        var (host, canvas) = Make();
+        var clicks = new List<string>();
+        var view = UiTestScene.Image("view", canvas, 0, 0, 200, 100);
+        var area = view.gameObject.AddComponent<ScrollArea>();
+        var content = UiTestScene.Element("content", view, 0, -200, 200, 300);
+        area.content = content;
+        UiTestScene.Button("left", content, 0, 200, 100, 100, clicks);
+        UiTestScene.Button("right", content, 100, 200, 100, 100, clicks);
+        host.Step();
+        // The window's wheel pinch: two fingers either side of the pointer with the wheel's turn, lifted later.
+        host.Input.MoveMouse(100, 50).Scroll(0, -1).TouchDown(0, 40, 50).TouchDown(1, 160, 50);
+        host.Step();
+        host.Input.TouchUp(0, 38, 50).TouchUp(1, 162, 50);
+        host.Step(2);
+        Assert.Empty(clicks);
+        Assert.Equal(-180f, content.anchoredPosition.y, 3); // one notch toward the end: 20 units
+    }
+
+    [Fact]
     public void ATextFieldTakesTypingAtItsCaretSubmitsAndEndsItsEdit()
     {
         var (host, canvas) = Make();

@@ -61,8 +61,16 @@ function Update(deltaTime, unscaledDeltaTime)
         return
     end
     title.transform.localPosition = { x = math.sin(elapsed * 1.5) * 1.5, y = 1, z = 0 }
+    -- World labels turn and scale with their object, like sprites.
+    title.transform.localEulerAngles = { x = 0, y = 0, z = math.sin(elapsed * 2) * 6 }
     if moon ~= nil then
         moon.transform.localEulerAngles = { x = 0, y = 0, z = -elapsed * 20 }
+        -- While the mouse button (or a finger) is held the moon lights up through its material.
+        if Input.GetMouseButton(0) then
+            CS.ShaderController.lighting(moon)
+        else
+            CS.ShaderController.recorveLighting(moon)
+        end
     end
     if spark ~= nil and not placed then
         placed = true
@@ -104,6 +112,8 @@ function GameMain.OnLevelWasLoaded()
             Log.Info('hello: hint hidden at ' .. string.format('%.1f', elapsed) .. ' s')
         end
     end, 3)
+    -- The frame rate, top right, drawn over the scene in the GUI pass.
+    CS.Moonshell.GameObject('FPS'):AddComponent(typeof(CS.FPS))
 end
 
 function GameMain.OnApplicationPrePause() Log.Info('hello: paused') end
