@@ -16,6 +16,7 @@ public static class ShellComponents
             .Register<LuaUpdater>()
             .Register<AssetBundleManager>()
             .Register<LoggerHelper>()
-            .Register<NativeHelper>();
+            .Register<NativeHelper>()
+            .Register<SuperMapUtils>();
     }
 }

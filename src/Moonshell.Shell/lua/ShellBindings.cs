@@ -41,6 +41,7 @@ public static class ShellBindings
         (typeof(NativeHelper), "Native.NativeHelper"),
         (typeof(URLSetting), "URLSetting"),
         (typeof(BuildUtils), "BuildUtils"),
+        (typeof(SuperMapUtils), "SuperMapUtils"),
     ];
 
     /// <summary>The engine's Lua-visible classes with their Lua names.</summary>
