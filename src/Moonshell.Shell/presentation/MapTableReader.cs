@@ -44,6 +44,50 @@ internal static class MapTableReader
         return entries;
     }
 
+    // Walks a layer's cells inside Lua in one call, so a 40,000-cell layer costs one crossing instead of
+    // one per cell: integer cells come back packed as native 64-bit (index, value) pairs; the keys of
+    // cells holding anything else go into the list given, for the caller to read one by one.
+    private const string CellPacker = """
+        local next, mtype, pack, unpack, concat, rep = next, math.type, string.pack, table.unpack, table.concat, string.rep
+        local full = '=' .. rep('j', 256)
+        return function(data, last, other)
+            local parts, chunk, m = {}, {}, 0
+            for k, v in next, data do
+                if mtype(k) == 'integer' and k >= 1 and k <= last then
+                    if mtype(v) == 'integer' then
+                        chunk[m + 1], chunk[m + 2] = k, v
+                        m = m + 2
+                        if m == 256 then
+                            parts[#parts + 1] = pack(full, unpack(chunk, 1, 256))
+                            m = 0
+                        end
+                    else
+                        other[#other + 1] = k
+                    end
+                end
+            end
+            if m > 0 then parts[#parts + 1] = pack('=' .. rep('j', m), unpack(chunk, 1, m)) end
+            return concat(parts)
+        end
+        """;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LuaEnvironment, LuaFunction> CellPackers = new();
+
+    /// <summary>Returns the integer values of a table at whole-number keys from 1 to <paramref name="last"/> in key order, and the keys there holding values of other kinds.</summary>
+    public static ((long Index, long Value)[] Integers, List<long> OtherKeys) IntegerEntries(LuaTable table, long last)
+    {
+        LuaEnvironment env = table.Environment;
+        LuaFunction packer = CellPackers.GetValue(env, e => e.LoadString(CellPacker, "=cells").Invoke<LuaFunction>());
+        using LuaTable otherKeys = env.NewTable();
+        byte[] packed = packer.Invoke<LuaTable, long, LuaTable, byte[]>(table, last, otherKeys) ?? [];
+        var integers = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, (long, long)>(packed).ToArray();
+        Array.Sort(integers, (a, b) => a.Item1.CompareTo(b.Item1));
+        var others = new List<long>();
+        foreach (object? key in List(otherKeys))
+            others.Add((long)key!);
+        return (integers, others);
+    }
+
     /// <summary>Reads a member that must be a number and fits a 32-bit integer (a float's fraction is dropped).</summary>
     public static int RequireInt(LuaTable table, string key, string where)
     {

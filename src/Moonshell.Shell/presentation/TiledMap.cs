@@ -172,37 +172,54 @@ internal sealed class TiledMap
     private MapCell[] ReadCells(LuaTable data, string where)
     {
         long count = (long)Math.Max(Width, 0) * Math.Max(Height, 0);
-        var entries = Entries(data, count);
-        var cells = new MapCell[entries.Count];
-        int n = 0;
-        foreach (var (index, value) in entries)
+        var (integers, otherKeys) = IntegerEntries(data, count);
+        var cells = new List<MapCell>(integers.Length + otherKeys.Count);
+        foreach (var (index, value) in integers)
+            cells.Add(Cell(index, value, where));
+        // Cells written as floats or text are rare; they are read one by one and put in their place.
+        foreach (long index in otherKeys)
         {
-            int column = (int)((index - 1) % Width), row = (int)((index - 1) / Width);
-            int tile = TileNumber(value, () => $"cell ({column + 1}, {row + 1}) of {where} (data[{index}])");
-            cells[n++] = new MapCell(row, column, tile);
+            var (column, row) = Place(index);
+            cells.Add(new MapCell(row, column, TileNumber(data.Get<object?>(index), () => CellName(index, where))));
         }
-        return cells;
+        if (otherKeys.Count > 0)
+            cells.Sort((a, b) => a.Row != b.Row ? a.Row.CompareTo(b.Row) : a.Column.CompareTo(b.Column));
+        return cells.ToArray();
+    }
+
+    private MapCell Cell(long index, long value, string where)
+    {
+        var (column, row) = Place(index);
+        return new MapCell(row, column, TileNumber(value, () => CellName(index, where)));
+    }
+
+    private (int Column, int Row) Place(long index) => ((int)((index - 1) % Width), (int)((index - 1) / Width));
+
+    private string CellName(long index, string where)
+    {
+        var (column, row) = Place(index);
+        return $"cell ({column + 1}, {row + 1}) of {where} (data[{index}])";
     }
 
     /// <summary>Reads a tile number: a Lua integer, a float without fraction, or text holding such an integer.</summary>
     public static int TileNumber(object? value, Func<string> where)
     {
-        long number;
         switch (value)
         {
             case long l:
-                number = l;
-                break;
+                return TileNumber(l, where);
             case double d when d == Math.Floor(d) && Math.Abs(d) < 9.2e18:
-                number = (long)d;
-                break;
+                return TileNumber((long)d, where);
             case string s when long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out long parsed):
-                number = parsed;
-                break;
+                return TileNumber(parsed, where);
             default:
                 MapTableReader.Release(value);
                 throw new MapFormatException($"{where()} holds {Text(value)}, which is not a tile number (a whole number)");
         }
+    }
+
+    private static int TileNumber(long number, Func<string> where)
+    {
         if (number is < int.MinValue or > uint.MaxValue)
             throw new MapFormatException($"{where()} holds {number}, outside the range of tile numbers");
         if (((uint)number & FlipFlags) != 0)

@@ -92,7 +92,9 @@ public sealed class MapValidationTests : IDisposable
     [Fact]
     public void The_base_map_itself_builds_and_reads()
     {
-        Assert.Equal("no error", ErrorOf("", "Map:CreateTiledMap(map); info = Map:getObjectInfo()"));
+        // Entries past the map's cells, and keys that are not cell numbers, are never read.
+        Assert.Equal("no error", ErrorOf("data[5] = 'junk'; data[0] = true; data.note = 'x'", "Map:CreateTiledMap(map); info = Map:getObjectInfo()"));
+        Assert.Equal(4, GameObject.Find("ground")!.transform.childCount);
         Assert.Equal("a,,1,1,0,0;", RunLua("return info['Spawns']"));
         Assert.Equal("", RunLua("return info['Paths']"));
     }
