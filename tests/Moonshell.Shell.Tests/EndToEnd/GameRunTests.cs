@@ -99,6 +99,9 @@ public sealed class GameRunTests
             Assert.Contains("hello: scene Scenes/Hello.scene loaded", run.LogLines);
             // The scene's sprite lives in another bundle: the scene file's asset reference reaches it.
             Assert.Contains("hello: moon sprite moon 128x128", run.LogLines);
+            // The island: tile sprites from the tile atlas, the map from a Lua module in the editor's export layout.
+            Assert.Contains("hello: island of 49 tiles, x from -1.92 to 1.92", run.LogLines);
+            Assert.Contains("hello: island spawns player,spawn,0,0,96,96|(facing:south);", run.LogLines);
             Assert.Contains("hello: quit after 30 frames", run.LogLines);
             Assert.DoesNotContain(run.LogLines, l => l.StartsWith("Error:", StringComparison.Ordinal));
         }

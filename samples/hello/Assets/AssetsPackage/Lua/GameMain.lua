@@ -6,6 +6,7 @@ local Time = CS.Moonshell.Time
 local TextLabel = typeof(CS.Moonshell.TextLabel)
 local SpriteRenderer = typeof(CS.Moonshell.SpriteRenderer)
 local Greeting = require('hello.greeting')
+local Map = CS.SuperMapUtils.Instance
 
 GameMain = {}
 
@@ -13,10 +14,22 @@ local sceneLoad      -- the asset load of the scene, until it is done
 local title, clock   -- the scene's labels, once it is loaded
 local moon           -- the scene's sprite
 local elapsed = 0
+local island         -- the tile map's "ground", once built
 
 function GameMain.Start()
     Log.Info('hello: GameMain.Start() at frame ' .. Time.frameCount)
     sceneLoad = CS.AssetBundles.AssetBundleManager.Instance:LoadAssetAsync('Scenes/Hello.scene')
+    -- The island's tile sprites load from the tile atlas in the background.
+    Map:CreateGround('grass,water,sand')
+end
+
+-- Builds the island once the scene is up (a scene load would replace it) and its sprites have arrived.
+local function buildIsland()
+    Map:CreateTiledMap(require('maps.island'))
+    island = CS.Moonshell.GameObject.Find('ground')
+    island.transform.position = { x = 0, y = -2.6, z = 0 }
+    Log.Info(string.format('hello: island of %d tiles, x from %.2f to %.2f', island.transform.childCount, _MAP_LEFT, _MAP_RIGHT))
+    Log.Info('hello: island spawns ' .. Map:getObjectInfo()['Spawns'])
 end
 
 function Update(deltaTime, unscaledDeltaTime)
@@ -26,6 +39,9 @@ function Update(deltaTime, unscaledDeltaTime)
         sceneLoad:Dispose()
         sceneLoad = nil
         CS.SceneAssetLoader.LoadScene(scene)
+    end
+    if title ~= nil and island == nil and Map:getTiledStore() == 3 then
+        buildIsland()
     end
     if title ~= nil then
         title.transform.localPosition = { x = math.sin(elapsed * 1.5) * 1.5, y = 1, z = 0 }
