@@ -7,7 +7,9 @@ using System.Diagnostics;
 using System.Text;
 using AssetBundles;
 using Moonshell.Engine;
+using Moonshell.Engine.Content;
 using Moonshell.Pack;
+using Moonshell.Shell;
 
 const int SharedCount = 20;
 const int BundleCount = 500;
@@ -16,10 +18,10 @@ const int Rounds = 3;
 var root = Directory.CreateTempSubdirectory("bench-assets").FullName;
 try
 {
-    var content = Path.Combine(root, "content");
+    var content = Path.Combine(root, BundleLayout.ContentFolderName);
     var output = Path.Combine(root, "packaged");
     var random = new Random(1234);
-    var package = Path.Combine(content, "Assets", "AssetsPackage");
+    var package = Path.Combine(content, BundleLayout.AssetsFolderName, BundleLayout.PackageFolderName);
     var rules = new List<string>();
     for (int i = 0; i < BundleCount; i++)
     {
@@ -49,8 +51,8 @@ try
     var packWatch = Stopwatch.StartNew();
     var packed = Packer.Pack(content, output);
     packWatch.Stop();
-    var names = packed.Bundles.Select(b => b.Name).Where(n => n != "assetsmap_bytes").ToArray();
-    var files = names.Select(n => Path.Combine(output, "AssetBundles", n)).ToArray();
+    var names = packed.Bundles.Select(b => b.Name).Where(n => n != BundleLayout.PathMapBundleName).ToArray();
+    var files = names.Select(n => Path.Combine(output, BundleLayout.BundleFolderName, n)).ToArray();
     long totalBytes = files.Sum(f => new FileInfo(f).Length);
     Console.WriteLine($"packed {names.Length} bundles, {totalBytes / 1024.0 / 1024.0:F1} MB, in {packWatch.Elapsed.TotalMilliseconds:F0} ms");
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Moonshell.Engine.Content;
 using Moonshell.Pack;
 
 namespace Moonshell.Bench;
@@ -18,7 +19,7 @@ public static class Program
         {
             string baseline = BuildBaseline(Path.Combine(work, "empty"));
             string game = Path.Combine(work, "hello");
-            Packer.Pack(Path.Combine(RepositoryRoot(), "samples", "hello"), Path.Combine(game, "content"));
+            Packer.Pack(Path.Combine(RepositoryRoot(), "samples", "hello"), Path.Combine(game, BundleLayout.ContentFolderName));
             string moonshell = Path.Combine(AppContext.BaseDirectory, "moonshell.dll");
 
             // One warm-up of each, so both read their files from the page cache.

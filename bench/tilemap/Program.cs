@@ -6,6 +6,7 @@ using System.Diagnostics;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Lua;
+using Moonshell.Shell;
 
 const int Side = 200;
 const int Count = Side * Side;

@@ -27,9 +27,9 @@ public static class Program
             return GameRun.Run(options);
 
         var settings = new WindowSettings { Title = "Moonshell", Width = options.Width, Height = options.Height };
-        IWindowScene scene = options.SelfTest is string name
-            ? SelfTestScenes.Create(name, options)
-            : new EngineScene(options.Fonts, DemoScene.Build);
-        return WindowRun.Run(options, settings, scene);
+        IWindowView view = options.SelfTest is string name
+            ? SelfTestViews.Create(name, options)
+            : new EngineView(options.Fonts, DemoScene.Build);
+        return WindowRun.Run(options, settings, view);
     }
 }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Moonshell.Engine;
 using Moonshell.Lua;
+using Moonshell.Shell;
 
 namespace Moonshell.Fuzz;
 
@@ -20,7 +21,7 @@ public static class EngineLuaFuzz
         var host = new HeadlessHost();
         Log.WriteToConsole = false;
         var random = new Random(batch.Seed);
-        var classes = global::ShellBindings.EngineClasses;
+        var classes = ShellBindings.EngineClasses;
         LuaEnvironment? env = null;
         for (int i = 0; i < cases; i++)
         {
@@ -28,7 +29,7 @@ public static class EngineLuaFuzz
             {
                 env?.Dispose();
                 env = new LuaEnvironment(LuaFuzz.MemoryLimit);
-                global::ShellBindings.Register(env);
+                ShellBindings.Register(env);
             }
             var (type, luaName) = classes[random.Next(classes.Count)];
             MemberInfo[] members = type.GetMembers(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)

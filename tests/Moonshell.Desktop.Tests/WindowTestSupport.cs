@@ -20,13 +20,13 @@ public sealed class WindowCollection
     public const string Name = "Window";
 }
 
-/// <summary>The outcome of one moonshell run in a child process.</summary>
-public sealed record ChildRun(int ExitCode, string StdOut, string StdErr)
+/// <summary>Reads what the window self-tests print.</summary>
+public static class SelfTestOutput
 {
     /// <summary>Returns the box a self-test printed as "box NAME X Y W H", in whole pixels.</summary>
-    public (int X, int Y, int W, int H) Box(string name)
+    public static (int X, int Y, int W, int H) Box(this ChildRun run, string name)
     {
-        foreach (string line in StdOut.Split('\n'))
+        foreach (string line in run.StdOut.Split('\n'))
         {
             string[] p = line.Trim().Split(' ');
             if (p.Length == 6 && p[0] == "box" && p[1] == name)
@@ -35,75 +35,41 @@ public sealed record ChildRun(int ExitCode, string StdOut, string StdErr)
                     (int)Math.Ceiling(double.Parse(p[4], System.Globalization.CultureInfo.InvariantCulture)),
                     (int)Math.Ceiling(double.Parse(p[5], System.Globalization.CultureInfo.InvariantCulture)));
         }
-        throw new Xunit.Sdk.XunitException($"the run printed no box '{name}'; output:\n{StdOut}\n{StdErr}");
+        throw new Xunit.Sdk.XunitException($"the run printed no box '{name}'; output:\n{run.StdOut}\n{run.StdErr}");
     }
 }
 
-/// <summary>Starts moonshell.dll from the test's output folder as a child process.</summary>
+/// <summary>Runs moonshell.dll from the test's output folder as a child process that opens the window.</summary>
 public static class Moonshell
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    public static TimeSpan Timeout => ChildProcess.Timeout;
 
     /// <summary>Starts moonshell with <paramref name="args"/>; the caller waits for and disposes the process.</summary>
-    public static Process Start(params string[] args) => StartWithDisplay(null, args);
+    public static Process Start(params string[] args) => ChildProcess.Start(ChildProcess.MoonshellDll, args);
 
-    /// <summary>Starts moonshell with <paramref name="args"/> and the DISPLAY variable set to <paramref name="display"/> ("" removes it; null keeps the test's).</summary>
-    public static Process StartWithDisplay(string? display, params string[] args)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "moonshell.dll");
-        Assert.True(File.Exists(dll), $"moonshell.dll is missing from {AppContext.BaseDirectory}");
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (display is not null)
-        {
-            if (display.Length == 0)
-                info.Environment.Remove("DISPLAY");
-            else
-                info.Environment["DISPLAY"] = display;
-        }
-        info.ArgumentList.Add(dll);
-        foreach (string arg in args)
-            info.ArgumentList.Add(arg);
-        return Process.Start(info) ?? throw new InvalidOperationException("could not start moonshell");
-    }
+    /// <summary>Starts moonshell with <paramref name="args"/> and the DISPLAY variable set to <paramref name="display"/> ("" removes it).</summary>
+    public static Process StartWithDisplay(string display, params string[] args) =>
+        ChildProcess.Start(ChildProcess.MoonshellDll, args, environment: new Dictionary<string, string?> { ["DISPLAY"] = display.Length == 0 ? null : display });
 
     /// <summary>Runs moonshell to its end and returns its exit status and output.</summary>
     public static ChildRun Run(params string[] args)
     {
-        ChildRun run;
-        using (Process process = Start(args))
-            run = Finish(process);
+        ChildRun run = ChildProcess.RunMoonshell(args);
         // NOTE: under a heavily loaded machine the software GL stack of the virtual X server has been seen to
         // kill a child with SIGSEGV before it wrote any log line. Such a run tells nothing about our code, so it
         // is tried once more, and the retry is written to the test log so a real crash still shows up.
         if (run.ExitCode == 139 && run.StdErr.Length == 0)
         {
             Console.Error.WriteLine($"moonshell {string.Join(' ', args)} died with SIGSEGV before writing any log line; trying once more");
-            using Process again = Start(args);
-            run = Finish(again);
+            run = ChildProcess.RunMoonshell(args);
         }
         return run;
     }
 
-    /// <summary>Waits for a started run to end (killing it after the time-out) and returns its outcome.</summary>
-    public static ChildRun Finish(Process process)
-    {
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new Xunit.Sdk.XunitException($"moonshell did not end within {Timeout.TotalSeconds} s; stderr:\n{stderr.Result}");
-        }
-        return new ChildRun(process.ExitCode, stdout.Result, stderr.Result);
-    }
+    /// <summary>Waits for a started run to end (failing the test after the time-out) and returns its outcome.</summary>
+    public static ChildRun Finish(Process process) => ChildProcess.FinishInTime(process);
 
-    /// <summary>Runs a self-test scene for a few frames and returns its last frame with the run's output.</summary>
+    /// <summary>Runs a self-test view for a few frames and returns its last frame with the run's output.</summary>
     public static (RgbaImage Frame, ChildRun Run) Capture(string scene, string size, params string[] extra)
     {
         string png = Path.Combine(Path.GetTempPath(), $"moonshell-{scene}-{Guid.NewGuid():N}.png");

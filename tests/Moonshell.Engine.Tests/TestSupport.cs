@@ -3,6 +3,8 @@ namespace Moonshell.Engine.Tests;
 /// <summary>A shared journal of handler calls, emptied by every new host.</summary>
 public static class Journal
 {
+    static Journal() => GameEngine.RegisterReset(() => Entries.Clear());
+
     public static List<string> Entries { get; } = new();
 
     public static void Add(string entry) => Entries.Add(entry);
@@ -13,18 +15,6 @@ public static class Journal
         var text = string.Join(", ", Entries);
         Entries.Clear();
         return text;
-    }
-}
-
-public static class TestHost
-{
-    /// <summary>Makes a headless host, empties the journal and keeps the test output free of expected log lines.</summary>
-    public static HeadlessHost Make(double frameSeconds = 1.0 / 60.0)
-    {
-        var host = new HeadlessHost(frameSeconds);
-        Log.WriteToConsole = false;
-        Journal.Entries.Clear();
-        return host;
     }
 }
 
@@ -43,22 +33,6 @@ public class Recorder : Behaviour
     protected override void OnApplicationFocus(bool focused) => Journal.Add($"{name}.Focus({focused})");
     protected override void OnApplicationQuit() => Journal.Add(name + ".Quit");
     protected override void OnSceneLoaded(Scene scene) => Journal.Add($"{name}.SceneLoaded({scene.buildIndex})");
-}
-
-/// <summary>Collects engine log entries for a test.</summary>
-public sealed class LogCapture : IDisposable
-{
-    public LogCapture() => Log.AddListener(OnEntry);
-
-    public List<(string Text, string Trace, LogKind Kind)> Entries { get; } = new();
-
-    public void Dispose() => Log.RemoveListener(OnEntry);
-
-    private void OnEntry(string text, string trace, LogKind kind)
-    {
-        lock (Entries)
-            Entries.Add((text, trace, kind));
-    }
 }
 
 public static class Near

@@ -141,18 +141,6 @@ public sealed class PackerTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_content.Bundles, expected)));
     }
 
-    [Theory]
-    [InlineData("Assets/AssetsPackage/AssetsMap.bytes", "assetsmap_bytes")]
-    [InlineData("Assets/AssetsPackage/Lua", "lua")]
-    [InlineData("Assets/AssetsPackage/UI/Main Menu/A.B.png", "ui/mainmenu/a_b_png")]
-    [InlineData("Assets/Other/X Y.png", "assets/other/xy_png")]
-    [InlineData("Plain.Name", "plain_name")]
-    [InlineData("", null)]
-    public void NamingRule(string path, string? expected)
-    {
-        Assert.Equal(expected, BundleNaming.AssetBundlePathToAssetBundleName(path));
-    }
-
     public static TheoryData<string, string, string[]> Rejections => new()
     {
         {

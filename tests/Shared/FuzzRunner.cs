@@ -1,54 +1,25 @@
-using System.Diagnostics;
-
 namespace Moonshell.Tests.Fuzz;
 
 /// <summary>Runs a seeded batch of the fuzz harness in a child process and fails with its report.</summary>
 /// <remarks>
 /// A crash (a signal, an abort, a stack overflow) ends only the child: the test then fails naming
-/// the last case the child began. A child that does not finish within a generous bound is treated
-/// as hung and killed.
+/// the last case the child began (it writes "case N" to standard error before each). A child that does
+/// not finish within a generous bound is treated as hung and killed.
 /// </remarks>
 internal static class FuzzRunner
 {
+    private static readonly TimeSpan HangBound = TimeSpan.FromMinutes(3);
+
     public static void Run(string target, int seed, int cases)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(HarnessPath());
-        start.ArgumentList.Add(target);
-        start.ArgumentList.Add(seed.ToString());
-        start.ArgumentList.Add(cases.ToString());
-        using var child = Process.Start(start)!;
-        var lastCase = "none";
-        var stderr = new System.Text.StringBuilder();
-        child.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data == null)
-                return;
-            if (e.Data.StartsWith("case "))
-                lastCase = e.Data;
-            else
-                lock (stderr)
-                    stderr.AppendLine(e.Data);
-        };
-        child.BeginErrorReadLine();
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        if (!child.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            child.Kill(entireProcessTree: true);
+        using var child = ChildProcess.Start(HarnessPath(), [target, seed.ToString(), cases.ToString()]);
+        ChildRun run = ChildProcess.Finish(child, HangBound);
+        var lastCase = run.StdErrLines.LastOrDefault(l => l.StartsWith("case ", StringComparison.Ordinal)) ?? "none";
+        if (run.TimedOut)
             Assert.Fail($"fuzz {target} seed {seed}: hung at {lastCase}");
-        }
-        child.WaitForExit();
-        string output = stdout.Result;
-        string errors;
-        lock (stderr)
-            errors = stderr.ToString();
-        Assert.True(child.ExitCode == 0 && output.Contains($"ok {cases}"),
-            $"fuzz {target} seed {seed}: exit code {child.ExitCode}, last begun {lastCase}\n{output}\n{errors}");
+        var errors = string.Join('\n', run.StdErrLines.Where(l => !l.StartsWith("case ", StringComparison.Ordinal)));
+        Assert.True(run.ExitCode == 0 && run.StdOut.Contains($"ok {cases}"),
+            $"fuzz {target} seed {seed}: exit code {run.ExitCode}, last begun {lastCase}\n{run.StdOut}\n{errors}");
     }
 
     private static string HarnessPath()

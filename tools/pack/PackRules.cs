@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Moonshell.Engine.Content;
 
 namespace Moonshell.Pack;
 
@@ -25,7 +26,7 @@ public sealed class PackRules
     public const string FileName = "bundles.json";
 
     /// <summary>The suffix content bundles get unless the rules file says otherwise.</summary>
-    public const string DefaultSuffix = ".assetbundle";
+    public const string DefaultSuffix = BundleLayout.BundleSuffix;
 
     private PackRules(IReadOnlyList<PackRule> rules) => Rules = rules;
 
@@ -65,7 +66,7 @@ public sealed class PackRules
             var path = Text(item, "path", file, where) ?? throw new PackException(file, $"{where} needs a \"path\"");
             path = path.Trim('/');
             if (path.Split('/').Any(p => p is "." or "..") || path.Contains('\\') || path.Contains("//", StringComparison.Ordinal))
-                throw new PackException(file, $"{where} path '{path}' must be a plain path below Assets/AssetsPackage");
+                throw new PackException(file, $"{where} path '{path}' must be a plain path below {BundleLayout.PackageFolder}");
             var modeText = Text(item, "mode", file, where) ?? "folder";
             var mode = modeText switch
             {

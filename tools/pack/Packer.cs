@@ -12,8 +12,6 @@ namespace Moonshell.Pack;
 /// </remarks>
 public static class Packer
 {
-    private const string PackageFolder = "Assets/AssetsPackage";
-
     /// <summary>Packs the content folder into outputFolder/AssetBundles, replacing what was there.</summary>
     /// <exception cref="PackException">The content is faulty; the message names the file. Nothing is written then.</exception>
     public static PackResult Pack(string contentFolder, string outputFolder)
@@ -22,12 +20,12 @@ public static class Packer
         outputFolder = Path.GetFullPath(outputFolder);
         if (!Directory.Exists(contentFolder))
             throw new PackException(contentFolder, "the content folder does not exist");
-        var package = Path.Combine(contentFolder, "Assets", "AssetsPackage");
+        var package = Path.Combine(contentFolder, BundleLayout.AssetsFolderName, BundleLayout.PackageFolderName);
         if (!Directory.Exists(package))
-            throw new PackException(package, "the content folder has no Assets/AssetsPackage folder");
+            throw new PackException(package, $"the content folder has no {BundleLayout.PackageFolder} folder");
         var target = Path.Combine(outputFolder, BundleLayout.ManifestBundleName);
         if (IsInside(target, package) || IsInside(package, target))
-            throw new PackException(outputFolder, "the output folder must not overlap Assets/AssetsPackage");
+            throw new PackException(outputFolder, $"the output folder must not overlap {BundleLayout.PackageFolder}");
         var rules = PackRules.Load(Path.Combine(contentFolder, PackRules.FileName));
 
         var assets = CollectAssets(package);
@@ -72,7 +70,7 @@ public static class Packer
             var relative = Path.GetRelativePath(package, file).Replace(Path.DirectorySeparatorChar, '/');
             if (relative.Split('/').Any(p => p.StartsWith('.')))
                 continue;
-            var display = $"{PackageFolder}/{relative}";
+            var display = BundleLayout.PackagePrefix + relative;
             if (relative.Contains(',') || relative.Contains('\n') || relative.Contains('\r'))
                 throw new PackException(display, "an asset path must not contain ',' or a line break (the path map separates fields with ',')");
             // Scripts are asked for as <module>.lua.bytes.
@@ -133,7 +131,7 @@ public static class Packer
                     continue;
                 if (best is not null && best.Path.Length == rule.Path.Length)
                 {
-                    throw new PackException($"{PackageFolder}/{sourcePath}",
+                    throw new PackException($"{BundleLayout.PackageFolder}/{sourcePath}",
                         $"the asset path '{assetPath}' is mapped twice: by rule {best.Index} ({BundleName(best, assetPath)}) and rule {rule.Index} ({BundleName(rule, assetPath)}) of {PackRules.FileName}");
                 }
                 if (best is null || rule.Path.Length > best.Path.Length)
@@ -167,8 +165,8 @@ public static class Packer
             PackMode.File => BundleLayout.ToEntryName(assetPath),
             _ => rule.Name!,
         };
-        var name = BundleNaming.AssetBundlePathToAssetBundleName(basis) + rule.Suffix;
-        var variant = BundleNaming.AssetBundlePathToAssetBundleName(rule.Variant);
+        var name = BundleLayout.ToBundleName(basis) + rule.Suffix;
+        var variant = BundleLayout.ToBundleName(rule.Variant);
         return variant is null ? name : name + "." + variant;
     }
 
@@ -200,7 +198,7 @@ public static class Packer
             var kind = AssetNames.KindOf(assetPath);
             if (kind is not (AssetKind.Scene or AssetKind.ObjectTemplate or AssetKind.SpriteAtlas or AssetKind.Material))
                 continue;
-            var display = $"{PackageFolder}/{assetPath}";
+            var display = $"{BundleLayout.PackageFolder}/{assetPath}";
             IReadOnlyList<string> references;
             try
             {
@@ -298,5 +296,5 @@ public static class Packer
     }
 
     private static string Display(string package, string file) =>
-        $"{PackageFolder}/{Path.GetRelativePath(package, file).Replace(Path.DirectorySeparatorChar, '/')}";
+        $"{BundleLayout.PackageFolder}/{Path.GetRelativePath(package, file).Replace(Path.DirectorySeparatorChar, '/')}";
 }

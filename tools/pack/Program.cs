@@ -1,3 +1,5 @@
+using Moonshell.Engine.Content;
+
 namespace Moonshell.Pack;
 
 /// <summary>Builds the AssetBundles folder of a game from its content folder.</summary>
@@ -9,8 +11,8 @@ public static class Program
         if (args.Length != 2 || args.Any(a => a is "-h" or "--help"))
         {
             Console.Error.WriteLine("usage: pack <content folder> <output folder>");
-            Console.Error.WriteLine("  reads <content folder>/bundles.json and <content folder>/Assets/AssetsPackage/...,");
-            Console.Error.WriteLine("  writes <output folder>/AssetBundles");
+            Console.Error.WriteLine($"  reads <content folder>/{PackRules.FileName} and <content folder>/{BundleLayout.PackagePrefix}...,");
+            Console.Error.WriteLine($"  writes <output folder>/{BundleLayout.BundleFolderName}");
             return 2;
         }
         try

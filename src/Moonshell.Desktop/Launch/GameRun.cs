@@ -1,6 +1,7 @@
 using Moonshell.Desktop.Window;
 using Moonshell.Engine;
 using Moonshell.Engine.Web;
+using Moonshell.Shell;
 
 namespace Moonshell.Desktop.Launch;
 
@@ -29,8 +30,8 @@ internal static class GameRun
             Width = options.Width,
             Height = options.Height,
         };
-        var scene = new EngineScene(options.Fonts, host => channel = BuildStartScene(host.Engine, options));
-        int status = WindowRun.Run(options, settings, scene);
+        var view = new EngineView(options.Fonts, host => channel = BuildStartScene(host.Engine, options));
+        int status = WindowRun.Run(options, settings, view);
         channel?.Dispose();
         return status;
     }
@@ -79,7 +80,7 @@ internal static class GameRun
     // The start scene: one object with the launch component; the host start and the host channel when asked for.
     private static HostChannel? BuildStartScene(GameEngine engine, LaunchOptions options)
     {
-        string bundles = Path.Combine(ShellPaths.StreamingAssetsPath, AssetBundles.AssetBundleConfig.AssetBundlesFolderName);
+        string bundles = AssetBundles.AssetBundleUtility.GetStreamingAssetsFilePath(null);
         if (!Directory.Exists(bundles))
             Log.Warning($"moonshell: there is no bundle folder {bundles}; pack the game first (tools/pack)");
 

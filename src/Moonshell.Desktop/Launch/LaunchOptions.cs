@@ -89,7 +89,7 @@ public sealed class LaunchOptions
         ["--capture"] = "--capture needs a file name",
         ["--size"] = "--size needs WIDTHxHEIGHT in pixels (1..16384 each)",
         ["--fonts"] = "--fonts needs a ':'-separated list of font files",
-        ["--selftest"] = $"--selftest needs one of: {string.Join(", ", Diagnostics.SelfTestScenes.Names)}",
+        ["--selftest"] = $"--selftest needs one of: {string.Join(", ", Diagnostics.SelfTestViews.Names)}",
         ["--host-config"] = "--host-config needs the JSON text of the host configuration",
         ["--content"] = "--content needs a folder",
         ["--data"] = "--data needs a folder",
@@ -155,7 +155,7 @@ public sealed class LaunchOptions
                     break;
                 case "--selftest":
                     string? name = Value();
-                    if (name is null || !Diagnostics.SelfTestScenes.Names.Contains(name))
+                    if (name is null || !Diagnostics.SelfTestViews.Names.Contains(name))
                         return Fail(Wrong(name), out error);
                     options.SelfTest = name;
                     break;

@@ -2,11 +2,11 @@ using Moonshell.Desktop.Window;
 
 namespace Moonshell.Desktop.Launch;
 
-/// <summary>Runs a scene in the desktop window until the window is closed or the frame limit is reached.</summary>
+/// <summary>Runs a view in the desktop window until the window is closed or the frame limit is reached.</summary>
 internal static class WindowRun
 {
-    /// <summary>Opens the window, runs <paramref name="scene"/> and returns the process exit status.</summary>
-    public static int Run(LaunchOptions options, WindowSettings settings, IWindowScene scene)
+    /// <summary>Opens the window, runs <paramref name="view"/> and returns the process exit status.</summary>
+    public static int Run(LaunchOptions options, WindowSettings settings, IWindowView view)
     {
         DesktopWindow window;
         try
@@ -20,22 +20,22 @@ internal static class WindowRun
         }
         using (window)
         {
-            scene.Start(window);
+            view.Start(window);
             while (!window.CloseRequested)
             {
-                window.BeginFrame(scene.Background);
-                scene.Frame(window);
+                window.BeginFrame(view.Background);
+                view.Frame(window);
                 bool last = options.Frames is int limit && window.FrameCount + 1 >= limit;
                 if (last)
                 {
-                    scene.LastFrame(window);
+                    view.LastFrame(window);
                     if (options.CapturePath is string path)
                         WriteCapture(window, path);
                     window.RequestClose();
                 }
                 window.EndFrame();
             }
-            scene.Stop(window);
+            view.Stop(window);
         }
         return 0;
     }

@@ -15,7 +15,7 @@ namespace AssetBundles;
 public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManager>
 {
     /// <summary>The manifest bundle's name.</summary>
-    public const string ManifestBundleName = AssetBundleConfig.AssetBundlesFolderName;
+    public const string ManifestBundleName = BundleLayout.ManifestBundleName;
 
     /// <summary>The most requests in progress at once.</summary>
     public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;

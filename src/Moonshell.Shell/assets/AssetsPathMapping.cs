@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Engine.Content;
 
 namespace AssetBundles;
 
@@ -6,7 +7,7 @@ namespace AssetBundles;
 public sealed class AssetsPathMapping
 {
     /// <summary>The field separator of the path-map text.</summary>
-    public const string PATTREN = AssetBundleConfig.CommonMapPattren;
+    public const string PATTREN = BundleLayout.PathMapSeparator;
 
     private readonly Dictionary<string, ResourcesMapItem> pathLookup = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<string>> assetsLookup = new(StringComparer.Ordinal);

@@ -1,10 +1,11 @@
 using System.Globalization;
+using Moonshell.Engine.Content;
 
 /// <summary>The file names of the update scheme and the version comparison.</summary>
 public static class BuildUtils
 {
     /// <summary>The file names of the update scheme (no operation reads them).</summary>
-    public const string ManifestBundleName = "AssetBundles";
+    public const string ManifestBundleName = BundleLayout.ManifestBundleName;
     public const string ChannelNameFileName = "channel_name.bytes";
     public const string AppVersionFileName = "app_version.bytes";
     public const string ResVersionFileName = "res_version.bytes";

@@ -6,7 +6,7 @@ namespace AssetBundles;
 public sealed class Manifest
 {
     /// <summary>The name of the manifest asset inside the manifest bundle.</summary>
-    public const string assetName = "AssetBundleManifest";
+    public const string assetName = BundleLayout.ManifestAssetName;
 
     private readonly string[] emptyStringArray = [];
     private AssetBundleManifest? manifest;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using AssetBundles;
 using Moonshell.Engine;
+using Moonshell.Engine.Content;
 using Native;
 
 /// <summary>The launch component of the start scene: sets the player up and brings the shell and the game up, standalone or on the host's configuration.</summary>
@@ -31,7 +32,7 @@ public sealed class GameLaunch : Behaviour
         PlayerSettings.workerCount = PlayerSettings.workerMaximumCount;
         PlayerSettings.targetFrameRate = targetFrameRate;
         PlayerSettings.sleepTimeout = SleepTimeout.NeverSleep;
-        AssetBundleConfig.AssetBundleRootPath = JoinPath(JoinPath(Directory.GetCurrentDirectory(), AssetBundleConfig.AssetBundlesFolderName), "Android" + "/" + AssetBundleConfig.AssetBundlesFolderName);
+        AssetBundleConfig.AssetBundleRootPath = AssetBundleUtility.Join(AssetBundleUtility.Join(Directory.GetCurrentDirectory(), BundleLayout.BundleFolderName), "Android" + "/" + BundleLayout.BundleFolderName);
         StartCoroutine(Startup());
     }
 
@@ -46,7 +47,7 @@ public sealed class GameLaunch : Behaviour
         }
         LoggerHelper.Instance?.Startup();
         Logger.Log("StartProjectSence path : {0}", path);
-        AssetBundleConfig.AssetBundleRootPath = JoinPath(path!, AssetBundleConfig.AssetBundlesFolderName);
+        AssetBundleConfig.AssetBundleRootPath = AssetBundleUtility.Join(path!, BundleLayout.BundleFolderName);
         StartCoroutine(Startup());
     }
 
@@ -64,7 +65,7 @@ public sealed class GameLaunch : Behaviour
         manager = AssetBundleManager.Instance;
         if (lua is not null && manager is not null)
         {
-            string luaBundle = lua.AssetbundleName + AssetBundleConfig.AssetBundleSuffix;
+            string luaBundle = lua.AssetbundleName + BundleLayout.BundleSuffix;
             manager.SetAssetBundleResident(luaBundle, true);
             var loading = manager.LoadAssetBundleAsync(luaBundle);
             yield return loading;
@@ -79,18 +80,6 @@ public sealed class GameLaunch : Behaviour
             lua.StartGame();
         }
         StartupsFinished++;
-    }
-
-    /// <summary>Joins two path parts with "/": a separator only when the first is non-empty and does not end with one; a second part starting with "/" replaces the first.</summary>
-    public static string JoinPath(string first, string second)
-    {
-        first ??= string.Empty;
-        second ??= string.Empty;
-        if (second.StartsWith('/'))
-            return second;
-        if (first.Length == 0 || first.EndsWith('/'))
-            return first + second;
-        return first + "/" + second;
     }
 
     // Reads the text member "path" of a JSON object; false with a reason otherwise.

@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Shell;
 
 /// <summary>Base of the component singletons: one instance per class, found or created on first use and kept across scene loads under "Boot".</summary>
 public abstract class MonoSingleton<T> : Behaviour

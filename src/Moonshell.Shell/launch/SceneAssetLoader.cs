@@ -1,6 +1,8 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 
+namespace Moonshell.Shell;
+
 /// <summary>Loads a scene that arrived as an asset (a .scene file of a bundle) as the new active scene.</summary>
 public static class SceneAssetLoader
 {

@@ -2,6 +2,8 @@ using AssetBundles;
 using Moonshell.Engine;
 using Native;
 
+namespace Moonshell.Shell;
+
 /// <summary>Registers the shell's components so a game's scene and template files can name them.</summary>
 public static class ShellComponents
 {

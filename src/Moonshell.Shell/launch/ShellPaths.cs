@@ -1,3 +1,7 @@
+using Moonshell.Engine.Content;
+
+namespace Moonshell.Shell;
+
 /// <summary>The shell's folder settings: the packaged-content folder bundles are read from and the persistent data folder.</summary>
 /// <remarks>
 /// Defaults: the packaged-content folder is "content" in the game folder (the working folder unless set),
@@ -21,7 +25,7 @@ public static class ShellPaths
     /// <summary>Gets or sets the packaged-content folder (read-only content shipped with the game).</summary>
     public static string StreamingAssetsPath
     {
-        get => _streamingAssetsPath ?? Path.Combine(GameFolder, "content");
+        get => _streamingAssetsPath ?? Path.Combine(GameFolder, BundleLayout.ContentFolderName);
         set => _streamingAssetsPath = Path.GetFullPath(Required(value, nameof(StreamingAssetsPath)));
     }
 
@@ -35,7 +39,7 @@ public static class ShellPaths
     /// <summary>Gets or sets the project data folder ("Assets" in the game folder unless set); asset paths of files are relative to it.</summary>
     public static string DataPath
     {
-        get => _dataPath ?? Path.Combine(GameFolder, "Assets");
+        get => _dataPath ?? Path.Combine(GameFolder, BundleLayout.AssetsFolderName);
         set => _dataPath = Path.GetFullPath(Required(value, nameof(DataPath)));
     }
 

@@ -1,5 +1,7 @@
 using Moonshell.Engine;
 
+namespace Moonshell.Shell;
+
 /// <summary>Holds the shell's process-wide run state: the quit flag that stops singletons being found or created.</summary>
 /// <remarks>The Lua host's quit flag forwards here; a new engine clears it.</remarks>
 public static class ShellState

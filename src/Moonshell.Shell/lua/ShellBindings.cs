@@ -4,6 +4,8 @@ using Moonshell.Engine.Content;
 using Moonshell.Lua;
 using Native;
 
+namespace Moonshell.Shell;
+
 /// <summary>Registers with a Lua environment every class the game scripts reach by name, and the vector and colour conversions.</summary>
 /// <remarks>
 /// Shell classes keep their full names (<c>CS.XLuaManager</c>, <c>CS.AssetBundles.AssetBundleManager</c>,

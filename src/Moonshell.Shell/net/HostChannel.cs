@@ -4,6 +4,8 @@ using System.Text.Json;
 using Moonshell.Engine;
 using Native;
 
+namespace Moonshell.Shell;
+
 /// <summary>The desktop stand-in for the host activity: newline-delimited UTF-8 text in (host messages) and out (the scripts' texts).</summary>
 /// <remarks>
 /// <para>A reader thread splits the input into lines and queues them; <see cref="Pump"/> delivers them on the

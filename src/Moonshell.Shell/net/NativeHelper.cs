@@ -1,6 +1,7 @@
 using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Lua;
+using Moonshell.Shell;
 
 namespace Native;
 

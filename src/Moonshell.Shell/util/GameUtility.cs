@@ -1,10 +1,12 @@
 using System.Text;
+using Moonshell.Engine.Content;
+using Moonshell.Shell;
 
 /// <summary>Static file-system and path operations; the "Safe" ones turn every file-system failure into one error line and a failure value.</summary>
 public static class GameUtility
 {
     /// <summary>The project's assets folder name.</summary>
-    public const string AssetsFolderName = "Assets";
+    public const string AssetsFolderName = BundleLayout.AssetsFolderName;
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 

@@ -50,7 +50,7 @@ public sealed class GameRunTests
         var run = HeadlessRun.Run("--headless", "--frames", "1200", "--data", game.Data, game.GameFolder);
         Assert.True(run.ExitCode == 0, run.ToString());
 
-        var trace = run.Trace;
+        var trace = run.Trace();
         var names = trace.Select(t => t.Name).Where(n => n != "gc").ToList();
         Assert.Equal(["load", "Start", "bundle-loaded", "driver-attached", "counter-1", "counter-2", "first-update", "quit"], names);
         int start = trace.First(t => t.Name == "Start").Frame;
@@ -80,9 +80,9 @@ public sealed class GameRunTests
         var run = HeadlessRun.Run("--headless", "--frames", "60", game.GameFolder);
         Assert.Equal(3, run.ExitCode);
         // Closing the old environment runs its finalisers once more ("gc"); nothing of the game runs after it.
-        var names = run.Trace.Select(t => t.Name).ToList();
+        var names = run.Trace().Select(t => t.Name).ToList();
         Assert.Equal(["load", "Start", "update", "update", "update", "gc"], names);
-        Assert.Contains("GameMain was not started", run.Log);
+        Assert.Contains("GameMain was not started", run.StdErr);
     }
 
     [Fact]
@@ -95,15 +95,15 @@ public sealed class GameRunTests
             Packer.Pack(sample, Path.Combine(root, "content"));
             var run = HeadlessRun.Run("--headless", "--frames", "30", "--data", Path.Combine(root, "data"), root);
             Assert.True(run.ExitCode == 0, run.ToString());
-            Assert.Contains(run.LogLines, l => l.StartsWith("hello: GameMain.Start()", StringComparison.Ordinal));
-            Assert.Contains("hello: scene Scenes/Hello.scene loaded", run.LogLines);
+            Assert.Contains(run.StdErrLines, l => l.StartsWith("hello: GameMain.Start()", StringComparison.Ordinal));
+            Assert.Contains("hello: scene Scenes/Hello.scene loaded", run.StdErrLines);
             // The scene's sprite lives in another bundle: the scene file's asset reference reaches it.
-            Assert.Contains("hello: moon sprite moon 128x128", run.LogLines);
+            Assert.Contains("hello: moon sprite moon 128x128", run.StdErrLines);
             // The island: tile sprites from the tile atlas, the map from a Lua module in the editor's export layout.
-            Assert.Contains("hello: island of 49 tiles, x from -1.92 to 1.92", run.LogLines);
-            Assert.Contains("hello: island spawns player,spawn,0,0,96,96|(facing:south);", run.LogLines);
-            Assert.Contains("hello: quit after 30 frames", run.LogLines);
-            Assert.DoesNotContain(run.LogLines, l => l.StartsWith("Error:", StringComparison.Ordinal));
+            Assert.Contains("hello: island of 49 tiles, x from -1.92 to 1.92", run.StdErrLines);
+            Assert.Contains("hello: island spawns player,spawn,0,0,96,96|(facing:south);", run.StdErrLines);
+            Assert.Contains("hello: quit after 30 frames", run.StdErrLines);
+            Assert.DoesNotContain(run.StdErrLines, l => l.StartsWith("Error:", StringComparison.Ordinal));
         }
         finally
         {
@@ -142,9 +142,9 @@ public sealed class GameRunTests
         args.Add(game.GameFolder);
         var run = HeadlessRun.Run([.. args]);
         Assert.True(run.ExitCode == 3, run.ToString());
-        Assert.Contains(run.LogLines, l => l.StartsWith("Error: " + line, StringComparison.Ordinal));
-        Assert.Contains("the game never came up in 40 frames", run.Log);
-        Assert.DoesNotContain("Unhandled exception", run.Log);
+        Assert.Contains(run.StdErrLines, l => l.StartsWith("Error: " + line, StringComparison.Ordinal));
+        Assert.Contains("the game never came up in 40 frames", run.StdErr);
+        Assert.DoesNotContain("Unhandled exception", run.StdErr);
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public sealed class GameRunTests
         File.Delete(game.BundleFile("AssetBundles"));
         var run = HeadlessRun.Run("--headless", "--frames", "20", game.GameFolder);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("Error: File not found: " + game.BundleFile("AssetBundles"), run.LogLines);
+        Assert.Contains("Error: File not found: " + game.BundleFile("AssetBundles"), run.StdErrLines);
     }
 
     [Fact]
@@ -188,8 +188,8 @@ public sealed class GameRunTests
         stdin.Flush();
         var run = HeadlessRun.Finish(process, log);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains(run.LogLines, l => l.StartsWith("Error: host channel: line 2 is not valid UTF-8", StringComparison.Ordinal));
-        Assert.Contains("stray native print", run.LogLines);
+        Assert.Contains(run.StdErrLines, l => l.StartsWith("Error: host channel: line 2 is not valid UTF-8", StringComparison.Ordinal));
+        Assert.Contains("stray native print", run.StdErrLines);
         Assert.Equal("", process.StandardOutput.ReadToEnd());
     }
 
@@ -199,7 +199,7 @@ public sealed class GameRunTests
         using var game = new TestGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() CS.Moonshell.Log.Info('root ' .. CS.AssetBundles.AssetBundleConfig.AssetBundleRootPath) end"));
         var run = HeadlessRun.Run("--headless", "--frames", "30", "--host-config", """{"path": "/sdcard/game", "x": 1}""", game.GameFolder);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("root /sdcard/game/AssetBundles", run.LogLines);
+        Assert.Contains("root /sdcard/game/AssetBundles", run.StdErrLines);
     }
 
     private static string RepositoryRoot()

@@ -6,22 +6,13 @@ using static Moonshell.Shell.Tests.assets.PackedContent;
 namespace Moonshell.Shell.Tests.assets;
 
 [Collection("Shell")]
-public sealed class BadInputTests : IDisposable
+public sealed class BadInputTests : ShellFixture
 {
-    private readonly PackedContent _content;
-    private readonly HeadlessHost _host;
-    private readonly LogCapture _log;
+    private readonly PackedContent _content = new();
 
-    public BadInputTests()
+    public override void Dispose()
     {
-        _host = TestHost.Make();
-        _content = new PackedContent();
-        _log = new LogCapture();
-    }
-
-    public void Dispose()
-    {
-        _log.Dispose();
+        base.Dispose();
         _content.Dispose();
     }
 

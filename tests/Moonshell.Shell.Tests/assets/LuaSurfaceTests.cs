@@ -7,25 +7,17 @@ namespace Moonshell.Shell.Tests.assets;
 
 /// <summary>The bundle, request and file classes as a script reaches them through <c>CS</c>, over the real Lua environment.</summary>
 [Collection("Shell")]
-public sealed class LuaSurfaceTests : IDisposable
+public sealed class LuaSurfaceTests : ShellFixture
 {
-    private readonly HeadlessHost _host;
-    private readonly PackedContent _content;
-    private readonly LogCapture _log;
+    private readonly PackedContent _content = new();
     private readonly LuaEnvironment _env = new();
 
-    public LuaSurfaceTests()
-    {
-        _host = TestHost.Make();
-        _content = new PackedContent();
-        _log = new LogCapture();
-        ShellBindings.Register(_env);
-    }
+    public LuaSurfaceTests() => ShellBindings.Register(_env);
 
-    public void Dispose()
+    public override void Dispose()
     {
         _env.Dispose();
-        _log.Dispose();
+        base.Dispose();
         _content.Dispose();
     }
 

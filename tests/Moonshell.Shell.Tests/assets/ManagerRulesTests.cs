@@ -6,19 +6,11 @@ namespace Moonshell.Shell.Tests.assets;
 
 /// <summary>The manager's counting, residency, unload and cache rules, without files.</summary>
 [Collection("Shell")]
-public sealed class ManagerRulesTests : IDisposable
+public sealed class ManagerRulesTests : ShellFixture
 {
-    private readonly LogCapture _log;
     private readonly AssetBundleManager _manager;
 
-    public ManagerRulesTests()
-    {
-        TestHost.Make();
-        _log = new LogCapture();
-        _manager = AssetBundleManager.Instance!;
-    }
-
-    public void Dispose() => _log.Dispose();
+    public ManagerRulesTests() => _manager = AssetBundleManager.Instance!;
 
     private static AssetBundle Bundle(string name, params string[] assetPaths) =>
         AssetBundle.LoadFromMemory(BundleWriter.Write(assetPaths.Select(p =>

@@ -4,22 +4,8 @@ using Moonshell.Engine;
 namespace Moonshell.Shell.Tests.assets;
 
 [Collection("Shell")]
-public sealed class NamingAndMapTests : IDisposable
+public sealed class NamingAndMapTests : ShellFixture
 {
-    private readonly LogCapture _log;
-
-    public NamingAndMapTests()
-    {
-        TestHost.Make();
-        _log = new LogCapture();
-    }
-
-    public void Dispose()
-    {
-        _log.Dispose();
-        ShellPaths.ResetToDefaults();
-    }
-
     [Theory]
     [InlineData("Assets/AssetsPackage/AssetsMap.bytes", "assetsmap_bytes", false)]
     [InlineData("Assets/AssetsPackage/Lua", "lua", false)]
@@ -39,6 +25,7 @@ public sealed class NamingAndMapTests : IDisposable
     [InlineData("/data/", "AssetBundles", "/data/AssetBundles")]
     [InlineData("", "AssetBundles", "AssetBundles")]
     [InlineData("/data", "/abs/x", "/abs/x")]
+    [InlineData("relative", "Android/AssetBundles", "relative/Android/AssetBundles")]
     public void Joining_inserts_a_separator_only_where_needed(string first, string second, string expected) =>
         Assert.Equal(expected, AssetBundleUtility.Join(first, second));
 

@@ -21,23 +21,14 @@ public sealed class Waiter : Behaviour
 }
 
 [Collection("Shell")]
-public sealed class PipelineTests : IDisposable
+public sealed class PipelineTests : ShellFixture
 {
-    private readonly PackedContent _content;
-    private readonly HeadlessHost _host;
-    private readonly LogCapture _log;
+    private readonly PackedContent _content = new();
     private int _frame;
 
-    public PipelineTests()
+    public override void Dispose()
     {
-        _host = TestHost.Make();
-        _content = new PackedContent();
-        _log = new LogCapture();
-    }
-
-    public void Dispose()
-    {
-        _log.Dispose();
+        base.Dispose();
         _content.Dispose();
     }
 

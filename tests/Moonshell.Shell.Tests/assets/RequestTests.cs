@@ -8,25 +8,18 @@ using SkiaSharp;
 namespace Moonshell.Shell.Tests.assets;
 
 [Collection("Shell")]
-public sealed class RequestTests : IDisposable
+public sealed class RequestTests : ShellFixture
 {
-    private readonly HeadlessHost _host;
-    private readonly LogCapture _log;
     private readonly LocalHttpServer _server = new();
     private readonly AssetBundleManager _manager;
 
-    public RequestTests()
-    {
-        _host = TestHost.Make();
-        _log = new LogCapture();
-        _manager = AssetBundleManager.Instance!;
-    }
+    public RequestTests() => _manager = AssetBundleManager.Instance!;
 
-    public void Dispose()
+    public override void Dispose()
     {
         URLSetting.SERVER_RESOURCE_URL = null;
         _server.Dispose();
-        _log.Dispose();
+        base.Dispose();
     }
 
     [Fact]

@@ -5,22 +5,8 @@ using Moonshell.Shell.Tests.lua;
 namespace Moonshell.Shell.Tests.launch;
 
 [Collection("Shell")]
-public sealed class GameLaunchTests : IDisposable
+public sealed class GameLaunchTests : ShellFixture
 {
-    private readonly HeadlessHost _host = TestHost.Make();
-    private readonly LogCapture _log = new();
-
-    public void Dispose() => _log.Dispose();
-
-    [Theory]
-    [InlineData("/games/a", "AssetBundles", "/games/a/AssetBundles")]
-    [InlineData("/games/a/", "AssetBundles", "/games/a/AssetBundles")]
-    [InlineData("", "AssetBundles", "AssetBundles")]
-    [InlineData("/games/a", "/abs/AssetBundles", "/abs/AssetBundles")]
-    [InlineData("relative", "Android/AssetBundles", "relative/Android/AssetBundles")]
-    public void Paths_join_with_one_slash_and_an_absolute_second_part_wins(string first, string second, string joined) =>
-        Assert.Equal(joined, GameLaunch.JoinPath(first, second));
-
     [Theory]
     [InlineData("""{"path": "/sdcard/game", "extra": [1, 2], "more": {"x": 1}}""", "/sdcard/game", null)]
     [InlineData("""{"path": ""}""", "", null)]

@@ -24,11 +24,10 @@ public sealed class PlainSingleton : Singleton<PlainSingleton>
 }
 
 [Collection("Shell")]
-public class SingletonTests
+public sealed class SingletonTests : ShellFixture
 {
     public SingletonTests()
     {
-        TestHost.Make();
         CountingSingleton.Inits = 0;
         CountingSingleton.Disposes = 0;
     }

@@ -4,7 +4,7 @@ using Moonshell.Engine;
 namespace Moonshell.Shell.Tests.lua;
 
 [Collection("Shell")]
-public sealed class XLuaManagerTests : IDisposable
+public sealed class XLuaManagerTests : ShellFixture
 {
     // Records what happens as "name@frame" in the global list 'events'; Update is defined at the top level.
     private const string GameMain = """
@@ -31,19 +31,11 @@ public sealed class XLuaManagerTests : IDisposable
         return GameMain
         """;
 
-    private readonly HeadlessHost _host;
-    private readonly LogCapture _log = new();
     private TestGame? _game;
 
-    public XLuaManagerTests()
+    public override void Dispose()
     {
-        _host = TestHost.Make();
-        _log = new LogCapture();
-    }
-
-    public void Dispose()
-    {
-        _log.Dispose();
+        base.Dispose();
         _game?.Dispose();
     }
 

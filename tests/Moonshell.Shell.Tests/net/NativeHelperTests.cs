@@ -7,10 +7,8 @@ using Native;
 namespace Moonshell.Shell.Tests.net;
 
 [Collection("Shell")]
-public sealed class NativeHelperTests : IDisposable
+public sealed class NativeHelperTests : ShellFixture
 {
-    private readonly HeadlessHost _host = TestHost.Make();
-    private readonly LogCapture _log = new();
     private readonly TestGame _game;
 
     public NativeHelperTests()
@@ -27,9 +25,9 @@ public sealed class NativeHelperTests : IDisposable
         TestGame.StepUntil(_host, () => launch.StartupsFinished == 1);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _log.Dispose();
+        base.Dispose();
         _game.Dispose();
     }
 

@@ -6,10 +6,8 @@ namespace Moonshell.Shell.Tests.presentation;
 
 /// <summary>Cell and position conversions, camera moves and material reads and writes, called from Lua.</summary>
 [Collection("Shell")]
-public sealed class GridAndMaterialTests : IDisposable
+public sealed class GridAndMaterialTests : ShellFixture
 {
-    private readonly HeadlessHost _host = TestHost.Make();
-    private readonly LogCapture _log = new();
     private readonly MapGame _game;
 
     public GridAndMaterialTests()
@@ -18,10 +16,10 @@ public sealed class GridAndMaterialTests : IDisposable
         RunLua("Map:CreateTiledMap(require('maps.small'))");
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _log.Dispose();
         _game.Dispose();
+        base.Dispose();
     }
 
     private static (float, float) Pair(string code) =>

@@ -59,20 +59,12 @@ internal sealed class MapGame : IDisposable
     public static byte[] TilesPng()
     {
         using var bitmap = new SKBitmap(192, 32, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var canvas = new SKCanvas(bitmap);
-        canvas.Clear(SKColors.Transparent);
         SKColor[] colours = [new(0x4c, 0xa8, 0x3c), new(0x2f, 0x6f, 0xd0), new(0xe0, 0xc0, 0x60)];
-        for (int i = 0; i < 3; i++)
+        for (int y = 0; y < 32; y++)
         {
-            using var path = new SKPath();
-            float x = i * 64;
-            path.MoveTo(x + 32, 0);
-            path.LineTo(x + 64, 16);
-            path.LineTo(x + 32, 32);
-            path.LineTo(x, 16);
-            path.Close();
-            using var paint = new SKPaint { Color = colours[i], IsAntialias = false };
-            canvas.DrawPath(path, paint);
+            float half = 32f * (1f - Math.Abs(y - 15.5f) / 16f);
+            for (int x = 0; x < 192; x++)
+                bitmap.SetPixel(x, y, Math.Abs(x % 64 - 31.5f) < half ? colours[x / 64] : SKColors.Transparent);
         }
         using var image = SKImage.FromBitmap(bitmap);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);

@@ -5,7 +5,7 @@ namespace Moonshell.Shell.Tests.presentation;
 
 /// <summary>What a map must not hold: each fault is one plain error naming it and where it is, and nothing is built.</summary>
 [Collection("Shell")]
-public sealed class MapValidationTests : IDisposable
+public sealed class MapValidationTests : ShellFixture
 {
     private const string Objects = """
         ,
@@ -14,17 +14,15 @@ public sealed class MapValidationTests : IDisposable
                 { type = "objectgroup", name = "Paths", objects = {} }
         """;
 
-    private readonly HeadlessHost _host = TestHost.Make();
-    private readonly LogCapture _log = new();
     private readonly MapGame _game;
 
     public MapValidationTests() =>
         _game = new MapGame(_host, ("base", Export(2, 2, [1, 2, 3, 1], objectLayers: Objects)));
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _log.Dispose();
         _game.Dispose();
+        base.Dispose();
     }
 
     // Runs the change on a fresh copy of the base map, then the call; returns the error it raised.

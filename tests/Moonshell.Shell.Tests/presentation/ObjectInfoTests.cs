@@ -5,7 +5,7 @@ namespace Moonshell.Shell.Tests.presentation;
 
 /// <summary>The object layers of a map flattened into one text per layer, as a game script reads them.</summary>
 [Collection("Shell")]
-public sealed class ObjectInfoTests : IDisposable
+public sealed class ObjectInfoTests : ShellFixture
 {
     // Two object layers as a recent editor writes them (objects with "class" beside or instead of "type").
     private const string ObjectLayers = """
@@ -35,14 +35,12 @@ public sealed class ObjectInfoTests : IDisposable
                 }
         """;
 
-    private readonly HeadlessHost _host = TestHost.Make();
-    private readonly LogCapture _log = new();
     private MapGame? _game;
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _log.Dispose();
         _game?.Dispose();
+        base.Dispose();
     }
 
     [Fact]

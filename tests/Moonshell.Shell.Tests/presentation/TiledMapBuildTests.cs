@@ -6,7 +6,7 @@ namespace Moonshell.Shell.Tests.presentation;
 
 /// <summary>Tile maps built from the map editor's Lua export by game scripts: the atlas, numbering, placement, sorting and extent.</summary>
 [Collection("Shell")]
-public sealed class TiledMapBuildTests : IDisposable
+public sealed class TiledMapBuildTests : ShellFixture
 {
     // An export from an old editor version: no "class" members, "terrains" lists, a tile "type",
     // two collection tilesets (3 and 2 tiles), and cells with 0, a number no tileset gives (9) and
@@ -43,14 +43,12 @@ public sealed class TiledMapBuildTests : IDisposable
         }
         """;
 
-    private readonly HeadlessHost _host = TestHost.Make();
-    private readonly LogCapture _log = new();
     private MapGame? _game;
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _log.Dispose();
         _game?.Dispose();
+        base.Dispose();
     }
 
     private static List<Transform> Tiles(int ground = 0)

@@ -1,21 +1,13 @@
 namespace Moonshell.Shell.Tests.util;
 
 [Collection("Shell")]
-public sealed class GameUtilityTests : IDisposable
+public sealed class GameUtilityTests : ShellFixture
 {
     private readonly string _root = Directory.CreateTempSubdirectory("gameutility").FullName;
-    private readonly LogCapture _log;
 
-    public GameUtilityTests()
+    public override void Dispose()
     {
-        TestHost.Make();
-        _log = new LogCapture();
-    }
-
-    public void Dispose()
-    {
-        _log.Dispose();
-        ShellPaths.ResetToDefaults();
+        base.Dispose();
         Directory.Delete(_root, true);
     }
 

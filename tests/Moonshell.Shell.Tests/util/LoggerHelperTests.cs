@@ -3,15 +3,11 @@ using Moonshell.Engine;
 namespace Moonshell.Shell.Tests.util;
 
 [Collection("Shell")]
-public sealed class LoggerHelperTests : IDisposable
+public sealed class LoggerHelperTests : ShellFixture
 {
-    private readonly HeadlessHost _host = TestHost.Make();
-    private readonly LogCapture _log = new();
     private readonly LoggerHelper _helper;
 
     public LoggerHelperTests() => _helper = LoggerHelper.Instance!;
-
-    public void Dispose() => _log.Dispose();
 
     [Fact]
     public void Lines_from_a_worker_thread_are_written_in_the_next_frame_in_order_with_their_levels()
@@ -31,7 +27,7 @@ public sealed class LoggerHelperTests : IDisposable
         var written = _log.Entries.Where(e => !e.Text.Contains(" \n")).ToList();
         Assert.Equal(3, written.Count);
         Assert.Matches(@"^\d\d/\d\d/\d{4} \d\d:\d\d:\d\d -- first 1$", written[0].Text);
-        Assert.Equal(("second", LogKind.Error), written[1]);
+        Assert.Equal(("second", LogKind.Error), (written[1].Text, written[1].Kind));
         Assert.EndsWith(" -- third", written[2].Text);
         Assert.DoesNotContain(_log.Entries, e => e.Text.Contains("unknown level"));
     }

@@ -3,10 +3,8 @@ using Moonshell.Engine;
 namespace Moonshell.Shell.Tests.util;
 
 [Collection("Shell")]
-public class LoggerTests
+public sealed class LoggerTests : ShellFixture
 {
-    public LoggerTests() => TestHost.Make();
-
     [Fact]
     public void Information_has_the_date_prefix_errors_and_assertions_do_not()
     {

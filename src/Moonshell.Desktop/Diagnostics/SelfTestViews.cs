@@ -7,31 +7,31 @@ using Raylib_cs;
 
 namespace Moonshell.Desktop.Diagnostics;
 
-/// <summary>Small fixed scenes that show whether the window, drawing, read-back and fonts work on this machine.</summary>
+/// <summary>Small fixed views that show whether the window, drawing, read-back and fonts work on this machine.</summary>
 /// <remarks>
-/// On the last frame each scene prints one line per drawn item, "box NAME X Y W H" in window
+/// On the last frame each view prints one line per drawn item, "box NAME X Y W H" in window
 /// pixels from the top-left, so a caller can check the captured pixels at known places.
 /// </remarks>
-internal static class SelfTestScenes
+internal static class SelfTestViews
 {
     /// <summary>The names accepted by <c>--selftest</c>.</summary>
     public static readonly IReadOnlyList<string> Names = ["rect", "text", "sprites", "input"];
 
-    /// <summary>Returns the scene of that name.</summary>
-    public static IWindowScene Create(string name, LaunchOptions options) => name switch
+    /// <summary>Returns the view of that name.</summary>
+    public static IWindowView Create(string name, LaunchOptions options) => name switch
     {
-        "rect" => new RectScene(),
-        "text" => new TextScene(options.Fonts),
-        "sprites" => new EngineScene(options.Fonts, SpriteTestScene.Build),
-        "input" => new EngineScene(options.Fonts, InputEchoScene.Build),
-        _ => throw new ArgumentException($"no self-test scene named '{name}'", nameof(name)),
+        "rect" => new RectView(),
+        "text" => new TextView(options.Fonts),
+        "sprites" => new EngineView(options.Fonts, SpriteTestScene.Build),
+        "input" => new EngineView(options.Fonts, InputEchoScene.Build),
+        _ => throw new ArgumentException($"no self-test view named '{name}'", nameof(name)),
     };
 
     private static void PrintBox(string name, float x, float y, float w, float h) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"box {name} {x:0.##} {y:0.##} {w:0.##} {h:0.##}"));
 
     // A red and a blue rectangle near opposite corners, so a flipped read-back shows at once.
-    private sealed class RectScene : IWindowScene
+    private sealed class RectView : IWindowView
     {
         public Color Background => new(0, 0, 0, 255);
 
@@ -56,7 +56,7 @@ internal static class SelfTestScenes
     // of Latin letters beyond ASCII ending in a character no font has (drawn as the replacement mark).
     // The last line's letters are rasterised only when it is drawn, after the first line used the
     // same atlas in the same frame.
-    private sealed class TextScene(IReadOnlyList<string>? fonts) : IWindowScene
+    private sealed class TextView(IReadOnlyList<string>? fonts) : IWindowView
     {
         private const string Latin = "Moonshell: Hello, world!";
         private const string Chinese = "你好，世界！中文显示";

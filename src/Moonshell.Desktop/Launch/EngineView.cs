@@ -6,12 +6,12 @@ using Raylib_cs;
 namespace Moonshell.Desktop.Launch;
 
 /// <summary>A window run that drives an engine: the scene is built in code by <paramref name="build"/> once the engine exists.</summary>
-internal sealed class EngineScene(IReadOnlyList<string>? fonts, Action<DesktopHost> build, Action<DesktopHost>? lastFrame = null) : IWindowScene
+internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHost> build, Action<DesktopHost>? lastFrame = null) : IWindowView
 {
     private DesktopHost? _host;
 
     /// <summary>Gets the host once the window is open.</summary>
-    public DesktopHost Host => _host ?? throw new InvalidOperationException("the scene has not started");
+    public DesktopHost Host => _host ?? throw new InvalidOperationException("the view has not started");
 
     public Color Background => new(0, 0, 0, 255);
 

@@ -1,24 +1,14 @@
 using Moonshell.Engine;
 
-namespace Moonshell.Shell.Tests;
+namespace Moonshell.Tests;
 
-public static class TestHost
-{
-    /// <summary>Makes a headless host (which empties all process-wide state) and keeps expected log lines off the console.</summary>
-    public static HeadlessHost Make()
-    {
-        var host = new HeadlessHost();
-        Log.WriteToConsole = false;
-        return host;
-    }
-}
-
-/// <summary>Collects engine log entries for a test.</summary>
+/// <summary>Collects engine log entries for a test, from any thread.</summary>
 public sealed class LogCapture : IDisposable
 {
     public LogCapture() => Log.AddListener(OnEntry);
 
-    public List<(string Text, LogKind Kind)> Entries { get; } = new();
+    /// <summary>Gets every entry so far; read it once the threads that log have ended.</summary>
+    public List<(string Text, string Trace, LogKind Kind)> Entries { get; } = new();
 
     public IEnumerable<string> Errors => Texts(LogKind.Error);
 
@@ -26,6 +16,7 @@ public sealed class LogCapture : IDisposable
 
     public void Dispose() => Log.RemoveListener(OnEntry);
 
+    /// <summary>Returns a copy of the texts of one kind, in order.</summary>
     public IEnumerable<string> Texts(LogKind kind)
     {
         lock (Entries)
@@ -41,6 +32,6 @@ public sealed class LogCapture : IDisposable
     private void OnEntry(string text, string trace, LogKind kind)
     {
         lock (Entries)
-            Entries.Add((text, kind));
+            Entries.Add((text, trace, kind));
     }
 }

@@ -4,12 +4,12 @@ using Raylib_cs;
 namespace Moonshell.Desktop.Launch;
 
 /// <summary>What a window run shows: set up once the window is open, then drawn once per frame.</summary>
-internal interface IWindowScene
+internal interface IWindowView
 {
     /// <summary>Gets the colour the screen is cleared to before each frame.</summary>
     Color Background { get; }
 
-    /// <summary>Prepares the scene; runs once, after the window opened.</summary>
+    /// <summary>Prepares the view; runs once, after the window opened.</summary>
     void Start(DesktopWindow window);
 
     /// <summary>Advances and draws one frame; runs between the window's BeginFrame and EndFrame.</summary>
