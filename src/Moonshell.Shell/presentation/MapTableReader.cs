@@ -29,6 +29,23 @@ internal static class MapTableReader
         return list;
     }
 
+    /// <summary>Visits the entries 1, 2, … of a list (none when it is null) with their 0-based position, then releases their handles, also when a visit fails.</summary>
+    public static void ForEach(LuaTable? table, Action<int, object?> visit)
+    {
+        if (table is null)
+            return;
+        List<object?> list = List(table);
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+                visit(i, list[i]);
+        }
+        finally
+        {
+            Release(list);
+        }
+    }
+
     /// <summary>Returns the entries of a table at whole-number keys from 1 to <paramref name="last"/>, in key order (gaps allowed).</summary>
     public static List<(long Index, object? Value)> Entries(LuaTable table, long last)
     {

@@ -45,48 +45,30 @@ public sealed partial class SuperMapUtils
     private void ReadObjectLayers(LuaTable map, Dictionary<string, string> info)
     {
         using LuaTable? layers = OptionalTable(map, "layers", "the map");
-        if (layers is null)
-            return;
-        List<object?> list = List(layers);
-        try
+        ForEach(layers, (i, entry) =>
         {
-            for (int i = 0; i < list.Count; i++)
-            {
-                if (list[i] is not LuaTable layer || layer.Get<object?>("type") is not "objectgroup")
-                    continue;
-                string where = TiledMap.LayerName(layer, i);
-                string name = TextOrNull(layer, "name") ?? throw new MapFormatException($"{where} has no \"name\"");
-                string text = LayerText(layer, where);
-                if (!info.TryAdd(name, text))
-                    throw new MapFormatException($"two object layers are named '{name}' (the second is layers[{i + 1}]); object layers need names of their own");
-            }
-        }
-        finally
-        {
-            Release(list);
-        }
+            if (entry is not LuaTable layer || layer.Get<object?>("type") is not "objectgroup")
+                return;
+            string where = TiledMap.LayerName(layer, i);
+            string name = TextOrNull(layer, "name") ?? throw new MapFormatException($"{where} has no \"name\"");
+            string text = LayerText(layer, where);
+            if (!info.TryAdd(name, text))
+                throw new MapFormatException($"two object layers are named '{name}' (the second is layers[{i + 1}]); object layers need names of their own");
+        });
     }
 
     private string LayerText(LuaTable layer, string where)
     {
         using LuaTable objects = OptionalTable(layer, "objects", where)
             ?? throw new MapFormatException($"{where} has no \"objects\" list");
-        List<object?> list = List(objects);
         var text = new StringBuilder();
-        try
+        ForEach(objects, (j, entry) =>
         {
-            for (int j = 0; j < list.Count; j++)
-            {
-                string at = $"object {j + 1} of {where}";
-                if (list[j] is not LuaTable obj)
-                    throw new MapFormatException($"{at} must be a table, not {KindOf(list[j])}");
-                AppendObject(text, obj, at);
-            }
-        }
-        finally
-        {
-            Release(list);
-        }
+            string at = $"object {j + 1} of {where}";
+            if (entry is not LuaTable obj)
+                throw new MapFormatException($"{at} must be a table, not {KindOf(entry)}");
+            AppendObject(text, obj, at);
+        });
         return text.ToString();
     }
 
@@ -104,23 +86,15 @@ public sealed partial class SuperMapUtils
         {
             text.Append(text.Length == 0 ? "___" : "*");
             using LuaTable? points = OptionalTable(obj, "polyline", at);
-            List<object?> list = points is null ? [] : List(points);
-            try
+            ForEach(points, (k, entry) =>
             {
-                for (int k = 0; k < list.Count; k++)
-                {
-                    string pointAt = $"point {k + 1} of {at}";
-                    if (list[k] is not LuaTable point)
-                        throw new MapFormatException($"{pointAt} must be a table, not {KindOf(list[k])}");
-                    float px = FloatOrZero(point, "x", pointAt), py = FloatOrZero(point, "y", pointAt);
-                    Vector2 w = TilePosition2WorldPosition(new Vector2(dx + px / 100f, dy + py / 100f));
-                    text.Append(F(w.x + 0.1f)).Append(',').Append(F(w.y + 0.2f)).Append(';');
-                }
-            }
-            finally
-            {
-                Release(list);
-            }
+                string pointAt = $"point {k + 1} of {at}";
+                if (entry is not LuaTable point)
+                    throw new MapFormatException($"{pointAt} must be a table, not {KindOf(entry)}");
+                float px = FloatOrZero(point, "x", pointAt), py = FloatOrZero(point, "y", pointAt);
+                Vector2 w = TilePosition2WorldPosition(new Vector2(dx + px / 100f, dy + py / 100f));
+                text.Append(F(w.x + 0.1f)).Append(',').Append(F(w.y + 0.2f)).Append(';');
+            });
             text.Length--;
         }
         else

@@ -59,24 +59,14 @@ internal sealed class TiledMap
     private void ReadTilesets(LuaTable map)
     {
         using LuaTable? tilesets = OptionalTable(map, "tilesets", "the map");
-        if (tilesets is null)
-            return;
-        List<object?> list = List(tilesets);
-        try
+        long key = 0;
+        ForEach(tilesets, (i, entry) =>
         {
-            long key = 0;
-            for (int i = 0; i < list.Count; i++)
-            {
-                string where = $"tilesets[{i + 1}]";
-                if (list[i] is not LuaTable tileset)
-                    throw new MapFormatException($"{where} must be a table, not {KindOf(list[i])}");
-                key = ReadTileset(tileset, where, key);
-            }
-        }
-        finally
-        {
-            Release(list);
-        }
+            string where = $"tilesets[{i + 1}]";
+            if (entry is not LuaTable tileset)
+                throw new MapFormatException($"{where} must be a table, not {KindOf(entry)}");
+            key = ReadTileset(tileset, where, key);
+        });
     }
 
     // Numbers one tileset's tiles from one past the last number given so far; returns the new last number.
@@ -121,21 +111,11 @@ internal sealed class TiledMap
     private void ReadLayers(LuaTable map)
     {
         using LuaTable? layers = OptionalTable(map, "layers", "the map");
-        if (layers is null)
-            return;
-        List<object?> list = List(layers);
-        try
+        ForEach(layers, (i, entry) =>
         {
-            for (int i = 0; i < list.Count; i++)
-            {
-                if (list[i] is LuaTable layer && layer.Get<object?>("type") is "tilelayer")
-                    TileLayers.Add(ReadTileLayer(layer, LayerName(layer, i)));
-            }
-        }
-        finally
-        {
-            Release(list);
-        }
+            if (entry is LuaTable layer && layer.Get<object?>("type") is "tilelayer")
+                TileLayers.Add(ReadTileLayer(layer, LayerName(layer, i)));
+        });
     }
 
     /// <summary>Returns how errors name a layer: "layer 'Ground' (layers[2])".</summary>
