@@ -16,7 +16,8 @@ const int Frames = 120;
 var buildMs = new List<double>();
 var plainMs = new List<double>();
 var luaLoopMs = new List<double>();
-double mapFps = 0, plainFps = 0;
+var mapFps = new List<double>();
+var plainFps = new List<double>();
 for (int run = 0; run < Runs; run++)
 {
     // Each run starts from a fresh engine; making the map table is not timed.
@@ -29,8 +30,7 @@ for (int run = 0; run < Runs; run++)
         var watch = Stopwatch.StartNew();
         env.DoString("CS.SuperMapUtils.Instance:CreateTiledMap(bigMap)");
         buildMs.Add(watch.Elapsed.TotalMilliseconds);
-        if (run == Runs - 1)
-            mapFps = FramesPerSecond(host);
+        mapFps.Add(FramesPerSecond(host));
     }
     using (NewWorld(out var host, out var sprites))
     {
@@ -44,8 +44,7 @@ for (int run = 0; run < Runs; run++)
             go.transform.position = new Vector3(i % Side * 0.32f, i / Side * -0.16f, 0f);
         }
         plainMs.Add(watch.Elapsed.TotalMilliseconds);
-        if (run == Runs - 1)
-            plainFps = FramesPerSecond(host);
+        plainFps.Add(FramesPerSecond(host));
     }
     using (var env = NewWorld(out _, out var sprites))
     {
@@ -64,11 +63,12 @@ for (int run = 0; run < Runs; run++)
 }
 
 double build = Median(buildMs), plain = Median(plainMs), luaLoop = Median(luaLoopMs);
+double mapRate = Median(mapFps), plainRate = Median(plainFps);
 Console.WriteLine($"tile map {Side} x {Side} ({Count} tiles), median of {Runs} runs:");
-Console.WriteLine($"  CreateTiledMap:      {build,8:F1} ms to build, {mapFps,7:F1} frames/s showing it ({build / plain:F2}x the baseline's build time)");
-Console.WriteLine($"  baseline (C# loop):  {plain,8:F1} ms to create {Count} plain sprite objects, {plainFps,7:F1} frames/s showing them");
+Console.WriteLine($"  CreateTiledMap:      {build,8:F1} ms to build, {mapRate,7:F1} frames/s showing it ({build / plain:F2}x the baseline's build time, {plainRate / mapRate:F2}x its frame time)");
+Console.WriteLine($"  baseline (C# loop):  {plain,8:F1} ms to create {Count} plain sprite objects, {plainRate,7:F1} frames/s showing them");
 Console.WriteLine($"  reference (Lua loop): {luaLoop,7:F1} ms to create them from a Lua loop");
-Console.WriteLine($"  goal:                within 1.5x the baseline's build time");
+Console.WriteLine($"  goal:                within 1.5x the baseline's build time and frame time");
 
 static LuaEnvironment NewWorld(out HeadlessHost host, out Dictionary<string, Sprite> sprites)
 {
