@@ -1,6 +1,8 @@
 using System.Globalization;
 using Moonshell.Lua;
 
+namespace Moonshell.Shell;
+
 /// <summary>Reads plain values out of the Lua tables of an exported map, with errors that say what was wrong and where.</summary>
 /// <remarks>
 /// Lists are read from the table's own entries (keys 1, 2, … up to the first missing one), so a

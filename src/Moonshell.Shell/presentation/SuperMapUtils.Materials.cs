@@ -2,6 +2,7 @@ using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Lua;
+using Moonshell.Shell;
 
 // Material reads and writes on sprite renderers and UI images.
 public sealed partial class SuperMapUtils

@@ -2,7 +2,8 @@ using System.Globalization;
 using System.Text;
 using Moonshell.Engine;
 using Moonshell.Lua;
-using static MapTableReader;
+using Moonshell.Shell;
+using static Moonshell.Shell.MapTableReader;
 
 // The object layers of the last map, flattened into one text per layer for the scripts to parse.
 public sealed partial class SuperMapUtils

@@ -3,6 +3,7 @@ using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Lua;
+using Moonshell.Shell;
 
 /// <summary>Builds isometric tile maps from the map editor's Lua export, and converts between cells, map pixels, world and screen positions.</summary>
 /// <remarks>

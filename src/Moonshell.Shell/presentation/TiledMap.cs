@@ -1,6 +1,8 @@
 using System.Globalization;
 using Moonshell.Lua;
-using static MapTableReader;
+using static Moonshell.Shell.MapTableReader;
+
+namespace Moonshell.Shell;
 
 /// <summary>The parts of an exported map the builder uses, read and checked in full before anything is built.</summary>
 /// <remarks>

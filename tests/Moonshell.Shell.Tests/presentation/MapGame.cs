@@ -5,7 +5,7 @@ using SkiaSharp;
 
 namespace Moonshell.Shell.Tests.presentation;
 
-/// <summary>A launched game whose content holds the tile atlas (grass, water, sand: 64 x 32 diamonds) and the given maps as Lua modules.</summary>
+/// <summary>A launched game whose content holds the tile atlas (grass, water, sand: 64 x 32 diamonds), a second atlas (rock) and the given maps as Lua modules.</summary>
 /// <remarks>GameMain's Start asks for the tile sprites with CreateGround; the game is ready once getTiledStore reports them.</remarks>
 internal sealed class MapGame : IDisposable
 {
@@ -31,6 +31,7 @@ internal sealed class MapGame : IDisposable
         if (atlas)
         {
             files.Add(("Atlas/tiledmap_atlas.spriteatlas", AtlasJson));
+            files.Add(("Atlas/props.spriteatlas", """{"texture": "tiles.png", "sprites": [{"name": "rock", "rect": {"x": 0, "y": 0, "width": 64, "height": 32}}]}"""));
             binaries.Add(("Atlas/tiles.png", TilesPng()));
         }
         _game = new TestGame(binaries, files.ToArray());

@@ -154,6 +154,14 @@ public sealed class TiledMapBuildTests : ShellFixture
         Assert.Equal(3, RunLua("return Map:getTiledStore()") is long n ? n : -1);
         Assert.Equal(["grass", "water", "sand"], Map.SpriteList.Keys);
         Assert.NotNull(Map.atlasDic[SuperMapUtils.TILE_ATLAS_PATH]);
+
+        // A routine made by StoneSprite for another atlas takes its sprites from that atlas; cached names stay.
+        var grass = Map.SpriteList["grass"];
+        RunLua("Map:StartCoroutine(Map:StoneSprite('Atlas/props.spriteatlas', 7, typeof(CS.Moonshell.SpriteAtlas), {'rock', 'grass'}))");
+        TestGame.Step(_host, 5);
+        Assert.Equal(["grass", "water", "sand", "rock"], Map.SpriteList.Keys);
+        Assert.Same(grass, Map.SpriteList["grass"]);
+        Assert.NotNull(Map.atlasDic["Atlas/props.spriteatlas"]);
     }
 
     [Fact]
