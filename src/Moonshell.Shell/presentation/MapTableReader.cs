@@ -21,7 +21,10 @@ internal static class MapTableReader
             if (key is long i && i >= 1)
                 byIndex[i] = value;
             else
+            {
+                Release(key);
                 Release(value);
+            }
         }
         var list = new List<object?>(byIndex.Count);
         for (long i = 1; byIndex.Remove(i, out object? value); i++)
@@ -57,7 +60,10 @@ internal static class MapTableReader
             if (key is long i && i >= 1 && i <= last)
                 entries.Add((i, value));
             else
+            {
+                Release(key);
                 Release(value);
+            }
         }
         entries.Sort((a, b) => a.Item1.CompareTo(b.Item1));
         return entries;
