@@ -284,6 +284,16 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         Translator.AddConverter(new HandleTableConverter<T>(this, read, write));
     }
 
+    /// <summary>Describes the registered classes and table conversions, as Lua sees them.</summary>
+    public LuaBindingDescription DescribeBindings()
+    {
+        ThrowIfClosed();
+        return new LuaBindingDescription(Classes, Translator);
+    }
+
+    /// <summary>Formats a float as Lua's tostring does ("0.5", "2.0", "1e+20").</summary>
+    public static string FloatText(double value) => Binding.Translator.FloatText(value);
+
     /// <summary>Creates a new empty table.</summary>
     public LuaTable NewTable()
     {

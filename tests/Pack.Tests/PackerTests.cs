@@ -174,6 +174,16 @@ public sealed class PackerTests : IDisposable
             ["Assets/AssetsPackage/UI/a.mat", "'Loose/t.png', which no rule of bundles.json packs"]
         },
         {
+            "missing atlas sprite",
+            """{"bundles": [{"path": "Scenes"}, {"path": "UI"}], "files": {"UI/a.png": "x", "UI/a.spriteatlas": "{\"texture\": \"a.png\", \"sprites\": [{\"name\": \"star\"}]}", "Scenes/Main.scene": "{\"objects\": [{\"components\": [{\"type\": \"SpriteRenderer\", \"fields\": {\"sprite\": {\"asset\": \"UI/a.spriteatlas\", \"sprite\": \"moon\"}}}]}]}"}}""",
+            ["Assets/AssetsPackage/Scenes/Main.scene", "$.objects[0].components[0].fields.sprite: the atlas 'UI/a.spriteatlas' has no sprite 'moon'"]
+        },
+        {
+            "sprite of an asset that is no atlas",
+            """{"bundles": [{"path": "Scenes"}, {"path": "UI"}], "files": {"UI/a.png": "x", "Scenes/Main.scene": "{\"objects\": [{\"fields\": {\"sprite\": {\"asset\": \"UI/a.png\", \"sprite\": \"moon\"}}}]}"}}""",
+            ["Assets/AssetsPackage/Scenes/Main.scene", "$.objects[0].fields.sprite: names the sprite 'moon' of 'UI/a.png', which is not a sprite atlas"]
+        },
+        {
             "broken scene JSON",
             """{"bundles": [{"path": "Scenes"}], "files": {"Scenes/Main.scene": "{\"o\": "}}""",
             ["Assets/AssetsPackage/Scenes/Main.scene", "cannot read its asset references"]

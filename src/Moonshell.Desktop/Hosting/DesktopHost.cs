@@ -20,6 +20,7 @@ public sealed class DesktopHost
         Window = window ?? throw new ArgumentNullException(nameof(window));
         Clock = new WindowFrameClock();
         Input = new WindowInputSource();
+        window.Own(Input);
         Renderer = new RaylibRenderer(window, text);
         Engine = new GameEngine(Clock, Input, Renderer);
         UpdateScreenSize();

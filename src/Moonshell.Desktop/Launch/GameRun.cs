@@ -50,7 +50,8 @@ internal static class GameRun
         }
         // Read before the quit: once the quit flag is set no singleton is found.
         var lua = EngineObject.FindObjectOfType<XLuaManager>();
-        bool cameUp = lua is not null && lua.HasGameStart && lua.GameMainStarted;
+        // A game that came up and later restarted its environment (XLuaManager.Restart) still came up.
+        bool cameUp = lua is not null && lua.GameCameUp;
         host.RaiseQuit();
         channel?.Dispose();
         if (cameUp)

@@ -19,6 +19,10 @@ public static class ShellComponents
             .Register<AssetBundleManager>()
             .Register<LoggerHelper>()
             .Register<NativeHelper>()
+            .Register<NetworkManager>()
+            .Register<SimpleHttp>()
+            .Register<Verify.TestVerify>()
+            .Register<FPS>()
             .Register<SuperMapUtils>();
     }
 }

@@ -40,9 +40,24 @@ public static class ShellBindings
         (typeof(sRaycast), "AssetBundles.sRaycast"),
         (typeof(GameUtility), "GameUtility"),
         (typeof(LoggerHelper), "LoggerHelper"),
+        (typeof(SaveData), "SaveData"),
         (typeof(NativeHelper), "Native.NativeHelper"),
         (typeof(URLSetting), "URLSetting"),
         (typeof(BuildUtils), "BuildUtils"),
+        (typeof(DynamicDictionary), "DynamicDictionary"),
+        (typeof(LuaEventListener), "LuaEventListener"),
+        (typeof(LuaEventEmitter<LuaEventListener>), "LuaEventEmitter"),
+        (typeof(NetworkManager), "NetworkManager"),
+        (typeof(NetworkManager.LuaEventListener), "NetworkManager.LuaEventListener"),
+        (typeof(NetworkManager.LuaEventEmitter<NetworkManager.LuaEventListener>), "NetworkManager.LuaEventEmitter"),
+        (typeof(SimpleHttp), "SimpleHttp"),
+        (typeof(HttpInfo), "HttpInfo"),
+        (typeof(HTTP_TYPE), "HTTP_TYPE"),
+        (typeof(HttpRequest.HttpUtility), "HttpRequest.HttpUtility"),
+        (typeof(Verify.IdVerify), "Verify.IdVerify"),
+        (typeof(ScreenshotTool), "ScreenshotTool"),
+        (typeof(ShaderController), "ShaderController"),
+        (typeof(FPS), "FPS"),
         (typeof(SuperMapUtils), "SuperMapUtils"),
     ];
 
@@ -73,6 +88,10 @@ public static class ShellBindings
         (typeof(Renderer), "Moonshell.Renderer"),
         (typeof(SpriteRenderer), "Moonshell.SpriteRenderer"),
         (typeof(TextLabel), "Moonshell.TextLabel"),
+        (typeof(LabelAlignment), "Moonshell.LabelAlignment"),
+        (typeof(RenderTexture), "Moonshell.RenderTexture"),
+        (typeof(GUI), "Moonshell.GUI"),
+        (typeof(GUIStyle), "Moonshell.GUIStyle"),
         (typeof(SortingLayer), "Moonshell.SortingLayer"),
         (typeof(MaterialPropertyBlock), "Moonshell.MaterialPropertyBlock"),
         (typeof(Asset), "Moonshell.Asset"),
@@ -84,6 +103,7 @@ public static class ShellBindings
         (typeof(SceneAsset), "Moonshell.SceneAsset"),
         (typeof(TemplateAsset), "Moonshell.TemplateAsset"),
         (typeof(AssetBundle), "Moonshell.AssetBundle"),
+        (typeof(Moonshell.Engine.Web.WebRequest), "Moonshell.WebRequest"),
     ];
 
     /// <summary>Registers the conversions, then every shell and engine class, with the environment.</summary>
@@ -97,7 +117,7 @@ public static class ShellBindings
             env.RegisterClass(type, name);
     }
 
-    /// <summary>Registers the table conversions of 2-vectors, 3-vectors and colours.</summary>
+    /// <summary>Registers the table conversions of 2-vectors, 3-vectors, rectangles and colours.</summary>
     public static void RegisterConverters(LuaEnvironment env)
     {
         env.RegisterConverter<Vector2>(["x", "y"],
@@ -106,6 +126,9 @@ public static class ShellBindings
         env.RegisterConverter<Vector3>(["x", "y", "z"],
             f => new Vector3((float)f[0], (float)f[1], (float)f[2]),
             (v, f) => { f[0] = v.x; f[1] = v.y; f[2] = v.z; });
+        env.RegisterConverter<Rect>(["x", "y", "width", "height"],
+            f => new Rect((float)f[0], (float)f[1], (float)f[2], (float)f[3]),
+            (r, f) => { f[0] = r.x; f[1] = r.y; f[2] = r.width; f[3] = r.height; });
         // A colour without "a" is opaque.
         env.RegisterConverter<Color>(["r", "g", "b", "a"],
             f => new Color((float)f[0], (float)f[1], (float)f[2], (float)f[3]),

@@ -59,6 +59,10 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
     [LuaHidden]
     public bool GameMainStarted { get; private set; }
 
+    /// <summary>Gets whether GameMain has loaded and started without a failure at any time in this run, before or after a <see cref="Restart"/> (a diagnostic).</summary>
+    [LuaHidden]
+    public bool GameCameUp { get; private set; }
+
     /// <summary>Gets how many full collections the host has run (a diagnostic).</summary>
     [LuaHidden]
     public int FullCollectCount { get; private set; }
@@ -131,6 +135,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
             luaUpdater.OnInit(luaEnv);
         bool started = TryDoString("GameMain.Start()");
         GameMainStarted = loaded && started;
+        GameCameUp |= GameMainStarted;
         HasGameStart = true;
     }
 
@@ -235,19 +240,19 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         }
     }
 
-    protected override void OnSceneLoaded(Scene scene) => Forward("GameMain.OnLevelWasLoaded()");
+    protected override void OnSceneLoaded(Scene scene) => Forward("OnLevelWasLoaded");
 
     protected override void OnApplicationQuit()
     {
         Quit = true;
-        Forward("GameMain.OnApplicationQuit()");
+        Forward("OnApplicationQuit");
     }
 
     protected override void OnApplicationPause(bool paused) =>
-        Forward(paused ? "GameMain.OnApplicationPrePause()" : "GameMain.OnApplicationAfterFocus()");
+        Forward(paused ? "OnApplicationPrePause" : "OnApplicationAfterFocus");
 
     protected override void OnApplicationFocus(bool focused) =>
-        Forward(focused ? "GameMain.OnApplicationPreFocus()" : "GameMain.OnApplicationAfterPause()");
+        Forward(focused ? "OnApplicationPreFocus" : "OnApplicationAfterPause");
 
     protected override void OnDestroy()
     {
@@ -255,10 +260,35 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         Dispose();
     }
 
-    private void Forward(string chunk)
+    // Runs "GameMain.<function>()". The lifecycle functions are optional: when GameMain is a table
+    // without that function the event is skipped without a line. Anything else (no GameMain, a
+    // value that is not a function, a failing lookup) runs the chunk, which reports it.
+    private void Forward(string function)
     {
-        if (luaEnv is not null && HasGameStart)
-            SafeDoString(chunk);
+        if (luaEnv is null || luaEnv.IsClosed || !HasGameStart)
+            return;
+        if (LacksGameMainFunction(luaEnv, function))
+            return;
+        SafeDoString("GameMain." + function + "()");
+    }
+
+    private static bool LacksGameMainFunction(LuaEnvironment env, string function)
+    {
+        try
+        {
+            if (env.Globals["GameMain"] is not LuaTable main)
+                return false;
+            using (main)
+            {
+                object? value = main[function];
+                (value as LuaHandle)?.Release();
+                return value is null;
+            }
+        }
+        catch (LuaException)
+        {
+            return false;
+        }
     }
 
     // The host's Lua failure line: prefix, " exception : ", the message, a line break, a blank and the trace.

@@ -7,7 +7,7 @@ namespace Moonshell.Shell;
 /// <remarks>
 /// Lists are read from the table's own entries (keys 1, 2, … up to the first missing one), so a
 /// crafted length or a huge declared size costs no more than the entries the table really holds.
-/// Every table handle taken along the way is released by the caller through <see cref="Release"/>.
+/// Every table handle taken along the way is released by the caller through <see cref="Release(object?)"/>.
 /// </remarks>
 internal static class MapTableReader
 {

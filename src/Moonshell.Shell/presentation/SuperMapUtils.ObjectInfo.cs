@@ -148,5 +148,6 @@ public sealed partial class SuperMapUtils
     }
 
     /// <summary>Formats a float with at most 7 significant digits, as the object-info texts show numbers (0.5, 12, 1.234568E+07, 1E-05).</summary>
+    [LuaHidden]
     public static string F(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
 }

@@ -21,9 +21,9 @@ public sealed class TileMapWindowTests : IDisposable
         Assert.Contains("hello: island of 49 tiles", run.StdErr);
         RgbaImage frame = RgbaImage.Decode(File.ReadAllBytes(png));
 
-        // The island's "ground" sits 2.6 units below the centre; the camera shows 60 pixels per unit, so a
-        // tile's centre (cx, cy) in world units lands at (400 + 60 cx, 300 - 60 (cy - 2.6)).
-        (int, int) Screen(float cx, float cy) => ((int)MathF.Round(400 + 60 * cx), (int)MathF.Round(300 - 60 * (cy - 2.6f)));
+        // The island's "ground" sits at (-4, -2.4); the camera shows 60 pixels per unit around the origin, so
+        // a tile's centre (cx, cy) relative to "ground" lands at (400 + 60 (cx - 4), 300 - 60 (cy - 2.4)).
+        (int, int) Screen(float cx, float cy) => ((int)MathF.Round(400 + 60 * (cx - 4f)), (int)MathF.Round(300 - 60 * (cy - 2.4f)));
         (int R, int G, int B) grass = (0x5a, 0xb0, 0x48), water = (0x34, 0x78, 0xd8), sand = (0xe6, 0xc8, 0x6e);
         var expected = new (string Cell, (int, int) At, (int R, int G, int B) Colour)[]
         {

@@ -16,7 +16,7 @@ public class RenderingFilesTests
                 "sprite": { "asset": "Tiles/grass.png" }, "color": [1, 0.5, 0, 1], "flipX": true,
                 "sortingLayerName": "tiled", "sortingOrder": 9999 } } ] },
             { "name": "Title", "components": [
-              { "type": "TextLabel", "fields": { "text": "你好", "fontSize": 32, "pivot": [0, 1] } } ] }
+              { "type": "TextLabel", "fields": { "text": "你好", "fontSize": 0.32, "pivot": [0, 1], "alignment": "Right", "wrapWidth": 2.5 } } ] }
           ]
         }
         """;
@@ -51,6 +51,7 @@ public class RenderingFilesTests
         var title = GameObject.Find("Title")!.GetComponent<TextLabel>()!;
         Assert.Equal("你好", title.text);
         Assert.Equal(new Vector2(0f, 1f), title.pivot);
+        Assert.Equal((0.32f, LabelAlignment.Right, 2.5f), (title.fontSize, title.alignment, title.wrapWidth));
         Assert.Equal(2, host.Renderer.List.Count);
     }
 

@@ -108,6 +108,43 @@ public class SceneFileTests
         { "deep bad value", """{ "objects": [ { "children": [ { "children": [ { "components": [ { "type": "Mover", "fields": { "numbers": [1, true] } } ] } ] } ] } ] }""", "$.objects[0].children[0].children[0].components[0].fields.numbers[1]", "whole number" },
     };
 
+    [Fact]
+    public void AnAtlasSpriteIsNamedByAtlasAndSpriteName()
+    {
+        var texture = new Texture2D(4, 2, new byte[4 * 2 * 4], "stars");
+        var atlas = new SpriteAtlas(texture, [Sprite.Create(texture, new PixelRect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 100, "star"),
+            Sprite.Create(texture, new PixelRect(2, 0, 2, 2), new Vector2(0.5f, 0.5f), 100, "moon")], "stars");
+        var host = MakeHost(new Dictionary<string, Asset> { ["Atlas/stars.spriteatlas"] = atlas });
+        const string Scene = """{ "objects": [ { "name": "Star", "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "Atlas/stars.spriteatlas", "sprite": "moon" } } } ] } ] }""";
+        host.Engine.Scenes.LoadScene(host.Engine.Scenes.AddScene("sky", Scene));
+        Assert.Same(atlas.GetSprite("moon"), GameObject.Find("Star")!.GetComponent<SpriteRenderer>()!.sprite);
+
+        var template = ObjectTemplate.Parse("""{ "root": { "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "Atlas/stars.spriteatlas", "sprite": "star" } } } ] } }""", "star.template");
+        Assert.Same(atlas.GetSprite("star"), EngineObject.Instantiate(template).GetComponent<SpriteRenderer>()!.sprite);
+    }
+
+    public static TheoryData<string, string, string> BadAtlasSprites => new()
+    {
+        { "missing sprite", """{ "asset": "Atlas/stars.spriteatlas", "sprite": "comet" }""", "the atlas 'Atlas/stars.spriteatlas' has no sprite 'comet'" },
+        { "not an atlas", """{ "asset": "UI/a.png", "sprite": "star" }""", "'UI/a.png' is a TestSprite, not a sprite atlas" },
+        { "sprite name not text", """{ "asset": "Atlas/stars.spriteatlas", "sprite": 3 }""", "expected an asset reference" },
+        { "extra member", """{ "asset": "Atlas/stars.spriteatlas", "sprite": "star", "size": 2 }""", "expected an asset reference" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAtlasSprites))]
+    public void ABadAtlasSpriteReferenceFailsTheLoadNamingFilePathAtlasAndSprite(string what, string reference, string problem)
+    {
+        var texture = new Texture2D(2, 2, new byte[2 * 2 * 4], "stars");
+        var atlas = new SpriteAtlas(texture, [Sprite.Create(texture, new PixelRect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 100, "star")], "stars");
+        var host = MakeHost(new Dictionary<string, Asset> { ["Atlas/stars.spriteatlas"] = atlas, ["UI/a.png"] = new TestSprite() });
+        string json = """{ "objects": [ { "components": [ { "type": "SpriteRenderer", "fields": { "sprite": """ + reference + " } } ] } ] }";
+        int index = host.Engine.Scenes.AddScene("sky", json);
+        var e = Assert.Throws<SceneFileException>(() => host.Engine.Scenes.LoadScene(index));
+        Assert.True(e.Message.Contains(problem) && e.Message.StartsWith("sky: $.objects[0].components[0].fields.sprite", StringComparison.Ordinal), $"{what}: {e.Message}");
+        host.Step(); // the frame loop goes on
+    }
+
     [Theory]
     [MemberData(nameof(BadScenes))]
     public void ABadSceneFileIsRejectedWithItsPathAndChangesNothing(string what, string json, string path, string problem)

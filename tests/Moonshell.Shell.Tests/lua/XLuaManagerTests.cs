@@ -121,6 +121,21 @@ public sealed class XLuaManagerTests : ShellFixture
     }
 
     [Fact]
+    public void Lifecycle_functions_GameMain_does_not_define_are_skipped_and_a_value_that_is_not_a_function_is_reported()
+    {
+        StartGame(("Lua/GameMain.lua", "GameMain = { OnApplicationPreFocus = 42 } function GameMain.Start() end"));
+        foreach (var (kind, value) in new[] { ("pause", true), ("pause", false), ("focus", false), ("scene", true) })
+            Raise(kind, value);
+        Assert.Empty(_log.Errors);
+
+        Raise("focus", true);
+        Assert.Single(FailureLines);
+        Assert.Contains("attempt to call a number value (field 'OnApplicationPreFocus')", FailureLines.Single());
+        Raise("quit", true);
+        Assert.Single(FailureLines);
+    }
+
+    [Fact]
     public void GameMain_can_still_require_a_module_while_the_application_quits()
     {
         StartGame(("Lua/GameMain.lua", """
