@@ -1090,6 +1090,12 @@ function CS_Moonshell_AssetBundle.FindLoadedAsset(assetPath, type) end
 ---@return HostList<CS.Moonshell.AssetBundle>
 function CS_Moonshell_AssetBundle.GetAllLoadedAssetBundles() end
 
+---Opens a bundle from its file bytes and reads every entry at once, so later loads only decode; a damaged entry closes it again.
+---@param data string
+---@param bundleName string
+---@return CS.Moonshell.AssetBundle
+function CS_Moonshell_AssetBundle.LoadAndReadFromMemory(data, bundleName) end
+
 ---Opens a bundle file; the bundle is named after the file unless a name is given.
 ---@param path string
 ---@param bundleName? string
@@ -1998,7 +2004,6 @@ local CS_Moonshell_WaitForSecondsRealtime = {}
 ---A GET of a local file, a file:// URL or an http(s) URL, transferred (and decoded) in the background and polled per frame.
 ---@class CS.Moonshell.WebRequest
 ---@overload fun(url: string): CS.Moonshell.WebRequest
----@field inFlightCount integer (static) (read only) Gets the number of requests of the process whose background transfer has not finished yet.
 ---@field assetBundle CS.Moonshell.AssetBundle (read only) Gets the decoded bundle, or null when none was asked for or the request failed; whoever reads it owns it.
 ---@field assetBundleName string Gets or sets, before sending, the name the decoded bundle gets; by default the URL's last path part.
 ---@field bytes string (read only) Gets the received bytes (also the body of an error answer); empty while running.

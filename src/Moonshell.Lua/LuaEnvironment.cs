@@ -6,6 +6,7 @@ using static Moonshell.Lua.Native.MoonshellNative;
 
 namespace Moonshell.Lua;
 
+// unsafe: chunks, names and texts go to the native helpers as pointers to pinned bytes.
 /// <summary>Owns one Lua 5.3 state with the standard libraries and the binding of host classes.</summary>
 /// <remarks>
 /// <para>Lua is entered only from the thread that created the environment; other threads may only

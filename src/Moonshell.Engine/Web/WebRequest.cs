@@ -184,8 +184,8 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
     private static int s_inFlight;
 
     /// <summary>Gets the number of requests of the process whose background transfer has not finished yet.</summary>
-    /// <remarks>A headless run waits for it between frames, so that loads finish after the same number of frames every run.</remarks>
-    public static int inFlightCount => Volatile.Read(ref s_inFlight);
+    /// <remarks><see cref="HeadlessHost.StepSettled"/> waits for it between frames, so that loads finish after the same number of frames every run.</remarks>
+    internal static int inFlightCount => Volatile.Read(ref s_inFlight);
 
     /// <summary>Starts the transfer in the background; a request is sent once.</summary>
     public WebRequest Send()
@@ -366,24 +366,13 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
         AssetBundle bundle;
         try
         {
+            // Inflating and checking every entry here, off the main thread, leaves the loads there only decoding.
             bundle = _pooled is null
-                ? AssetBundle.LoadFromMemory(_bytes, bundleName)
-                : AssetBundle.LoadFromMemory(_pooled, _pooledLength, bundleName);
+                ? AssetBundle.LoadAndReadFromMemory(_bytes, bundleName)
+                : AssetBundle.LoadAndReadFromMemory(_pooled, _pooledLength, bundleName);
         }
         catch (AssetBundleException e)
         {
-            Fail(WebRequestResult.DataProcessingError, $"Unreadable bundle from {url}: {e.Message}");
-            return;
-        }
-        try
-        {
-            // Inflating and checking every entry here, off the main thread, leaves the loads there only decoding;
-            // a damaged entry fails the request as a whole, as an unreadable archive does.
-            bundle.ReadAllEntries();
-        }
-        catch (AssetBundleException e)
-        {
-            bundle.Unload(true);
             Fail(WebRequestResult.DataProcessingError, $"Unreadable bundle from {url}: {e.Message}");
             return;
         }

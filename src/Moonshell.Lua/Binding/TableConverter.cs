@@ -28,6 +28,7 @@ internal abstract class TableConverter
     }
 }
 
+// unsafe: the field names live in native memory as a C array of UTF-8 strings the helpers read.
 /// <summary>Converts T to and from a table of named number fields in one protected call each way.</summary>
 internal sealed unsafe class NumberFieldsConverter<T> : TableConverter
 {

@@ -38,9 +38,10 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
     private LuaEnvironment? luaEnv;
     private LuaUpdater? luaUpdater;
 
-    /// <summary>Gets or sets what else the host registers with each new environment, after the shell's own classes (the program adds its window classes here).</summary>
-    [LuaHidden]
-    public static Action<LuaEnvironment>? ExtraBindings { get; set; }
+    // The Lua heap cap each new environment gets; a new engine restores the default.
+    internal static long MemoryLimit { get; set; } = LuaEnvironment.DefaultMemoryLimit;
+
+    static XLuaManager() => GameEngine.RegisterReset(() => MemoryLimit = LuaEnvironment.DefaultMemoryLimit);
 
     /// <summary>Gets whether <see cref="StartGame"/> has run since the environment was made.</summary>
     public bool HasGameStart { get; private set; }
@@ -85,7 +86,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         LuaEnvironment env;
         try
         {
-            env = new LuaEnvironment();
+            env = new LuaEnvironment(MemoryLimit);
         }
         catch (Exception e)
         {
@@ -101,7 +102,6 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
             ShellBindings.Register(env);
             // Standard output may carry the host channel; script prints go to the log instead.
             env.RunChunk(System.Text.Encoding.UTF8.GetBytes(PrintToLog), "=print");
-            ExtraBindings?.Invoke(env);
         }
         catch (Exception e)
         {
@@ -248,6 +248,9 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         Forward("OnApplicationQuit");
     }
 
+    // NOTE: the crossed pairing is deliberate: a resume (pause false) calls "AfterFocus" and a lost focus
+    // (focus false) calls "AfterPause". The game scripts are written against exactly this pairing, so it
+    // must not be straightened out to match the event names.
     protected override void OnApplicationPause(bool paused) =>
         Forward(paused ? "OnApplicationPrePause" : "OnApplicationAfterFocus");
 

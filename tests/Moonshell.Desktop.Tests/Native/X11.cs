@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Moonshell.Desktop.Tests.Native;
 
+// unsafe: the generated imports pass their arguments to libX11 and libXtst through pointers.
 /// <summary>Just enough of libX11 and libXtst to find a process's window, move the pointer, press buttons and keys, and close it as a window manager would.</summary>
 internal sealed partial class X11 : IDisposable
 {

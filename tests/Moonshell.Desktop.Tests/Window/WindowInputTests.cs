@@ -11,7 +11,7 @@ public class WindowInputTests
     private const ulong XK_Left = 0xff51;
 
     [WindowFact]
-    public void PointerButtonsAndKeysReachTheEngineWithTheOriginAtTheBottomLeft()
+    public void Pointer_buttons_and_keys_reach_the_engine_with_the_origin_at_the_bottom_left()
     {
         using var echo = new EchoRun();
         var (x, window, lines) = (echo.X, echo.Window, echo.Lines);

@@ -35,7 +35,7 @@ public class RenderingFilesTests
     }
 
     [Fact]
-    public void SceneFilesSetCamerasSpritesAndLabels()
+    public void Scene_files_set_cameras_sprites_and_labels()
     {
         HeadlessHost host = Load(out Sprite grass);
 
@@ -56,7 +56,7 @@ public class RenderingFilesTests
     }
 
     [Fact]
-    public void ACopyOfASpriteObjectDrawsTheSameAndGetsItsOwnMaterialCopy()
+    public void A_copy_of_a_sprite_object_draws_the_same_and_gets_its_own_material_copy()
     {
         Load(out Sprite grass);
         var original = GameObject.Find("Tile")!.GetComponent<SpriteRenderer>()!;

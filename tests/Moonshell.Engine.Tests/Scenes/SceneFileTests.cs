@@ -43,7 +43,7 @@ public class SceneFileTests
     }
 
     [Fact]
-    public void ASceneFileSetsEveryKindOfValue()
+    public void A_scene_file_sets_every_kind_of_value()
     {
         var host = MakeHost();
         var sprite = new TestSprite { name = "a" };
@@ -109,7 +109,7 @@ public class SceneFileTests
     };
 
     [Fact]
-    public void AnAtlasSpriteIsNamedByAtlasAndSpriteName()
+    public void An_atlas_sprite_is_named_by_atlas_and_sprite_name()
     {
         var texture = new Texture2D(4, 2, new byte[4 * 2 * 4], "stars");
         var atlas = new SpriteAtlas(texture, [Sprite.Create(texture, new PixelRect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 100, "star"),
@@ -133,7 +133,7 @@ public class SceneFileTests
 
     [Theory]
     [MemberData(nameof(BadAtlasSprites))]
-    public void ABadAtlasSpriteReferenceFailsTheLoadNamingFilePathAtlasAndSprite(string what, string reference, string problem)
+    public void A_bad_atlas_sprite_reference_fails_the_load_naming_file_path_atlas_and_sprite(string what, string reference, string problem)
     {
         var texture = new Texture2D(2, 2, new byte[2 * 2 * 4], "stars");
         var atlas = new SpriteAtlas(texture, [Sprite.Create(texture, new PixelRect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 100, "star")], "stars");
@@ -147,7 +147,7 @@ public class SceneFileTests
 
     [Theory]
     [MemberData(nameof(BadScenes))]
-    public void ABadSceneFileIsRejectedWithItsPathAndChangesNothing(string what, string json, string path, string problem)
+    public void A_bad_scene_file_is_rejected_with_its_path_and_changes_nothing(string what, string json, string path, string problem)
     {
         var host = MakeHost(new Dictionary<string, Asset> { ["UI/t.txt"] = new TestText() });
         var old = new GameObject("Old");
@@ -181,7 +181,7 @@ public class SceneFileTests
         """;
 
     [Fact]
-    public void ATemplateIsInstantiatedUnderAParentAndWakesOnlyWhenComplete()
+    public void A_template_is_instantiated_under_a_parent_and_wakes_only_when_complete()
     {
         var host = MakeHost();
         var template = ObjectTemplate.Parse(Template, "Assets/AssetsPackage/Enemy.template");
@@ -208,7 +208,7 @@ public class SceneFileTests
     }
 
     [Fact]
-    public void ABadTemplateIsRejectedWhenReadAndAFailedInstantiateCreatesNothing()
+    public void A_bad_template_is_rejected_when_read_and_a_failed_instantiate_creates_nothing()
     {
         var host = MakeHost(new Dictionary<string, Asset>());
         var bad = Assert.Throws<SceneFileException>(() => ObjectTemplate.Parse(
@@ -228,7 +228,7 @@ public class SceneFileTests
     }
 
     [Fact]
-    public void CopyingALiveObjectRemapsInnerReferencesAndKeepsOuterOnes()
+    public void Copying_a_live_object_remaps_inner_references_and_keeps_outer_ones()
     {
         var host = MakeHost();
         var outside = new GameObject("Outside");

@@ -1,5 +1,4 @@
 using Moonshell.Engine;
-using Moonshell.Engine.Web;
 using Moonshell.Pack;
 
 namespace Moonshell.Shell.Tests.lua;
@@ -74,26 +73,6 @@ internal sealed class TestGame : IDisposable
         });
         host.Engine.Scenes.LoadScene(index);
         return launch!;
-    }
-
-    /// <summary>Runs frames, letting background transfers finish between them as a headless run does.</summary>
-    public static void Step(HeadlessHost host, int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (WebRequest.inFlightCount > 0 && watch.Elapsed < TimeSpan.FromSeconds(10))
-                Thread.Sleep(0);
-            host.Step();
-        }
-    }
-
-    /// <summary>Runs frames until the condition holds (at most <paramref name="limit"/> frames).</summary>
-    public static void StepUntil(HeadlessHost host, Func<bool> condition, int limit = 100)
-    {
-        for (int i = 0; i < limit && !condition(); i++)
-            Step(host);
-        Assert.True(condition(), $"the condition did not hold within {limit} frames");
     }
 
     public void Dispose()

@@ -3,7 +3,6 @@ using System.Security.Cryptography.X509Certificates;
 using HttpRequest;
 using Microsoft.AspNetCore.WebUtilities;
 using Moonshell.Engine;
-using Moonshell.Engine.Tests.Web;
 using Moonshell.Engine.Web;
 using Moonshell.Lua;
 

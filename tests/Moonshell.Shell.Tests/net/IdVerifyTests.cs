@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
-using Moonshell.Engine.Tests.Web;
 using Moonshell.Lua;
 using Verify;
 

@@ -22,7 +22,7 @@ public sealed class NativeHelperTests : ShellFixture
             end
             """));
         var launch = TestGame.BuildStartScene(_host);
-        TestGame.StepUntil(_host, () => launch.StartupsFinished == 1);
+        Frames.StepUntil(_host, () => launch.StartupsFinished == 1);
     }
 
     public override void Dispose()
@@ -162,7 +162,7 @@ public sealed class NativeHelperTests : ShellFixture
         channel.Pump();
         Assert.Contains(_log.Errors, e => e.StartsWith("StartProjectSence failed: the host configuration must be a JSON object", StringComparison.Ordinal));
         var launch = EngineObject.FindObjectOfType<GameLaunch>()!;
-        TestGame.StepUntil(_host, () => launch.StartupsFinished == 2);
+        Frames.StepUntil(_host, () => launch.StartupsFinished == 2);
         Assert.Equal("/hosted/AssetBundles", AssetBundleConfig.AssetBundleRootPath);
         Assert.Empty(Received());
     }

@@ -1,5 +1,4 @@
 using Moonshell.Engine;
-using Moonshell.Engine.Tests.Web;
 using Moonshell.Shell.Tests.lua;
 
 namespace Moonshell.Shell.Tests.net;
@@ -31,7 +30,7 @@ public sealed class NetworkManagerTests : ShellFixture
             end
             """));
         var launch = TestGame.BuildStartScene(_host);
-        TestGame.StepUntil(_host, () => launch.StartupsFinished == 1);
+        Frames.StepUntil(_host, () => launch.StartupsFinished == 1);
     }
 
     public override void Dispose()
@@ -48,7 +47,7 @@ public sealed class NetworkManagerTests : ShellFixture
     private static List<string> Results() =>
         Enumerable.Range(1, Count()).Select(i => LuaProbe.Eval<string>($"results[{i}]")).ToList();
 
-    private void WaitFor(int count) => TestGame.StepUntil(_host, () => Count() >= count, limit: 300);
+    private void WaitFor(int count) => Frames.StepUntil(_host, () => Count() >= count, limit: 300);
 
     [Fact]
     public void Every_answer_and_a_closed_port_are_reported_once_with_status_body_and_headers()
@@ -62,7 +61,7 @@ public sealed class NetworkManagerTests : ShellFixture
             net:Get('ftp://127.0.0.1/x', {"{}"}, 4)
             """);
         WaitFor(4);
-        TestGame.Step(_host, 3);
+        _host.StepSettled(3);
         Assert.Equal(
             ["0|false|false|200|body 200|yes", "2|false|false|404|body 404|yes", "3|true|true|0||nil", "4|true|true|0||nil"],
             Results().Order(StringComparer.Ordinal));
@@ -105,7 +104,7 @@ public sealed class NetworkManagerTests : ShellFixture
             net:Get('{_server.Url("/invalid-utf8")}', {"{}"}, 4)
             """);
         WaitFor(4);
-        TestGame.Step(_host, 3);
+        _host.StepSettled(3);
         var byId = Results().ToDictionary(r => r[..1]);
         Assert.Equal("1|true|true|0||nil", byId["1"]);
         Assert.StartsWith("2|true|true|", byId["2"]);
@@ -142,7 +141,7 @@ public sealed class NetworkManagerTests : ShellFixture
     public void Bad_arguments_stop_the_request_with_a_logged_error_and_no_event(string call, string error)
     {
         Lua("listen(); URL = '" + _server.Url("/text/200") + "'; " + call);
-        TestGame.Step(_host, 5);
+        _host.StepSettled(5);
         Assert.Equal(0, Count());
         Assert.Empty(_server.Received);
         Assert.Contains(_log.Errors, e => e.Contains(error, StringComparison.Ordinal));
@@ -152,8 +151,8 @@ public sealed class NetworkManagerTests : ShellFixture
     public void Without_a_listener_a_finished_request_calls_nothing_and_a_listener_error_is_logged()
     {
         Lua($"net:Get('{_server.Url("/text/200")}', {{}})");
-        TestGame.StepUntil(_host, () => !_server.Received.IsEmpty);
-        TestGame.Step(_host, 3);
+        Frames.StepUntil(_host, () => !_server.Received.IsEmpty);
+        _host.StepSettled(3);
         Assert.Empty(_log.Errors);
 
         Lua($"""
@@ -161,7 +160,7 @@ public sealed class NetworkManagerTests : ShellFixture
             net:AddListener(CS.NetworkManager.kOnRequestCompleted, function() results[#results + 1] = 'second' end)
             net:Get('{_server.Url("/text/200")}', {"{}"})
             """);
-        TestGame.StepUntil(_host, () => _log.Errors.Any());
+        Frames.StepUntil(_host, () => _log.Errors.Any());
         Assert.Contains("listener failed", _log.Errors.Single());
         Assert.Equal(0, Count());
     }
