@@ -12,7 +12,7 @@ public sealed class TileMapWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
     [WindowFact]
-    public void TheSampleIslandDrawsItsTilesAsAnIsometricDiamond()
+    public void The_sample_island_draws_its_tiles_as_an_isometric_diamond()
     {
         Packer.Pack(Path.Combine(RepositoryRoot(), "samples", "hello"), Path.Combine(_root, "game", "content"));
         string png = Path.Combine(_root, "frame.png");

@@ -36,9 +36,9 @@ internal sealed class MapGame : IDisposable
         }
         _game = new TestGame(binaries, files.ToArray());
         TestGame.BuildStartScene(host);
-        TestGame.StepUntil(host, () => XLuaManager.Instance is { HasGameStart: true });
+        Frames.StepUntil(host, () => XLuaManager.Instance is { HasGameStart: true });
         if (atlas)
-            TestGame.StepUntil(host, () => SuperMapUtils.Instance!.getTiledStore() == 3);
+            Frames.StepUntil(host, () => SuperMapUtils.Instance!.getTiledStore() == 3);
     }
 
     public static SuperMapUtils Map => SuperMapUtils.Instance!;

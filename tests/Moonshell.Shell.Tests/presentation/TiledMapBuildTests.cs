@@ -149,7 +149,7 @@ public sealed class TiledMapBuildTests : ShellFixture
     {
         _game = new MapGame(_host);
         RunLua("Map:CreateGround('grass,,lava,water')");
-        TestGame.Step(_host, 5);
+        _host.StepSettled(5);
 
         Assert.Equal(3, RunLua("return Map:getTiledStore()") is long n ? n : -1);
         Assert.Equal(["grass", "water", "sand"], Map.SpriteList.Keys);
@@ -158,7 +158,7 @@ public sealed class TiledMapBuildTests : ShellFixture
         // A routine made by StoneSprite for another atlas takes its sprites from that atlas; cached names stay.
         var grass = Map.SpriteList["grass"];
         RunLua("Map:StartCoroutine(Map:StoneSprite('Atlas/props.spriteatlas', 7, typeof(CS.Moonshell.SpriteAtlas), {'rock', 'grass'}))");
-        TestGame.Step(_host, 5);
+        _host.StepSettled(5);
         Assert.Equal(["grass", "water", "sand", "rock"], Map.SpriteList.Keys);
         Assert.Same(grass, Map.SpriteList["grass"]);
         Assert.NotNull(Map.atlasDic["Atlas/props.spriteatlas"]);
@@ -168,7 +168,7 @@ public sealed class TiledMapBuildTests : ShellFixture
     public void Without_the_atlas_the_routine_ends_with_an_error_and_caches_nothing()
     {
         _game = new MapGame(_host, MapGame.GameMain, atlas: false);
-        TestGame.Step(_host, 5);
+        _host.StepSettled(5);
 
         Assert.Equal(0, Map.getTiledStore());
         Assert.Contains(_log.Errors, e => e.Contains("no sprite atlas at asset path Atlas/tiledmap_atlas.spriteatlas", StringComparison.Ordinal));
