@@ -121,6 +121,7 @@ function module_rapidjson.isarray(value) end
 ---@field ScreenshotTool CS.ScreenshotTool
 ---@field ShaderController CS.ShaderController
 ---@field SimpleHttp CS.SimpleHttp
+---@field SuperMapUtils CS.SuperMapUtils
 ---@field URLSetting CS.URLSetting
 ---@field Verify CS.Verify
 ---@field XLuaManager CS.XLuaManager
@@ -1280,6 +1281,7 @@ local CS_Moonshell_GUIStyle = {}
 ---@overload fun(name: string, ...: HostType): CS.Moonshell.GameObject
 ---@field activeInHierarchy boolean (read only) Gets whether the object and all its ancestors are active.
 ---@field activeSelf boolean (read only) Gets the object's own active flag.
+---@field isStatic boolean Gets or sets whether the object is marked as never moving (a hint for content; the engine treats it like any other object).
 ---@field layer integer Gets or sets the layer number (0 to 31).
 ---@field scene CS.Moonshell.Scene (read only) Gets the scene the object belongs to.
 ---@field transform CS.Moonshell.Transform (read only) Gets the transform: position, rotation, scale and the place in the hierarchy.
@@ -1475,6 +1477,7 @@ function CS_Moonshell_Log.Write(text, stackTrace, kind) end
 ---@class CS.Moonshell.Material: CS.Moonshell.Asset
 ---@overload fun(shader: string, name?: string): CS.Moonshell.Material
 ---@overload fun(source: CS.Moonshell.Material): CS.Moonshell.Material
+---@field renderQueue integer Gets or sets the drawing queue of the material (-1: the shader's own).
 ---@field shader string Gets or sets the name of the shader the material draws with.
 local CS_Moonshell_Material = {}
 
@@ -2126,6 +2129,7 @@ local CS_Moonshell_UI_HorizontalWrapMode = {}
 ---@class CS.Moonshell.UI.Image: CS.Moonshell.UI.Graphic
 ---@overload fun(): CS.Moonshell.UI.Image
 ---@field border CS.Moonshell.UI.RectOffset The slice borders of a sliced image, in sprite pixels.
+---@field material CS.Moonshell.Material The material the image is given (null: the plain UI look); scripts set and read its values.
 ---@field sprite CS.Moonshell.Sprite The sprite drawn; without one the rectangle is filled with the colour.
 ---@field type integer How the sprite fills the rectangle.
 local CS_Moonshell_UI_Image = {}
@@ -2703,6 +2707,134 @@ function CS_SimpleHttp.HttpPost(url, formData, byteData, callback, timeOut) end
 ---Starts the request routine that matches the kind of `info`; does nothing without one.
 ---@param info CS.HttpInfo
 function CS_SimpleHttp:StartHttp(info) end
+
+---Builds isometric tile maps from the map editor's Lua export, and converts between cells, map pixels, world and screen positions.
+---@class CS.SuperMapUtils: CS.Moonshell.Behaviour
+---@overload fun(): CS.SuperMapUtils
+---@field Instance CS.SuperMapUtils (static) (read only) Gets the one instance, finding or creating it; null once the application is quitting.
+---@field TILE_ATLAS_PATH string (read only) The atlas `SuperMapUtils.CreateGround` takes the tile sprites from.
+---@field TILE_SORTING_LAYER string (read only) The sorting layer of the tiles.
+---@field SpriteList HostMap<string, CS.Moonshell.Sprite> The tile sprite cache, sprite name to sprite; filled by the atlas routine, never cleared.
+---@field atlasDic HostMap<string, CS.Moonshell.SpriteAtlas> The loaded sprite atlases by asset path (null where the asset was not an atlas).
+---@field cellHeight integer The tile height in map pixels (the map's "tileheight").
+---@field cellWidth integer The tile width in map pixels (the map's "tilewidth").
+---@field cellXCount integer The number of columns (the map's "width").
+---@field cellYCount integer The number of rows (the map's "height").
+---@field mapIndexStr string Free text for the scripts; no operation uses it.
+---@field mapTable table The last map table given to `SuperMapUtils.CreateTiledMap`.
+---@field tileTextures HostMap<integer, string> The tile numbers of the last map built, with their sprite names.
+local CS_SuperMapUtils = {}
+
+---Starts loading the tile sprites named in `tileStr` (comma-separated) from the tile atlas, and returns at once.
+---@param tileStr string
+function CS_SuperMapUtils:CreateGround(tileStr) end
+
+---Builds the map: one sprite object per filled cell of every tile layer under a new "ground", and the extent globals.
+---@param table table
+function CS_SuperMapUtils:CreateTiledMap(table) end
+
+---Calls `MonoSingleton.Dispose`, empties the slot and destroys the singleton's scene object.
+function CS_SuperMapUtils:DestroySelf() end
+
+---Releases what the singleton holds; `MonoSingleton.DestroySelf` calls it.
+function CS_SuperMapUtils:Dispose() end
+
+---Returns colour property `attr` of the material instance of the sprite renderer on `o`.
+---@param o CS.Moonshell.GameObject
+---@param attr string
+---@return Color
+function CS_SuperMapUtils:GetMaterialColor(o, attr) end
+
+---Returns float property `attr` of the material instance of the sprite renderer on `o`.
+---@param o CS.Moonshell.GameObject
+---@param attr string
+---@return number
+function CS_SuperMapUtils:GetMaterialFloat(o, attr) end
+
+---Returns integer property `attr` of the material instance of the sprite renderer on `o`.
+---@param o CS.Moonshell.GameObject
+---@param attr string
+---@return integer
+function CS_SuperMapUtils:GetMaterialInt(o, attr) end
+
+---Returns texture property `attr` of the material instance of the sprite renderer on `o`.
+---@param o CS.Moonshell.GameObject
+---@param attr string
+---@return CS.Moonshell.Texture2D
+function CS_SuperMapUtils:GetMaterialTexture(o, attr) end
+
+---Returns the map-pixel position of a cell.
+---@param cellX integer
+---@param cellY integer
+---@return Vector2
+function CS_SuperMapUtils:GridIndexConvertToPosition(cellX, cellY) end
+
+---Moves the main camera to a cell's grid position, keeping its depth.
+---@param cellX integer
+---@param cellY integer
+function CS_SuperMapUtils:MoveCameraToGrid(cellX, cellY) end
+
+---Moves the main camera to a world position, keeping its depth.
+---@param position Vector2
+function CS_SuperMapUtils:MoveCameraToPosition(position) end
+
+---Moves the main camera to the middle cell's grid position.
+function CS_SuperMapUtils:MoveCenterToGird() end
+
+---Returns the cell of a map-pixel position.
+---@param vec Vector2
+---@return Vector2
+function CS_SuperMapUtils:NearestGridIndex(vec) end
+
+---Sets property `attr` of the sprite renderer's material instance by the kind of `value`: integer, float (kept to one decimal of precision), colour or texture; other kinds do nothing.
+---@param o CS.Moonshell.GameObject
+---@param attr string
+---@param value any
+function CS_SuperMapUtils:SetMaterial(o, attr, value) end
+
+---Gives the UI image on `o` the material `mat`.
+---@param o CS.Moonshell.GameObject
+---@param mat CS.Moonshell.Material
+function CS_SuperMapUtils:SetUIMaterial(o, mat) end
+
+---Sets property `attr` of the UI image's material by the kind of `value`; "Queue" sets the render queue.
+---@param o CS.Moonshell.GameObject
+---@param attr string
+---@param value any
+function CS_SuperMapUtils:SetUIMaterialValue(o, attr, value) end
+
+---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
+function CS_SuperMapUtils:Startup() end
+
+---Creates, without starting, the routine that loads the atlas at `name` and caches its sprites named in `tiles`.
+---@param name string
+---@param id integer
+---@param type HostType
+---@param tiles string[]|HostList<string>
+---@return opaque.IEnumerator
+function CS_SuperMapUtils:StoneSprite(name, id, type, tiles) end
+
+---Does nothing.
+function CS_SuperMapUtils:TestTiledMap() end
+
+---Returns the isometric projection of a point given in hundreds of map pixels.
+---@param tilePosition Vector2
+---@return Vector2
+function CS_SuperMapUtils:TilePosition2WorldPosition(tilePosition) end
+
+---Returns the world point behind a UI position: its screen point as `uiCamera` sees it, taken at depth 1 by the main camera.
+---@param uiPostion Vector3
+---@param uiCamera CS.Moonshell.Camera
+---@return Vector3
+function CS_SuperMapUtils:UIScreenToWorldPoint(uiPostion, uiCamera) end
+
+---Returns, for every object layer of the last map, the layer name with its object-info text.
+---@return HostMap<string, string>
+function CS_SuperMapUtils:getObjectInfo() end
+
+---Returns the number of tile sprites cached so far.
+---@return integer
+function CS_SuperMapUtils:getTiledStore() end
 
 ---The static web addresses of a deployment: the start-up endpoint and the remote resource, download, login, report, server-list and notice addresses.
 ---@class CS.URLSetting

@@ -64,4 +64,7 @@ public sealed class Image : Graphic
 
     /// <summary>The slice borders of a sliced image, in sprite pixels.</summary>
     public RectOffset border = new();
+
+    /// <summary>The material the image is given (null: the plain UI look); scripts set and read its values.</summary>
+    public Material? material;
 }

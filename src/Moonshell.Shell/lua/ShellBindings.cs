@@ -57,6 +57,7 @@ public static class ShellBindings
         (typeof(ScreenshotTool), "ScreenshotTool"),
         (typeof(ShaderController), "ShaderController"),
         (typeof(FPS), "FPS"),
+        (typeof(SuperMapUtils), "SuperMapUtils"),
     ];
 
     /// <summary>The engine's Lua-visible classes with their Lua names.</summary>

@@ -163,6 +163,9 @@ public sealed class GameRunTests
             Assert.Contains("hello: 12 icons in the grid", run.StdErrLines);
             Assert.Contains(run.StdErrLines, l => l.StartsWith("hello: hint hidden at 3.", StringComparison.Ordinal));
             Assert.Contains("hello: quit after 240 frames", run.StdErrLines);
+            // The island: tile sprites from the tile atlas, the map from a Lua module in the editor's export layout.
+            Assert.Contains("hello: island of 49 tiles, x from -1.92 to 1.92", run.StdErrLines);
+            Assert.Contains("hello: island spawns player,spawn,0,0,96,96|(facing:south);", run.StdErrLines);
             Assert.DoesNotContain(run.StdErrLines, l => l.StartsWith("Error:", StringComparison.Ordinal));
             // Three sparks were made from the template; the save file counts them for the next run.
             string save = File.ReadAllText(Path.Combine(root, "data", "hello.json"));
