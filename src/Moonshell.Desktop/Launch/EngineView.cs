@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Moonshell.Desktop.Launch;
 
 /// <summary>A window run that drives an engine: the scene is built in code by <paramref name="build"/> once the engine exists.</summary>
-internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHost> build, Action<DesktopHost>? lastFrame = null) : IWindowView
+internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHost> build, Action<DesktopHost>? lastFrame = null, Moonshell.Engine.IInputSource? input = null) : IWindowView
 {
     // The fonts load on a worker while the window opens (they need no window): start-up waits for
     // the slower of the two, not for both one after the other.
@@ -28,7 +28,7 @@ internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHos
         TextRenderer text = new(window, chain);
         foreach (string problem in problems)
             Moonshell.Engine.Log.Warning(problem);
-        _host = new DesktopHost(window, text);
+        _host = new DesktopHost(window, text, input);
         build(_host);
     }
 

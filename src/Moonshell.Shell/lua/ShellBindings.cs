@@ -34,7 +34,6 @@ public static class ShellBindings
         (typeof(Manifest), "AssetBundles.Manifest"),
         (typeof(AssetBundleConfig), "AssetBundles.AssetBundleConfig"),
         (typeof(ResourcesMapItem), "AssetBundles.ResourcesMapItem"),
-        (typeof(AssetBundles.Image), "AssetBundles.Image"),
         (typeof(Ray), "AssetBundles.Ray"),
         (typeof(RaycastHit), "AssetBundles.RaycastHit"),
         (typeof(sRaycast), "AssetBundles.sRaycast"),
@@ -58,6 +57,7 @@ public static class ShellBindings
         (typeof(ScreenshotTool), "ScreenshotTool"),
         (typeof(ShaderController), "ShaderController"),
         (typeof(FPS), "FPS"),
+        (typeof(SuperMapUtils), "SuperMapUtils"),
     ];
 
     /// <summary>The engine's Lua-visible classes with their Lua names.</summary>
@@ -103,6 +103,30 @@ public static class ShellBindings
         (typeof(TemplateAsset), "Moonshell.TemplateAsset"),
         (typeof(AssetBundle), "Moonshell.AssetBundle"),
         (typeof(Moonshell.Engine.Web.WebRequest), "Moonshell.WebRequest"),
+        (typeof(Rect), "Moonshell.Rect"),
+        (typeof(UI), "Moonshell.UI.UI"),
+        (typeof(Canvas), "Moonshell.UI.Canvas"),
+        (typeof(CanvasRenderMode), "Moonshell.UI.CanvasRenderMode"),
+        (typeof(CanvasScaleMode), "Moonshell.UI.CanvasScaleMode"),
+        (typeof(RectTransform), "Moonshell.UI.RectTransform"),
+        (typeof(Graphic), "Moonshell.UI.Graphic"),
+        (typeof(Moonshell.Engine.Image), "Moonshell.UI.Image"),
+        (typeof(ImageType), "Moonshell.UI.ImageType"),
+        (typeof(RectOffset), "Moonshell.UI.RectOffset"),
+        (typeof(Text), "Moonshell.UI.Text"),
+        (typeof(TextAnchor), "Moonshell.UI.TextAnchor"),
+        (typeof(HorizontalWrapMode), "Moonshell.UI.HorizontalWrapMode"),
+        (typeof(VerticalWrapMode), "Moonshell.UI.VerticalWrapMode"),
+        (typeof(Selectable), "Moonshell.UI.Selectable"),
+        (typeof(SelectionState), "Moonshell.UI.SelectionState"),
+        (typeof(Button), "Moonshell.UI.Button"),
+        (typeof(UiEvent), "Moonshell.UI.UiEvent"),
+        (typeof(UiTextEvent), "Moonshell.UI.UiTextEvent"),
+        (typeof(GridLayout), "Moonshell.UI.GridLayout"),
+        (typeof(GridConstraint), "Moonshell.UI.GridConstraint"),
+        (typeof(GridCorner), "Moonshell.UI.GridCorner"),
+        (typeof(ScrollArea), "Moonshell.UI.ScrollArea"),
+        (typeof(TextField), "Moonshell.UI.TextField"),
     ];
 
     /// <summary>Registers the conversions, then every shell and engine class, with the environment.</summary>
