@@ -1,0 +1,251 @@
+// Sprite benchmark ("bunnymark"): N copies of one 32x32 sprite bouncing in a 1280x720 window, moved
+// every frame. Moonshell runs it as a packed game whose Lua Update sets each copy's
+// transform.localPosition = {x, y, z}; the baseline is the same loop written directly against
+// Raylib-cs (DrawTexturePro per sprite, same texture filter), each in a child process under the
+// same X server, frame cap off. Prints frames per second side by side with the ratio. Run it under
+// xvfb-run (or on a desktop); not a test.
+using System.Diagnostics;
+using System.Globalization;
+using Moonshell.Desktop.Capture;
+using Moonshell.Pack;
+using Raylib_cs;
+
+namespace Moonshell.Bench;
+
+public static class Program
+{
+    private static readonly int[] Counts = [1_000, 10_000, 50_000];
+    private const int Width = 1280, Height = 720, Sprite = 32;
+    private const double WarmSeconds = 1.5, MeasureSeconds = 4;
+    private static readonly int Rounds = int.TryParse(Environment.GetEnvironmentVariable("BENCH_ROUNDS"), out int r) && r > 0 ? r : 3;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 3 && args[0] == "--baseline")
+            return Baseline(int.Parse(args[1], CultureInfo.InvariantCulture), args[2]);
+        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        {
+            Console.WriteLine("bench/render needs a display: xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run -c Release --project bench/render");
+            return 2;
+        }
+        string work = Directory.CreateTempSubdirectory("bench-render").FullName;
+        try
+        {
+            string png = Path.Combine(work, "bunny.png");
+            File.WriteAllBytes(png, BunnyImage().EncodePng());
+            string moonshell = Path.Combine(AppContext.BaseDirectory, "moonshell.dll");
+            string self = Path.Combine(AppContext.BaseDirectory, "Bench.render.dll");
+            Console.WriteLine($"sprites moving every frame, {Width}x{Height}, frame cap off, bilinear filter; median fps of {Rounds} side-by-side rounds ({MeasureSeconds} s each)");
+            Console.WriteLine("   sprites   moonshell   raylib-cs   ratio   goal");
+            foreach (int n in Counts)
+            {
+                string game = Path.Combine(work, $"game{n}");
+                MakeGame(game, png, n);
+                var shell = new List<double>();
+                var plain = new List<double>();
+                for (int r = 0; r < Rounds; r++)
+                {
+                    plain.Add(Run("dotnet", [self, "--baseline", n.ToString(CultureInfo.InvariantCulture), png]));
+                    shell.Add(Run("dotnet", [moonshell, "--size", $"{Width}x{Height}", "--data", Path.Combine(work, "data"), game]));
+                }
+                double s = Median(shell), p = Median(plain);
+                Console.WriteLine($"{n,10:N0}   {s,9:F1}   {p,9:F1}   {s / p,5:F2}   >= 0.9 {(s / p >= 0.9 ? "ok" : "MISSED")}");
+            }
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    // Runs a child that prints "fps <value>" and quits by itself; returns the value.
+    private static double Run(string file, string[] args)
+    {
+        var info = new ProcessStartInfo(file, args) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        using var process = Process.Start(info)!;
+        double fps = -1;
+        var output = new System.Text.StringBuilder();
+        void Read(string? line)
+        {
+            if (line is null)
+                return;
+            lock (output)
+                output.AppendLine(line);
+            int at = line.IndexOf("bench fps ", StringComparison.Ordinal);
+            if (at >= 0)
+                fps = double.Parse(line[(at + 10)..].Trim(), CultureInfo.InvariantCulture);
+        }
+        process.OutputDataReceived += (_, e) => Read(e.Data);
+        process.ErrorDataReceived += (_, e) => Read(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{string.Join(' ', args)} did not finish:\n{output}");
+        }
+        process.WaitForExit();
+        if (fps < 0)
+            throw new InvalidOperationException($"{string.Join(' ', args)} reported no frame rate (exit {process.ExitCode}):\n{output}");
+        return fps;
+    }
+
+    // The game: a camera of one world unit per pixel, the sprite loaded from its bundle, N copies made with
+    // Object.Instantiate and moved from Update; it prints its frame rate and quits.
+    private static void MakeGame(string folder, string png, int n)
+    {
+        string source = Path.Combine(folder, "source");
+        string package = Path.Combine(source, "Assets", "AssetsPackage");
+        Directory.CreateDirectory(Path.Combine(package, "Lua"));
+        Directory.CreateDirectory(Path.Combine(package, "Sprites"));
+        File.Copy(png, Path.Combine(package, "Sprites", "bunny.png"));
+        File.WriteAllText(Path.Combine(source, "bundles.json"), """
+            { "suffix": ".assetbundle", "bundles": [ { "path": "Lua", "mode": "folder" }, { "path": "Sprites", "mode": "folder" } ] }
+            """);
+        string lua = """
+            -- World units of 100 pixels (the sprites' pixels per unit): the window is W x H units.
+            local N, W, H, WARM, MEASURE = {{N}}, {{W}} / 100, {{H}} / 100, {{WARM}}, {{MEASURE}}
+            local Time = CS.Moonshell.Time
+            local bunnies, load, startAt, frames = {}, nil, nil, 0
+            GameMain = {}
+            function GameMain.Start()
+              CS.Moonshell.PlayerSettings.vSyncCount = 0
+              CS.Moonshell.PlayerSettings.targetFrameRate = 1000000
+              local camera = CS.Moonshell.GameObject('Camera'):AddComponent(typeof(CS.Moonshell.Camera))
+              camera.orthographic = true
+              camera.backgroundColor = { r = 0, g = 0, b = 0, a = 1 }
+              camera.orthographicSize = H / 2
+              camera.transform.localPosition = { x = W / 2, y = H / 2, z = -10 }
+              load = CS.AssetBundles.AssetBundleManager.Instance:LoadAssetAsync('Sprites/bunny.png')
+            end
+            local function make(sprite)
+              local first = CS.Moonshell.GameObject('bunny')
+              first:AddComponent(typeof(CS.Moonshell.SpriteRenderer)).sprite = sprite
+              for i = 1, N do
+                local go = i == 1 and first or CS.Moonshell.Object.Instantiate(first)
+                bunnies[i] = { t = go.transform, x = math.random() * W, y = math.random() * H,
+                               vx = (math.random() - 0.5) * 4, vy = (math.random() - 0.5) * 4 }
+              end
+            end
+            function Update(dt)
+              if load then
+                if not load:IsDone() then return end
+                local sprite = load.asset
+                load:Dispose()
+                load = nil
+                make(sprite)
+                return
+              end
+              for i = 1, #bunnies do
+                local b = bunnies[i]
+                local x, y = b.x + b.vx * dt, b.y + b.vy * dt
+                if x < 0 or x > W then b.vx = -b.vx end
+                if y < 0 or y > H then b.vy = -b.vy end
+                b.x, b.y = x, y
+                b.t.localPosition = { x = x, y = y, z = 0 }
+              end
+              local now = Time.realtimeSinceStartup
+              if not startAt then startAt = now + WARM end
+              if now >= startAt then frames = frames + 1 end
+              if now >= startAt + MEASURE then
+                print(string.format('bench fps %.2f', frames / (now - startAt)))
+                CS.Moonshell.PlayerSettings.Quit()
+              end
+            end
+            """.Replace("{{N}}", n.ToString(CultureInfo.InvariantCulture)).Replace("{{W}}", Width.ToString(CultureInfo.InvariantCulture))
+            .Replace("{{H}}", Height.ToString(CultureInfo.InvariantCulture))
+            .Replace("{{WARM}}", WarmSeconds.ToString(CultureInfo.InvariantCulture)).Replace("{{MEASURE}}", MeasureSeconds.ToString(CultureInfo.InvariantCulture));
+        File.WriteAllText(Path.Combine(package, "Lua", "GameMain.lua"), lua);
+        Packer.Pack(source, Path.Combine(folder, "content"));
+    }
+
+    // The baseline: the same sprites moved the same way, drawn with Raylib-cs directly.
+    private static int Baseline(int n, string png)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "raylib-cs bunnymark");
+        Raylib.SetTargetFPS(0);
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Texture2D texture = Raylib.LoadTexture(png);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var rng = new Random(1);
+        var x = new float[n];
+        var y = new float[n];
+        var vx = new float[n];
+        var vy = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            x[i] = rng.NextSingle() * Width;
+            y[i] = rng.NextSingle() * Height;
+            vx[i] = (rng.NextSingle() - 0.5f) * 400;
+            vy[i] = (rng.NextSingle() - 0.5f) * 400;
+        }
+        var source = new Rectangle(0, 0, Sprite, Sprite);
+        var origin = new System.Numerics.Vector2(Sprite / 2f, Sprite / 2f);
+        var watch = Stopwatch.StartNew();
+        double startAt = -1, last = 0;
+        int frames = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            double now = watch.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            for (int i = 0; i < n; i++)
+            {
+                float nx = x[i] + vx[i] * dt, ny = y[i] + vy[i] * dt;
+                if (nx < 0 || nx > Width)
+                    vx[i] = -vx[i];
+                if (ny < 0 || ny > Height)
+                    vy[i] = -vy[i];
+                x[i] = nx;
+                y[i] = ny;
+            }
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            for (int i = 0; i < n; i++)
+                Raylib.DrawTexturePro(texture, source, new Rectangle(x[i], Height - y[i], Sprite, Sprite), origin, 0f, Color.White);
+            Raylib.EndDrawing();
+            if (startAt < 0)
+                startAt = now + WarmSeconds;
+            if (now >= startAt)
+                frames++;
+            if (now >= startAt + MeasureSeconds)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench fps {frames / (now - startAt):F2}"));
+                break;
+            }
+        }
+        Raylib.UnloadTexture(texture);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    // A 32x32 sprite: a light disc with a dark outline on transparency.
+    private static RgbaImage BunnyImage()
+    {
+        var pixels = new byte[Sprite * Sprite * 4];
+        for (int py = 0; py < Sprite; py++)
+        {
+            for (int px = 0; px < Sprite; px++)
+            {
+                float dx = px - 15.5f, dy = py - 15.5f, d = MathF.Sqrt(dx * dx + dy * dy);
+                int o = (py * Sprite + px) * 4;
+                if (d > 15)
+                    continue;
+                byte v = d > 13 ? (byte)40 : (byte)(200 + py);
+                pixels[o] = v;
+                pixels[o + 1] = v;
+                pixels[o + 2] = (byte)Math.Min(255, v + 30);
+                pixels[o + 3] = 255;
+            }
+        }
+        return new RgbaImage(Sprite, Sprite, pixels);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+}
