@@ -154,6 +154,7 @@ CS = {}
 ---@field Camera CS.Moonshell.Camera
 ---@field Component CS.Moonshell.Component
 ---@field Coroutine CS.Moonshell.Coroutine
+---@field FilterMode CS.Moonshell.FilterMode
 ---@field GUI CS.Moonshell.GUI
 ---@field GUIStyle CS.Moonshell.GUIStyle
 ---@field GameObject CS.Moonshell.GameObject
@@ -831,6 +832,7 @@ local CS_FPS = {}
 ---The launch component of the start scene: sets the player up and brings the shell and the game up, standalone or on the host's configuration.
 ---@class CS.GameLaunch: CS.Moonshell.Behaviour
 ---@overload fun(): CS.GameLaunch
+---@field StartupRunning boolean (read only) Gets whether a `GameLaunch.Startup` routine is bringing the game up (the window need not pace those frames).
 ---@field StartupsFinished integer (read only) Gets how many `GameLaunch.Startup` routines have finished (a diagnostic).
 ---@field startStandalone boolean Whether the launch starts by itself when the component starts; off when only the host starts the game.
 ---@field targetFrameRate integer Frames per second asked of the player by the standalone start.
@@ -1257,6 +1259,12 @@ function CS_Moonshell_Component:GetComponent(type) end
 ---@field failed boolean (read only) Gets whether the routine ended by throwing an exception.
 ---@field isDone boolean (read only) Gets whether the routine has ended: finished, stopped, failed, or ended with its object.
 local CS_Moonshell_Coroutine = {}
+
+---How a texture's pixels are sampled when it is drawn larger, smaller or between pixels.
+---@class CS.Moonshell.FilterMode
+---@field Bilinear integer (read only) A blend of the four nearest pixels: smooth when scaled or turned (the default).
+---@field Point integer (read only) The nearest pixel: hard pixel edges, for pixel art.
+local CS_Moonshell_FilterMode = {}
 
 ---Draws immediate screen-space items over the frame; call it from the GUI pass (`GameEngine.AddGuiHook`).
 ---@class CS.Moonshell.GUI
@@ -1920,6 +1928,7 @@ function CS_Moonshell_TextLabel:SetColor(r, g, b, a) end
 ---@field DecodedBytesBudget integer (static) Gets or sets the most bytes of pixels that decoded images may hold at once in the process.
 ---@field DefaultDecodedBytesBudget integer (read only) The default of `Texture2D.DecodedBytesBudget`: 1 GiB, one image of the largest size.
 ---@field MaxSize integer (read only) The largest width or height a decoded image may have.
+---@field filterMode integer Gets or sets how the texture is sampled when drawn; bilinear unless set, as scaled and turned 2D sprites want.
 ---@field height integer (read only) Gets the height in pixels.
 ---@field isDecoded boolean (read only) Gets whether the pixels are in memory (a texture read from a file decodes them on first use).
 ---@field pixels string (read only) Gets the pixel bytes (RGBA, rows from the top; not copied), decoding them on first use; empty when they cannot be had.

@@ -14,7 +14,9 @@ namespace Moonshell.Bench;
 
 public static class Program
 {
-    private static readonly int[] Counts = [1_000, 10_000, 50_000];
+    private static readonly int[] Counts = Environment.GetEnvironmentVariable("BENCH_COUNTS") is { Length: > 0 } given
+        ? given.Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray()
+        : [1_000, 10_000, 50_000];
     private const int Width = 1280, Height = 720, Sprite = 32;
     private const double WarmSeconds = 1.5, MeasureSeconds = 4;
     private static readonly int Rounds = int.TryParse(Environment.GetEnvironmentVariable("BENCH_ROUNDS"), out int r) && r > 0 ? r : 3;

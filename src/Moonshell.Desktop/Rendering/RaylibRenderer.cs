@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moonshell.Desktop.Native;
 using Moonshell.Desktop.Text;
 using Moonshell.Desktop.Window;
 using Moonshell.Engine;
@@ -28,6 +29,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
     private readonly RenderTargetCache _targets = new();
     private readonly HashSet<RenderTexture> _failedTargets = new(ReferenceEqualityComparer.Instance);
     private SpriteShader? _shader;
+    private uint _boundTexture; // the texture rlgl draws sprites with now (0: none bound by the sprite path)
 
     /// <summary>Creates a renderer for the window, drawing text with <paramref name="text"/>.</summary>
     public RaylibRenderer(DesktopWindow window, TextRenderer text)
@@ -166,16 +168,27 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
                         DrawSprite(sprite, projection, w, h);
                         break;
                     case TextLabel label:
+                        UnbindSpriteTexture();
                         DrawLabel(label, projection, h);
                         break;
                 }
             }
+            UnbindSpriteTexture();
             Rlgl.DrawRenderBatchActive();
         }
         finally
         {
+            UnbindSpriteTexture();
             Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    private void UnbindSpriteTexture()
+    {
+        if (_boundTexture == 0)
+            return;
+        RlglImmediate.rlSetTexture(0);
+        _boundTexture = 0;
     }
 
     /// <summary>Returns the window's pixels as drawn so far in this frame, rows from the top.</summary>
@@ -241,18 +254,26 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
                 }
             }
         }
-        Rlgl.SetTexture(gpu.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Normal3f(0, 0, 1);
+        // Sprites of one texture run on in one rlgl draw: the texture is only bound anew when it changes.
+        if (_boundTexture != gpu.Id || shaded)
+        {
+            RlglImmediate.rlSetTexture(gpu.Id);
+            _boundTexture = gpu.Id;
+        }
+        RlglImmediate.rlBegin(RlglImmediate.RL_QUADS);
+        RlglImmediate.rlColor4ub(c.R, c.G, c.B, c.A);
+        RlglImmediate.rlNormal3f(0, 0, 1);
         Vertex(tl, u0, v0, screenHeight);
         Vertex(bl, u0, v1, screenHeight);
         Vertex(br, u1, v1, screenHeight);
         Vertex(tr, u1, v0, screenHeight);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        RlglImmediate.rlEnd();
         if (shaded)
+        {
+            RlglImmediate.rlSetTexture(0);
+            _boundTexture = 0;
             _shader!.End();
+        }
         SpritesDrawn++;
     }
 
@@ -293,8 +314,8 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
     // Screen positions count from the bottom; the window's vertices count from the top.
     private static void Vertex(Vector3 screen, float u, float v, int screenHeight)
     {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(screen.X, screenHeight - screen.Y);
+        RlglImmediate.rlTexCoord2f(u, v);
+        RlglImmediate.rlVertex2f(screen.X, screenHeight - screen.Y);
     }
 
     private static bool InDepth(Vector3 screen, in CameraProjection projection) =>

@@ -1,3 +1,4 @@
+using Moonshell.Engine.Content;
 using Raylib_cs;
 using EngineTexture = Moonshell.Engine.Content.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
@@ -16,6 +17,8 @@ internal sealed class TextureCache : IDisposable
 
     private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _sweep = new();
+    private EngineTexture? _lastTexture;
+    private Entry? _lastEntry;
     private long _frame;
 
     /// <summary>Gets the number of textures on the GPU.</summary>
@@ -32,7 +35,9 @@ internal sealed class TextureCache : IDisposable
             gpu = default;
             return false;
         }
-        if (_entries.TryGetValue(texture, out Entry? entry))
+        // Sprites come in runs of one texture: the last one looked up is kept at hand.
+        Entry? entry = ReferenceEquals(texture, _lastTexture) ? _lastEntry : null;
+        if (entry is not null || _entries.TryGetValue(texture, out entry))
         {
             if (entry.Version != texture.pixelsVersion)
             {
@@ -45,11 +50,19 @@ internal sealed class TextureCache : IDisposable
         }
         else
         {
-            entry = new Entry(Upload(texture), texture.pixelsVersion);
+            entry = new Entry(Upload(texture), texture.pixelsVersion) { Filter = texture.filterMode };
             _entries[texture] = entry;
             Uploads++;
         }
+        if (entry.Filter != texture.filterMode)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetTextureFilter(entry.Gpu, ToRay(texture.filterMode));
+            entry.Filter = texture.filterMode;
+        }
         entry.LastUsed = _frame;
+        _lastTexture = texture;
+        _lastEntry = entry;
         gpu = entry.Gpu;
         return true;
     }
@@ -69,6 +82,8 @@ internal sealed class TextureCache : IDisposable
         {
             Raylib.UnloadTexture(_entries[texture].Gpu);
             _entries.Remove(texture);
+            _lastTexture = null;
+            _lastEntry = null;
         }
         _sweep.Clear();
     }
@@ -79,6 +94,8 @@ internal sealed class TextureCache : IDisposable
         foreach (Entry entry in _entries.Values)
             Raylib.UnloadTexture(entry.Gpu);
         _entries.Clear();
+        _lastTexture = null;
+        _lastEntry = null;
     }
 
     private static unsafe GpuTexture Upload(EngineTexture texture)
@@ -97,14 +114,18 @@ internal sealed class TextureCache : IDisposable
             GpuTexture gpu = Raylib.LoadTextureFromImage(image);
             if (gpu.Id == 0)
                 throw new InvalidOperationException($"the GPU refused the {texture.width}x{texture.height} texture '{texture.name}'");
-            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(gpu, ToRay(texture.filterMode));
             Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
             return gpu;
         }
     }
 
+    private static TextureFilter ToRay(FilterMode mode) => mode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
+
     private sealed class Entry(GpuTexture gpu, int version)
     {
+        public FilterMode Filter { get; set; }
+
         public GpuTexture Gpu { get; } = gpu;
 
         public int Version { get; set; } = version;

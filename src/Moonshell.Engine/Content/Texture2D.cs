@@ -79,6 +79,9 @@ public sealed class Texture2D : Asset
         }
     }
 
+    /// <summary>Gets or sets how the texture is sampled when drawn; bilinear unless set, as scaled and turned 2D sprites want.</summary>
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+
     /// <summary>Gets whether the pixels are in memory (a texture read from a file decodes them on first use).</summary>
     public bool isDecoded => _encoded is null && !_refused;
 

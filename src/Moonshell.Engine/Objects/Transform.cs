@@ -17,6 +17,10 @@ public sealed partial class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3? _localEuler = Vector3.zero; // the angles last set, kept so they read back as given
     private Vector3 _localScale = Vector3.one;
+    // The world matrix is cached until this transform or an ancestor changes. A clean transform
+    // has clean ancestors (reading it reads theirs first), so a dirty one has only dirty descendants.
+    private Matrix4x4 _world;
+    private bool _worldDirty = true;
 
     /// <summary>Gets or sets the parent; setting keeps the world placement.</summary>
     public Transform? parent
@@ -101,7 +105,11 @@ public sealed partial class Transform : Component
     public Vector3 localPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            MarkWorldDirty();
+        }
     }
 
     /// <summary>Gets or sets the rotation relative to the parent.</summary>
@@ -112,6 +120,7 @@ public sealed partial class Transform : Component
         {
             _localRotation = Quaternion.Normalize(value);
             _localEuler = null;
+            MarkWorldDirty();
         }
     }
 
@@ -123,6 +132,7 @@ public sealed partial class Transform : Component
         {
             _localRotation = EulerAngles.ToQuaternion(value);
             _localEuler = value;
+            MarkWorldDirty();
         }
     }
 
@@ -130,7 +140,11 @@ public sealed partial class Transform : Component
     public Vector3 localScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            MarkWorldDirty();
+        }
     }
 
     /// <summary>Gets or sets the world position.</summary>
@@ -141,12 +155,12 @@ public sealed partial class Transform : Component
         {
             if (_parent is null)
             {
-                _localPosition = value;
+                localPosition = value;
                 return;
             }
             // Under a parent scaled to zero no local point reaches the value; the local position stays.
             if (Matrix4x4.Invert(_parent.localToWorldMatrix, out var inverse))
-                _localPosition = Vector3.FromNumerics(System.Numerics.Vector3.Transform(value.ToNumerics(), inverse));
+                localPosition = Vector3.FromNumerics(System.Numerics.Vector3.Transform(value.ToNumerics(), inverse));
         }
     }
 
@@ -178,10 +192,48 @@ public sealed partial class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale.ToNumerics())
-                * Matrix4x4.CreateFromQuaternion(_localRotation)
-                * Matrix4x4.CreateTranslation(_localPosition.ToNumerics());
-            return _parent is null ? local : local * _parent.localToWorldMatrix;
+            if (!_worldDirty)
+                return _world;
+            var local = LocalMatrix();
+            _world = _parent is null ? local : local * _parent.localToWorldMatrix;
+            _worldDirty = false;
+            return _world;
+        }
+    }
+
+    private Matrix4x4 LocalMatrix()
+    {
+        if (_localRotation.IsIdentity)
+        {
+            // The common 2D case: scale and translation only.
+            return new Matrix4x4(
+                _localScale.x, 0, 0, 0,
+                0, _localScale.y, 0, 0,
+                0, 0, _localScale.z, 0,
+                _localPosition.x, _localPosition.y, _localPosition.z, 1);
+        }
+        return Matrix4x4.CreateScale(_localScale.ToNumerics())
+            * Matrix4x4.CreateFromQuaternion(_localRotation)
+            * Matrix4x4.CreateTranslation(_localPosition.ToNumerics());
+    }
+
+    // Marks this transform and its descendants for a new world matrix; stops at the dirty ones,
+    // whose descendants are dirty already.
+    private void MarkWorldDirty()
+    {
+        if (_worldDirty)
+            return;
+        _worldDirty = true;
+        if (_children.Count == 0)
+            return;
+        var pending = new Stack<Transform>(_children);
+        while (pending.TryPop(out Transform? t))
+        {
+            if (t._worldDirty)
+                continue;
+            t._worldDirty = true;
+            foreach (Transform c in t._children)
+                pending.Push(c);
         }
     }
 
@@ -257,6 +309,7 @@ public sealed partial class Transform : Component
             go.scene?.RemoveRoot(go);
 
         _parent = newParent;
+        MarkWorldDirty();
         if (newParent is not null)
         {
             newParent._children.Add(this);
@@ -315,6 +368,7 @@ public sealed partial class Transform : Component
         else
             go.scene?.RemoveRoot(go);
         _parent = null;
+        MarkWorldDirty();
     }
 
     internal List<Transform> children => _children;
@@ -332,10 +386,10 @@ public sealed partial class Transform : Component
         }
         if (Matrix4x4.Decompose(local, out var scale, out var rot, out var translation))
         {
-            _localScale = Vector3.FromNumerics(scale);
+            localScale = Vector3.FromNumerics(scale);
             localRotation = rot;
         }
         // NOTE: a matrix that does not decompose (negative or zero scale) keeps rotation and scale as they were.
-        _localPosition = Vector3.FromNumerics(translation);
+        localPosition = Vector3.FromNumerics(translation);
     }
 }

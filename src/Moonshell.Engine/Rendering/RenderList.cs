@@ -5,13 +5,18 @@ namespace Moonshell.Engine;
 /// <see cref="Build"/> walks the active scene and then the objects kept across loads, depth first
 /// in sibling order, skipping inactive objects, and collects enabled renderers and cameras. Renderers
 /// are ordered by sorting layer, then sorting order, then that walk order; cameras by depth, then walk
-/// order. The arrays only grow, so a steady scene builds its list without allocating.
+/// order. The arrays only grow, so a steady scene builds its list without allocating. When the walk
+/// finds the same renderers with the same keys as the frame before, the order of that frame is kept
+/// and nothing is sorted: moving objects costs the list nothing.
 /// </remarks>
 public sealed class RenderList
 {
     // Cached once: a comparer struct would be wrapped in a new delegate on every sort.
     private static readonly Comparison<RenderItem> ItemOrder = CompareItems;
-    private RenderItem[] _items = new RenderItem[64];
+    private RenderItem[] _items = new RenderItem[64];   // this frame's renderers in drawing order
+    private RenderItem[] _walk = new RenderItem[64];    // this frame's renderers in walk order
+    private RenderItem[] _lastWalk = new RenderItem[64]; // the frame before's, to see whether anything changed
+    private int _lastCount = -1;
     private Camera[] _cameras = new Camera[4];
 
     /// <summary>Gets the number of renderers to draw.</summary>
@@ -35,14 +40,24 @@ public sealed class RenderList
     public void Build(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        Array.Clear(_items, 0, Count);
+        (_walk, _lastWalk) = (_lastWalk, _walk);
+        int lastCount = _lastCount;
+        Array.Clear(_walk);
         Array.Clear(_cameras, 0, CameraCount);
         Count = 0;
         CameraCount = 0;
         Walk(engine.Scenes.activeScene);
         if (!ReferenceEquals(engine.Scenes.keptScene, engine.Scenes.activeScene))
             Walk(engine.Scenes.keptScene);
-        _items.AsSpan(0, Count).Sort(ItemOrder);
+        _lastCount = Count;
+        if (Count != lastCount || !_walk.AsSpan(0, Count).SequenceEqual(_lastWalk.AsSpan(0, Count)))
+        {
+            if (_items.Length < _walk.Length)
+                _items = new RenderItem[_walk.Length];
+            Array.Clear(_items);
+            _walk.AsSpan(0, Count).CopyTo(_items);
+            _items.AsSpan(0, Count).Sort(ItemOrder);
+        }
         SortCameras();
     }
 
@@ -77,9 +92,9 @@ public sealed class RenderList
 
     private void Add(Renderer r)
     {
-        if (Count == _items.Length)
-            Array.Resize(ref _items, _items.Length * 2);
-        _items[Count] = new RenderItem(r, SortingLayer.GetLayerValueFromID(r.sortingLayerID), r.sortingOrder, Count);
+        if (Count == _walk.Length)
+            Array.Resize(ref _walk, _walk.Length * 2);
+        _walk[Count] = new RenderItem(r, SortingLayer.GetLayerValueFromID(r.sortingLayerID), r.sortingOrder, Count);
         Count++;
     }
 

@@ -98,6 +98,7 @@ public static class ShellBindings
         (typeof(Sprite), "Moonshell.Sprite"),
         (typeof(SpriteAtlas), "Moonshell.SpriteAtlas"),
         (typeof(Texture2D), "Moonshell.Texture2D"),
+        (typeof(FilterMode), "Moonshell.FilterMode"),
         (typeof(Material), "Moonshell.Material"),
         (typeof(SceneAsset), "Moonshell.SceneAsset"),
         (typeof(TemplateAsset), "Moonshell.TemplateAsset"),

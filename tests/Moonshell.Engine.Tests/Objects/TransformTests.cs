@@ -277,4 +277,64 @@ public class TransformTests
             }
         }
     }
+
+    [Fact]
+    public void Cached_world_matrices_follow_every_change_of_a_transform_or_its_ancestors()
+    {
+        TestHost.Make();
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 8; i++)
+            nodes.Add(new GameObject("n" + i).transform);
+        var rng = new Random(11);
+        for (int step = 0; step < 400; step++)
+        {
+            Transform t = nodes[rng.Next(nodes.Count)];
+            float v = rng.Next(-20, 21) / 4f;
+            switch (rng.Next(7))
+            {
+                case 0: t.localPosition = new Vector3(v, -v, v / 2); break;
+                case 1: t.localScale = new Vector3(1 + rng.Next(4) / 2f, 1, 1); break;
+                case 2: t.localEulerAngles = new Vector3(0, 0, v * 10); break;
+                case 3: t.position = new Vector3(v, v, 0); break;
+                case 4: t.SetLocalPosition(v, v, v); break;
+                case 5:
+                    Transform p = nodes[rng.Next(nodes.Count)];
+                    if (!p.IsChildOf(t))
+                        t.SetParent(p, rng.Next(2) == 0);
+                    break;
+                case 6: t.SetParent(null, rng.Next(2) == 0); break;
+            }
+            // Read some matrices (caching them), then compare every node with one built from the locals.
+            foreach (Transform n in nodes)
+            {
+                if (rng.Next(2) == 0)
+                    _ = n.localToWorldMatrix;
+            }
+            foreach (Transform n in nodes)
+                AssertClose(Uncached(n), n.localToWorldMatrix);
+        }
+    }
+
+    private static System.Numerics.Matrix4x4 Uncached(Transform t)
+    {
+        var local = System.Numerics.Matrix4x4.CreateScale(N(t.localScale))
+            * System.Numerics.Matrix4x4.CreateFromQuaternion(t.localRotation)
+            * System.Numerics.Matrix4x4.CreateTranslation(N(t.localPosition));
+        return t.parent is null ? local : local * Uncached(t.parent);
+    }
+
+    private static System.Numerics.Vector3 N(Vector3 v) => new(v.x, v.y, v.z);
+
+    private static void AssertClose(System.Numerics.Matrix4x4 expected, System.Numerics.Matrix4x4 actual)
+    {
+        for (int r = 0; r < 4; r++)
+        {
+            for (int c = 0; c < 4; c++)
+            {
+                float e = expected[r, c], a = actual[r, c];
+                if (MathF.Abs(e - a) > 1e-3f * MathF.Max(1, MathF.Abs(e)))
+                    Assert.Fail($"world matrix differs at [{r},{c}]: expected {e} but got {a}");
+            }
+        }
+    }
 }

@@ -104,6 +104,34 @@ public class RenderListTests
     }
 
     [Fact]
+    public void A_kept_order_follows_every_change_of_keys_and_membership_between_frames()
+    {
+        var host = TestHost.Make();
+        var a = Sprite("a", order: 2);
+        var b = Sprite("b", order: 1);
+        var c = Sprite("c", order: 3);
+        Assert.Equal("b a c", Order(host));
+        a.transform.localPosition = new Vector3(5, 5, 0); // moving changes nothing in the order
+        Assert.Equal("b a c", Order(host));
+
+        c.sortingOrder = 0;
+        Assert.Equal("c b a", Order(host));
+        b.enabled = false;
+        Assert.Equal("c a", Order(host));
+        b.enabled = true;
+        b.sortingLayerName = "Later";
+        Assert.Equal("c a b", Order(host));
+        Sprite("d", order: 1);
+        Assert.Equal("c d a b", Order(host));
+        a.gameObject.SetActive(false);
+        Assert.Equal("c d b", Order(host));
+        c.transform.SetParent(b.transform, false); // the walk order changes
+        b.sortingLayerName = "";
+        b.sortingOrder = 0;
+        Assert.Equal("b c d", Order(host));
+    }
+
+    [Fact]
     public void A_steady_scene_is_listed_without_allocating()
     {
         var host = TestHost.Make();
