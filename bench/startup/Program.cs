@@ -4,12 +4,15 @@ using Moonshell.Pack;
 
 namespace Moonshell.Bench;
 
-/// <summary>Start-up time of the sample game, headless, from process start to "GameMain.Start()" having run,
-/// next to dotnet starting an empty console program built by this benchmark.</summary>
+/// <summary>Start-up time of the sample game from process start to "GameMain.Start()" having run: the
+/// program as published (compiled ahead of time) headless and in a window, and as built (JIT) headless,
+/// next to dotnet starting an empty console program built by this benchmark. Run it under xvfb-run
+/// for the window row.</summary>
 public static class Program
 {
     private const int Runs = 10;
     private const string StartLine = "hello: GameMain.Start()";
+    private const double HeadlessGoalMs = 100;
 
     public static int Main(string[] args)
     {
@@ -20,36 +23,65 @@ public static class Program
             string baseline = BuildBaseline(Path.Combine(work, "empty"));
             string game = Path.Combine(work, "hello");
             Packer.Pack(Path.Combine(RepositoryRoot(), "samples", "hello"), Path.Combine(game, BundleLayout.ContentFolderName));
-            string moonshell = Path.Combine(AppContext.BaseDirectory, "moonshell.dll");
+            string built = Path.Combine(AppContext.BaseDirectory, "moonshell.dll");
+            string published = Publish(Path.Combine(work, "published"));
+            string data = Path.Combine(work, "data");
+            bool window = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
 
-            // One warm-up of each, so both read their files from the page cache.
-            RunBaseline(baseline);
-            RunGame(moonshell, game, Path.Combine(work, "data"));
+            var rows = new List<(string Name, Func<(double Ms, long Peak)> Run)>
+            {
+                ("baseline: dotnet empty console program", () => RunBaseline(baseline)),
+                ("moonshell headless, published (ahead of time)", () => RunGame(published, game, data, headless: true)),
+                ("moonshell headless, as built (JIT)", () => RunGame(built, game, data, headless: true)),
+            };
+            if (window)
+                rows.Add(("moonshell in a window, published", () => RunGame(published, game, data, headless: false)));
 
-            var baseTimes = new List<double>();
-            var gameTimes = new List<double>();
-            long basePeak = 0, gamePeak = 0;
+            // One warm-up of each, so all read their files from the page cache; then the rows take turns.
+            foreach (var row in rows)
+                row.Run();
+            var times = rows.Select(_ => new List<double>()).ToList();
+            var peaks = new long[rows.Count];
             for (int i = 0; i < runs; i++)
             {
-                var (bt, bp) = RunBaseline(baseline);
-                var (gt, gp) = RunGame(moonshell, game, Path.Combine(work, "data"));
-                baseTimes.Add(bt);
-                gameTimes.Add(gt);
-                basePeak = Math.Max(basePeak, bp);
-                gamePeak = Math.Max(gamePeak, gp);
+                for (int r = 0; r < rows.Count; r++)
+                {
+                    var (ms, peak) = rows[r].Run();
+                    times[r].Add(ms);
+                    peaks[r] = Math.Max(peaks[r], peak);
+                }
             }
-            double baseMedian = Median(baseTimes), gameMedian = Median(gameTimes);
-            Console.WriteLine($"startup benchmark, {runs} runs each (median, min..max), headless, sample game samples/hello");
-            Console.WriteLine($"  baseline: dotnet empty console program     {baseMedian,7:F1} ms  ({baseTimes.Min():F1}..{baseTimes.Max():F1})  peak memory {basePeak / 1048576.0:F1} MiB");
-            Console.WriteLine($"  moonshell: process start to GameMain.Start {gameMedian,7:F1} ms  ({gameTimes.Min():F1}..{gameTimes.Max():F1})  peak memory {gamePeak / 1048576.0:F1} MiB");
-            double above = gameMedian - baseMedian;
-            Console.WriteLine($"  above baseline: {above:F1} ms (goal: at most 300 ms) -> {(above <= 300 ? "met" : "NOT met")}");
+            Console.WriteLine($"startup benchmark, {runs} runs each taking turns (median, min..max), process start to GameMain.Start of samples/hello");
+            for (int r = 0; r < rows.Count; r++)
+                Console.WriteLine($"  {rows[r].Name,-48} {Median(times[r]),7:F1} ms  ({times[r].Min():F1}..{times[r].Max():F1})  peak memory {peaks[r] / 1048576.0:F1} MiB");
+            if (!window)
+                Console.WriteLine("  moonshell in a window: skipped (no DISPLAY; run under xvfb-run -a)");
+            Console.WriteLine("  another runtime of this kind side by side: not measured (none is installed or run by this project)");
+            double headless = Median(times[1]);
+            Console.WriteLine($"  headless, published: {headless:F1} ms (goal: at most {HeadlessGoalMs:F0} ms) -> {(headless <= HeadlessGoalMs ? "met" : "NOT met")}");
             return 0;
         }
         finally
         {
             try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }
+    }
+
+    // Publishes moonshell as users run it (scripts/publish-shell) and returns its dll.
+    private static string Publish(string folder)
+    {
+        var publish = Process.Start(new ProcessStartInfo(Path.Combine(RepositoryRoot(), "scripts", "publish-shell"), [folder])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        string output = publish.StandardOutput.ReadToEnd();
+        string errors = publish.StandardError.ReadToEnd();
+        publish.WaitForExit();
+        if (publish.ExitCode != 0)
+            throw new InvalidOperationException("publishing moonshell failed:\n" + output + errors);
+        return Path.Combine(folder, "moonshell.dll");
     }
 
     // Writes and builds an empty console program; returns its dll.
@@ -85,9 +117,12 @@ public static class Program
         return (ms, long.TryParse(output.Trim(), out long peak) ? peak : 0);
     }
 
-    private static (double Ms, long Peak) RunGame(string moonshell, string game, string data)
+    private static (double Ms, long Peak) RunGame(string moonshell, string game, string data, bool headless)
     {
-        var info = new ProcessStartInfo("dotnet", [moonshell, "--headless", "--frames", "120", "--data", data, game])
+        string[] args = headless
+            ? [moonshell, "--headless", "--frames", "120", "--data", data, game]
+            : [moonshell, "--frames", "30", "--data", data, game];
+        var info = new ProcessStartInfo("dotnet", args)
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

@@ -99,7 +99,7 @@ internal static class InvokerBuilder
         Expression access = Access(member);
         Expression assign = Assign(access, ReadArg(tr, Constant(2), access.Type));
         var body = new List<Expression> { assign, Constant(0) };
-        return Lambda<Invoker>(Block(body), Env, State, Top).Compile();
+        return TieredInvoker.Create(Lambda<Invoker>(Block(body), Env, State, Top));
     }
 
     private static Expression Access(MemberInfo member)
@@ -149,7 +149,7 @@ internal static class InvokerBuilder
             body.Add(Call(ArgsMethod(nameof(Args.EnsureStack)), State, Constant(results + 4)));
         body.AddRange(pushes);
         body.Add(Constant(results));
-        return Lambda<Invoker>(Block(locals, body), Env, State, Top).Compile();
+        return TieredInvoker.Create(Lambda<Invoker>(Block(locals, body), Env, State, Top));
     }
 
     /// <summary>Returns the expression reading the argument at index as type.</summary>
@@ -219,5 +219,38 @@ internal static class InvokerBuilder
         else if (value.GetType() != target && value is IConvertible)
             value = System.Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
         return Constant(value, type);
+    }
+}
+
+/// <summary>Runs an invoker interpreted for its first calls and compiled from then on.</summary>
+/// <remarks>
+/// Compiling an expression to IL and then to machine code costs about a millisecond per member,
+/// most of it on the first members a game touches while it starts; interpreting costs a tenth of
+/// that to prepare. Members called more often than a few times are compiled on their next call.
+/// </remarks>
+internal sealed class TieredInvoker
+{
+    private const int CallsBeforeCompiling = 8;
+    private readonly Expression<Invoker> _lambda;
+    private readonly Invoker _interpreted;
+    private Invoker? _compiled;
+    private int _calls;
+
+    private TieredInvoker(Expression<Invoker> lambda)
+    {
+        _lambda = lambda;
+        _interpreted = lambda.Compile(preferInterpretation: true);
+    }
+
+    public static Invoker Create(Expression<Invoker> lambda) => new TieredInvoker(lambda).Invoke;
+
+    private int Invoke(LuaEnvironment env, IntPtr L, int top)
+    {
+        Invoker? compiled = _compiled;
+        if (compiled is not null)
+            return compiled(env, L, top);
+        if (++_calls >= CallsBeforeCompiling)
+            _compiled = _lambda.Compile();
+        return _interpreted(env, L, top);
     }
 }

@@ -94,4 +94,24 @@ public sealed class VectorCrossingTests : ShellFixture
         Assert.Equal(new object?[] { 12.0, 4.0, 3.0, -5.0, 0.0, 0.0, 90.0, 90.0, 0.5, 1.0, 0.5, 0.25, 1.0, 1.0 }, r);
         Assert.Equal(new Color(0.5f, 0.25f, 1f, 1f), _go.GetComponent<SpriteRenderer>()!.color);
     }
+
+    [Fact]
+    public void A_member_gives_the_same_results_and_errors_in_its_first_calls_and_its_later_ones()
+    {
+        object?[] r = _env.DoString("""
+            local errors, sum = {}, 0
+            for i = 1, 40 do
+              local ok, e = pcall(function() t.localPosition = (i % 10 == 3) and { x = 'bad' } or { x = i, y = 0 } end)
+              if not ok then errors[#errors + 1] = e end
+              t:SetLocalPosition(i, 2 * i)
+              local x, y = t:GetLocalPosition()
+              sum = sum + x + y
+            end
+            return #errors, errors[1] == errors[4], sum, errors[1]
+            """);
+        Assert.Equal(4L, r[0]);
+        Assert.Equal(true, r[1]);
+        Assert.Equal(3.0 * 40 * 41 / 2, r[2]);
+        Assert.Contains("'Moonshell.Transform.localPosition' (Vector3 table with a number 'x'", (string)r[3]!);
+    }
 }
