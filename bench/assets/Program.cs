@@ -13,7 +13,7 @@ using Moonshell.Shell;
 
 const int SharedCount = 20;
 const int BundleCount = 500;
-const int Rounds = 3;
+const int Rounds = 7;
 
 var root = Directory.CreateTempSubdirectory("bench-assets").FullName;
 try
@@ -56,10 +56,6 @@ try
     long totalBytes = files.Sum(f => new FileInfo(f).Length);
     Console.WriteLine($"packed {names.Length} bundles, {totalBytes / 1024.0 / 1024.0:F1} MB, in {packWatch.Elapsed.TotalMilliseconds:F0} ms");
 
-    // Baseline: the same files, five reads at a time.
-    double baselineMs = double.MaxValue;
-    for (int r = 0; r < Rounds; r++)
-        baselineMs = Math.Min(baselineMs, ReadWithFiveAtATime(files));
 
     // For reference: the same reads with every file kept until all are read, as loaded content is kept
     // (memory that stays in use cannot be handed straight back to the next read).
@@ -83,31 +79,39 @@ try
         Thread.Sleep(1);
     }
 
-    double bestMs = double.MaxValue;
-    int bestFrames = 0;
+    // Side by side: each round reads the files as the baseline (five at a time), then loads them all
+    // through the manager; the figures are the medians, and the worst round's ratio is shown too.
+    var baselineRuns = new List<double>();
+    var loadRuns = new List<double>();
+    var frameRuns = new List<int>();
     long peakManaged = 0;
     for (int r = 0; r < Rounds; r++)
     {
+        baselineRuns.Add(ReadWithFiveAtATime(files));
         var (ms, frames, peak) = LoadAll(host, manager, names);
-        if (ms < bestMs)
-            (bestMs, bestFrames) = (ms, frames);
+        loadRuns.Add(ms);
+        frameRuns.Add(frames);
         peakManaged = Math.Max(peakManaged, peak);
         bool cleaned = false;
         manager.CorCleanup(() => cleaned = true);
         while (!cleaned)
             host.Step();
     }
+    double baselineMs = Median(baselineRuns), bestMs = Median(loadRuns);
+    int bestFrames = frameRuns.Order().ElementAt(Rounds / 2);
+    double worstRatio = Enumerable.Range(0, Rounds).Max(r => loadRuns[r] / baselineRuns[r]);
 
     // The pump with every load in flight, pools warm: each call is one frame's pump.
     var (pumpNs, pumpBusyNs, pumpMaxNs, idleAlloc, idleFrames, busyFrames, inFlight) = MeasurePump(host, manager, names);
 
     Console.WriteLine();
     Console.WriteLine($"{"figure",-50} {"measured",14} {"goal",24}");
-    Console.WriteLine($"{"baseline: read 500 files, 5 at a time",-50} {baselineMs,11:F1} ms {"",24}");
+    Console.WriteLine($"{"baseline: read 500 files, 5 at a time (median)",-50} {baselineMs,11:F1} ms {"",24}");
     Console.WriteLine($"{"reference: read 500 files, 5 at a time, keeping them",-50} {keepMs,11:F1} ms {"",24}");
     Console.WriteLine($"{"reference: read and open as bundles, 5 at a time",-50} {openMs,11:F1} ms {"",24}");
-    Console.WriteLine($"{"load 500 bundles through the manager",-50} {bestMs,11:F1} ms {$"<= {1.5 * baselineMs:F1} ms (1.5x)",24}");
-    Console.WriteLine($"{"  ratio to baseline",-50} {bestMs / baselineMs,13:F2}x {"<= 1.50x",24}");
+    Console.WriteLine($"{"load 500 bundles through the manager (median)",-50} {bestMs,11:F1} ms {$"<= {1.5 * baselineMs:F1} ms (1.5x)",24}");
+    Console.WriteLine($"{"  ratio to baseline (medians of " + Rounds + " rounds)",-50} {bestMs / baselineMs,13:F2}x {"<= 1.50x",24}");
+    Console.WriteLine($"{"  worst round's ratio",-50} {worstRatio,13:F2}x {"<= 1.50x",24}");
     Console.WriteLine($"{"  ratio to read-and-keep reference",-50} {bestMs / keepMs,13:F2}x {"",24}");
     Console.WriteLine($"{"  ratio to read-and-open reference",-50} {bestMs / openMs,13:F2}x {"",24}");
     Console.WriteLine($"{"  frames until all loads done",-50} {bestFrames,14} {"(back-to-back frames)",24}");
@@ -125,6 +129,8 @@ finally
 {
     Directory.Delete(root, recursive: true);
 }
+
+static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
 static double ReadWithFiveAtATime(string[] files, bool open = false, bool keep = false)
 {

@@ -136,7 +136,7 @@ public static class Program
         {
             ("transform.localPosition = ready table", "set_table", 150.0),
             ("transform:SetLocalPosition(x, y, z)", "set_numbers", 60.0),
-            ("v = transform.localPosition (new table)", "get_table", 100.0),
+            ("v = transform.localPosition (new table)", "get_table", double.NaN), // C makes a table too: no goal
             ("x, y, z = transform:GetLocalPosition()", "get_numbers", 100.0),
         })
         {
@@ -151,8 +151,8 @@ public static class Program
                 alloc = GC.GetAllocatedBytesForCurrentThread() - before;
             }) / n;
             double cNs = Best(() => f.Call(cVec, n)) / n;
-            string verdict = hostNs <= goal ? "ok" : "MISSED";
-            Console.WriteLine($"{what,-46} {hostNs,6:F1}  {cNs,6:F1}  <= {goal,3:F0} {verdict,-6}  {alloc / (double)n:F2} B/op");
+            string verdict = double.IsNaN(goal) ? "  none      " : $"<= {goal,3:F0} {(hostNs <= goal ? "ok" : "MISSED"),-6}";
+            Console.WriteLine($"{what,-46} {hostNs,6:F1}  {cNs,6:F1}  {verdict}  {alloc / (double)n:F2} B/op");
         }
         GC.KeepAlive(host);
     }

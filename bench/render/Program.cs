@@ -38,20 +38,25 @@ public static class Program
             string moonshell = Path.Combine(AppContext.BaseDirectory, "moonshell.dll");
             string self = Path.Combine(AppContext.BaseDirectory, "Bench.render.dll");
             Console.WriteLine($"sprites moving every frame, {Width}x{Height}, frame cap off, bilinear filter; median fps of {Rounds} side-by-side rounds ({MeasureSeconds} s each)");
-            Console.WriteLine("   sprites   moonshell   raylib-cs   ratio   goal");
+            Console.WriteLine("   sprites   moonshell   raylib-cs   ratio   goal           moonshell, number form (SetLocalPosition)   ratio");
             foreach (int n in Counts)
             {
                 string game = Path.Combine(work, $"game{n}");
-                MakeGame(game, png, n);
+                string numbers = Path.Combine(work, $"numbers{n}");
+                MakeGame(game, png, n, "b.t.localPosition = { x = x, y = y, z = 0 }");
+                MakeGame(numbers, png, n, "b.t:SetLocalPosition(x, y, 0)");
                 var shell = new List<double>();
                 var plain = new List<double>();
+                var shellNumbers = new List<double>();
+                string data = Path.Combine(work, "data");
                 for (int r = 0; r < Rounds; r++)
                 {
                     plain.Add(Run("dotnet", [self, "--baseline", n.ToString(CultureInfo.InvariantCulture), png]));
-                    shell.Add(Run("dotnet", [moonshell, "--size", $"{Width}x{Height}", "--data", Path.Combine(work, "data"), game]));
+                    shell.Add(Run("dotnet", [moonshell, "--size", $"{Width}x{Height}", "--data", data, game]));
+                    shellNumbers.Add(Run("dotnet", [moonshell, "--size", $"{Width}x{Height}", "--data", data, numbers]));
                 }
-                double s = Median(shell), p = Median(plain);
-                Console.WriteLine($"{n,10:N0}   {s,9:F1}   {p,9:F1}   {s / p,5:F2}   >= 0.9 {(s / p >= 0.9 ? "ok" : "MISSED")}");
+                double s = Median(shell), p = Median(plain), sn = Median(shellNumbers);
+                Console.WriteLine($"{n,10:N0}   {s,9:F1}   {p,9:F1}   {s / p,5:F2}   >= 0.9 {(s / p >= 0.9 ? "ok" : "MISSED"),-6}   {sn,9:F1}                                    {sn / p,5:F2}");
             }
             return 0;
         }
@@ -95,7 +100,7 @@ public static class Program
 
     // The game: a camera of one world unit per pixel, the sprite loaded from its bundle, N copies made with
     // Object.Instantiate and moved from Update; it prints its frame rate and quits.
-    private static void MakeGame(string folder, string png, int n)
+    private static void MakeGame(string folder, string png, int n, string move)
     {
         string source = Path.Combine(folder, "source");
         string package = Path.Combine(source, "Assets", "AssetsPackage");
@@ -145,7 +150,7 @@ public static class Program
                 if x < 0 or x > W then b.vx = -b.vx end
                 if y < 0 or y > H then b.vy = -b.vy end
                 b.x, b.y = x, y
-                b.t.localPosition = { x = x, y = y, z = 0 }
+                {{MOVE}}
               end
               local now = Time.realtimeSinceStartup
               if not startAt then startAt = now + WARM end
@@ -155,7 +160,7 @@ public static class Program
                 CS.Moonshell.PlayerSettings.Quit()
               end
             end
-            """.Replace("{{N}}", n.ToString(CultureInfo.InvariantCulture)).Replace("{{W}}", Width.ToString(CultureInfo.InvariantCulture))
+            """.Replace("{{MOVE}}", move).Replace("{{N}}", n.ToString(CultureInfo.InvariantCulture)).Replace("{{W}}", Width.ToString(CultureInfo.InvariantCulture))
             .Replace("{{H}}", Height.ToString(CultureInfo.InvariantCulture))
             .Replace("{{WARM}}", WarmSeconds.ToString(CultureInfo.InvariantCulture)).Replace("{{MEASURE}}", MeasureSeconds.ToString(CultureInfo.InvariantCulture));
         File.WriteAllText(Path.Combine(package, "Lua", "GameMain.lua"), lua);
