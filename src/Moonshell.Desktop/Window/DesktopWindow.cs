@@ -121,7 +121,9 @@ public sealed class DesktopWindow : IDisposable
                 Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             VSync = vsync;
         }
-        int cap = ChooseFrameCap(targetFrameRate, vSyncCount, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        // The refresh rate takes several round trips to the X server: ask only when the cap depends on it.
+        int refreshRate = targetFrameRate <= 0 && vSyncCount >= 2 ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0;
+        int cap = ChooseFrameCap(targetFrameRate, vSyncCount, refreshRate);
         if (cap != FrameRateCap || FrameCount == 0)
         {
             Raylib.SetTargetFPS(cap);
