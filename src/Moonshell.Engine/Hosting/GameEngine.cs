@@ -11,6 +11,7 @@ namespace Moonshell.Engine;
 /// <item>physics steps: while a fixed step (0.02 s of game time by default) has accumulated: FixedUpdate of started behaviours, the fixed-step hooks (physics), then routines waiting for the physics step;</item>
 /// <item>Start of behaviours enabled since the last frame;</item>
 /// <item>Update;</item>
+/// <item>tweens (<see cref="Tweens"/>), by the frame's game time;</item>
 /// <item>routines resumed after Update (next frame, seconds, real seconds, operations, finished routines);</item>
 /// <item>LateUpdate, then the after-update hooks (<see cref="AddAfterUpdateHook"/>);</item>
 /// <item>rendering (<see cref="IRenderer.Render"/>);</item>
@@ -73,6 +74,9 @@ public sealed class GameEngine
 
     /// <summary>Gets the scenes: build list, active scene, kept objects, loading and instantiating.</summary>
     public SceneLoader Scenes { get; }
+
+    /// <summary>Gets the tweens, stepped every frame after Update.</summary>
+    public TweenEngine Tweens { get; } = new();
 
     /// <summary>Gets the component classes scene and template files may name.</summary>
     public ComponentRegistry Components { get; } = RenderingComponents.Register(new ComponentRegistry());
@@ -185,6 +189,7 @@ public sealed class GameEngine
             RunPhysicsSteps();
             Lifecycle.RunStarts();
             Lifecycle.RunUpdate();
+            Tweens.Update(Time.deltaTime);
             Routines.ResumeAfterUpdate();
             Lifecycle.RunLateUpdate();
             RunHooks(_afterUpdateHooks);
