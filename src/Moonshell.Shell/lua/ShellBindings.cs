@@ -43,6 +43,13 @@ public static class ShellBindings
         (typeof(NativeHelper), "Native.NativeHelper"),
         (typeof(URLSetting), "URLSetting"),
         (typeof(BuildUtils), "BuildUtils"),
+        (typeof(AnimateTween), "AnimateTween"),
+        (typeof(CameraUtils), "CameraUtils"),
+        (typeof(ExtDrag), "ExtDrag"),
+        (typeof(StructUtils), "StructUtils"),
+        (typeof(Rotate), "Rotate"),
+        (typeof(WaypointSlideway), "WaypointSlideway"),
+        (typeof(ProgressStyle), "ProgressStyle"),
     ];
 
     /// <summary>The engine's Lua-visible classes with their Lua names.</summary>
@@ -83,6 +90,13 @@ public static class ShellBindings
         (typeof(SceneAsset), "Moonshell.SceneAsset"),
         (typeof(TemplateAsset), "Moonshell.TemplateAsset"),
         (typeof(AssetBundle), "Moonshell.AssetBundle"),
+        (typeof(Tween), "Moonshell.Tween"),
+        (typeof(Collider2D), "Moonshell.Collider2D"),
+        (typeof(BoxCollider2D), "Moonshell.BoxCollider2D"),
+        (typeof(CircleCollider2D), "Moonshell.CircleCollider2D"),
+        (typeof(PolygonCollider2D), "Moonshell.PolygonCollider2D"),
+        (typeof(WaypointCircuit), "Moonshell.WaypointCircuit"),
+        (typeof(RoutePoint), "Moonshell.RoutePoint"),
     ];
 
     /// <summary>Registers the conversions, then every shell and engine class, with the environment.</summary>
