@@ -130,6 +130,8 @@ public sealed class ExtDrag : Behaviour, IColliderPointerHandler
         var w = cam.ScreenToWorldPoint(new Vector3(pointer.x, pointer.y, _screenPoint.z));
         var p = transform.position;
         _offset = new Vector3(p.x - w.x, p.y - w.y, 0f);
+        // The first follow step measures its velocity from here, not from where an earlier drag ended.
+        _curPosition = new Vector3(p.x, p.y, 0f);
         _inertiaEnable = false;
         Call(mDragBeginFunc, new Vector3(w.x, w.y, 0f));
         _lastPosition = pointer;
