@@ -37,8 +37,15 @@ public enum TweenKind
 public sealed class Tween
 {
     internal TweenEngine? owner;
+    internal readonly Transform? xf;   // the target's transform, read once: the step touches nothing else of the target
     internal float elapsed;      // game seconds since the start, delay included
     internal bool begun;
+    internal int slot = -1;      // index in the engine's step list while listed
+    private float _duration;
+    private float _delay;
+    private Ease _ease = Ease.Linear;
+    private bool _yoyo;
+    private Action? _onUpdate;
     internal Vector3 fromVector;
     internal Vector3 toVector;
     internal Color fromColor;
@@ -53,7 +60,8 @@ public sealed class Tween
     {
         this.kind = kind;
         this.target = target;
-        this.duration = duration;
+        xf = target?.transform;
+        _duration = duration;
         this.id = id;
     }
 
@@ -67,19 +75,35 @@ public sealed class Tween
     public long id { get; }
 
     /// <summary>Gets or sets the seconds of one play.</summary>
-    public float duration { get; set; }
+    public float duration
+    {
+        get => _duration;
+        set { _duration = value; owner?.Sync(this); }
+    }
 
     /// <summary>Gets or sets the seconds the tween waits after its start before it plays.</summary>
-    public float delay { get; set; }
+    public float delay
+    {
+        get => _delay;
+        set { _delay = value; owner?.Sync(this); }
+    }
 
     /// <summary>Gets or sets the easing of each play.</summary>
-    public Ease ease { get; set; } = Ease.Linear;
+    public Ease ease
+    {
+        get => _ease;
+        set { _ease = value; owner?.Sync(this); }
+    }
 
     /// <summary>Gets or sets the number of round trips of a yoyo tween (-1 for ever; 0 when not set).</summary>
     public int loops { get; set; }
 
     /// <summary>Gets or sets whether the tween plays back and forth.</summary>
-    public bool yoyo { get; set; }
+    public bool yoyo
+    {
+        get => _yoyo;
+        set { _yoyo = value; owner?.Sync(this); }
+    }
 
     /// <summary>Gets whether the tween is paused.</summary>
     public bool isPaused { get; private set; }
@@ -87,11 +111,18 @@ public sealed class Tween
     /// <summary>Gets whether the tween still lives: started, and neither finished nor cancelled (a paused tween lives).</summary>
     public bool isAlive { get; internal set; } = true;
 
+    // Whether the engine may step it on its short path: a running linear world move without step callback.
+    internal bool IsPlainMove => isAlive && begun && !isPaused && !_yoyo && _ease == Ease.Linear && _onUpdate is null && kind == TweenKind.MoveWorld;
+
     /// <summary>Gets the number of sprite frames the tween plays (0: it plays none).</summary>
     public int frameCount => 0;
 
     /// <summary>Gets or sets what runs after each step (no arguments).</summary>
-    public Action? onUpdate { get; set; }
+    public Action? onUpdate
+    {
+        get => _onUpdate;
+        set { _onUpdate = value; owner?.Sync(this); }
+    }
 
     /// <summary>Gets or sets what receives the current float of a value tween at each step.</summary>
     public Action<float>? onValue { get; set; }
@@ -126,10 +157,18 @@ public sealed class Tween
     }
 
     /// <summary>Pauses the tween: its time stands still.</summary>
-    public void Pause() => isPaused = true;
+    public void Pause()
+    {
+        isPaused = true;
+        owner?.Sync(this);
+    }
 
     /// <summary>Resumes a paused tween.</summary>
-    public void Resume() => isPaused = false;
+    public void Resume()
+    {
+        isPaused = false;
+        owner?.Sync(this);
+    }
 
     /// <summary>Ends the tween now without its completion callback; does nothing once it has ended.</summary>
     public void Cancel() => owner?.Cancel(this);
@@ -151,7 +190,7 @@ public sealed class Tween
     internal void Begin()
     {
         begun = true;
-        var t = target?.transform;
+        var t = xf;
         switch (kind)
         {
             case TweenKind.MoveWorld:
@@ -179,16 +218,16 @@ public sealed class Tween
         switch (kind)
         {
             case TweenKind.MoveWorld:
-                target!.transform.position = Lerp3(fromVector, toVector, p);
+                xf!.position = Lerp3(fromVector, toVector, p);
                 break;
             case TweenKind.MoveLocal:
-                target!.transform.localPosition = Lerp3(fromVector, toVector, p);
+                xf!.localPosition = Lerp3(fromVector, toVector, p);
                 break;
             case TweenKind.Rotate:
-                target!.transform.eulerAngles = Lerp3(fromVector, toVector, p);
+                xf!.eulerAngles = Lerp3(fromVector, toVector, p);
                 break;
             case TweenKind.Scale:
-                target!.transform.localScale = Lerp3(fromVector, toVector, p);
+                xf!.localScale = Lerp3(fromVector, toVector, p);
                 break;
             case TweenKind.Color:
                 SetColor(ColorLerp(fromColor, toColor, p));
@@ -215,7 +254,7 @@ public sealed class Tween
     private void ApplyPath(float p)
     {
         path!.Evaluate(p * path.Length, out var at, out var dir);
-        var t = target!.transform;
+        var t = xf!;
         if (pathLocal)
             t.localPosition = at;
         else

@@ -9,7 +9,9 @@ namespace Moonshell.Engine;
 /// </remarks>
 public sealed class TweenEngine
 {
-    private readonly List<Tween> _tweens = new();
+    // The step list: what the short path needs of each tween, side by side, so a frame walks memory in order.
+    private Slot[] _slots = new Slot[16];
+    private int _count;
     private long _lastId;
     private int _alive;
     private bool _stepping;
@@ -115,9 +117,9 @@ public sealed class TweenEngine
     {
         if (target is null)
             return;
-        for (int i = 0; i < _tweens.Count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            var t = _tweens[i];
+            var t = _slots[i].tween;
             if (t.isAlive && ReferenceEquals(t.target, target))
                 End(t, complete: false);
         }
@@ -127,10 +129,10 @@ public sealed class TweenEngine
     /// <summary>Cancels every tween without completion callbacks.</summary>
     public void Clear()
     {
-        for (int i = 0; i < _tweens.Count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            if (_tweens[i].isAlive)
-                End(_tweens[i], complete: false);
+            if (_slots[i].tween.isAlive)
+                End(_slots[i].tween, complete: false);
         }
         Compact();
     }
@@ -138,22 +140,23 @@ public sealed class TweenEngine
     /// <summary>Pauses every live tween.</summary>
     public void PauseAll()
     {
-        foreach (var t in _tweens)
-            t.Pause();
+        for (int i = 0; i < _count; i++)
+            _slots[i].tween.Pause();
     }
 
     /// <summary>Resumes every live tween.</summary>
     public void ResumeAll()
     {
-        foreach (var t in _tweens)
-            t.Resume();
+        for (int i = 0; i < _count; i++)
+            _slots[i].tween.Resume();
     }
 
     /// <summary>Returns the live tween with an identity, or null.</summary>
     public Tween? Find(long id)
     {
-        foreach (var t in _tweens)
+        for (int i = 0; i < _count; i++)
         {
+            var t = _slots[i].tween;
             if (t.id == id && t.isAlive)
                 return t;
         }
@@ -168,12 +171,33 @@ public sealed class TweenEngine
         _stepping = true;
         try
         {
-            int n = _tweens.Count;
+            int n = _count;
+            var slots = _slots;
             for (int i = 0; i < n; i++)
             {
-                var t = _tweens[i];
-                if (t.isAlive)
-                    Step(t, deltaSeconds);
+                ref Slot s = ref slots[i];
+                if (s.plainMove && !s.transform!.IsDestroyed)
+                {
+                    // The short path: a running linear world move, its last step and every other case aside.
+                    float elapsed = s.elapsed + deltaSeconds;
+                    float play = elapsed - s.delay;
+                    if (play >= 0f && play < s.duration)
+                    {
+                        s.elapsed = elapsed;
+                        float p = play / s.duration;
+                        Vector3 a = s.from, b = s.to;
+                        s.transform.position = new Vector3(a.x + (b.x - a.x) * p, a.y + (b.y - a.y) * p, a.z + (b.z - a.z) * p);
+                        continue;
+                    }
+                }
+                var t = s.tween;
+                if (!t.isAlive)
+                    continue;
+                t.elapsed = s.elapsed;
+                Step(t, deltaSeconds);
+                // Callbacks may have made tweens and so a new list: write back into the current one.
+                slots = _slots;
+                Fill(ref slots[i], t);
             }
         }
         finally
@@ -190,6 +214,7 @@ public sealed class TweenEngine
             return;
         t.isAlive = false;
         _alive--;
+        Sync(t);
         if (complete)
             Run(t.onComplete);
         Run(t.onEnded);
@@ -198,6 +223,28 @@ public sealed class TweenEngine
         t.onUpdate = null;
         t.onValue = null;
         t.onVector = null;
+    }
+
+    // Copies what the short path reads from a tween into its slot.
+    internal void Sync(Tween t)
+    {
+        if (t.slot < 0 || t.slot >= _count || !ReferenceEquals(_slots[t.slot].tween, t))
+            return;
+        // The slot's clock is the tween's clock while it is listed: the short path advances only that one.
+        ref Slot s = ref _slots[t.slot];
+        float elapsed = s.elapsed;
+        Fill(ref s, t);
+        s.elapsed = elapsed;
+    }
+
+    private static void Fill(ref Slot s, Tween t)
+    {
+        s.elapsed = t.elapsed;
+        s.delay = t.delay;
+        s.duration = t.duration;
+        s.from = t.fromVector;
+        s.to = t.toVector;
+        s.plainMove = t.IsPlainMove;
     }
 
     // Cancels one tween and drops it from the list (unless the tweens are stepping).
@@ -209,46 +256,64 @@ public sealed class TweenEngine
 
     private void Step(Tween t, float dt)
     {
-        if (t.target is not null && t.target.IsDestroyed)
+        // A destroyed object's transform is marked destroyed with it.
+        if (t.xf is { IsDestroyed: true })
         {
             End(t, complete: false);
             return;
         }
         if (t.isPaused)
             return;
-        t.elapsed += dt;
-        if (t.elapsed < t.delay)
+        float elapsed = t.elapsed += dt;
+        if (elapsed < t.delay)
             return;
         if (!t.begun)
             t.Begin();
-        float play = t.elapsed - t.delay;
-        float total = t.TotalPlaySeconds;
-        bool done = t.duration <= 0f || play >= total;
+        float play = elapsed - t.delay;
+        float d = t.duration;
+        bool done;
         float p;
-        if (done)
+        if (!t.yoyo)
         {
-            p = t.yoyo ? 0f : 1f;
+            done = play >= d;
+            p = done ? 1f : play / d;
         }
         else
         {
-            float cycles = play / t.duration;
-            int leg = (int)MathF.Floor(cycles);
-            p = cycles - leg;
-            if (t.yoyo && (leg & 1) == 1)
-                p = 1f - p;
-            // Endless loops keep their clock within one round trip so it never loses precision.
-            if (float.IsPositiveInfinity(total) && leg >= 2)
-                t.elapsed -= (leg & ~1) * t.duration;
+            done = d <= 0f || play >= t.TotalPlaySeconds;
+            p = 0f;
+            if (!done)
+            {
+                float cycles = play / d;
+                int leg = (int)MathF.Floor(cycles);
+                p = cycles - leg;
+                if ((leg & 1) == 1)
+                    p = 1f - p;
+                // Endless loops keep their clock within one round trip so it never loses precision.
+                if (t.loops < 0 && leg >= 2)
+                    t.elapsed -= (leg & ~1) * d;
+            }
         }
-        try
+        if (t.ease != Ease.Linear)
+            p = Easing.Evaluate(t.ease, p);
+        if (t.kind == TweenKind.MoveWorld)
         {
-            t.Apply(Easing.Evaluate(t.ease, p));
+            // The common case inline: a world move cannot throw.
+            Vector3 a = t.fromVector, b = t.toVector;
+            t.xf!.position = new Vector3(a.x + (b.x - a.x) * p, a.y + (b.y - a.y) * p, a.z + (b.z - a.z) * p);
         }
-        catch (Exception e)
+        else
         {
-            Log.Exception(e);
+            try
+            {
+                t.Apply(p);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
-        if (t.isAlive)
+        if (t.onUpdate is not null && t.isAlive)
             Run(t.onUpdate);
         if (done)
             End(t, complete: true);
@@ -260,7 +325,10 @@ public sealed class TweenEngine
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "a tween lasts a finite number of seconds, 0 or more");
         var t = new Tween(kind, target, seconds, ++_lastId) { owner = this };
         // A tween made while the others step waits for the next frame: it lies past the step's end.
-        _tweens.Add(t);
+        if (_count == _slots.Length)
+            Array.Resize(ref _slots, _count * 2);
+        t.slot = _count;
+        _slots[_count++] = new Slot { tween = t, transform = t.xf, duration = seconds };
         _alive++;
         return t;
     }
@@ -290,15 +358,24 @@ public sealed class TweenEngine
 
     private void Compact()
     {
-        if (_stepping || _alive == _tweens.Count)
+        if (_stepping || _alive == _count)
             return;
         int w = 0;
-        for (int r = 0; r < _tweens.Count; r++)
+        for (int r = 0; r < _count; r++)
         {
-            if (_tweens[r].isAlive)
-                _tweens[w++] = _tweens[r];
+            var t = _slots[r].tween;
+            if (t.isAlive)
+            {
+                _slots[w] = _slots[r];
+                t.slot = w++;
+            }
+            else
+            {
+                t.slot = -1;
+            }
         }
-        _tweens.RemoveRange(w, _tweens.Count - w);
+        Array.Clear(_slots, w, _count - w);
+        _count = w;
     }
 
     private static void Run(Action? callback)
@@ -313,5 +390,17 @@ public sealed class TweenEngine
         {
             Log.Exception(e);
         }
+    }
+
+    private struct Slot
+    {
+        public Tween tween;
+        public Transform? transform;
+        public Vector3 from;
+        public Vector3 to;
+        public float elapsed;
+        public float delay;
+        public float duration;
+        public bool plainMove;
     }
 }

@@ -93,6 +93,23 @@ public class TweenTests
     }
 
     [Fact]
+    public void Changing_a_running_tween_keeps_its_clock()
+    {
+        var go = new GameObject("g");
+        var t = Tweens.Move(go, new Vector3(1f, 0f, 0f), 1f);
+        _host.Step(2);
+        t.ease = Ease.Linear;
+        t.delay = 0f;
+        Assert.Equal("0.75 1", TraceX(go, 2));
+        var paused = Tweens.Move(go, new Vector3(0f, 0f, 0f), 1f);
+        _host.Step();
+        paused.Pause();
+        _host.Step(3);
+        paused.Resume();
+        Assert.Equal("0.5 0.25", TraceX(go, 2));
+    }
+
+    [Fact]
     public void A_value_tween_reports_each_step_and_a_vector_tween_each_vector()
     {
         var values = new List<string>();
