@@ -6,6 +6,7 @@ local Time = CS.Moonshell.Time
 local TextLabel = typeof(CS.Moonshell.TextLabel)
 local SpriteRenderer = typeof(CS.Moonshell.SpriteRenderer)
 local Greeting = require('hello.greeting')
+local Motion = require('hello.motion')
 
 GameMain = {}
 
@@ -26,6 +27,9 @@ function Update(deltaTime, unscaledDeltaTime)
         sceneLoad:Dispose()
         sceneLoad = nil
         CS.SceneAssetLoader.LoadScene(scene)
+    end
+    if moon ~= nil then
+        Motion.update()
     end
     if title ~= nil then
         title.transform.localPosition = { x = math.sin(elapsed * 1.5) * 1.5, y = 1, z = 0 }
@@ -48,6 +52,9 @@ function GameMain.OnLevelWasLoaded()
     end
     if title ~= nil then
         title:GetComponent(TextLabel).text = Greeting.text()
+    end
+    if moon ~= nil and clock ~= nil then
+        Motion.start(moon, clock)
     end
 end
 
