@@ -3,9 +3,20 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Moonshell.Lua;
-using Moonshell.Lua.Native;
 
 namespace Moonshell.Bench;
+
+/// <summary>The C baselines (native/bench), a library of their own that only this benchmark loads.</summary>
+internal static class CBaselines
+{
+    private const string Lib = "moonshell_native_bench";
+
+    [DllImport(Lib, ExactSpelling = true)]
+    public static extern int moonshell_bench_open(IntPtr L);
+
+    [DllImport(Lib, ExactSpelling = true)]
+    public static extern int moonshell_bench_call2(IntPtr L, int reference, int n, double a, double b);
+}
 
 public sealed class BenchTarget
 {
@@ -23,7 +34,7 @@ public static class Program
         using var env = new LuaEnvironment();
         env.RegisterClass<BenchTarget>("Bench.Target");
         env.RegisterBuiltinModule("rapidjson", LuaEnvironment.RapidJsonOpener);
-        if (MoonshellNative.moonshell_bench_open(env.CurrentState) != 0)
+        if (CBaselines.moonshell_bench_open(env.CurrentState) != 0)
             throw new InvalidOperationException("could not open the C baselines");
         env.DoString("""
             function nothing(a, b) end
@@ -58,7 +69,7 @@ public static class Program
         }) / n;
         double cA = Best(() =>
         {
-            if (MoonshellNative.moonshell_bench_call2(env.CurrentState, nothing.Reference, n, 1.5, 2.5) != 0)
+            if (CBaselines.moonshell_bench_call2(env.CurrentState, nothing.Reference, n, 1.5, 2.5) != 0)
                 throw new InvalidOperationException("baseline call failed");
         }) / n;
         Row("(a) C# calls a Lua function (2 floats)", hostA, cA, 3, allocA / (double)n);

@@ -15,6 +15,7 @@ MS_API void moonshell_set_dispatch(ms_dispatch_fn dispatch) {
   g_dispatch = dispatch;
 }
 
+static int object_index(lua_State *L);
 static int object_newindex(lua_State *L);
 
 /* Pushes "chunk:line: " of the caller as luaL_where(L, 1) does, but looks through the frames of
@@ -29,7 +30,7 @@ static void where(lua_State *L) {
       lua_pushfstring(L, "%s:%d: ", ar.short_src, ar.currentline);
       return;
     }
-    if (f != ms_object_index && f != object_newindex) break;
+    if (f != object_index && f != object_newindex) break;
   }
   lua_pushliteral(L, "");
 }
@@ -143,7 +144,7 @@ MS_API int moonshell_newmetatable(lua_State *L) {
 }
 
 /* __index of host objects and class tables. Upvalues: methods (or nil), getters, fallback. */
-int ms_object_index(lua_State *L) {
+static int object_index(lua_State *L) {
   if (lua_type(L, 2) == LUA_TSTRING) {
     if (lua_type(L, lua_upvalueindex(1)) == LUA_TTABLE) {
       lua_pushvalue(L, 2);
@@ -186,7 +187,7 @@ static int object_newindex(lua_State *L) {
 }
 
 static int pushindexer_k(lua_State *L) {
-  lua_pushcclosure(L, ms_object_index, 3);
+  lua_pushcclosure(L, object_index, 3);
   return 1;
 }
 

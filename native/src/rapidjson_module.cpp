@@ -169,7 +169,8 @@ bool convert(lua_State *L, Decoder *d, int objectMeta, int arrayMeta) {
 }
 
 // Decodes len bytes at s; pushes the value, or nil and a message. Returns the result count.
-int decode_buffer(lua_State *L, const char *s, size_t len) {
+// Error offsets count from the start of the file: base is the number of bytes skipped before s.
+int decode_buffer(lua_State *L, const char *s, size_t len, size_t base = 0) {
   luaL_getmetatable(L, kObjectMeta);
   int objectMeta = lua_gettop(L);
   luaL_getmetatable(L, kArrayMeta);
@@ -194,7 +195,7 @@ int decode_buffer(lua_State *L, const char *s, size_t len) {
     return 2;
   }
   rapidjson::ParseErrorCode code = d->doc.GetParseError();
-  size_t offset = d->doc.HasParseError() ? d->doc.GetErrorOffset() : consumed;
+  size_t offset = base + (d->doc.HasParseError() ? d->doc.GetErrorOffset() : consumed);
   release_owned(L, holder);
   lua_settop(L, objectMeta - 1);
   lua_pushnil(L);
@@ -262,20 +263,17 @@ int marker_of(lua_State *L, int idx) {
   return kind;
 }
 
-// Formats a number key as object member name text into buf.
+// Formats an integer key as object member name text into buf.
 const char *number_key(lua_State *L, int idx, char *buf, size_t size) {
-  if (lua_isinteger(L, idx))
-    std::snprintf(buf, size, LUA_INTEGER_FMT, (LUAI_UACINT)lua_tointeger(L, idx));
-  else
-    std::snprintf(buf, size, "%.17g", (double)lua_tonumber(L, idx));
+  std::snprintf(buf, size, LUA_INTEGER_FMT, (LUAI_UACINT)lua_tointeger(L, idx));
   return buf;
 }
 
-[[noreturn]] void bad_key(lua_State *L, int idx) {
-  luaL_error(L, "cannot encode a table key of type %s (keys must be strings or numbers)",
-             luaL_typename(L, idx));
-  for (;;) {
-  }
+// Whether JSON can name the key at idx: a string, or an integer written as its decimal text.
+// Other keys (booleans, tables, functions, userdata, floats, which in a Lua table always have a
+// fraction or are infinite) are skipped, so one odd key does not fail the whole encode.
+inline bool nameable_key(lua_State *L, int idx) {
+  return lua_type(L, idx) == LUA_TSTRING || lua_isinteger(L, idx);
 }
 
 template <class W>
@@ -344,8 +342,8 @@ void open_table(lua_State *L, Encoder<W> *e, int visiting) {
   lua_pushnil(L);
   while (lua_next(L, t)) {
     lua_pop(L, 1);
+    if (!nameable_key(L, -1)) continue;
     int kt = lua_type(L, -1);
-    if (kt != LUA_TSTRING && kt != LUA_TNUMBER) bad_key(L, -1);
     lua_pushvalue(L, -1);
     lua_rawseti(L, f.keys, ++slot);
     EncodeFrame &g = e->frames.back(); // lua calls above cannot move the frames
@@ -379,7 +377,13 @@ void write_value(lua_State *L, Encoder<W> *e, int visiting) {
     } else {
       double d = lua_tonumber(L, -1);
       if (!std::isfinite(d)) luaL_error(L, "cannot encode a non-finite number (%f)", d);
-      e->writer.Double(d);
+      // An integral float within the 64-bit range is written as an integer (7.0 as 7, 2^53 as
+      // 9007199254740992), as Lua JSON modules do; -0.0 keeps its sign as a float.
+      if (d == std::floor(d) && d >= -9223372036854775808.0 && d < 9223372036854775808.0 &&
+          !(d == 0 && std::signbit(d)))
+        e->writer.Int64(static_cast<int64_t>(d));
+      else
+        e->writer.Double(d);
     }
     break;
   case LUA_TSTRING: {
@@ -460,15 +464,17 @@ void encode_with(lua_State *L, const Options &options) {
     } else {
       // The previous key is on the top; lua_next replaces it with the next pair.
       if (lua_next(L, f.table)) {
-        int kt = lua_type(L, -2);
-        if (kt == LUA_TSTRING) {
+        if (!nameable_key(L, -2)) {
+          lua_pop(L, 1); // skip the pair, keep the key for the traversal
+          continue;
+        }
+        if (lua_type(L, -2) == LUA_TSTRING) {
           size_t len = 0;
           const char *s = lua_tolstring(L, -2, &len);
+          if (len > 0xFFFFFFFFu) luaL_error(L, "cannot encode a string longer than 4 GiB");
           e->writer.Key(s, static_cast<rapidjson::SizeType>(len));
-        } else if (kt == LUA_TNUMBER) {
-          e->writer.Key(number_key(L, -2, buf, sizeof buf));
         } else {
-          bad_key(L, -2);
+          e->writer.Key(number_key(L, -2, buf, sizeof buf));
         }
         write_value(L, e, visiting);
       } else {
@@ -568,7 +574,9 @@ int json_load(lua_State *L) {
                     noMemory ? ": not enough memory" : tooBig ? ": larger than 1 GiB" : "");
     return 2;
   }
-  return decode_buffer(L, f->text.data(), f->text.size());
+  // Editors on some systems start UTF-8 files with a byte-order mark; JSON text has none.
+  size_t skip = f->text.compare(0, 3, "\xEF\xBB\xBF") == 0 ? 3 : 0;
+  return decode_buffer(L, f->text.data() + skip, f->text.size() - skip, skip);
 }
 
 int json_dump(lua_State *L) {
@@ -598,7 +606,10 @@ int json_dump(lua_State *L) {
 
 // ---- markers -----------------------------------------------------------------------------
 
-int mark(lua_State *L, const char *meta) {
+// Marks the table at 1 (or a new one) as a JSON object or array. A table with a metatable of its
+// own keeps it, with the marker added, so a class instance keeps its methods; a table that has
+// only the other kind's shared marker metatable gets this kind's.
+int mark(lua_State *L, const char *meta, const char *kind) {
   if (lua_isnoneornil(L, 1)) {
     lua_settop(L, 0);
     lua_newtable(L);
@@ -606,12 +617,26 @@ int mark(lua_State *L, const char *meta) {
     luaL_checktype(L, 1, LUA_TTABLE);
     lua_settop(L, 1);
   }
+  if (lua_getmetatable(L, 1)) {
+    luaL_getmetatable(L, kObjectMeta);
+    luaL_getmetatable(L, kArrayMeta);
+    bool shared = lua_rawequal(L, 2, 3) || lua_rawequal(L, 2, 4);
+    lua_settop(L, 2);
+    if (!shared) {
+      lua_pushliteral(L, "__jsontype");
+      lua_pushstring(L, kind);
+      lua_rawset(L, 2);
+      lua_settop(L, 1);
+      return 1;
+    }
+    lua_settop(L, 1);
+  }
   luaL_setmetatable(L, meta);
   return 1;
 }
 
-int json_object(lua_State *L) { return mark(L, kObjectMeta); }
-int json_array(lua_State *L) { return mark(L, kArrayMeta); }
+int json_object(lua_State *L) { return mark(L, kObjectMeta, "object"); }
+int json_array(lua_State *L) { return mark(L, kArrayMeta, "array"); }
 
 int json_isobject(lua_State *L) {
   lua_pushboolean(L, lua_type(L, 1) == LUA_TTABLE && marker_of(L, 1) == 1);

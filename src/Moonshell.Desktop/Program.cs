@@ -17,6 +17,8 @@ public static class Program
             Console.Error.WriteLine(LaunchOptions.Usage);
             return 2;
         }
+        if (options.Verbose)
+            Moonshell.Engine.Log.ConsoleTraces = true;
         if (options.ShowHelp)
         {
             Console.WriteLine(LaunchOptions.Usage);

@@ -5,6 +5,7 @@ using static Moonshell.Lua.Native.MoonshellNative;
 
 namespace Moonshell.Lua;
 
+// unsafe: strings, chunks and reference arrays go to the native helpers as pinned pointers.
 // The stack-level operations the handles and the binding are built on.
 public sealed unsafe partial class LuaEnvironment
 {

@@ -6,6 +6,7 @@ using static Moonshell.Lua.Native.MoonshellNative;
 
 namespace Moonshell.Lua;
 
+// unsafe: chunks, names and texts go to the native helpers as pointers to pinned bytes.
 /// <summary>Owns one Lua 5.3 state with the standard libraries and the binding of host classes.</summary>
 /// <remarks>
 /// <para>Lua is entered only from the thread that created the environment; other threads may only
@@ -283,6 +284,16 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         ThrowIfClosed();
         Translator.AddConverter(new HandleTableConverter<T>(this, read, write));
     }
+
+    /// <summary>Describes the registered classes and table conversions, as Lua sees them.</summary>
+    public LuaBindingDescription DescribeBindings()
+    {
+        ThrowIfClosed();
+        return new LuaBindingDescription(Classes, Translator);
+    }
+
+    /// <summary>Formats a float as Lua's tostring does ("0.5", "2.0", "1e+20").</summary>
+    public static string FloatText(double value) => Binding.Translator.FloatText(value);
 
     /// <summary>Creates a new empty table.</summary>
     public LuaTable NewTable()

@@ -4,6 +4,7 @@ using static Moonshell.Lua.Native.MoonshellNative;
 
 namespace Moonshell.Lua;
 
+// unsafe: keys go to the native helpers as pointers to their pinned UTF-8 bytes.
 /// <summary>Holds a Lua table: typed reads, writes, length and keys, all through its metatable.</summary>
 /// <remarks>
 /// Typed reads are strict: a nil read as <c>bool</c>, an integer or a float fails (it is not turned

@@ -89,8 +89,7 @@ public static class ContentFuzz
     /// <summary>Mutated bundle bytes (the whole file, or its directory at the end) through open, every load and read-all.</summary>
     public static int Bundles(Batch batch, int cases)
     {
-        var host = new HeadlessHost();
-        Log.WriteToConsole = false;
+        var host = TestHost.Make();
         var random = new Random(batch.Seed);
         var m = new Mutator(random, JsonTokens);
         byte[] real = BundleWriter.Write(Entries());
@@ -109,8 +108,7 @@ public static class ContentFuzz
     /// <summary>Well-formed bundles whose entries are mutated: content files as text, images as bytes.</summary>
     public static int Entries(Batch batch, int cases)
     {
-        var host = new HeadlessHost();
-        Log.WriteToConsole = false;
+        var host = TestHost.Make();
         var random = new Random(batch.Seed);
         var m = new Mutator(random, JsonTokens);
         Dictionary<string, byte[]> real = Entries();
@@ -232,8 +230,7 @@ public static class ContentFuzz
     /// <summary>Mutated template and scene text through <see cref="ObjectTemplate.Parse(string, string)"/> and a scene load.</summary>
     public static int SceneFiles(Batch batch, int cases)
     {
-        var host = new HeadlessHost();
-        Log.WriteToConsole = false;
+        var host = TestHost.Make();
         var random = new Random(batch.Seed);
         var m = new Mutator(random, JsonTokens);
         string scene = Scene;
@@ -276,8 +273,7 @@ public static class ContentFuzz
     /// <summary>Random and mutated path-map text through <see cref="AssetsPathMapping.Initialize"/>, and manifest text through <see cref="AssetBundleManifest.Parse"/>.</summary>
     public static int MapsAndManifests(Batch batch, int cases)
     {
-        var host = new HeadlessHost();
-        Log.WriteToConsole = false;
+        var host = TestHost.Make();
         var random = new Random(batch.Seed);
         var m = new Mutator(random, [",", "\n", "\r\n", "\r", "Assets/", "lua", ".bytes", "", " ", "\u0000", "\"", "{", "}"]);
         string map = "lua,Assets/AssetsPackage/Lua/GameMain.lua.bytes\nui,Assets/AssetsPackage/UI/ui.png\r\nscenes,Assets/AssetsPackage/Scenes/Hello.scene\n";

@@ -18,8 +18,7 @@ public static class EngineLuaFuzz
 
     public static int Run(Batch batch, int cases)
     {
-        var host = new HeadlessHost();
-        Log.WriteToConsole = false;
+        var host = TestHost.Make();
         var random = new Random(batch.Seed);
         var classes = ShellBindings.EngineClasses;
         LuaEnvironment? env = null;

@@ -34,7 +34,7 @@ public sealed class PackerTests : IDisposable
         .Add("Lua/.hidden", "skipped");
 
     [Fact]
-    public void PacksTheIndexBundlesAndContentBundles()
+    public void Packs_the_index_bundles_and_content_bundles()
     {
         var result = Packer.Pack(Game().Content, _content.Output);
 
@@ -75,7 +75,7 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void PackedBundlesLoadInTheEngineAcrossDependencies()
+    public void Packed_bundles_load_in_the_engine_across_dependencies()
     {
         Packer.Pack(Game().Content, _content.Output);
         var common = AssetBundle.LoadFromFile(Path.Combine(_content.Bundles, "common.assetbundle"));
@@ -97,7 +97,7 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void SameInputGivesSameBytesAndAChangeMovesOnlyItsBundle()
+    public void Same_input_gives_same_bytes_and_a_change_moves_only_its_bundle()
     {
         Game();
         var first = Packer.Pack(_content.Content, _content.Output);
@@ -130,7 +130,7 @@ public sealed class PackerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void BundleNamesFollowTheNamingRule(string rule, string assetPath, string expected)
+    public void Bundle_names_follow_the_naming_rule(string rule, string assetPath, string expected)
     {
         _content.Rules($$"""{"bundles": [{{rule}}]}""").Add(assetPath, "x");
 
@@ -174,6 +174,16 @@ public sealed class PackerTests : IDisposable
             ["Assets/AssetsPackage/UI/a.mat", "'Loose/t.png', which no rule of bundles.json packs"]
         },
         {
+            "missing atlas sprite",
+            """{"bundles": [{"path": "Scenes"}, {"path": "UI"}], "files": {"UI/a.png": "x", "UI/a.spriteatlas": "{\"texture\": \"a.png\", \"sprites\": [{\"name\": \"star\"}]}", "Scenes/Main.scene": "{\"objects\": [{\"components\": [{\"type\": \"SpriteRenderer\", \"fields\": {\"sprite\": {\"asset\": \"UI/a.spriteatlas\", \"sprite\": \"moon\"}}}]}]}"}}""",
+            ["Assets/AssetsPackage/Scenes/Main.scene", "$.objects[0].components[0].fields.sprite: the atlas 'UI/a.spriteatlas' has no sprite 'moon'"]
+        },
+        {
+            "sprite of an asset that is no atlas",
+            """{"bundles": [{"path": "Scenes"}, {"path": "UI"}], "files": {"UI/a.png": "x", "Scenes/Main.scene": "{\"objects\": [{\"fields\": {\"sprite\": {\"asset\": \"UI/a.png\", \"sprite\": \"moon\"}}}]}"}}""",
+            ["Assets/AssetsPackage/Scenes/Main.scene", "$.objects[0].fields.sprite: names the sprite 'moon' of 'UI/a.png', which is not a sprite atlas"]
+        },
+        {
             "broken scene JSON",
             """{"bundles": [{"path": "Scenes"}], "files": {"Scenes/Main.scene": "{\"o\": "}}""",
             ["Assets/AssetsPackage/Scenes/Main.scene", "cannot read its asset references"]
@@ -202,7 +212,7 @@ public sealed class PackerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Rejections))]
-    public void FaultyContentIsRejectedNamingTheFileAndWritesNothing(string what, string setup, string[] expected)
+    public void Faulty_content_is_rejected_naming_the_file_and_writes_nothing(string what, string setup, string[] expected)
     {
         using (var document = System.Text.Json.JsonDocument.Parse(setup))
         {
@@ -220,7 +230,7 @@ public sealed class PackerTests : IDisposable
 
     // A linked folder is packed like a real one, but a link back to a folder that holds it is refused.
     [Fact]
-    public void SymbolicLinksAreFollowedButALoopIsRejected()
+    public void Symbolic_links_are_followed_but_a_loop_is_rejected()
     {
         var shared = Path.Combine(_content.Root, "shared");
         Directory.CreateDirectory(shared);
@@ -238,7 +248,7 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void MissingContentOrRulesAreRejected()
+    public void Missing_content_or_rules_are_rejected()
     {
         var missing = Path.Combine(_content.Root, "nowhere");
         Assert.Contains("does not exist", Assert.Throws<PackException>(() => Packer.Pack(missing, _content.Output)).Message);
@@ -251,7 +261,7 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void CommandReturnsZeroOneOrTwo()
+    public void Command_returns_zero_one_or_two()
     {
         Assert.Equal(2, Program.Main([]));
         Assert.Equal(2, Program.Main(["only-one"]));

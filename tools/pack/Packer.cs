@@ -208,6 +208,8 @@ public static class Packer
             {
                 throw new PackException(display, $"cannot read its asset references: {e.Message}", e);
             }
+            if (kind is AssetKind.Scene or AssetKind.ObjectTemplate)
+                CheckAtlasSprites(assets, assetPath, display);
             foreach (var reference in references)
             {
                 if (!assigned.TryGetValue(reference, out var target))
@@ -223,6 +225,31 @@ public static class Packer
             }
         }
         return deps;
+    }
+
+    // A scene or template that names a sprite of an atlas ({"asset": atlas, "sprite": name}) must
+    // name an atlas, and a sprite that atlas has: the load would fail on it.
+    private static void CheckAtlasSprites(SortedDictionary<string, SourceAsset> assets, string assetPath, string display)
+    {
+        var sprites = AssetReferences.CollectSprites(File.ReadAllText(assets[assetPath].File));
+        foreach (var (atlas, sprite, path) in sprites)
+        {
+            if (!assets.TryGetValue(atlas, out var source))
+                continue; // reported with the other references
+            if (AssetNames.KindOf(atlas) != AssetKind.SpriteAtlas)
+                throw new PackException(display, $"{path}: names the sprite '{sprite}' of '{atlas}', which is not a sprite atlas");
+            IReadOnlySet<string> names;
+            try
+            {
+                names = SpriteAtlasFormat.SpriteNames(File.ReadAllText(source.File));
+            }
+            catch (JsonException e)
+            {
+                throw new PackException(BundleLayout.PackagePrefix + atlas, $"is not valid JSON: {e.Message}", e);
+            }
+            if (!names.Contains(sprite))
+                throw new PackException(display, $"{path}: the atlas '{atlas}' has no sprite '{sprite}'");
+        }
     }
 
     private static void CheckCycles(Dictionary<string, SortedDictionary<string, (string File, string Reference)>> deps, SortedDictionary<string, SourceAsset> assets)

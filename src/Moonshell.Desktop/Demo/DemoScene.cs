@@ -46,7 +46,7 @@ public static class DemoScene
         title.transform.position = new Vector3(0f, height / 200f - 0.45f, 0f);
         var label = title.AddComponent<TextLabel>();
         label.text = "Moonshell — 月壳";
-        label.fontSize = 30f;
+        label.fontSize = 0.3f;
         label.color = new Color(0.92f, 0.92f, 0.92f);
         title.AddComponent<PinToEdge>().offset = -0.45f;
 
@@ -54,7 +54,7 @@ public static class DemoScene
         hint.transform.position = new Vector3(0f, -height / 200f + 0.35f, 0f);
         var hintLabel = hint.AddComponent<TextLabel>();
         hintLabel.text = "No game given: close the window to quit";
-        hintLabel.fontSize = 18f;
+        hintLabel.fontSize = 0.18f;
         hintLabel.color = new Color(0.6f, 0.63f, 0.7f);
         var pin = hint.AddComponent<PinToEdge>();
         pin.bottom = true;

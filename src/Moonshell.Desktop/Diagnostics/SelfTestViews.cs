@@ -15,7 +15,7 @@ namespace Moonshell.Desktop.Diagnostics;
 internal static class SelfTestViews
 {
     /// <summary>The names accepted by <c>--selftest</c>.</summary>
-    public static readonly IReadOnlyList<string> Names = ["rect", "text", "sprites", "input"];
+    public static readonly IReadOnlyList<string> Names = ["rect", "text", "sprites", "input", "world", "ui", "ui-hover", "ui-press"];
 
     /// <summary>Returns the view of that name.</summary>
     public static IWindowView Create(string name, LaunchOptions options) => name switch
@@ -24,6 +24,10 @@ internal static class SelfTestViews
         "text" => new TextView(options.Fonts),
         "sprites" => new EngineView(options.Fonts, SpriteTestScene.Build),
         "input" => new EngineView(options.Fonts, InputEchoScene.Build),
+        "world" => new EngineView(options.Fonts, WorldTestScene.Build, WorldTestScene.LastFrame),
+        "ui" => new EngineView(options.Fonts, UiTestScene.Build, input: UiTestScene.Input("plain")),
+        "ui-hover" => new EngineView(options.Fonts, UiTestScene.Build, input: UiTestScene.Input("hover")),
+        "ui-press" => new EngineView(options.Fonts, UiTestScene.Build, input: UiTestScene.Input("press")),
         _ => throw new ArgumentException($"no self-test view named '{name}'", nameof(name)),
     };
 

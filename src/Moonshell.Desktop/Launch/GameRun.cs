@@ -1,6 +1,5 @@
 using Moonshell.Desktop.Window;
 using Moonshell.Engine;
-using Moonshell.Engine.Web;
 using Moonshell.Shell;
 
 namespace Moonshell.Desktop.Launch;
@@ -43,14 +42,14 @@ internal static class GameRun
         HostChannel? channel = BuildStartScene(host.Engine, options);
         for (int i = 0; i < options.Frames!.Value; i++)
         {
-            WaitForTransfers();
-            host.Step();
+            host.StepSettled();
             if (host.Engine.Settings.quitRequested)
                 break;
         }
         // Read before the quit: once the quit flag is set no singleton is found.
         var lua = EngineObject.FindObjectOfType<XLuaManager>();
-        bool cameUp = lua is not null && lua.HasGameStart && lua.GameMainStarted;
+        // A game that came up and later restarted its environment (XLuaManager.Restart) still came up.
+        bool cameUp = lua is not null && lua.GameCameUp;
         host.RaiseQuit();
         channel?.Dispose();
         if (cameUp)
@@ -60,22 +59,6 @@ internal static class GameRun
             : $"moonshell: the game never came up in {options.Frames} frames: GameMain failed to load or start (see the log above)");
         return NeverCameUp;
     }
-
-    // Frames of a headless run take no real time, so background transfers (bundle files, web requests)
-    // are let finish between frames: a load then takes the same number of frames in every run. The wait
-    // spins briefly, then sleeps, so a slow transfer does not burn a core.
-    private static void WaitForTransfers()
-    {
-        if (WebRequest.inFlightCount == 0)
-            return;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        var spin = new SpinWait();
-        while (WebRequest.inFlightCount > 0 && watch.Elapsed < MaxTransferWait)
-            spin.SpinOnce();
-    }
-
-    // The longest a headless frame waits for transfers; a slower one finishes in a later frame.
-    private static readonly TimeSpan MaxTransferWait = TimeSpan.FromSeconds(5);
 
     // The start scene: one object with the launch component; the host start and the host channel when asked for.
     private static HostChannel? BuildStartScene(GameEngine engine, LaunchOptions options)

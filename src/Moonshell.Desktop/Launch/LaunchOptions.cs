@@ -44,6 +44,9 @@ public sealed class LaunchOptions
     /// <summary>The fixed frame time of a headless run, in seconds.</summary>
     public const double HeadlessFrameSeconds = 1.0 / 60.0;
 
+    /// <summary>Gets whether the console shows the shell's own stack traces with errors.</summary>
+    public bool Verbose { get; private set; }
+
     /// <summary>Gets whether the usage text was asked for.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -75,7 +78,8 @@ public sealed class LaunchOptions
           --size WxH          window size in pixels (default 960x640)
           --fonts A.ttf:B.ttf font files in fallback order (default: MOONSHELL_FONTS, else
                               DejaVuSans.ttf then DroidSansFallbackFull.ttf from the system)
-          --selftest NAME     show a window self-test scene (rect, text, sprites, input) instead of the demo
+          --selftest NAME     show a window self-test scene (rect, text, sprites, input, world, ui, ui-hover, ui-press) instead of the demo
+          --verbose           show the shell's own stack traces with errors (also MOONSHELL_VERBOSE=1)
           -h, --help          show this text
 
         Exit status: 0 the run ended (closed, quit or --frames reached), 1 the window could not
@@ -170,6 +174,9 @@ public sealed class LaunchOptions
                     break;
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--verbose":
+                    options.Verbose = true;
                     break;
                 case "--content" or "--data":
                     string? folder = Value();

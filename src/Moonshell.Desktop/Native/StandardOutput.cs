@@ -3,6 +3,7 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Moonshell.Desktop.Native;
 
+// unsafe: the generated imports pass their arguments to libc through pointers.
 /// <summary>Keeps standard output for the host channel alone.</summary>
 /// <remarks>
 /// Native libraries (raylib's own log among them) print to file descriptor 1, which would break the

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Moonshell.Desktop.Native;
 
+// unsafe: the generated imports pass their arguments to libX11 through pointers.
 /// <summary>Checks that an X display can be reached before raylib tries, because raylib crashes the process when it cannot open one.</summary>
 internal static partial class X11Display
 {

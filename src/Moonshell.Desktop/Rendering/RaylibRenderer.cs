@@ -16,13 +16,17 @@ namespace Moonshell.Desktop.Rendering;
 /// <remarks>
 /// Sprites are drawn as textured quads whose corners go through the object's transform and the
 /// camera's projection, so position, rotation, scale, flips and perspective come out of one path.
-/// Text labels keep their pixel size and are placed at their projected position.
+/// Text labels are laid out in their object's space and go through the same path glyph by glyph.
+/// A camera with a target texture draws into that target instead of the window.
 /// </remarks>
-public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
+public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRenderer, IGuiRenderer, IDisposable
 {
     private readonly DesktopWindow _window;
     private readonly TextRenderer _text;
     private readonly TextureCache _textures = new();
+    private readonly UiRenderer _ui;
+    private readonly RenderTargetCache _targets = new();
+    private readonly HashSet<RenderTexture> _failedTargets = new(ReferenceEqualityComparer.Instance);
     private SpriteShader? _shader;
 
     /// <summary>Creates a renderer for the window, drawing text with <paramref name="text"/>.</summary>
@@ -30,6 +34,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     {
         _window = window ?? throw new ArgumentNullException(nameof(window));
         _text = text ?? throw new ArgumentNullException(nameof(text));
+        _ui = new UiRenderer(_textures, text);
         window.Own(this);
     }
 
@@ -38,6 +43,9 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
 
     /// <summary>Gets the number of textures held on the GPU.</summary>
     public int TextureCount => _textures.Count;
+
+    /// <summary>Gets the number of UI items drawn in the last frame.</summary>
+    public int UiItemsDrawn => _ui.ItemsDrawn;
 
     /// <summary>Gets the number of sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
@@ -48,38 +56,118 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         List.Build(engine);
         int w = _window.Width, h = _window.Height;
         SpritesDrawn = 0;
+        _targets.Sweep();
         if (List.CameraCount == 0)
         {
             Raylib.ClearBackground(new RayColor(0, 0, 0, 255));
+            _ui.Draw(engine.UI, h);
             _textures.EndFrame();
             return;
         }
+        foreach (Camera camera in List.Cameras)
+        {
+            if (camera.targetTexture is not { IsDestroyed: false } target)
+            {
+                DrawCamera(camera, w, h);
+                continue;
+            }
+            try
+            {
+                DrawIntoTarget(camera, target);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A target the GPU cannot make is reported once; the other cameras still draw.
+                if (_failedTargets.Add(target))
+                    Log.Error($"camera '{camera.gameObject.name}' cannot draw into its {target.width}x{target.height} target: {e.Message}");
+            }
+        }
+        // The UI pass, over the world in the window.
+        _ui.Draw(engine.UI, h);
+        _textures.EndFrame();
+    }
+
+    /// <inheritdoc/>
+    public void RenderCamera(GameEngine engine, Camera camera, RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(target);
+        ObjectDisposedException.ThrowIf(target.IsDestroyed, target);
+        _window.CheckUsable();
+        List.Build(engine);
+        DrawIntoTarget(camera, target);
+    }
+
+    /// <inheritdoc/>
+    public EngineTexture ReadTarget(RenderTexture target)
+    {
+        _window.CheckUsable();
+        return _targets.Read(target);
+    }
+
+    /// <inheritdoc/>
+    public void ReleaseTarget(RenderTexture target)
+    {
+        _failedTargets.Remove(target);
+        try
+        {
+            _window.CheckUsable();
+        }
+        catch (ObjectDisposedException)
+        {
+            return; // the window freed every target when it closed
+        }
+        _targets.Release(target);
+    }
+
+    /// <inheritdoc/>
+    public void DrawGuiLabel(Rect position, string text, float fontSize, EngineColor color)
+    {
+        if (color.a > 0f)
+            _text.Draw(text, new Vector2(position.x, position.y), fontSize, ToRay(color));
+    }
+
+    private void DrawIntoTarget(Camera camera, RenderTexture target)
+    {
+        RenderTexture2D gpu = _targets.Get(target);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(gpu);
+        try
+        {
+            DrawCamera(camera, target.width, target.height);
+        }
+        finally
+        {
+            Raylib.EndTextureMode();
+        }
+    }
+
+    // Draws the frame's renderers through one camera onto what is bound: the window or a target of w x h pixels.
+    private void DrawCamera(Camera camera, int w, int h)
+    {
         // Quads may face either way after flips and negative scales; draw both sides.
         Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (Camera camera in List.Cameras)
+            if (camera.clearFlags == CameraClearFlags.SolidColor)
             {
-                if (camera.clearFlags == CameraClearFlags.SolidColor)
+                Rlgl.DrawRenderBatchActive();
+                Raylib.ClearBackground(ToRay(camera.backgroundColor));
+            }
+            var projection = camera.GetProjection(w, h);
+            foreach (RenderItem item in List.Items)
+            {
+                Renderer r = item.renderer;
+                if (!camera.DrawsLayer(r.gameObject.layer))
+                    continue;
+                switch (r)
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    Raylib.ClearBackground(ToRay(camera.backgroundColor));
-                }
-                var projection = camera.GetProjection(w, h);
-                foreach (RenderItem item in List.Items)
-                {
-                    Renderer r = item.renderer;
-                    if (!camera.DrawsLayer(r.gameObject.layer))
-                        continue;
-                    switch (r)
-                    {
-                        case SpriteRenderer sprite:
-                            DrawSprite(sprite, projection, w, h);
-                            break;
-                        case TextLabel label:
-                            DrawLabel(label, projection, h);
-                            break;
-                    }
+                    case SpriteRenderer sprite:
+                        DrawSprite(sprite, projection, w, h);
+                        break;
+                    case TextLabel label:
+                        DrawLabel(label, projection, h);
+                        break;
                 }
             }
             Rlgl.DrawRenderBatchActive();
@@ -88,7 +176,6 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         {
             Rlgl.EnableBackfaceCulling();
         }
-        _textures.EndFrame();
     }
 
     /// <summary>Returns the window's pixels as drawn so far in this frame, rows from the top.</summary>
@@ -101,6 +188,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     /// <summary>Releases the GPU textures.</summary>
     public void Dispose()
     {
+        _targets.Dispose();
         _textures.Dispose();
         _shader?.Dispose();
     }
@@ -171,16 +259,35 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     private void DrawLabel(TextLabel label, in CameraProjection projection, int screenHeight)
     {
         string text = label.text;
-        if (string.IsNullOrEmpty(text) || !(label.fontSize > 0) || label.color.a <= 0f)
+        if (string.IsNullOrEmpty(text) || !(label.fontSize > 0) || !float.IsFinite(label.fontSize) || label.color.a <= 0f)
             return;
-        Moonshell.Engine.Vector3 p = label.transform.position;
-        Vector3 s = projection.WorldToScreen(new Vector3(p.x, p.y, p.z));
+        Matrix4x4 world = label.transform.localToWorldMatrix;
+        Vector3 origin = Vector3.Transform(Vector3.Zero, world);
+        Vector3 s = projection.WorldToScreen(origin);
         if (!InDepth(s, projection))
             return;
-        Vector2 size = _text.Measure(text, label.fontSize);
-        float x = s.X - label.pivot.x * size.X;
-        float topFromBottom = s.Y + (1f - label.pivot.y) * size.Y;
-        _text.Draw(text, new Vector2(x, screenHeight - topFromBottom), label.fontSize, ToRay(label.color));
+        // Rasterise at the size a line covers on screen, so glyphs are neither blurred nor blocky.
+        Vector3 up = Vector3.Transform(new Vector3(0, label.fontSize, 0), world) - origin;
+        float pixels = up.Length() * projection.PixelsPerUnitAt(s.Z);
+        if (!(pixels >= 0.5f) || !float.IsFinite(pixels))
+            return;
+        float size = MathF.Min(pixels, 512f);
+        float unitsPerPixel = label.fontSize / size;
+        float wrap = label.wrapWidth > 0 ? label.wrapWidth / unitsPerPixel : 0f;
+        var placement = new LabelPlacement(world, projection, unitsPerPixel, screenHeight);
+        _text.DrawBlock(text, size, wrap, label.alignment, label.pivot, ToRay(label.color), placement);
+    }
+
+    // Takes a point of a label's text block (pixels at the drawing size, from the pivot, y up) through
+    // the label's object and the camera to window pixels.
+    private readonly struct LabelPlacement(Matrix4x4 world, CameraProjection projection, float unitsPerPixel, int screenHeight) : ITextPlacement
+    {
+        public Vector2 Map(Vector2 blockPoint)
+        {
+            Vector3 p = Vector3.Transform(new Vector3(blockPoint.X * unitsPerPixel, blockPoint.Y * unitsPerPixel, 0), world);
+            Vector3 screen = projection.WorldToScreen(p);
+            return new Vector2(screen.X, screenHeight - screen.Y);
+        }
     }
 
     // Screen positions count from the bottom; the window's vertices count from the top.

@@ -10,7 +10,7 @@ namespace Moonshell.Desktop.Text;
 /// Glyphs are rasterised lazily per font and pixel size (see <see cref="GlyphAtlas"/>). Every call
 /// must come from the window's thread; the window releases the renderer's textures when it closes.
 /// </remarks>
-public sealed class TextRenderer : IDisposable
+public sealed partial class TextRenderer : IDisposable
 {
     private const int MaxPixelSize = 512;
     private readonly DesktopWindow _window;
@@ -49,10 +49,11 @@ public sealed class TextRenderer : IDisposable
     public float LineSpacing { get; set; } = 1.15f;
 
     /// <summary>Returns the size of the box <paramref name="text"/> fills when drawn at <paramref name="size"/> pixels.</summary>
-    public Vector2 Measure(string text, float size) => Layout(text, Vector2.Zero, size, default, draw: false);
+    public Vector2 Measure(string text, float size) => MeasureBlock(text, size, 0f);
 
     /// <summary>Draws <paramref name="text"/> with its box's top-left corner at <paramref name="topLeft"/> (window pixels, y down); returns the box size.</summary>
-    public Vector2 Draw(string text, Vector2 topLeft, float size, Color color) => Layout(text, topLeft, size, color, draw: true);
+    public Vector2 Draw(string text, Vector2 topLeft, float size, Color color) =>
+        DrawBlock(text, size, 0f, Engine.LabelAlignment.Left, new Engine.Vector2(0f, 1f), color, new FromTopLeft(topLeft));
 
     /// <summary>Returns how many glyphs are rasterised for font <paramref name="faceIndex"/> over all sizes.</summary>
     public int LoadedGlyphCount(int faceIndex)
@@ -78,68 +79,10 @@ public sealed class TextRenderer : IDisposable
         Fonts.Dispose();
     }
 
-    private Vector2 Layout(string text, Vector2 topLeft, float size, Color color, bool draw)
+    // Places a block drawn from its top-left corner in the window, unturned and unscaled.
+    private readonly struct FromTopLeft(Vector2 topLeft) : ITextPlacement
     {
-        ArgumentNullException.ThrowIfNull(text);
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!(size > 0) || Fonts.Faces.Count == 0 || text.Length == 0)
-            return Vector2.Zero;
-        int pixelSize = Math.Clamp((int)MathF.Round(size), 1, MaxPixelSize);
-        float scale = size / pixelSize;
-
-        // First pass: ask each font's atlas for the characters it will draw, so every atlas is
-        // rebuilt at most once for this string.
-        foreach (Rune rune in text.EnumerateRunes())
-        {
-            int face = ResolveFace(rune.Value, out int codepoint);
-            if (face >= 0)
-                GetAtlas(face, pixelSize).Request(codepoint);
-        }
-
-        int baseline = GetAtlas(0, pixelSize).Baseline;
-        float lineHeight = size * LineSpacing;
-        float x = 0, y = 0, widest = 0;
-        int lines = 1;
-        foreach (Rune rune in text.EnumerateRunes())
-        {
-            int value = rune.Value;
-            if (value == '\n')
-            {
-                widest = Math.Max(widest, x);
-                x = 0;
-                y += lineHeight;
-                lines++;
-                continue;
-            }
-            if (value == '\r')
-                continue;
-            if (value == '\t')
-            {
-                x += 4 * Advance(' ', pixelSize, scale);
-                continue;
-            }
-            int face = ResolveFace(value, out int codepoint);
-            if (face < 0 || !GetAtlas(face, pixelSize).TryGetGlyph(codepoint, out GlyphQuad glyph))
-            {
-                x += size * 0.5f;
-                continue;
-            }
-            if (draw && glyph.Visible)
-            {
-                GlyphAtlas atlas = GetAtlas(face, pixelSize);
-                // Glyphs of a fallback font are shifted so that its baseline meets the first font's.
-                float shift = baseline - atlas.Baseline;
-                var dest = new Rectangle(
-                    topLeft.X + x + glyph.Offset.X * scale,
-                    topLeft.Y + y + (glyph.Offset.Y + shift) * scale,
-                    glyph.Source.Width * scale,
-                    glyph.Source.Height * scale);
-                Raylib.DrawTexturePro(atlas.Texture, glyph.Source, dest, Vector2.Zero, 0f, color);
-            }
-            x += glyph.Advance * scale;
-        }
-        widest = Math.Max(widest, x);
-        return new Vector2(widest, (lines - 1) * lineHeight + size);
+        public Vector2 Map(Vector2 blockPoint) => new(topLeft.X + blockPoint.X, topLeft.Y - blockPoint.Y);
     }
 
     private float Advance(int codepoint, int pixelSize, float scale)

@@ -3,17 +3,22 @@ using Raylib_cs;
 
 namespace Moonshell.Desktop.Window;
 
-/// <summary>Reports the window's mouse and keyboard to the engine; the primary mouse button also acts as touch finger 0.</summary>
+/// <summary>Reports the window's mouse and keyboard to the engine, and the mouse as touches (<see cref="TouchEmulator"/>; Ctrl is the second-finger key).</summary>
 /// <remarks>
 /// Positions are turned from the window's top-left origin into pixels from the bottom left.
-/// WARNING: raylib reads the mouse buttons' state once per frame, so a press and release that both
-/// arrive between two frames (a very fast click) are not seen; keys do not have this gap.
+/// raylib reads the mouse buttons' state once per frame, so a press and release that both arrive
+/// between two frames (a very fast click) cancel out there; the X server's own count of button
+/// events (<see cref="Native.X11RawButtons"/>) brings such a click back as a press and a release in
+/// one frame. Keys do not have this gap: raylib queues their presses.
 /// </remarks>
-public sealed class WindowInputSource : IInputSource
+public sealed class WindowInputSource : IInputSource, IDisposable
 {
+    private readonly Native.X11RawButtons? _rawButtons = Native.X11RawButtons.TryOpen();
+    private readonly int[] _rawPresses = new int[3];
+    private readonly int[] _rawReleases = new int[3];
     private static readonly (KeyboardKey Window, KeyCode Engine)[] Keys = BuildKeyTable();
     private static readonly Dictionary<KeyboardKey, KeyCode> CodeByKey = Keys.ToDictionary(k => k.Window, k => k.Engine);
-    private System.Numerics.Vector2 _lastTouch;
+    private readonly TouchEmulator _touches = new();
 
     /// <summary>Gets the pairs of window key and engine key this source reports.</summary>
     public static IReadOnlyList<(KeyboardKey Window, KeyCode Engine)> KeyTable => Keys;
@@ -26,24 +31,37 @@ public sealed class WindowInputSource : IInputSource
         float x = m.X, y = height - m.Y;
         state.SetMousePosition(x, y);
 
+        Array.Clear(_rawPresses);
+        Array.Clear(_rawReleases);
+        _rawButtons?.Drain(_rawPresses, _rawReleases);
+        bool overWindow = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+        bool leftPressed = false, leftReleased = false;
         for (int b = 0; b < 3; b++)
         {
             var button = (MouseButton)b;
-            if (Raylib.IsMouseButtonPressed(button))
+            bool pressed = Raylib.IsMouseButtonPressed(button), released = Raylib.IsMouseButtonReleased(button);
+            if (!pressed && !released && overWindow && !Raylib.IsMouseButtonDown(button)
+                && _rawPresses[b] > 0 && _rawReleases[b] > 0)
+                pressed = released = true;   // a click inside one frame
+            if (pressed)
                 state.PressMouseButton(b);
-            if (Raylib.IsMouseButtonReleased(button))
+            if (released)
                 state.ReleaseMouseButton(b);
+            if (b == 0)
+                (leftPressed, leftReleased) = (pressed, released);
         }
 
-        var here = new System.Numerics.Vector2(x, y);
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        if (pressed)
-            state.TouchDown(0, x, y);
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && here != _lastTouch)
-            state.TouchMove(0, x, y);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-            state.TouchUp(0, x, y);
-        _lastTouch = here;
+        bool modifier = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        _touches.Report(state, new PointerSample(x, y, leftPressed, Raylib.IsMouseButtonDown(MouseButton.Left) || leftPressed,
+            leftReleased, modifier, Raylib.GetMouseWheelMove()));
+
+        // Typed characters come from the window's character input, composed by the system's keyboard
+        // layout and input method, so any script arrives whole; the wheel as it moved.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            state.TypeCharacter(c);
+        System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0f || wheel.Y != 0f)
+            state.ScrollMouse(wheel.X, wheel.Y);
 
         // The press queue also holds keys pressed and released again since the last frame, which
         // the per-frame key state misses; such a key reports both edges in this frame.
@@ -61,6 +79,9 @@ public sealed class WindowInputSource : IInputSource
                 state.ReleaseKey(code);
         }
     }
+
+    /// <summary>Closes the connection that counts button events.</summary>
+    public void Dispose() => _rawButtons?.Dispose();
 
     private static (KeyboardKey, KeyCode)[] BuildKeyTable()
     {

@@ -50,6 +50,31 @@ public sealed class AssetBundle : EngineObject
         return bundle;
     }
 
+    /// <summary>Opens a bundle from its file bytes and reads every entry at once, so later loads only decode; a damaged entry closes it again.</summary>
+    /// <remarks>A bundle with one damaged entry fails as a whole, as an unreadable archive does, so no load meets the damage later.</remarks>
+    /// <exception cref="AssetBundleException">The bytes are not a readable bundle, or an entry is damaged.</exception>
+    public static AssetBundle LoadAndReadFromMemory(byte[] data, string bundleName)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return LoadAndReadFromMemory(data, data.Length, bundleName);
+    }
+
+    // The same from the first length bytes of a buffer (a pooled one may be longer than the file).
+    internal static AssetBundle LoadAndReadFromMemory(byte[] data, int length, string bundleName)
+    {
+        var bundle = LoadFromMemory(data, length, bundleName);
+        try
+        {
+            bundle.ReadAllEntries();
+        }
+        catch (AssetBundleException)
+        {
+            bundle.Unload(true);
+            throw;
+        }
+        return bundle;
+    }
+
     /// <summary>Opens a bundle file; the bundle is named after the file unless a name is given.</summary>
     public static AssetBundle LoadFromFile(string path, string? bundleName = null)
     {

@@ -37,6 +37,22 @@ public static class SpriteAtlasFormat
             ?? throw new FormatException("atlas \"texture\" must be {\"asset\": \"<asset path>\"} or a file name");
     }
 
+    /// <summary>Returns the names of the atlas's sprites, without reading its texture (for checks before a load).</summary>
+    /// <exception cref="JsonException">The text is not valid JSON.</exception>
+    public static IReadOnlySet<string> SpriteNames(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (document.RootElement.ValueKind == JsonValueKind.Object
+            && document.RootElement.TryGetProperty("sprites", out var list) && list.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in list.EnumerateArray())
+                if (item.ValueKind == JsonValueKind.Object && item.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String)
+                    names.Add(n.GetString()!);
+        }
+        return names;
+    }
+
     /// <summary>Builds the atlas from its JSON, taking its texture from the given resolver.</summary>
     /// <param name="json">The atlas JSON.</param>
     /// <param name="entryName">The atlas's in-bundle name.</param>

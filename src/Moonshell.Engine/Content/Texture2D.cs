@@ -24,6 +24,12 @@ public sealed class Texture2D : Asset
         this.name = name;
     }
 
+    /// <summary>Creates a texture of the given size, all pixels transparent black.</summary>
+    public Texture2D(int width, int height)
+        : this(width, height, NewPixels(width, height))
+    {
+    }
+
     /// <summary>Gets the width in pixels.</summary>
     public int width { get; }
 
@@ -54,6 +60,35 @@ public sealed class Texture2D : Asset
         pixelsVersion++;
     }
 
+    /// <summary>Copies the rectangle <paramref name="source"/> of the active render target (or of the screen when none is active) into this texture at (<paramref name="destX"/>, <paramref name="destY"/>).</summary>
+    /// <remarks>
+    /// Rectangle and destination count in pixels from the bottom left. Pixels of the rectangle outside
+    /// the source, or landing outside this texture, are skipped; what they would cover keeps its value.
+    /// </remarks>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        ObjectDisposedException.ThrowIf(IsDestroyed, this);
+        GameEngine engine = GameEngine.RequireCurrent();
+        Texture2D from;
+        if (RenderTexture.active is { } target)
+            from = target.ReadPixels();
+        else if (engine.Renderer is IScreenCapture capture)
+            from = capture.CaptureScreen();
+        else
+            throw new InvalidOperationException("this renderer cannot read the screen back");
+        CopyFromBottomLeft(from, (int)source.x, (int)source.y, (int)source.width, (int)source.height, destX, destY);
+        pixelsVersion++;
+    }
+
+    /// <summary>Marks the pixels as changed so a renderer uploads them again.</summary>
+    public void Apply() => pixelsVersion++;
+
+    /// <summary>Returns the texture encoded as PNG (with its alpha).</summary>
+    public byte[] EncodeToPNG() => Encode(SKEncodedImageFormat.Png, 100);
+
+    /// <summary>Returns the texture encoded as JPEG at a quality from 1 to 100 (75 by default); alpha is dropped.</summary>
+    public byte[] EncodeToJPG(int quality = 75) => Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
+
     /// <summary>Decodes a PNG or JPEG image; throws <see cref="FormatException"/> for data that is not a readable image.</summary>
     public static Texture2D Decode(byte[] encoded, string name = "")
     {
@@ -79,6 +114,51 @@ public sealed class Texture2D : Asset
         if (result != SKCodecResult.Success)
             throw new FormatException($"the image cannot be decoded ({result})");
         return new Texture2D(size.Width, size.Height, pixels, name);
+    }
+
+    private static byte[] NewPixels(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
+            throw new ArgumentException($"texture size {width}x{height} is outside 1..{MaxSize}");
+        return new byte[(long)width * height * 4];
+    }
+
+    // Copies a block given from the bottom left of both images; both store rows from the top.
+    private void CopyFromBottomLeft(Texture2D from, int sx, int sy, int w, int h, int dx, int dy)
+    {
+        byte[] src = from.pixels, dst = _pixels;
+        for (int row = 0; row < h; row++)
+        {
+            int fy = sy + row, ty = dy + row;
+            if ((uint)fy >= (uint)from.height || (uint)ty >= (uint)height)
+                continue;
+            int x0 = Math.Max(0, Math.Max(-sx, -dx));
+            int x1 = Math.Min(w, Math.Min(from.width - sx, width - dx));
+            if (x1 <= x0)
+                continue;
+            long s = ((long)(from.height - 1 - fy) * from.width + sx + x0) * 4;
+            long d = ((long)(height - 1 - ty) * width + dx + x0) * 4;
+            Array.Copy(src, s, dst, d, (long)(x1 - x0) * 4);
+        }
+    }
+
+    private byte[] Encode(SKEncodedImageFormat format, int quality)
+    {
+        ObjectDisposedException.ThrowIf(IsDestroyed, this);
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var handle = GCHandle.Alloc(_pixels, GCHandleType.Pinned);
+        try
+        {
+            using var image = SKImage.FromPixels(info, handle.AddrOfPinnedObject(), width * 4)
+                ?? throw new InvalidOperationException($"texture '{name}' ({width}x{height}) cannot be wrapped for encoding");
+            using SKData data = image.Encode(format, quality)
+                ?? throw new InvalidOperationException($"texture '{name}' ({width}x{height}) could not be encoded as {format}");
+            return data.ToArray();
+        }
+        finally
+        {
+            handle.Free();
+        }
     }
 
     protected internal override void OnDestroyAsset()

@@ -14,7 +14,7 @@ namespace Moonshell.Engine;
 /// <item>Update;</item>
 /// <item>tweens (<see cref="Tweens"/>), by the frame's game time;</item>
 /// <item>routines resumed after Update (next frame, seconds, real seconds, operations, finished routines);</item>
-/// <item>LateUpdate, then the after-update hooks (<see cref="AddAfterUpdateHook"/>);</item>
+/// <item>LateUpdate, then the after-update hooks: first the UI pass (<see cref="UiSystem"/>), then those added (<see cref="AddAfterUpdateHook"/>);</item>
 /// <item>rendering (<see cref="IRenderer.Render"/>);</item>
 /// <item>the GUI pass (<see cref="AddGuiHook"/>);</item>
 /// <item>routines waiting for the end of the frame;</item>
@@ -55,6 +55,8 @@ public sealed class GameEngine
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneLoader(this);
+        UI = new UiSystem(this);
+        _afterUpdateHooks.Add(UI.Update);
         _current = this;
     }
 
@@ -83,7 +85,10 @@ public sealed class GameEngine
     public TweenEngine Tweens { get; } = new();
 
     /// <summary>Gets the component classes scene and template files may name.</summary>
-    public ComponentRegistry Components { get; } = RenderingComponents.Register(new ComponentRegistry());
+    public ComponentRegistry Components { get; } = UiComponents.Register(RenderingComponents.Register(new ComponentRegistry()));
+
+    /// <summary>Gets the UI: canvas layout, the pointer on UI elements, the selection and the UI raycast.</summary>
+    public UiSystem UI { get; }
 
     /// <summary>Gets or sets how asset references of files ({"asset": path}) are resolved: (asset path, field type) to an asset or null.</summary>
     public Func<string, Type, Asset?>? AssetResolver { get; set; }

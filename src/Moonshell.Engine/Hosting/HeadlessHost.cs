@@ -1,7 +1,13 @@
+using Moonshell.Engine.Web;
+
 namespace Moonshell.Engine;
 
 /// <summary>An engine without a window: a manual clock, a scripted input source and a renderer that draws nothing.</summary>
-/// <remarks>Making one resets all process-wide state and makes its engine the current one.</remarks>
+/// <remarks>
+/// Making one resets all process-wide state and makes its engine the current one. Headless frames take no
+/// real time, so a run steps them settled (<see cref="StepSettled"/>): background transfers finish between
+/// frames, and a load takes the same number of frames in every run, however busy the machine is.
+/// </remarks>
 public sealed class HeadlessHost
 {
     /// <summary>Makes a host whose frames last the given real seconds (1/60 by default).</summary>
@@ -30,6 +36,30 @@ public sealed class HeadlessHost
     {
         for (int i = 0; i < frames; i++)
             Engine.Step();
+    }
+
+    /// <summary>The longest a settled frame waits for transfers; a slower one finishes in a later frame.</summary>
+    public static readonly TimeSpan TransferWaitLimit = TimeSpan.FromSeconds(5);
+
+    /// <summary>Runs a number of frames, each once the background transfers in flight (bundle files, web requests) have finished.</summary>
+    public void StepSettled(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            WaitForTransfers();
+            Engine.Step();
+        }
+    }
+
+    // Spins briefly, then sleeps (SpinWait backs off by itself), so a slow transfer does not burn a core.
+    private static void WaitForTransfers()
+    {
+        if (WebRequest.inFlightCount == 0)
+            return;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (WebRequest.inFlightCount > 0 && watch.Elapsed < TransferWaitLimit)
+            spin.SpinOnce();
     }
 
     /// <summary>Runs a number of frames of a given real length (the clock keeps that length afterwards).</summary>

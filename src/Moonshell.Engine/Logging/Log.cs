@@ -4,17 +4,24 @@ namespace Moonshell.Engine;
 
 /// <summary>The engine log: entries go to standard error and to every registered listener.</summary>
 /// <remarks>
-/// Safe to call from any thread; listeners run on the thread that wrote the entry. Every entry is
+/// Safe to call from any thread; listeners run on the thread that wrote the entry. Entries are
 /// written to standard error (standard output is left free for the host channel). Information and
 /// warning entries carry no stack trace; errors and failed assertions carry the caller's trace;
-/// exception entries carry the exception's own trace. A listener that writes to the log while it
-/// handles an entry does not receive those lines itself; the other listeners and the console do.
+/// exception entries carry the exception's own trace. Listeners get every entry with its trace; the
+/// console shows the traces only when <see cref="ConsoleTraces"/> is on (they are the shell's own
+/// frames, of no use to a game author). A listener that writes to the log while it handles an entry
+/// (a copy of it, as the log capture makes) does not receive those lines itself; the other listeners
+/// do, and the console does not, so each error appears there once.
 /// </remarks>
 public static class Log
 {
     private static readonly object Gate = new();
     private static LogListener[] _listeners = Array.Empty<LogListener>();
     private static volatile bool _writeToConsole = true;
+    private static volatile bool _consoleTraces = TracesAskedByEnvironment();
+
+    /// <summary>The environment switch that turns <see cref="ConsoleTraces"/> on ("1", "true" or "yes").</summary>
+    public const string VerboseVariable = "MOONSHELL_VERBOSE";
 
     // Listeners currently running on this thread: their own writes are not delivered back to them.
     [ThreadStatic]
@@ -25,6 +32,13 @@ public static class Log
     {
         get => _writeToConsole;
         set => _writeToConsole = value;
+    }
+
+    /// <summary>Gets or sets whether the console shows the stack traces of errors, assertions and exceptions (off unless <see cref="VerboseVariable"/> is set).</summary>
+    public static bool ConsoleTraces
+    {
+        get => _consoleTraces;
+        set => _consoleTraces = value;
     }
 
     /// <summary>Registers a listener for every later entry; registering the same listener twice is a no-op.</summary>
@@ -89,13 +103,13 @@ public static class Log
     {
         text ??= string.Empty;
         stackTrace ??= string.Empty;
-        if (_writeToConsole)
+        var active = _dispatching ??= new List<LogListener>(4);
+        if (_writeToConsole && active.Count == 0)
             WriteConsole(text, stackTrace, kind);
 
         LogListener[] listeners = _listeners;
         if (listeners.Length == 0)
             return;
-        var active = _dispatching ??= new List<LogListener>(4);
         foreach (var listener in listeners)
         {
             if (active.Contains(listener))
@@ -128,11 +142,14 @@ public static class Log
             LogKind.Assert => "Assert: " + text,
             _ => "Exception: " + text,
         };
-        if (kind >= LogKind.Error && stackTrace.Length > 0)
+        if (kind >= LogKind.Error && stackTrace.Length > 0 && _consoleTraces)
             line = line + "\n" + stackTrace;
         lock (Gate)
             Console.Error.WriteLine(line);
     }
+
+    private static bool TracesAskedByEnvironment() =>
+        Environment.GetEnvironmentVariable(VerboseVariable)?.Trim().ToLowerInvariant() is "1" or "true" or "yes";
 
     private static string Text(object? message) => message?.ToString() ?? "Null";
 

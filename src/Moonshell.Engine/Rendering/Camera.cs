@@ -60,11 +60,27 @@ public sealed class Camera : Behaviour
     /// <summary>The layers (bit i for layer i) whose objects this camera draws; all by default.</summary>
     public int cullingMask = -1;
 
-    /// <summary>Gets the screen width in pixels.</summary>
-    public int pixelWidth => GameEngine.RequireCurrent().Screen.width;
+    /// <summary>Gets or sets the off-screen target the camera draws into instead of the screen (null: the screen).</summary>
+    public RenderTexture? targetTexture { get; set; }
 
-    /// <summary>Gets the screen height in pixels.</summary>
-    public int pixelHeight => GameEngine.RequireCurrent().Screen.height;
+    /// <summary>Gets the width in pixels of what the camera draws into: its target, else the screen.</summary>
+    public int pixelWidth => targetTexture is { IsDestroyed: false } t ? t.width : GameEngine.RequireCurrent().Screen.width;
+
+    /// <summary>Gets the height in pixels of what the camera draws into: its target, else the screen.</summary>
+    public int pixelHeight => targetTexture is { IsDestroyed: false } t ? t.height : GameEngine.RequireCurrent().Screen.height;
+
+    /// <summary>Draws the scene through this camera into its <see cref="targetTexture"/> now.</summary>
+    /// <remarks>Throws without a target, or when the engine's renderer cannot draw off screen.</remarks>
+    public void Render()
+    {
+        GameEngine engine = GameEngine.RequireCurrent();
+        RenderTexture target = targetTexture is { IsDestroyed: false } t
+            ? t
+            : throw new InvalidOperationException($"camera '{gameObject.name}' has no target texture to render into");
+        if (engine.Renderer is not IOffscreenRenderer backend)
+            throw new InvalidOperationException("this renderer cannot draw cameras off screen");
+        backend.RenderCamera(engine, this, target);
+    }
 
     /// <summary>Gets the screen's width divided by its height.</summary>
     public float aspect => (float)pixelWidth / pixelHeight;

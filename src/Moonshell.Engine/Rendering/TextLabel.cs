@@ -1,21 +1,44 @@
 namespace Moonshell.Engine;
 
-/// <summary>Draws a line (or lines) of text at its object's position, in screen pixels, sorted with the sprites.</summary>
+/// <summary>Draws text in the world at its object's transform, sorted with the sprites.</summary>
 /// <remarks>
-/// The text keeps its pixel size whatever the camera's zoom; <see cref="pivot"/> says which point
-/// of the text's box sits on the object's position ((0, 0) bottom left, (0.5, 0.5) centre).
+/// The text is laid out in the object's space, in world units: <see cref="fontSize"/> is the height
+/// of a line, <see cref="wrapWidth"/> the width past which lines break (at spaces, or between any two
+/// characters of a word too long for a line), and <see cref="alignment"/> places each line within the
+/// widest one. The object's position, rotation and scale then place that box like a sprite, so the
+/// text keeps its size relative to the sprites whatever the window size or zoom. <see cref="pivot"/>
+/// says which point of the text's box sits on the object's position ((0, 0) bottom left, (0.5, 0.5) centre).
 /// </remarks>
 public sealed class TextLabel : Renderer
 {
     /// <summary>The text; "\n" starts a new line.</summary>
     public string text = string.Empty;
 
-    /// <summary>The text's height in screen pixels.</summary>
-    public float fontSize = 24f;
+    /// <summary>The height of one line in world units, before the object's scale.</summary>
+    public float fontSize = 0.24f;
 
     /// <summary>The text colour.</summary>
     public Color color = Color.white;
 
     /// <summary>The point of the text's box placed on the object's position, as fractions of its size.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
+
+    /// <summary>How lines of different widths line up with each other.</summary>
+    public LabelAlignment alignment = LabelAlignment.Left;
+
+    /// <summary>The width in world units past which lines wrap; 0 or less never wraps.</summary>
+    public float wrapWidth;
+}
+
+/// <summary>How the lines of a text line up within its box.</summary>
+public enum LabelAlignment
+{
+    /// <summary>Lines start at the box's left edge.</summary>
+    Left = 0,
+
+    /// <summary>Lines are centred in the box.</summary>
+    Center = 1,
+
+    /// <summary>Lines end at the box's right edge.</summary>
+    Right = 2,
 }

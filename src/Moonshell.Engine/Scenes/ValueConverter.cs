@@ -167,11 +167,29 @@ internal sealed class ValueConverter
     {
         if (e.ValueKind == JsonValueKind.Null)
             return null;
-        string assetPath = SingleMember(e, "asset", path, $"expected an asset reference {{\"asset\": \"<asset path>\"}} or null, got {Kind(e)}");
+        var (assetPath, spriteName) = AssetReferences.ReadReference(e) ?? throw Bad(path,
+            $"expected an asset reference {{\"asset\": \"<asset path>\"}} or {{\"asset\": \"<atlas path>\", \"sprite\": \"<name>\"}} or null, got {Kind(e)}");
         if (assetPath.Length == 0)
             throw Bad(path, "the asset path is empty");
+        if (spriteName is not null && !type.IsAssignableFrom(typeof(Sprite)))
+            throw Bad(path, $"a sprite of an atlas is a Sprite, the field needs a {type.Name}");
         if (_built is null)
             return null;
+        Asset asset = Resolve(assetPath, spriteName is null ? type : typeof(SpriteAtlas), path);
+        if (spriteName is not null)
+        {
+            if (asset is not SpriteAtlas atlas)
+                throw Bad(path, $"the asset '{assetPath}' is a {asset.GetType().Name}, not a sprite atlas; only an atlas has a sprite '{spriteName}'");
+            return atlas.GetSprite(spriteName)
+                ?? throw Bad(path, $"the atlas '{assetPath}' has no sprite '{spriteName}'");
+        }
+        if (!type.IsInstanceOfType(asset))
+            throw Bad(path, $"the asset '{assetPath}' is a {asset.GetType().Name}, the field needs a {type.Name}");
+        return asset;
+    }
+
+    private Asset Resolve(string assetPath, Type type, string path)
+    {
         if (_resolver is null)
             throw Bad(path, $"the asset '{assetPath}' cannot be resolved: the engine has no asset resolver");
         Asset? asset;
@@ -183,11 +201,7 @@ internal sealed class ValueConverter
         {
             throw new SceneFileException(File, path, $"resolving the asset '{assetPath}' failed: {ex.Message}", ex);
         }
-        if (asset is null)
-            throw Bad(path, $"the asset '{assetPath}' was not found");
-        if (!type.IsInstanceOfType(asset))
-            throw Bad(path, $"the asset '{assetPath}' is a {asset.GetType().Name}, the field needs a {type.Name}");
-        return asset;
+        return asset ?? throw Bad(path, $"the asset '{assetPath}' was not found");
     }
 
     private List<object?> ConvertList(JsonElement e, Type element, string path)

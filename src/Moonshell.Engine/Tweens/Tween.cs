@@ -13,9 +13,9 @@ public enum TweenKind
     Rotate,
     /// <summary>The local scale.</summary>
     Scale,
-    /// <summary>The colour of the object's sprite or label.</summary>
+    /// <summary>The colour of the object's sprite, label or UI graphic.</summary>
     Color,
-    /// <summary>The alpha of the object's sprite or label.</summary>
+    /// <summary>The alpha of the object's sprite, label or UI graphic.</summary>
     Alpha,
     /// <summary>A float handed to the value callback.</summary>
     Value,
@@ -52,6 +52,7 @@ public sealed class Tween
     internal Color toColor;
     internal SpriteRenderer? sprite;
     internal TextLabel? label;
+    internal Graphic? graphic;
     internal PathCurve? path;
     internal bool orientToPath;
     internal bool pathLocal;
@@ -207,7 +208,7 @@ public sealed class Tween
                 break;
             case TweenKind.Color:
             case TweenKind.Alpha:
-                fromColor = sprite is not null ? sprite.color : label!.color;
+                fromColor = CurrentColor();
                 break;
         }
     }
@@ -234,7 +235,7 @@ public sealed class Tween
                 break;
             case TweenKind.Alpha:
                 {
-                    var c = sprite is not null ? sprite.color : label!.color;
+                    var c = CurrentColor();
                     c.a = fromColor.a + (toColor.a - fromColor.a) * p;
                     SetColor(c);
                     break;
@@ -268,12 +269,16 @@ public sealed class Tween
             t.eulerAngles = angles;
     }
 
+    private Color CurrentColor() => sprite is not null ? sprite.color : label is not null ? label.color : graphic!.color;
+
     private void SetColor(Color c)
     {
         if (sprite is not null)
             sprite.color = c;
         else if (label is not null)
             label.color = c;
+        else if (graphic is not null)
+            graphic.color = c;
     }
 
     private static Vector3 Lerp3(Vector3 a, Vector3 b, float t) =>

@@ -43,8 +43,8 @@ public sealed class TweenEngine
         return t;
     }
 
-    /// <summary>Starts a change of the colour of the object's sprite renderer (else its text label).</summary>
-    /// <exception cref="InvalidOperationException">The object has neither.</exception>
+    /// <summary>Starts a change of the colour of the object's sprite renderer (else its text label, else its UI graphic).</summary>
+    /// <exception cref="InvalidOperationException">The object has none of them.</exception>
     public Tween Color(GameObject target, Color to, float seconds)
     {
         var t = MakeTint(TweenKind.Color, target, seconds);
@@ -52,8 +52,8 @@ public sealed class TweenEngine
         return t;
     }
 
-    /// <summary>Starts a change of the alpha of the object's sprite renderer (else its text label).</summary>
-    /// <exception cref="InvalidOperationException">The object has neither.</exception>
+    /// <summary>Starts a change of the alpha of the object's sprite renderer (else its text label, else its UI graphic).</summary>
+    /// <exception cref="InvalidOperationException">The object has none of them.</exception>
     public Tween Alpha(GameObject target, float to, float seconds)
     {
         var t = MakeTint(TweenKind.Alpha, target, seconds);
@@ -338,11 +338,13 @@ public sealed class TweenEngine
         Require(target);
         var sprite = target.GetComponent<SpriteRenderer>();
         var label = sprite is null ? target.GetComponent<TextLabel>() : null;
-        if (sprite is null && label is null)
-            throw new InvalidOperationException($"'{target.name}' has no sprite renderer or text label whose colour could change");
+        var graphic = sprite is null && label is null ? target.GetComponent<Graphic>() : null;
+        if (sprite is null && label is null && graphic is null)
+            throw new InvalidOperationException($"'{target.name}' has no sprite renderer, text label or UI graphic whose colour could change");
         var t = Make(kind, target, seconds);
         t.sprite = sprite;
         t.label = label;
+        t.graphic = graphic;
         return t;
     }
 

@@ -15,6 +15,7 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
 {
     private const int ChunkSize = 81920;
     private const int InitialBufferLimit = 4 << 20;
+    private const int SmallAnswerLimit = 64 << 10;
 
     private static readonly HttpClient s_http = new(new SocketsHttpHandler
     {
@@ -98,6 +99,24 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
     /// <summary>Gets or sets, before sending, the time-out in seconds for the whole transfer; 0 waits for ever.</summary>
     public int timeout { get; set; }
 
+    /// <summary>Gets or sets, before sending, the HTTP method ("GET" unless set); files are always read.</summary>
+    public string method { get; set; } = "GET";
+
+    /// <summary>Gets or sets, before sending, the request body (none unless set), sent with <see cref="uploadContentType"/>.</summary>
+    public byte[]? uploadData { get; set; }
+
+    /// <summary>Gets or sets, before sending, the content type of <see cref="uploadData"/>.</summary>
+    public string uploadContentType { get; set; } = "application/octet-stream";
+
+    /// <summary>Gets or sets, before sending, whether the answer's body is kept (read and dropped when not).</summary>
+    public bool storeResponseBody { get; set; } = true;
+
+    /// <summary>Gets or sets, before sending, whether a request with a body asks for "Expect: 100-continue" first.</summary>
+    public bool useHttpContinue { get; set; }
+
+    /// <summary>Gets or sets, before sending, the most answer bytes accepted; a longer answer fails the request.</summary>
+    public long maxResponseBytes { get; set; } = long.MaxValue;
+
     /// <summary>Gets whether the request has finished, with or without an error.</summary>
     public bool isDone => _done;
 
@@ -165,8 +184,8 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
     private static int s_inFlight;
 
     /// <summary>Gets the number of requests of the process whose background transfer has not finished yet.</summary>
-    /// <remarks>A headless run waits for it between frames, so that loads finish after the same number of frames every run.</remarks>
-    public static int inFlightCount => Volatile.Read(ref s_inFlight);
+    /// <remarks><see cref="HeadlessHost.StepSettled"/> waits for it between frames, so that loads finish after the same number of frames every run.</remarks>
+    internal static int inFlightCount => Volatile.Read(ref s_inFlight);
 
     /// <summary>Starts the transfer in the background; a request is sent once.</summary>
     public WebRequest Send()
@@ -244,7 +263,13 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
 
     private async Task FetchHttpAsync(Uri uri)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var request = new HttpRequestMessage(new HttpMethod(method), uri);
+        if (uploadData is not null)
+        {
+            request.Content = new ByteArrayContent(uploadData);
+            request.Content.Headers.TryAddWithoutValidation("Content-Type", uploadContentType);
+            request.Headers.ExpectContinue = useHttpContinue;
+        }
         foreach (var (name, value) in _requestHeaders)
             if (!request.Headers.TryAddWithoutValidation(name, value))
                 request.Content?.Headers.TryAddWithoutValidation(name, value);
@@ -263,6 +288,11 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
             responseCode = (long)response.StatusCode;
             _responseHeaders = CollectHeaders(response.Headers, response.Content.Headers);
             var length = response.Content.Headers.ContentLength;
+            if (length > maxResponseBytes)
+            {
+                Fail(WebRequestResult.ConnectionError, $"Answer too large: {url} declares {length} bytes, more than the {maxResponseBytes} accepted");
+                return;
+            }
             if (length is not null)
                 Interlocked.Exchange(ref _expected, length.Value);
             var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
@@ -289,18 +319,45 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
 
     private async Task<byte[]> ReadAllAsync(Stream stream, long expected)
     {
+        // A small declared length is read straight into an array of that size; a sender that sends more
+        // than it declared goes on through the general path below.
+        byte[]? exact = null;
+        int filled = 0;
+        if (expected > 0 && expected <= SmallAnswerLimit && storeResponseBody)
+        {
+            exact = new byte[expected];
+            while (filled < exact.Length)
+            {
+                var n = await stream.ReadAsync(exact.AsMemory(filled), _cancel.Token).ConfigureAwait(false);
+                if (n == 0)
+                    return exact[..filled];
+                filled += n;
+                Interlocked.Add(ref _received, n);
+            }
+        }
         // The declared length only sizes the first buffer, up to a cap: a sender may declare far more than it sends.
         using var buffer = expected > 0 ? new MemoryStream((int)Math.Min(expected, InitialBufferLimit)) : new MemoryStream();
-        var chunk = new byte[ChunkSize];
-        while (true)
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
         {
-            var n = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false);
-            if (n == 0)
-                break;
-            buffer.Write(chunk, 0, n);
-            Interlocked.Add(ref _received, n);
+            while (true)
+            {
+                var n = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false);
+                if (n == 0)
+                    break;
+                if (Interlocked.Add(ref _received, n) > maxResponseBytes)
+                    throw new IOException($"the answer is longer than the {maxResponseBytes} bytes accepted");
+                if (exact is not null && buffer.Length == 0)
+                    buffer.Write(exact, 0, filled);
+                if (storeResponseBody)
+                    buffer.Write(chunk, 0, n);
+            }
         }
-        return buffer.ToArray();
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+        }
+        return exact is not null && buffer.Length == 0 ? exact : buffer.ToArray();
     }
 
     private void DecodeBundle()
@@ -309,24 +366,13 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
         AssetBundle bundle;
         try
         {
+            // Inflating and checking every entry here, off the main thread, leaves the loads there only decoding.
             bundle = _pooled is null
-                ? AssetBundle.LoadFromMemory(_bytes, bundleName)
-                : AssetBundle.LoadFromMemory(_pooled, _pooledLength, bundleName);
+                ? AssetBundle.LoadAndReadFromMemory(_bytes, bundleName)
+                : AssetBundle.LoadAndReadFromMemory(_pooled, _pooledLength, bundleName);
         }
         catch (AssetBundleException e)
         {
-            Fail(WebRequestResult.DataProcessingError, $"Unreadable bundle from {url}: {e.Message}");
-            return;
-        }
-        try
-        {
-            // Inflating and checking every entry here, off the main thread, leaves the loads there only decoding;
-            // a damaged entry fails the request as a whole, as an unreadable archive does.
-            bundle.ReadAllEntries();
-        }
-        catch (AssetBundleException e)
-        {
-            bundle.Unload(true);
             Fail(WebRequestResult.DataProcessingError, $"Unreadable bundle from {url}: {e.Message}");
             return;
         }

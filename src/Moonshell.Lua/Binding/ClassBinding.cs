@@ -64,6 +64,15 @@ internal sealed class ClassBinding
 
     private string Qualified(string member) => $"{LuaName}.{member}";
 
+    /// <summary>Gets the instance members Lua can reach, by Lua name.</summary>
+    public IReadOnlyDictionary<string, MemberEntry> VisibleInstanceMembers => InstanceMembers;
+
+    /// <summary>Gets the static members Lua can reach on the class table, by Lua name.</summary>
+    public IReadOnlyDictionary<string, MemberEntry> VisibleStaticMembers => StaticMembers;
+
+    /// <summary>Gets the constructors a call of the class table chooses from (a null method: the value type's default).</summary>
+    public IEnumerable<System.Reflection.MethodBase?> VisibleConstructors => Constructors().Select(o => o.Method);
+
     // ---- the objects' metatable ------------------------------------------------------------------
 
     /// <summary>Returns the registry reference of the metatable of this class's objects (made once).</summary>

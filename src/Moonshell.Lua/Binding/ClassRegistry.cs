@@ -34,6 +34,9 @@ internal sealed class ClassRegistry
     public string NameOf(Type type) =>
         _registered.TryGetValue(type, out ClassBinding? b) ? b.LuaName : TypeShape.FriendlyName(type);
 
+    /// <summary>Gets the registered classes, in the order of registration.</summary>
+    public IEnumerable<ClassBinding> Registered => _registered.Values;
+
     public bool IsRegistered(Type type) => _registered.ContainsKey(type);
 
     /// <summary>Returns the type of the class table with the given address, if it is one.</summary>

@@ -41,6 +41,7 @@ internal sealed class LambdaFunction : HostFunction
 /// <summary>Reports an error of the binding itself (missing member, no matching overload).</summary>
 internal sealed class LuaBindingException(string message) : Exception(message);
 
+// unsafe: the trampoline calls in through an unmanaged function pointer, and messages go out as pinned bytes.
 /// <summary>Runs host functions for the native trampoline and turns their failures into status codes.</summary>
 /// <remarks>
 /// No exception and no Lua error may cross this boundary: a failure becomes an error message on

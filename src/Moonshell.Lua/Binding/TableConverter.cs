@@ -10,6 +10,12 @@ internal abstract class TableConverter
 
     public Type Type { get; }
 
+    /// <summary>Gets the number fields of the table, or null for a converter of any layout.</summary>
+    public virtual IReadOnlyList<string>? Fields => null;
+
+    /// <summary>Gets the value each missing number field takes, or null.</summary>
+    public virtual IReadOnlyList<double>? Defaults => null;
+
     /// <summary>Reads the table at idx as the host type (boxed).</summary>
     public abstract object? ReadBoxed(IntPtr L, int idx);
 
@@ -22,6 +28,7 @@ internal abstract class TableConverter
     }
 }
 
+// unsafe: the field names live in native memory as a C array of UTF-8 strings the helpers read.
 /// <summary>Converts T to and from a table of named number fields in one protected call each way.</summary>
 internal sealed unsafe class NumberFieldsConverter<T> : TableConverter
 {
@@ -76,6 +83,10 @@ internal sealed unsafe class NumberFieldsConverter<T> : TableConverter
         if (moonshell_newfieldtable(L, _names, values, n) != LUA_OK)
             throw _env.PopError(L, lua_gettop(L) - 1, $"making a {TypeShape.FriendlyName(Type)} table failed: ");
     }
+
+    public override IReadOnlyList<string>? Fields => _fields;
+
+    public override IReadOnlyList<double>? Defaults => _defaults;
 
     public override object? ReadBoxed(IntPtr L, int idx) => Read(L, idx);
 

@@ -5,6 +5,7 @@ using static Moonshell.Lua.Native.MoonshellNative;
 
 namespace Moonshell.Lua.Binding;
 
+// unsafe: the typed reads take strings from Lua as pointers to its bytes (see the other part).
 internal sealed unsafe partial class Translator
 {
     /// <summary>Reads the value at idx as the shape's type (boxed); throws LuaConversionException.</summary>

@@ -6,6 +6,7 @@ using static Moonshell.Lua.Native.MoonshellNative;
 
 namespace Moonshell.Lua.Binding;
 
+// unsafe: strings and numbers cross to and from Lua as pointers to pinned bytes and out values, without copies.
 /// <summary>Converts values between the host and one Lua environment, in both directions.</summary>
 /// <remarks>
 /// Lua to host: nil is null; booleans are bool; integers are long and floats double as

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Moonshell.Lua.Native;
 
+// unsafe: the declarations keep the C signatures, pointers included.
 /// <summary>Declares the functions of liblua5.3 that never raise a Lua error, with their C names.</summary>
 /// <remarks>
 /// Only calls that cannot raise, allocate or run Lua code are declared here; they suppress the GC

@@ -2,7 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Moonshell.Lua.Native;
 
-/// <summary>Declares the functions of our native library (protected helpers, trampoline, module).</summary>
+// unsafe: the declarations keep the C signatures, pointers included.
+/// <summary>Declares the functions of our native library (protected helpers, trampoline, module), grouped as its header lists them.</summary>
 /// <remarks>
 /// Helpers returning a status run their Lua work inside lua_pcall and leave the error message on
 /// the stack on failure. They may run finalisers and so re-enter managed code: they must keep
@@ -11,6 +12,8 @@ namespace Moonshell.Lua.Native;
 internal static unsafe class MoonshellNative
 {
     private const string Lib = "moonshell_native";
+
+    // State
 
     [DllImport(Lib, ExactSpelling = true)]
     public static extern IntPtr moonshell_newstate(nuint limit);
@@ -24,6 +27,8 @@ internal static unsafe class MoonshellNative
     [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_openlibs(IntPtr L);
 
+    // Calls and loads
+
     [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_pcall(IntPtr L, int nargs, int nresults);
 
@@ -33,11 +38,15 @@ internal static unsafe class MoonshellNative
     [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_loadbuffer(IntPtr L, byte* buf, nuint len, byte* name, byte* mode);
 
+    // Reads that never raise
+
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
     public static extern int moonshell_tonumber(IntPtr L, int idx, long* i, double* d);
 
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
     public static extern byte* moonshell_tostring(IntPtr L, int idx, nuint* len);
+
+    // Pushes and tables
 
     [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_pushlstring(IntPtr L, byte* s, nuint len);
@@ -81,6 +90,8 @@ internal static unsafe class MoonshellNative
     [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_next(IntPtr L, int idx);
 
+    // Collector, registry and modules
+
     [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_gc(IntPtr L, int what, int data, int* result);
 
@@ -90,11 +101,15 @@ internal static unsafe class MoonshellNative
     [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_preload(IntPtr L, byte* name, nuint len, IntPtr opener);
 
+    // Number fields of vectors and colours
+
     [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_readfields(IntPtr L, int idx, byte** names, int n, double* values, int* kinds);
 
     [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_newfieldtable(IntPtr L, byte** names, double* values, int n);
+
+    // Host functions and host objects
 
     [DllImport(Lib, ExactSpelling = true)]
     public static extern void moonshell_set_dispatch(delegate* unmanaged<IntPtr, IntPtr, int> dispatch);
@@ -123,12 +138,8 @@ internal static unsafe class MoonshellNative
     [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_pushnewindexer(IntPtr L);
 
+    // The "rapidjson" module
+
     [DllImport(Lib, ExactSpelling = true)]
     public static extern IntPtr moonshell_rapidjson_opener();
-
-    [DllImport(Lib, ExactSpelling = true)]
-    public static extern int moonshell_bench_open(IntPtr L);
-
-    [DllImport(Lib, ExactSpelling = true)]
-    public static extern int moonshell_bench_call2(IntPtr L, int reference, int n, double a, double b);
 }

@@ -128,6 +128,4 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader, IPooled
         base.Dispose();
         Recycle(this);
     }
-
-    internal int WaitingCount => waitingCount;
 }

@@ -59,13 +59,29 @@ public sealed partial class AssetBundleManager
     {
         if (assetbundlesCaching.ContainsKey(assetbundleName) || webRequesting.ContainsKey(assetbundleName))
             return false;
-        var creater = ResourceWebRequester.Get();
-        creater.Init(assetbundleName, AssetBundleUtility.GetStreamingAssetsFilePath(assetbundleName), false, decodeBundle: true);
-        webRequesting.Add(assetbundleName, creater);
-        webRequesterQueue.Enqueue(creater);
-        creater.InPump = true;
+        EnrolRequest(assetbundleName, AssetBundleUtility.GetStreamingAssetsFilePath(assetbundleName), noCache: false, decodeBundle: true);
         IncreaseReferenceCount(assetbundleName);
         return true;
+    }
+
+    // Every request, for a bundle load or uncached, joins the pump here: named, queued, and held by the pump until it ends.
+    private ResourceWebRequester EnrolRequest(string name, string url, bool noCache, bool decodeBundle)
+    {
+        var creater = ResourceWebRequester.Get();
+        creater.Init(name, url, noCache, decodeBundle);
+        webRequesting.Add(name, creater);
+        webRequesterQueue.Enqueue(creater);
+        creater.InPump = true;
+        return creater;
+    }
+
+    // Every bundle or asset load joins the pump here, which holds it until it is done.
+    private static T EnrolLoad<T>(List<T> inProgress, T loader)
+        where T : ResourceAsyncOperation
+    {
+        inProgress.Add(loader);
+        loader.InPump = true;
+        return loader;
     }
 
     /// <summary>Starts loading a bundle with every bundle it depends on; the load is done when all are open (never null).</summary>
@@ -74,8 +90,7 @@ public sealed partial class AssetBundleManager
         ArgumentNullException.ThrowIfNull(assetbundleName);
         var loader = AssetBundleAsyncLoader.Get();
         loader.manager = this;
-        prosessingAssetBundleAsyncLoader.Add(loader);
-        loader.InPump = true;
+        EnrolLoad<BaseAssetBundleAsyncLoader>(prosessingAssetBundleAsyncLoader, loader);
         string[]? dependancies = null;
         if (manifest is not null)
         {
@@ -105,8 +120,7 @@ public sealed partial class AssetBundleManager
         }
         var loader = AssetAsyncLoader.Get();
         loader.manager = this;
-        prosessingAssetAsyncLoader.Add(loader);
-        loader.InPump = true;
+        EnrolLoad<BaseAssetAsyncLoader>(prosessingAssetAsyncLoader, loader);
         if (_assetsCaching.TryGetValue(assetPath, out var cached))
             loader.Init(assetPath, cached);
         else
@@ -214,6 +228,4 @@ public sealed partial class AssetBundleManager
     internal int QueuedRequestCount => webRequesterQueue.Count;
 
     internal int BundleLoadsInProgress => prosessingAssetBundleAsyncLoader.Count;
-
-    internal int AssetLoadsInProgress => prosessingAssetAsyncLoader.Count;
 }

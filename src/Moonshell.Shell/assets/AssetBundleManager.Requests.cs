@@ -49,12 +49,7 @@ public sealed partial class AssetBundleManager
         ArgumentNullException.ThrowIfNull(name);
         if (webRequesting.ContainsKey(name))
             throw new ArgumentException($"A request named '{name}' is already queued or in progress", nameof(name));
-        var creater = ResourceWebRequester.Get();
-        creater.Init(name, url, true, decodeBundle);
-        webRequesting.Add(name, creater);
-        webRequesterQueue.Enqueue(creater);
-        creater.InPump = true;
-        return creater;
+        return EnrolRequest(name, url, noCache: true, decodeBundle);
     }
 
     /// <summary>Starts the download of an image into a UI image's sprite and returns at once.</summary>

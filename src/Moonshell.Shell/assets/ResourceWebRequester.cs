@@ -122,13 +122,10 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation, IPooled
                 {
                     try
                     {
-                        _lateBundle = AssetBundle.LoadFromMemory(www.bytes, assetbundleName ?? string.Empty);
-                        // As with a bundle request, a damaged entry makes the whole bundle unreadable.
-                        _lateBundle.ReadAllEntries();
+                        _lateBundle = AssetBundle.LoadAndReadFromMemory(www.bytes, assetbundleName ?? string.Empty);
                     }
                     catch (AssetBundleException)
                     {
-                        _lateBundle?.Unload(true);
                         _lateBundle = null;
                     }
                 }

@@ -23,6 +23,11 @@ public static class ShellComponents
             .Register<StructUtils>()
             .Register<ExtDrag>()
             .Register<Rotate>()
-            .Register<WaypointSlideway>();
+            .Register<WaypointSlideway>()
+            .Register<NetworkManager>()
+            .Register<SimpleHttp>()
+            .Register<Verify.TestVerify>()
+            .Register<FPS>()
+            .Register<SuperMapUtils>();
     }
 }

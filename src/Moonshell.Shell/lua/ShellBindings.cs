@@ -34,12 +34,12 @@ public static class ShellBindings
         (typeof(Manifest), "AssetBundles.Manifest"),
         (typeof(AssetBundleConfig), "AssetBundles.AssetBundleConfig"),
         (typeof(ResourcesMapItem), "AssetBundles.ResourcesMapItem"),
-        (typeof(AssetBundles.Image), "AssetBundles.Image"),
         (typeof(Ray), "AssetBundles.Ray"),
         (typeof(RaycastHit), "AssetBundles.RaycastHit"),
         (typeof(sRaycast), "AssetBundles.sRaycast"),
         (typeof(GameUtility), "GameUtility"),
         (typeof(LoggerHelper), "LoggerHelper"),
+        (typeof(SaveData), "SaveData"),
         (typeof(NativeHelper), "Native.NativeHelper"),
         (typeof(URLSetting), "URLSetting"),
         (typeof(BuildUtils), "BuildUtils"),
@@ -50,6 +50,21 @@ public static class ShellBindings
         (typeof(Rotate), "Rotate"),
         (typeof(WaypointSlideway), "WaypointSlideway"),
         (typeof(ProgressStyle), "ProgressStyle"),
+        (typeof(DynamicDictionary), "DynamicDictionary"),
+        (typeof(LuaEventListener), "LuaEventListener"),
+        (typeof(LuaEventEmitter<LuaEventListener>), "LuaEventEmitter"),
+        (typeof(NetworkManager), "NetworkManager"),
+        (typeof(NetworkManager.LuaEventListener), "NetworkManager.LuaEventListener"),
+        (typeof(NetworkManager.LuaEventEmitter<NetworkManager.LuaEventListener>), "NetworkManager.LuaEventEmitter"),
+        (typeof(SimpleHttp), "SimpleHttp"),
+        (typeof(HttpInfo), "HttpInfo"),
+        (typeof(HTTP_TYPE), "HTTP_TYPE"),
+        (typeof(HttpRequest.HttpUtility), "HttpRequest.HttpUtility"),
+        (typeof(Verify.IdVerify), "Verify.IdVerify"),
+        (typeof(ScreenshotTool), "ScreenshotTool"),
+        (typeof(ShaderController), "ShaderController"),
+        (typeof(FPS), "FPS"),
+        (typeof(SuperMapUtils), "SuperMapUtils"),
     ];
 
     /// <summary>The engine's Lua-visible classes with their Lua names.</summary>
@@ -79,6 +94,10 @@ public static class ShellBindings
         (typeof(Renderer), "Moonshell.Renderer"),
         (typeof(SpriteRenderer), "Moonshell.SpriteRenderer"),
         (typeof(TextLabel), "Moonshell.TextLabel"),
+        (typeof(LabelAlignment), "Moonshell.LabelAlignment"),
+        (typeof(RenderTexture), "Moonshell.RenderTexture"),
+        (typeof(GUI), "Moonshell.GUI"),
+        (typeof(GUIStyle), "Moonshell.GUIStyle"),
         (typeof(SortingLayer), "Moonshell.SortingLayer"),
         (typeof(MaterialPropertyBlock), "Moonshell.MaterialPropertyBlock"),
         (typeof(Asset), "Moonshell.Asset"),
@@ -97,6 +116,31 @@ public static class ShellBindings
         (typeof(PolygonCollider2D), "Moonshell.PolygonCollider2D"),
         (typeof(WaypointCircuit), "Moonshell.WaypointCircuit"),
         (typeof(RoutePoint), "Moonshell.RoutePoint"),
+        (typeof(Moonshell.Engine.Web.WebRequest), "Moonshell.WebRequest"),
+        (typeof(Rect), "Moonshell.Rect"),
+        (typeof(UI), "Moonshell.UI.UI"),
+        (typeof(Canvas), "Moonshell.UI.Canvas"),
+        (typeof(CanvasRenderMode), "Moonshell.UI.CanvasRenderMode"),
+        (typeof(CanvasScaleMode), "Moonshell.UI.CanvasScaleMode"),
+        (typeof(RectTransform), "Moonshell.UI.RectTransform"),
+        (typeof(Graphic), "Moonshell.UI.Graphic"),
+        (typeof(Moonshell.Engine.Image), "Moonshell.UI.Image"),
+        (typeof(ImageType), "Moonshell.UI.ImageType"),
+        (typeof(RectOffset), "Moonshell.UI.RectOffset"),
+        (typeof(Text), "Moonshell.UI.Text"),
+        (typeof(TextAnchor), "Moonshell.UI.TextAnchor"),
+        (typeof(HorizontalWrapMode), "Moonshell.UI.HorizontalWrapMode"),
+        (typeof(VerticalWrapMode), "Moonshell.UI.VerticalWrapMode"),
+        (typeof(Selectable), "Moonshell.UI.Selectable"),
+        (typeof(SelectionState), "Moonshell.UI.SelectionState"),
+        (typeof(Button), "Moonshell.UI.Button"),
+        (typeof(UiEvent), "Moonshell.UI.UiEvent"),
+        (typeof(UiTextEvent), "Moonshell.UI.UiTextEvent"),
+        (typeof(GridLayout), "Moonshell.UI.GridLayout"),
+        (typeof(GridConstraint), "Moonshell.UI.GridConstraint"),
+        (typeof(GridCorner), "Moonshell.UI.GridCorner"),
+        (typeof(ScrollArea), "Moonshell.UI.ScrollArea"),
+        (typeof(TextField), "Moonshell.UI.TextField"),
     ];
 
     /// <summary>Registers the conversions, then every shell and engine class, with the environment.</summary>
@@ -110,7 +154,7 @@ public static class ShellBindings
             env.RegisterClass(type, name);
     }
 
-    /// <summary>Registers the table conversions of 2-vectors, 3-vectors and colours.</summary>
+    /// <summary>Registers the table conversions of 2-vectors, 3-vectors, rectangles and colours.</summary>
     public static void RegisterConverters(LuaEnvironment env)
     {
         env.RegisterConverter<Vector2>(["x", "y"],
@@ -119,6 +163,9 @@ public static class ShellBindings
         env.RegisterConverter<Vector3>(["x", "y", "z"],
             f => new Vector3((float)f[0], (float)f[1], (float)f[2]),
             (v, f) => { f[0] = v.x; f[1] = v.y; f[2] = v.z; });
+        env.RegisterConverter<Rect>(["x", "y", "width", "height"],
+            f => new Rect((float)f[0], (float)f[1], (float)f[2], (float)f[3]),
+            (r, f) => { f[0] = r.x; f[1] = r.y; f[2] = r.width; f[3] = r.height; });
         // A colour without "a" is opaque.
         env.RegisterConverter<Color>(["r", "g", "b", "a"],
             f => new Color((float)f[0], (float)f[1], (float)f[2], (float)f[3]),

@@ -38,9 +38,10 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
     private LuaEnvironment? luaEnv;
     private LuaUpdater? luaUpdater;
 
-    /// <summary>Gets or sets what else the host registers with each new environment, after the shell's own classes (the program adds its window classes here).</summary>
-    [LuaHidden]
-    public static Action<LuaEnvironment>? ExtraBindings { get; set; }
+    // The Lua heap cap each new environment gets; a new engine restores the default.
+    internal static long MemoryLimit { get; set; } = LuaEnvironment.DefaultMemoryLimit;
+
+    static XLuaManager() => GameEngine.RegisterReset(() => MemoryLimit = LuaEnvironment.DefaultMemoryLimit);
 
     /// <summary>Gets whether <see cref="StartGame"/> has run since the environment was made.</summary>
     public bool HasGameStart { get; private set; }
@@ -58,6 +59,10 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
     /// <summary>Gets whether the last <see cref="StartGame"/> loaded GameMain and ran "GameMain.Start()" without a failure (a diagnostic).</summary>
     [LuaHidden]
     public bool GameMainStarted { get; private set; }
+
+    /// <summary>Gets whether GameMain has loaded and started without a failure at any time in this run, before or after a <see cref="Restart"/> (a diagnostic).</summary>
+    [LuaHidden]
+    public bool GameCameUp { get; private set; }
 
     /// <summary>Gets how many full collections the host has run (a diagnostic).</summary>
     [LuaHidden]
@@ -81,7 +86,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         LuaEnvironment env;
         try
         {
-            env = new LuaEnvironment();
+            env = new LuaEnvironment(MemoryLimit);
         }
         catch (Exception e)
         {
@@ -97,7 +102,6 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
             ShellBindings.Register(env);
             // Standard output may carry the host channel; script prints go to the log instead.
             env.RunChunk(System.Text.Encoding.UTF8.GetBytes(PrintToLog), "=print");
-            ExtraBindings?.Invoke(env);
         }
         catch (Exception e)
         {
@@ -131,6 +135,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
             luaUpdater.OnInit(luaEnv);
         bool started = TryDoString("GameMain.Start()");
         GameMainStarted = loaded && started;
+        GameCameUp |= GameMainStarted;
         HasGameStart = true;
     }
 
@@ -235,19 +240,22 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         }
     }
 
-    protected override void OnSceneLoaded(Scene scene) => Forward("GameMain.OnLevelWasLoaded()");
+    protected override void OnSceneLoaded(Scene scene) => Forward("OnLevelWasLoaded");
 
     protected override void OnApplicationQuit()
     {
         Quit = true;
-        Forward("GameMain.OnApplicationQuit()");
+        Forward("OnApplicationQuit");
     }
 
+    // NOTE: the crossed pairing is deliberate: a resume (pause false) calls "AfterFocus" and a lost focus
+    // (focus false) calls "AfterPause". The game scripts are written against exactly this pairing, so it
+    // must not be straightened out to match the event names.
     protected override void OnApplicationPause(bool paused) =>
-        Forward(paused ? "GameMain.OnApplicationPrePause()" : "GameMain.OnApplicationAfterFocus()");
+        Forward(paused ? "OnApplicationPrePause" : "OnApplicationAfterFocus");
 
     protected override void OnApplicationFocus(bool focused) =>
-        Forward(focused ? "GameMain.OnApplicationPreFocus()" : "GameMain.OnApplicationAfterPause()");
+        Forward(focused ? "OnApplicationPreFocus" : "OnApplicationAfterPause");
 
     protected override void OnDestroy()
     {
@@ -255,10 +263,35 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         Dispose();
     }
 
-    private void Forward(string chunk)
+    // Runs "GameMain.<function>()". The lifecycle functions are optional: when GameMain is a table
+    // without that function the event is skipped without a line. Anything else (no GameMain, a
+    // value that is not a function, a failing lookup) runs the chunk, which reports it.
+    private void Forward(string function)
     {
-        if (luaEnv is not null && HasGameStart)
-            SafeDoString(chunk);
+        if (luaEnv is null || luaEnv.IsClosed || !HasGameStart)
+            return;
+        if (LacksGameMainFunction(luaEnv, function))
+            return;
+        SafeDoString("GameMain." + function + "()");
+    }
+
+    private static bool LacksGameMainFunction(LuaEnvironment env, string function)
+    {
+        try
+        {
+            if (env.Globals["GameMain"] is not LuaTable main)
+                return false;
+            using (main)
+            {
+                object? value = main[function];
+                (value as LuaHandle)?.Release();
+                return value is null;
+            }
+        }
+        catch (LuaException)
+        {
+            return false;
+        }
     }
 
     // The host's Lua failure line: prefix, " exception : ", the message, a line break, a blank and the trace.

@@ -39,11 +39,11 @@ public sealed class NativeHelper : MonoSingleton<NativeHelper>
         androidJavaObject = null;
     });
 
-    /// <summary>Makes the asset bundle manager's <c>callLua</c> deliver through <see cref="NotificationUnity"/>.</summary>
+    /// <summary>Makes the asset bundle manager's <c>callLua</c> deliver as <see cref="NotificationUnity"/> does, its errors reaching the Lua caller.</summary>
     protected override void Init()
     {
         base.Init();
-        AssetBundleManager.HostMessageDelivery = NotificationUnity;
+        AssetBundleManager.HostMessageDelivery = DeliverForLua;
     }
 
     /// <summary>Sends a text to the host activity; without a host it is logged and dropped.</summary>
@@ -72,7 +72,16 @@ public sealed class NativeHelper : MonoSingleton<NativeHelper>
     /// <summary>Returns whether <paramref name="o"/> is a null reference (a destroyed object still referenced is not).</summary>
     public bool isNullObject(object? o) => o is null;
 
+    // Delivery of a message Lua sent itself (callLua): an error of the receiving function is an error
+    // of the operation Lua called, so it reaches that caller as a Lua error instead of a log line.
+    internal static void DeliverForLua(string param)
+    {
+        Logger.Log("NotificationUnity : {0}", param);
+        luaDelegate?.Invoke(param);
+    }
+
     // Delivery without an instance: the host channel delivers before the launch has made the bridge.
+    // Messages from outside have no Lua caller to report to, so a failure is logged.
     internal static void Deliver(string param)
     {
         Logger.Log("NotificationUnity : {0}", param);

@@ -216,7 +216,7 @@ public sealed class ExtDrag : Behaviour, IColliderPointerHandler
     // Click mode on a UI image: press and release inside the image's rectangle, measured from the screen centre.
     private void ImageClick()
     {
-        var image = GetComponent<AssetBundles.Image>()
+        var image = GetComponent<Image>()
             ?? throw new InvalidOperationException($"ExtDrag: '{gameObject.name}' is marked as a UI image but has no image component");
         // NOTE: the engine has no 3D colliders yet, so the ray from the camera never reports "Hit!!!".
         _ = camera ?? MainCamera();
@@ -230,14 +230,15 @@ public sealed class ExtDrag : Behaviour, IColliderPointerHandler
             Call(mDragEndedFunc, pointer);
     }
 
-    // The image's local rectangle: its sprite's pixel size about the sprite's pivot (empty without a sprite).
-    private static bool ImageRectContains(AssetBundles.Image image, float x, float y)
+    // The image's own rectangle about its pivot: its laid-out size (before the first layout, its set size).
+    private static bool ImageRectContains(Image image, float x, float y)
     {
-        var s = image.sprite;
-        if (s is null)
-            return x == 0f && y == 0f;
-        float w = s.rect.width, h = s.rect.height;
-        float left = -s.pivot.x * w, bottom = -s.pivot.y * h;
+        if (image.rectTransform is not { } rt)
+            return false;
+        float w = rt.rect.width, h = rt.rect.height;
+        if (w <= 0f && h <= 0f)
+            (w, h) = (rt.sizeDelta.x, rt.sizeDelta.y);
+        float left = -rt.pivot.x * w, bottom = -rt.pivot.y * h;
         return x >= left && x <= left + w && y >= bottom && y <= bottom + h;
     }
 

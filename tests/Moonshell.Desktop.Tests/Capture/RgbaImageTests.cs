@@ -20,7 +20,7 @@ public class RgbaImageTests
     }
 
     [Fact]
-    public void RowsCountFromTheTopOrFromTheBottom()
+    public void Rows_count_from_the_top_or_from_the_bottom()
     {
         RgbaImage image = Grid();
         Assert.Equal((2, 0), (image.GetPixel(2, 0).R, image.GetPixel(2, 0).G));
@@ -29,7 +29,7 @@ public class RgbaImageTests
     }
 
     [Fact]
-    public void CropFromTheBottomLeftTakesTheLowerRows()
+    public void Crop_from_the_bottom_left_takes_the_lower_rows()
     {
         RgbaImage crop = Grid().CropFromBottomLeft(1, 0, 2, 1);
         Assert.Equal((2, 1), (crop.Width, crop.Height));
@@ -38,7 +38,7 @@ public class RgbaImageTests
     }
 
     [Fact]
-    public void CropBeyondTheImageLeavesTransparentPixels()
+    public void Crop_beyond_the_image_leaves_transparent_pixels()
     {
         // Two columns left of the image and one row above it: only (0..1, rows 0..1) are covered.
         RgbaImage crop = Grid().CropFromBottomLeft(-2, 0, 4, 3);
@@ -51,14 +51,14 @@ public class RgbaImageTests
     }
 
     [Fact]
-    public void PngKeepsEveryPixel()
+    public void PNG_keeps_every_pixel()
     {
         RgbaImage image = Grid();
         Assert.Equal(image.Pixels, RgbaImage.Decode(image.EncodePng()).Pixels);
     }
 
     [Fact]
-    public void WrongBufferSizeAndEmptyEncodeAreRefused()
+    public void Wrong_buffer_size_and_empty_encode_are_refused()
     {
         Assert.Throws<ArgumentException>(() => new RgbaImage(2, 2, new byte[15]));
         Assert.Throws<InvalidOperationException>(() => new RgbaImage(0, 0, []).EncodeJpeg(75));

@@ -5,7 +5,7 @@ namespace Moonshell.Desktop.Tests.Launch;
 public class LaunchOptionsTests
 {
     [Fact]
-    public void NoArgumentsRunTheDemoUntilTheWindowCloses()
+    public void No_arguments_run_the_demo_until_the_window_closes()
     {
         LaunchOptions? options = LaunchOptions.Parse([], out string? error);
         Assert.NotNull(options);
@@ -17,7 +17,7 @@ public class LaunchOptionsTests
     }
 
     [Fact]
-    public void EveryOptionIsRead()
+    public void Every_option_is_read()
     {
         LaunchOptions? options = LaunchOptions.Parse(
             ["--frames", "12", "--capture", "out/a.png", "--size", "320x200", "--fonts", "/a.ttf:/b.otf", "--selftest", "text"], out _);
@@ -106,14 +106,14 @@ public class LaunchOptionsTests
     [Theory]
     [InlineData("2147483648")]
     [InlineData("99999999999999999999")]
-    public void AFrameCountBeyondTheLimitNamesTheLimit(string frames)
+    public void A_frame_count_beyond_the_limit_names_the_limit(string frames)
     {
         Assert.Null(LaunchOptions.Parse(["--frames", frames], out string? error));
         Assert.Contains("1..2147483647", error);
     }
 
     [Fact]
-    public void AFolderWithSpacesOrALeadingDashInItsPathIsAValue()
+    public void A_folder_with_spaces_or_a_leading_dash_in_its_path_is_a_value()
     {
         LaunchOptions? options = LaunchOptions.Parse(["--data", "./--odd", "--content", "my content", "my game"], out string? error);
         Assert.Null(error);

@@ -17,7 +17,7 @@ public class FontTests : IDisposable
     }
 
     [Fact]
-    public void SearchFindsTheLatinFontThenTheChineseOne()
+    public void Search_finds_the_Latin_font_then_the_Chinese_one()
     {
         IReadOnlyList<string> files = SystemFonts();
         Assert.Equal("DejaVuSans.ttf", Path.GetFileName(files[0]));
@@ -25,7 +25,7 @@ public class FontTests : IDisposable
     }
 
     [Fact]
-    public void EachCharacterComesFromTheFirstFontThatHasIt()
+    public void Each_character_comes_from_the_first_font_that_has_it()
     {
         using var chain = new FontFallbackChain(SystemFonts());
         Assert.Equal(0, chain.FaceFor('A'));
@@ -38,7 +38,7 @@ public class FontTests : IDisposable
     }
 
     [Fact]
-    public void TheEnvironmentListWinsOverTheSearchAndTheSettingWinsOverBoth()
+    public void The_environment_list_wins_over_the_search_and_the_setting_wins_over_both()
     {
         IReadOnlyList<string> system = SystemFonts();
         string copy = Path.Combine(_dir, "Mine.ttf");
@@ -49,7 +49,7 @@ public class FontTests : IDisposable
     }
 
     [Fact]
-    public void UnusableFilesAreNamedAndTheSearchTakesOver()
+    public void Unusable_files_are_named_and_the_search_takes_over()
     {
         IReadOnlyList<string> system = SystemFonts();
         string ttc = Path.Combine(_dir, "Collection.ttc");
@@ -66,7 +66,7 @@ public class FontTests : IDisposable
     }
 
     [Fact]
-    public void AFileThatIsNotAFontIsLeftOutOfTheChain()
+    public void A_file_that_is_not_a_font_is_left_out_of_the_chain()
     {
         string fake = Path.Combine(_dir, "Fake.ttf");
         File.WriteAllText(fake, "not a font");
@@ -77,7 +77,7 @@ public class FontTests : IDisposable
     }
 
     [Fact]
-    public void NothingFoundIsReportedPerFont()
+    public void Nothing_found_is_reported_per_font()
     {
         var problems = new List<string>();
         Assert.Empty(FontLocator.Resolve(null, null, [_dir], problems));

@@ -38,7 +38,7 @@ public sealed class GameWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
     [WindowFact]
-    public void ClosingTheWindowIsTheApplicationQuitHeardExactlyOnce()
+    public void Closing_the_window_is_the_application_quit_heard_exactly_once()
     {
         using Process process = Moonshell.Start("--size", "320x200", "--data", Data, GameFolder);
         using var x = new X11();
@@ -56,7 +56,7 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void AFrameLimitEndsTheWindowRunWithTheQuit()
+    public void A_frame_limit_ends_the_window_run_with_the_quit()
     {
         ChildRun run = Moonshell.Run("--size", "320x200", "--frames", "40", "--data", Data, GameFolder);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");

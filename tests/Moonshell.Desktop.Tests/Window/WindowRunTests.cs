@@ -8,7 +8,7 @@ namespace Moonshell.Desktop.Tests.Window;
 public class WindowRunTests
 {
     [WindowFact]
-    public void RectanglesReadBackAtTheirPlacesWithTheTopRowFirst()
+    public void Rectangles_read_back_at_their_places_with_the_top_row_first()
     {
         (RgbaImage frame, ChildRun run) = Moonshell.Capture("rect", "320x240");
         Assert.Equal((320, 240), (frame.Width, frame.Height));
@@ -31,7 +31,7 @@ public class WindowRunTests
     }
 
     [WindowFact]
-    public void LatinAndChineseTextDrawGlyphsFromTheirFonts()
+    public void Latin_and_Chinese_text_draw_glyphs_from_their_fonts()
     {
         (RgbaImage frame, ChildRun run) = Moonshell.Capture("text", "480x170");
 
@@ -58,7 +58,7 @@ public class WindowRunTests
     // moment before; that line must still come out as it does once every glyph is in place. The last
     // line ends in a character no font has, which is drawn as the replacement mark.
     [WindowFact]
-    public void TextDrawnBeforeItsAtlasGrowsInTheSameFrameStaysIntact()
+    public void Text_drawn_before_its_atlas_grows_in_the_same_frame_stays_intact()
     {
         string png = Path.Combine(Path.GetTempPath(), $"moonshell-text-{Guid.NewGuid():N}.png");
         try
@@ -88,7 +88,7 @@ public class WindowRunTests
     // A font file that passes for one by its name but cannot be read is as unusable as a missing one:
     // both are reported and the system fonts take over, rather than the text vanishing.
     [WindowFact]
-    public void AnUnreadableFontFileGivenFallsBackToTheSystemFonts()
+    public void An_unreadable_font_file_given_falls_back_to_the_system_fonts()
     {
         string fake = Path.Combine(Path.GetTempPath(), $"moonshell-fake-{Guid.NewGuid():N}.ttf");
         File.WriteAllText(fake, "not a font");
@@ -106,7 +106,7 @@ public class WindowRunTests
     }
 
     [WindowFact]
-    public void ClosingTheWindowEndsTheRunWithStatusZero()
+    public void Closing_the_window_ends_the_run_with_status_zero()
     {
         using Process process = Moonshell.Start("--size", "320x200");
         using var x = new X11();
@@ -117,7 +117,7 @@ public class WindowRunTests
     }
 
     [WindowFact]
-    public void EngineSpritesAreSortedFlippedTintedAndPlacedByTheCamera()
+    public void Engine_sprites_are_sorted_flipped_tinted_and_placed_by_the_camera()
     {
         (RgbaImage frame, _) = Moonshell.Capture("sprites", "400x300");
         // One world unit is 100 px and the origin is pixel (200, 150) from the bottom left;
@@ -146,7 +146,7 @@ public class WindowRunTests
     // After the user resizes the window the camera maps the world onto the new size: one unit is
     // still a third of the height (the camera shows 1.5 units above the centre), the origin the centre.
     [WindowFact]
-    public void AfterAResizeTheCameraFillsTheNewWindow()
+    public void After_a_resize_the_camera_fills_the_new_window()
     {
         string png = Path.Combine(Path.GetTempPath(), $"moonshell-resize-{Guid.NewGuid():N}.png");
         try
@@ -172,7 +172,7 @@ public class WindowRunTests
     }
 
     [WindowFact]
-    public void TheDemoShowsItsBlocksAndTitle()
+    public void The_demo_shows_its_blocks_and_title()
     {
         (RgbaImage frame, ChildRun run) = Moonshell.Capture("demo", "640x480");
         Assert.True(run.StdErr.Length == 0 || !run.StdErr.Contains("Exception"), run.StdErr);
@@ -191,7 +191,7 @@ public class WindowRunTests
     }
 
     [Fact]
-    public void BadArgumentsAreReportedWithoutOpeningAWindow()
+    public void Bad_arguments_are_reported_without_opening_a_window()
     {
         ChildRun run = Moonshell.Run("--frames", "zero");
         Assert.Equal(2, run.ExitCode);
@@ -221,7 +221,7 @@ public class WindowRunTests
     [Theory]
     [InlineData("", "DISPLAY is not set")]
     [InlineData(":4711", "does not accept a connection")]
-    public void WithoutAReachableDisplayTheRunFailsWithAMessage(string display, string message)
+    public void Without_a_reachable_display_the_run_fails_with_a_message(string display, string message)
     {
         using Process process = Moonshell.StartWithDisplay(display, "--frames", "2");
         ChildRun run = Moonshell.Finish(process);

@@ -14,7 +14,7 @@ public class WindowStateTrackerTests
     }
 
     [Fact]
-    public void MinimisingNestsThePauseInsideTheFocusLoss()
+    public void Minimising_nests_the_pause_inside_the_focus_loss()
     {
         var (tracker, events) = Make();
         tracker.Update(focused: true, minimised: false);
@@ -25,7 +25,7 @@ public class WindowStateTrackerTests
     }
 
     [Fact]
-    public void FocusAloneChangesOnlyFocus()
+    public void Focus_alone_changes_only_focus()
     {
         var (tracker, events) = Make();
         tracker.Update(focused: false, minimised: false);

@@ -36,13 +36,13 @@ public class AssetBundleManifestTests
 
     [Theory]
     [MemberData(nameof(Closures))]
-    public void AllDependenciesAreTheClosure(string graph, string bundle, string[] expected)
+    public void All_dependencies_are_the_closure(string graph, string bundle, string[] expected)
     {
         Assert.Equal(expected, Graph(graph).GetAllDependencies(bundle));
     }
 
     [Fact]
-    public void RoundTripsThroughJsonInAManifestBundle()
+    public void Round_trips_through_JSON_in_a_manifest_bundle()
     {
         var manifest = new AssetBundleManifest([
             new ManifestEntry("ui.assetbundle", H1, ["common.assetbundle"]),
@@ -68,7 +68,7 @@ public class AssetBundleManifestTests
     }
 
     [Fact]
-    public void TextWithALoneSurrogateIsAFormatError()
+    public void Text_with_a_lone_surrogate_is_a_format_error()
     {
         var json = "{\"bundles\": [\"" + '\uD800' + "\"]}";
 
@@ -96,7 +96,7 @@ public class AssetBundleManifestTests
     [InlineData("00112233445566778899aabbccddeef", false)]
     [InlineData("00112233445566778899aabbccddeefg", false)]
     [InlineData("", false)]
-    public void HashParsesExactly32HexDigits(string text, bool valid)
+    public void Hash_parses_exactly_32_hex_digits(string text, bool valid)
     {
         Assert.Equal(valid, ContentHash.TryParse(text, out var hash));
         if (valid)

@@ -27,7 +27,7 @@ public class AssetBundleTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void EntryLoadsAsItsKind(string assetPath, string content, Type expected)
+    public void Entry_loads_as_its_kind(string assetPath, string content, Type expected)
     {
         var entry = P + assetPath;
         var bundle = Open((entry, TestBundles.Utf8(content)));
@@ -68,7 +68,7 @@ public class AssetBundleTests
     [Theory]
     [InlineData("Sprites/hero.png", SKEncodedImageFormat.Png)]
     [InlineData("Sprites/photo.jpg", SKEncodedImageFormat.Jpeg)]
-    public void ImageLoadsAsSpriteOverItsDecodedTexture(string assetPath, SKEncodedImageFormat format)
+    public void Image_loads_as_sprite_over_its_decoded_texture(string assetPath, SKEncodedImageFormat format)
     {
         var entry = P + assetPath;
         var bundle = Open((entry, TestBundles.Image(5, 3, format)));
@@ -92,7 +92,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void AtlasCutsNamedSpritesFromASiblingTexture()
+    public void Atlas_cuts_named_sprites_from_a_sibling_texture()
     {
         const string atlas = """
             {"texture": "ui.png", "pixelsPerUnit": 50,
@@ -116,7 +116,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void AtlasAndMaterialFindATextureInAnotherOpenBundle()
+    public void Atlas_and_material_find_a_texture_in_another_open_bundle()
     {
         var texturePath = TestBundles.Unique("Shared/tex") + ".png";
         var shared = AssetBundle.LoadFromMemory(TestBundles.Bundle((P + texturePath, TestBundles.Image(8, 8))), TestBundles.Unique("shared"));
@@ -155,7 +155,7 @@ public class AssetBundleTests
 
     [Theory]
     [MemberData(nameof(BrokenAssets))]
-    public void BrokenAssetFailsNamingBundleEntryAndCause(string assetPath, string content, string cause)
+    public void Broken_asset_fails_naming_bundle_entry_and_cause(string assetPath, string content, string cause)
     {
         var bundle = Open((P + assetPath, TestBundles.Utf8(content)), (P + "UI/ok.png", TestBundles.Image(2, 2)));
 
@@ -168,7 +168,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void ListsEntriesSortedAndLoadsAllOfThem()
+    public void Lists_entries_sorted_and_loads_all_of_them()
     {
         var bundle = Open((P + "b.txt", TestBundles.Utf8("b")), (P + "A.txt", TestBundles.Utf8("a")), (P + "c.png", TestBundles.Image(1, 1)));
 
@@ -182,7 +182,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void TextDropsByteOrderMark()
+    public void Text_drops_byte_order_mark()
     {
         var bundle = Open((P + "map.bytes", [0xEF, 0xBB, 0xBF, (byte)'a', (byte)',', (byte)'b']));
 
@@ -192,7 +192,7 @@ public class AssetBundleTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void UnloadKeepsOrDestroysLoadedAssets(bool destroy)
+    public void Unload_keeps_or_destroys_loaded_assets(bool destroy)
     {
         var bundle = Open((P + "a.txt", TestBundles.Utf8("a")), (P + "b.png", TestBundles.Image(2, 2)));
         var text = bundle.LoadAsset<TextAsset>(P + "a.txt")!;
@@ -212,7 +212,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void LoadsFromManyThreadsGiveOneAsset()
+    public void Loads_from_many_threads_give_one_asset()
     {
         var bundle = Open((P + "big.png", TestBundles.Image(64, 64)));
 

@@ -22,7 +22,7 @@ public class BadBundleTests
 
     [Theory]
     [MemberData(nameof(BadData))]
-    public void UnreadableBytesFailNamingTheBundle(string what, byte[] data)
+    public void Unreadable_bytes_fail_naming_the_bundle(string what, byte[] data)
     {
         var name = TestBundles.Unique("bad_" + what.Replace(' ', '_'));
 
@@ -51,7 +51,7 @@ public class BadBundleTests
     // The archive's directory is intact, so the bundle opens; the damage shows when the entry is first read.
     [Theory]
     [MemberData(nameof(DamagedEntries))]
-    public void DamagedEntryFailsItsReadsNamingBundleAndEntry(string what, byte[] data, string entry)
+    public void Damaged_entry_fails_its_reads_naming_bundle_and_entry(string what, byte[] data, string entry)
     {
         var name = TestBundles.Unique("bad_" + what.Replace(' ', '_'));
         var bundle = AssetBundle.LoadFromMemory(data, name);
@@ -67,8 +67,24 @@ public class BadBundleTests
         bundle.Unload(true);
     }
 
+    // Reading all entries at once is how requests decode bundles: one damaged entry fails the whole bundle and leaves nothing open.
+    [Theory]
+    [MemberData(nameof(DamagedEntries))]
+    public void A_damaged_entry_fails_the_whole_read_and_closes_the_bundle(string what, byte[] data, string entry)
+    {
+        var name = TestBundles.Unique("whole_" + what.Replace(' ', '_'));
+
+        var e = Assert.Throws<AssetBundleException>(() => AssetBundle.LoadAndReadFromMemory(data, name));
+
+        Assert.Equal(entry, e.EntryName);
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name == name);
+        var good = AssetBundle.LoadAndReadFromMemory(Good(), TestBundles.Unique("whole_good"));
+        Assert.Equal("return 2", good.LoadAsset<TextAsset>(BundleLayout.PackagePrefix + "Lua/b.lua.bytes")!.text);
+        good.Unload(true);
+    }
+
     [Fact]
-    public void DamageInOneEntryLeavesTheOthersReadable()
+    public void Damage_in_one_entry_leaves_the_others_readable()
     {
         var data = Good();
         data[30 + 43 + 2] ^= 0xFF;
@@ -80,7 +96,7 @@ public class BadBundleTests
     }
 
     [Fact]
-    public void EntriesNotReadBeforeUnloadCannotBeReadAfter()
+    public void Entries_not_read_before_unload_cannot_be_read_after()
     {
         var bundle = AssetBundle.LoadFromMemory(Good(), TestBundles.Unique("closed"));
         var read = bundle.GetEntryBytes(BundleLayout.PackagePrefix + "Lua/b.lua.bytes");
@@ -93,7 +109,7 @@ public class BadBundleTests
     }
 
     [Fact]
-    public void MissingFileFailsNamingBundleAndPath()
+    public void Missing_file_fails_naming_bundle_and_path()
     {
         var path = Path.Combine(Path.GetTempPath(), TestBundles.Unique("nothing"), "ui.assetbundle");
 
@@ -104,7 +120,7 @@ public class BadBundleTests
     }
 
     [Fact]
-    public void AnArchiveWithNoEntriesIsAnEmptyBundle()
+    public void An_archive_with_no_entries_is_an_empty_bundle()
     {
         var bundle = AssetBundle.LoadFromMemory(TestBundles.Bundle(Array.Empty<(string, byte[])>()), TestBundles.Unique("empty"));
 

@@ -12,7 +12,7 @@ public class BundleLayoutTests
     [InlineData("Plain.Name", "plain_name")]
     [InlineData("", null)]
     [InlineData(null, null)]
-    public void NamingRule(string? path, string? expected)
+    public void The_naming_rule_drops_the_package_prefix_spaces_and_dots(string? path, string? expected)
     {
         Assert.Equal(expected, BundleLayout.ToBundleName(path));
     }

@@ -8,7 +8,7 @@ public class BundleWriterTests
 
     // Entries that deflate cannot shrink by an eighth (images, random bytes) are stored; others are deflated.
     [Fact]
-    public void StoresWhatDeflateCannotShrinkAndDeflatesTheRest()
+    public void Stores_what_deflate_cannot_shrink_and_deflates_the_rest()
     {
         var random = new byte[50_000];
         new Random(7).NextBytes(random);

@@ -4,7 +4,7 @@ namespace Moonshell.Engine.Tests.Input;
 public class InputTests
 {
     [Fact]
-    public void MouseButtonsAndKeysGoDownAreHeldAndGoUp()
+    public void Mouse_buttons_and_keys_go_down_are_held_and_go_up()
     {
         var host = TestHost.Make();
         var frames = new List<string>();
@@ -26,7 +26,7 @@ public class InputTests
     }
 
     [Fact]
-    public void TouchesMoveThroughTheirPhasesAndLeaveAfterEnding()
+    public void Touches_move_through_their_phases_and_leave_after_ending()
     {
         var host = TestHost.Make();
         var frames = new List<string>();
@@ -64,7 +64,7 @@ public class InputTests
     private static char Bit(bool b) => b ? '1' : '0';
 
     [Fact]
-    public void AFingerThatGoesDownAndUpWithinOneFrameBeginsThenEndsInTheNext()
+    public void A_finger_that_goes_down_and_up_within_one_frame_begins_then_ends_in_the_next()
     {
         var host = TestHost.Make();
         var frames = new List<string>();

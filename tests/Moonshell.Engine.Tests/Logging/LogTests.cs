@@ -4,7 +4,7 @@ namespace Moonshell.Engine.Tests.Logging;
 public class LogTests
 {
     [Fact]
-    public void ListenersGetTextTraceAndKindOfEveryEntry()
+    public void Listeners_get_text_trace_and_kind_of_every_entry()
     {
         TestHost.Make();
         using var log = new LogCapture();
@@ -26,12 +26,12 @@ public class LogTests
             new[] { (LogKind.Info, "hello"), (LogKind.Warning, "careful"), (LogKind.Error, "broken"), (LogKind.Assert, "not fine"), (LogKind.Exception, "System.InvalidOperationException: thrown") },
             log.Entries.Select(e => (e.Kind, e.Text)).ToArray());
         Assert.Equal("", log.Entries[0].Trace);
-        Assert.Contains(nameof(ListenersGetTextTraceAndKindOfEveryEntry), log.Entries[2].Trace);
-        Assert.Contains(nameof(ListenersGetTextTraceAndKindOfEveryEntry), log.Entries[4].Trace);
+        Assert.Contains(nameof(Listeners_get_text_trace_and_kind_of_every_entry), log.Entries[2].Trace);
+        Assert.Contains(nameof(Listeners_get_text_trace_and_kind_of_every_entry), log.Entries[4].Trace);
     }
 
     [Fact]
-    public void AListenerThatWritesToTheLogDoesNotHearItselfButOthersDo()
+    public void A_listener_that_writes_to_the_log_does_not_hear_itself_but_others_do()
     {
         TestHost.Make();
         var forwarder = new List<string>();
@@ -53,7 +53,7 @@ public class LogTests
     }
 
     [Fact]
-    public void WritingFromManyThreadsLosesNothing()
+    public void Writing_from_many_threads_loses_nothing()
     {
         TestHost.Make();
         using var log = new LogCapture();
@@ -67,7 +67,7 @@ public class LogTests
     }
 
     [Fact]
-    public void ANewHostDropsEveryListenerAndRunsRegisteredResets()
+    public void A_new_host_drops_every_listener_and_runs_registered_resets()
     {
         TestHost.Make();
         var heard = new List<string>();

@@ -99,7 +99,7 @@ public class LifecycleTests
     [InlineData("disabled before its first frame")]
     [InlineData("never active, destroyed")]
     [InlineData("component destroyed alone")]
-    public void HandlersRunInOrder(string scenario)
+    public void Handlers_run_in_order(string scenario)
     {
         var host = TestHost.Make(0.02);
         host.Register<Recorder>();
@@ -114,7 +114,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void FrameStagesRunInTheDocumentedOrder()
+    public void Frame_stages_run_in_the_documented_order()
     {
         var host = TestHost.Make(0.02);
         var go = new GameObject("S");
@@ -173,7 +173,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void BehaviourAddedDuringUpdateStartsNextFrameAndFailingHandlersDoNotStopOthers()
+    public void Behaviour_added_during_Update_starts_next_frame_and_failing_handlers_do_not_stop_others()
     {
         var host = TestHost.Make();
         using var log = new LogCapture();
@@ -208,7 +208,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ApplicationEventsReachEnabledBehavioursOnly()
+    public void Application_events_reach_enabled_behaviours_only()
     {
         var host = TestHost.Make();
         new GameObject("On").AddComponent<Recorder>();
@@ -225,7 +225,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentsAreFoundByClassOnObjectsAndAcrossScenes()
+    public void Components_are_found_by_class_on_objects_and_across_scenes()
     {
         var host = TestHost.Make();
         var root = new GameObject("Root");
@@ -254,7 +254,7 @@ public class LifecycleTests
     [InlineData("OnEnable")]
     [InlineData("OnDisable")]
     [InlineData("OnDestroy")]
-    public void AComponentThatDestroysItselfInAHandlerDoesNotMakeTheNextOneMissIt(string handler)
+    public void A_component_that_destroys_itself_in_a_handler_does_not_make_the_next_one_miss_it(string handler)
     {
         var host = TestHost.Make();
         var go = new GameObject("R");
@@ -282,7 +282,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AnObjectReactivatedFromOnDisableEndsUpWithEveryComponentEnabled()
+    public void An_object_reactivated_from_OnDisable_ends_up_with_every_component_enabled()
     {
         var host = TestHost.Make();
         var go = new GameObject("R");
@@ -306,7 +306,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void OneFailingApplicationEventHandlerDoesNotSilenceTheOthers()
+    public void One_failing_application_event_handler_does_not_silence_the_others()
     {
         var host = TestHost.Make();
         var heard = new List<string>();

@@ -9,7 +9,7 @@ public class TransformTests
     [InlineData(0f, 0f, 270f)]
     [InlineData(45f, 135f, 300f)]
     [InlineData(350f, 5f, 180f)]
-    public void EulerAnglesSurviveARoundTripThroughARotation(float x, float y, float z)
+    public void Euler_angles_survive_a_round_trip_through_a_rotation(float x, float y, float z)
     {
         var back = EulerAngles.FromQuaternion(EulerAngles.ToQuaternion(new Vector3(x, y, z)));
         var again = EulerAngles.ToQuaternion(back);
@@ -19,7 +19,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void WorldPlacementFollowsTheParentsPositionRotationAndScale()
+    public void World_placement_follows_the_parents_position_rotation_and_scale()
     {
         TestHost.Make();
         var parent = new GameObject("P").transform;
@@ -42,7 +42,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void ReparentingKeepsTheWorldPlacementOrTheLocalValues()
+    public void Reparenting_keeps_the_world_placement_or_the_local_values()
     {
         TestHost.Make();
         var a = new GameObject("A").transform;
@@ -75,7 +75,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void DestroyingAnObjectTakesItsChildrenAndFreesTheParentSlot()
+    public void Destroying_an_object_takes_its_children_and_frees_the_parent_slot()
     {
         var host = TestHost.Make();
         var parent = new GameObject("P");
@@ -101,7 +101,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void ACopyKeepsTheOriginalsWorldPlacementUnlessPlacedByLocalValuesUnderAParent()
+    public void A_copy_keeps_the_originals_world_placement_unless_placed_by_local_values_under_a_parent()
     {
         TestHost.Make();
         var parent = new GameObject("P").transform;
@@ -158,7 +158,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void AParentScaledToZeroLeavesItsChildrenWithFiniteLocalValues()
+    public void A_parent_scaled_to_zero_leaves_its_children_with_finite_local_values()
     {
         TestHost.Make();
         var parent = new GameObject("P").transform;
@@ -183,7 +183,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void ObjectsBeingDestroyedCannotBeMovedInOrOutOfTheDestroyedHierarchy()
+    public void Objects_being_destroyed_cannot_be_moved_in_or_out_of_the_destroyed_hierarchy()
     {
         var host = TestHost.Make();
         using var log = new LogCapture();

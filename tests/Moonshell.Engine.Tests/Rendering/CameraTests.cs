@@ -15,7 +15,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void OrthographicSizeSetsPixelsPerUnit()
+    public void Orthographic_size_sets_pixels_per_unit()
     {
         var camera = Make(new Vector3(1f, 2f, -10f));
         camera.orthographicSize = 3f; // 600 px show 6 units: 100 px per unit
@@ -28,7 +28,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void PerspectiveShrinksWithDistanceAndRoundTrips()
+    public void Perspective_shrinks_with_distance_and_round_trips()
     {
         var camera = Make(new Vector3(0f, 0f, -5f), orthographic: false);
         camera.fieldOfView = 90f; // at distance d the screen's half height spans d units
@@ -40,7 +40,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void ATurnedCameraTurnsTheView()
+    public void A_turned_camera_turns_the_view()
     {
         var camera = Make(Vector3.zero);
         camera.orthographicSize = 3f;
@@ -53,7 +53,7 @@ public class CameraTests
     [InlineData(0f)]
     [InlineData(-1f)]
     [InlineData(float.NaN)]
-    public void AnUnusableOrthographicSizeGivesNoNaN(float size)
+    public void An_unusable_orthographic_size_gives_no_NaN(float size)
     {
         var camera = Make(Vector3.zero);
         camera.orthographicSize = size;

@@ -28,7 +28,7 @@ public class RenderListTests
     }
 
     [Fact]
-    public void LayersThenOrdersThenSceneOrderDecide()
+    public void Layers_then_orders_then_scene_order_decide()
     {
         var host = TestHost.Make();
         SortingLayer.Define("Back", "Front");
@@ -43,7 +43,7 @@ public class RenderListTests
     }
 
     [Fact]
-    public void SceneOrderIsDepthFirstThroughTheHierarchy()
+    public void Scene_order_is_depth_first_through_the_hierarchy()
     {
         var host = TestHost.Make();
         var a = Sprite("a");
@@ -56,7 +56,7 @@ public class RenderListTests
     }
 
     [Fact]
-    public void DisabledRenderersAndInactiveObjectsAreLeftOut()
+    public void Disabled_renderers_and_inactive_objects_are_left_out()
     {
         var host = TestHost.Make();
         Sprite("shown");
@@ -75,7 +75,7 @@ public class RenderListTests
     }
 
     [Fact]
-    public void ObjectsKeptAcrossLoadsFollowTheActiveScene()
+    public void Objects_kept_across_loads_follow_the_active_scene()
     {
         var host = TestHost.Make();
         var kept = Sprite("kept", order: 0);
@@ -85,7 +85,7 @@ public class RenderListTests
     }
 
     [Fact]
-    public void CamerasComeInDepthOrderAndMainIsTheLowest()
+    public void Cameras_come_in_depth_order_and_main_is_the_lowest()
     {
         var host = TestHost.Make();
         var ui = new GameObject("ui").AddComponent<Camera>();
@@ -104,7 +104,7 @@ public class RenderListTests
     }
 
     [Fact]
-    public void ASteadySceneIsListedWithoutAllocating()
+    public void A_steady_scene_is_listed_without_allocating()
     {
         var host = TestHost.Make();
         new GameObject("cam").AddComponent<Camera>();
@@ -123,7 +123,7 @@ public class RenderListTests
     }
 
     [Fact]
-    public void AResetForgetsLayersAndCameras()
+    public void A_reset_forgets_layers_and_cameras()
     {
         TestHost.Make();
         SortingLayer.Define("Extra");

@@ -6,7 +6,7 @@ namespace Moonshell.Engine.Tests.Rendering;
 public class RendererTests
 {
     [Fact]
-    public void TheMaterialCopyTouchesOnlyItsRenderer()
+    public void The_material_copy_touches_only_its_renderer()
     {
         TestHost.Make();
         var shared = new Material("Sprites/Tinted", "tint");
@@ -27,7 +27,7 @@ public class RendererTests
     }
 
     [Fact]
-    public void WithoutAMaterialThereIsNoCopy()
+    public void Without_a_material_there_is_no_copy()
     {
         TestHost.Make();
         var r = new GameObject("a").AddComponent<SpriteRenderer>();
@@ -36,7 +36,7 @@ public class RendererTests
     }
 
     [Fact]
-    public void APropertyBlockIsCopiedInAndOutAndReplacesTheOldOne()
+    public void A_property_block_is_copied_in_and_out_and_replaces_the_old_one()
     {
         TestHost.Make();
         var r = new GameObject("a").AddComponent<SpriteRenderer>();
@@ -65,7 +65,7 @@ public class RendererTests
     }
 
     [Fact]
-    public void SortingLayersByNameAndId()
+    public void Sorting_layers_by_name_and_id()
     {
         TestHost.Make();
         var r = new GameObject("a").AddComponent<SpriteRenderer>();
@@ -82,7 +82,7 @@ public class RendererTests
     }
 
     [Fact]
-    public void HeadlessCaptureIsTheScreenInTheCameraBackground()
+    public void Headless_capture_is_the_screen_in_the_camera_background()
     {
         var host = TestHost.Make();
         host.Engine.Screen.SetSize(4, 3);

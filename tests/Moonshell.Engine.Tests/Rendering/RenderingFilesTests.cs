@@ -16,7 +16,7 @@ public class RenderingFilesTests
                 "sprite": { "asset": "Tiles/grass.png" }, "color": [1, 0.5, 0, 1], "flipX": true,
                 "sortingLayerName": "tiled", "sortingOrder": 9999 } } ] },
             { "name": "Title", "components": [
-              { "type": "TextLabel", "fields": { "text": "你好", "fontSize": 32, "pivot": [0, 1] } } ] }
+              { "type": "TextLabel", "fields": { "text": "你好", "fontSize": 0.32, "pivot": [0, 1], "alignment": "Right", "wrapWidth": 2.5 } } ] }
           ]
         }
         """;
@@ -35,7 +35,7 @@ public class RenderingFilesTests
     }
 
     [Fact]
-    public void SceneFilesSetCamerasSpritesAndLabels()
+    public void Scene_files_set_cameras_sprites_and_labels()
     {
         HeadlessHost host = Load(out Sprite grass);
 
@@ -51,11 +51,12 @@ public class RenderingFilesTests
         var title = GameObject.Find("Title")!.GetComponent<TextLabel>()!;
         Assert.Equal("你好", title.text);
         Assert.Equal(new Vector2(0f, 1f), title.pivot);
+        Assert.Equal((0.32f, LabelAlignment.Right, 2.5f), (title.fontSize, title.alignment, title.wrapWidth));
         Assert.Equal(2, host.Renderer.List.Count);
     }
 
     [Fact]
-    public void ACopyOfASpriteObjectDrawsTheSameAndGetsItsOwnMaterialCopy()
+    public void A_copy_of_a_sprite_object_draws_the_same_and_gets_its_own_material_copy()
     {
         Load(out Sprite grass);
         var original = GameObject.Find("Tile")!.GetComponent<SpriteRenderer>()!;

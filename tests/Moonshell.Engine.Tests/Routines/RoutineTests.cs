@@ -45,7 +45,7 @@ public class RoutineTests
     [InlineData("routine", 1f, "frame 3 before render")]
     [InlineData("nested enumerator", 1f, "frame 3 before render")]
     [InlineData("finished routine", 1f, "at once")]
-    public void EveryWaitResumesWhereItShould(string kind, float timeScale, string expected)
+    public void Every_wait_resumes_where_it_should(string kind, float timeScale, string expected)
     {
         var host = TestHost.Make(0.25);
         host.Engine.Time.maximumDeltaTime = 1f;
@@ -74,7 +74,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void OperationWaitResumesTheFrameAfterItReportsDone()
+    public void Operation_wait_resumes_the_frame_after_it_reports_done()
     {
         var host = TestHost.Make();
         var b = new GameObject("H").AddComponent<Host>();
@@ -92,7 +92,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void OneWaitValueCanBeYieldedAgainAndAgain()
+    public void One_wait_value_can_be_yielded_again_and_again()
     {
         var host = TestHost.Make(0.25);
         var b = new GameObject("H").AddComponent<Host>();
@@ -119,7 +119,7 @@ public class RoutineTests
     [InlineData("deactivate parent", true)]
     [InlineData("destroy behaviour", true)]
     [InlineData("disable behaviour", false)]
-    public void RoutinesEndWithTheirObjectButNotWhenOnlyDisabled(string action, bool stops)
+    public void Routines_end_with_their_object_but_not_when_only_disabled(string action, bool stops)
     {
         var host = TestHost.Make();
         var parent = new GameObject("P");
@@ -181,7 +181,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void StopOneStopAllAndStartOnInactiveObject()
+    public void Stop_one_stop_all_and_start_on_inactive_object()
     {
         var host = TestHost.Make();
         using var log = new LogCapture();
@@ -218,7 +218,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void AnExceptionEndsOnlyThatRoutineAndIsLoggedWithItsTrace()
+    public void An_exception_ends_only_that_routine_and_is_logged_with_its_trace()
     {
         var host = TestHost.Make();
         using var log = new LogCapture();
@@ -261,7 +261,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void InvokeAndInvokeRepeatingRunAsRoutines()
+    public void Invoke_and_InvokeRepeating_run_as_routines()
     {
         var host = TestHost.Make(0.25);
         var b = new GameObject("H").AddComponent<Host>();
@@ -280,7 +280,7 @@ public class RoutineTests
     [InlineData("destroy the object now")]
     [InlineData("deactivate the object")]
     [InlineData("stop the outer routine")]
-    public void AnOuterRoutineEndedByTheFirstStepOfItsNestedRoutineIsNotSteppedAgain(string action)
+    public void An_outer_routine_ended_by_the_first_step_of_its_nested_routine_is_not_stepped_again(string action)
     {
         var host = TestHost.Make();
         var b = new GameObject("H").AddComponent<Host>();

@@ -9,7 +9,7 @@ public class NestedLoadTests
         """;
 
     [Fact]
-    public void ALoadStartedWhileTheOldSceneIsTornDownWinsAndLeavesNoLiveOrphans()
+    public void A_load_started_while_the_old_scene_is_torn_down_wins_and_leaves_no_live_orphans()
     {
         var host = TestHost.Make();
         host.Register<Recorder>();
@@ -34,7 +34,7 @@ public class NestedLoadTests
     }
 
     [Fact]
-    public void ALoadStartedFromAwakeOfTheNewSceneIsTheLastOneHeardOf()
+    public void A_load_started_from_Awake_of_the_new_scene_is_the_last_one_heard_of()
     {
         var host = TestHost.Make();
         host.Register<Recorder>();
@@ -56,7 +56,7 @@ public class NestedLoadTests
     }
 
     [Fact]
-    public void OneFailingSceneLoadedListenerDoesNotSilenceTheOthers()
+    public void One_failing_scene_loaded_listener_does_not_silence_the_others()
     {
         var host = TestHost.Make();
         host.Register<Recorder>();
@@ -74,7 +74,7 @@ public class NestedLoadTests
     }
 
     [Fact]
-    public void TemplatesAndCopiesMadeByASceneFactoryBelongToTheNewScene()
+    public void Templates_and_copies_made_by_a_scene_factory_belong_to_the_new_scene()
     {
         var host = TestHost.Make();
         host.Register<Recorder>();
@@ -106,7 +106,7 @@ public class NestedLoadTests
     }
 
     [Fact]
-    public void ALoadStartedFromASceneLoadedListenerEndsTheStaleAnnouncement()
+    public void A_load_started_from_a_scene_loaded_listener_ends_the_stale_announcement()
     {
         var host = TestHost.Make();
         host.Register<Recorder>();

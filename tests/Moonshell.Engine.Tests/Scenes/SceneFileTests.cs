@@ -43,7 +43,7 @@ public class SceneFileTests
     }
 
     [Fact]
-    public void ASceneFileSetsEveryKindOfValue()
+    public void A_scene_file_sets_every_kind_of_value()
     {
         var host = MakeHost();
         var sprite = new TestSprite { name = "a" };
@@ -108,9 +108,46 @@ public class SceneFileTests
         { "deep bad value", """{ "objects": [ { "children": [ { "children": [ { "components": [ { "type": "Mover", "fields": { "numbers": [1, true] } } ] } ] } ] } ] }""", "$.objects[0].children[0].children[0].components[0].fields.numbers[1]", "whole number" },
     };
 
+    [Fact]
+    public void An_atlas_sprite_is_named_by_atlas_and_sprite_name()
+    {
+        var texture = new Texture2D(4, 2, new byte[4 * 2 * 4], "stars");
+        var atlas = new SpriteAtlas(texture, [Sprite.Create(texture, new PixelRect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 100, "star"),
+            Sprite.Create(texture, new PixelRect(2, 0, 2, 2), new Vector2(0.5f, 0.5f), 100, "moon")], "stars");
+        var host = MakeHost(new Dictionary<string, Asset> { ["Atlas/stars.spriteatlas"] = atlas });
+        const string Scene = """{ "objects": [ { "name": "Star", "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "Atlas/stars.spriteatlas", "sprite": "moon" } } } ] } ] }""";
+        host.Engine.Scenes.LoadScene(host.Engine.Scenes.AddScene("sky", Scene));
+        Assert.Same(atlas.GetSprite("moon"), GameObject.Find("Star")!.GetComponent<SpriteRenderer>()!.sprite);
+
+        var template = ObjectTemplate.Parse("""{ "root": { "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "Atlas/stars.spriteatlas", "sprite": "star" } } } ] } }""", "star.template");
+        Assert.Same(atlas.GetSprite("star"), EngineObject.Instantiate(template).GetComponent<SpriteRenderer>()!.sprite);
+    }
+
+    public static TheoryData<string, string, string> BadAtlasSprites => new()
+    {
+        { "missing sprite", """{ "asset": "Atlas/stars.spriteatlas", "sprite": "comet" }""", "the atlas 'Atlas/stars.spriteatlas' has no sprite 'comet'" },
+        { "not an atlas", """{ "asset": "UI/a.png", "sprite": "star" }""", "'UI/a.png' is a TestSprite, not a sprite atlas" },
+        { "sprite name not text", """{ "asset": "Atlas/stars.spriteatlas", "sprite": 3 }""", "expected an asset reference" },
+        { "extra member", """{ "asset": "Atlas/stars.spriteatlas", "sprite": "star", "size": 2 }""", "expected an asset reference" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAtlasSprites))]
+    public void A_bad_atlas_sprite_reference_fails_the_load_naming_file_path_atlas_and_sprite(string what, string reference, string problem)
+    {
+        var texture = new Texture2D(2, 2, new byte[2 * 2 * 4], "stars");
+        var atlas = new SpriteAtlas(texture, [Sprite.Create(texture, new PixelRect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 100, "star")], "stars");
+        var host = MakeHost(new Dictionary<string, Asset> { ["Atlas/stars.spriteatlas"] = atlas, ["UI/a.png"] = new TestSprite() });
+        string json = """{ "objects": [ { "components": [ { "type": "SpriteRenderer", "fields": { "sprite": """ + reference + " } } ] } ] }";
+        int index = host.Engine.Scenes.AddScene("sky", json);
+        var e = Assert.Throws<SceneFileException>(() => host.Engine.Scenes.LoadScene(index));
+        Assert.True(e.Message.Contains(problem) && e.Message.StartsWith("sky: $.objects[0].components[0].fields.sprite", StringComparison.Ordinal), $"{what}: {e.Message}");
+        host.Step(); // the frame loop goes on
+    }
+
     [Theory]
     [MemberData(nameof(BadScenes))]
-    public void ABadSceneFileIsRejectedWithItsPathAndChangesNothing(string what, string json, string path, string problem)
+    public void A_bad_scene_file_is_rejected_with_its_path_and_changes_nothing(string what, string json, string path, string problem)
     {
         var host = MakeHost(new Dictionary<string, Asset> { ["UI/t.txt"] = new TestText() });
         var old = new GameObject("Old");
@@ -144,7 +181,7 @@ public class SceneFileTests
         """;
 
     [Fact]
-    public void ATemplateIsInstantiatedUnderAParentAndWakesOnlyWhenComplete()
+    public void A_template_is_instantiated_under_a_parent_and_wakes_only_when_complete()
     {
         var host = MakeHost();
         var template = ObjectTemplate.Parse(Template, "Assets/AssetsPackage/Enemy.template");
@@ -171,7 +208,7 @@ public class SceneFileTests
     }
 
     [Fact]
-    public void ABadTemplateIsRejectedWhenReadAndAFailedInstantiateCreatesNothing()
+    public void A_bad_template_is_rejected_when_read_and_a_failed_instantiate_creates_nothing()
     {
         var host = MakeHost(new Dictionary<string, Asset>());
         var bad = Assert.Throws<SceneFileException>(() => ObjectTemplate.Parse(
@@ -191,7 +228,7 @@ public class SceneFileTests
     }
 
     [Fact]
-    public void CopyingALiveObjectRemapsInnerReferencesAndKeepsOuterOnes()
+    public void Copying_a_live_object_remaps_inner_references_and_keeps_outer_ones()
     {
         var host = MakeHost();
         var outside = new GameObject("Outside");

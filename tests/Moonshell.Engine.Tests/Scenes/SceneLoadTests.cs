@@ -8,7 +8,7 @@ public class SceneLoadTests
         """;
 
     [Fact]
-    public void LoadingReplacesEverythingButKeptObjectsAndReportsTheBuildIndex()
+    public void Loading_replaces_everything_but_kept_objects_and_reports_the_build_index()
     {
         var host = TestHost.Make();
         host.Register<Recorder>();
@@ -53,7 +53,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void AMissingBuildIndexOrAFailingFactoryChangesNothing()
+    public void A_missing_build_index_or_a_failing_factory_changes_nothing()
     {
         var host = TestHost.Make();
         host.Register<Recorder>();
@@ -82,7 +82,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void LoadingFromInsideAFrameIsSafe()
+    public void Loading_from_inside_a_frame_is_safe()
     {
         var host = TestHost.Make();
         host.Register<Recorder>();

@@ -4,7 +4,7 @@ namespace Moonshell.Engine.Tests.Timing;
 public class TimeTests
 {
     [Fact]
-    public void FrameTimesFollowTheClockAndTheTimeScale()
+    public void Frame_times_follow_the_clock_and_the_time_scale()
     {
         var host = TestHost.Make(0.25);
         host.Step(2);
@@ -22,7 +22,7 @@ public class TimeTests
     }
 
     [Fact]
-    public void PhysicsStepsAccumulateGameTime()
+    public void Physics_steps_accumulate_game_time()
     {
         var host = TestHost.Make(0.03);
         var steps = new List<int>();
@@ -46,7 +46,7 @@ public class TimeTests
     }
 
     [Fact]
-    public void PlayerSettingsAreHeldAndQuitIsAskedFor()
+    public void Player_settings_are_held_and_quit_is_asked_for()
     {
         var host = TestHost.Make();
         PlayerSettings.targetFrameRate = 120;

@@ -217,6 +217,8 @@ public class TweenTests
         Tweens.Scale(go, new Vector3(2f, 3f, 1f), 1f);
         Tweens.Color(go, new Color(1f, 0f, 0f, 0.5f), 1f);
         Tweens.Alpha(label.gameObject, 0.25f, 1f);
+        var image = new GameObject("ui").AddComponent<Image>();
+        Tweens.Color(image.gameObject, Color.blue, 1f);
         _host.Step(2);
         Assert.Equal(50f, go.transform.eulerAngles.z, 3);
         _host.Step(2);
@@ -224,6 +226,7 @@ public class TweenTests
         Near.Equal(new Vector3(2f, 3f, 1f), go.transform.localScale);
         Assert.Equal(new Color(1f, 0f, 0f, 0.5f), sprite.color);
         Assert.Equal(new Color(1f, 1f, 1f, 0.25f), label.color);
+        Assert.Equal(Color.blue, image.color);
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public sealed class WebRequestTests : IDisposable
 
     [Theory]
     [MemberData(nameof(LocalForms))]
-    public void ReadsALocalFileAsBytesTextAndBundle(string form)
+    public void Reads_a_local_file_as_bytes_text_and_bundle(string form)
     {
         var path = WriteFile("lua bundle.assetbundle", BundleBytes());
         var url = form == "path" ? path : new Uri(path).AbsoluteUri;
@@ -64,7 +64,7 @@ public sealed class WebRequestTests : IDisposable
 
     // A bundle file is read into a pooled buffer that goes back at disposal; the bundle read out of it stays whole.
     [Fact]
-    public void ABundleOutlivesItsDisposedRequest()
+    public void A_bundle_outlives_its_disposed_request()
     {
         var path = WriteFile("kept.assetbundle", BundleBytes());
         AssetBundle bundle;
@@ -81,7 +81,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void PlainGetGivesTextAndNoBundle()
+    public void Plain_get_gives_text_and_no_bundle()
     {
         var path = WriteFile("map.bytes", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("lua.assetbundle,Lua/GameMain.lua.bytes")]);
 
@@ -92,7 +92,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void ReadsAFileOfSeveralChunksWhole()
+    public void Reads_a_file_of_several_chunks_whole()
     {
         var data = new byte[(3 << 20) + 7];
         new Random(3).NextBytes(data);
@@ -106,7 +106,7 @@ public sealed class WebRequestTests : IDisposable
 
     // Files under /proc declare a length of 0 and still have content: the read goes on to the real end.
     [Fact]
-    public void ReadsOnPastTheDeclaredLengthToTheEnd()
+    public void Reads_on_past_the_declared_length_to_the_end()
     {
         using var request = Finish(WebRequest.Get("/proc/self/status"));
 
@@ -118,7 +118,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("missing file")]
     [InlineData("missing folder")]
     [InlineData("folder")]
-    public void UnreadableLocalFileNamesItsPath(string what)
+    public void Unreadable_local_file_names_its_path(string what)
     {
         var path = what switch
         {
@@ -138,7 +138,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void TruncatedBundleFileIsAnUnreadableBundle()
+    public void Truncated_bundle_file_is_an_unreadable_bundle()
     {
         var data = BundleBytes();
         var path = WriteFile("ui.assetbundle", data[..(data.Length - 10)]);
@@ -154,7 +154,7 @@ public sealed class WebRequestTests : IDisposable
 
     // The request inflates and checks every entry in the background, so a damaged one fails it as a whole.
     [Fact]
-    public void BundleFileWithADamagedEntryIsAnUnreadableBundle()
+    public void Bundle_file_with_a_damaged_entry_is_an_unreadable_bundle()
     {
         var data = TestBundles.Bundle((BundleLayout.PackagePrefix + "a.png", TestBundles.Image(4, 4)));
         data[30 + 26 + 20] ^= 0xFF; // inside the stored image, after its 30-byte header and 26-byte name
@@ -173,7 +173,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void HttpOkDecodesTheBundle()
+    public void HTTP_ok_decodes_the_bundle()
     {
         _server.Route("/AssetBundles/lua.assetbundle", BundleBytes());
 
@@ -188,7 +188,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void HttpNotFoundGivesStatusAndReason()
+    public void HTTP_not_found_gives_status_and_reason()
     {
         _server.Route("/missing", Encoding.UTF8.GetBytes("no such thing"), status: 404);
 
@@ -202,7 +202,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void HttpTruncatedBundleIsAnUnreadableBundle()
+    public void HTTP_truncated_bundle_is_an_unreadable_bundle()
     {
         var data = BundleBytes();
         _server.Route("/cut.assetbundle", data[..(data.Length / 2)]);
@@ -214,7 +214,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void RefusedConnectionIsATransportFailure()
+    public void Refused_connection_is_a_transport_failure()
     {
         var port = LocalHttpServer.FreePort();
 
@@ -232,7 +232,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("escaped percent", "a%20b.assetbundle", "a%2520b.assetbundle")]
     [InlineData("hash", "a#b.assetbundle", "a%23b.assetbundle")]
     [InlineData("localhost", "local.assetbundle", "local.assetbundle")]
-    public void FileUrlEscapesAndLocalhostReachTheFile(string what, string fileName, string urlName)
+    public void File_URL_escapes_and_localhost_reach_the_file(string what, string fileName, string urlName)
     {
         var path = WriteFile(fileName, BundleBytes());
         var folder = new Uri(_folder + "/").AbsoluteUri;
@@ -248,7 +248,7 @@ public sealed class WebRequestTests : IDisposable
 
     // A plain path is a file name as it stands, percent signs included.
     [Fact]
-    public void PlainPathWithPercentKeepsItsName()
+    public void Plain_path_with_percent_keeps_its_name()
     {
         var path = WriteFile("100%41.assetbundle", BundleBytes());
 
@@ -263,7 +263,7 @@ public sealed class WebRequestTests : IDisposable
     // The declared length is the sender's word only: it must not size a buffer before the bytes come. The bound
     // is wide because allocation is counted process-wide while other test classes run alongside.
     [Fact]
-    public void HugeDeclaredLengthReservesNoMemoryUpFront()
+    public void Huge_declared_length_reserves_no_memory_up_front()
     {
         _server.Route("/huge", async c =>
         {
@@ -282,7 +282,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void ConnectionBrokenMidBodyIsATransportFailureNotASuccess()
+    public void Connection_broken_mid_body_is_a_transport_failure_not_a_success()
     {
         _server.Route("/broken", async c =>
         {
@@ -299,7 +299,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void ProgressRisesWhileTheBodyArrivesAndIsDoneOnlyAtTheEnd()
+    public void Progress_rises_while_the_body_arrives_and_is_done_only_at_the_end()
     {
         var release = new SemaphoreSlim(0);
         _server.Route("/slow", async c =>
@@ -331,7 +331,7 @@ public sealed class WebRequestTests : IDisposable
     [Theory]
     [InlineData("time-out")]
     [InlineData("dispose")]
-    public void StalledTransferEndsByTimeOutOrDispose(string how)
+    public void Stalled_transfer_ends_by_time_out_or_dispose(string how)
     {
         var release = new SemaphoreSlim(0);
         _server.Route("/stall", async c =>
@@ -359,7 +359,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void DisposingWithoutTakingTheBundleClosesIt()
+    public void Disposing_without_taking_the_bundle_closes_it()
     {
         var path = WriteFile(TestBundles.Unique("orphan"), BundleBytes());
         var request = Finish(WebRequest.GetAssetBundle(path));
@@ -378,7 +378,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("ftp://127.0.0.1/x")]
     [InlineData("http://")]
     [InlineData("file://otherhost/share/x")]
-    public void UnusableUrlCannotMakeARequest(string url)
+    public void Unusable_URL_cannot_make_a_request(string url)
     {
         Assert.Throws<ArgumentException>(() => new WebRequest(url));
     }

@@ -116,6 +116,15 @@ public class RapidJsonTests
             Assert.Contains("cannot open", (string)r[4]!);
             File.WriteAllText(path, "{broken");
             Assert.Null(env.DoString("return json.load(path)")[0]);
+
+            // A byte-order mark at the start is skipped; error offsets still count from the file's start.
+            File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"a\":1}"u8]);
+            Assert.Equal(1L, env.DoString("return json.load(path).a")[0]);
+            File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "[1,]"u8]);
+            Assert.EndsWith("(at byte offset 6)", (string)env.DoString("return select(2, json.load(path))")[0]!);
+            File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF]);
+            Assert.Null(env.DoString("return json.load(path)")[0]);
+            Assert.Null(env.DoString("return json.decode('\\239\\187\\191{}')")[0]);
         }
         finally
         {

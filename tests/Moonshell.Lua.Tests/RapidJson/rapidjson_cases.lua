@@ -29,7 +29,7 @@ cases.decode_kinds = function()
 end
 
 cases.floats_round_trip_exactly = function()
-  for _, x in ipairs({ 0.1, 1 / 3, -0.0, 1e300, 5e-324, 2.2250738585072014e-308, 123456.789, 2 ^ 53 + 0.0, -1.5e-7 }) do
+  for _, x in ipairs({ 0.1, 1 / 3, -0.0, 1e300, 5e-324, 2.2250738585072014e-308, 123456.789, 2 ^ 63, -1.5e-7 }) do
     local back = json.decode(json.encode(x))
     eq(math.type(back), 'float', 'kind of ' .. tostring(x))
     eq(string.pack('d', back), string.pack('d', x), 'bits of ' .. tostring(x))
@@ -68,7 +68,6 @@ cases.arrays_and_objects = function()
   eq(json.encode(json.object({})), '{}')
   eq(json.encode({ [1] = 'a', [3] = 'c' }, { sort_keys = true }), '{"1":"a","3":"c"}')
   eq(json.encode(json.array({ 1, nil, 3 })), '[1,null,3]')
-  eq(json.encode({ [1.5] = true }), '{"1.5":true}')
   eq(json.isarray(json.array()), true)
   eq(json.isobject({}), false)
 end
@@ -95,13 +94,59 @@ end
 cases.encode_errors = function()
   local loop = {}
   loop.self = loop
-  for _, bad in ipairs({ loop, { { { loop } } }, math.huge, -math.huge, 0 / 0, { x = 0 / 0 }, print, { [true] = 1 }, coroutine.create(print) }) do
+  for _, bad in ipairs({ loop, { { { loop } } }, math.huge, -math.huge, 0 / 0, { x = 0 / 0 }, print, coroutine.create(print) }) do
     local ok, msg = pcall(json.encode, bad)
     eq(ok, false, 'encoding ' .. tostring(bad))
     assert(type(msg) == 'string' and msg:find('cannot encode'), msg)
   end
   local shared = { 1 }
   eq(json.encode({ shared, shared }), '[[1],[1]]')
+end
+
+cases.integral_floats_encode_as_integers = function()
+  for x, text in pairs({ [7.0] = '7', [2 ^ 53] = '9007199254740992', [-2.0 ^ 63] = '-9223372036854775808',
+                         [1e15] = '1000000000000000', [2 ^ 63] = '9223372036854776000.0', [7.5] = '7.5', [0.1] = '0.1' }) do
+    eq(json.encode(x), text, 'text of ' .. tostring(x))
+  end
+  eq(json.encode({ 1.0, 2.0 }), '[1,2]')
+  eq(json.encode(-0.0), '-0.0')
+  eq(math.type(json.decode(json.encode(3.0))), 'integer')
+end
+
+cases.keys_json_cannot_name_are_skipped = function()
+  local t = { name = 'x', [7] = 'seven', [true] = 1, [{}] = 2, [print] = 3, [1.5] = 4, [json.null] = 5, [math.huge] = 6,
+              list = { 1, 2, [false] = 0 } }
+  local want = '{"7":"seven","list":{"1":1,"2":2},"name":"x"}'
+  eq(json.encode(t, { sort_keys = true }), want)
+  local back = json.decode(json.encode(t))
+  eq(back['7'], 'seven')
+  eq(back.name, 'x')
+  eq(back.list['2'], 2)
+  local n = 0
+  for _ in pairs(back) do n = n + 1 end
+  eq(n, 3, 'keys kept')
+  eq(json.encode({ [true] = 1 }), '{}')
+end
+
+cases.markers_keep_a_metatable_of_its_own = function()
+  local Class = {}
+  Class.__index = Class
+  function Class:hello() return 'hi ' .. self.name end
+  local obj = setmetatable({ name = 'a' }, Class)
+  eq(json.object(obj), obj)
+  eq(getmetatable(obj), Class)
+  eq(obj:hello(), 'hi a')
+  eq(json.isobject(obj), true)
+  eq(json.encode(obj), '{"name":"a"}')
+  local list = json.array(setmetatable({}, { __tostring = function() return 'L' end }))
+  eq(tostring(list), 'L')
+  eq(json.encode(list), '[]')
+  -- Decoded tables share the marker metatables: switching one does not switch the others.
+  local a, b = json.decode('{}'), json.decode('{}')
+  json.array(a)
+  eq(json.isarray(a), true)
+  eq(json.isobject(b), true)
+  eq(json.encode(b), '{}')
 end
 
 return cases

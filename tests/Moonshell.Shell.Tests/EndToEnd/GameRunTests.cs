@@ -64,7 +64,7 @@ public sealed class GameRunTests
     }
 
     [Fact]
-    public void Restart_leaves_a_fresh_environment_without_the_game_so_the_run_reports_it_never_came_up()
+    public void Restart_leaves_a_fresh_environment_without_the_game_and_the_run_still_says_the_game_came_up()
     {
         using var game = new TestGame(("Lua/GameMain.lua", TraceHeader + """
             GameMain = {}
@@ -78,11 +78,70 @@ public sealed class GameRunTests
             function GameMain.OnApplicationQuit() note('quit') end
             """));
         var run = HeadlessRun.Run("--headless", "--frames", "60", game.GameFolder);
-        Assert.Equal(3, run.ExitCode);
+        Assert.True(run.ExitCode == 0, run.ToString());
         // Closing the old environment runs its finalisers once more ("gc"); nothing of the game runs after it.
         var names = run.Trace().Select(t => t.Name).ToList();
         Assert.Equal(["load", "Start", "update", "update", "update", "gc"], names);
-        Assert.Contains("GameMain was not started", run.StdErr);
+        Assert.DoesNotContain("never came up", run.StdErr);
+    }
+
+    [Fact]
+    public void An_error_shows_once_on_the_console_with_its_Lua_traceback_and_the_shells_frames_only_when_verbose()
+    {
+        using var game = new TestGame(("Lua/GameMain.lua", """
+            GameMain = {}
+            local function loadLevel() require('levels.missing') end
+            function GameMain.Start() loadLevel() end
+            """));
+        string[] args = ["--headless", "--frames", "30", game.GameFolder];
+        var quiet = HeadlessRun.Run(args);
+        Assert.Single(quiet.StdErrLines, l => l == "Error: MapAssetPath failed : Lua/levels/missing.lua.bytes");
+        string failure = Assert.Single(quiet.StdErrLines, l => l.StartsWith("Error: LuaBinding exception : ", StringComparison.Ordinal));
+        Assert.Contains("module 'levels.missing' not found", failure);
+        // The Lua traceback follows the message; no frame of the shell's own code does.
+        Assert.Contains(quiet.StdErrLines, l => l.Contains("GameMain.lua:2: in", StringComparison.Ordinal) && l.Contains("loadLevel"));
+        Assert.DoesNotContain(quiet.StdErrLines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+
+        foreach (var verbose in new[] { HeadlessRun.Run(["--verbose", .. args]),
+                     HeadlessRun.RunWith(new Dictionary<string, string?> { [Moonshell.Engine.Log.VerboseVariable] = "1" }, args) })
+        {
+            Assert.Single(verbose.StdErrLines, l => l == "Error: MapAssetPath failed : Lua/levels/missing.lua.bytes");
+            Assert.Contains(verbose.StdErrLines, l => l.TrimStart().StartsWith("at XLuaManager.CustomLoader", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_save_file_written_in_one_run_is_read_in_the_next_from_the_data_folder()
+    {
+        using var game = new TestGame(("Lua/GameMain.lua", """
+            local json = require('rapidjson')
+            local SaveData, Log = CS.SaveData, CS.Moonshell.Log
+            GameMain = {}
+            function GameMain.Start()
+                local file = SaveData.GetPath('slots/1.json')
+                local saved = json.load(file)
+                Log.Info('loaded: ' .. (saved and saved.score or 'nothing'))
+                json.dump({ score = (saved and saved.score or 0) + 7.0, name = 'ünï' }, file)
+                for _, bad in ipairs({ '../escape.json', '/tmp/x.json', '' }) do
+                    local ok, err = pcall(SaveData.GetPath, bad)
+                    Log.Info('refused ' .. bad .. ': ' .. tostring(not ok))
+                end
+            end
+            """));
+        string data = Path.Combine(game.Data, "fresh");
+        var first = HeadlessRun.Run("--headless", "--frames", "30", "--data", data, game.GameFolder);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.Contains("loaded: nothing", first.StdErrLines);
+        using (var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "slots", "1.json"))))
+        {
+            Assert.Equal("7", saved.RootElement.GetProperty("score").GetRawText()); // 7.0 is written as an integer
+            Assert.Equal("ünï", saved.RootElement.GetProperty("name").GetString());
+        }
+        Assert.Equal(3, first.StdErrLines.Count(l => l.StartsWith("refused ", StringComparison.Ordinal) && l.EndsWith(": true", StringComparison.Ordinal)));
+
+        var second = HeadlessRun.Run("--headless", "--frames", "30", "--data", data, game.GameFolder);
+        Assert.Contains("loaded: 7", second.StdErrLines);
+        Assert.False(Directory.Exists(Path.Combine(data, "AssetBundles", "slots")));
     }
 
     [Fact]
@@ -93,14 +152,26 @@ public sealed class GameRunTests
         {
             string sample = Path.Combine(RepositoryRoot(), "samples", "hello");
             Packer.Pack(sample, Path.Combine(root, "content"));
-            var run = HeadlessRun.Run("--headless", "--frames", "30", "--data", Path.Combine(root, "data"), root);
+            var run = HeadlessRun.Run("--headless", "--frames", "240", "--data", Path.Combine(root, "data"), root);
             Assert.True(run.ExitCode == 0, run.ToString());
-            Assert.Contains(run.StdErrLines, l => l.StartsWith("hello: GameMain.Start()", StringComparison.Ordinal));
+            Assert.Contains("hello: GameMain.Start() at frame 6, run 1", run.StdErrLines);
             Assert.Contains("hello: scene Scenes/Hello.scene loaded", run.StdErrLines);
-            // The scene's sprite lives in another bundle: the scene file's asset reference reaches it.
+            // The scene's sprites live in another bundle: the scene file's asset references reach them.
             Assert.Contains("hello: moon sprite moon 128x128", run.StdErrLines);
-            Assert.Contains("hello: quit after 30 frames", run.StdErrLines);
+            Assert.Contains("hello: star sprite star from the atlas", run.StdErrLines);
+            // The UI's icon buttons were made from their template into the scene's grid.
+            Assert.Contains("hello: 12 icons in the grid", run.StdErrLines);
+            Assert.Contains(run.StdErrLines, l => l.StartsWith("hello: hint hidden at 3.", StringComparison.Ordinal));
+            Assert.Contains("hello: quit after 240 frames", run.StdErrLines);
+            // The island: tile sprites from the tile atlas, the map from a Lua module in the editor's export layout.
+            Assert.Contains("hello: island of 49 tiles, x from -1.92 to 1.92", run.StdErrLines);
+            Assert.Contains("hello: island spawns player,spawn,0,0,96,96|(facing:south);", run.StdErrLines);
             Assert.DoesNotContain(run.StdErrLines, l => l.StartsWith("Error:", StringComparison.Ordinal));
+            // Three sparks were made from the template; the save file counts them for the next run.
+            string save = File.ReadAllText(Path.Combine(root, "data", "hello.json"));
+            Assert.Equal("{\n    \"runs\": 1,\n    \"sparks\": 3\n}", save);
+            var again = HeadlessRun.Run("--headless", "--frames", "30", "--data", Path.Combine(root, "data"), root);
+            Assert.Contains("hello: GameMain.Start() at frame 6, run 2", again.StdErrLines);
         }
         finally
         {
@@ -199,7 +270,7 @@ public sealed class GameRunTests
         Assert.Contains("root /sdcard/game/AssetBundles", run.StdErrLines);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -16,10 +16,25 @@ internal static class RunLog
 /// <summary>Starts moonshell.dll (from this test project's output folder) as a child process.</summary>
 internal static class HeadlessRun
 {
-    public static Process Start(IEnumerable<string> args, bool redirectInput = false) =>
-        ChildProcess.Start(ChildProcess.MoonshellDll, args, redirectInput);
+    public static Process Start(IEnumerable<string> args, bool redirectInput = false, IReadOnlyDictionary<string, string?>? environment = null) =>
+        ChildProcess.Start(ChildProcess.MoonshellDll, args, redirectInput, WithoutVerbose(environment));
 
-    public static ChildRun Run(params string[] args) => ChildProcess.RunMoonshell(args);
+    public static ChildRun Run(params string[] args) => RunWith(null, args);
+
+    public static ChildRun RunWith(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        using Process process = Start(args, environment: environment);
+        return ChildProcess.FinishInTime(process);
+    }
 
     public static ChildRun Finish(Process process, Task<string> log) => ChildProcess.FinishInTime(process, log);
+
+    // The console's traces follow the run's own options, not the switch of whoever runs the tests.
+    private static Dictionary<string, string?> WithoutVerbose(IReadOnlyDictionary<string, string?>? environment)
+    {
+        var all = new Dictionary<string, string?> { [Moonshell.Engine.Log.VerboseVariable] = null };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+            all[name] = value;
+        return all;
+    }
 }

@@ -8,13 +8,18 @@ namespace Moonshell.Shell.Tests.assets;
 [Collection("Shell")]
 public sealed class BadInputTests : ShellFixture
 {
-    private readonly PackedContent _content = new();
+    private PackedContent? _content;
 
     public override void Dispose()
     {
         base.Dispose();
-        _content.Dispose();
+        _content?.Dispose();
     }
+
+    private PackedContent Content => _content ?? throw new InvalidOperationException("the test packs its content first");
+
+    // Packs only the given folders (and what they refer to): the fixture is as small as what the test shows.
+    private PackedContent Pack(params string[] folders) => _content = new PackedContent(folders);
 
     // Cleanup must still run to its end whatever went wrong before.
     private void AssertCleanupCompletes(AssetBundleManager manager)
@@ -36,12 +41,13 @@ public sealed class BadInputTests : ShellFixture
     [MemberData(nameof(BrokenBundleFiles))]
     public void An_unreadable_bundle_is_cached_empty_its_assets_load_empty_and_the_error_names_the_file(string kind, byte[] data)
     {
+        Pack("A");
         if (kind == "truncated")
         {
-            var whole = File.ReadAllBytes(_content.BundleFile(A));
+            var whole = File.ReadAllBytes(Content.BundleFile(A));
             data = whole[..(whole.Length / 2)];
         }
-        _content.Overwrite(A, data);
+        Content.Overwrite(A, data);
         var manager = Frames.Boot(_host);
         manager.SetAssetBundleResident(A, true);
 
@@ -53,7 +59,7 @@ public sealed class BadInputTests : ShellFixture
         Assert.True(manager.IsAssetBundleLoaded(A));
         Assert.Null(manager.GetAssetBundleCache(A));
         var error = Assert.Single(_log.Errors);
-        Assert.EndsWith("\n" + _content.BundleFile(A).Replace('\\', '/'), error.Replace('\\', '/'));
+        Assert.EndsWith("\n" + Content.BundleFile(A).Replace('\\', '/'), error.Replace('\\', '/'));
         Assert.Contains("bundle", error);
 
         // While the empty entry stays cached, a second load makes no new request.
@@ -68,6 +74,7 @@ public sealed class BadInputTests : ShellFixture
     [Fact]
     public void A_missing_bundle_file_ends_its_request_with_an_error_and_the_load_still_completes()
     {
+        Pack("Gone");
         var manager = Frames.Boot(_host);
         var load = manager.LoadAssetAsync("Gone/g.bytes")!;
         Frames.StepUntil(_host, () => load.isDone);
@@ -86,7 +93,8 @@ public sealed class BadInputTests : ShellFixture
     [Fact]
     public void A_manifest_naming_an_unknown_dependency_makes_a_failing_request_and_the_load_completes()
     {
-        _content.Rewrite(AssetBundleManager.ManifestBundleName, ("AssetBundleManifest", """
+        Pack("A");
+        Content.Rewrite(AssetBundleManager.ManifestBundleName, ("AssetBundleManifest", """
             {"format": 1, "bundles": [
               {"name": "a.assetbundle", "hash": "00000000000000000000000000000001", "dependencies": ["ghost.assetbundle", "common.assetbundle"]},
               {"name": "common.assetbundle", "hash": "00000000000000000000000000000002", "dependencies": []}
@@ -109,7 +117,8 @@ public sealed class BadInputTests : ShellFixture
     [Fact]
     public void A_manifest_with_an_empty_dependency_name_does_not_leave_the_load_waiting()
     {
-        _content.Rewrite(AssetBundleManager.ManifestBundleName, ("AssetBundleManifest", """
+        Pack("A");
+        Content.Rewrite(AssetBundleManager.ManifestBundleName, ("AssetBundleManifest", """
             {"format": 1, "bundles": [{"name": "a.assetbundle", "hash": "00000000000000000000000000000001", "dependencies": ["", "a.assetbundle"]}]}
             """));
         var manager = Frames.Boot(_host);
@@ -123,7 +132,8 @@ public sealed class BadInputTests : ShellFixture
     [Fact]
     public void A_damaged_manifest_is_reported_and_treated_as_missing()
     {
-        _content.Rewrite(AssetBundleManager.ManifestBundleName, ("AssetBundleManifest", "{not json"));
+        Pack("Z");
+        Content.Rewrite(AssetBundleManager.ManifestBundleName, ("AssetBundleManifest", "{not json"));
         var manager = Frames.Boot(_host);
         Assert.Equal(0, manager.curManifest!.Length);
         Assert.Contains(_log.Errors, e => e.Contains("AssetBundleManifest"));
@@ -138,7 +148,8 @@ public sealed class BadInputTests : ShellFixture
     [Fact]
     public void A_path_map_with_bad_lines_reports_each_and_keeps_the_good_ones()
     {
-        _content.Rewrite("assetsmap_bytes", ("Assets/AssetsPackage/AssetsMap.bytes",
+        Pack("A", "Z");
+        Content.Rewrite("assetsmap_bytes", ("Assets/AssetsPackage/AssetsMap.bytes",
             "a.assetbundle,A/a2.bytes\r\nno separator here\n\nz.assetbundle,Z/z.bytes,extra\n"));
         var manager = Frames.Boot(_host);
         Assert.Equal(["splitArr length < 2 : no separator here"], _log.Errors);
@@ -151,7 +162,8 @@ public sealed class BadInputTests : ShellFixture
     [Fact]
     public void A_path_map_mapping_one_path_twice_ends_start_up_before_residency_but_leaks_nothing()
     {
-        _content.Rewrite("assetsmap_bytes", ("Assets/AssetsPackage/AssetsMap.bytes",
+        Pack("A", "Z");
+        Content.Rewrite("assetsmap_bytes", ("Assets/AssetsPackage/AssetsMap.bytes",
             "a.assetbundle,A/a2.bytes\nb.assetbundle,A/a2.bytes\nz.assetbundle,Z/z.bytes\n"));
         var manager = AssetBundleManager.Instance!;
         var routine = manager.StartCoroutine(manager.Initialize());
@@ -169,7 +181,8 @@ public sealed class BadInputTests : ShellFixture
     [Fact]
     public void A_missing_content_folder_gives_an_empty_manifest_and_map_and_loads_still_end()
     {
-        ShellPaths.StreamingAssetsPath = Path.Combine(_content.Root, "no such folder");
+        Pack();
+        ShellPaths.StreamingAssetsPath = Path.Combine(Content.Root, "no such folder");
         var manager = Frames.Boot(_host);
         Assert.Equal(0, manager.curManifest!.Length);
         Assert.Contains("Manifest LoadFromAssetbundle assetbundle null!", _log.Errors);
@@ -188,7 +201,8 @@ public sealed class BadInputTests : ShellFixture
     [Fact]
     public void An_undecodable_asset_is_cached_empty_and_the_rest_of_its_bundle_still_loads()
     {
-        _content.Rewrite(A,
+        Pack("A");
+        Content.Rewrite(A,
             ("Assets/AssetsPackage/A/a.template", "{broken"),
             ("Assets/AssetsPackage/A/a2.bytes", "a2"));
         var manager = Frames.Boot(_host);
@@ -208,6 +222,7 @@ public sealed class BadInputTests : ShellFixture
     [MemberData(nameof(EarlyDisposals))]
     public void An_operation_disposed_before_it_is_done_finishes_in_the_pump_and_other_loads_go_on(string kind)
     {
+        Pack("A", "Z");
         var manager = Frames.Boot(_host);
         ResourceAsyncOperation early = kind switch
         {

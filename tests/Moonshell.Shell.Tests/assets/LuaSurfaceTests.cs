@@ -9,7 +9,7 @@ namespace Moonshell.Shell.Tests.assets;
 [Collection("Shell")]
 public sealed class LuaSurfaceTests : ShellFixture
 {
-    private readonly PackedContent _content = new();
+    private PackedContent? _content;
     private readonly LuaEnvironment _env = new();
 
     public LuaSurfaceTests() => ShellBindings.Register(_env);
@@ -18,14 +18,20 @@ public sealed class LuaSurfaceTests : ShellFixture
     {
         _env.Dispose();
         base.Dispose();
-        _content.Dispose();
+        _content?.Dispose();
     }
+
+    private PackedContent Content => _content ?? throw new InvalidOperationException("the test packs its content first");
+
+    // Packs only the given folders (and what they refer to): the fixture is as small as what the test shows.
+    private PackedContent Pack(params string[] folders) => _content = new PackedContent(folders);
 
     private object? Lua(string code) => _env.DoString(code) is { Length: > 0 } results ? results[0] : null;
 
     [Fact]
     public void A_script_loads_an_asset_and_a_bundle_and_reads_the_manager_by_its_own_names()
     {
+        Pack("A", "Z");
         Frames.Boot(_host);
         Assert.Equal("ok", Lua("""
             local M = CS.AssetBundles.AssetBundleManager
@@ -44,7 +50,7 @@ public sealed class LuaSurfaceTests : ShellFixture
             assert(mgr:LoadAssetAsync('No/such.path') == nil)
             return 'ok'
             """));
-        _host.Step();
+        _host.StepSettled();
         // common, a and z: three requests started by the pump.
         Assert.Equal(3L, Convert.ToInt64(Lua("return CS.AssetBundles.AssetBundleManager.Instance.prosessingWebRequester.Count")));
         Assert.True((bool)Lua("return CS.AssetBundles.AssetBundleManager.Instance.IsProsessRunning")!);
@@ -67,8 +73,9 @@ public sealed class LuaSurfaceTests : ShellFixture
     [Fact]
     public void A_script_runs_its_own_requests_and_a_clean_up_with_a_callback()
     {
+        Pack("A");
         var manager = Frames.Boot(_host);
-        var file = Path.Combine(_content.Root, "own.txt").Replace('\\', '/');
+        var file = Path.Combine(Content.Root, "own.txt").Replace('\\', '/');
         File.WriteAllText(file, "own text");
         Lua($$"""
             local R = CS.AssetBundles.ResourceWebRequester
@@ -95,7 +102,7 @@ public sealed class LuaSurfaceTests : ShellFixture
             return 'ok'
             """));
         Frames.StepUntil(_host, () => Lua("return cleaned") is not null);
-        _host.Step(2);
+        _host.StepSettled(2);
         Assert.Equal(1L, Convert.ToInt64(Lua("return cleaned")));
         Assert.Empty(_log.Errors);
     }
@@ -103,6 +110,7 @@ public sealed class LuaSurfaceTests : ShellFixture
     [Fact]
     public void A_script_reaches_the_naming_rules_the_path_map_the_manifest_and_the_settings()
     {
+        Pack();
         Assert.Equal("ok", Lua("""
             local U = CS.AssetBundles.AssetBundleUtility
             assert(CS.AssetBundles.AssetBundleConfig.CommonMapPattren == ',')
@@ -150,7 +158,8 @@ public sealed class LuaSurfaceTests : ShellFixture
     [Fact]
     public void A_script_uses_the_file_utilities_and_both_listing_forms()
     {
-        var root = Path.Combine(_content.Root, "files").Replace('\\', '/');
+        Pack();
+        var root = Path.Combine(Content.Root, "files").Replace('\\', '/');
         Assert.Equal("ok", Lua($$"""
             local G = CS.GameUtility
             local root = '{{root}}'

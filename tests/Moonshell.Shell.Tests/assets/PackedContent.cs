@@ -8,9 +8,10 @@ namespace Moonshell.Shell.Tests.assets;
 
 /// <summary>A game's content packed by the real packer into a temporary packaged-content folder, which becomes the shell's.</summary>
 /// <remarks>
-/// Bundles: a.assetbundle and b.assetbundle depend on common.assetbundle; the chain x -> y -> z;
-/// lua.assetbundle; seven single-file bundles many/m1_bytes.assetbundle ... m7; and gone.assetbundle,
-/// whose file is deleted after packing.
+/// A test packs only the top folders it needs (with the folders they depend on): A and B depend on
+/// Common (a.assetbundle, b.assetbundle, common.assetbundle); the chain X -> Y -> Z; Lua
+/// (lua.assetbundle); Many, seven single-file bundles many/m1_bytes.assetbundle ... m7; and Gone,
+/// whose file is deleted after packing. No folder packs just the two index bundles.
 /// </remarks>
 internal sealed class PackedContent : IDisposable
 {
@@ -25,30 +26,58 @@ internal sealed class PackedContent : IDisposable
 
     public static readonly string[] Many = Enumerable.Range(1, 7).Select(i => $"many/m{i}_bytes.assetbundle").ToArray();
 
-    public PackedContent()
+    // The files of each top folder, by asset path (Lua sources are packed as ".lua.bytes").
+    private static readonly Dictionary<string, (string Path, string Text)[]> Files = new()
+    {
+        ["A"] = [("A/a.template", """{"ref": {"asset": "Common/c.bytes"}}"""), ("A/a2.bytes", "a2")],
+        ["B"] = [("B/b.template", """{"ref": {"asset": "Common/c.bytes"}}""")],
+        ["Common"] = [("Common/c.bytes", "common")],
+        ["X"] = [("X/x.template", """{"ref": {"asset": "Y/y.template"}}""")],
+        ["Y"] = [("Y/y.template", """{"ref": {"asset": "Z/z.bytes"}}""")],
+        ["Z"] = [("Z/z.bytes", "z")],
+        ["Lua"] = [("Lua/GameMain.lua", "return {}")],
+        ["Gone"] = [("Gone/g.bytes", "g")],
+        ["Many"] = Enumerable.Range(1, 7).Select(i => ($"Many/m{i}.bytes", $"m{i}")).ToArray(),
+    };
+
+    /// <summary>Every top folder, for the tests of the content as a whole.</summary>
+    public static readonly string[] Everything = [.. Files.Keys];
+
+    // The folders each folder's assets refer to.
+    private static readonly Dictionary<string, string[]> Needs = new()
+    {
+        ["A"] = ["Common"],
+        ["B"] = ["Common"],
+        ["X"] = ["Y"],
+        ["Y"] = ["Z"],
+    };
+
+    public PackedContent(params string[] folders)
     {
         Root = Directory.CreateTempSubdirectory("shell-assets").FullName;
-        Write("A/a.template", """{"ref": {"asset": "Common/c.bytes"}}""");
-        Write("A/a2.bytes", "a2");
-        Write("B/b.template", """{"ref": {"asset": "Common/c.bytes"}}""");
-        Write("Common/c.bytes", "common");
-        Write("X/x.template", """{"ref": {"asset": "Y/y.template"}}""");
-        Write("Y/y.template", """{"ref": {"asset": "Z/z.bytes"}}""");
-        Write("Z/z.bytes", "z");
-        Write("Lua/GameMain.lua", "return {}");
-        Write("Gone/g.bytes", "g");
-        for (int i = 1; i <= 7; i++)
-            Write($"Many/m{i}.bytes", $"m{i}");
-        File.WriteAllText(Path.Combine(Content, "bundles.json"), """
-            {"bundles": [
-              {"path": "A"}, {"path": "B"}, {"path": "Common"}, {"path": "X"}, {"path": "Y"}, {"path": "Z"},
-              {"path": "Lua"}, {"path": "Gone"}, {"path": "Many", "mode": "file"}
-            ]}
-            """);
+        var packed = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var folder in folders)
+            Include(folder, packed);
+        Directory.CreateDirectory(Path.Combine(Content, BundleLayout.AssetsFolderName, BundleLayout.PackageFolderName));
+        foreach (var (path, text) in packed.SelectMany(f => Files[f]))
+            Write(path, text);
+        var rules = packed.Select(f => f == "Many" ? """{"path": "Many", "mode": "file"}""" : $$"""{"path": "{{f}}"}""");
+        File.WriteAllText(Path.Combine(Content, PackRules.FileName), "{\"bundles\": [" + string.Join(", ", rules) + "]}");
         Result = Packer.Pack(Content, Output);
-        File.Delete(BundleFile(Gone));
+        if (packed.Contains("Gone"))
+            File.Delete(BundleFile(Gone));
         ShellPaths.StreamingAssetsPath = Output;
         ShellPaths.PersistentDataPath = Path.Combine(Root, "persistent");
+    }
+
+    private static void Include(string folder, SortedSet<string> packed)
+    {
+        if (!Files.ContainsKey(folder))
+            throw new ArgumentException($"no test folder '{folder}'", nameof(folder));
+        if (!packed.Add(folder))
+            return;
+        foreach (var needed in Needs.GetValueOrDefault(folder) ?? [])
+            Include(needed, packed);
     }
 
     public string Root { get; }
@@ -82,43 +111,8 @@ internal sealed class PackedContent : IDisposable
 
     private void Write(string assetPath, string text)
     {
-        var path = Path.Combine(Content, "Assets", "AssetsPackage", assetPath);
+        var path = Path.Combine(Content, BundleLayout.AssetsFolderName, BundleLayout.PackageFolderName, assetPath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
     }
-}
-
-/// <summary>Steps a headless host frame by frame while the background reads finish.</summary>
-internal static class Frames
-{
-    /// <summary>Steps frames until the condition holds (checked after each frame); fails after a few seconds; returns the frames stepped.</summary>
-    public static int StepUntil(HeadlessHost host, Func<bool> condition, Action? afterEachFrame = null, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        int frames = 0;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                Assert.Fail($"the condition did not hold within {seconds} s ({frames} frames)");
-            host.Step();
-            frames++;
-            afterEachFrame?.Invoke();
-            if (!condition())
-                Thread.Sleep(1);
-        }
-        return frames;
-    }
-
-    /// <summary>Makes the manager and runs its start-up routine to its end.</summary>
-    public static AssetBundleManager Boot(HeadlessHost host)
-    {
-        var manager = AssetBundleManager.Instance!;
-        var routine = manager.StartCoroutine(manager.Initialize());
-        StepUntil(host, () => routine.isDone);
-        return manager;
-    }
-
-    /// <summary>Steps until the manager has nothing in progress or queued.</summary>
-    public static void Drain(HeadlessHost host, AssetBundleManager manager) =>
-        StepUntil(host, () => !manager.IsProsessRunning && manager.QueuedRequestCount == 0);
 }

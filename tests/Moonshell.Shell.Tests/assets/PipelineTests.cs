@@ -23,28 +23,34 @@ public sealed class Waiter : Behaviour
 [Collection("Shell")]
 public sealed class PipelineTests : ShellFixture
 {
-    private readonly PackedContent _content = new();
+    private PackedContent? _content;
     private int _frame;
 
     public override void Dispose()
     {
         base.Dispose();
-        _content.Dispose();
+        _content?.Dispose();
     }
+
+    private PackedContent Content => _content ?? throw new InvalidOperationException("the test packs its content first");
+
+    // Packs only the given folders (and what they refer to): the fixture is as small as what the test shows.
+    private PackedContent Pack(params string[] folders) => _content = new PackedContent(folders);
 
     private AssetBundleManager Boot() => Frames.Boot(_host);
 
     private void Step()
     {
-        _host.Step();
+        _host.StepSettled();
         _frame++;
     }
 
     [Fact]
     public void Initialize_reads_both_index_bundles_and_makes_shared_bundles_resident()
     {
+        Pack(PackedContent.Everything);
         var manager = Boot();
-        Assert.Equal(_content.Result.Bundles.Count, manager.curManifest!.Length);
+        Assert.Equal(Content.Result.Bundles.Count, manager.curManifest!.Length);
         Assert.True(manager.MapAssetPath("A/a.template", out var bundle, out var asset));
         Assert.Equal((A, "A/a.template"), (bundle, asset));
 
@@ -63,6 +69,7 @@ public sealed class PipelineTests : ShellFixture
     [Fact]
     public void An_asset_of_a_non_resident_bundle_loads_in_order_and_its_bundle_closes_after_its_assets_are_cached()
     {
+        Pack("A");
         var manager = Boot();
         var load = manager.LoadAssetAsync("A/a.template", typeof(TextAsset))!;
         Assert.Equal(2, manager.GetReferenceCount(A));
@@ -107,6 +114,7 @@ public sealed class PipelineTests : ShellFixture
     [Fact]
     public void A_and_B_share_C_which_stays_open_while_either_is_open()
     {
+        Pack("A", "B");
         var manager = Boot();
         manager.SetAssetBundleResident(A, true);
         manager.SetAssetBundleResident(B, true);
@@ -133,6 +141,7 @@ public sealed class PipelineTests : ShellFixture
     [Fact]
     public void A_chain_loads_every_link_and_a_resident_bundle_loaded_twice_holds_its_dependency_twice()
     {
+        Pack("X");
         var manager = Boot();
         var first = manager.LoadAssetBundleAsync(Y);
         var second = manager.LoadAssetBundleAsync(Y);
@@ -162,6 +171,7 @@ public sealed class PipelineTests : ShellFixture
     [Fact]
     public void Seven_loads_start_five_requests_in_the_order_asked_and_the_rest_follow_as_slots_free()
     {
+        Pack("Many");
         var manager = Boot();
         var loads = Many.Select(manager.LoadAssetBundleAsync).ToList();
         Assert.Equal(7, manager.QueuedRequestCount);
@@ -195,6 +205,7 @@ public sealed class PipelineTests : ShellFixture
     [Fact]
     public void A_cached_asset_loads_at_once_and_the_next_pass_only_drops_the_load()
     {
+        Pack("Many");
         var manager = Boot();
         var first = manager.LoadAssetAsync("Many/m1.bytes")!;
         Frames.StepUntil(_host, () => first.isDone);
@@ -215,6 +226,7 @@ public sealed class PipelineTests : ShellFixture
     [Fact]
     public void A_bundle_already_open_loads_without_a_request_in_the_next_pass()
     {
+        Pack("A");
         var manager = Boot();
         var first = manager.LoadAssetBundleAsync(C);
         Frames.StepUntil(_host, () => first.isDone);
@@ -231,6 +243,7 @@ public sealed class PipelineTests : ShellFixture
     [Fact]
     public void A_bundle_load_started_while_an_uncached_request_holds_the_name_gets_its_own_request_afterwards()
     {
+        Pack("X");
         var manager = Boot();
         var request = manager.RequestAssetBundleAsync(Z);
         var load = manager.LoadAssetBundleAsync(Z);
@@ -253,6 +266,7 @@ public sealed class PipelineTests : ShellFixture
     [Fact]
     public void A_request_that_completes_with_no_count_left_asserts_and_closes_its_bundle()
     {
+        Pack("A");
         var manager = Boot();
         Assert.True(manager.CreateAssetBundleAsync(A));
         Assert.False(manager.CreateAssetBundleAsync(A));
@@ -268,6 +282,7 @@ public sealed class PipelineTests : ShellFixture
     [Fact]
     public void Unloading_a_bundle_that_is_not_open_still_releases_its_dependencies()
     {
+        Pack("A");
         var manager = Boot();
         manager.IncreaseReferenceCount(C);
         manager.IncreaseReferenceCount(C);
@@ -281,6 +296,7 @@ public sealed class PipelineTests : ShellFixture
     [Fact]
     public void Cleanup_waits_for_loads_in_progress_then_empties_everything_and_calls_back_once()
     {
+        Pack("B", "X", "Lua");
         var manager = Boot();
         manager.SetAssetBundleResident(LuaBundle, true);
         var lua = manager.LoadAssetBundleAsync(LuaBundle);
@@ -301,7 +317,7 @@ public sealed class PipelineTests : ShellFixture
         Frames.StepUntil(_host, () => calls > 0);
         Assert.True(doneAtCallback);
         Assert.True(late.isDone);
-        _host.Step(3);
+        _host.StepSettled(3);
         Assert.Equal(1, calls);
 
         Assert.False(manager.IsAssetLoaded("B/b.template"));
@@ -318,6 +334,7 @@ public sealed class PipelineTests : ShellFixture
     [Fact]
     public void Pools_hand_back_disposed_operations_oldest_first()
     {
+        Pack("Many");
         var manager = Boot();
         var load = manager.LoadAssetAsync("Many/m2.bytes")!;
         Frames.StepUntil(_host, () => load.isDone);

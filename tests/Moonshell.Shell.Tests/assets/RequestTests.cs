@@ -2,7 +2,6 @@ using System.Text;
 using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
-using Moonshell.Engine.Tests.Web;
 using SkiaSharp;
 
 namespace Moonshell.Shell.Tests.assets;
@@ -89,7 +88,7 @@ public sealed class RequestTests : ShellFixture
         var url = _server.Url("/missing");
         var request = _manager.DownloadWebResourceAsync(url);
         Frames.StepUntil(_host, () => request.isDone);
-        _host.Step(2);
+        _host.StepSettled(2);
         Assert.Equal($"HTTP/1.1 404 Not Found\n{url}", Assert.Single(_log.Errors));
         Assert.Equal("HTTP/1.1 404 Not Found", request.error);
         request.Dispose();

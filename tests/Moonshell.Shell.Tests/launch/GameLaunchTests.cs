@@ -50,7 +50,7 @@ public sealed class GameLaunchTests : ShellFixture
                 }
                 Assert.Equal(attached, lua.HasGameStart);
             }
-            TestGame.Step(_host);
+            _host.StepSettled();
         }
         Assert.True(sawWaitingHost, "the launch never waited for the Lua bundle");
         Assert.Equal(1, launch.StartupsFinished);
@@ -64,9 +64,9 @@ public sealed class GameLaunchTests : ShellFixture
     {
         AssetBundleConfig.AssetBundleRootPath = "before";
         var launch = TestGame.BuildStartScene(_host, standalone: false);
-        TestGame.Step(_host, 2);
+        _host.StepSettled(2);
         launch.StartProjectSence("""{"nopath": true}""");
-        TestGame.Step(_host, 5);
+        _host.StepSettled(5);
         Assert.Contains(_log.Errors, e => e == "StartProjectSence failed: the host configuration has no member \"path\"");
         Assert.Null(EngineObject.FindObjectOfType<AssetBundleManager>());
         Assert.Null(EngineObject.FindObjectOfType<XLuaManager>());
@@ -78,9 +78,9 @@ public sealed class GameLaunchTests : ShellFixture
     {
         using var game = new TestGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() started = true end"));
         var launch = TestGame.BuildStartScene(_host, standalone: false);
-        TestGame.Step(_host);
+        _host.StepSettled();
         launch.StartProjectSence("""{"path": "/sdcard/hosted", "ignored": 1}""");
-        TestGame.StepUntil(_host, () => launch.StartupsFinished == 1);
+        Frames.StepUntil(_host, () => launch.StartupsFinished == 1);
         Assert.Equal("/sdcard/hosted/AssetBundles", AssetBundleConfig.AssetBundleRootPath);
         Assert.Equal(-1, PlayerSettings.targetFrameRate);
         Assert.Equal(SleepTimeout.SystemSetting, PlayerSettings.sleepTimeout);
@@ -92,10 +92,10 @@ public sealed class GameLaunchTests : ShellFixture
     {
         using var game = new TestGame(("Lua/GameMain.lua", "starts = (starts or 0) GameMain = {} function GameMain.Start() starts = starts + 1 end"));
         var launch = TestGame.BuildStartScene(_host);
-        TestGame.StepUntil(_host, () => launch.StartupsFinished == 1);
+        Frames.StepUntil(_host, () => launch.StartupsFinished == 1);
         var env = XLuaManager.Instance!.GetLuaEnv();
         launch.StartProjectSence("""{"path": "/again"}""");
-        TestGame.StepUntil(_host, () => launch.StartupsFinished == 2);
+        Frames.StepUntil(_host, () => launch.StartupsFinished == 2);
         Assert.Same(env, XLuaManager.Instance!.GetLuaEnv());
         Assert.Equal(2L, LuaProbe.Eval("starts"));
     }
@@ -107,8 +107,8 @@ public sealed class GameLaunchTests : ShellFixture
         try
         {
             var launch = TestGame.BuildStartScene(_host);
-            TestGame.StepUntil(_host, () => launch.StartupsFinished == 1);
-            TestGame.Step(_host, 10);
+            Frames.StepUntil(_host, () => launch.StartupsFinished == 1);
+            _host.StepSettled(10);
             var lua = XLuaManager.Instance!;
             Assert.True(lua.HasGameStart);
             Assert.False(lua.GameMainStarted);

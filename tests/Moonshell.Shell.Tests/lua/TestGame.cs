@@ -1,5 +1,4 @@
 using Moonshell.Engine;
-using Moonshell.Engine.Web;
 using Moonshell.Pack;
 
 namespace Moonshell.Shell.Tests.lua;
@@ -12,6 +11,12 @@ namespace Moonshell.Shell.Tests.lua;
 internal sealed class TestGame : IDisposable
 {
     public TestGame(params (string Path, string Text)[] files)
+        : this([], files)
+    {
+    }
+
+    /// <summary>Packs text files and binary files (images) together.</summary>
+    public TestGame(IEnumerable<(string Path, byte[] Bytes)> binaries, params (string Path, string Text)[] files)
     {
         Root = Directory.CreateTempSubdirectory("shell-game").FullName;
         var folders = new SortedSet<string>(StringComparer.Ordinal) { "Lua" };
@@ -20,6 +25,13 @@ internal sealed class TestGame : IDisposable
             string full = Path.Combine(Source, "Assets", "AssetsPackage", path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, text);
+            folders.Add(path.Split('/')[0]);
+        }
+        foreach (var (path, bytes) in binaries)
+        {
+            string full = Path.Combine(Source, "Assets", "AssetsPackage", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, bytes);
             folders.Add(path.Split('/')[0]);
         }
         Directory.CreateDirectory(Path.Combine(Source, "Assets", "AssetsPackage", "Lua"));
@@ -61,26 +73,6 @@ internal sealed class TestGame : IDisposable
         });
         host.Engine.Scenes.LoadScene(index);
         return launch!;
-    }
-
-    /// <summary>Runs frames, letting background transfers finish between them as a headless run does.</summary>
-    public static void Step(HeadlessHost host, int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (WebRequest.inFlightCount > 0 && watch.Elapsed < TimeSpan.FromSeconds(10))
-                Thread.Sleep(0);
-            host.Step();
-        }
-    }
-
-    /// <summary>Runs frames until the condition holds (at most <paramref name="limit"/> frames).</summary>
-    public static void StepUntil(HeadlessHost host, Func<bool> condition, int limit = 100)
-    {
-        for (int i = 0; i < limit && !condition(); i++)
-            Step(host);
-        Assert.True(condition(), $"the condition did not hold within {limit} frames");
     }
 
     public void Dispose()

@@ -43,7 +43,7 @@ public sealed class XLuaManagerTests : ShellFixture
     {
         _game = new TestGame(files);
         TestGame.BuildStartScene(_host);
-        TestGame.StepUntil(_host, () => XLuaManager.Instance is { HasGameStart: true });
+        Frames.StepUntil(_host, () => XLuaManager.Instance is { HasGameStart: true });
         return XLuaManager.Instance!;
     }
 
@@ -82,7 +82,7 @@ public sealed class XLuaManagerTests : ShellFixture
         StartGame(("Lua/GameMain.lua", GameMain));
         string start = LuaProbe.Eval<string>("events[1]");
         int startFrame = int.Parse(start.Split('@')[1]);
-        TestGame.Step(_host, 5);
+        _host.StepSettled(5);
         Assert.Equal(startFrame + 1, LuaProbe.Eval<long>("firstUpdate"));
         Assert.Equal(5L, LuaProbe.Eval<long>("updates"));
         Assert.Equal(1L, LuaProbe.Eval<long>("#events"));   // neither StartOnlyUpdate nor the LateUpdate set in Start ran
@@ -118,6 +118,21 @@ public sealed class XLuaManagerTests : ShellFixture
                 _host.Engine.Scenes.LoadScene(index);
                 break;
         }
+    }
+
+    [Fact]
+    public void Lifecycle_functions_GameMain_does_not_define_are_skipped_and_a_value_that_is_not_a_function_is_reported()
+    {
+        StartGame(("Lua/GameMain.lua", "GameMain = { OnApplicationPreFocus = 42 } function GameMain.Start() end"));
+        foreach (var (kind, value) in new[] { ("pause", true), ("pause", false), ("focus", false), ("scene", true) })
+            Raise(kind, value);
+        Assert.Empty(_log.Errors);
+
+        Raise("focus", true);
+        Assert.Single(FailureLines);
+        Assert.Contains("attempt to call a number value (field 'OnApplicationPreFocus')", FailureLines.Single());
+        Raise("quit", true);
+        Assert.Single(FailureLines);
     }
 
     [Fact]
@@ -174,7 +189,7 @@ public sealed class XLuaManagerTests : ShellFixture
         _game = new TestGame(("Lua/GameMain.lua", GameMain), ("Lua/x.lua", "return 1"));
         var manager = AssetBundleManager.Instance!;
         manager.StartCoroutine(manager.Initialize());
-        TestGame.StepUntil(_host, () => manager.curManifest is not null && !manager.IsProsessRunning && _log.Infos.Any(i => i.Contains("AssetBundleResident Initialize")));
+        Frames.StepUntil(_host, () => manager.curManifest is not null && !manager.IsProsessRunning && _log.Infos.Any(i => i.Contains("AssetBundleResident Initialize")));
         var lua = XLuaManager.Instance!;
 
         lua.SafeDoString("require('nope')");
@@ -233,13 +248,13 @@ public sealed class XLuaManagerTests : ShellFixture
         Assert.Equal("table", LuaProbe.Eval("type(require('rapidjson'))"));
 
         _host.RaisePause(true);
-        TestGame.Step(_host, 3);
+        _host.StepSettled(3);
         Assert.Null(LuaProbe.Eval("events"));
 
         // StartGame again brings the game back on the same environment.
         lua.StartGame();
         Assert.True(lua.HasGameStart);
-        TestGame.Step(_host, 2);
+        _host.StepSettled(2);
         Assert.Equal(2L, LuaProbe.Eval("updates"));
         Assert.Empty(FailureLines);
     }
@@ -249,7 +264,7 @@ public sealed class XLuaManagerTests : ShellFixture
     {
         var lua = StartGame(("Lua/GameMain.lua", GameMain));
         lua.SafeDoString("CS.XLuaManager.Instance:Restart()");
-        TestGame.Step(_host, 2);
+        _host.StepSettled(2);
         Assert.False(lua.HasGameStart);
         Assert.Null(LuaProbe.Eval("GameMain"));
         Assert.Empty(FailureLines);
@@ -264,7 +279,7 @@ public sealed class XLuaManagerTests : ShellFixture
         lua.SafeDoString("error('never runs')");
         lua.StartGame();
         _host.RaisePause(true);
-        TestGame.Step(_host, 3);
+        _host.StepSettled(3);
         Assert.Empty(FailureLines);
     }
 
@@ -272,17 +287,18 @@ public sealed class XLuaManagerTests : ShellFixture
     public void A_failed_environment_creation_is_logged_and_the_host_then_does_nothing_until_a_restart_succeeds()
     {
         _game = new TestGame(("Lua/GameMain.lua", GameMain));
-        var extra = XLuaManager.ExtraBindings;
-        XLuaManager.ExtraBindings = _ => throw new InvalidOperationException("no window classes");
+        // Room for a bare environment, but not for registering the shell's classes with it.
+        using (var probe = new Moonshell.Lua.LuaEnvironment())
+            XLuaManager.MemoryLimit = probe.MemoryInUse + 16 * 1024;
         XLuaManager lua;
         try
         {
             var launch = TestGame.BuildStartScene(_host);
-            TestGame.StepUntil(_host, () => launch.StartupsFinished == 1);
+            Frames.StepUntil(_host, () => launch.StartupsFinished == 1);
             lua = XLuaManager.Instance!;
             Assert.Null(lua.GetLuaEnv());
             Assert.Contains("InitLuaEnv null!!!", _log.Errors);
-            Assert.Contains(FailureLines, l => l.StartsWith("LuaBinding exception : no window classes\n ", StringComparison.Ordinal));
+            Assert.Contains(FailureLines, l => l.StartsWith("LuaBinding exception : not enough memory", StringComparison.Ordinal));
 
             // Without an environment the launch's third step, chunks and lifecycle events do nothing.
             Assert.False(lua.HasGameStart);
@@ -290,14 +306,14 @@ public sealed class XLuaManagerTests : ShellFixture
             int errors = _log.Errors.Count();
             lua.SafeDoString("error('never runs')");
             _host.RaisePause(true);
-            TestGame.Step(_host, 3);
+            _host.StepSettled(3);
             Assert.Equal(errors, _log.Errors.Count());
             lua.Restart();
             Assert.Null(lua.GetLuaEnv());
         }
         finally
         {
-            XLuaManager.ExtraBindings = extra;
+            XLuaManager.MemoryLimit = Moonshell.Lua.LuaEnvironment.DefaultMemoryLimit;
         }
 
         lua.Restart();
@@ -320,7 +336,7 @@ public sealed class XLuaManagerTests : ShellFixture
             """));
         var lua = XLuaManager.Instance!;
         while (Time.frameCount < 1600)
-            TestGame.Step(_host);
+            _host.StepSettled();
         Assert.Equal(3, lua.FullCollectCount);
         Assert.Equal(new object?[] { 500L, 1000L, 1500L, null }, lua.GetLuaEnv()!.DoString("return collected[1], collected[2], collected[3], collected[4]"));
     }
@@ -336,7 +352,7 @@ public sealed class XLuaManagerTests : ShellFixture
             function {{name}}(...) calls = calls + 1 local args = {...} error('frame failure ' .. #args) end
             GameMain = {} function GameMain.Start() end
             """));
-        TestGame.Step(_host, 6);
+        _host.StepSettled(6);
         var lines = Originals(_log.Errors).Where(e => e.StartsWith(prefix, StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count >= 3);
         Assert.Equal(lines.Count, (int)LuaProbe.Eval<long>("calls"));

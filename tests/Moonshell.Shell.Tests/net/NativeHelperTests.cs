@@ -22,7 +22,7 @@ public sealed class NativeHelperTests : ShellFixture
             end
             """));
         var launch = TestGame.BuildStartScene(_host);
-        TestGame.StepUntil(_host, () => launch.StartupsFinished == 1);
+        Frames.StepUntil(_host, () => launch.StartupsFinished == 1);
     }
 
     public override void Dispose()
@@ -120,6 +120,20 @@ public sealed class NativeHelperTests : ShellFixture
     }
 
     [Fact]
+    public void An_error_of_the_Lua_function_reaches_the_Lua_caller_of_callLua()
+    {
+        var env = XLuaManager.Instance!.GetLuaEnv()!;
+        object?[] r = env.DoString("""
+            CS.Native.NativeHelper.luaDelegate = function(json) error('cannot handle ' .. json) end
+            local ok, err = pcall(function() CS.AssetBundles.AssetBundleManager.Instance:callLua('{"x":1}') end)
+            return ok, tostring(err)
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("cannot handle {\"x\":1}", (string)r[1]!);
+        Assert.DoesNotContain(_log.Errors, e => e.Contains("cannot handle"));
+    }
+
+    [Fact]
     public void NotificationNative_drops_texts_until_the_host_is_there_and_then_writes_one_line_each()
     {
         XLuaManager.Instance!.SafeDoString("CS.Native.NativeHelper.NotificationNative('early')");
@@ -148,7 +162,7 @@ public sealed class NativeHelperTests : ShellFixture
         channel.Pump();
         Assert.Contains(_log.Errors, e => e.StartsWith("StartProjectSence failed: the host configuration must be a JSON object", StringComparison.Ordinal));
         var launch = EngineObject.FindObjectOfType<GameLaunch>()!;
-        TestGame.StepUntil(_host, () => launch.StartupsFinished == 2);
+        Frames.StepUntil(_host, () => launch.StartupsFinished == 2);
         Assert.Equal("/hosted/AssetBundles", AssetBundleConfig.AssetBundleRootPath);
         Assert.Empty(Received());
     }

@@ -1,4 +1,3 @@
-using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 
@@ -163,7 +162,8 @@ public sealed class ExtDragTests : LuaFixture
     {
         _piece.SetActive(false);
         var icon = new GameObject("icon");
-        icon.AddComponent<Image>().sprite = Sprite.Create(new Texture2D(100, 40, new byte[100 * 40 * 4]), new PixelRect(0, 0, 100, 40), new Vector2(0.5f, 0.5f));
+        icon.AddComponent<RectTransform>().sizeDelta = new Vector2(100f, 40f);
+        icon.AddComponent<Image>();
         var drag = icon.AddComponent<ExtDrag>();
         drag.is_image = true;
         Lua("""

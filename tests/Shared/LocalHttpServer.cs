@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Moonshell.Engine.Tests.Web;
+namespace Moonshell.Tests;
 
 /// <summary>A real HTTP server on 127.0.0.1 that answers each path with a handler.</summary>
 internal sealed class LocalHttpServer : IDisposable

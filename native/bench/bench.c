@@ -1,10 +1,10 @@
 /*
  * C baselines of the binding benchmarks: the same operations the host does through the
- * binding, done directly from C against the same Lua state.
+ * binding, done directly from C against the same Lua state. Built as a library of its own
+ * (moonshell_native_bench) that only bench/lua loads; it calls the production library's
+ * exported helpers, so the baselines go through the same code as the host.
  */
 #include "moonshell_native.h"
-
-MS_API int moonshell_pcall(lua_State *L, int nargs, int nresults);
 
 typedef struct {
   lua_Integer value;
@@ -35,7 +35,8 @@ static int bench_new_object(lua_State *L) {
   lua_pushcfunction(L, bench_get_value);
   lua_setfield(L, -2, "Value");
   lua_pushcfunction(L, bench_missing);   /* fallback */
-  lua_pushcclosure(L, ms_object_index, 3);
+  if (moonshell_pushindexer(L) != LUA_OK) /* the indexing closure host objects get */
+    return lua_error(L);
   lua_setfield(L, -2, "__index");
   lua_setmetatable(L, -2);
   return 1;

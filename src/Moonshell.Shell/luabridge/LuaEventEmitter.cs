@@ -1,0 +1,159 @@
+using Moonshell.Lua;
+
+/// <summary>A registry that maps event names to Lua listeners, in registration order, and calls them when an event is notified.</summary>
+/// <remarks>
+/// <para>Keys compare exactly; a key is present only while it has listeners. A listener is the pair
+/// (function, table): the same pair is registered once per key; the same function with another table,
+/// or without one, is a registration of its own.</para>
+/// <para>A notification visits the listeners as they were when it began: one added meanwhile is first
+/// called by the next notification, one removed meanwhile is still called by this one (its handles are
+/// released when it has finished). Removal by key and <see cref="Clear"/> empty the records at once,
+/// and a notification that reaches an emptied record ends there. A listener's error ends the
+/// notification and reaches the caller. Main thread only.</para>
+/// </remarks>
+public class LuaEventEmitter<T> : ILuaEventEmitter
+    where T : LuaEventListener, new()
+{
+    /// <summary>The error line of a registration without a function; the owner table's "__name__" follows.</summary>
+    public const string NullListenerError = "[LuaEventEmitter] AddListener: add null listener in lua table ";
+
+    private readonly Dictionary<string, List<T>> m_Listeners = new(StringComparer.Ordinal);
+
+    /// <inheritdoc />
+    public bool AddListener(string? key, LuaFunction? luaFunc, LuaTable? luaTable = null)
+    {
+        if (string.IsNullOrEmpty(key))
+            return false;
+        if (luaFunc is null)
+        {
+            Logger.LogError(NullListenerError + OwnerName(luaTable));
+            return false;
+        }
+        if (!m_Listeners.TryGetValue(key, out var list))
+            m_Listeners[key] = list = [];
+        foreach (var existing in list)
+            if (existing.Matches(luaFunc, luaTable))
+                return false;
+        list.Add(new T { luaFunc = luaFunc, luaTable = luaTable });
+        return true;
+    }
+
+    /// <inheritdoc />
+    public void RemoveListener(string? key, LuaFunction? luaFunc, LuaTable? luaTable = null)
+    {
+        if (string.IsNullOrEmpty(key) || !m_Listeners.TryGetValue(key, out var list))
+            return;
+        int index = list.FindIndex(r => r.Matches(luaFunc, luaTable));
+        if (index >= 0)
+        {
+            Retire(list[index]);
+            list.RemoveAt(index);
+        }
+        if (list.Count == 0)
+            m_Listeners.Remove(key);
+    }
+
+    /// <inheritdoc />
+    public void RemoveAllListeners(LuaTable? luaTable = null)
+    {
+        foreach (var key in m_Listeners.Keys.ToList())
+        {
+            var list = m_Listeners[key];
+            list.RemoveAll(r =>
+            {
+                if (!Equals(r.luaTable, luaTable))
+                    return false;
+                Retire(r);
+                return true;
+            });
+            if (list.Count == 0)
+                m_Listeners.Remove(key);
+        }
+    }
+
+    /// <inheritdoc />
+    public void RemoveAllListeners(string? key)
+    {
+        if (string.IsNullOrEmpty(key) || !m_Listeners.Remove(key, out var list))
+            return;
+        foreach (var record in list)
+            record.Release();
+    }
+
+    /// <inheritdoc />
+    public void Clear()
+    {
+        foreach (var list in m_Listeners.Values)
+            foreach (var record in list)
+                record.Release();
+        m_Listeners.Clear();
+    }
+
+    /// <inheritdoc />
+    public void Notify(string? key, object?[]? args)
+    {
+        if (string.IsNullOrEmpty(key) || !m_Listeners.TryGetValue(key, out var list))
+            return;
+        T[] visit = list.ToArray();
+        foreach (var record in visit)
+            record.notifying++;
+        try
+        {
+            int n = args?.Length ?? 0;
+            foreach (var record in visit)
+            {
+                var func = record.luaFunc;
+                if (func is null)
+                    return;
+                var table = record.luaTable;
+                object?[] callArgs = new object?[n + (table is null ? 0 : 1)];
+                int at = 0;
+                if (table is not null)
+                    callArgs[at++] = table;
+                for (int i = 0; i < n; i++)
+                    callArgs[at++] = args![i];
+                func.Call(callArgs);
+            }
+        }
+        finally
+        {
+            foreach (var record in visit)
+                if (--record.notifying == 0 && record.removed)
+                    record.Release();
+        }
+    }
+
+    /// <summary>Gets the number of listeners under <paramref name="key"/> (for host code).</summary>
+    internal int Count(string key) => m_Listeners.TryGetValue(key, out var list) ? list.Count : 0;
+
+    /// <summary>Gets the keys that have listeners (for host code).</summary>
+    internal IEnumerable<string> Keys => m_Listeners.Keys;
+
+    // A removed record is released now, or by the last notification still visiting it.
+    private static void Retire(T record)
+    {
+        record.removed = true;
+        if (record.notifying == 0)
+            record.Release();
+    }
+
+    // The table's "__name__" when it is text, "null" without a table or name, nothing for a name of another kind.
+    private static string OwnerName(LuaTable? table)
+    {
+        if (table is null || table.IsReleased)
+            return "null";
+        try
+        {
+            return table.Get<object?>("__name__") switch
+            {
+                null => "null",
+                string s => s,
+                _ => "",
+            };
+        }
+        catch (LuaException)
+        {
+            return "";
+        }
+    }
+}
