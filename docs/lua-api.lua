@@ -1753,6 +1753,7 @@ local CS_Moonshell_LabelAlignment = {}
 ---The engine log: entries go to standard error and to every registered listener.
 ---@class CS.Moonshell.Log
 ---@field ConsoleTraces boolean (static) Gets or sets whether the console shows the stack traces of errors, assertions and exceptions (off unless `Log.VerboseVariable` is set).
+---@field MaxEntryChars integer (read only) The most characters of one entry's text (and, apart, of its stack trace) that are written; the rest is counted.
 ---@field VerboseVariable string (read only) The environment switch that turns `Log.ConsoleTraces` on ("1", "true" or "yes").
 ---@field WriteToConsole boolean (static) Gets or sets whether entries are written to standard error (true by default).
 local CS_Moonshell_Log = {}
@@ -2235,18 +2236,23 @@ local CS_Moonshell_TextLabel = {}
 ---@class CS.Moonshell.Texture2D: CS.Moonshell.Asset
 ---@overload fun(width: integer, height: integer, rgba: string, name?: string): CS.Moonshell.Texture2D
 ---@overload fun(width: integer, height: integer): CS.Moonshell.Texture2D
+---@field DecodedBytes integer (static) (read only) Gets the bytes of pixels that decoded images hold now.
+---@field DecodedBytesBudget integer (static) Gets or sets the most bytes of pixels that decoded images may hold at once in the process.
+---@field DefaultDecodedBytesBudget integer (read only) The default of `Texture2D.DecodedBytesBudget`: 1 GiB, one image of the largest size.
 ---@field MaxSize integer (read only) The largest width or height a decoded image may have.
 ---@field height integer (read only) Gets the height in pixels.
----@field pixels string (read only) Gets the pixel bytes (RGBA, rows from the top; not copied).
+---@field isDecoded boolean (read only) Gets whether the pixels are in memory (a texture read from a file decodes them on first use).
+---@field pixels string (read only) Gets the pixel bytes (RGBA, rows from the top; not copied), decoding them on first use; empty when they cannot be had.
 ---@field pixelsVersion integer (read only) Gets a number that changes whenever the pixels are replaced, so a renderer knows to upload again.
 ---@field width integer (read only) Gets the width in pixels.
 local CS_Moonshell_Texture2D = {}
 
----Decodes a PNG or JPEG image; throws `FormatException` for data that is not a readable image.
+---Reads an image's size from its PNG or JPEG header; its pixels are decoded when first used.
 ---@param encoded string
 ---@param name? string
+---@param source? string
 ---@return CS.Moonshell.Texture2D
-function CS_Moonshell_Texture2D.Decode(encoded, name) end
+function CS_Moonshell_Texture2D.Decode(encoded, name, source) end
 
 ---Marks the pixels as changed so a renderer uploads them again.
 function CS_Moonshell_Texture2D:Apply() end
@@ -2317,6 +2323,7 @@ local CS_Moonshell_TouchPhase = {}
 ---The placement of a scene object: parent and children, local and world position, rotation and scale.
 ---@class CS.Moonshell.Transform: CS.Moonshell.Component
 ---@overload fun(): CS.Moonshell.Transform
+---@field MaxHierarchyDepth integer (read only) The most levels a hierarchy may have (a root is level 1); a move that would go deeper is refused.
 ---@field childCount integer (read only) Gets the number of children.
 ---@field eulerAngles Vector3 Gets or sets the world rotation as Euler angles in degrees.
 ---@field forward Vector3 (read only) Gets the world direction of the local z axis.
@@ -2841,7 +2848,7 @@ function CS_Moonshell_WebRequest:SetRequestHeader(name, value) end
 ---@field luaDelegate fun(json: string) (static) The Lua function that receives host messages; set by the scripts.
 local CS_Native_NativeHelper = {}
 
----Sends a text to the host activity; without a host it is logged and dropped.
+---Sends a script's text to the host activity: it must be UTF-8, as host lines are, or it is logged and dropped.
 ---@param param string
 function CS_Native_NativeHelper.NotificationNative(param) end
 

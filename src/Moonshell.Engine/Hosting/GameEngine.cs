@@ -8,7 +8,7 @@ namespace Moonshell.Engine;
 /// <list type="number">
 /// <item>time: the clock's real seconds become the frame time (game time scaled, at most <see cref="FrameTime.maximumDeltaTime"/>);</item>
 /// <item>input: the input source reports into <see cref="Input"/>;</item>
-/// <item>physics steps: while a fixed step (0.02 s of game time by default) has accumulated: FixedUpdate of started behaviours, the fixed-step hooks (physics), then routines waiting for the physics step;</item>
+/// <item>physics steps: while a fixed step (0.02 s of game time by default) has accumulated, at most <see cref="FrameTime.MaxFixedStepsPerFrame"/>: FixedUpdate of started behaviours, the fixed-step hooks (physics), then routines waiting for the physics step;</item>
 /// <item>Start of behaviours enabled since the last frame;</item>
 /// <item>the pointer's press, drag and release on 2D colliders (<see cref="Colliders"/>);</item>
 /// <item>Update;</item>
@@ -289,8 +289,14 @@ public sealed class GameEngine
     private void RunPhysicsSteps()
     {
         double step = Time.fixedDeltaTime;
-        while (Time.fixedAccumulator + 1e-9 >= step)
+        for (int n = 0; Time.fixedAccumulator + 1e-9 >= step; n++)
         {
+            if (n == FrameTime.MaxFixedStepsPerFrame)
+            {
+                // What is left is dropped, not carried: carried, it would make every later frame run the cap.
+                Time.fixedAccumulator %= step;
+                break;
+            }
             Time.fixedAccumulator -= step;
             Time.fixedGameTime += step;
             Time.fixedStepCount++;
