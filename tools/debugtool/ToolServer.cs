@@ -79,8 +79,14 @@ public sealed class ToolServer : IDisposable
             session.CloseAsync(reason).GetAwaiter().GetResult();
     }
 
-    /// <summary>Stops the server and drops its connections.</summary>
-    public void Dispose() => _app.StopAsync().GetAwaiter().GetResult();
+    /// <summary>Drops its connections and stops the server.</summary>
+    public void Dispose()
+    {
+        // Open connections would hold the server's stop until its shutdown time-out.
+        foreach (var session in _sessions.Values)
+            session.Abort();
+        _app.StopAsync().GetAwaiter().GetResult();
+    }
 
     private void Log(string line) => _log(line);
 
@@ -206,6 +212,8 @@ public sealed class ToolServer : IDisposable
                 _sending.Release();
             }
         }
+
+        public void Abort() => socket.Abort();
 
         public async Task CloseAsync(string reason)
         {

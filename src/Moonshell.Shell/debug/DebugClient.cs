@@ -13,7 +13,8 @@ namespace DebugClient;
 /// Everything the connection reports (opened, text frames, errors, closed) is queued by the connection's
 /// tasks and handled in <see cref="Update"/>, on the main thread, before the entrance menu is built, so
 /// scene objects, routines and Lua are touched there only. The first client made is <see cref="Instance"/>;
-/// it lives, with its connection, until the process ends. The relay operations are for the game's scripts.
+/// it lives, with its connection, until the process ends; a later one is reported and stays idle (it neither
+/// connects nor switches scenes). The relay operations are for the game's scripts.
 /// </remarks>
 public sealed partial class DebugClient : Behaviour
 {
@@ -109,6 +110,9 @@ public sealed partial class DebugClient : Behaviour
     /// <summary>Makes the hidden status text and starts the one connection attempt.</summary>
     protected override void Start()
     {
+        // A second client (the entrance scene loaded again) stays idle: one connection per run.
+        if (!ReferenceEquals(_instance, this))
+            return;
         text = MakeUnder(prefabText, cavans?.transform, nameof(prefabText));
         text?.SetActive(false);
         Uri address;
@@ -128,6 +132,8 @@ public sealed partial class DebugClient : Behaviour
     /// <summary>Handles what the connection reported since the last frame, then builds the menu once, or switches to the game once it started.</summary>
     protected override void Update()
     {
+        if (!ReferenceEquals(_instance, this))
+            return;
         TakeReports();
         if (!gameStart)
         {
