@@ -102,6 +102,9 @@ function module_rapidjson.isarray(value) end
 ---@field AssetBundles CS.AssetBundles
 ---@field BuildUtils CS.BuildUtils
 ---@field CoroutineTool CS.CoroutineTool
+---@field DebugClient CS.DebugClient
+---@field DebugConf CS.DebugConf
+---@field DebugMessage CS.DebugMessage
 ---@field DynamicDictionary CS.DynamicDictionary
 ---@field FPS CS.FPS
 ---@field GameLaunch CS.GameLaunch
@@ -143,6 +146,28 @@ CS = {}
 ---@field ResourceWebRequester CS.AssetBundles.ResourceWebRequester
 ---@field ResourcesMapItem CS.AssetBundles.ResourcesMapItem
 ---@field sRaycast CS.AssetBundles.sRaycast
+
+---@class CS.DebugClient
+---@field DebugClient CS.DebugClient.DebugClient
+---@field GameBaseData CS.DebugClient.GameBaseData
+
+---@class CS.DebugConf
+---@field EngineType CS.DebugConf.EngineType
+---@field EventType CS.DebugConf.EventType
+---@field ServerType CS.DebugConf.ServerType
+
+---@class CS.DebugMessage
+---@field DebugGameInfo CS.DebugMessage.DebugGameInfo
+---@field GameConf CS.DebugMessage.GameConf
+---@field GameConfItem CS.DebugMessage.GameConfItem
+---@field GameStartData CS.DebugMessage.GameStartData
+---@field InitOpUI CS.DebugMessage.InitOpUI
+---@field OpResponseGameServerData CS.DebugMessage.OpResponseGameServerData
+---@field RequestParams CS.DebugMessage.RequestParams
+---@field SendMsgCHATData CS.DebugMessage.SendMsgCHATData
+---@field SendMsgData CS.DebugMessage.SendMsgData
+---@field SubscribeMQTTData CS.DebugMessage.SubscribeMQTTData
+---@field User CS.DebugMessage.User
 
 ---@class CS.HttpRequest
 ---@field HttpUtility CS.HttpRequest.HttpUtility
@@ -801,6 +826,186 @@ function CS_CoroutineTool:Dispose() end
 
 ---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
 function CS_CoroutineTool:Startup() end
+
+---Talks to the local debug tool over a WebSocket: shows its game entrances, asks it to match a room, and switches from the debug entrance scene to the game when the tool starts one.
+---@class CS.DebugClient.DebugClient: CS.Moonshell.Behaviour
+---@overload fun(): CS.DebugClient.DebugClient
+---@field EntranceSceneIndex integer (read only) The build index of the debug entrance scene.
+---@field GameSceneIndex integer (read only) The build index of the game's first scene, where the launch runs.
+---@field Instance CS.DebugClient.DebugClient (static) (read only) Gets the first debug client made, or null.
+---@field ServerAddress string (static) Gets or sets the debug tool's address: `MOONSHELL_DEBUG_SERVER`, else "ws://127.0.0.1:8181".
+---@field btns HostList<CS.Moonshell.GameObject> The entrance buttons, in the order they were made.
+---@field cavans CS.Moonshell.GameObject The canvas under which the client makes its UI.
+---@field gameConf CS.DebugMessage.GameConf The entrance list the tool sent.
+---@field gameMode integer The game's mode, sent with `DebugClient.gameType`.
+---@field gameStart boolean Whether the tool has announced the game start; never cleared.
+---@field gameType integer The game's kind, sent to the tool when the connection opens.
+---@field grid CS.Moonshell.GameObject The container made from `DebugClient.prefabGrid`.
+---@field hasInit boolean Whether the entrance menu has been built.
+---@field prefabButton CS.Moonshell.TemplateAsset The template of one entrance button; its child "Text" carries the label.
+---@field prefabGrid CS.Moonshell.TemplateAsset The template of the container of the entrance buttons.
+---@field prefabText CS.Moonshell.TemplateAsset The template of the status text.
+---@field text CS.Moonshell.GameObject The status text made from `DebugClient.prefabText`.
+local CS_DebugClient_DebugClient = {}
+
+---Sends the heartbeat once (a frame routine the client starts when the connection opens).
+---@return opaque.IEnumerator
+function CS_DebugClient_DebugClient:HeartBeat() end
+
+---Logs the entrance's name and asks the tool to match a room for it.
+---@param text string
+---@param subType integer
+function CS_DebugClient_DebugClient:onClickEntrance(text, subType) end
+
+---Sends a game operation: the object in the JSON text under `s`'s "message", with its topic path and "cmd"; does nothing without an open connection.
+---@param s string
+function CS_DebugClient_DebugClient:sendMsg(s) end
+
+---Sends a chat message to the current room; `s` is not used.
+---@param s string
+function CS_DebugClient_DebugClient:sendMsgCHAT(s) end
+
+---Subscribes to the topic "/PT/" + uid + the member "topic" of the JSON object text `s`; does nothing without an open connection.
+---@param s string
+function CS_DebugClient_DebugClient:subscribeMQTT(s) end
+
+---Hands Lua the game-start notice with the current game identifiers; sends nothing to the tool.
+function CS_DebugClient_DebugClient:switchToGameScene() end
+
+---Closes the connection for good; `s` is not used.
+---@param s string
+function CS_DebugClient_DebugClient:unsubscribeMQTT(s) end
+
+---The identifiers of the current game as the debug tool gave them; one instance per process.
+---@class CS.DebugClient.GameBaseData
+---@field Instance CS.DebugClient.GameBaseData (static) (read only) Gets the one instance, making it on first use.
+---@field gameName string Gets or sets the game's name.
+---@field matchId string Gets or sets the match id; the debug client never sets it.
+---@field mqttTopic string Gets or sets the message-broker topic of the game.
+---@field roomId string Gets or sets the room id.
+---@field topic string Gets or sets the game's topic.
+---@field uid string Gets or sets the user id.
+local CS_DebugClient_GameBaseData = {}
+
+---The kind of engine a client reports to the debug tool; written as its number.
+---@class CS.DebugConf.EngineType
+---@field Moonshell integer (read only)
+---@field Other integer (read only)
+local CS_DebugConf_EngineType = {}
+
+---The events of the debug tool's protocol; written into messages by name (the member "event").
+---@class CS.DebugConf.EventType
+---@field CHANGE_MQTT_GAME_SERVER integer (read only)
+---@field CHANGE_ROOMID_GAME_SERVER integer (read only)
+---@field CHAT_MESSAGE integer (read only)
+---@field GAME_CHANGEMQTT_SUCCEED integer (read only)
+---@field GAME_HTTP integer (read only)
+---@field GAME_START integer (read only)
+---@field HEAR_BEAT integer (read only)
+---@field HTTP_REQUEST integer (read only)
+---@field HTTP_RESPONES integer (read only)
+---@field INIT_CHAT_SERVER integer (read only)
+---@field INIT_OP_UI integer (read only)
+---@field MATCH_MIN_GAME integer (read only)
+---@field MATCH_ROOM_GAME integer (read only)
+---@field MATCH_ROOM_GAME_HTTP integer (read only)
+---@field MATCH_SUCCEED integer (read only)
+---@field MATCH_TEAMMATE_SUCCEED integer (read only)
+---@field NO_ACCOUNT integer (read only)
+---@field OP_GAME_SERVER integer (read only)
+---@field OP_RESPONES_GAME_SERVER integer (read only)
+---@field SUB_GAME_SERVER integer (read only)
+local CS_DebugConf_EventType = {}
+
+---The debug tool's servers a message is addressed to; written into messages by name.
+---@class CS.DebugConf.ServerType
+---@field CHAT_SERVER integer (read only)
+---@field DEBUG_SERVER integer (read only)
+---@field GAME_SERVER integer (read only)
+---@field HTTP_SERVER integer (read only)
+local CS_DebugConf_ServerType = {}
+
+---What the client tells the tool about itself when the connection opens.
+---@class CS.DebugMessage.DebugGameInfo
+---@overload fun(): CS.DebugMessage.DebugGameInfo
+---@field engineType integer
+---@field gameMode integer
+---@field gameType integer
+local CS_DebugMessage_DebugGameInfo = {}
+
+---The entrance list.
+---@class CS.DebugMessage.GameConf
+---@overload fun(): CS.DebugMessage.GameConf
+---@field conf HostList<CS.DebugMessage.GameConfItem>
+local CS_DebugMessage_GameConf = {}
+
+---One entrance: the code sent with its match request and its button's label.
+---@class CS.DebugMessage.GameConfItem
+---@overload fun(): CS.DebugMessage.GameConfItem
+---@field subName string
+---@field subType integer
+local CS_DebugMessage_GameConfItem = {}
+
+---The body of "GAME_START": the identifiers of the game that starts.
+---@class CS.DebugMessage.GameStartData
+---@overload fun(): CS.DebugMessage.GameStartData
+---@field gameName string
+---@field mqttTopic string
+---@field roomId string
+---@field topic string
+---@field uid string
+local CS_DebugMessage_GameStartData = {}
+
+---The body of "INIT_OP_UI": the entrance list (as JSON text) and the user.
+---@class CS.DebugMessage.InitOpUI
+---@overload fun(): CS.DebugMessage.InitOpUI
+---@field desc string
+---@field gameConf string
+---@field nativeFile string
+---@field user CS.DebugMessage.User
+local CS_DebugMessage_InitOpUI = {}
+
+---The part of an operation response the client reads.
+---@class CS.DebugMessage.OpResponseGameServerData
+---@overload fun(): CS.DebugMessage.OpResponseGameServerData
+---@field cmd string
+local CS_DebugMessage_OpResponseGameServerData = {}
+
+---A match request for one entrance.
+---@class CS.DebugMessage.RequestParams
+---@overload fun(): CS.DebugMessage.RequestParams
+---@field event string
+---@field serverType string
+---@field subType integer
+local CS_DebugMessage_RequestParams = {}
+
+---The body of a chat message.
+---@class CS.DebugMessage.SendMsgCHATData
+---@overload fun(): CS.DebugMessage.SendMsgCHATData
+---@field message string
+---@field roomId string
+local CS_DebugMessage_SendMsgCHATData = {}
+
+---The body of a game operation.
+---@class CS.DebugMessage.SendMsgData
+---@overload fun(): CS.DebugMessage.SendMsgData
+---@field body any
+---@field cmd string
+---@field topic string
+local CS_DebugMessage_SendMsgData = {}
+
+---The body of a topic subscription.
+---@class CS.DebugMessage.SubscribeMQTTData
+---@overload fun(): CS.DebugMessage.SubscribeMQTTData
+---@field detail string
+---@field topic string
+local CS_DebugMessage_SubscribeMQTTData = {}
+
+---The user the tool plays as.
+---@class CS.DebugMessage.User
+---@overload fun(): CS.DebugMessage.User
+---@field uid string
+local CS_DebugMessage_User = {}
 
 ---A record of named values (text key to any value) that carries an event's values to Lua.
 ---@class CS.DynamicDictionary

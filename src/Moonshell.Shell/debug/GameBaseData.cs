@@ -32,6 +32,10 @@ public sealed class GameBaseData
         }
     }
 
+    private GameBaseData()
+    {
+    }
+
     /// <summary>Gets or sets the user id.</summary>
     public string? uid { get; set; }
 
