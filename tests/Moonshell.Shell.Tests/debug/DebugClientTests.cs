@@ -150,6 +150,19 @@ public sealed class DebugClientTests : ShellFixture
         Assert.Same(run.Client, DebugClient.DebugClient.Instance);
     }
 
+    [Fact]
+    public void Concurrent_first_uses_of_the_game_data_make_one_instance()
+    {
+        var start = new Barrier(16);
+        var seen = new GameBaseData[16];
+        Parallel.For(0, 16, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+        {
+            start.SignalAndWait();
+            seen[i] = GameBaseData.Instance;
+        });
+        Assert.All(seen, d => Assert.Same(seen[0], d));
+    }
+
     [Theory]
     [InlineData("ws://example.com:8181", "must be on this machine")]
     [InlineData("http://127.0.0.1:8181", "must be a ws:// or wss:// address")]
