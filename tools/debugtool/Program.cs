@@ -27,7 +27,7 @@ try
 {
     script = scriptPath is null ? new ToolScript() : ToolScript.Parse(File.ReadAllText(scriptPath));
     if (listen is not null)
-        script = new ToolScript { Listen = ToolScript.ParseListen(listen), Uid = script.Uid, Entrances = script.Entrances, Game = script.Game, OnConnect = script.OnConnect, On = script.On };
+        script = script with { Listen = ToolScript.ParseListen(listen) };
 }
 catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
 {

@@ -6,7 +6,7 @@ namespace Moonshell.DebugTool;
 
 /// <summary>What the stand-in tool answers: its address, the user, the entrance list, the game it starts, and frames to send on connection or in answer to an event.</summary>
 /// <remarks>The JSON format is described in this folder's README.md; every member is optional.</remarks>
-public sealed class ToolScript
+public sealed record ToolScript
 {
     /// <summary>Gets the address listened on (always a loopback address).</summary>
     public IPEndPoint Listen { get; init; } = new(IPAddress.Loopback, 8181);

@@ -17,7 +17,7 @@ public sealed partial class DebugClient
         if (!IsAlive)
             return;
         using var args = DebugProtocol.ParseObject(s ?? "", "the subscription");
-        _ws!.Send(DebugProtocol.SubscribeGameServer(new SubscribeMQTTData
+        Send(DebugProtocol.SubscribeGameServer(new SubscribeMQTTData
         {
             topic = TopicPath(args.RootElement),
             detail = DebugProtocol.SubscribeDetail,
@@ -36,7 +36,7 @@ public sealed partial class DebugClient
             throw new FormatException("the operation has no text \"message\" (the JSON text of the operation's body)");
         using var inner = DebugProtocol.ParseObject(message.GetString()!, "the operation's \"message\"");
         JsonElement? cmd = root.TryGetProperty("cmd", out var c) ? c : null;
-        _ws!.Send(DebugProtocol.OpGameServer(inner.RootElement, TopicPath(root), cmd));
+        Send(DebugProtocol.OpGameServer(inner.RootElement, TopicPath(root), cmd));
     }
 
     /// <summary>Sends a chat message to the current room; <paramref name="s"/> is not used. Does nothing without an open connection.</summary>
@@ -44,7 +44,7 @@ public sealed partial class DebugClient
     {
         if (!IsAlive)
             return;
-        _ws!.Send(DebugProtocol.ChatMessage(new SendMsgCHATData
+        Send(DebugProtocol.ChatMessage(new SendMsgCHATData
         {
             message = DebugProtocol.ChatPlaceholder,
             roomId = GameBaseData.Instance.roomId,
@@ -99,7 +99,7 @@ public sealed partial class DebugClient
     private void OnOpen()
     {
         _opened = true;
-        _ws!.Send(DebugProtocol.InitChatServer(new DebugGameInfo
+        Send(DebugProtocol.InitChatServer(new DebugGameInfo
         {
             gameType = gameType,
             gameMode = gameMode,

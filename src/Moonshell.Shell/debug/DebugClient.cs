@@ -196,7 +196,7 @@ public sealed partial class DebugClient : Behaviour
         Logger.Log(text);
         if (!IsAlive)
             return;
-        _ws!.Send(DebugProtocol.MatchRoomGame(new RequestParams
+        Send(DebugProtocol.MatchRoomGame(new RequestParams
         {
             serverType = nameof(ServerType.CHAT_SERVER),
             @event = nameof(EventType.MATCH_ROOM_GAME),
@@ -208,12 +208,20 @@ public sealed partial class DebugClient : Behaviour
     public IEnumerator HeartBeat()
     {
         if (IsAlive)
-            _ws!.Send(DebugProtocol.HeartBeat());
+            Send(DebugProtocol.HeartBeat());
         yield break;
     }
 
     // The connection exists and its opening has been handled here (so "INIT_CHAT_SERVER" went first).
     private bool IsAlive => _ws is not null && _opened && _ws.SocketOpen;
+
+    // Every message goes out here; one the connection cannot take (its send queue full) is not lost without a word.
+    private void Send(string message)
+    {
+        if (!_ws!.Send(message))
+            Logger.LogError($"DebugClient: not sent, {DebugConnection.MaxQueuedSends} messages are waiting to be sent: "
+                + (message.Length <= 200 ? message : message[..200] + "..."));
+    }
 
     private static GameObject? MakeUnder(TemplateAsset? template, Transform? parent, string field)
     {

@@ -181,13 +181,7 @@ internal static class DebugProtocol
     public static string GameStartNotice(DebugClient.GameBaseData data) => Write(w =>
     {
         w.WriteString("event", nameof(EventType.GAME_START));
-        w.WriteStartObject("body");
-        w.WriteString("roomId", data.roomId);
-        w.WriteString("topic", data.topic);
-        w.WriteString("gameName", data.gameName);
-        w.WriteString("uid", data.uid);
-        w.WriteString("mqttTopic", data.mqttTopic);
-        w.WriteEndObject();
+        GameIds(w, new GameStartData { roomId = data.roomId, topic = data.topic, gameName = data.gameName, uid = data.uid, mqttTopic = data.mqttTopic });
         w.WriteString("desc", GameStartDesc);
     });
 
@@ -203,14 +197,20 @@ internal static class DebugProtocol
     {
         CopyMember(w, message, "serverType");
         w.WriteString("event", nameof(EventType.GAME_START));
-        w.WriteStartObject("body");
-        w.WriteString("roomId", body.roomId);
-        w.WriteString("topic", body.topic);
-        w.WriteString("gameName", body.gameName);
-        w.WriteString("uid", body.uid);
-        w.WriteString("mqttTopic", body.mqttTopic);
-        w.WriteEndObject();
+        GameIds(w, body);
     });
+
+    // The member "body" with the five game identifiers, in the order the tool sends them.
+    private static void GameIds(Utf8JsonWriter w, GameStartData ids)
+    {
+        w.WriteStartObject("body");
+        w.WriteString("roomId", ids.roomId);
+        w.WriteString("topic", ids.topic);
+        w.WriteString("gameName", ids.gameName);
+        w.WriteString("uid", ids.uid);
+        w.WriteString("mqttTopic", ids.mqttTopic);
+        w.WriteEndObject();
+    }
 
     /// <summary>Returns a member as text: a string as it is, a missing member or null as nothing, any other value as its JSON text.</summary>
     public static string MemberAsText(JsonElement obj, string name) =>

@@ -14,7 +14,7 @@ internal sealed class DebugRun : IDisposable
         _host = host;
         if (address is null)
         {
-            Tool = new ToolServer(WithFreePort(script ?? new ToolScript()));
+            Tool = new ToolServer((script ?? new ToolScript()) with { Listen = new IPEndPoint(IPAddress.Loopback, 0) });
             address = Tool.Address;
         }
         DebugClient.DebugClient.ServerAddress = address;
@@ -58,14 +58,4 @@ internal sealed class DebugRun : IDisposable
     }
 
     public void Dispose() => Tool?.Dispose();
-
-    private static ToolScript WithFreePort(ToolScript s) => new()
-    {
-        Listen = new IPEndPoint(IPAddress.Loopback, 0),
-        Uid = s.Uid,
-        Entrances = s.Entrances,
-        Game = s.Game,
-        OnConnect = s.OnConnect,
-        On = s.On,
-    };
 }
