@@ -59,6 +59,8 @@ public static class ShellBindings
         (typeof(ShaderController), "ShaderController"),
         (typeof(FPS), "FPS"),
         (typeof(SuperMapUtils), "SuperMapUtils"),
+        (typeof(SpineManager), "SpineManager"),
+        (typeof(SpineManager.ListenerItem), "SpineManager.ListenerItem"),
     ];
 
     /// <summary>The engine's Lua-visible classes with their Lua names.</summary>
@@ -88,6 +90,13 @@ public static class ShellBindings
         (typeof(Renderer), "Moonshell.Renderer"),
         (typeof(SpriteRenderer), "Moonshell.SpriteRenderer"),
         (typeof(TextLabel), "Moonshell.TextLabel"),
+        (typeof(MeshRenderer), "Moonshell.MeshRenderer"),
+        (typeof(SkeletonComponent), "Moonshell.SkeletonComponent"),
+        (typeof(WorldSkeleton), "Moonshell.WorldSkeleton"),
+        (typeof(UISkeleton), "Moonshell.UISkeleton"),
+        (typeof(SkeletonBoneAnchors), "Moonshell.SkeletonBoneAnchors"),
+        (typeof(BoneAnchor), "Moonshell.BoneAnchor"),
+        (typeof(SkeletonAsset), "Moonshell.SkeletonAsset"),
         (typeof(LabelAlignment), "Moonshell.LabelAlignment"),
         (typeof(RenderTexture), "Moonshell.RenderTexture"),
         (typeof(GUI), "Moonshell.GUI"),

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Moonshell.Engine;
+using Raylib_cs;
+using EngineColor = Moonshell.Engine.Color;
+using Mesh = Moonshell.Engine.Mesh;
+using CameraProjection = Moonshell.Engine.CameraProjection;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Moonshell.Desktop.Rendering;
+
+/// <summary>Draws a mesh renderer's triangles through its object's transform and the camera's projection.</summary>
+internal static class MeshDrawer
+{
+    /// <summary>Draws the renderer's mesh; returns whether anything was drawn.</summary>
+    public static bool Draw(MeshRenderer renderer, in CameraProjection projection, int screenHeight, TextureCache textures)
+    {
+        Mesh mesh = renderer.mesh;
+        if (mesh.indexCount == 0 || mesh.texture is not { IsDestroyed: false } texture || !textures.TryGet(texture, out Texture2D gpu))
+            return false;
+        Matrix4x4 world = renderer.transform.localToWorldMatrix;
+        ReadOnlySpan<float> positions = mesh.positions;
+        ReadOnlySpan<float> uvs = mesh.uvs;
+        ReadOnlySpan<EngineColor> colors = mesh.colors;
+        ReadOnlySpan<int> triangles = mesh.triangles;
+        Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Normal3f(0, 0, 1);
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            // The batch may flush between vertices of a triangle; keep room for a whole one.
+            Rlgl.CheckRenderBatchLimit(3);
+            for (int k = 0; k < 3; k++)
+            {
+                int v = triangles[i + k];
+                Vector3 s = projection.WorldToScreen(Vector3.Transform(new Vector3(positions[v * 2], positions[v * 2 + 1], 0), world));
+                var c = RaylibRenderer.ToRay(colors[v]);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(uvs[v * 2], uvs[v * 2 + 1]);
+                Rlgl.Vertex2f(s.X, screenHeight - s.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        return true;
+    }
+}
