@@ -136,7 +136,6 @@ CS = {}
 ---@field AssetsPathMapping CS.AssetBundles.AssetsPathMapping
 ---@field BaseAssetAsyncLoader CS.AssetBundles.BaseAssetAsyncLoader
 ---@field BaseAssetBundleAsyncLoader CS.AssetBundles.BaseAssetBundleAsyncLoader
----@field Image CS.AssetBundles.Image
 ---@field Manifest CS.AssetBundles.Manifest
 ---@field Ray CS.AssetBundles.Ray
 ---@field RaycastHit CS.AssetBundles.RaycastHit
@@ -166,6 +165,7 @@ CS = {}
 ---@field MaterialPropertyBlock CS.Moonshell.MaterialPropertyBlock
 ---@field Object CS.Moonshell.Object
 ---@field PlayerSettings CS.Moonshell.PlayerSettings
+---@field Rect CS.Moonshell.Rect
 ---@field RenderTexture CS.Moonshell.RenderTexture
 ---@field Renderer CS.Moonshell.Renderer
 ---@field Scene CS.Moonshell.Scene
@@ -184,11 +184,37 @@ CS = {}
 ---@field Touch CS.Moonshell.Touch
 ---@field TouchPhase CS.Moonshell.TouchPhase
 ---@field Transform CS.Moonshell.Transform
+---@field UI CS.Moonshell.UI
 ---@field WaitForEndOfFrame CS.Moonshell.WaitForEndOfFrame
 ---@field WaitForFixedUpdate CS.Moonshell.WaitForFixedUpdate
 ---@field WaitForSeconds CS.Moonshell.WaitForSeconds
 ---@field WaitForSecondsRealtime CS.Moonshell.WaitForSecondsRealtime
 ---@field WebRequest CS.Moonshell.WebRequest
+
+---@class CS.Moonshell.UI
+---@field Button CS.Moonshell.UI.Button
+---@field Canvas CS.Moonshell.UI.Canvas
+---@field CanvasRenderMode CS.Moonshell.UI.CanvasRenderMode
+---@field CanvasScaleMode CS.Moonshell.UI.CanvasScaleMode
+---@field Graphic CS.Moonshell.UI.Graphic
+---@field GridConstraint CS.Moonshell.UI.GridConstraint
+---@field GridCorner CS.Moonshell.UI.GridCorner
+---@field GridLayout CS.Moonshell.UI.GridLayout
+---@field HorizontalWrapMode CS.Moonshell.UI.HorizontalWrapMode
+---@field Image CS.Moonshell.UI.Image
+---@field ImageType CS.Moonshell.UI.ImageType
+---@field RectOffset CS.Moonshell.UI.RectOffset
+---@field RectTransform CS.Moonshell.UI.RectTransform
+---@field ScrollArea CS.Moonshell.UI.ScrollArea
+---@field Selectable CS.Moonshell.UI.Selectable
+---@field SelectionState CS.Moonshell.UI.SelectionState
+---@field Text CS.Moonshell.UI.Text
+---@field TextAnchor CS.Moonshell.UI.TextAnchor
+---@field TextField CS.Moonshell.UI.TextField
+---@field UI CS.Moonshell.UI.UI
+---@field UiEvent CS.Moonshell.UI.UiEvent
+---@field UiTextEvent CS.Moonshell.UI.UiTextEvent
+---@field VerticalWrapMode CS.Moonshell.UI.VerticalWrapMode
 
 ---@class CS.Native
 ---@field NativeHelper CS.Native.NativeHelper
@@ -316,7 +342,7 @@ function CS_AssetBundles_AssetBundleManager:CorCleanup(lc) end
 
 ---Starts the download of an image into a UI image's sprite and returns at once.
 ---@param url string
----@param image CS.AssetBundles.Image
+---@param image CS.Moonshell.UI.Image
 function CS_AssetBundles_AssetBundleManager:CorDownSprite(url, image) end
 
 ---Calls `MonoSingleton.Dispose`, empties the slot and destroys the singleton's scene object.
@@ -327,7 +353,7 @@ function CS_AssetBundles_AssetBundleManager:Dispose() end
 
 ---Downloads an image and shows it, whole and centred, as the UI image's sprite; a failure changes nothing (a frame routine).
 ---@param url string
----@param image CS.AssetBundles.Image
+---@param image CS.Moonshell.UI.Image
 ---@return opaque.IEnumerator
 function CS_AssetBundles_AssetBundleManager:DownSprite(url, image) end
 
@@ -564,13 +590,6 @@ local CS_AssetBundles_BaseAssetBundleAsyncLoader = {}
 
 ---Empties both fields.
 function CS_AssetBundles_BaseAssetBundleAsyncLoader:Dispose() end
-
----A UI image's sprite holder: the target a downloaded sprite is shown on.
----@class CS.AssetBundles.Image: CS.Moonshell.Behaviour
----@overload fun(): CS.AssetBundles.Image
----@field material CS.Moonshell.Material Gets or sets the material the image draws with (null: the plain UI look).
----@field sprite CS.Moonshell.Sprite Gets or sets the sprite the image shows.
-local CS_AssetBundles_Image = {}
 
 ---Wraps the bundle manifest: bundle names, dependency lists, content hashes and variants.
 ---@class CS.AssetBundles.Manifest
@@ -1290,7 +1309,9 @@ function CS_Moonshell_GameObject:SetActive(value) end
 ---Reads the current engine's input for this frame: mouse, touches, keys.
 ---@class CS.Moonshell.Input
 ---@field anyKey boolean (static) (read only) Gets whether any key or mouse button is held.
+---@field inputString string (static) (read only) Gets the characters typed this frame.
 ---@field mousePosition Vector3 (static) (read only) Gets the mouse position in pixels, origin bottom left.
+---@field mouseScrollDelta Vector2 (static) (read only) Gets the mouse wheel's movement this frame.
 ---@field touchCount integer (static) (read only) Gets the number of touches this frame.
 local CS_Moonshell_Input = {}
 
@@ -1413,6 +1434,7 @@ local CS_Moonshell_LabelAlignment = {}
 ---The engine log: entries go to standard error and to every registered listener.
 ---@class CS.Moonshell.Log
 ---@field ConsoleTraces boolean (static) Gets or sets whether the console shows the stack traces of errors, assertions and exceptions (off unless `Log.VerboseVariable` is set).
+---@field MaxEntryChars integer (read only) The most characters of one entry's text (and, apart, of its stack trace) that are written; the rest is counted.
 ---@field VerboseVariable string (read only) The environment switch that turns `Log.ConsoleTraces` on ("1", "true" or "yes").
 ---@field WriteToConsole boolean (static) Gets or sets whether entries are written to standard error (true by default).
 local CS_Moonshell_Log = {}
@@ -1617,6 +1639,44 @@ local CS_Moonshell_PlayerSettings = {}
 
 ---Asks the backend to end the run.
 function CS_Moonshell_PlayerSettings.Quit() end
+
+---A rectangle of 32-bit floats: x and y are its corner, width and height its size.
+---@class CS.Moonshell.Rect
+---@overload fun(x: number, y: number, width: number, height: number): Rect
+---@overload fun(): Rect
+---@field center Vector2 (read only) Gets the centre.
+---@field height number The height.
+---@field size Vector2 (read only) Gets the size.
+---@field width number The width.
+---@field x number The left edge.
+---@field xMax number (read only) Gets the right edge.
+---@field xMin number (read only) Gets the left edge.
+---@field y number The bottom edge (the top edge where a rectangle counts from the top left).
+---@field yMax number (read only) Gets the top edge.
+---@field yMin number (read only) Gets the bottom edge.
+local CS_Moonshell_Rect = {}
+
+---Returns the overlap of two rectangles (empty, with zero size, when they do not meet).
+---@param a Rect
+---@param b Rect
+---@return Rect
+function CS_Moonshell_Rect.Intersect(a, b) end
+
+---Gets whether a point lies inside or on the edge.
+---@param p Vector2
+---@return boolean
+function CS_Moonshell_Rect:Contains(p) end
+
+---@param obj any
+---@return boolean
+---@overload fun(self: CS.Moonshell.Rect, other: Rect): boolean
+function CS_Moonshell_Rect:Equals(obj) end
+
+---@return integer
+function CS_Moonshell_Rect:GetHashCode() end
+
+---@return string
+function CS_Moonshell_Rect:ToString() end
 
 ---An off-screen target a camera draws into instead of the screen, whose pixels can be read back.
 ---@class CS.Moonshell.RenderTexture: CS.Moonshell.Asset
@@ -1828,18 +1888,23 @@ local CS_Moonshell_TextLabel = {}
 ---@class CS.Moonshell.Texture2D: CS.Moonshell.Asset
 ---@overload fun(width: integer, height: integer, rgba: string, name?: string): CS.Moonshell.Texture2D
 ---@overload fun(width: integer, height: integer): CS.Moonshell.Texture2D
+---@field DecodedBytes integer (static) (read only) Gets the bytes of pixels that decoded images hold now.
+---@field DecodedBytesBudget integer (static) Gets or sets the most bytes of pixels that decoded images may hold at once in the process.
+---@field DefaultDecodedBytesBudget integer (read only) The default of `Texture2D.DecodedBytesBudget`: 1 GiB, one image of the largest size.
 ---@field MaxSize integer (read only) The largest width or height a decoded image may have.
 ---@field height integer (read only) Gets the height in pixels.
----@field pixels string (read only) Gets the pixel bytes (RGBA, rows from the top; not copied).
+---@field isDecoded boolean (read only) Gets whether the pixels are in memory (a texture read from a file decodes them on first use).
+---@field pixels string (read only) Gets the pixel bytes (RGBA, rows from the top; not copied), decoding them on first use; empty when they cannot be had.
 ---@field pixelsVersion integer (read only) Gets a number that changes whenever the pixels are replaced, so a renderer knows to upload again.
 ---@field width integer (read only) Gets the width in pixels.
 local CS_Moonshell_Texture2D = {}
 
----Decodes a PNG or JPEG image; throws `FormatException` for data that is not a readable image.
+---Reads an image's size from its PNG or JPEG header; its pixels are decoded when first used.
 ---@param encoded string
 ---@param name? string
+---@param source? string
 ---@return CS.Moonshell.Texture2D
-function CS_Moonshell_Texture2D.Decode(encoded, name) end
+function CS_Moonshell_Texture2D.Decode(encoded, name, source) end
 
 ---Marks the pixels as changed so a renderer uploads them again.
 function CS_Moonshell_Texture2D:Apply() end
@@ -1910,6 +1975,7 @@ local CS_Moonshell_TouchPhase = {}
 ---The placement of a scene object: parent and children, local and world position, rotation and scale.
 ---@class CS.Moonshell.Transform: CS.Moonshell.Component
 ---@overload fun(): CS.Moonshell.Transform
+---@field MaxHierarchyDepth integer (read only) The most levels a hierarchy may have (a root is level 1); a move that would go deeper is refused.
 ---@field childCount integer (read only) Gets the number of children.
 ---@field eulerAngles Vector3 Gets or sets the world rotation as Euler angles in degrees.
 ---@field forward Vector3 (read only) Gets the world direction of the local z axis.
@@ -1978,6 +2044,315 @@ function CS_Moonshell_Transform:TransformPoint(local_) end
 ---Moves the transform by a world offset.
 ---@param offset Vector3
 function CS_Moonshell_Transform:Translate(offset) end
+
+---A pressable UI element: its target graphic shows the state, a click makes the calls of `Button.onClick`.
+---@class CS.Moonshell.UI.Button: CS.Moonshell.UI.Selectable
+---@overload fun(): CS.Moonshell.UI.Button
+---@field onClick CS.Moonshell.UI.UiEvent (read only) Gets the calls made on every click.
+local CS_Moonshell_UI_Button = {}
+
+---Clicks the button as the pointer would: the calls run when it is interactable and enabled.
+function CS_Moonshell_UI_Button:Press() end
+
+---The root of a UI: lays out and draws the UI elements below its object, over the world or in it.
+---@class CS.Moonshell.UI.Canvas: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.UI.Canvas
+---@field matchWidthOrHeight number How much the height's ratio counts against the width's (0 width only, 1 height only).
+---@field pixelsPerUnit number (read only) Gets the pixels per canvas unit used at the last layout (screen canvases; 1 for world canvases).
+---@field rect Rect (read only) Gets the canvas's rectangle at the last layout, in canvas units.
+---@field referenceResolution Vector2 The window size the layout was made for (used by `CanvasScaleMode.ScaleWithScreenSize`).
+---@field renderMode integer Where the canvas is drawn.
+---@field scaleFactor number The pixels per canvas unit (used by `CanvasScaleMode.ConstantPixelSize`).
+---@field scaleMode integer How canvas units become pixels (screen canvases).
+---@field sortingOrder integer The drawing order among screen canvases; higher draws in front.
+---@field worldCamera CS.Moonshell.Camera The camera a world canvas is seen through (null: the main camera).
+local CS_Moonshell_UI_Canvas = {}
+
+---Returns the screen pixel (origin bottom left) of a point in canvas units.
+---@param p Vector2
+---@return Vector2
+function CS_Moonshell_UI_Canvas:CanvasToScreen(p) end
+
+---Returns the pixels one canvas unit spans on screen around a canvas point (the text size factor).
+---@param p Vector2
+---@return number
+function CS_Moonshell_UI_Canvas:PixelsPerUnitAt(p) end
+
+---Where a canvas is drawn.
+---@class CS.Moonshell.UI.CanvasRenderMode
+---@field ScreenSpaceOverlay integer (read only) Over the world, in screen space, filling the window.
+---@field WorldSpace integer (read only) In the world at its object's transform, seen through a camera.
+local CS_Moonshell_UI_CanvasRenderMode = {}
+
+---How a screen-space canvas turns its units into window pixels.
+---@class CS.Moonshell.UI.CanvasScaleMode
+---@field ConstantPixelSize integer (read only) One canvas unit is `Canvas.scaleFactor` pixels whatever the window size.
+---@field ScaleWithScreenSize integer (read only) The canvas keeps the reference resolution's layout at any window size, matching its width, its height or a blend.
+local CS_Moonshell_UI_CanvasScaleMode = {}
+
+---The base of the UI elements that draw: their colour and whether they catch the pointer.
+---@class CS.Moonshell.UI.Graphic: CS.Moonshell.Behaviour
+---@field color Color The colour (an image's tint; a text's colour).
+---@field drawnColor Color (read only) Gets the colour drawn: `Graphic.color` times `Graphic.stateTint`.
+---@field raycastTarget boolean Whether the pointer hits this graphic (false lets it through to what lies behind).
+---@field rectTransform CS.Moonshell.UI.RectTransform (read only) Gets the element's rectangle transform, or null when the object has none.
+---@field stateTint Color (read only) Gets the colour a button's state multiplies the graphic's colour with (white when no button drives it).
+local CS_Moonshell_UI_Graphic = {}
+
+---How a grid fixes its shape.
+---@class CS.Moonshell.UI.GridConstraint
+---@field FixedColumnCount integer (read only) A fixed number of columns; rows as needed.
+---@field FixedRowCount integer (read only) A fixed number of rows; columns as needed.
+---@field Flexible integer (read only) As many columns as fit the grid's width.
+local CS_Moonshell_UI_GridConstraint = {}
+
+---The corner of a grid where the first cell goes.
+---@class CS.Moonshell.UI.GridCorner
+---@field LowerLeft integer (read only)
+---@field LowerRight integer (read only)
+---@field UpperLeft integer (read only)
+---@field UpperRight integer (read only)
+local CS_Moonshell_UI_GridCorner = {}
+
+---Lays its object's active children out in cells of one size, row by row from a start corner.
+---@class CS.Moonshell.UI.GridLayout: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.UI.GridLayout
+---@field cellSize Vector2 The size of every cell, in canvas units.
+---@field constraint integer How the grid fixes its shape.
+---@field constraintCount integer The column or row count of a fixed shape.
+---@field fitContent boolean Whether the grid's rectangle is sized to hold all its cells.
+---@field padding CS.Moonshell.UI.RectOffset The space between the grid's edges and its cells.
+---@field spacing Vector2 The space between cells.
+---@field startCorner integer The corner of the first cell.
+local CS_Moonshell_UI_GridLayout = {}
+
+---What happens to a line longer than its rectangle is wide.
+---@class CS.Moonshell.UI.HorizontalWrapMode
+---@field Overflow integer (read only) It runs past the rectangle's edge.
+---@field Wrap integer (read only) It breaks onto the next line, at a space when there is one.
+local CS_Moonshell_UI_HorizontalWrapMode = {}
+
+---Draws a sprite, or a plain colour without one, in its rectangle; sliced for panels that keep their corners.
+---@class CS.Moonshell.UI.Image: CS.Moonshell.UI.Graphic
+---@overload fun(): CS.Moonshell.UI.Image
+---@field border CS.Moonshell.UI.RectOffset The slice borders of a sliced image, in sprite pixels.
+---@field material CS.Moonshell.Material The material the image is given (null: the plain UI look); scripts set and read its values.
+---@field sprite CS.Moonshell.Sprite The sprite drawn; without one the rectangle is filled with the colour.
+---@field type integer How the sprite fills the rectangle.
+local CS_Moonshell_UI_Image = {}
+
+---How an image fills its rectangle.
+---@class CS.Moonshell.UI.ImageType
+---@field Simple integer (read only) The sprite stretched over the whole rectangle.
+---@field Sliced integer (read only) Nine pieces: corners kept at their size, edges stretched along one axis, the middle along both.
+local CS_Moonshell_UI_ImageType = {}
+
+---Four edge widths: left, right, top, bottom.
+---@class CS.Moonshell.UI.RectOffset
+---@overload fun(): CS.Moonshell.UI.RectOffset
+---@overload fun(left: number, right: number, top: number, bottom: number): CS.Moonshell.UI.RectOffset
+---@field bottom number The bottom width.
+---@field horizontal number (read only) Gets left plus right.
+---@field left number The left width.
+---@field right number The right width.
+---@field top number The top width.
+---@field vertical number (read only) Gets top plus bottom.
+local CS_Moonshell_UI_RectOffset = {}
+
+---Places a UI element in its parent's rectangle: anchors, pivot, size and offset, in canvas units.
+---@class CS.Moonshell.UI.RectTransform: CS.Moonshell.Component
+---@overload fun(): CS.Moonshell.UI.RectTransform
+---@field anchorMax Vector2 The upper-right anchor as a fraction of the parent's rectangle.
+---@field anchorMin Vector2 The lower-left anchor as a fraction of the parent's rectangle.
+---@field anchoredPosition Vector2 The pivot's offset from its point between the anchors.
+---@field canvas CS.Moonshell.UI.Canvas (read only) Gets the canvas the element was laid out in last, or null when it is under none.
+---@field pivot Vector2 The point of the element's own rectangle the placement refers to, as fractions of its size.
+---@field rect Rect (read only) Gets the rectangle computed at the last layout, in the canvas's units from its bottom-left corner.
+---@field sizeDelta Vector2 The size added to the distance between the anchors (the plain size when the anchors meet).
+local CS_Moonshell_UI_RectTransform = {}
+
+---Gets the element's corner in screen pixels (0 bottom left, 1 top left, 2 top right, 3 bottom right), as last laid out.
+---@param index integer
+---@return Vector2
+function CS_Moonshell_UI_RectTransform:GetScreenCorner(index) end
+
+---Sets both anchors and the offsets so the element fills its parent's rectangle.
+function CS_Moonshell_UI_RectTransform:Stretch() end
+
+---Shows part of a larger content through a viewport; the pointer drags it and the mouse wheel scrolls it.
+---@class CS.Moonshell.UI.ScrollArea: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.UI.ScrollArea
+---@field content CS.Moonshell.UI.RectTransform The element that moves.
+---@field dragThreshold number The pixels a press must move before it becomes a drag.
+---@field horizontal boolean Whether the content moves left and right.
+---@field normalizedPosition Vector2 Gets or sets the scroll position: x 0 left to 1 right, y 0 bottom to 1 top; 0 along an axis where the content fits.
+---@field scrollSensitivity number The canvas units one step of the mouse wheel scrolls.
+---@field vertical boolean Whether the content moves up and down.
+---@field viewRect CS.Moonshell.UI.RectTransform (read only) Gets the rectangle the content is seen through, as last laid out (canvas units).
+---@field viewport CS.Moonshell.UI.RectTransform The element the content is seen through (null: this object's own rectangle).
+local CS_Moonshell_UI_ScrollArea = {}
+
+---Moves the content by a distance in canvas units, kept inside the limits.
+---@param delta Vector2
+function CS_Moonshell_UI_ScrollArea:ScrollBy(delta) end
+
+---The base of the UI elements the pointer works: buttons and text fields, with a tint per state.
+---@class CS.Moonshell.UI.Selectable: CS.Moonshell.Behaviour
+---@field currentState integer (read only) Gets the state shown since the last frame's UI pass.
+---@field disabledColor Color The tint while the element is not interactable.
+---@field highlightedColor Color The tint while the mouse is over the element.
+---@field interactable boolean Whether the element reacts to the pointer.
+---@field normalColor Color The tint in the normal state.
+---@field pressedColor Color The tint while the element is pressed.
+---@field targetGraphic CS.Moonshell.UI.Graphic The graphic tinted by the state (null: the first graphic on the element's object).
+---@field tintedGraphic CS.Moonshell.UI.Graphic (read only) Gets the graphic the state tints, or null when there is none.
+local CS_Moonshell_UI_Selectable = {}
+
+---The state a selectable element shows.
+---@class CS.Moonshell.UI.SelectionState
+---@field Disabled integer (read only)
+---@field Highlighted integer (read only)
+---@field Normal integer (read only)
+---@field Pressed integer (read only)
+local CS_Moonshell_UI_SelectionState = {}
+
+---Draws text in its rectangle: size in canvas units, colour, alignment, wrapping and overflow.
+---@class CS.Moonshell.UI.Text: CS.Moonshell.UI.Graphic
+---@overload fun(): CS.Moonshell.UI.Text
+---@field alignment integer Where the block of lines sits in the rectangle, and how each line is aligned.
+---@field fontSize number The font size in canvas units.
+---@field horizontalOverflow integer Whether long lines wrap.
+---@field layoutCount integer (read only) Gets how many times the lines were broken anew (they are kept while nothing they depend on changes).
+---@field lineCount integer (read only) Gets the number of lines drawn at the last layout (after truncation).
+---@field lineSpacing number The distance between lines as a multiple of the font's own.
+---@field preferredSize Vector2 (read only) Gets the width of the widest line and the height of all lines at the last layout, in canvas units.
+---@field text string The text shown.
+---@field verticalOverflow integer Whether lines below the rectangle are drawn.
+local CS_Moonshell_UI_Text = {}
+
+---Returns line i as laid out last.
+---@param index integer
+---@return string
+function CS_Moonshell_UI_Text:GetLine(index) end
+
+---Returns the top-left corner of line i in canvas units, as laid out last.
+---@param index integer
+---@return Vector2
+function CS_Moonshell_UI_Text:GetLineTopLeft(index) end
+
+---Returns the width of line i in canvas units.
+---@param index integer
+---@return number
+function CS_Moonshell_UI_Text:GetLineWidth(index) end
+
+---Where text sits in its rectangle.
+---@class CS.Moonshell.UI.TextAnchor
+---@field LowerCenter integer (read only)
+---@field LowerLeft integer (read only)
+---@field LowerRight integer (read only)
+---@field MiddleCenter integer (read only)
+---@field MiddleLeft integer (read only)
+---@field MiddleRight integer (read only)
+---@field UpperCenter integer (read only)
+---@field UpperLeft integer (read only)
+---@field UpperRight integer (read only)
+local CS_Moonshell_UI_TextAnchor = {}
+
+---A one-line text entry: a press gives it the keyboard, typed characters (any script) go in at the caret.
+---@class CS.Moonshell.UI.TextField: CS.Moonshell.UI.Selectable
+---@overload fun(): CS.Moonshell.UI.TextField
+---@field caretBlinkRate number The caret blinks this many times a second (0: it does not blink).
+---@field caretColor Color The caret's colour.
+---@field caretPosition integer Gets or sets the caret's place as a UTF-16 index into the text (kept between characters).
+---@field caretRect Rect (read only) Gets the caret's rectangle at the last layout, in canvas units.
+---@field caretVisible boolean (read only) Gets whether the caret is drawn in this frame.
+---@field caretWidth number The caret's width in canvas units.
+---@field characterLimit integer The most characters the text may hold (0: no limit).
+---@field isFocused boolean (read only) Gets whether the field has the keyboard.
+---@field onEndEdit CS.Moonshell.UI.UiTextEvent (read only) Gets the calls made with the text when the edit ends.
+---@field onSubmit CS.Moonshell.UI.UiTextEvent (read only) Gets the calls made with the text when Return is pressed.
+---@field onValueChanged CS.Moonshell.UI.UiTextEvent (read only) Gets the calls made with the new text whenever typing changes it.
+---@field placeholder CS.Moonshell.UI.Graphic The element shown instead while the text is empty.
+---@field text string The text entered.
+---@field textComponent CS.Moonshell.UI.Text The text element that shows the text.
+local CS_Moonshell_UI_TextField = {}
+
+---Gives the field the keyboard, as a press on it does.
+function CS_Moonshell_UI_TextField:ActivateInputField() end
+
+---Ends the edit, as a press elsewhere does.
+function CS_Moonshell_UI_TextField:DeactivateInputField() end
+
+---Asks the current engine's UI which element is under a point and which holds the selection.
+---@class CS.Moonshell.UI.UI
+---@field selectedObject CS.Moonshell.GameObject (static) (read only) Gets the object holding the UI selection, or null.
+local CS_Moonshell_UI_UI = {}
+
+---Gets whether a UI element catches the pointer at a screen point.
+---@param screenPoint Vector2
+---@return boolean
+function CS_Moonshell_UI_UI.IsPointerOverUI(screenPoint) end
+
+---Returns the topmost UI object that catches the pointer at a screen point (pixels, origin bottom left), or null.
+---@param screenPoint Vector2
+---@return CS.Moonshell.GameObject
+function CS_Moonshell_UI_UI.Raycast(screenPoint) end
+
+---Returns every UI object that catches the pointer at a screen point, topmost first.
+---@param screenPoint Vector2
+---@return HostList<CS.Moonshell.GameObject>
+function CS_Moonshell_UI_UI.RaycastAll(screenPoint) end
+
+---Gives the selection to a selectable (null clears it).
+---@param selectable CS.Moonshell.UI.Selectable
+function CS_Moonshell_UI_UI.SetSelected(selectable) end
+
+---A list of calls made, in the order they were added, when a UI element reports something (a click).
+---@class CS.Moonshell.UI.UiEvent
+---@overload fun(): CS.Moonshell.UI.UiEvent
+---@field listenerCount integer (read only) Gets the number of calls.
+local CS_Moonshell_UI_UiEvent = {}
+
+---Adds a call.
+---@param call fun()
+function CS_Moonshell_UI_UiEvent:AddListener(call) end
+
+---Makes every call.
+function CS_Moonshell_UI_UiEvent:Invoke() end
+
+---Removes every call.
+function CS_Moonshell_UI_UiEvent:RemoveAllListeners() end
+
+---Removes the call added last that equals `call`.
+---@param call fun()
+function CS_Moonshell_UI_UiEvent:RemoveListener(call) end
+
+---A list of calls that receive a text (a text field's value), made in the order they were added.
+---@class CS.Moonshell.UI.UiTextEvent
+---@overload fun(): CS.Moonshell.UI.UiTextEvent
+---@field listenerCount integer (read only) Gets the number of calls.
+local CS_Moonshell_UI_UiTextEvent = {}
+
+---Adds a call.
+---@param call fun(obj: string)
+function CS_Moonshell_UI_UiTextEvent:AddListener(call) end
+
+---Makes every call with `value`.
+---@param value string
+function CS_Moonshell_UI_UiTextEvent:Invoke(value) end
+
+---Removes every call.
+function CS_Moonshell_UI_UiTextEvent:RemoveAllListeners() end
+
+---Removes the call added last that equals `call`.
+---@param call fun(obj: string)
+function CS_Moonshell_UI_UiTextEvent:RemoveListener(call) end
+
+---What happens to lines below the rectangle's bottom.
+---@class CS.Moonshell.UI.VerticalWrapMode
+---@field Overflow integer (read only) They are drawn past the rectangle's edge.
+---@field Truncate integer (read only) Lines that do not fit whole are not drawn.
+local CS_Moonshell_UI_VerticalWrapMode = {}
 
 ---A wait value: resume at the end of the current frame, after rendering and the GUI pass.
 ---@class CS.Moonshell.WaitForEndOfFrame
@@ -2062,7 +2437,7 @@ function CS_Moonshell_WebRequest:SetRequestHeader(name, value) end
 ---@field luaDelegate fun(json: string) (static) The Lua function that receives host messages; set by the scripts.
 local CS_Native_NativeHelper = {}
 
----Sends a text to the host activity; without a host it is logged and dropped.
+---Sends a script's text to the host activity: it must be UTF-8, as host lines are, or it is logged and dropped.
 ---@param param string
 function CS_Native_NativeHelper.NotificationNative(param) end
 

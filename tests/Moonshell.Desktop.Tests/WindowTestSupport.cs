@@ -55,14 +55,6 @@ public static class Moonshell
     public static ChildRun Run(params string[] args)
     {
         ChildRun run = ChildProcess.RunMoonshell(args);
-        // NOTE: under a heavily loaded machine the software GL stack of the virtual X server has been seen to
-        // kill a child with SIGSEGV before it wrote any log line. Such a run tells nothing about our code, so it
-        // is tried once more, and the retry is written to the test log so a real crash still shows up.
-        if (run.ExitCode == 139 && run.StdErr.Length == 0)
-        {
-            Console.Error.WriteLine($"moonshell {string.Join(' ', args)} died with SIGSEGV before writing any log line; trying once more");
-            run = ChildProcess.RunMoonshell(args);
-        }
         return run;
     }
 

@@ -8,11 +8,11 @@ namespace Moonshell.Engine;
 /// <list type="number">
 /// <item>time: the clock's real seconds become the frame time (game time scaled, at most <see cref="FrameTime.maximumDeltaTime"/>);</item>
 /// <item>input: the input source reports into <see cref="Input"/>;</item>
-/// <item>physics steps: while a fixed step (0.02 s of game time by default) has accumulated: FixedUpdate of started behaviours, the fixed-step hooks (physics), then routines waiting for the physics step;</item>
+/// <item>physics steps: while a fixed step (0.02 s of game time by default) has accumulated, at most <see cref="FrameTime.MaxFixedStepsPerFrame"/>: FixedUpdate of started behaviours, the fixed-step hooks (physics), then routines waiting for the physics step;</item>
 /// <item>Start of behaviours enabled since the last frame;</item>
 /// <item>Update;</item>
 /// <item>routines resumed after Update (next frame, seconds, real seconds, operations, finished routines);</item>
-/// <item>LateUpdate, then the after-update hooks (<see cref="AddAfterUpdateHook"/>);</item>
+/// <item>LateUpdate, then the after-update hooks: first the UI pass (<see cref="UiSystem"/>), then those added (<see cref="AddAfterUpdateHook"/>);</item>
 /// <item>rendering (<see cref="IRenderer.Render"/>);</item>
 /// <item>the GUI pass (<see cref="AddGuiHook"/>);</item>
 /// <item>routines waiting for the end of the frame;</item>
@@ -53,6 +53,8 @@ public sealed class GameEngine
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneLoader(this);
+        UI = new UiSystem(this);
+        _afterUpdateHooks.Add(UI.Update);
         _current = this;
     }
 
@@ -75,7 +77,10 @@ public sealed class GameEngine
     public SceneLoader Scenes { get; }
 
     /// <summary>Gets the component classes scene and template files may name.</summary>
-    public ComponentRegistry Components { get; } = RenderingComponents.Register(new ComponentRegistry());
+    public ComponentRegistry Components { get; } = UiComponents.Register(RenderingComponents.Register(new ComponentRegistry()));
+
+    /// <summary>Gets the UI: canvas layout, the pointer on UI elements, the selection and the UI raycast.</summary>
+    public UiSystem UI { get; }
 
     /// <summary>Gets or sets how asset references of files ({"asset": path}) are resolved: (asset path, field type) to an asset or null.</summary>
     public Func<string, Type, Asset?>? AssetResolver { get; set; }
@@ -274,8 +279,14 @@ public sealed class GameEngine
     private void RunPhysicsSteps()
     {
         double step = Time.fixedDeltaTime;
-        while (Time.fixedAccumulator + 1e-9 >= step)
+        for (int n = 0; Time.fixedAccumulator + 1e-9 >= step; n++)
         {
+            if (n == FrameTime.MaxFixedStepsPerFrame)
+            {
+                // What is left is dropped, not carried: carried, it would make every later frame run the cap.
+                Time.fixedAccumulator %= step;
+                break;
+            }
             Time.fixedAccumulator -= step;
             Time.fixedGameTime += step;
             Time.fixedStepCount++;

@@ -45,6 +45,25 @@ internal sealed class TestGame : IDisposable
 
     public string Root { get; }
 
+    /// <summary>Adds files (their folders packed as bundles of their own) and packs the game again.</summary>
+    public void AddAndRepack(params (string Path, byte[] Data)[] files)
+    {
+        var rules = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Source, "bundles.json")))!;
+        var bundles = rules["bundles"]!.AsArray();
+        foreach (var (path, data) in files)
+        {
+            string full = Path.Combine(Source, "Assets", "AssetsPackage", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, data);
+            string folder = path.Split('/')[0];
+            if (!bundles.Any(b => (string?)b!["path"] == folder))
+                bundles.Add(new System.Text.Json.Nodes.JsonObject { ["path"] = folder });
+        }
+        File.WriteAllText(Path.Combine(Source, "bundles.json"), rules.ToJsonString());
+        Directory.Delete(Content, recursive: true);
+        Packer.Pack(Source, Content);
+    }
+
     public string Source => Path.Combine(Root, "source");
 
     public string GameFolder => Path.Combine(Root, "game");

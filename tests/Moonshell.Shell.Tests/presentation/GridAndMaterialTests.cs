@@ -97,7 +97,7 @@ public sealed class GridAndMaterialTests : ShellFixture
     [Fact]
     public void UI_image_materials_take_a_render_queue_and_values_with_a_log_line_naming_the_kind()
     {
-        var image = new GameObject("Badge").AddComponent<AssetBundles.Image>();
+        var image = new GameObject("Badge").AddComponent<Moonshell.Engine.Image>();
         XLuaManager.Instance!.GetLuaEnv()!.Globals.Set("uiMaterial", new Material("UI/Default", "ui"));
         RunLua("""
             local o = CS.Moonshell.GameObject.Find('Badge')
@@ -122,7 +122,7 @@ public sealed class GridAndMaterialTests : ShellFixture
     [InlineData("Map:GetMaterialFloat(CS.Moonshell.GameObject.Find('Tiled_1_1'), '_X')", "the sprite renderer on 'Tiled_1_1' has no material")]
     [InlineData("Map:SetMaterial(CS.Moonshell.GameObject.Find('ground'), '_X', 1.0)", "'ground' has no sprite renderer")]
     [InlineData("Map:SetUIMaterial(CS.Moonshell.GameObject.Find('ground'), nil)", "'ground' has no UI image")]
-    [InlineData("Map:SetUIMaterialValue(CS.Moonshell.GameObject('Bare'):AddComponent(typeof(CS.AssetBundles.Image)).gameObject, '_X', 1)", "the UI image on 'Bare' has no material")]
+    [InlineData("Map:SetUIMaterialValue(CS.Moonshell.GameObject('Bare'):AddComponent(typeof(CS.Moonshell.UI.Image)).gameObject, '_X', 1)", "the UI image on 'Bare' has no material")]
     public void Material_calls_on_objects_without_what_they_need_fail_with_a_clear_error(string call, string message)
     {
         string error = (string)RunLua($"return select(2, pcall(function() {call} end))")!;

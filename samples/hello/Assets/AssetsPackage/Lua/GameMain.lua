@@ -1,6 +1,7 @@
 -- The sample game's main module: loads its scene from a bundle, animates two labels, places sparks
--- made from a template (one more at every click), builds an island tile map and counts runs and sparks
--- in a save file.
+-- made from a template (one more at every click outside the UI), builds an island tile map, counts
+-- runs and sparks in a save file, and works a small UI (a panel with a title, a click counter, a grid
+-- of icon buttons, a name field).
 -- The shell runs require('GameMain'), then GameMain.Start(); the global Update runs every frame.
 -- Every class and member used here is listed in docs/lua-api.md.
 
@@ -13,6 +14,7 @@ local Manager = CS.AssetBundles.AssetBundleManager
 local TextLabel = typeof(CS.Moonshell.TextLabel)
 local SpriteRenderer = typeof(CS.Moonshell.SpriteRenderer)
 local Greeting = require('hello.greeting')
+local Menu = require('hello.menu')
 local Map = CS.SuperMapUtils.Instance
 
 GameMain = {}
@@ -68,6 +70,7 @@ function Update(deltaTime, unscaledDeltaTime)
             l.done(asset)
         end
     end
+    Menu.update()
     if title == nil then
         return
     end
@@ -90,7 +93,7 @@ function Update(deltaTime, unscaledDeltaTime)
         placed = true
         for i = 0, 2 do placeSpark(2 + i * 0.9, 1.6 - i * 0.5) end
     end
-    if spark ~= nil and Input.GetMouseButtonDown(0) then
+    if spark ~= nil and Input.GetMouseButtonDown(0) and not CS.Moonshell.UI.UI.IsPointerOverUI(Input.mousePosition) then
         local p = CS.Moonshell.Camera.main:ScreenToWorldPoint(Input.mousePosition)
         placeSpark(p.x, p.y)
     end
@@ -116,6 +119,9 @@ function GameMain.OnLevelWasLoaded()
     if title ~= nil then
         title:GetComponent(TextLabel).text = Greeting.text()
     end
+    Menu.setup(function(name)
+        title:GetComponent(TextLabel).text = 'Hello, ' .. name .. '!'
+    end)
     -- The hint goes after three seconds of game time.
     CS.CoroutineTool.Instance:Invoke(function()
         if hint ~= nil and not hint.IsDestroyed then
