@@ -22,16 +22,17 @@ internal static class MeshDrawer
         ReadOnlySpan<float> uvs = mesh.uvs;
         ReadOnlySpan<EngineColor> colors = mesh.colors;
         ReadOnlySpan<int> triangles = mesh.triangles;
+        // Each triangle goes into the quad batch with its last corner twice: switching the batch to
+        // triangles would drop the texture the sprites' quads set.
         Rlgl.SetTexture(gpu.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0, 0, 1);
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
-            // The batch may flush between vertices of a triangle; keep room for a whole one.
-            Rlgl.CheckRenderBatchLimit(3);
-            for (int k = 0; k < 3; k++)
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
             {
-                int v = triangles[i + k];
+                int v = triangles[i + Math.Min(k, 2)];
                 Vector3 s = projection.WorldToScreen(Vector3.Transform(new Vector3(positions[v * 2], positions[v * 2 + 1], 0), world));
                 var c = RaylibRenderer.ToRay(colors[v]);
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
