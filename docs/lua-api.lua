@@ -2421,12 +2421,25 @@ function CS_Moonshell_UI_UiTextEvent:RemoveListener(call) end
 ---@field Truncate integer (read only) Lines that do not fit whole are not drawn.
 local CS_Moonshell_UI_VerticalWrapMode = {}
 
----A skeleton drawn as a UI graphic: its mesh in the object's local space, tinted by the graphic's `UISkeleton.color`.
+---A skeleton drawn as a UI graphic on its canvas, tinted by the graphic's `UISkeleton.color`.
 ---@class CS.Moonshell.UISkeleton: CS.Moonshell.SkeletonComponent
 ---@overload fun(): CS.Moonshell.UISkeleton
+---@field canvasUnitsPerUnit number How many canvas units one skeleton unit covers.
 ---@field color Color The graphic's colour, multiplied with the skeleton's own tint.
 ---@field mesh opaque.Mesh (read only) Gets the mesh drawn, refreshed at every pose.
 local CS_Moonshell_UISkeleton = {}
+
+---Returns where a point of the mesh lands on the canvas, as last placed by the UI layout.
+---@param x number
+---@param y number
+---@return Vector2
+function CS_Moonshell_UISkeleton:MeshToCanvas(x, y) end
+
+---Puts the skeleton's origin at the pivot of its rectangle (canvas units) and returns the box around its mesh there.
+---@param rect Rect
+---@param pivot Vector2
+---@return Rect
+function CS_Moonshell_UISkeleton:PlaceOnCanvas(rect, pivot) end
 
 ---A wait value: resume at the end of the current frame, after rendering and the GUI pass.
 ---@class CS.Moonshell.WaitForEndOfFrame

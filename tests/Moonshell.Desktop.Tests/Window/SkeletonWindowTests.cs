@@ -36,6 +36,10 @@ public sealed class SkeletonWindowTests : IDisposable
             ("right leg", Screen(4, 8), (90, 60, 40)),
             ("beside the torso, the background", Screen(-16, 28), (20, 26, 51)),
         };
+        // The panel's mascot, a UI skeleton: its origin sits at canvas (352, 510) of the 1280-wide canvas
+        // (0.625 window pixels per canvas unit) and a file pixel covers 0.04 x 28 canvas units, so its
+        // torso's centre (0, 28), bobbing up to 2 file pixels while it walks, lands near (220, 261).
+        expected = [.. expected, ("the mascot's torso on the canvas", (220, 261), (230, 140, 40))];
         foreach (var (part, (x, y), colour) in expected)
         {
             var p = frame.GetPixel(x, y);

@@ -149,6 +149,9 @@ function GameMain.OnLevelWasLoaded()
             Log.Info('hello: hero plays ' .. Spine.AnimateName(hero) .. ' in skin ' .. Spine.SkinName(hero))
         end, 1)
     end
+    -- The panel's mascot is a UI skeleton: it walks from the start.
+    local mascot = CS.Moonshell.GameObject.Find('Mascot')
+    if mascot ~= nil then CS.SpineManager.UIPlay(mascot, 'walk', true) end
     -- The frame rate, top right, drawn over the scene in the GUI pass.
     CS.Moonshell.GameObject('FPS'):AddComponent(typeof(CS.FPS))
 end
