@@ -99,10 +99,13 @@ function module_rapidjson.isarray(value) end
 
 ---The host classes the scripts reach by name.
 ---@class CS
+---@field AnimateTween CS.AnimateTween
 ---@field AssetBundles CS.AssetBundles
 ---@field BuildUtils CS.BuildUtils
+---@field CameraUtils CS.CameraUtils
 ---@field CoroutineTool CS.CoroutineTool
 ---@field DynamicDictionary CS.DynamicDictionary
+---@field ExtDrag CS.ExtDrag
 ---@field FPS CS.FPS
 ---@field GameLaunch CS.GameLaunch
 ---@field GameUtility CS.GameUtility
@@ -116,15 +119,19 @@ function module_rapidjson.isarray(value) end
 ---@field Moonshell CS.Moonshell
 ---@field Native CS.Native
 ---@field NetworkManager CS.NetworkManager
+---@field ProgressStyle CS.ProgressStyle
+---@field Rotate CS.Rotate
 ---@field SaveData CS.SaveData
 ---@field SceneAssetLoader CS.SceneAssetLoader
 ---@field ScreenshotTool CS.ScreenshotTool
 ---@field ShaderController CS.ShaderController
 ---@field SimpleHttp CS.SimpleHttp
 ---@field SpineManager CS.SpineManager
+---@field StructUtils CS.StructUtils
 ---@field SuperMapUtils CS.SuperMapUtils
 ---@field URLSetting CS.URLSetting
 ---@field Verify CS.Verify
+---@field WaypointSlideway CS.WaypointSlideway
 ---@field XLuaManager CS.XLuaManager
 CS = {}
 
@@ -153,7 +160,10 @@ CS = {}
 ---@field AssetBundle CS.Moonshell.AssetBundle
 ---@field Behaviour CS.Moonshell.Behaviour
 ---@field BoneAnchor CS.Moonshell.BoneAnchor
+---@field BoxCollider2D CS.Moonshell.BoxCollider2D
 ---@field Camera CS.Moonshell.Camera
+---@field CircleCollider2D CS.Moonshell.CircleCollider2D
+---@field Collider2D CS.Moonshell.Collider2D
 ---@field Component CS.Moonshell.Component
 ---@field Coroutine CS.Moonshell.Coroutine
 ---@field GUI CS.Moonshell.GUI
@@ -168,9 +178,11 @@ CS = {}
 ---@field MeshRenderer CS.Moonshell.MeshRenderer
 ---@field Object CS.Moonshell.Object
 ---@field PlayerSettings CS.Moonshell.PlayerSettings
+---@field PolygonCollider2D CS.Moonshell.PolygonCollider2D
 ---@field Rect CS.Moonshell.Rect
 ---@field RenderTexture CS.Moonshell.RenderTexture
 ---@field Renderer CS.Moonshell.Renderer
+---@field RoutePoint CS.Moonshell.RoutePoint
 ---@field Scene CS.Moonshell.Scene
 ---@field SceneAsset CS.Moonshell.SceneAsset
 ---@field SceneManager CS.Moonshell.SceneManager
@@ -190,12 +202,14 @@ CS = {}
 ---@field Touch CS.Moonshell.Touch
 ---@field TouchPhase CS.Moonshell.TouchPhase
 ---@field Transform CS.Moonshell.Transform
+---@field Tween CS.Moonshell.Tween
 ---@field UI CS.Moonshell.UI
 ---@field UISkeleton CS.Moonshell.UISkeleton
 ---@field WaitForEndOfFrame CS.Moonshell.WaitForEndOfFrame
 ---@field WaitForFixedUpdate CS.Moonshell.WaitForFixedUpdate
 ---@field WaitForSeconds CS.Moonshell.WaitForSeconds
 ---@field WaitForSecondsRealtime CS.Moonshell.WaitForSecondsRealtime
+---@field WaypointCircuit CS.Moonshell.WaypointCircuit
 ---@field WebRequest CS.Moonshell.WebRequest
 ---@field WorldSkeleton CS.Moonshell.WorldSkeleton
 
@@ -236,6 +250,176 @@ CS = {}
 
 ---@class CS.Verify
 ---@field IdVerify CS.Verify.IdVerify
+
+---Gives the scripts tweens over the engine's `TweenEngine`: moves, rotations, scales, colours, value tweens, delayed calls, path moves and sequences.
+---@class CS.AnimateTween
+local CS_AnimateTween = {}
+
+---Cancels every tween.
+function CS_AnimateTween.Clear() end
+
+---Pauses the tween.
+---@param opt CS.Moonshell.Tween
+function CS_AnimateTween.Pause(opt) end
+
+---Pauses every tween.
+function CS_AnimateTween.PauseAll() end
+
+---Plays the tween back and forth: loops round trips (-1 for ever); 0 for ever unless a count was set before.
+---@param opt CS.Moonshell.Tween
+---@param loops integer
+function CS_AnimateTween.PingPang(opt, loops) end
+
+---Resumes the tween.
+---@param opt CS.Moonshell.Tween
+function CS_AnimateTween.Resume(opt) end
+
+---Resumes every tween.
+function CS_AnimateTween.ResumeAll() end
+
+---Chains tweens: each one's start delay becomes the sum of the durations before it; each duration is logged.
+---@param desc table
+function CS_AnimateTween.Sequence(desc) end
+
+---Changes the alpha of an object's sprite (or label).
+---@param o CS.Moonshell.GameObject
+---@param alpha number
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.alphaTo(o, alpha, tm) end
+
+---Cancels the tween without its completion function.
+---@param opt CS.Moonshell.Tween
+function CS_AnimateTween.cancel(opt) end
+
+---Cancels every tween tied to the object, without completion functions.
+---@param o CS.Moonshell.GameObject
+function CS_AnimateTween.cancelAllObject(o) end
+
+---Changes the colour of an object's sprite (or label).
+---@param o CS.Moonshell.GameObject
+---@param color Color
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.colorTo(o, color, tm) end
+
+---Moves an object in its parent's space along a Bézier path at a speed, turning it about z to face its way.
+---@param o CS.Moonshell.GameObject
+---@param speed number
+---@param points Vector3[]|HostList<Vector3>
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.curveMove(o, speed, points) end
+
+---Moves an object in its parent's space along a Bézier path at a speed, without turning it.
+---@param o CS.Moonshell.GameObject
+---@param speed number
+---@param points Vector3[]|HostList<Vector3>
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.curveMove2(o, speed, points) end
+
+---Calls a Lua function without arguments after some seconds.
+---@param tm number
+---@param lua_fun function
+---@return CS.Moonshell.Tween
+---@overload fun(gameObject: CS.Moonshell.GameObject, tm: number, lua_fun: function): CS.Moonshell.Tween
+function CS_AnimateTween.delayCall(tm, lua_fun) end
+
+---Returns whether the tween still lives (a paused one does); false for nil.
+---@param opt CS.Moonshell.Tween
+---@return boolean
+function CS_AnimateTween.isRuning(opt) end
+
+---Moves an object in world space along one cubic Bézier segment: start, the control next to the end, the control next to the start, end (z = 0).
+---@param o CS.Moonshell.GameObject
+---@param position1 Vector2
+---@param position2 Vector2
+---@param position3 Vector2
+---@param position4 Vector2
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.move(o, position1, position2, position3, position4, tm) end
+
+---Moves an object in world space to a 2-vector, keeping its z.
+---@param o CS.Moonshell.GameObject
+---@param position Vector2
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.moveTo(o, position, tm) end
+
+---Moves an object in its parent's space to (x, y, 0).
+---@param o CS.Moonshell.GameObject
+---@param position Vector2
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.moveToLocal(o, position, tm) end
+
+---Moves an object in its parent's space to a 3-vector.
+---@param o CS.Moonshell.GameObject
+---@param position Vector3
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.moveToLocal3(o, position, tm) end
+
+---Moves an object in world space to a 3-vector.
+---@param o CS.Moonshell.GameObject
+---@param position Vector3
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.moveToV3(o, position, tm) end
+
+---Tweens a 3-vector tied to an object and hands each step's vector to a Lua function.
+---@param o CS.Moonshell.GameObject
+---@param from Vector3
+---@param to Vector3
+---@param tm number
+---@param lua_fun function
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.positionTo(o, from, to, tm, lua_fun) end
+
+---Rotates an object to the world rotation (0, 0, degree).
+---@param o CS.Moonshell.GameObject
+---@param degree number
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.rotateTo(o, degree, tm) end
+
+---Scales an object to (x, y, 1).
+---@param o CS.Moonshell.GameObject
+---@param scale Vector2
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.scaleTo(o, scale, tm) end
+
+---Calls a Lua function without arguments when the tween completes (replacing an earlier one).
+---@param opt CS.Moonshell.Tween
+---@param fun function
+function CS_AnimateTween.setCallBack(opt, fun) end
+
+---Sets a sprite-frame tween's duration to its frame count over the rate.
+---@param opt CS.Moonshell.Tween
+---@param rate number
+function CS_AnimateTween.setFrameRate(opt, rate) end
+
+---Calls a Lua function without arguments at every step (replacing an earlier step or value function).
+---@param opt CS.Moonshell.Tween
+---@param fun function
+function CS_AnimateTween.setUpdate(opt, fun) end
+
+---Moves an object in world space along a Catmull-Rom spline through the points at a constant speed.
+---@param o CS.Moonshell.GameObject
+---@param speed number
+---@param points Vector3[]|HostList<Vector3>
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.splineMove(o, speed, points) end
+
+---Tweens a float tied to an object and hands each step's value to a Lua function.
+---@param o CS.Moonshell.GameObject
+---@param from number
+---@param to number
+---@param tm number
+---@param lua_fun function
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.valueTo(o, from, to, tm, lua_fun) end
 
 ---A pooled asset load: done at once for a cached asset, otherwise when the bundle load it waits for is done.
 ---@class CS.AssetBundles.AssetAsyncLoader: CS.AssetBundles.BaseAssetAsyncLoader
@@ -798,6 +982,57 @@ local CS_BuildUtils = {}
 ---@return boolean
 function CS_BuildUtils.CheckIsNewVersion(sourceVersion, targetVersion) end
 
+---Converts between screen and world with the main camera, and runs the two-finger pinch that zooms the camera along z and pans it so the world point under the fingers stays under them.
+---@class CS.CameraUtils: CS.Moonshell.Behaviour
+---@overload fun(): CS.CameraUtils
+---@field Instance CS.CameraUtils (static) (read only) Gets the one instance, finding or creating it; null once the application is quitting.
+---@field begin boolean Whether a pinch is in progress.
+---@field dis number The distance in pixels between the two touches at the last pinch step.
+---@field isFirst boolean Set when a pinch begins; nothing reads it.
+---@field startScreenTouch Vector3 The screen midpoint of the two touches (z = 0).
+---@field world_p Vector3 The world point under the midpoint when the pinch began.
+local CS_CameraUtils = {}
+
+---Calls `MonoSingleton.Dispose`, empties the slot and destroys the singleton's scene object.
+function CS_CameraUtils:DestroySelf() end
+
+---Releases what the singleton holds; `MonoSingleton.DestroySelf` calls it.
+function CS_CameraUtils:Dispose() end
+
+---Runs one pinch step: a finger distance change of more than a pixel moves the camera along z (within -7.4 to -4.5) and pans it to keep the pinch's world point under the midpoint.
+function CS_CameraUtils:MoveCamera() end
+
+---Starts a pinch when exactly two touches are down: records their distance, their midpoint and the world point under it.
+function CS_CameraUtils:MoveCameraBegin() end
+
+---Ends the pinch.
+function CS_CameraUtils:MoveCameraEnded() end
+
+---Returns the world point at a screen position and a depth from the main camera.
+---@param x number
+---@param y number
+---@param z number
+---@return Vector3
+function CS_CameraUtils:ScreenToWorldPoint(x, y, z) end
+
+---Returns the world point at a screen position and a depth from the given camera.
+---@param camera CS.Moonshell.Camera
+---@param x number
+---@param y number
+---@param z number
+---@return Vector3
+function CS_CameraUtils:ScreenToWorldPoint2(camera, x, y, z) end
+
+---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
+function CS_CameraUtils:Startup() end
+
+---Returns the screen position (pixels, and the depth from the camera as z) of a world point seen by the main camera.
+---@param x number
+---@param y number
+---@param z number
+---@return Vector3
+function CS_CameraUtils:WorldToScreenPoint(x, y, z) end
+
 ---A component singleton on which static code runs its frame routines.
 ---@class CS.CoroutineTool: CS.Moonshell.Behaviour
 ---@overload fun(): CS.CoroutineTool
@@ -830,6 +1065,57 @@ function CS_DynamicDictionary:get(k) end
 ---@param k string
 ---@param v any
 function CS_DynamicDictionary:set(k, v) end
+
+---Makes its object draggable with the mouse or one finger, reporting to a Lua table's "DragBegin", "DragMove" and "DragEnded"; it can pull the object to a fixed position, let it glide on after release, or only report presses (click mode).
+---@class CS.ExtDrag: CS.Moonshell.Behaviour
+---@overload fun(): CS.ExtDrag
+---@field LuaTable table Gets the table passed as the first argument of the callbacks; setting it does nothing.
+---@field _lastPosition Vector3 The pointer's screen position at the last press.
+---@field bidEnded boolean While true, a release neither checks the colliders nor starts the glide.
+---@field camera CS.Moonshell.Camera The camera of the UI image's ray; the main camera when none.
+---@field fixedPosition Vector3 The snap target; an x below -2000 means none.
+---@field isClick boolean Click mode: report pointer events, move nothing.
+---@field is_image boolean Whether the object is a UI image (click mode reports presses on its rectangle).
+local CS_ExtDrag = {}
+
+---Replaces the "DragBegin" function.
+---@param func function
+function CS_ExtDrag:ForceDragBegin(func) end
+
+---Replaces the "DragEnded" function.
+---@param func function
+function CS_ExtDrag:ForceDragEnded(func) end
+
+---Replaces the "DragMove" function.
+---@param func function
+function CS_ExtDrag:ForceDragMove(func) end
+
+---Sets the extra table passed as the last argument of the callbacks.
+---@param tb table
+function CS_ExtDrag:InitExtLuaTable(tb) end
+
+---Binds a Lua table (else the global named like the object) and its "DragBegin", "DragEnded" and "DragMove" functions.
+---@param tb table
+function CS_ExtDrag:Initialize(tb) end
+
+---A press on the object: remembers where, and reports "DragBegin" with the world point under the pointer.
+function CS_ExtDrag:OnMouseDown() end
+
+---The held pointer: follows it (or pulls toward the snap target) and reports "DragMove"; in click mode only reports.
+function CS_ExtDrag:OnMouseDrag() end
+
+---The release: may start the glide, and reports "DragEnded" with whether the pointer stayed put.
+function CS_ExtDrag:OnMouseUp() end
+
+---Does nothing.
+function CS_ExtDrag:SetDragType() end
+
+---Stops the glide (the velocity stays).
+function CS_ExtDrag:clearInertia() end
+
+---Multiplies the box collider's size and the circle collider's radius; a polygon stays.
+---@param scale number
+function CS_ExtDrag:scaled(scale) end
 
 ---Shows the measured frame rate, "fps:" and the frames counted in the last full second, in green at the top right of the screen.
 ---@class CS.FPS: CS.Moonshell.Behaviour
@@ -1214,6 +1500,17 @@ local CS_Moonshell_BoneAnchor = {}
 ---Places the object on its bone now; does nothing when the parent has no posed skeleton with that bone.
 function CS_Moonshell_BoneAnchor:Follow() end
 
+---A rectangle collider of a size about its offset.
+---@class CS.Moonshell.BoxCollider2D: CS.Moonshell.Collider2D
+---@overload fun(): CS.Moonshell.BoxCollider2D
+---@field size Vector2 The width and height in local units.
+local CS_Moonshell_BoxCollider2D = {}
+
+---Returns whether a world point (x, y; z ignored) lies inside the shape.
+---@param worldPoint Vector2
+---@return boolean
+function CS_Moonshell_BoxCollider2D:OverlapPoint(worldPoint) end
+
 ---Looks at the scene from its object's position along the object's forward (+z) axis and says how world points map to screen pixels.
 ---@class CS.Moonshell.Camera: CS.Moonshell.Behaviour
 ---@overload fun(): CS.Moonshell.Camera
@@ -1259,6 +1556,28 @@ function CS_Moonshell_Camera:ScreenToWorldPoint(screen) end
 ---@return Vector3
 ---@overload fun(self: CS.Moonshell.Camera, world: Vector3, screenWidth: integer, screenHeight: integer): Vector3
 function CS_Moonshell_Camera:WorldToScreenPoint(world) end
+
+---A circle collider of a radius about its offset; the radius grows with the larger of the object's x and y scales.
+---@class CS.Moonshell.CircleCollider2D: CS.Moonshell.Collider2D
+---@overload fun(): CS.Moonshell.CircleCollider2D
+---@field radius number The radius in local units.
+local CS_Moonshell_CircleCollider2D = {}
+
+---Returns whether a world point (x, y; z ignored) lies inside the shape.
+---@param worldPoint Vector2
+---@return boolean
+function CS_Moonshell_CircleCollider2D:OverlapPoint(worldPoint) end
+
+---Base of the 2D colliders: a shape in the object's local plane (moved, turned and scaled with it) that the pointer can press.
+---@class CS.Moonshell.Collider2D: CS.Moonshell.Behaviour
+---@field isTrigger boolean Whether the collider only senses (it never pushes); kept for scripts and files.
+---@field offset Vector2 The shape's centre in the object's local plane.
+local CS_Moonshell_Collider2D = {}
+
+---Returns whether a world point (x, y; z ignored) lies inside the shape.
+---@param worldPoint Vector2
+---@return boolean
+function CS_Moonshell_Collider2D:OverlapPoint(worldPoint) end
 
 ---A part attached to a scene object; shares the object's name, transform and lifetime.
 ---@class CS.Moonshell.Component: CS.Moonshell.Object
@@ -1666,6 +1985,17 @@ local CS_Moonshell_PlayerSettings = {}
 ---Asks the backend to end the run.
 function CS_Moonshell_PlayerSettings.Quit() end
 
+---A polygon collider: the closed outline through its points (local units, about its offset).
+---@class CS.Moonshell.PolygonCollider2D: CS.Moonshell.Collider2D
+---@overload fun(): CS.Moonshell.PolygonCollider2D
+---@field points HostList<Vector2> The outline's corners in order; a unit square by default.
+local CS_Moonshell_PolygonCollider2D = {}
+
+---Returns whether a world point (x, y; z ignored) lies inside the shape.
+---@param worldPoint Vector2
+---@return boolean
+function CS_Moonshell_PolygonCollider2D:OverlapPoint(worldPoint) end
+
 ---A rectangle of 32-bit floats: x and y are its corner, width and height its size.
 ---@class CS.Moonshell.Rect
 ---@overload fun(x: number, y: number, width: number, height: number): Rect
@@ -1747,6 +2077,24 @@ function CS_Moonshell_Renderer:HasPropertyBlock() end
 ---Replaces the renderer's property block with a copy of `block`; null or an empty block removes it.
 ---@param block CS.Moonshell.MaterialPropertyBlock
 function CS_Moonshell_Renderer:SetPropertyBlock(block) end
+
+---A place on a route: its position and the unit direction of travel there.
+---@class CS.Moonshell.RoutePoint
+---@overload fun(position: Vector3, direction: Vector3): CS.Moonshell.RoutePoint
+---@overload fun(): CS.Moonshell.RoutePoint
+---@field direction Vector3 The unit direction of travel (zero on a route without length).
+---@field position Vector3 The world position.
+local CS_Moonshell_RoutePoint = {}
+
+---@param obj any
+---@return boolean
+function CS_Moonshell_RoutePoint:Equals(obj) end
+
+---@return integer
+function CS_Moonshell_RoutePoint:GetHashCode() end
+
+---@return string
+function CS_Moonshell_RoutePoint:ToString() end
 
 ---A set of root scene objects: a scene of the build list, or the scene of objects kept across loads.
 ---@class CS.Moonshell.Scene
@@ -2112,6 +2460,48 @@ function CS_Moonshell_Transform:TransformPoint(local_) end
 ---@param offset Vector3
 function CS_Moonshell_Transform:Translate(offset) end
 
+---One running change over time, made and stepped by a `TweenEngine`.
+---@class CS.Moonshell.Tween
+---@field delay number Gets or sets the seconds the tween waits after its start before it plays.
+---@field duration number Gets or sets the seconds of one play.
+---@field ease integer Gets or sets the easing of each play.
+---@field frameCount integer (read only) Gets the number of sprite frames the tween plays (0: it plays none).
+---@field id integer (read only) Gets the identity of the tween, unique within its engine.
+---@field isAlive boolean (read only) Gets whether the tween still lives: started, and neither finished nor cancelled (a paused tween lives).
+---@field isPaused boolean (read only) Gets whether the tween is paused.
+---@field kind integer (read only) Gets what the tween changes.
+---@field loops integer Gets or sets the number of round trips of a yoyo tween (-1 for ever; 0 when not set).
+---@field onComplete fun() Gets or sets what runs when the tween completes (not when it is cancelled).
+---@field onEnded fun() Gets or sets what runs once when the tween ends in any way, after the completion callback; for freeing what callbacks hold.
+---@field onUpdate fun() Gets or sets what runs after each step (no arguments).
+---@field onValue fun(obj: number) Gets or sets what receives the current float of a value tween at each step.
+---@field onVector fun(obj: Vector3) Gets or sets what receives the current 3-vector of a vector tween at each step.
+---@field target CS.Moonshell.GameObject (read only) Gets the object the tween is tied to (null for a delayed call without one).
+---@field yoyo boolean Gets or sets whether the tween plays back and forth.
+local CS_Moonshell_Tween = {}
+
+---Ends the tween now without its completion callback; does nothing once it has ended.
+function CS_Moonshell_Tween:Cancel() end
+
+---Pauses the tween: its time stands still.
+function CS_Moonshell_Tween:Pause() end
+
+---Resumes a paused tween.
+function CS_Moonshell_Tween:Resume() end
+
+---Plays the tween back and forth: a non-zero count sets the round trips (-1 for ever); 0 loops for ever unless a count was set before.
+---@param roundTrips integer
+---@return CS.Moonshell.Tween
+function CS_Moonshell_Tween:SetPingPong(roundTrips) end
+
+---Replaces every step callback (value and vector callbacks included) with one that takes no arguments.
+---@param callback fun()
+---@return CS.Moonshell.Tween
+function CS_Moonshell_Tween:SetStepCallback(callback) end
+
+---@return string
+function CS_Moonshell_Tween:ToString() end
+
 ---A pressable UI element: its target graphic shows the state, a click makes the calls of `Button.onClick`.
 ---@class CS.Moonshell.UI.Button: CS.Moonshell.UI.Selectable
 ---@overload fun(): CS.Moonshell.UI.Button
@@ -2463,6 +2853,27 @@ local CS_Moonshell_WaitForSeconds = {}
 ---@field waitTime number (read only) Gets the real seconds to wait.
 local CS_Moonshell_WaitForSecondsRealtime = {}
 
+---A closed route through waypoints: answers the route point at any distance along it, wrapping around at its length.
+---@class CS.Moonshell.WaypointCircuit: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.WaypointCircuit
+---@field Length number (read only) Gets the route's length (0 with fewer than two waypoints).
+---@field smoothRoute boolean Whether the route curves smoothly through the waypoints (true) or runs straight between them.
+---@field waypoints HostList<CS.Moonshell.Transform> The waypoints in route order; empty: the object's children.
+local CS_Moonshell_WaypointCircuit = {}
+
+---Reads the waypoints' positions again and measures the route.
+function CS_Moonshell_WaypointCircuit:CachePositionsAndDistances() end
+
+---Returns the route point at a distance from the first waypoint; distances wrap around at the route's length, negative ones too.
+---@param distance number
+---@return CS.Moonshell.RoutePoint
+function CS_Moonshell_WaypointCircuit:GetRoutePoint(distance) end
+
+---Returns the position at a distance along the route (wrapping around).
+---@param distance number
+---@return Vector3
+function CS_Moonshell_WaypointCircuit:GetRoutePosition(distance) end
+
 ---A GET of a local file, a file:// URL or an http(s) URL, transferred (and decoded) in the background and polled per frame.
 ---@class CS.Moonshell.WebRequest
 ---@overload fun(url: string): CS.Moonshell.WebRequest
@@ -2675,6 +3086,17 @@ function CS_NetworkManager_LuaEventEmitter:RemoveListener(key, luaFunc, luaTable
 ---@class CS.NetworkManager.LuaEventListener: CS.LuaEventListener
 ---@overload fun(): CS.NetworkManager.LuaEventListener
 local CS_NetworkManager_LuaEventListener = {}
+
+---How a `WaypointSlideway` follows its route.
+---@class CS.ProgressStyle
+---@field SmoothAlongRoute integer (read only) Glide along the route, placed ahead of the progress point.
+local CS_ProgressStyle = {}
+
+---Spins its object about the vertical axis at 100 degrees a second, keeping the x and z angles it started with.
+---@class CS.Rotate: CS.Moonshell.Behaviour
+---@overload fun(): CS.Rotate
+---@field angle Vector3 The world Euler angles in degrees the object is set to each frame.
+local CS_Rotate = {}
 
 ---The game's persistent data folder (the `--data` folder), where a game keeps its save files between runs.
 ---@class CS.SaveData
@@ -2984,6 +3406,27 @@ function CS_SpineManager.setUISkeletonData(spine, dataAsset) end
 ---@field onEvent fun(arg1: opaque.AnimationTrack, arg2: opaque.SkeletonEventKey) The event handler attached to the skeleton's animator (null once removed).
 local CS_SpineManager_ListenerItem = {}
 
+---Copies text-to-text maps into Lua tables.
+---@class CS.StructUtils: CS.Moonshell.Behaviour
+---@overload fun(): CS.StructUtils
+---@field Instance CS.StructUtils (static) (read only) Gets the one instance, finding or creating it; null once the application is quitting.
+local CS_StructUtils = {}
+
+---Calls `MonoSingleton.Dispose`, empties the slot and destroys the singleton's scene object.
+function CS_StructUtils:DestroySelf() end
+
+---Releases what the singleton holds; `MonoSingleton.DestroySelf` calls it.
+function CS_StructUtils:Dispose() end
+
+---Sets the table's field of each key of the map to the map's text, in the map's order, and returns the same table; other fields stay.
+---@param table table
+---@param dic table<string, string>|HostMap<string, string>
+---@return table
+function CS_StructUtils:GetDictionary(table, dic) end
+
+---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
+function CS_StructUtils:Startup() end
+
 ---Builds isometric tile maps from the map editor's Lua export, and converts between cells, map pixels, world and screen positions.
 ---@class CS.SuperMapUtils: CS.Moonshell.Behaviour
 ---@overload fun(): CS.SuperMapUtils
@@ -3148,6 +3591,28 @@ function CS_Verify_IdVerify.CheckVerify(name, idNumber) end
 ---@param idNumber string
 ---@return opaque.JsonObject
 function CS_Verify_IdVerify.Invoke(name, idNumber) end
+
+---Slides its object along a waypoint circuit: each frame it is placed a look-ahead distance past its progress point, and the progress point closes 5% of the gap.
+---@class CS.WaypointSlideway: CS.Moonshell.Behaviour
+---@overload fun(): CS.WaypointSlideway
+---@field circuit CS.Moonshell.WaypointCircuit The route followed.
+---@field lastPosition Vector3 The object's position at the end of the previous frame.
+---@field lookAheadForSpeedFactor number Kept for scenes; the movement does not use it.
+---@field lookAheadForSpeedOffset number Kept for scenes; the movement does not use it.
+---@field lookAheadForTargetFactor number The extra look-ahead per unit of speed.
+---@field lookAheadForTargetOffset number The distance ahead of the progress point at which the object is placed.
+---@field pointToPointThreshold number Kept for scenes; the movement does not use it.
+---@field progressDistance number The distance along the route reached so far.
+---@field progressNum integer Reset to 0; otherwise unused.
+---@field progressPoint CS.Moonshell.RoutePoint Gets or sets the route point at `WaypointSlideway.progressDistance`, set every frame.
+---@field progressStyle integer The object moves only while this is `ProgressStyle.SmoothAlongRoute`.
+---@field speed number The smoothed speed of the object in units per second.
+---@field speedPoint CS.Moonshell.RoutePoint Gets or sets a route point for the scripts; the movement does not set it.
+---@field targetPoint CS.Moonshell.RoutePoint Gets or sets a route point for the scripts; the movement does not set it.
+local CS_WaypointSlideway = {}
+
+---Starts over from the beginning of the route.
+function CS_WaypointSlideway:Reset() end
 
 ---Owns the one Lua environment: its script loader and built-in modules, the game's main module, chunks, the per-frame tick and the lifecycle forwarding to GameMain.
 ---@class CS.XLuaManager: CS.Moonshell.Behaviour

@@ -17,7 +17,7 @@ public sealed class SampleUiWindowTests : IDisposable
     [WindowFact]
     public void TheSampleCountsClicksAnswersItsIconsAndTakesATypedNameInAnyScript()
     {
-        Packer.Pack(Path.Combine(RepositoryRoot(), "samples", "hello"), Path.Combine(_root, "game", "content"));
+        Packer.Pack(Path.Combine(Moonshell.RepositoryRoot(), "samples", "hello"), Path.Combine(_root, "game", "content"));
         using Process process = Moonshell.Start("--size", "960x640", "--data", Path.Combine(_root, "data"), Path.Combine(_root, "game"));
         var lines = new BlockingCollection<string>();
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
@@ -81,15 +81,5 @@ public sealed class SampleUiWindowTests : IDisposable
             seen.Add(line);
         }
         throw new Xunit.Sdk.XunitException($"no line with '{expected}'; seen:\n{string.Join('\n', seen)}");
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Moonshell.sln")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("the repository root (Moonshell.sln) was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -14,6 +14,7 @@ local Manager = CS.AssetBundles.AssetBundleManager
 local TextLabel = typeof(CS.Moonshell.TextLabel)
 local SpriteRenderer = typeof(CS.Moonshell.SpriteRenderer)
 local Greeting = require('hello.greeting')
+local Motion = require('hello.motion')
 local Menu = require('hello.menu')
 local Map = CS.SuperMapUtils.Instance
 
@@ -71,6 +72,9 @@ function Update(deltaTime, unscaledDeltaTime)
         end
     end
     Menu.update()
+    if moon ~= nil then
+        Motion.update()
+    end
     if title == nil then
         return
     end
@@ -118,6 +122,9 @@ function GameMain.OnLevelWasLoaded()
     end
     if title ~= nil then
         title:GetComponent(TextLabel).text = Greeting.text()
+    end
+    if moon ~= nil and clock ~= nil then
+        Motion.start(moon, clock)
     end
     Menu.setup(function(name)
         title:GetComponent(TextLabel).text = 'Hello, ' .. name .. '!'
