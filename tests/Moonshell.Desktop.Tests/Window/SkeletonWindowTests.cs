@@ -14,10 +14,7 @@ public sealed class SkeletonWindowTests : IDisposable
     [WindowFact]
     public void The_sample_hero_draws_each_attachment_on_its_bone_with_its_slot_colour()
     {
-        string repo = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repo, "Moonshell.sln")))
-            repo = Path.GetDirectoryName(repo) ?? throw new InvalidOperationException("Moonshell.sln not found");
-        Packer.Pack(Path.Combine(repo, "samples", "hello"), Path.Combine(_root, "game", "content"));
+        Packer.Pack(Path.Combine(Moonshell.RepositoryRoot(), "samples", "hello"), Path.Combine(_root, "game", "content"));
         string png = Path.Combine(_root, "frame.png");
         ChildRun run = Moonshell.Run("--frames", "20", "--size", "800x600", "--capture", png, "--data", Path.Combine(_root, "data"), Path.Combine(_root, "game"));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
