@@ -29,6 +29,9 @@ for (int i = 0; i < Skeletons; i++)
     go.SetActive(true);
 }
 var (skeletonMs, skeletonBytes) = Measure(skeletonHost);
+int quads = 0;
+foreach (Renderer r in skeletonHost.Renderer.List.Items.ToArray().Select(i => i.renderer))
+    quads += r is MeshRenderer m ? m.mesh.indexCount / 6 : 0;
 
 var spriteHost = new HeadlessHost(1.0 / 60.0);
 Log.WriteToConsole = false;
@@ -41,7 +44,7 @@ for (int i = 0; i < Sprites; i++)
 }
 var (spriteMs, spriteBytes) = Measure(spriteHost);
 
-Console.WriteLine($"skeletons: {Skeletons} x {Bones} bones, {Slots} slots: {skeletonMs:F3} ms per frame, {skeletonBytes:F0} bytes allocated per frame");
+Console.WriteLine($"skeletons: {Skeletons} x {Bones} bones, {Slots} slots: {skeletonMs:F3} ms per frame, {skeletonBytes:F0} bytes allocated per frame ({quads} quads meshed)");
 Console.WriteLine($"baseline:  {Sprites} moved sprites:            {spriteMs:F3} ms per frame, {spriteBytes:F0} bytes allocated per frame");
 Console.WriteLine($"ratio skeletons / baseline: {skeletonMs / spriteMs:F2} (goal: at most 2, and at most 2 ms per frame)");
 

@@ -53,7 +53,7 @@ public sealed class SkeletonAnimator
         return SetAnimation(trackIndex, clip, loop);
     }
 
-    /// <summary>Plays an animation on a track from its start, replacing what played there.</summary>
+    /// <summary>Plays an animation on a track (0 to 63) from its start, replacing what played there.</summary>
     public AnimationTrack SetAnimation(int trackIndex, SkeletonClip animation, bool loop)
     {
         ArgumentNullException.ThrowIfNull(animation);

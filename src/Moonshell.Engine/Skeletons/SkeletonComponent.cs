@@ -4,7 +4,7 @@ namespace Moonshell.Engine;
 
 /// <summary>The base of the skeleton components: a skeleton built from a skeleton asset, posed every frame by its animator.</summary>
 /// <remarks>
-/// <para>Awake builds the skeleton and animator (<see cref="Initialize"/>): the skin
+/// <para>Awake builds the skeleton and animator (<see cref="Initialize"/>; an asset set later is built at the next Update): the skin
 /// <see cref="initialSkinName"/>, and <see cref="animationName"/> playing on track 0 when it is set.
 /// Every Update advances the animator by the frame's game time (its completion and event handlers run
 /// there), poses the skeleton and lets the subclass turn the pose into what it draws.</para>
@@ -28,6 +28,8 @@ public abstract class SkeletonComponent : Behaviour
     /// <summary>The animator's speed factor at the start.</summary>
     public float timeScale = 1f;
 
+    private SkeletonAsset? _builtFrom;
+
     /// <summary>Gets the posed skeleton, or null before it is built (or without an asset).</summary>
     public Skeleton? skeleton { get; private set; }
 
@@ -50,6 +52,7 @@ public abstract class SkeletonComponent : Behaviour
         skeleton = null;
         state = null;
         ClearDrawn();
+        _builtFrom = skeletonAsset;
         if (skeletonAsset is not { IsDestroyed: false } asset)
             return;
         var fresh = new Skeleton(asset.skeletonData);
@@ -75,7 +78,15 @@ public abstract class SkeletonComponent : Behaviour
     protected internal override void Update()
     {
         if (state is null)
-            return;
+        {
+            // An asset given after Awake (a component added from a script) is built on the next frame, once.
+            if (skeletonAsset is null || ReferenceEquals(skeletonAsset, _builtFrom))
+                return;
+            _builtFrom = skeletonAsset;
+            Initialize(false);
+            if (state is null)
+                return;
+        }
         SkeletonAnimator animator = state;
         animator.Update(Time.deltaTime);
         // A handler may have rebuilt the skeleton; pose whichever is current.

@@ -76,4 +76,18 @@ public class SkeletonPoseTests
         Assert.Equal("the skeleton 'hero' has no skin 'green'", e.Message);
         Assert.Equal("blue", s.skin!.name);
     }
+
+    [Fact]
+    public void A_world_skeleton_added_by_a_script_builds_when_given_its_asset_and_plays_by_frame_time()
+    {
+        var host = TestHost.Make();
+        var world = new GameObject("late").AddComponent<WorldSkeleton>();
+        host.Step();
+        Assert.False(world.valid);
+        world.skeletonAsset = SkeletonFixture.Asset();
+        world.animationName = "idle";
+        host.Step(30);   // built in the first of 30 frames of 1/60 s, which plays it too
+        Near(45f, world.skeleton!.FindBone("arm")!.worldRotation);
+        Assert.Equal(2, world.meshRenderer.mesh.indexCount / 6);   // no skin: the head has no attachment
+    }
 }
