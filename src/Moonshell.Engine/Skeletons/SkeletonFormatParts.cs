@@ -46,23 +46,30 @@ internal static class SkeletonFormatParts
         }
         return bones;
 
+        // Walks up from bone i to the first bone already placed, then places the walked chain from the
+        // top down. A loop, not recursion: a long chain of bones in a file must not exhaust the stack.
         void Place(int i)
         {
-            if (state[i] == 2)
-                return;
-            if (state[i] == 1)
+            path.Clear();
+            int at = i;
+            while (state[at] != 2)
             {
-                int start = path.IndexOf(i);
-                var cycle = path.Skip(start).Append(i).Select(b => read[b].Name);
-                throw new FormatException($"the bones form a cycle: {string.Join(" -> ", cycle)}");
+                if (state[at] == 1)
+                {
+                    var cycle = path.Skip(path.IndexOf(at)).Append(at).Select(b => read[b].Name);
+                    throw new FormatException($"the bones form a cycle: {string.Join(" -> ", cycle)}");
+                }
+                state[at] = 1;
+                path.Add(at);
+                if (read[at].Parent is not { } p)
+                    break;
+                at = byName[p];
             }
-            state[i] = 1;
-            path.Add(i);
-            if (read[i].Parent is { } p)
-                Place(byName[p]);
-            path.RemoveAt(path.Count - 1);
-            state[i] = 2;
-            order.Add(i);
+            for (int k = path.Count - 1; k >= 0; k--)
+            {
+                state[path[k]] = 2;
+                order.Add(path[k]);
+            }
         }
     }
 

@@ -29,4 +29,14 @@ public class SkeletonFormatTests
         var e = Assert.Throws<FormatException>(() => SkeletonFixture.Data(Edit(from, to)));
         Assert.Contains(expected, e.Message);
     }
+
+    [Fact]
+    public void A_long_chain_of_bones_listed_children_first_loads_without_exhausting_the_stack()
+    {
+        const int n = 200_000;
+        var bones = string.Join(", ", Enumerable.Range(0, n).Select(i => i == n - 1 ? $"{{\"name\": \"b{i}\"}}" : $"{{\"name\": \"b{i}\", \"parent\": \"b{i + 1}\"}}"));
+        SkeletonData data = SkeletonFixture.Data($$"""{"atlas": {"asset": "{{SkeletonFixture.AtlasPath}}"}, "bones": [{{bones}}]}""");
+        Assert.Equal($"b{n - 1}", data.bones[0].name);
+        Assert.Equal(n - 2, data.bones[n - 1].parent);
+    }
 }
