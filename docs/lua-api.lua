@@ -129,6 +129,7 @@ function module_rapidjson.isarray(value) end
 ---@field ScreenshotTool CS.ScreenshotTool
 ---@field ShaderController CS.ShaderController
 ---@field SimpleHttp CS.SimpleHttp
+---@field SpineManager CS.SpineManager
 ---@field StructUtils CS.StructUtils
 ---@field SuperMapUtils CS.SuperMapUtils
 ---@field URLSetting CS.URLSetting
@@ -183,6 +184,7 @@ CS = {}
 ---@field Asset CS.Moonshell.Asset
 ---@field AssetBundle CS.Moonshell.AssetBundle
 ---@field Behaviour CS.Moonshell.Behaviour
+---@field BoneAnchor CS.Moonshell.BoneAnchor
 ---@field BoxCollider2D CS.Moonshell.BoxCollider2D
 ---@field Camera CS.Moonshell.Camera
 ---@field CircleCollider2D CS.Moonshell.CircleCollider2D
@@ -198,6 +200,7 @@ CS = {}
 ---@field Log CS.Moonshell.Log
 ---@field Material CS.Moonshell.Material
 ---@field MaterialPropertyBlock CS.Moonshell.MaterialPropertyBlock
+---@field MeshRenderer CS.Moonshell.MeshRenderer
 ---@field Object CS.Moonshell.Object
 ---@field PlayerSettings CS.Moonshell.PlayerSettings
 ---@field PolygonCollider2D CS.Moonshell.PolygonCollider2D
@@ -209,6 +212,9 @@ CS = {}
 ---@field SceneAsset CS.Moonshell.SceneAsset
 ---@field SceneManager CS.Moonshell.SceneManager
 ---@field Screen CS.Moonshell.Screen
+---@field SkeletonAsset CS.Moonshell.SkeletonAsset
+---@field SkeletonBoneAnchors CS.Moonshell.SkeletonBoneAnchors
+---@field SkeletonComponent CS.Moonshell.SkeletonComponent
 ---@field SortingLayer CS.Moonshell.SortingLayer
 ---@field Sprite CS.Moonshell.Sprite
 ---@field SpriteAtlas CS.Moonshell.SpriteAtlas
@@ -223,12 +229,14 @@ CS = {}
 ---@field Transform CS.Moonshell.Transform
 ---@field Tween CS.Moonshell.Tween
 ---@field UI CS.Moonshell.UI
+---@field UISkeleton CS.Moonshell.UISkeleton
 ---@field WaitForEndOfFrame CS.Moonshell.WaitForEndOfFrame
 ---@field WaitForFixedUpdate CS.Moonshell.WaitForFixedUpdate
 ---@field WaitForSeconds CS.Moonshell.WaitForSeconds
 ---@field WaitForSecondsRealtime CS.Moonshell.WaitForSecondsRealtime
 ---@field WaypointCircuit CS.Moonshell.WaypointCircuit
 ---@field WebRequest CS.Moonshell.WebRequest
+---@field WorldSkeleton CS.Moonshell.WorldSkeleton
 
 ---@class CS.Moonshell.UI
 ---@field Button CS.Moonshell.UI.Button
@@ -261,6 +269,9 @@ CS = {}
 ---@class CS.NetworkManager
 ---@field LuaEventEmitter CS.NetworkManager.LuaEventEmitter
 ---@field LuaEventListener CS.NetworkManager.LuaEventListener
+
+---@class CS.SpineManager
+---@field ListenerItem CS.SpineManager.ListenerItem
 
 ---@class CS.Verify
 ---@field IdVerify CS.Verify.IdVerify
@@ -1685,6 +1696,15 @@ function CS_Moonshell_Behaviour:StopAllCoroutines() end
 ---@overload fun(self: CS.Moonshell.Behaviour, routine: opaque.IEnumerator)
 function CS_Moonshell_Behaviour:StopCoroutine(routine) end
 
+---Keeps its object on a bone of the world skeleton of its parent object: at the bone's origin, turned with the bone.
+---@class CS.Moonshell.BoneAnchor: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.BoneAnchor
+---@field boneName string The name of the bone followed.
+local CS_Moonshell_BoneAnchor = {}
+
+---Places the object on its bone now; does nothing when the parent has no posed skeleton with that bone.
+function CS_Moonshell_BoneAnchor:Follow() end
+
 ---A rectangle collider of a size about its offset.
 ---@class CS.Moonshell.BoxCollider2D: CS.Moonshell.Collider2D
 ---@overload fun(): CS.Moonshell.BoxCollider2D
@@ -2115,6 +2135,12 @@ function CS_Moonshell_MaterialPropertyBlock:SetFloat(name, value) end
 ---@param value integer
 function CS_Moonshell_MaterialPropertyBlock:SetInt(name, value) end
 
+---Draws a `Mesh` at its object's transform, sorted like every renderer by sorting layer and order.
+---@class CS.Moonshell.MeshRenderer: CS.Moonshell.Renderer
+---@overload fun(): CS.Moonshell.MeshRenderer
+---@field mesh opaque.Mesh (read only) Gets the mesh drawn; empty until a component fills it.
+local CS_Moonshell_MeshRenderer = {}
+
 ---Base of everything the engine owns by identity: scene objects, components and assets.
 ---@class CS.Moonshell.Object
 ---@field IsDestroyed boolean (read only) Gets whether the object has been destroyed (a destroyed object reads as missing).
@@ -2326,6 +2352,47 @@ function CS_Moonshell_SceneManager.remove_sceneLoaded(f) end
 ---@field sleepTimeout integer (static) Gets or sets the screen sleep time-out (same value as `PlayerSettings.sleepTimeout`).
 ---@field width integer (static) (read only) Gets the width in pixels.
 local CS_Moonshell_Screen = {}
+
+---A skeleton file loaded from a bundle (.skeleton): the shared data skeleton components are built from.
+---@class CS.Moonshell.SkeletonAsset: CS.Moonshell.Asset
+---@overload fun(data: opaque.SkeletonData, name?: string): CS.Moonshell.SkeletonAsset
+---@field skeletonData opaque.SkeletonData (read only) Gets the skeleton data.
+local CS_Moonshell_SkeletonAsset = {}
+
+---Keeps, for the world skeleton on its object, a list of child objects that follow bones, each named after its bone.
+---@class CS.Moonshell.SkeletonBoneAnchors: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.SkeletonBoneAnchors
+---@field anchors HostList<CS.Moonshell.BoneAnchor> (read only) Gets the anchors in the order they were made.
+---@field bones HostList<string> The bones to follow; empty follows every bone.
+local CS_Moonshell_SkeletonBoneAnchors = {}
+
+---Returns the position in `SkeletonBoneAnchors.anchors` of the first anchor whose object has that name, or -1.
+---@param objectName string
+---@return integer
+function CS_Moonshell_SkeletonBoneAnchors:IndexOf(objectName) end
+
+---Makes the anchors for the object's world skeleton (again, after its data changed).
+function CS_Moonshell_SkeletonBoneAnchors:Rebuild() end
+
+---The base of the skeleton components: a skeleton built from a skeleton asset, posed every frame by its animator.
+---@class CS.Moonshell.SkeletonComponent: CS.Moonshell.Behaviour
+---@field animationName string The animation played on track 0 from the start ("" for none).
+---@field initialSkinName string The skin shown from the start ("" for the default skin alone).
+---@field loop boolean Whether `SkeletonComponent.animationName` loops.
+---@field skeleton opaque.Skeleton (read only) Gets the posed skeleton, or null before it is built (or without an asset).
+---@field skeletonAsset CS.Moonshell.SkeletonAsset The skeleton file shown; nothing is built without one.
+---@field skeletonData opaque.SkeletonData (read only) Gets the skeleton data in use (the asset's), or null.
+---@field state opaque.SkeletonAnimator (read only) Gets the animator, or null before it is built (or without an asset).
+---@field timeScale number The animator's speed factor at the start.
+---@field valid boolean (read only) Gets whether a skeleton is built.
+local CS_Moonshell_SkeletonComponent = {}
+
+---Builds the skeleton and animator; with `overwrite` false, keeps the ones already built.
+---@param overwrite boolean
+function CS_Moonshell_SkeletonComponent:Initialize(overwrite) end
+
+---Poses the skeleton from the animator's tracks and refreshes what is drawn.
+function CS_Moonshell_SkeletonComponent:Pose() end
 
 ---The named sorting layers renderers are drawn in, back to front, with "Default" first.
 ---@class CS.Moonshell.SortingLayer
@@ -2949,6 +3016,26 @@ function CS_Moonshell_UI_UiTextEvent:RemoveListener(call) end
 ---@field Truncate integer (read only) Lines that do not fit whole are not drawn.
 local CS_Moonshell_UI_VerticalWrapMode = {}
 
+---A skeleton drawn as a UI graphic on its canvas, tinted by the graphic's `UISkeleton.color`.
+---@class CS.Moonshell.UISkeleton: CS.Moonshell.SkeletonComponent
+---@overload fun(): CS.Moonshell.UISkeleton
+---@field canvasUnitsPerUnit number How many canvas units one skeleton unit covers.
+---@field color Color The graphic's colour, multiplied with the skeleton's own tint.
+---@field mesh opaque.Mesh (read only) Gets the mesh drawn, refreshed at every pose.
+local CS_Moonshell_UISkeleton = {}
+
+---Returns where a point of the mesh lands on the canvas, as last placed by the UI layout.
+---@param x number
+---@param y number
+---@return Vector2
+function CS_Moonshell_UISkeleton:MeshToCanvas(x, y) end
+
+---Puts the skeleton's origin at the pivot of its rectangle (canvas units) and returns the box around its mesh there.
+---@param rect Rect
+---@param pivot Vector2
+---@return Rect
+function CS_Moonshell_UISkeleton:PlaceOnCanvas(rect, pivot) end
+
 ---A wait value: resume at the end of the current frame, after rendering and the GUI pass.
 ---@class CS.Moonshell.WaitForEndOfFrame
 ---@overload fun(): CS.Moonshell.WaitForEndOfFrame
@@ -3042,6 +3129,17 @@ function CS_Moonshell_WebRequest:Send() end
 ---@param name string
 ---@param value string
 function CS_Moonshell_WebRequest:SetRequestHeader(name, value) end
+
+---A skeleton in the scene, drawn through its object's `MeshRenderer` (added when missing), sorted by that renderer's layer and order.
+---@class CS.Moonshell.WorldSkeleton: CS.Moonshell.SkeletonComponent
+---@overload fun(): CS.Moonshell.WorldSkeleton
+---@field meshRenderer CS.Moonshell.MeshRenderer (read only) Gets the mesh renderer the skeleton draws through.
+---@field unique_id string The skeleton's identity text ("" until set; kept when the skeleton is re-initialised).
+local CS_Moonshell_WorldSkeleton = {}
+
+---Returns the size of the box around the attachments shown in the current pose, in the skeleton's units; (0, 0) without a skeleton.
+---@return Vector2
+function CS_Moonshell_WorldSkeleton:GetSize() end
 
 ---The two-way text channel between the game's scripts and the host: `NativeHelper.NotificationNative` out, `NativeHelper.NotificationUnity` in.
 ---@class CS.Native.NativeHelper: CS.Moonshell.Behaviour
@@ -3342,6 +3440,177 @@ function CS_SimpleHttp.HttpPost(url, formData, byteData, callback, timeOut) end
 ---@param info CS.HttpInfo
 function CS_SimpleHttp:StartHttp(info) end
 
+---Drives the skeletons on scene objects for the scripts: playing, skins, speed, tint, flips, sorting and animation callbacks.
+---@class CS.SpineManager
+---@field listeners HostList<CS.SpineManager.ListenerItem> (static) (read only) The recorded registrations, in registration order.
+local CS_SpineManager = {}
+
+---Sets the world skeleton's tint alpha to `f`, keeping r, g and b.
+---@param spine CS.Moonshell.GameObject
+---@param f number
+function CS_SpineManager.Alpha(spine, f) end
+
+---Returns the name of the animation on track 0 of the world skeleton; "" when missing, without a world skeleton or when nothing plays.
+---@param spine CS.Moonshell.GameObject
+---@return string
+function CS_SpineManager.AnimateName(spine) end
+
+---Parents `attached` under the bone follower named `bone_name`, keeping its local placement.
+---@param spine CS.Moonshell.GameObject
+---@param bone_name string
+---@param attached CS.Moonshell.GameObject
+function CS_SpineManager.Attach(spine, bone_name, attached) end
+
+---Replaces the mesh renderer's property block with one that holds only "_ClippingGroup" = `v`.
+---@param spine CS.Moonshell.GameObject
+---@param v number
+function CS_SpineManager.ChangeMask(spine, v) end
+
+---Sets the world skeleton's tint, all four channels.
+---@param spine CS.Moonshell.GameObject
+---@param color Color
+function CS_SpineManager.Color(spine, color) end
+
+---Sets the world skeleton's time scale to 1 (not back to an earlier `SpineManager.Speed`).
+---@param spine CS.Moonshell.GameObject
+function CS_SpineManager.Continue(spine) end
+
+---Sets whether the world skeleton is mirrored left to right.
+---@param spine CS.Moonshell.GameObject
+---@param isFilp boolean
+function CS_SpineManager.FlipX(spine, isFilp) end
+
+---Sets whether the world skeleton is mirrored top to bottom.
+---@param spine CS.Moonshell.GameObject
+---@param isFilp boolean
+function CS_SpineManager.FlipY(spine, isFilp) end
+
+---Returns the (width, height) of the box around the world skeleton's shown attachments; (0, 0) when missing or without a world skeleton.
+---@param spine CS.Moonshell.GameObject
+---@return Vector2
+function CS_SpineManager.GetSize(spine) end
+
+---Returns the world skeleton's tint; white when missing.
+---@param spine CS.Moonshell.GameObject
+---@return Color
+function CS_SpineManager.GetSpineColor(spine) end
+
+---Sets the sorting layer of the object's mesh renderer by name.
+---@param spine CS.Moonshell.GameObject
+---@param name string
+function CS_SpineManager.Layer(spine, name) end
+
+---Sets the sorting order of the object's mesh renderer.
+---@param spine CS.Moonshell.GameObject
+---@param order integer
+function CS_SpineManager.Order(spine, order) end
+
+---Sets the world skeleton's time scale to 0.
+---@param spine CS.Moonshell.GameObject
+function CS_SpineManager.Pause(spine) end
+
+---Plays animation `name` on track 0 of the world skeleton; an animation it does not have is ignored.
+---@param spine CS.Moonshell.GameObject
+---@param name string
+---@param loop boolean
+function CS_SpineManager.Play(spine, name, loop) end
+
+---Attaches Lua completion and event callbacks (each only when given) to the world skeleton's animator; not recorded.
+---@param spine CS.Moonshell.GameObject
+---@param end_callback function
+---@param event_callback function
+function CS_SpineManager.RegisterAnimationCallback(spine, end_callback, event_callback) end
+
+---Attaches completion and event handlers to the world skeleton's animator and records them in `SpineManager.listeners` under its identity.
+---@param spine CS.Moonshell.GameObject
+---@param end_callback function
+---@param event_callback function
+function CS_SpineManager.RegisterAnimationCallbackV2(spine, end_callback, event_callback) end
+
+---Clears every track of the world skeleton's animator.
+---@param spine CS.Moonshell.GameObject
+function CS_SpineManager.Reset(spine) end
+
+---Sets the world skeleton's skin, keeps it as the initial skin and rebuilds the skeleton and animator with it.
+---@param spine CS.Moonshell.GameObject
+---@param skin string
+function CS_SpineManager.Skin(spine, skin) end
+
+---Returns the name of the world skeleton's skin; "" when missing, without a world skeleton or without a skin.
+---@param spine CS.Moonshell.GameObject
+---@return string
+function CS_SpineManager.SkinName(spine) end
+
+---Sets the time scale of the world skeleton's animator.
+---@param spine CS.Moonshell.GameObject
+---@param speed number
+function CS_SpineManager.Speed(spine, speed) end
+
+---Sets the UI skeleton's graphic colour to white with alpha `f`.
+---@param spine CS.Moonshell.GameObject
+---@param f number
+function CS_SpineManager.UIAlpha(spine, f) end
+
+---Clears the UI skeleton's tracks, then plays animation `name` on track 0; errors reach the caller.
+---@param spine CS.Moonshell.GameObject
+---@param name string
+---@param loop boolean
+function CS_SpineManager.UIPlay(spine, name, loop) end
+
+---Attaches Lua completion and event callbacks (each only when given) to the UI skeleton's animator.
+---@param spine CS.Moonshell.GameObject
+---@param end_callback function
+---@param event_callback function
+function CS_SpineManager.UIRegisterAnimationCallback(spine, end_callback, event_callback) end
+
+---Clears every track of the UI skeleton's animator.
+---@param spine CS.Moonshell.GameObject
+function CS_SpineManager.UIReset(spine) end
+
+---Sets the UI skeleton's skin without rebuilding; returns `skin` (also when it failed), "" when missing.
+---@param spine CS.Moonshell.GameObject
+---@param skin string
+---@return string
+function CS_SpineManager.UISkin(spine, skin) end
+
+---Sets the time scale of the UI skeleton's animator.
+---@param spine CS.Moonshell.GameObject
+---@param speed number
+function CS_SpineManager.UISpeed(spine, speed) end
+
+---Removes the first record whose identity is the world skeleton's, detaching its handlers from the skeleton's current animator.
+---@param spine CS.Moonshell.GameObject
+function CS_SpineManager.UnRegisterAnimationCallback(spine) end
+
+---Returns the animation's duration divided by the time scale (the world skeleton's, else the UI skeleton's); 0 when missing or on failure.
+---@param spine CS.Moonshell.GameObject
+---@param animationName string
+---@return number
+function CS_SpineManager.getAnimationTime(spine, animationName) end
+
+---Returns the sorting order of the object's mesh renderer; -1 when missing.
+---@param spine CS.Moonshell.GameObject
+---@return integer
+function CS_SpineManager.getOrder(spine) end
+
+---Makes `dataAsset` the world skeleton's data and rebuilds the skeleton and animator.
+---@param spine CS.Moonshell.GameObject
+---@param dataAsset CS.Moonshell.SkeletonAsset
+function CS_SpineManager.setSkeletonData(spine, dataAsset) end
+
+---Makes `dataAsset` the UI skeleton's data and rebuilds it; a failure is ignored.
+---@param spine CS.Moonshell.GameObject
+---@param dataAsset CS.Moonshell.SkeletonAsset
+function CS_SpineManager.setUISkeletonData(spine, dataAsset) end
+
+---The record of one `SpineManager.RegisterAnimationCallbackV2` registration.
+---@class CS.SpineManager.ListenerItem
+---@overload fun(): CS.SpineManager.ListenerItem
+---@field instanceId string The skeleton's identity when it was registered.
+---@field onComplete fun(obj: opaque.AnimationTrack) The completion handler attached to the skeleton's animator (null once removed).
+---@field onEvent fun(arg1: opaque.AnimationTrack, arg2: opaque.SkeletonEventKey) The event handler attached to the skeleton's animator (null once removed).
+local CS_SpineManager_ListenerItem = {}
+
 ---Copies text-to-text maps into Lua tables.
 ---@class CS.StructUtils: CS.Moonshell.Behaviour
 ---@overload fun(): CS.StructUtils
@@ -3597,6 +3866,7 @@ function CS_XLuaManager:StartGame() end
 ---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
 function CS_XLuaManager:Startup() end
 
+---@class opaque.AnimationTrack: userdata
 ---@class opaque.CameraProjection: userdata
 ---@class opaque.ContentHash: userdata
 ---@class opaque.Encoding: userdata
@@ -3608,5 +3878,10 @@ function CS_XLuaManager:Startup() end
 ---@class opaque.JsonObject: userdata
 ---@class opaque.LuaEnvironment: userdata
 ---@class opaque.Matrix4x4: userdata
+---@class opaque.Mesh: userdata
 ---@class opaque.PixelRect: userdata
 ---@class opaque.Quaternion: userdata
+---@class opaque.Skeleton: userdata
+---@class opaque.SkeletonAnimator: userdata
+---@class opaque.SkeletonData: userdata
+---@class opaque.SkeletonEventKey: userdata

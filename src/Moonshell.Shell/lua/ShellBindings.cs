@@ -81,6 +81,8 @@ public static class ShellBindings
         (typeof(DebugMessage.SendMsgCHATData), "DebugMessage.SendMsgCHATData"),
         (typeof(DebugMessage.OpResponseGameServerData), "DebugMessage.OpResponseGameServerData"),
         (typeof(SuperMapUtils), "SuperMapUtils"),
+        (typeof(SpineManager), "SpineManager"),
+        (typeof(SpineManager.ListenerItem), "SpineManager.ListenerItem"),
     ];
 
     /// <summary>The engine's Lua-visible classes with their Lua names.</summary>
@@ -110,6 +112,13 @@ public static class ShellBindings
         (typeof(Renderer), "Moonshell.Renderer"),
         (typeof(SpriteRenderer), "Moonshell.SpriteRenderer"),
         (typeof(TextLabel), "Moonshell.TextLabel"),
+        (typeof(MeshRenderer), "Moonshell.MeshRenderer"),
+        (typeof(SkeletonComponent), "Moonshell.SkeletonComponent"),
+        (typeof(WorldSkeleton), "Moonshell.WorldSkeleton"),
+        (typeof(UISkeleton), "Moonshell.UISkeleton"),
+        (typeof(SkeletonBoneAnchors), "Moonshell.SkeletonBoneAnchors"),
+        (typeof(BoneAnchor), "Moonshell.BoneAnchor"),
+        (typeof(SkeletonAsset), "Moonshell.SkeletonAsset"),
         (typeof(LabelAlignment), "Moonshell.LabelAlignment"),
         (typeof(RenderTexture), "Moonshell.RenderTexture"),
         (typeof(GUI), "Moonshell.GUI"),
