@@ -99,10 +99,16 @@ function module_rapidjson.isarray(value) end
 
 ---The host classes the scripts reach by name.
 ---@class CS
+---@field AnimateTween CS.AnimateTween
 ---@field AssetBundles CS.AssetBundles
 ---@field BuildUtils CS.BuildUtils
+---@field CameraUtils CS.CameraUtils
 ---@field CoroutineTool CS.CoroutineTool
+---@field DebugClient CS.DebugClient
+---@field DebugConf CS.DebugConf
+---@field DebugMessage CS.DebugMessage
 ---@field DynamicDictionary CS.DynamicDictionary
+---@field ExtDrag CS.ExtDrag
 ---@field FPS CS.FPS
 ---@field GameLaunch CS.GameLaunch
 ---@field GameUtility CS.GameUtility
@@ -116,14 +122,19 @@ function module_rapidjson.isarray(value) end
 ---@field Moonshell CS.Moonshell
 ---@field Native CS.Native
 ---@field NetworkManager CS.NetworkManager
+---@field ProgressStyle CS.ProgressStyle
+---@field Rotate CS.Rotate
 ---@field SaveData CS.SaveData
 ---@field SceneAssetLoader CS.SceneAssetLoader
 ---@field ScreenshotTool CS.ScreenshotTool
 ---@field ShaderController CS.ShaderController
 ---@field SimpleHttp CS.SimpleHttp
+---@field SpineManager CS.SpineManager
+---@field StructUtils CS.StructUtils
 ---@field SuperMapUtils CS.SuperMapUtils
 ---@field URLSetting CS.URLSetting
 ---@field Verify CS.Verify
+---@field WaypointSlideway CS.WaypointSlideway
 ---@field XLuaManager CS.XLuaManager
 CS = {}
 
@@ -144,6 +155,28 @@ CS = {}
 ---@field ResourcesMapItem CS.AssetBundles.ResourcesMapItem
 ---@field sRaycast CS.AssetBundles.sRaycast
 
+---@class CS.DebugClient
+---@field DebugClient CS.DebugClient.DebugClient
+---@field GameBaseData CS.DebugClient.GameBaseData
+
+---@class CS.DebugConf
+---@field EngineType CS.DebugConf.EngineType
+---@field EventType CS.DebugConf.EventType
+---@field ServerType CS.DebugConf.ServerType
+
+---@class CS.DebugMessage
+---@field DebugGameInfo CS.DebugMessage.DebugGameInfo
+---@field GameConf CS.DebugMessage.GameConf
+---@field GameConfItem CS.DebugMessage.GameConfItem
+---@field GameStartData CS.DebugMessage.GameStartData
+---@field InitOpUI CS.DebugMessage.InitOpUI
+---@field OpResponseGameServerData CS.DebugMessage.OpResponseGameServerData
+---@field RequestParams CS.DebugMessage.RequestParams
+---@field SendMsgCHATData CS.DebugMessage.SendMsgCHATData
+---@field SendMsgData CS.DebugMessage.SendMsgData
+---@field SubscribeMQTTData CS.DebugMessage.SubscribeMQTTData
+---@field User CS.DebugMessage.User
+
 ---@class CS.HttpRequest
 ---@field HttpUtility CS.HttpRequest.HttpUtility
 
@@ -151,7 +184,11 @@ CS = {}
 ---@field Asset CS.Moonshell.Asset
 ---@field AssetBundle CS.Moonshell.AssetBundle
 ---@field Behaviour CS.Moonshell.Behaviour
+---@field BoneAnchor CS.Moonshell.BoneAnchor
+---@field BoxCollider2D CS.Moonshell.BoxCollider2D
 ---@field Camera CS.Moonshell.Camera
+---@field CircleCollider2D CS.Moonshell.CircleCollider2D
+---@field Collider2D CS.Moonshell.Collider2D
 ---@field Component CS.Moonshell.Component
 ---@field Coroutine CS.Moonshell.Coroutine
 ---@field FilterMode CS.Moonshell.FilterMode
@@ -164,15 +201,21 @@ CS = {}
 ---@field Log CS.Moonshell.Log
 ---@field Material CS.Moonshell.Material
 ---@field MaterialPropertyBlock CS.Moonshell.MaterialPropertyBlock
+---@field MeshRenderer CS.Moonshell.MeshRenderer
 ---@field Object CS.Moonshell.Object
 ---@field PlayerSettings CS.Moonshell.PlayerSettings
+---@field PolygonCollider2D CS.Moonshell.PolygonCollider2D
 ---@field Rect CS.Moonshell.Rect
 ---@field RenderTexture CS.Moonshell.RenderTexture
 ---@field Renderer CS.Moonshell.Renderer
+---@field RoutePoint CS.Moonshell.RoutePoint
 ---@field Scene CS.Moonshell.Scene
 ---@field SceneAsset CS.Moonshell.SceneAsset
 ---@field SceneManager CS.Moonshell.SceneManager
 ---@field Screen CS.Moonshell.Screen
+---@field SkeletonAsset CS.Moonshell.SkeletonAsset
+---@field SkeletonBoneAnchors CS.Moonshell.SkeletonBoneAnchors
+---@field SkeletonComponent CS.Moonshell.SkeletonComponent
 ---@field SortingLayer CS.Moonshell.SortingLayer
 ---@field Sprite CS.Moonshell.Sprite
 ---@field SpriteAtlas CS.Moonshell.SpriteAtlas
@@ -185,12 +228,16 @@ CS = {}
 ---@field Touch CS.Moonshell.Touch
 ---@field TouchPhase CS.Moonshell.TouchPhase
 ---@field Transform CS.Moonshell.Transform
+---@field Tween CS.Moonshell.Tween
 ---@field UI CS.Moonshell.UI
+---@field UISkeleton CS.Moonshell.UISkeleton
 ---@field WaitForEndOfFrame CS.Moonshell.WaitForEndOfFrame
 ---@field WaitForFixedUpdate CS.Moonshell.WaitForFixedUpdate
 ---@field WaitForSeconds CS.Moonshell.WaitForSeconds
 ---@field WaitForSecondsRealtime CS.Moonshell.WaitForSecondsRealtime
+---@field WaypointCircuit CS.Moonshell.WaypointCircuit
 ---@field WebRequest CS.Moonshell.WebRequest
+---@field WorldSkeleton CS.Moonshell.WorldSkeleton
 
 ---@class CS.Moonshell.UI
 ---@field Button CS.Moonshell.UI.Button
@@ -224,8 +271,181 @@ CS = {}
 ---@field LuaEventEmitter CS.NetworkManager.LuaEventEmitter
 ---@field LuaEventListener CS.NetworkManager.LuaEventListener
 
+---@class CS.SpineManager
+---@field ListenerItem CS.SpineManager.ListenerItem
+
 ---@class CS.Verify
 ---@field IdVerify CS.Verify.IdVerify
+
+---Gives the scripts tweens over the engine's `TweenEngine`: moves, rotations, scales, colours, value tweens, delayed calls, path moves and sequences.
+---@class CS.AnimateTween
+local CS_AnimateTween = {}
+
+---Cancels every tween.
+function CS_AnimateTween.Clear() end
+
+---Pauses the tween.
+---@param opt CS.Moonshell.Tween
+function CS_AnimateTween.Pause(opt) end
+
+---Pauses every tween.
+function CS_AnimateTween.PauseAll() end
+
+---Plays the tween back and forth: loops round trips (-1 for ever); 0 for ever unless a count was set before.
+---@param opt CS.Moonshell.Tween
+---@param loops integer
+function CS_AnimateTween.PingPang(opt, loops) end
+
+---Resumes the tween.
+---@param opt CS.Moonshell.Tween
+function CS_AnimateTween.Resume(opt) end
+
+---Resumes every tween.
+function CS_AnimateTween.ResumeAll() end
+
+---Chains tweens: each one's start delay becomes the sum of the durations before it; each duration is logged.
+---@param desc table
+function CS_AnimateTween.Sequence(desc) end
+
+---Changes the alpha of an object's sprite (or label).
+---@param o CS.Moonshell.GameObject
+---@param alpha number
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.alphaTo(o, alpha, tm) end
+
+---Cancels the tween without its completion function.
+---@param opt CS.Moonshell.Tween
+function CS_AnimateTween.cancel(opt) end
+
+---Cancels every tween tied to the object, without completion functions.
+---@param o CS.Moonshell.GameObject
+function CS_AnimateTween.cancelAllObject(o) end
+
+---Changes the colour of an object's sprite (or label).
+---@param o CS.Moonshell.GameObject
+---@param color Color
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.colorTo(o, color, tm) end
+
+---Moves an object in its parent's space along a Bézier path at a speed, turning it about z to face its way.
+---@param o CS.Moonshell.GameObject
+---@param speed number
+---@param points Vector3[]|HostList<Vector3>
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.curveMove(o, speed, points) end
+
+---Moves an object in its parent's space along a Bézier path at a speed, without turning it.
+---@param o CS.Moonshell.GameObject
+---@param speed number
+---@param points Vector3[]|HostList<Vector3>
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.curveMove2(o, speed, points) end
+
+---Calls a Lua function without arguments after some seconds.
+---@param tm number
+---@param lua_fun function
+---@return CS.Moonshell.Tween
+---@overload fun(gameObject: CS.Moonshell.GameObject, tm: number, lua_fun: function): CS.Moonshell.Tween
+function CS_AnimateTween.delayCall(tm, lua_fun) end
+
+---Returns whether the tween still lives (a paused one does); false for nil.
+---@param opt CS.Moonshell.Tween
+---@return boolean
+function CS_AnimateTween.isRuning(opt) end
+
+---Moves an object in world space along one cubic Bézier segment: start, the control next to the end, the control next to the start, end (z = 0).
+---@param o CS.Moonshell.GameObject
+---@param position1 Vector2
+---@param position2 Vector2
+---@param position3 Vector2
+---@param position4 Vector2
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.move(o, position1, position2, position3, position4, tm) end
+
+---Moves an object in world space to a 2-vector, keeping its z.
+---@param o CS.Moonshell.GameObject
+---@param position Vector2
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.moveTo(o, position, tm) end
+
+---Moves an object in its parent's space to (x, y, 0).
+---@param o CS.Moonshell.GameObject
+---@param position Vector2
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.moveToLocal(o, position, tm) end
+
+---Moves an object in its parent's space to a 3-vector.
+---@param o CS.Moonshell.GameObject
+---@param position Vector3
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.moveToLocal3(o, position, tm) end
+
+---Moves an object in world space to a 3-vector.
+---@param o CS.Moonshell.GameObject
+---@param position Vector3
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.moveToV3(o, position, tm) end
+
+---Tweens a 3-vector tied to an object and hands each step's vector to a Lua function.
+---@param o CS.Moonshell.GameObject
+---@param from Vector3
+---@param to Vector3
+---@param tm number
+---@param lua_fun function
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.positionTo(o, from, to, tm, lua_fun) end
+
+---Rotates an object to the world rotation (0, 0, degree).
+---@param o CS.Moonshell.GameObject
+---@param degree number
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.rotateTo(o, degree, tm) end
+
+---Scales an object to (x, y, 1).
+---@param o CS.Moonshell.GameObject
+---@param scale Vector2
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.scaleTo(o, scale, tm) end
+
+---Calls a Lua function without arguments when the tween completes (replacing an earlier one).
+---@param opt CS.Moonshell.Tween
+---@param fun function
+function CS_AnimateTween.setCallBack(opt, fun) end
+
+---Sets a sprite-frame tween's duration to its frame count over the rate.
+---@param opt CS.Moonshell.Tween
+---@param rate number
+function CS_AnimateTween.setFrameRate(opt, rate) end
+
+---Calls a Lua function without arguments at every step (replacing an earlier step or value function).
+---@param opt CS.Moonshell.Tween
+---@param fun function
+function CS_AnimateTween.setUpdate(opt, fun) end
+
+---Moves an object in world space along a Catmull-Rom spline through the points at a constant speed.
+---@param o CS.Moonshell.GameObject
+---@param speed number
+---@param points Vector3[]|HostList<Vector3>
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.splineMove(o, speed, points) end
+
+---Tweens a float tied to an object and hands each step's value to a Lua function.
+---@param o CS.Moonshell.GameObject
+---@param from number
+---@param to number
+---@param tm number
+---@param lua_fun function
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.valueTo(o, from, to, tm, lua_fun) end
 
 ---A pooled asset load: done at once for a cached asset, otherwise when the bundle load it waits for is done.
 ---@class CS.AssetBundles.AssetAsyncLoader: CS.AssetBundles.BaseAssetAsyncLoader
@@ -788,6 +1008,57 @@ local CS_BuildUtils = {}
 ---@return boolean
 function CS_BuildUtils.CheckIsNewVersion(sourceVersion, targetVersion) end
 
+---Converts between screen and world with the main camera, and runs the two-finger pinch that zooms the camera along z and pans it so the world point under the fingers stays under them.
+---@class CS.CameraUtils: CS.Moonshell.Behaviour
+---@overload fun(): CS.CameraUtils
+---@field Instance CS.CameraUtils (static) (read only) Gets the one instance, finding or creating it; null once the application is quitting.
+---@field begin boolean Whether a pinch is in progress.
+---@field dis number The distance in pixels between the two touches at the last pinch step.
+---@field isFirst boolean Set when a pinch begins; nothing reads it.
+---@field startScreenTouch Vector3 The screen midpoint of the two touches (z = 0).
+---@field world_p Vector3 The world point under the midpoint when the pinch began.
+local CS_CameraUtils = {}
+
+---Calls `MonoSingleton.Dispose`, empties the slot and destroys the singleton's scene object.
+function CS_CameraUtils:DestroySelf() end
+
+---Releases what the singleton holds; `MonoSingleton.DestroySelf` calls it.
+function CS_CameraUtils:Dispose() end
+
+---Runs one pinch step: a finger distance change of more than a pixel moves the camera along z (within -7.4 to -4.5) and pans it to keep the pinch's world point under the midpoint.
+function CS_CameraUtils:MoveCamera() end
+
+---Starts a pinch when exactly two touches are down: records their distance, their midpoint and the world point under it.
+function CS_CameraUtils:MoveCameraBegin() end
+
+---Ends the pinch.
+function CS_CameraUtils:MoveCameraEnded() end
+
+---Returns the world point at a screen position and a depth from the main camera.
+---@param x number
+---@param y number
+---@param z number
+---@return Vector3
+function CS_CameraUtils:ScreenToWorldPoint(x, y, z) end
+
+---Returns the world point at a screen position and a depth from the given camera.
+---@param camera CS.Moonshell.Camera
+---@param x number
+---@param y number
+---@param z number
+---@return Vector3
+function CS_CameraUtils:ScreenToWorldPoint2(camera, x, y, z) end
+
+---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
+function CS_CameraUtils:Startup() end
+
+---Returns the screen position (pixels, and the depth from the camera as z) of a world point seen by the main camera.
+---@param x number
+---@param y number
+---@param z number
+---@return Vector3
+function CS_CameraUtils:WorldToScreenPoint(x, y, z) end
+
 ---A component singleton on which static code runs its frame routines.
 ---@class CS.CoroutineTool: CS.Moonshell.Behaviour
 ---@overload fun(): CS.CoroutineTool
@@ -802,6 +1073,186 @@ function CS_CoroutineTool:Dispose() end
 
 ---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
 function CS_CoroutineTool:Startup() end
+
+---Talks to the local debug tool over a WebSocket: shows its game entrances, asks it to match a room, and switches from the debug entrance scene to the game when the tool starts one.
+---@class CS.DebugClient.DebugClient: CS.Moonshell.Behaviour
+---@overload fun(): CS.DebugClient.DebugClient
+---@field EntranceSceneIndex integer (read only) The build index of the debug entrance scene.
+---@field GameSceneIndex integer (read only) The build index of the game's first scene, where the launch runs.
+---@field Instance CS.DebugClient.DebugClient (static) (read only) Gets the first debug client made, or null.
+---@field ServerAddress string (static) Gets or sets the debug tool's address: `MOONSHELL_DEBUG_SERVER`, else "ws://127.0.0.1:8181".
+---@field btns HostList<CS.Moonshell.GameObject> The entrance buttons, in the order they were made.
+---@field cavans CS.Moonshell.GameObject The canvas under which the client makes its UI.
+---@field gameConf CS.DebugMessage.GameConf The entrance list the tool sent.
+---@field gameMode integer The game's mode, sent with `DebugClient.gameType`.
+---@field gameStart boolean Whether the tool has announced the game start; never cleared.
+---@field gameType integer The game's kind, sent to the tool when the connection opens.
+---@field grid CS.Moonshell.GameObject The container made from `DebugClient.prefabGrid`.
+---@field hasInit boolean Whether the entrance menu has been built.
+---@field prefabButton CS.Moonshell.TemplateAsset The template of one entrance button; its child "Text" carries the label.
+---@field prefabGrid CS.Moonshell.TemplateAsset The template of the container of the entrance buttons.
+---@field prefabText CS.Moonshell.TemplateAsset The template of the status text.
+---@field text CS.Moonshell.GameObject The status text made from `DebugClient.prefabText`.
+local CS_DebugClient_DebugClient = {}
+
+---Sends the heartbeat once (a frame routine the client starts when the connection opens).
+---@return opaque.IEnumerator
+function CS_DebugClient_DebugClient:HeartBeat() end
+
+---Logs the entrance's name and asks the tool to match a room for it.
+---@param text string
+---@param subType integer
+function CS_DebugClient_DebugClient:onClickEntrance(text, subType) end
+
+---Sends a game operation: the object in the JSON text under `s`'s "message", with its topic path and "cmd"; does nothing without an open connection.
+---@param s string
+function CS_DebugClient_DebugClient:sendMsg(s) end
+
+---Sends a chat message to the current room; `s` is not used.
+---@param s string
+function CS_DebugClient_DebugClient:sendMsgCHAT(s) end
+
+---Subscribes to the topic "/PT/" + uid + the member "topic" of the JSON object text `s`; does nothing without an open connection.
+---@param s string
+function CS_DebugClient_DebugClient:subscribeMQTT(s) end
+
+---Hands Lua the game-start notice with the current game identifiers; sends nothing to the tool.
+function CS_DebugClient_DebugClient:switchToGameScene() end
+
+---Closes the connection for good; `s` is not used.
+---@param s string
+function CS_DebugClient_DebugClient:unsubscribeMQTT(s) end
+
+---The identifiers of the current game as the debug tool gave them; one instance per process.
+---@class CS.DebugClient.GameBaseData
+---@field Instance CS.DebugClient.GameBaseData (static) (read only) Gets the one instance, making it on first use.
+---@field gameName string Gets or sets the game's name.
+---@field matchId string Gets or sets the match id; the debug client never sets it.
+---@field mqttTopic string Gets or sets the message-broker topic of the game.
+---@field roomId string Gets or sets the room id.
+---@field topic string Gets or sets the game's topic.
+---@field uid string Gets or sets the user id.
+local CS_DebugClient_GameBaseData = {}
+
+---The kind of engine a client reports to the debug tool; written as its number.
+---@class CS.DebugConf.EngineType
+---@field Moonshell integer (read only)
+---@field Other integer (read only)
+local CS_DebugConf_EngineType = {}
+
+---The events of the debug tool's protocol; written into messages by name (the member "event").
+---@class CS.DebugConf.EventType
+---@field CHANGE_MQTT_GAME_SERVER integer (read only)
+---@field CHANGE_ROOMID_GAME_SERVER integer (read only)
+---@field CHAT_MESSAGE integer (read only)
+---@field GAME_CHANGEMQTT_SUCCEED integer (read only)
+---@field GAME_HTTP integer (read only)
+---@field GAME_START integer (read only)
+---@field HEAR_BEAT integer (read only)
+---@field HTTP_REQUEST integer (read only)
+---@field HTTP_RESPONES integer (read only)
+---@field INIT_CHAT_SERVER integer (read only)
+---@field INIT_OP_UI integer (read only)
+---@field MATCH_MIN_GAME integer (read only)
+---@field MATCH_ROOM_GAME integer (read only)
+---@field MATCH_ROOM_GAME_HTTP integer (read only)
+---@field MATCH_SUCCEED integer (read only)
+---@field MATCH_TEAMMATE_SUCCEED integer (read only)
+---@field NO_ACCOUNT integer (read only)
+---@field OP_GAME_SERVER integer (read only)
+---@field OP_RESPONES_GAME_SERVER integer (read only)
+---@field SUB_GAME_SERVER integer (read only)
+local CS_DebugConf_EventType = {}
+
+---The debug tool's servers a message is addressed to; written into messages by name.
+---@class CS.DebugConf.ServerType
+---@field CHAT_SERVER integer (read only)
+---@field DEBUG_SERVER integer (read only)
+---@field GAME_SERVER integer (read only)
+---@field HTTP_SERVER integer (read only)
+local CS_DebugConf_ServerType = {}
+
+---What the client tells the tool about itself when the connection opens.
+---@class CS.DebugMessage.DebugGameInfo
+---@overload fun(): CS.DebugMessage.DebugGameInfo
+---@field engineType integer
+---@field gameMode integer
+---@field gameType integer
+local CS_DebugMessage_DebugGameInfo = {}
+
+---The entrance list.
+---@class CS.DebugMessage.GameConf
+---@overload fun(): CS.DebugMessage.GameConf
+---@field conf HostList<CS.DebugMessage.GameConfItem>
+local CS_DebugMessage_GameConf = {}
+
+---One entrance: the code sent with its match request and its button's label.
+---@class CS.DebugMessage.GameConfItem
+---@overload fun(): CS.DebugMessage.GameConfItem
+---@field subName string
+---@field subType integer
+local CS_DebugMessage_GameConfItem = {}
+
+---The body of "GAME_START": the identifiers of the game that starts.
+---@class CS.DebugMessage.GameStartData
+---@overload fun(): CS.DebugMessage.GameStartData
+---@field gameName string
+---@field mqttTopic string
+---@field roomId string
+---@field topic string
+---@field uid string
+local CS_DebugMessage_GameStartData = {}
+
+---The body of "INIT_OP_UI": the entrance list (as JSON text) and the user.
+---@class CS.DebugMessage.InitOpUI
+---@overload fun(): CS.DebugMessage.InitOpUI
+---@field desc string
+---@field gameConf string
+---@field nativeFile string
+---@field user CS.DebugMessage.User
+local CS_DebugMessage_InitOpUI = {}
+
+---The part of an operation response the client reads.
+---@class CS.DebugMessage.OpResponseGameServerData
+---@overload fun(): CS.DebugMessage.OpResponseGameServerData
+---@field cmd string
+local CS_DebugMessage_OpResponseGameServerData = {}
+
+---A match request for one entrance.
+---@class CS.DebugMessage.RequestParams
+---@overload fun(): CS.DebugMessage.RequestParams
+---@field event string
+---@field serverType string
+---@field subType integer
+local CS_DebugMessage_RequestParams = {}
+
+---The body of a chat message.
+---@class CS.DebugMessage.SendMsgCHATData
+---@overload fun(): CS.DebugMessage.SendMsgCHATData
+---@field message string
+---@field roomId string
+local CS_DebugMessage_SendMsgCHATData = {}
+
+---The body of a game operation.
+---@class CS.DebugMessage.SendMsgData
+---@overload fun(): CS.DebugMessage.SendMsgData
+---@field body any
+---@field cmd string
+---@field topic string
+local CS_DebugMessage_SendMsgData = {}
+
+---The body of a topic subscription.
+---@class CS.DebugMessage.SubscribeMQTTData
+---@overload fun(): CS.DebugMessage.SubscribeMQTTData
+---@field detail string
+---@field topic string
+local CS_DebugMessage_SubscribeMQTTData = {}
+
+---The user the tool plays as.
+---@class CS.DebugMessage.User
+---@overload fun(): CS.DebugMessage.User
+---@field uid string
+local CS_DebugMessage_User = {}
 
 ---A record of named values (text key to any value) that carries an event's values to Lua.
 ---@class CS.DynamicDictionary
@@ -820,6 +1271,57 @@ function CS_DynamicDictionary:get(k) end
 ---@param k string
 ---@param v any
 function CS_DynamicDictionary:set(k, v) end
+
+---Makes its object draggable with the mouse or one finger, reporting to a Lua table's "DragBegin", "DragMove" and "DragEnded"; it can pull the object to a fixed position, let it glide on after release, or only report presses (click mode).
+---@class CS.ExtDrag: CS.Moonshell.Behaviour
+---@overload fun(): CS.ExtDrag
+---@field LuaTable table Gets the table passed as the first argument of the callbacks; setting it does nothing.
+---@field _lastPosition Vector3 The pointer's screen position at the last press.
+---@field bidEnded boolean While true, a release neither checks the colliders nor starts the glide.
+---@field camera CS.Moonshell.Camera The camera of the UI image's ray; the main camera when none.
+---@field fixedPosition Vector3 The snap target; an x below -2000 means none.
+---@field isClick boolean Click mode: report pointer events, move nothing.
+---@field is_image boolean Whether the object is a UI image (click mode reports presses on its rectangle).
+local CS_ExtDrag = {}
+
+---Replaces the "DragBegin" function.
+---@param func function
+function CS_ExtDrag:ForceDragBegin(func) end
+
+---Replaces the "DragEnded" function.
+---@param func function
+function CS_ExtDrag:ForceDragEnded(func) end
+
+---Replaces the "DragMove" function.
+---@param func function
+function CS_ExtDrag:ForceDragMove(func) end
+
+---Sets the extra table passed as the last argument of the callbacks.
+---@param tb table
+function CS_ExtDrag:InitExtLuaTable(tb) end
+
+---Binds a Lua table (else the global named like the object) and its "DragBegin", "DragEnded" and "DragMove" functions.
+---@param tb table
+function CS_ExtDrag:Initialize(tb) end
+
+---A press on the object: remembers where, and reports "DragBegin" with the world point under the pointer.
+function CS_ExtDrag:OnMouseDown() end
+
+---The held pointer: follows it (or pulls toward the snap target) and reports "DragMove"; in click mode only reports.
+function CS_ExtDrag:OnMouseDrag() end
+
+---The release: may start the glide, and reports "DragEnded" with whether the pointer stayed put.
+function CS_ExtDrag:OnMouseUp() end
+
+---Does nothing.
+function CS_ExtDrag:SetDragType() end
+
+---Stops the glide (the velocity stays).
+function CS_ExtDrag:clearInertia() end
+
+---Multiplies the box collider's size and the circle collider's radius; a polygon stays.
+---@param scale number
+function CS_ExtDrag:scaled(scale) end
 
 ---Shows the measured frame rate, "fps:" and the frames counted in the last full second, in green at the top right of the screen.
 ---@class CS.FPS: CS.Moonshell.Behaviour
@@ -1196,6 +1698,26 @@ function CS_Moonshell_Behaviour:StopAllCoroutines() end
 ---@overload fun(self: CS.Moonshell.Behaviour, routine: opaque.IEnumerator)
 function CS_Moonshell_Behaviour:StopCoroutine(routine) end
 
+---Keeps its object on a bone of the world skeleton of its parent object: at the bone's origin, turned with the bone.
+---@class CS.Moonshell.BoneAnchor: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.BoneAnchor
+---@field boneName string The name of the bone followed.
+local CS_Moonshell_BoneAnchor = {}
+
+---Places the object on its bone now; does nothing when the parent has no posed skeleton with that bone.
+function CS_Moonshell_BoneAnchor:Follow() end
+
+---A rectangle collider of a size about its offset.
+---@class CS.Moonshell.BoxCollider2D: CS.Moonshell.Collider2D
+---@overload fun(): CS.Moonshell.BoxCollider2D
+---@field size Vector2 The width and height in local units.
+local CS_Moonshell_BoxCollider2D = {}
+
+---Returns whether a world point (x, y; z ignored) lies inside the shape.
+---@param worldPoint Vector2
+---@return boolean
+function CS_Moonshell_BoxCollider2D:OverlapPoint(worldPoint) end
+
 ---Looks at the scene from its object's position along the object's forward (+z) axis and says how world points map to screen pixels.
 ---@class CS.Moonshell.Camera: CS.Moonshell.Behaviour
 ---@overload fun(): CS.Moonshell.Camera
@@ -1241,6 +1763,28 @@ function CS_Moonshell_Camera:ScreenToWorldPoint(screen) end
 ---@return Vector3
 ---@overload fun(self: CS.Moonshell.Camera, world: Vector3, screenWidth: integer, screenHeight: integer): Vector3
 function CS_Moonshell_Camera:WorldToScreenPoint(world) end
+
+---A circle collider of a radius about its offset; the radius grows with the larger of the object's x and y scales.
+---@class CS.Moonshell.CircleCollider2D: CS.Moonshell.Collider2D
+---@overload fun(): CS.Moonshell.CircleCollider2D
+---@field radius number The radius in local units.
+local CS_Moonshell_CircleCollider2D = {}
+
+---Returns whether a world point (x, y; z ignored) lies inside the shape.
+---@param worldPoint Vector2
+---@return boolean
+function CS_Moonshell_CircleCollider2D:OverlapPoint(worldPoint) end
+
+---Base of the 2D colliders: a shape in the object's local plane (moved, turned and scaled with it) that the pointer can press.
+---@class CS.Moonshell.Collider2D: CS.Moonshell.Behaviour
+---@field isTrigger boolean Whether the collider only senses (it never pushes); kept for scripts and files.
+---@field offset Vector2 The shape's centre in the object's local plane.
+local CS_Moonshell_Collider2D = {}
+
+---Returns whether a world point (x, y; z ignored) lies inside the shape.
+---@param worldPoint Vector2
+---@return boolean
+function CS_Moonshell_Collider2D:OverlapPoint(worldPoint) end
 
 ---A part attached to a scene object; shares the object's name, transform and lifetime.
 ---@class CS.Moonshell.Component: CS.Moonshell.Object
@@ -1599,6 +2143,12 @@ function CS_Moonshell_MaterialPropertyBlock:SetFloat(name, value) end
 ---@param value integer
 function CS_Moonshell_MaterialPropertyBlock:SetInt(name, value) end
 
+---Draws a `Mesh` at its object's transform, sorted like every renderer by sorting layer and order.
+---@class CS.Moonshell.MeshRenderer: CS.Moonshell.Renderer
+---@overload fun(): CS.Moonshell.MeshRenderer
+---@field mesh opaque.Mesh (read only) Gets the mesh drawn; empty until a component fills it.
+local CS_Moonshell_MeshRenderer = {}
+
 ---Base of everything the engine owns by identity: scene objects, components and assets.
 ---@class CS.Moonshell.Object
 ---@field IsDestroyed boolean (read only) Gets whether the object has been destroyed (a destroyed object reads as missing).
@@ -1647,6 +2197,17 @@ local CS_Moonshell_PlayerSettings = {}
 
 ---Asks the backend to end the run.
 function CS_Moonshell_PlayerSettings.Quit() end
+
+---A polygon collider: the closed outline through its points (local units, about its offset).
+---@class CS.Moonshell.PolygonCollider2D: CS.Moonshell.Collider2D
+---@overload fun(): CS.Moonshell.PolygonCollider2D
+---@field points HostList<Vector2> The outline's corners in order; a unit square by default.
+local CS_Moonshell_PolygonCollider2D = {}
+
+---Returns whether a world point (x, y; z ignored) lies inside the shape.
+---@param worldPoint Vector2
+---@return boolean
+function CS_Moonshell_PolygonCollider2D:OverlapPoint(worldPoint) end
 
 ---A rectangle of 32-bit floats: x and y are its corner, width and height its size.
 ---@class CS.Moonshell.Rect
@@ -1730,6 +2291,24 @@ function CS_Moonshell_Renderer:HasPropertyBlock() end
 ---@param block CS.Moonshell.MaterialPropertyBlock
 function CS_Moonshell_Renderer:SetPropertyBlock(block) end
 
+---A place on a route: its position and the unit direction of travel there.
+---@class CS.Moonshell.RoutePoint
+---@overload fun(position: Vector3, direction: Vector3): CS.Moonshell.RoutePoint
+---@overload fun(): CS.Moonshell.RoutePoint
+---@field direction Vector3 The unit direction of travel (zero on a route without length).
+---@field position Vector3 The world position.
+local CS_Moonshell_RoutePoint = {}
+
+---@param obj any
+---@return boolean
+function CS_Moonshell_RoutePoint:Equals(obj) end
+
+---@return integer
+function CS_Moonshell_RoutePoint:GetHashCode() end
+
+---@return string
+function CS_Moonshell_RoutePoint:ToString() end
+
 ---A set of root scene objects: a scene of the build list, or the scene of objects kept across loads.
 ---@class CS.Moonshell.Scene
 ---@field buildIndex integer (read only) Gets the scene's index in the build list, or -1 for a scene not in it.
@@ -1781,6 +2360,47 @@ function CS_Moonshell_SceneManager.remove_sceneLoaded(f) end
 ---@field sleepTimeout integer (static) Gets or sets the screen sleep time-out (same value as `PlayerSettings.sleepTimeout`).
 ---@field width integer (static) (read only) Gets the width in pixels.
 local CS_Moonshell_Screen = {}
+
+---A skeleton file loaded from a bundle (.skeleton): the shared data skeleton components are built from.
+---@class CS.Moonshell.SkeletonAsset: CS.Moonshell.Asset
+---@overload fun(data: opaque.SkeletonData, name?: string): CS.Moonshell.SkeletonAsset
+---@field skeletonData opaque.SkeletonData (read only) Gets the skeleton data.
+local CS_Moonshell_SkeletonAsset = {}
+
+---Keeps, for the world skeleton on its object, a list of child objects that follow bones, each named after its bone.
+---@class CS.Moonshell.SkeletonBoneAnchors: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.SkeletonBoneAnchors
+---@field anchors HostList<CS.Moonshell.BoneAnchor> (read only) Gets the anchors in the order they were made.
+---@field bones HostList<string> The bones to follow; empty follows every bone.
+local CS_Moonshell_SkeletonBoneAnchors = {}
+
+---Returns the position in `SkeletonBoneAnchors.anchors` of the first anchor whose object has that name, or -1.
+---@param objectName string
+---@return integer
+function CS_Moonshell_SkeletonBoneAnchors:IndexOf(objectName) end
+
+---Makes the anchors for the object's world skeleton (again, after its data changed).
+function CS_Moonshell_SkeletonBoneAnchors:Rebuild() end
+
+---The base of the skeleton components: a skeleton built from a skeleton asset, posed every frame by its animator.
+---@class CS.Moonshell.SkeletonComponent: CS.Moonshell.Behaviour
+---@field animationName string The animation played on track 0 from the start ("" for none).
+---@field initialSkinName string The skin shown from the start ("" for the default skin alone).
+---@field loop boolean Whether `SkeletonComponent.animationName` loops.
+---@field skeleton opaque.Skeleton (read only) Gets the posed skeleton, or null before it is built (or without an asset).
+---@field skeletonAsset CS.Moonshell.SkeletonAsset The skeleton file shown; nothing is built without one.
+---@field skeletonData opaque.SkeletonData (read only) Gets the skeleton data in use (the asset's), or null.
+---@field state opaque.SkeletonAnimator (read only) Gets the animator, or null before it is built (or without an asset).
+---@field timeScale number The animator's speed factor at the start.
+---@field valid boolean (read only) Gets whether a skeleton is built.
+local CS_Moonshell_SkeletonComponent = {}
+
+---Builds the skeleton and animator; with `overwrite` false, keeps the ones already built.
+---@param overwrite boolean
+function CS_Moonshell_SkeletonComponent:Initialize(overwrite) end
+
+---Poses the skeleton from the animator's tracks and refreshes what is drawn.
+function CS_Moonshell_SkeletonComponent:Pose() end
 
 ---The named sorting layers renderers are drawn in, back to front, with "Default" first.
 ---@class CS.Moonshell.SortingLayer
@@ -2142,6 +2762,48 @@ function CS_Moonshell_Transform:TransformPoint(local_) end
 ---@param offset Vector3
 function CS_Moonshell_Transform:Translate(offset) end
 
+---One running change over time, made and stepped by a `TweenEngine`.
+---@class CS.Moonshell.Tween
+---@field delay number Gets or sets the seconds the tween waits after its start before it plays.
+---@field duration number Gets or sets the seconds of one play.
+---@field ease integer Gets or sets the easing of each play.
+---@field frameCount integer (read only) Gets the number of sprite frames the tween plays (0: it plays none).
+---@field id integer (read only) Gets the identity of the tween, unique within its engine.
+---@field isAlive boolean (read only) Gets whether the tween still lives: started, and neither finished nor cancelled (a paused tween lives).
+---@field isPaused boolean (read only) Gets whether the tween is paused.
+---@field kind integer (read only) Gets what the tween changes.
+---@field loops integer Gets or sets the number of round trips of a yoyo tween (-1 for ever; 0 when not set).
+---@field onComplete fun() Gets or sets what runs when the tween completes (not when it is cancelled).
+---@field onEnded fun() Gets or sets what runs once when the tween ends in any way, after the completion callback; for freeing what callbacks hold.
+---@field onUpdate fun() Gets or sets what runs after each step (no arguments).
+---@field onValue fun(obj: number) Gets or sets what receives the current float of a value tween at each step.
+---@field onVector fun(obj: Vector3) Gets or sets what receives the current 3-vector of a vector tween at each step.
+---@field target CS.Moonshell.GameObject (read only) Gets the object the tween is tied to (null for a delayed call without one).
+---@field yoyo boolean Gets or sets whether the tween plays back and forth.
+local CS_Moonshell_Tween = {}
+
+---Ends the tween now without its completion callback; does nothing once it has ended.
+function CS_Moonshell_Tween:Cancel() end
+
+---Pauses the tween: its time stands still.
+function CS_Moonshell_Tween:Pause() end
+
+---Resumes a paused tween.
+function CS_Moonshell_Tween:Resume() end
+
+---Plays the tween back and forth: a non-zero count sets the round trips (-1 for ever); 0 loops for ever unless a count was set before.
+---@param roundTrips integer
+---@return CS.Moonshell.Tween
+function CS_Moonshell_Tween:SetPingPong(roundTrips) end
+
+---Replaces every step callback (value and vector callbacks included) with one that takes no arguments.
+---@param callback fun()
+---@return CS.Moonshell.Tween
+function CS_Moonshell_Tween:SetStepCallback(callback) end
+
+---@return string
+function CS_Moonshell_Tween:ToString() end
+
 ---A pressable UI element: its target graphic shows the state, a click makes the calls of `Button.onClick`.
 ---@class CS.Moonshell.UI.Button: CS.Moonshell.UI.Selectable
 ---@overload fun(): CS.Moonshell.UI.Button
@@ -2451,6 +3113,26 @@ function CS_Moonshell_UI_UiTextEvent:RemoveListener(call) end
 ---@field Truncate integer (read only) Lines that do not fit whole are not drawn.
 local CS_Moonshell_UI_VerticalWrapMode = {}
 
+---A skeleton drawn as a UI graphic on its canvas, tinted by the graphic's `UISkeleton.color`.
+---@class CS.Moonshell.UISkeleton: CS.Moonshell.SkeletonComponent
+---@overload fun(): CS.Moonshell.UISkeleton
+---@field canvasUnitsPerUnit number How many canvas units one skeleton unit covers.
+---@field color Color The graphic's colour, multiplied with the skeleton's own tint.
+---@field mesh opaque.Mesh (read only) Gets the mesh drawn, refreshed at every pose.
+local CS_Moonshell_UISkeleton = {}
+
+---Returns where a point of the mesh lands on the canvas, as last placed by the UI layout.
+---@param x number
+---@param y number
+---@return Vector2
+function CS_Moonshell_UISkeleton:MeshToCanvas(x, y) end
+
+---Puts the skeleton's origin at the pivot of its rectangle (canvas units) and returns the box around its mesh there.
+---@param rect Rect
+---@param pivot Vector2
+---@return Rect
+function CS_Moonshell_UISkeleton:PlaceOnCanvas(rect, pivot) end
+
 ---A wait value: resume at the end of the current frame, after rendering and the GUI pass.
 ---@class CS.Moonshell.WaitForEndOfFrame
 ---@overload fun(): CS.Moonshell.WaitForEndOfFrame
@@ -2472,6 +3154,27 @@ local CS_Moonshell_WaitForSeconds = {}
 ---@overload fun(seconds: number): CS.Moonshell.WaitForSecondsRealtime
 ---@field waitTime number (read only) Gets the real seconds to wait.
 local CS_Moonshell_WaitForSecondsRealtime = {}
+
+---A closed route through waypoints: answers the route point at any distance along it, wrapping around at its length.
+---@class CS.Moonshell.WaypointCircuit: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.WaypointCircuit
+---@field Length number (read only) Gets the route's length (0 with fewer than two waypoints).
+---@field smoothRoute boolean Whether the route curves smoothly through the waypoints (true) or runs straight between them.
+---@field waypoints HostList<CS.Moonshell.Transform> The waypoints in route order; empty: the object's children.
+local CS_Moonshell_WaypointCircuit = {}
+
+---Reads the waypoints' positions again and measures the route.
+function CS_Moonshell_WaypointCircuit:CachePositionsAndDistances() end
+
+---Returns the route point at a distance from the first waypoint; distances wrap around at the route's length, negative ones too.
+---@param distance number
+---@return CS.Moonshell.RoutePoint
+function CS_Moonshell_WaypointCircuit:GetRoutePoint(distance) end
+
+---Returns the position at a distance along the route (wrapping around).
+---@param distance number
+---@return Vector3
+function CS_Moonshell_WaypointCircuit:GetRoutePosition(distance) end
 
 ---A GET of a local file, a file:// URL or an http(s) URL, transferred (and decoded) in the background and polled per frame.
 ---@class CS.Moonshell.WebRequest
@@ -2523,6 +3226,17 @@ function CS_Moonshell_WebRequest:Send() end
 ---@param name string
 ---@param value string
 function CS_Moonshell_WebRequest:SetRequestHeader(name, value) end
+
+---A skeleton in the scene, drawn through its object's `MeshRenderer` (added when missing), sorted by that renderer's layer and order.
+---@class CS.Moonshell.WorldSkeleton: CS.Moonshell.SkeletonComponent
+---@overload fun(): CS.Moonshell.WorldSkeleton
+---@field meshRenderer CS.Moonshell.MeshRenderer (read only) Gets the mesh renderer the skeleton draws through.
+---@field unique_id string The skeleton's identity text ("" until set; kept when the skeleton is re-initialised).
+local CS_Moonshell_WorldSkeleton = {}
+
+---Returns the size of the box around the attachments shown in the current pose, in the skeleton's units; (0, 0) without a skeleton.
+---@return Vector2
+function CS_Moonshell_WorldSkeleton:GetSize() end
 
 ---The two-way text channel between the game's scripts and the host: `NativeHelper.NotificationNative` out, `NativeHelper.NotificationUnity` in.
 ---@class CS.Native.NativeHelper: CS.Moonshell.Behaviour
@@ -2675,6 +3389,17 @@ function CS_NetworkManager_LuaEventEmitter:RemoveListener(key, luaFunc, luaTable
 ---@overload fun(): CS.NetworkManager.LuaEventListener
 local CS_NetworkManager_LuaEventListener = {}
 
+---How a `WaypointSlideway` follows its route.
+---@class CS.ProgressStyle
+---@field SmoothAlongRoute integer (read only) Glide along the route, placed ahead of the progress point.
+local CS_ProgressStyle = {}
+
+---Spins its object about the vertical axis at 100 degrees a second, keeping the x and z angles it started with.
+---@class CS.Rotate: CS.Moonshell.Behaviour
+---@overload fun(): CS.Rotate
+---@field angle Vector3 The world Euler angles in degrees the object is set to each frame.
+local CS_Rotate = {}
+
 ---The game's persistent data folder (the `--data` folder), where a game keeps its save files between runs.
 ---@class CS.SaveData
 ---@field path string (static) (read only) Gets the folder's absolute path, making the folder when it does not exist yet.
@@ -2811,6 +3536,198 @@ function CS_SimpleHttp.HttpPost(url, formData, byteData, callback, timeOut) end
 ---Starts the request routine that matches the kind of `info`; does nothing without one.
 ---@param info CS.HttpInfo
 function CS_SimpleHttp:StartHttp(info) end
+
+---Drives the skeletons on scene objects for the scripts: playing, skins, speed, tint, flips, sorting and animation callbacks.
+---@class CS.SpineManager
+---@field listeners HostList<CS.SpineManager.ListenerItem> (static) (read only) The recorded registrations, in registration order.
+local CS_SpineManager = {}
+
+---Sets the world skeleton's tint alpha to `f`, keeping r, g and b.
+---@param spine CS.Moonshell.GameObject
+---@param f number
+function CS_SpineManager.Alpha(spine, f) end
+
+---Returns the name of the animation on track 0 of the world skeleton; "" when missing, without a world skeleton or when nothing plays.
+---@param spine CS.Moonshell.GameObject
+---@return string
+function CS_SpineManager.AnimateName(spine) end
+
+---Parents `attached` under the bone follower named `bone_name`, keeping its local placement.
+---@param spine CS.Moonshell.GameObject
+---@param bone_name string
+---@param attached CS.Moonshell.GameObject
+function CS_SpineManager.Attach(spine, bone_name, attached) end
+
+---Replaces the mesh renderer's property block with one that holds only "_ClippingGroup" = `v`.
+---@param spine CS.Moonshell.GameObject
+---@param v number
+function CS_SpineManager.ChangeMask(spine, v) end
+
+---Sets the world skeleton's tint, all four channels.
+---@param spine CS.Moonshell.GameObject
+---@param color Color
+function CS_SpineManager.Color(spine, color) end
+
+---Sets the world skeleton's time scale to 1 (not back to an earlier `SpineManager.Speed`).
+---@param spine CS.Moonshell.GameObject
+function CS_SpineManager.Continue(spine) end
+
+---Sets whether the world skeleton is mirrored left to right.
+---@param spine CS.Moonshell.GameObject
+---@param isFilp boolean
+function CS_SpineManager.FlipX(spine, isFilp) end
+
+---Sets whether the world skeleton is mirrored top to bottom.
+---@param spine CS.Moonshell.GameObject
+---@param isFilp boolean
+function CS_SpineManager.FlipY(spine, isFilp) end
+
+---Returns the (width, height) of the box around the world skeleton's shown attachments; (0, 0) when missing or without a world skeleton.
+---@param spine CS.Moonshell.GameObject
+---@return Vector2
+function CS_SpineManager.GetSize(spine) end
+
+---Returns the world skeleton's tint; white when missing.
+---@param spine CS.Moonshell.GameObject
+---@return Color
+function CS_SpineManager.GetSpineColor(spine) end
+
+---Sets the sorting layer of the object's mesh renderer by name.
+---@param spine CS.Moonshell.GameObject
+---@param name string
+function CS_SpineManager.Layer(spine, name) end
+
+---Sets the sorting order of the object's mesh renderer.
+---@param spine CS.Moonshell.GameObject
+---@param order integer
+function CS_SpineManager.Order(spine, order) end
+
+---Sets the world skeleton's time scale to 0.
+---@param spine CS.Moonshell.GameObject
+function CS_SpineManager.Pause(spine) end
+
+---Plays animation `name` on track 0 of the world skeleton; an animation it does not have is ignored.
+---@param spine CS.Moonshell.GameObject
+---@param name string
+---@param loop boolean
+function CS_SpineManager.Play(spine, name, loop) end
+
+---Attaches Lua completion and event callbacks (each only when given) to the world skeleton's animator; not recorded.
+---@param spine CS.Moonshell.GameObject
+---@param end_callback function
+---@param event_callback function
+function CS_SpineManager.RegisterAnimationCallback(spine, end_callback, event_callback) end
+
+---Attaches completion and event handlers to the world skeleton's animator and records them in `SpineManager.listeners` under its identity.
+---@param spine CS.Moonshell.GameObject
+---@param end_callback function
+---@param event_callback function
+function CS_SpineManager.RegisterAnimationCallbackV2(spine, end_callback, event_callback) end
+
+---Clears every track of the world skeleton's animator.
+---@param spine CS.Moonshell.GameObject
+function CS_SpineManager.Reset(spine) end
+
+---Sets the world skeleton's skin, keeps it as the initial skin and rebuilds the skeleton and animator with it.
+---@param spine CS.Moonshell.GameObject
+---@param skin string
+function CS_SpineManager.Skin(spine, skin) end
+
+---Returns the name of the world skeleton's skin; "" when missing, without a world skeleton or without a skin.
+---@param spine CS.Moonshell.GameObject
+---@return string
+function CS_SpineManager.SkinName(spine) end
+
+---Sets the time scale of the world skeleton's animator.
+---@param spine CS.Moonshell.GameObject
+---@param speed number
+function CS_SpineManager.Speed(spine, speed) end
+
+---Sets the UI skeleton's graphic colour to white with alpha `f`.
+---@param spine CS.Moonshell.GameObject
+---@param f number
+function CS_SpineManager.UIAlpha(spine, f) end
+
+---Clears the UI skeleton's tracks, then plays animation `name` on track 0; errors reach the caller.
+---@param spine CS.Moonshell.GameObject
+---@param name string
+---@param loop boolean
+function CS_SpineManager.UIPlay(spine, name, loop) end
+
+---Attaches Lua completion and event callbacks (each only when given) to the UI skeleton's animator.
+---@param spine CS.Moonshell.GameObject
+---@param end_callback function
+---@param event_callback function
+function CS_SpineManager.UIRegisterAnimationCallback(spine, end_callback, event_callback) end
+
+---Clears every track of the UI skeleton's animator.
+---@param spine CS.Moonshell.GameObject
+function CS_SpineManager.UIReset(spine) end
+
+---Sets the UI skeleton's skin without rebuilding; returns `skin` (also when it failed), "" when missing.
+---@param spine CS.Moonshell.GameObject
+---@param skin string
+---@return string
+function CS_SpineManager.UISkin(spine, skin) end
+
+---Sets the time scale of the UI skeleton's animator.
+---@param spine CS.Moonshell.GameObject
+---@param speed number
+function CS_SpineManager.UISpeed(spine, speed) end
+
+---Removes the first record whose identity is the world skeleton's, detaching its handlers from the skeleton's current animator.
+---@param spine CS.Moonshell.GameObject
+function CS_SpineManager.UnRegisterAnimationCallback(spine) end
+
+---Returns the animation's duration divided by the time scale (the world skeleton's, else the UI skeleton's); 0 when missing or on failure.
+---@param spine CS.Moonshell.GameObject
+---@param animationName string
+---@return number
+function CS_SpineManager.getAnimationTime(spine, animationName) end
+
+---Returns the sorting order of the object's mesh renderer; -1 when missing.
+---@param spine CS.Moonshell.GameObject
+---@return integer
+function CS_SpineManager.getOrder(spine) end
+
+---Makes `dataAsset` the world skeleton's data and rebuilds the skeleton and animator.
+---@param spine CS.Moonshell.GameObject
+---@param dataAsset CS.Moonshell.SkeletonAsset
+function CS_SpineManager.setSkeletonData(spine, dataAsset) end
+
+---Makes `dataAsset` the UI skeleton's data and rebuilds it; a failure is ignored.
+---@param spine CS.Moonshell.GameObject
+---@param dataAsset CS.Moonshell.SkeletonAsset
+function CS_SpineManager.setUISkeletonData(spine, dataAsset) end
+
+---The record of one `SpineManager.RegisterAnimationCallbackV2` registration.
+---@class CS.SpineManager.ListenerItem
+---@overload fun(): CS.SpineManager.ListenerItem
+---@field instanceId string The skeleton's identity when it was registered.
+---@field onComplete fun(obj: opaque.AnimationTrack) The completion handler attached to the skeleton's animator (null once removed).
+---@field onEvent fun(arg1: opaque.AnimationTrack, arg2: opaque.SkeletonEventKey) The event handler attached to the skeleton's animator (null once removed).
+local CS_SpineManager_ListenerItem = {}
+
+---Copies text-to-text maps into Lua tables.
+---@class CS.StructUtils: CS.Moonshell.Behaviour
+---@overload fun(): CS.StructUtils
+---@field Instance CS.StructUtils (static) (read only) Gets the one instance, finding or creating it; null once the application is quitting.
+local CS_StructUtils = {}
+
+---Calls `MonoSingleton.Dispose`, empties the slot and destroys the singleton's scene object.
+function CS_StructUtils:DestroySelf() end
+
+---Releases what the singleton holds; `MonoSingleton.DestroySelf` calls it.
+function CS_StructUtils:Dispose() end
+
+---Sets the table's field of each key of the map to the map's text, in the map's order, and returns the same table; other fields stay.
+---@param table table
+---@param dic table<string, string>|HostMap<string, string>
+---@return table
+function CS_StructUtils:GetDictionary(table, dic) end
+
+---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
+function CS_StructUtils:Startup() end
 
 ---Builds isometric tile maps from the map editor's Lua export, and converts between cells, map pixels, world and screen positions.
 ---@class CS.SuperMapUtils: CS.Moonshell.Behaviour
@@ -2977,6 +3894,28 @@ function CS_Verify_IdVerify.CheckVerify(name, idNumber) end
 ---@return opaque.JsonObject
 function CS_Verify_IdVerify.Invoke(name, idNumber) end
 
+---Slides its object along a waypoint circuit: each frame it is placed a look-ahead distance past its progress point, and the progress point closes 5% of the gap.
+---@class CS.WaypointSlideway: CS.Moonshell.Behaviour
+---@overload fun(): CS.WaypointSlideway
+---@field circuit CS.Moonshell.WaypointCircuit The route followed.
+---@field lastPosition Vector3 The object's position at the end of the previous frame.
+---@field lookAheadForSpeedFactor number Kept for scenes; the movement does not use it.
+---@field lookAheadForSpeedOffset number Kept for scenes; the movement does not use it.
+---@field lookAheadForTargetFactor number The extra look-ahead per unit of speed.
+---@field lookAheadForTargetOffset number The distance ahead of the progress point at which the object is placed.
+---@field pointToPointThreshold number Kept for scenes; the movement does not use it.
+---@field progressDistance number The distance along the route reached so far.
+---@field progressNum integer Reset to 0; otherwise unused.
+---@field progressPoint CS.Moonshell.RoutePoint Gets or sets the route point at `WaypointSlideway.progressDistance`, set every frame.
+---@field progressStyle integer The object moves only while this is `ProgressStyle.SmoothAlongRoute`.
+---@field speed number The smoothed speed of the object in units per second.
+---@field speedPoint CS.Moonshell.RoutePoint Gets or sets a route point for the scripts; the movement does not set it.
+---@field targetPoint CS.Moonshell.RoutePoint Gets or sets a route point for the scripts; the movement does not set it.
+local CS_WaypointSlideway = {}
+
+---Starts over from the beginning of the route.
+function CS_WaypointSlideway:Reset() end
+
 ---Owns the one Lua environment: its script loader and built-in modules, the game's main module, chunks, the per-frame tick and the lifecycle forwarding to GameMain.
 ---@class CS.XLuaManager: CS.Moonshell.Behaviour
 ---@overload fun(): CS.XLuaManager
@@ -3024,6 +3963,7 @@ function CS_XLuaManager:StartGame() end
 ---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
 function CS_XLuaManager:Startup() end
 
+---@class opaque.AnimationTrack: userdata
 ---@class opaque.CameraProjection: userdata
 ---@class opaque.ContentHash: userdata
 ---@class opaque.Encoding: userdata
@@ -3035,5 +3975,10 @@ function CS_XLuaManager:Startup() end
 ---@class opaque.JsonObject: userdata
 ---@class opaque.LuaEnvironment: userdata
 ---@class opaque.Matrix4x4: userdata
+---@class opaque.Mesh: userdata
 ---@class opaque.PixelRect: userdata
 ---@class opaque.Quaternion: userdata
+---@class opaque.Skeleton: userdata
+---@class opaque.SkeletonAnimator: userdata
+---@class opaque.SkeletonData: userdata
+---@class opaque.SkeletonEventKey: userdata

@@ -44,6 +44,17 @@ public static class Moonshell
 {
     public static TimeSpan Timeout => ChildProcess.Timeout;
 
+    /// <summary>Returns the repository's root folder (the one holding Moonshell.sln), found above the test's output folder.</summary>
+    public static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Moonshell.sln")))
+                return dir.FullName;
+        }
+        throw new InvalidOperationException("the repository root (Moonshell.sln) was not found above " + AppContext.BaseDirectory);
+    }
+
     /// <summary>Starts moonshell with <paramref name="args"/>; the caller waits for and disposes the process.</summary>
     public static Process Start(params string[] args) => ChildProcess.Start(ChildProcess.MoonshellDll, args);
 

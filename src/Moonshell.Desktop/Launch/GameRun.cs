@@ -34,12 +34,15 @@ internal static class GameRun
         };
         var view = new EngineView(options.Fonts, host =>
         {
-            channel = BuildStartScene(host.Engine, options, out GameLaunch launch);
+            channel = BuildStartScene(host.Engine, options, out GameLaunch? launch);
             // Unpaced until the launch has started the game, and for a bounded number of frames, so
             // a launch that waits for ever does not spin the processor.
             int unpaced = 0;
-            host.Launching = () => !launch.IsDestroyed && unpaced++ < MaxUnpacedLaunchFrames
-                && (launch.StartupRunning || (launch.startStandalone && launch.StartupsFinished == 0));
+            if (launch is not null)
+            {
+                host.Launching = () => !launch.IsDestroyed && unpaced++ < MaxUnpacedLaunchFrames
+                    && (launch.StartupRunning || (launch.startStandalone && launch.StartupsFinished == 0));
+            }
         });
         int status = WindowRun.Run(options, settings, view);
         channel?.Dispose();
@@ -51,8 +54,12 @@ internal static class GameRun
         var host = new HeadlessHost(LaunchOptions.HeadlessFrameSeconds);
         host.Engine.Screen.SetSize(options.Width, options.Height);
         HostChannel? channel = BuildStartScene(host.Engine, options, out _);
+        // A debug run talks to the debug tool in real time, so its frames are paced at the frame time.
+        var pace = options.Debug ? System.Diagnostics.Stopwatch.StartNew() : null;
         for (int i = 0; i < options.Frames!.Value; i++)
         {
+            if (pace is not null && pace.Elapsed.TotalSeconds < i * LaunchOptions.HeadlessFrameSeconds)
+                Thread.Sleep(TimeSpan.FromSeconds(i * LaunchOptions.HeadlessFrameSeconds) - pace.Elapsed);
             host.StepSettled();
             if (host.Engine.Settings.quitRequested)
                 break;
@@ -72,7 +79,8 @@ internal static class GameRun
     }
 
     // The start scene: one object with the launch component; the host start and the host channel when asked for.
-    private static HostChannel? BuildStartScene(GameEngine engine, LaunchOptions options, out GameLaunch launch)
+    // Returns the launch component too (null when a debug run starts at the entrance scene instead).
+    private static HostChannel? BuildStartScene(GameEngine engine, LaunchOptions options, out GameLaunch? launch)
     {
         string bundles = AssetBundles.AssetBundleUtility.GetStreamingAssetsFilePath(null);
         if (!Directory.Exists(bundles))
@@ -85,11 +93,14 @@ internal static class GameRun
             made = new GameObject(LaunchObjectName).AddComponent<GameLaunch>();
             made.startStandalone = options.HostConfig is null;
         });
+        // A debug run starts at the entrance scene; its client loads the launch scene when the tool starts the game.
+        if (options.Debug)
+            index = DebugEntrance.AddTo(engine);
         engine.Scenes.LoadScene(index);
-        launch = made!;
+        launch = made;
 
         if (options.HostConfig is string config)
-            launch.StartProjectSence(config);
+            launch!.StartProjectSence(config);
         if (!options.HostStdio)
             return null;
         var channel = HostChannel.OpenStandardStreams(Native.StandardOutput.TakeForHostChannel());

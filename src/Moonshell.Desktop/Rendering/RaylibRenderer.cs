@@ -171,6 +171,9 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
                         UnbindSpriteTexture();
                         DrawLabel(label, projection, h);
                         break;
+                    case MeshRenderer mesh:
+                        MeshDrawer.Draw(mesh, projection, h, _textures);
+                        break;
                 }
             }
             UnbindSpriteTexture();

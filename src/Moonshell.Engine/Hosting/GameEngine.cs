@@ -10,7 +10,9 @@ namespace Moonshell.Engine;
 /// <item>input: the input source reports into <see cref="Input"/>;</item>
 /// <item>physics steps: while a fixed step (0.02 s of game time by default) has accumulated, at most <see cref="FrameTime.MaxFixedStepsPerFrame"/>: FixedUpdate of started behaviours, the fixed-step hooks (physics), then routines waiting for the physics step;</item>
 /// <item>Start of behaviours enabled since the last frame;</item>
+/// <item>the pointer's press, drag and release on 2D colliders (<see cref="Colliders"/>);</item>
 /// <item>Update;</item>
+/// <item>tweens (<see cref="Tweens"/>), by the frame's game time;</item>
 /// <item>routines resumed after Update (next frame, seconds, real seconds, operations, finished routines);</item>
 /// <item>LateUpdate, then the after-update hooks: first the UI pass (<see cref="UiSystem"/>), then those added (<see cref="AddAfterUpdateHook"/>);</item>
 /// <item>rendering (<see cref="IRenderer.Render"/>);</item>
@@ -75,6 +77,12 @@ public sealed class GameEngine
 
     /// <summary>Gets the scenes: build list, active scene, kept objects, loading and instantiating.</summary>
     public SceneLoader Scenes { get; }
+
+    /// <summary>Gets the enabled 2D colliders and the pointer's presses on them.</summary>
+    public ColliderSet Colliders { get; } = new();
+
+    /// <summary>Gets the tweens, stepped every frame after Update.</summary>
+    public TweenEngine Tweens { get; } = new();
 
     /// <summary>Gets the component classes scene and template files may name.</summary>
     public ComponentRegistry Components { get; } = UiComponents.Register(RenderingComponents.Register(new ComponentRegistry()));
@@ -189,7 +197,9 @@ public sealed class GameEngine
 
             RunPhysicsSteps();
             Lifecycle.RunStarts();
+            Colliders.DispatchPointer(Input);
             Lifecycle.RunUpdate();
+            Tweens.Update(Time.deltaTime);
             Routines.ResumeAfterUpdate();
             Lifecycle.RunLateUpdate();
             RunHooks(_afterUpdateHooks);

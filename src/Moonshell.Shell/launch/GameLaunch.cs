@@ -22,10 +22,11 @@ public sealed class GameLaunch : Behaviour
     /// <summary>Gets how many <see cref="Startup"/> routines have finished (a diagnostic).</summary>
     public int StartupsFinished { get; private set; }
 
-    /// <summary>Gets whether a <see cref="Startup"/> routine is bringing the game up (the window need not pace those frames).</summary>
-    public bool StartupRunning => _startupsRunning > 0;
+    // The last start asked for; a later one waits for it, so two starts never initialise the manager at once.
+    private Coroutine? _lastStart;
 
-    private int _startupsRunning;
+    /// <summary>Gets whether a start asked for is still bringing the game up (the window need not pace those frames).</summary>
+    public bool StartupRunning => _lastStart is { isDone: false };
 
     /// <summary>Runs the standalone start before the first frame: player settings, root path, then <see cref="Startup"/>.</summary>
     protected override void Start()
@@ -38,7 +39,7 @@ public sealed class GameLaunch : Behaviour
         PlayerSettings.targetFrameRate = targetFrameRate;
         PlayerSettings.sleepTimeout = SleepTimeout.NeverSleep;
         AssetBundleConfig.AssetBundleRootPath = AssetBundleUtility.Join(AssetBundleUtility.Join(Directory.GetCurrentDirectory(), BundleLayout.BundleFolderName), "Android" + "/" + BundleLayout.BundleFolderName);
-        StartCoroutine(Startup());
+        StartAfterEarlierStarts();
     }
 
     /// <summary>Takes the host start: reads the text "path" of the JSON object <paramref name="config"/>, then runs <see cref="Startup"/>.</summary>
@@ -53,26 +54,24 @@ public sealed class GameLaunch : Behaviour
         LoggerHelper.Instance?.Startup();
         Logger.Log("StartProjectSence path : {0}", path);
         AssetBundleConfig.AssetBundleRootPath = AssetBundleUtility.Join(path!, BundleLayout.BundleFolderName);
-        StartCoroutine(Startup());
+        StartAfterEarlierStarts();
+    }
+
+    // Runs Startup now, or once the start before it has finished: a host start can arrive while the standalone one still loads.
+    private void StartAfterEarlierStarts()
+    {
+        var earlier = _lastStart is { isDone: false } running ? running : null;
+        _lastStart = StartCoroutine(earlier is null ? Startup() : After(earlier));
+    }
+
+    private IEnumerator After(Coroutine earlier)
+    {
+        yield return earlier;
+        yield return Startup();
     }
 
     /// <summary>Brings the shell up in three steps and starts the game (a frame routine).</summary>
     public IEnumerator Startup()
-    {
-        _startupsRunning++;
-        try
-        {
-            IEnumerator steps = StartupSteps();
-            while (steps.MoveNext())
-                yield return steps.Current;
-        }
-        finally
-        {
-            _startupsRunning--;
-        }
-    }
-
-    private IEnumerator StartupSteps()
     {
         PlayerSettings.vSyncCount = 1;
         var manager = AssetBundleManager.Instance;

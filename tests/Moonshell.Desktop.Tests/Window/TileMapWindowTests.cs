@@ -14,7 +14,7 @@ public sealed class TileMapWindowTests : IDisposable
     [WindowFact]
     public void The_sample_island_draws_its_tiles_as_an_isometric_diamond()
     {
-        Packer.Pack(Path.Combine(RepositoryRoot(), "samples", "hello"), Path.Combine(_root, "game", "content"));
+        Packer.Pack(Path.Combine(Moonshell.RepositoryRoot(), "samples", "hello"), Path.Combine(_root, "game", "content"));
         string png = Path.Combine(_root, "frame.png");
         ChildRun run = Moonshell.Run("--frames", "30", "--size", "800x600", "--capture", png, "--data", Path.Combine(_root, "data"), Path.Combine(_root, "game"));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
@@ -42,15 +42,5 @@ public sealed class TileMapWindowTests : IDisposable
         // Outside the diamond, beside its left corner, is the background.
         var outside = frame.GetPixel(Screen(-1.92f, -1.12f).Item1 - 30, Screen(-1.92f, -1.12f).Item2);
         Assert.True(outside.B < 80 && outside.G < 60, $"the background beside the island is ({outside.R}, {outside.G}, {outside.B})");
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Moonshell.sln")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("the repository root (Moonshell.sln) was not found above " + AppContext.BaseDirectory);
     }
 }
