@@ -1334,7 +1334,7 @@ local CS_FPS = {}
 ---The launch component of the start scene: sets the player up and brings the shell and the game up, standalone or on the host's configuration.
 ---@class CS.GameLaunch: CS.Moonshell.Behaviour
 ---@overload fun(): CS.GameLaunch
----@field StartupRunning boolean (read only) Gets whether a `GameLaunch.Startup` routine is bringing the game up (the window need not pace those frames).
+---@field StartupRunning boolean (read only) Gets whether a start asked for is still bringing the game up (the window need not pace those frames).
 ---@field StartupsFinished integer (read only) Gets how many `GameLaunch.Startup` routines have finished (a diagnostic).
 ---@field startStandalone boolean Whether the launch starts by itself when the component starts; off when only the host starts the game.
 ---@field targetFrameRate integer Frames per second asked of the player by the standalone start.
