@@ -18,7 +18,8 @@ namespace Moonshell.Desktop.Diagnostics;
 /// <item>red|blue halves, 1x0.5, child of an object at (1.5, -0.75) turned 90 degrees (red ends at the bottom);</item>
 /// <item>along the bottom edge at y = -1.3, 0.3 high: grey (0.5) with "_Brightness" 2 at x = -1.5, red with
 /// "_Saturation" 0 at x = -0.5, red with "_Hue" 1/3 at x = 0.5 (from its property block), plain grey at x = 1.5;</item>
-/// <item>a disabled red sprite at (-1.5, -0.75) and a red sprite on an inactive object at (0, -0.75): neither drawn.</item>
+/// <item>a disabled red sprite at (-1.5, -0.75) and a red sprite on an inactive object at (0, -0.75): neither drawn;</item>
+/// <item>two texels, black|white, stretched to 0.8 x 0.4 at (-1, 0) sampled by point and at (1, 0) bilinearly.</item>
 /// </list>
 /// </remarks>
 internal static class SpriteTestScene
@@ -68,6 +69,14 @@ internal static class SpriteTestScene
 
         Add("disabled", square, new Vector3(-1.5f, -0.75f), Color.red).enabled = false;
         Add("inactive", square, new Vector3(0f, -0.75f), Color.red).gameObject.SetActive(false);
+
+        // Two texels, black | white, stretched to 0.8 x 0.4: sampled at the nearest texel and blended.
+        foreach (var (x, filter) in new[] { (-1f, FilterMode.Point), (1f, FilterMode.Bilinear) })
+        {
+            Texture2D texels = GeneratedTextures.Halves(2, 1, Color.black, Color.white, "texels-" + filter);
+            texels.filterMode = filter;
+            Add("filtered-" + filter, Sprite.Create(texels, new PixelRect(0, 0, 2, 1), new Vector2(0.5f, 0.5f), 2.5f), new Vector3(x, 0f), Color.white);
+        }
     }
 
     private static SpriteRenderer Add(string name, Sprite sprite, Vector3 position, Color tint)

@@ -180,6 +180,12 @@ public class WindowRunTests
         AssertClose((76, 76, 76), At(-0.5f, -1.3f));              // red at saturation 0: its grey
         AssertClose((0, 255, 0), At(0.5f, -1.3f));                // red turned a third of the wheel: green
         AssertClose((128, 128, 128), At(1.5f, -1.3f));            // neutral values: unchanged
+
+        // Texture sampling: point keeps the texel edge sharp, bilinear (the default) blends across it.
+        Assert.Equal((0, 0, 0), At(-1.1f, 0f));
+        Assert.Equal((255, 255, 255), At(-0.9f, 0f));
+        Assert.InRange(At(0.9f, 0f).Item1, 30, 110);
+        Assert.InRange(At(1.1f, 0f).Item1, 145, 225);
     }
 
     // After the user resizes the window the camera maps the world onto the new size: one unit is
