@@ -30,7 +30,11 @@ public static class Program
             Console.WriteLine("bench/render needs a display: xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run -c Release --project bench/render");
             return 2;
         }
+        // BENCH_KEEP=1 keeps the packed games (their folder is printed) to run them by hand.
+        bool keep = Environment.GetEnvironmentVariable("BENCH_KEEP") == "1";
         string work = Directory.CreateTempSubdirectory("bench-render").FullName;
+        if (keep)
+            Console.WriteLine($"games kept in {work}");
         try
         {
             string png = Path.Combine(work, "bunny.png");
@@ -62,7 +66,10 @@ public static class Program
         }
         finally
         {
-            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+            if (!keep)
+            {
+                try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+            }
         }
     }
 
