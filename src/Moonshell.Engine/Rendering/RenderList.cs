@@ -50,7 +50,7 @@ public sealed class RenderList
         if (!ReferenceEquals(engine.Scenes.keptScene, engine.Scenes.activeScene))
             Walk(engine.Scenes.keptScene);
         _lastCount = Count;
-        if (Count != lastCount || !_walk.AsSpan(0, Count).SequenceEqual(_lastWalk.AsSpan(0, Count)))
+        if (Count != lastCount || !SameAsLastWalk())
         {
             if (_items.Length < _walk.Length)
                 _items = new RenderItem[_walk.Length];
@@ -59,6 +59,17 @@ public sealed class RenderList
             _items.AsSpan(0, Count).Sort(ItemOrder);
         }
         SortCameras();
+    }
+
+    private bool SameAsLastWalk()
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            ref RenderItem now = ref _walk[i], last = ref _lastWalk[i];
+            if (!ReferenceEquals(now.renderer, last.renderer) || now.layerValue != last.layerValue || now.sortingOrder != last.sortingOrder)
+                return false;
+        }
+        return true;
     }
 
     private void Walk(Scene scene)
@@ -94,7 +105,7 @@ public sealed class RenderList
     {
         if (Count == _walk.Length)
             Array.Resize(ref _walk, _walk.Length * 2);
-        _walk[Count] = new RenderItem(r, SortingLayer.GetLayerValueFromID(r.sortingLayerID), r.sortingOrder, Count);
+        _walk[Count] = new RenderItem(r, r.SortingLayerValue(), r.sortingOrder, Count);
         Count++;
     }
 

@@ -21,7 +21,22 @@ public abstract class Renderer : Behaviour
     public Material? sharedMaterial;
 
     private Material? _instance;
+    private string? _layerName; // the sortingLayerName the cached layer value was found for
+    private int _layerValue;
+    private int _layerGeneration = -1;
     private MaterialPropertyBlock? _block;
+
+    // The drawing position of the sorting layer, looked up again only when the name or the layer list changed.
+    internal int SortingLayerValue()
+    {
+        if (!ReferenceEquals(_layerName, sortingLayerName) || _layerGeneration != SortingLayer.Generation)
+        {
+            _layerValue = SortingLayer.GetLayerValueFromID(sortingLayerID);
+            _layerName = sortingLayerName;
+            _layerGeneration = SortingLayer.Generation;
+        }
+        return _layerValue;
+    }
 
     /// <summary>Gets or sets the sorting layer by id (0 = "Default").</summary>
     public int sortingLayerID

@@ -17,6 +17,9 @@ public static class SortingLayer
 
     static SortingLayer() => GameEngine.RegisterReset(Reset);
 
+    // Changes when ids may mean other layers (a reset), so values cached by renderers are read again.
+    internal static int Generation { get; private set; }
+
     /// <summary>Gets the number of layers known.</summary>
     public static int layerCount => Names.Count;
 
@@ -54,6 +57,7 @@ public static class SortingLayer
 
     private static void Reset()
     {
+        Generation++;
         Names.Clear();
         Names.Add(DefaultName);
         IdByName.Clear();
