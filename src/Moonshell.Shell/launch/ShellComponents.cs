@@ -22,6 +22,7 @@ public static class ShellComponents
             .Register<NetworkManager>()
             .Register<SimpleHttp>()
             .Register<Verify.TestVerify>()
-            .Register<FPS>();
+            .Register<FPS>()
+            .Register<LuaBehaviour>();
     }
 }

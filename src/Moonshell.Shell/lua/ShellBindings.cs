@@ -35,6 +35,7 @@ public static class ShellBindings
         (typeof(AssetBundleConfig), "AssetBundles.AssetBundleConfig"),
         (typeof(ResourcesMapItem), "AssetBundles.ResourcesMapItem"),
         (typeof(AssetBundles.Image), "AssetBundles.Image"),
+        // The engine's ray-cast types, under the names the scripts know them by.
         (typeof(Ray), "AssetBundles.Ray"),
         (typeof(RaycastHit), "AssetBundles.RaycastHit"),
         (typeof(sRaycast), "AssetBundles.sRaycast"),
@@ -45,6 +46,7 @@ public static class ShellBindings
         (typeof(URLSetting), "URLSetting"),
         (typeof(BuildUtils), "BuildUtils"),
         (typeof(DynamicDictionary), "DynamicDictionary"),
+        (typeof(LuaBehaviour), "LuaBehaviour"),
         (typeof(LuaEventListener), "LuaEventListener"),
         (typeof(LuaEventEmitter<LuaEventListener>), "LuaEventEmitter"),
         (typeof(NetworkManager), "NetworkManager"),
@@ -103,6 +105,16 @@ public static class ShellBindings
         (typeof(TemplateAsset), "Moonshell.TemplateAsset"),
         (typeof(AssetBundle), "Moonshell.AssetBundle"),
         (typeof(Moonshell.Engine.Web.WebRequest), "Moonshell.WebRequest"),
+        (typeof(Bounds), "Moonshell.Bounds"),
+        (typeof(Collider2D), "Moonshell.Collider2D"),
+        (typeof(BoxCollider2D), "Moonshell.BoxCollider2D"),
+        (typeof(CircleCollider2D), "Moonshell.CircleCollider2D"),
+        (typeof(PolygonCollider2D), "Moonshell.PolygonCollider2D"),
+        (typeof(RaycastHit2D), "Moonshell.RaycastHit2D"),
+        (typeof(Physics2D), "Moonshell.Physics2D"),
+        (typeof(BoxCollider), "Moonshell.BoxCollider"),
+        (typeof(Physics), "Moonshell.Physics"),
+        (typeof(PrimaryPointer), "Moonshell.PrimaryPointer"),
     ];
 
     /// <summary>Registers the conversions, then every shell and engine class, with the environment.</summary>

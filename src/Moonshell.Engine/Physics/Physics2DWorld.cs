@@ -1,0 +1,188 @@
+namespace Moonshell.Engine;
+
+/// <summary>One engine's enabled 2D colliders: trigger contacts each physics step, pointer events each frame, and the queries.</summary>
+/// <remarks>
+/// Shapes are rebuilt from the transforms whenever they are used, so a collider moved by a script is
+/// seen where it is now. Contacts are kept as pairs; a pair whose collider is disabled or destroyed is
+/// dropped without an exit call, so enabling it again while it overlaps is a new contact.
+/// </remarks>
+internal sealed class Physics2DWorld
+{
+    private readonly GameEngine _engine;
+    private readonly List<Collider2D> _colliders = new();
+    private readonly Dictionary<Collider2D, Shape2D> _shapes = new(ReferenceEqualityComparer.Instance);
+    private HashSet<(Collider2D, Collider2D)> _contacts = new();
+    private HashSet<(Collider2D, Collider2D)> _next = new();
+    private readonly List<(Collider2D A, Collider2D B, bool Enter)> _events = new();
+    private int _serial;
+    private GameObject? _pressed;
+
+    public Physics2DWorld(GameEngine engine) => _engine = engine;
+
+    public IReadOnlyList<Collider2D> Colliders => _colliders;
+
+    // The enabled 3D box colliders, for ray casts only.
+    public List<BoxCollider> Boxes { get; } = new();
+
+    public void Add(Collider2D c)
+    {
+        c.serial = ++_serial;
+        _colliders.Add(c);
+    }
+
+    public void Remove(Collider2D c)
+    {
+        _colliders.Remove(c);
+        _shapes.Remove(c);
+        _contacts.RemoveWhere(p => ReferenceEquals(p.Item1, c) || ReferenceEquals(p.Item2, c));
+    }
+
+    public void Clear()
+    {
+        _colliders.Clear();
+        _shapes.Clear();
+        _contacts.Clear();
+        Boxes.Clear();
+        _pressed = null;
+    }
+
+    public static Shape2D ShapeOf(Collider2D c)
+    {
+        var world = c.IsAttached ? c.gameObject.engine.Physics2D : null;
+        Shape2D shape;
+        if (world is null || !world._shapes.TryGetValue(c, out shape!))
+        {
+            shape = new Shape2D();
+            if (world is not null && world._colliders.Contains(c))
+                world._shapes[c] = shape;
+        }
+        c.BuildShape(shape);
+        return shape;
+    }
+
+    /// <summary>Finds the overlaps that began or ended since the last step and tells both objects.</summary>
+    public void StepTriggers()
+    {
+        _next.Clear();
+        int n = _colliders.Count;
+        for (int i = 0; i < n; i++)
+            ShapeOf(_colliders[i]);
+        for (int i = 0; i < n; i++)
+        {
+            var a = _colliders[i];
+            var sa = _shapes[a];
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = _colliders[j];
+                if (!(a.isTrigger || b.isTrigger) || ReferenceEquals(a.gameObject, b.gameObject))
+                    continue;
+                if (!sa.Overlaps(_shapes[b]))
+                    continue;
+                var pair = a.serial < b.serial ? (a, b) : (b, a);
+                _next.Add(pair);
+                if (!_contacts.Contains(pair))
+                    _events.Add((pair.Item1, pair.Item2, true));
+            }
+        }
+        foreach (var pair in _contacts)
+        {
+            if (!_next.Contains(pair))
+                _events.Add((pair.Item1, pair.Item2, false));
+        }
+        (_contacts, _next) = (_next, _contacts);
+        // Handlers may move, disable or destroy colliders: they run after the pass.
+        var events = _events.ToArray();
+        _events.Clear();
+        foreach (var (a, b, enter) in events)
+        {
+            if (enter)
+            {
+                Tell(a.gameObject, b, static (x, o) => x.OnTriggerEnter2D(o));
+                Tell(b.gameObject, a, static (x, o) => x.OnTriggerEnter2D(o));
+            }
+            else
+            {
+                Tell(a.gameObject, b, static (x, o) => x.OnTriggerExit2D(o));
+                Tell(b.gameObject, a, static (x, o) => x.OnTriggerExit2D(o));
+            }
+        }
+    }
+
+    /// <summary>Sends the pointer's press, drag and release to the object of the topmost collider under it.</summary>
+    public void DispatchPointer()
+    {
+        var pointer = PrimaryPointer.Read(_engine.Input);
+        if (pointer.Down)
+        {
+            _pressed = TopmostAt(pointer.Position)?.gameObject;
+            if (_pressed is not null)
+                Tell(_pressed, 0, static (x, _) => x.OnMouseDown());
+        }
+        if (_pressed is null)
+            return;
+        if (_pressed.IsDestroyed)
+        {
+            _pressed = null;
+            return;
+        }
+        if (pointer.Held && !pointer.Down)
+            Tell(_pressed, 0, static (x, _) => x.OnMouseDrag());
+        if (pointer.Up)
+        {
+            var go = _pressed;
+            _pressed = null;
+            Tell(go, 0, static (x, _) => x.OnMouseUp());
+        }
+    }
+
+    /// <summary>Returns the collider under a screen point nearest the main camera (then the highest sorting order, then the last enabled).</summary>
+    public Collider2D? TopmostAt(Vector2 screen)
+    {
+        var cam = Camera.main;
+        if (cam is null)
+            return null;
+        var camPos = cam.transform.position;
+        var forward = cam.transform.forward;
+        Collider2D? best = null;
+        float bestDepth = float.MaxValue;
+        int bestOrder = int.MinValue;
+        foreach (var c in _colliders.ToArray())
+        {
+            var objectPos = c.transform.position;
+            float depth = Vector3.Dot(objectPos - camPos, forward);
+            var world = cam.ScreenToWorldPoint(new Vector3(screen.x, screen.y, depth));
+            if (!ShapeOf(c).Contains(world))
+                continue;
+            int order = c.GetComponent<Renderer>()?.sortingOrder ?? 0;
+            if (depth < bestDepth - 1e-6f || (MathF.Abs(depth - bestDepth) <= 1e-6f && order >= bestOrder))
+            {
+                best = c;
+                bestDepth = depth;
+                bestOrder = order;
+            }
+        }
+        return best;
+    }
+
+    public bool Matches(Collider2D c, int layerMask) => (layerMask & (1 << c.gameObject.layer)) != 0;
+
+    // Calls a handler on every enabled behaviour of an object; one that throws is logged and the others still hear it.
+    private static void Tell<T>(GameObject go, T arg, Action<Behaviour, T> handler)
+    {
+        if (go.IsDestroyed || !go.running)
+            return;
+        foreach (var b in go.GetComponents<Behaviour>())
+        {
+            if (!b.isActiveAndEnabled)
+                continue;
+            try
+            {
+                handler(b, arg);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+}
