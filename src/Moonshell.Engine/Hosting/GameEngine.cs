@@ -7,7 +7,7 @@ namespace Moonshell.Engine;
 /// <para>One frame (<see cref="Step"/>) runs these stages in this order:</para>
 /// <list type="number">
 /// <item>time: the clock's real seconds become the frame time (game time scaled, at most <see cref="FrameTime.maximumDeltaTime"/>);</item>
-/// <item>input: the input source reports into <see cref="Input"/>, then the input hooks run (<see cref="AddInputHook"/>: UI events, gestures) and the pointer's press, drag and release reach the topmost 2D collider's object;</item>
+/// <item>input: the input source reports into <see cref="Input"/>, then the input hooks run (<see cref="AddInputHook"/>), the pointer's press, drag and release reach the topmost 2D collider's object, and the gesture recogniser reports (<see cref="Gestures"/>);</item>
 /// <item>physics steps: while a fixed step (0.02 s of game time by default) has accumulated: FixedUpdate of started behaviours, the fixed-step hooks, the 2D trigger contacts, then routines waiting for the physics step;</item>
 /// <item>Start of behaviours enabled since the last frame;</item>
 /// <item>Update;</item>
@@ -55,6 +55,7 @@ public sealed class GameEngine
         Routines = new RoutineScheduler(this);
         Scenes = new SceneLoader(this);
         Physics2D = new Physics2DWorld(this);
+        Gestures = new GestureRecognizer(this);
         _current = this;
     }
 
@@ -117,6 +118,9 @@ public sealed class GameEngine
     internal RoutineScheduler Routines { get; }
 
     internal Physics2DWorld Physics2D { get; }
+
+    /// <summary>Gets the touch-gesture recogniser.</summary>
+    public GestureRecognizer Gestures { get; }
 
     /// <summary>Registers a call that <see cref="ResetProcessState"/> makes to empty a subsystem's process-wide state.</summary>
     /// <remarks>Registrations themselves survive resets; register once, e.g. from a static constructor.</remarks>
@@ -193,6 +197,7 @@ public sealed class GameEngine
             }
             RunHooks(_inputHooks);
             RunHook(Physics2D.DispatchPointer);
+            RunHook(Gestures.Update);
 
             RunPhysicsSteps();
             Lifecycle.RunStarts();

@@ -23,6 +23,7 @@ public static class ShellComponents
             .Register<SimpleHttp>()
             .Register<Verify.TestVerify>()
             .Register<FPS>()
-            .Register<LuaBehaviour>();
+            .Register<LuaBehaviour>()
+            .Register<LuaNotifier>();
     }
 }

@@ -47,6 +47,7 @@ public static class ShellBindings
         (typeof(BuildUtils), "BuildUtils"),
         (typeof(DynamicDictionary), "DynamicDictionary"),
         (typeof(LuaBehaviour), "LuaBehaviour"),
+        (typeof(LuaNotifier), "LuaNotifier"),
         (typeof(LuaEventListener), "LuaEventListener"),
         (typeof(LuaEventEmitter<LuaEventListener>), "LuaEventEmitter"),
         (typeof(NetworkManager), "NetworkManager"),
@@ -115,6 +116,15 @@ public static class ShellBindings
         (typeof(BoxCollider), "Moonshell.BoxCollider"),
         (typeof(Physics), "Moonshell.Physics"),
         (typeof(PrimaryPointer), "Moonshell.PrimaryPointer"),
+        (typeof(PointerEventData), "Moonshell.PointerEventData"),
+        (typeof(Gesture), "Moonshell.Gesture"),
+        (typeof(GestureType), "Moonshell.GestureType"),
+        (typeof(GestureRecognizer), "Moonshell.GestureRecognizer"),
+        (typeof(GestureBinding), "Moonshell.GestureBinding"),
+        (typeof(AnimationEventBinding), "Moonshell.AnimationEventBinding"),
+        (typeof(EventCall), "Moonshell.EventCall"),
+        (typeof(EventArgument), "Moonshell.EventArgument"),
+        (typeof(EventCallList), "Moonshell.EventCallList"),
     ];
 
     /// <summary>Registers the conversions, then every shell and engine class, with the environment.</summary>

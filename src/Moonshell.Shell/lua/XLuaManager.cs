@@ -95,6 +95,8 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
             return;
         }
         luaEnv = env;
+        // Engine handlers that call Lua log its errors with the Lua traceback.
+        Moonshell.Engine.Log.ScriptTraceback = static e => e is LuaException l ? l.LuaTraceback : null;
         try
         {
             env.AddModuleLoader(CustomLoader);
