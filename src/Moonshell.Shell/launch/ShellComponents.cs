@@ -24,6 +24,8 @@ public static class ShellComponents
             .Register<Verify.TestVerify>()
             .Register<FPS>()
             .Register<LuaBehaviour>()
-            .Register<LuaNotifier>();
+            .Register<LuaNotifier>()
+            .Register<LuaParameter>()
+            .Register<CheckUI>();
     }
 }
