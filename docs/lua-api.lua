@@ -99,30 +99,54 @@ function module_rapidjson.isarray(value) end
 
 ---The host classes the scripts reach by name.
 ---@class CS
+---@field AnimCurveItem CS.AnimCurveItem
+---@field AnimateTween CS.AnimateTween
 ---@field AssetBundles CS.AssetBundles
+---@field AudioClipItem CS.AudioClipItem
 ---@field BuildUtils CS.BuildUtils
+---@field CameraUtils CS.CameraUtils
 ---@field CoroutineTool CS.CoroutineTool
 ---@field DynamicDictionary CS.DynamicDictionary
+---@field ExtDrag CS.ExtDrag
 ---@field FPS CS.FPS
 ---@field GameLaunch CS.GameLaunch
+---@field GameObjectItem CS.GameObjectItem
 ---@field GameUtility CS.GameUtility
 ---@field HTTP_TYPE CS.HTTP_TYPE
 ---@field HttpInfo CS.HttpInfo
 ---@field HttpRequest CS.HttpRequest
+---@field IntItem CS.IntItem
 ---@field LoggerHelper CS.LoggerHelper
+---@field LuaBehaviour CS.LuaBehaviour
 ---@field LuaEventEmitter CS.LuaEventEmitter
 ---@field LuaEventListener CS.LuaEventListener
+---@field LuaNotifier CS.LuaNotifier
+---@field LuaParameter CS.LuaParameter
 ---@field LuaUpdater CS.LuaUpdater
+---@field MaterialItem CS.MaterialItem
 ---@field Moonshell CS.Moonshell
 ---@field Native CS.Native
 ---@field NetworkManager CS.NetworkManager
+---@field ProgressStyle CS.ProgressStyle
+---@field Rotate CS.Rotate
 ---@field SaveData CS.SaveData
 ---@field SceneAssetLoader CS.SceneAssetLoader
 ---@field ScreenshotTool CS.ScreenshotTool
 ---@field ShaderController CS.ShaderController
 ---@field SimpleHttp CS.SimpleHttp
+---@field SkeletonDataAssetItem CS.SkeletonDataAssetItem
+---@field SpriteItem CS.SpriteItem
+---@field StringItem CS.StringItem
+---@field StructUtils CS.StructUtils
+---@field SuperMapUtils CS.SuperMapUtils
+---@field TextAssetItem CS.TextAssetItem
+---@field Texture2DItem CS.Texture2DItem
+---@field TimelineAssetItem CS.TimelineAssetItem
 ---@field URLSetting CS.URLSetting
+---@field Vector2Item CS.Vector2Item
 ---@field Verify CS.Verify
+---@field VideoClipItem CS.VideoClipItem
+---@field WaypointSlideway CS.WaypointSlideway
 ---@field XLuaManager CS.XLuaManager
 CS = {}
 
@@ -135,7 +159,6 @@ CS = {}
 ---@field AssetsPathMapping CS.AssetBundles.AssetsPathMapping
 ---@field BaseAssetAsyncLoader CS.AssetBundles.BaseAssetAsyncLoader
 ---@field BaseAssetBundleAsyncLoader CS.AssetBundles.BaseAssetBundleAsyncLoader
----@field Image CS.AssetBundles.Image
 ---@field Manifest CS.AssetBundles.Manifest
 ---@field Ray CS.AssetBundles.Ray
 ---@field RaycastHit CS.AssetBundles.RaycastHit
@@ -148,25 +171,49 @@ CS = {}
 ---@field HttpUtility CS.HttpRequest.HttpUtility
 
 ---@class CS.Moonshell
+---@field AnimationCurve CS.Moonshell.AnimationCurve
+---@field AnimationEventBinding CS.Moonshell.AnimationEventBinding
 ---@field Asset CS.Moonshell.Asset
 ---@field AssetBundle CS.Moonshell.AssetBundle
 ---@field Behaviour CS.Moonshell.Behaviour
+---@field BinaryAsset CS.Moonshell.BinaryAsset
+---@field Bounds CS.Moonshell.Bounds
+---@field BoxCollider CS.Moonshell.BoxCollider
+---@field BoxCollider2D CS.Moonshell.BoxCollider2D
 ---@field Camera CS.Moonshell.Camera
+---@field CircleCollider2D CS.Moonshell.CircleCollider2D
+---@field Collider2D CS.Moonshell.Collider2D
 ---@field Component CS.Moonshell.Component
 ---@field Coroutine CS.Moonshell.Coroutine
+---@field EventArgument CS.Moonshell.EventArgument
+---@field EventCall CS.Moonshell.EventCall
+---@field EventCallList CS.Moonshell.EventCallList
 ---@field GUI CS.Moonshell.GUI
 ---@field GUIStyle CS.Moonshell.GUIStyle
 ---@field GameObject CS.Moonshell.GameObject
+---@field Gesture CS.Moonshell.Gesture
+---@field GestureBinding CS.Moonshell.GestureBinding
+---@field GestureRecognizer CS.Moonshell.GestureRecognizer
+---@field GestureType CS.Moonshell.GestureType
 ---@field Input CS.Moonshell.Input
 ---@field KeyCode CS.Moonshell.KeyCode
+---@field Keyframe CS.Moonshell.Keyframe
 ---@field LabelAlignment CS.Moonshell.LabelAlignment
 ---@field Log CS.Moonshell.Log
 ---@field Material CS.Moonshell.Material
 ---@field MaterialPropertyBlock CS.Moonshell.MaterialPropertyBlock
 ---@field Object CS.Moonshell.Object
+---@field Physics CS.Moonshell.Physics
+---@field Physics2D CS.Moonshell.Physics2D
 ---@field PlayerSettings CS.Moonshell.PlayerSettings
+---@field PointerEventData CS.Moonshell.PointerEventData
+---@field PolygonCollider2D CS.Moonshell.PolygonCollider2D
+---@field PrimaryPointer CS.Moonshell.PrimaryPointer
+---@field RaycastHit2D CS.Moonshell.RaycastHit2D
+---@field Rect CS.Moonshell.Rect
 ---@field RenderTexture CS.Moonshell.RenderTexture
 ---@field Renderer CS.Moonshell.Renderer
+---@field RoutePoint CS.Moonshell.RoutePoint
 ---@field Scene CS.Moonshell.Scene
 ---@field SceneAsset CS.Moonshell.SceneAsset
 ---@field SceneManager CS.Moonshell.SceneManager
@@ -183,11 +230,39 @@ CS = {}
 ---@field Touch CS.Moonshell.Touch
 ---@field TouchPhase CS.Moonshell.TouchPhase
 ---@field Transform CS.Moonshell.Transform
+---@field Tween CS.Moonshell.Tween
+---@field UI CS.Moonshell.UI
 ---@field WaitForEndOfFrame CS.Moonshell.WaitForEndOfFrame
 ---@field WaitForFixedUpdate CS.Moonshell.WaitForFixedUpdate
 ---@field WaitForSeconds CS.Moonshell.WaitForSeconds
 ---@field WaitForSecondsRealtime CS.Moonshell.WaitForSecondsRealtime
+---@field WaypointCircuit CS.Moonshell.WaypointCircuit
 ---@field WebRequest CS.Moonshell.WebRequest
+
+---@class CS.Moonshell.UI
+---@field Button CS.Moonshell.UI.Button
+---@field Canvas CS.Moonshell.UI.Canvas
+---@field CanvasRenderMode CS.Moonshell.UI.CanvasRenderMode
+---@field CanvasScaleMode CS.Moonshell.UI.CanvasScaleMode
+---@field Graphic CS.Moonshell.UI.Graphic
+---@field GridConstraint CS.Moonshell.UI.GridConstraint
+---@field GridCorner CS.Moonshell.UI.GridCorner
+---@field GridLayout CS.Moonshell.UI.GridLayout
+---@field HorizontalWrapMode CS.Moonshell.UI.HorizontalWrapMode
+---@field Image CS.Moonshell.UI.Image
+---@field ImageType CS.Moonshell.UI.ImageType
+---@field RectOffset CS.Moonshell.UI.RectOffset
+---@field RectTransform CS.Moonshell.UI.RectTransform
+---@field ScrollArea CS.Moonshell.UI.ScrollArea
+---@field Selectable CS.Moonshell.UI.Selectable
+---@field SelectionState CS.Moonshell.UI.SelectionState
+---@field Text CS.Moonshell.UI.Text
+---@field TextAnchor CS.Moonshell.UI.TextAnchor
+---@field TextField CS.Moonshell.UI.TextField
+---@field UI CS.Moonshell.UI.UI
+---@field UiEvent CS.Moonshell.UI.UiEvent
+---@field UiTextEvent CS.Moonshell.UI.UiTextEvent
+---@field VerticalWrapMode CS.Moonshell.UI.VerticalWrapMode
 
 ---@class CS.Native
 ---@field NativeHelper CS.Native.NativeHelper
@@ -198,6 +273,183 @@ CS = {}
 
 ---@class CS.Verify
 ---@field IdVerify CS.Verify.IdVerify
+
+---A named curve.
+---@class CS.AnimCurveItem
+---@overload fun(): CS.AnimCurveItem
+---@field curve CS.Moonshell.AnimationCurve
+---@field name string
+local CS_AnimCurveItem = {}
+
+---Gives the scripts tweens over the engine's `TweenEngine`: moves, rotations, scales, colours, value tweens, delayed calls, path moves and sequences.
+---@class CS.AnimateTween
+local CS_AnimateTween = {}
+
+---Cancels every tween.
+function CS_AnimateTween.Clear() end
+
+---Pauses the tween.
+---@param opt CS.Moonshell.Tween
+function CS_AnimateTween.Pause(opt) end
+
+---Pauses every tween.
+function CS_AnimateTween.PauseAll() end
+
+---Plays the tween back and forth: loops round trips (-1 for ever); 0 for ever unless a count was set before.
+---@param opt CS.Moonshell.Tween
+---@param loops integer
+function CS_AnimateTween.PingPang(opt, loops) end
+
+---Resumes the tween.
+---@param opt CS.Moonshell.Tween
+function CS_AnimateTween.Resume(opt) end
+
+---Resumes every tween.
+function CS_AnimateTween.ResumeAll() end
+
+---Chains tweens: each one's start delay becomes the sum of the durations before it; each duration is logged.
+---@param desc table
+function CS_AnimateTween.Sequence(desc) end
+
+---Changes the alpha of an object's sprite (or label).
+---@param o CS.Moonshell.GameObject
+---@param alpha number
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.alphaTo(o, alpha, tm) end
+
+---Cancels the tween without its completion function.
+---@param opt CS.Moonshell.Tween
+function CS_AnimateTween.cancel(opt) end
+
+---Cancels every tween tied to the object, without completion functions.
+---@param o CS.Moonshell.GameObject
+function CS_AnimateTween.cancelAllObject(o) end
+
+---Changes the colour of an object's sprite (or label).
+---@param o CS.Moonshell.GameObject
+---@param color Color
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.colorTo(o, color, tm) end
+
+---Moves an object in its parent's space along a Bézier path at a speed, turning it about z to face its way.
+---@param o CS.Moonshell.GameObject
+---@param speed number
+---@param points Vector3[]|HostList<Vector3>
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.curveMove(o, speed, points) end
+
+---Moves an object in its parent's space along a Bézier path at a speed, without turning it.
+---@param o CS.Moonshell.GameObject
+---@param speed number
+---@param points Vector3[]|HostList<Vector3>
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.curveMove2(o, speed, points) end
+
+---Calls a Lua function without arguments after some seconds.
+---@param tm number
+---@param lua_fun function
+---@return CS.Moonshell.Tween
+---@overload fun(gameObject: CS.Moonshell.GameObject, tm: number, lua_fun: function): CS.Moonshell.Tween
+function CS_AnimateTween.delayCall(tm, lua_fun) end
+
+---Returns whether the tween still lives (a paused one does); false for nil.
+---@param opt CS.Moonshell.Tween
+---@return boolean
+function CS_AnimateTween.isRuning(opt) end
+
+---Moves an object in world space along one cubic Bézier segment: start, the control next to the end, the control next to the start, end (z = 0).
+---@param o CS.Moonshell.GameObject
+---@param position1 Vector2
+---@param position2 Vector2
+---@param position3 Vector2
+---@param position4 Vector2
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.move(o, position1, position2, position3, position4, tm) end
+
+---Moves an object in world space to a 2-vector, keeping its z.
+---@param o CS.Moonshell.GameObject
+---@param position Vector2
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.moveTo(o, position, tm) end
+
+---Moves an object in its parent's space to (x, y, 0).
+---@param o CS.Moonshell.GameObject
+---@param position Vector2
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.moveToLocal(o, position, tm) end
+
+---Moves an object in its parent's space to a 3-vector.
+---@param o CS.Moonshell.GameObject
+---@param position Vector3
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.moveToLocal3(o, position, tm) end
+
+---Moves an object in world space to a 3-vector.
+---@param o CS.Moonshell.GameObject
+---@param position Vector3
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.moveToV3(o, position, tm) end
+
+---Tweens a 3-vector tied to an object and hands each step's vector to a Lua function.
+---@param o CS.Moonshell.GameObject
+---@param from Vector3
+---@param to Vector3
+---@param tm number
+---@param lua_fun function
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.positionTo(o, from, to, tm, lua_fun) end
+
+---Rotates an object to the world rotation (0, 0, degree).
+---@param o CS.Moonshell.GameObject
+---@param degree number
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.rotateTo(o, degree, tm) end
+
+---Scales an object to (x, y, 1).
+---@param o CS.Moonshell.GameObject
+---@param scale Vector2
+---@param tm number
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.scaleTo(o, scale, tm) end
+
+---Calls a Lua function without arguments when the tween completes (replacing an earlier one).
+---@param opt CS.Moonshell.Tween
+---@param fun function
+function CS_AnimateTween.setCallBack(opt, fun) end
+
+---Sets a sprite-frame tween's duration to its frame count over the rate.
+---@param opt CS.Moonshell.Tween
+---@param rate number
+function CS_AnimateTween.setFrameRate(opt, rate) end
+
+---Calls a Lua function without arguments at every step (replacing an earlier step or value function).
+---@param opt CS.Moonshell.Tween
+---@param fun function
+function CS_AnimateTween.setUpdate(opt, fun) end
+
+---Moves an object in world space along a Catmull-Rom spline through the points at a constant speed.
+---@param o CS.Moonshell.GameObject
+---@param speed number
+---@param points Vector3[]|HostList<Vector3>
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.splineMove(o, speed, points) end
+
+---Tweens a float tied to an object and hands each step's value to a Lua function.
+---@param o CS.Moonshell.GameObject
+---@param from number
+---@param to number
+---@param tm number
+---@param lua_fun function
+---@return CS.Moonshell.Tween
+function CS_AnimateTween.valueTo(o, from, to, tm, lua_fun) end
 
 ---A pooled asset load: done at once for a cached asset, otherwise when the bundle load it waits for is done.
 ---@class CS.AssetBundles.AssetAsyncLoader: CS.AssetBundles.BaseAssetAsyncLoader
@@ -315,7 +567,7 @@ function CS_AssetBundles_AssetBundleManager:CorCleanup(lc) end
 
 ---Starts the download of an image into a UI image's sprite and returns at once.
 ---@param url string
----@param image CS.AssetBundles.Image
+---@param image CS.Moonshell.UI.Image
 function CS_AssetBundles_AssetBundleManager:CorDownSprite(url, image) end
 
 ---Calls `MonoSingleton.Dispose`, empties the slot and destroys the singleton's scene object.
@@ -326,7 +578,7 @@ function CS_AssetBundles_AssetBundleManager:Dispose() end
 
 ---Downloads an image and shows it, whole and centred, as the UI image's sprite; a failure changes nothing (a frame routine).
 ---@param url string
----@param image CS.AssetBundles.Image
+---@param image CS.Moonshell.UI.Image
 ---@return opaque.IEnumerator
 function CS_AssetBundles_AssetBundleManager:DownSprite(url, image) end
 
@@ -564,12 +816,6 @@ local CS_AssetBundles_BaseAssetBundleAsyncLoader = {}
 ---Empties both fields.
 function CS_AssetBundles_BaseAssetBundleAsyncLoader:Dispose() end
 
----A UI image's sprite holder: the target a downloaded sprite is shown on.
----@class CS.AssetBundles.Image: CS.Moonshell.Behaviour
----@overload fun(): CS.AssetBundles.Image
----@field sprite CS.Moonshell.Sprite Gets or sets the sprite the image shows.
-local CS_AssetBundles_Image = {}
-
 ---Wraps the bundle manifest: bundle names, dependency lists, content hashes and variants.
 ---@class CS.AssetBundles.Manifest
 ---@overload fun(): CS.AssetBundles.Manifest
@@ -618,32 +864,38 @@ function CS_AssetBundles_Manifest:SaveBytes(bytes) end
 ---Writes the kept manifest bytes to the persistent "AssetBundles/AssetBundles" file; nothing when none are kept.
 function CS_AssetBundles_Manifest:SaveToDiskCahce() end
 
----A ray: an origin and a direction in world space.
+---A ray: an origin and a direction in world space (the direction is kept normalised).
 ---@class CS.AssetBundles.Ray
 ---@overload fun(origin: Vector3, direction: Vector3): CS.AssetBundles.Ray
 ---@overload fun(): CS.AssetBundles.Ray
----@field direction Vector3
----@field origin Vector3
+---@field direction Vector3 Gets or sets the direction (normalised when set).
+---@field origin Vector3 The ray's start.
 local CS_AssetBundles_Ray = {}
 
 ---@param obj any
 ---@return boolean
----@overload fun(self: CS.AssetBundles.Ray, other: CS.AssetBundles.Ray): boolean
 function CS_AssetBundles_Ray:Equals(obj) end
 
 ---@return integer
 function CS_AssetBundles_Ray:GetHashCode() end
 
+---Returns the point at a distance along the ray.
+---@param distance number
+---@return Vector3
+function CS_AssetBundles_Ray:GetPoint(distance) end
+
 ---@return string
 function CS_AssetBundles_Ray:ToString() end
 
----What a ray hit: point, normal, texture coordinates and collider; all empty when nothing was hit.
+---What a 3D ray cast hit: point, normal, texture coordinates and collider; all empty when nothing was hit.
 ---@class CS.AssetBundles.RaycastHit
 ---@overload fun(): CS.AssetBundles.RaycastHit
----@field collider any
----@field normal Vector3
----@field point Vector3
----@field textureCoord Vector2
+---@field collider CS.Moonshell.BoxCollider The collider hit, or null.
+---@field distance number The distance from the ray's origin to the point.
+---@field normal Vector3 The outward normal of the face hit.
+---@field point Vector3 The world point where the ray met the collider.
+---@field textureCoord Vector2 The coordinates (0 to 1) of the point on the face hit.
+---@field transform CS.Moonshell.Transform (read only) Gets the hit collider's transform, or null.
 local CS_AssetBundles_RaycastHit = {}
 
 ---@param obj any
@@ -749,6 +1001,13 @@ function CS_AssetBundles_sRaycast:GetHashCode() end
 ---@return string
 function CS_AssetBundles_sRaycast:ToString() end
 
+---A named audio clip (held as bytes).
+---@class CS.AudioClipItem
+---@overload fun(): CS.AudioClipItem
+---@field clip CS.Moonshell.BinaryAsset
+---@field name string
+local CS_AudioClipItem = {}
+
 ---The file names of the update scheme and the version comparison.
 ---@class CS.BuildUtils
 ---@field AppVersionFileName string (read only)
@@ -765,6 +1024,57 @@ local CS_BuildUtils = {}
 ---@param targetVersion string
 ---@return boolean
 function CS_BuildUtils.CheckIsNewVersion(sourceVersion, targetVersion) end
+
+---Converts between screen and world with the main camera, and runs the two-finger pinch that zooms the camera along z and pans it so the world point under the fingers stays under them.
+---@class CS.CameraUtils: CS.Moonshell.Behaviour
+---@overload fun(): CS.CameraUtils
+---@field Instance CS.CameraUtils (static) (read only) Gets the one instance, finding or creating it; null once the application is quitting.
+---@field begin boolean Whether a pinch is in progress.
+---@field dis number The distance in pixels between the two touches at the last pinch step.
+---@field isFirst boolean Set when a pinch begins; nothing reads it.
+---@field startScreenTouch Vector3 The screen midpoint of the two touches (z = 0).
+---@field world_p Vector3 The world point under the midpoint when the pinch began.
+local CS_CameraUtils = {}
+
+---Calls `MonoSingleton.Dispose`, empties the slot and destroys the singleton's scene object.
+function CS_CameraUtils:DestroySelf() end
+
+---Releases what the singleton holds; `MonoSingleton.DestroySelf` calls it.
+function CS_CameraUtils:Dispose() end
+
+---Runs one pinch step: a finger distance change of more than a pixel moves the camera along z (within -7.4 to -4.5) and pans it to keep the pinch's world point under the midpoint.
+function CS_CameraUtils:MoveCamera() end
+
+---Starts a pinch when exactly two touches are down: records their distance, their midpoint and the world point under it.
+function CS_CameraUtils:MoveCameraBegin() end
+
+---Ends the pinch.
+function CS_CameraUtils:MoveCameraEnded() end
+
+---Returns the world point at a screen position and a depth from the main camera.
+---@param x number
+---@param y number
+---@param z number
+---@return Vector3
+function CS_CameraUtils:ScreenToWorldPoint(x, y, z) end
+
+---Returns the world point at a screen position and a depth from the given camera.
+---@param camera CS.Moonshell.Camera
+---@param x number
+---@param y number
+---@param z number
+---@return Vector3
+function CS_CameraUtils:ScreenToWorldPoint2(camera, x, y, z) end
+
+---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
+function CS_CameraUtils:Startup() end
+
+---Returns the screen position (pixels, and the depth from the camera as z) of a world point seen by the main camera.
+---@param x number
+---@param y number
+---@param z number
+---@return Vector3
+function CS_CameraUtils:WorldToScreenPoint(x, y, z) end
 
 ---A component singleton on which static code runs its frame routines.
 ---@class CS.CoroutineTool: CS.Moonshell.Behaviour
@@ -799,6 +1109,57 @@ function CS_DynamicDictionary:get(k) end
 ---@param v any
 function CS_DynamicDictionary:set(k, v) end
 
+---Makes its object draggable with the mouse or one finger, reporting to a Lua table's "DragBegin", "DragMove" and "DragEnded"; it can pull the object to a fixed position, let it glide on after release, or only report presses (click mode).
+---@class CS.ExtDrag: CS.Moonshell.Behaviour
+---@overload fun(): CS.ExtDrag
+---@field LuaTable table Gets the table passed as the first argument of the callbacks; setting it does nothing.
+---@field _lastPosition Vector3 The pointer's screen position at the last press.
+---@field bidEnded boolean While true, a release neither checks the colliders nor starts the glide.
+---@field camera CS.Moonshell.Camera The camera of the UI image's ray; the main camera when none.
+---@field fixedPosition Vector3 The snap target; an x below -2000 means none.
+---@field isClick boolean Click mode: report pointer events, move nothing.
+---@field is_image boolean Whether the object is a UI image (click mode reports presses on its rectangle).
+local CS_ExtDrag = {}
+
+---Replaces the "DragBegin" function.
+---@param func function
+function CS_ExtDrag:ForceDragBegin(func) end
+
+---Replaces the "DragEnded" function.
+---@param func function
+function CS_ExtDrag:ForceDragEnded(func) end
+
+---Replaces the "DragMove" function.
+---@param func function
+function CS_ExtDrag:ForceDragMove(func) end
+
+---Sets the extra table passed as the last argument of the callbacks.
+---@param tb table
+function CS_ExtDrag:InitExtLuaTable(tb) end
+
+---Binds a Lua table (else the global named like the object) and its "DragBegin", "DragEnded" and "DragMove" functions.
+---@param tb table
+function CS_ExtDrag:Initialize(tb) end
+
+---A press on the object: remembers where, and reports "DragBegin" with the world point under the pointer.
+function CS_ExtDrag:OnMouseDown() end
+
+---The held pointer: follows it (or pulls toward the snap target) and reports "DragMove"; in click mode only reports.
+function CS_ExtDrag:OnMouseDrag() end
+
+---The release: may start the glide, and reports "DragEnded" with whether the pointer stayed put.
+function CS_ExtDrag:OnMouseUp() end
+
+---Does nothing.
+function CS_ExtDrag:SetDragType() end
+
+---Stops the glide (the velocity stays).
+function CS_ExtDrag:clearInertia() end
+
+---Multiplies the box collider's size and the circle collider's radius; a polygon stays.
+---@param scale number
+function CS_ExtDrag:scaled(scale) end
+
 ---Shows the measured frame rate, "fps:" and the frames counted in the last full second, in green at the top right of the screen.
 ---@class CS.FPS: CS.Moonshell.Behaviour
 ---@overload fun(): CS.FPS
@@ -822,6 +1183,13 @@ function CS_GameLaunch:StartProjectSence(config) end
 ---Brings the shell up in three steps and starts the game (a frame routine).
 ---@return opaque.IEnumerator
 function CS_GameLaunch:Startup() end
+
+---A named scene object.
+---@class CS.GameObjectItem
+---@overload fun(): CS.GameObjectItem
+---@field go CS.Moonshell.GameObject
+---@field name string
+local CS_GameObjectItem = {}
 
 ---Static file-system and path operations; the "Safe" ones turn every file-system failure into one error line and a failure value.
 ---@class CS.GameUtility
@@ -990,6 +1358,13 @@ function CS_HttpRequest_HttpUtility.getRequest(url, method) end
 ---@return string
 function CS_HttpRequest_HttpUtility.getStrParameter(parameters) end
 
+---A named integer.
+---@class CS.IntItem
+---@overload fun(): CS.IntItem
+---@field name string
+---@field value integer
+local CS_IntItem = {}
+
 ---Copies the engine's errors with their traces into the log facade, and writes lines handed over from any thread on the main thread, once per frame.
 ---@class CS.LoggerHelper: CS.Moonshell.Behaviour
 ---@overload fun(): CS.LoggerHelper
@@ -1018,6 +1393,65 @@ function CS_LoggerHelper:LogToMainThread(type, msg) end
 
 ---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
 function CS_LoggerHelper:Startup() end
+
+---Gives a scene object a behaviour written in Lua: binds a table and calls its lifecycle functions as the engine runs the component's handlers.
+---@class CS.LuaBehaviour: CS.Moonshell.Behaviour
+---@overload fun(): CS.LuaBehaviour
+---@field LuaTable table (read only) Gets the bound table (nothing before `LuaBehaviour.Initialize` and after destruction).
+---@field UsingOnDisable boolean Gets or sets whether "OnDisable" is forwarded.
+---@field UsingOnEnable boolean Gets or sets whether "OnEnable" is forwarded (and replayed by `LuaBehaviour.Initialize`).
+---@field behaviourName string A display name; the table's "__name__" replaces it at `LuaBehaviour.Initialize` when that is non-empty text.
+local CS_LuaBehaviour = {}
+
+---Binds a table: gives it "gameObject", "transform" and "luaBehaviour", calls its "Initialize", replays "Awake" and "OnEnable", caches "Update" and "LateUpdate".
+---@param tb table
+function CS_LuaBehaviour:Initialize(tb) end
+
+---Calls every function subscribed under `key` with (key, args); a subscriber's error, or a change to the key's subscribers during the call, ends it with an error.
+---@param key string
+---@param args CS.DynamicDictionary
+function CS_LuaBehaviour:Notify(key, args) end
+
+---Subscribes `func` under `key` for the object `go`, identified by its name; a name already subscribed keeps its function.
+---@param key string
+---@param go CS.Moonshell.GameObject
+---@param func function
+function CS_LuaBehaviour:Subscribe(key, go, func) end
+
+---Removes the subscription of `go`'s name under `key`.
+---@param key string
+---@param go CS.Moonshell.GameObject
+function CS_LuaBehaviour:Unsubscribe(key, go) end
+
+---Stops a routine started by the helpers above; its callback is not called.
+---@param co CS.Moonshell.Coroutine
+function CS_LuaBehaviour:_StopCoroutine(co) end
+
+---Calls `func` at the end of the frame, after drawing; returns the routine.
+---@param func function
+---@return CS.Moonshell.Coroutine
+function CS_LuaBehaviour:_WaitForEndOfFrame(func) end
+
+---Calls `func` after the next physics step; returns the routine.
+---@param func function
+---@return CS.Moonshell.Coroutine
+function CS_LuaBehaviour:_WaitForFixedUpdate(func) end
+
+---Calls `func` after `sec` seconds of game time; returns the routine.
+---@param sec number
+---@param func function
+---@return CS.Moonshell.Coroutine
+function CS_LuaBehaviour:_WaitForSeconds(sec, func) end
+
+---Waits on `o` (a routine or Lua coroutine runs until it ends; a wait value, operation or routine handle until it completes; anything else one frame), then calls `func`.
+---@param o any
+---@param func function
+---@return CS.Moonshell.Coroutine
+function CS_LuaBehaviour:_Yield(o, func) end
+
+---Returns the bound table (nothing before `LuaBehaviour.Initialize`).
+---@return table
+function CS_LuaBehaviour:getLuaTable() end
 
 ---A registry that maps event names to Lua listeners, in registration order, and calls them when an event is notified.
 ---@class CS.LuaEventEmitter
@@ -1053,6 +1487,270 @@ function CS_LuaEventEmitter:RemoveListener(key, luaFunc, luaTable) end
 ---@field luaTable table The table the function is a method of, passed as the first argument; null when registered without one.
 local CS_LuaEventListener = {}
 
+---A component that turns the UI, gesture, physics, animation and host events reaching its object into named Lua events, each with a record of values.
+---@class CS.LuaNotifier: CS.Moonshell.Behaviour
+---@overload fun(): CS.LuaNotifier
+---@field ANIMATION_EVENT string (read only)
+---@field EASYTOUCH_ONDRAG string (read only)
+---@field EASYTOUCH_ONDRAGEND string (read only)
+---@field EASYTOUCH_ONDRAGSTART string (read only)
+---@field EASYTOUCH_ONSWIPE string (read only)
+---@field EASYTOUCH_ONSWIPEEND string (read only)
+---@field EASYTOUCH_ONSWIPESTART string (read only)
+---@field EASYTOUCH_ONTOUCHDOWN string (read only)
+---@field EASYTOUCH_ONTOUCHSTART string (read only)
+---@field EASYTOUCH_ONTOUCHUP string (read only)
+---@field KEY_ONCLICK string (read only)
+---@field KEY_ONENDEDIT string (read only)
+---@field KEY_ONPOINTERDOWN string (read only)
+---@field KEY_ONPOINTERUP string (read only)
+---@field KEY_ONTRIGGERENTER2D string (read only)
+---@field ON_BEGIN_DRAG string (read only)
+---@field ON_CHANGE string (read only)
+---@field ON_END_DRAG string (read only)
+---@field ON_FIRST_FRAME string (read only)
+---@field ON_LAST_FRAME string (read only)
+---@field ON_REQUEST_AUTHORIZATION string (read only)
+---@field ON_SELECTED string (read only)
+---@field ON_TAKE_PHOTO_END string (read only)
+---@field ON_TAKE_PHOTO_START string (read only)
+---@field ON_TRACE_END string (read only)
+---@field ON_VALUE_CHANGED string (read only)
+---@field emitter CS.LuaEventEmitter (read only) The registry of this notifier's listeners.
+local CS_LuaNotifier = {}
+
+---Registers a listener (see `LuaEventEmitter.AddListener`); the result is dropped.
+---@param key string
+---@param luaFunc function
+---@param luaTable? table
+function CS_LuaNotifier:AddListener(key, luaFunc, luaTable) end
+
+---Removes every registration.
+function CS_LuaNotifier:Clear() end
+
+---Notifies `key` with one value, a record or nil.
+---@param key string
+---@param args CS.DynamicDictionary
+function CS_LuaNotifier:Notify(key, args) end
+
+---"ANIMATION_EVENT" with "eventName".
+---@param eventName string
+function CS_LuaNotifier:On_AnimationEvent(eventName) end
+
+---"OnBeginDrag" with an empty record.
+---@param eventData CS.Moonshell.PointerEventData
+function CS_LuaNotifier:On_BeginDrag(eventData) end
+
+---"ON_CHANGE" with "value", a float.
+---@param value number
+function CS_LuaNotifier:On_Change(value) end
+
+---"KEY_UIEVENT_ONCLICK" with "id".
+---@param id integer
+---@overload fun(self: CS.LuaNotifier, eventData: CS.Moonshell.PointerEventData)
+---@overload fun(self: CS.LuaNotifier, text: string)
+function CS_LuaNotifier:On_Click(id) end
+
+---"EASYTOUCH_ONDRAG" with the touch keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_Drag(gesture) end
+
+---"EASYTOUCH_ONDRAGEND" with the touch keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_DragEnd(gesture) end
+
+---"EASYTOUCH_ONDRAGSTART" with the touch keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_DragStart(gesture) end
+
+---"OnEndDrag" with an empty record.
+---@param eventData CS.Moonshell.PointerEventData
+function CS_LuaNotifier:On_EndDrag(eventData) end
+
+---"KEY_ONENDEDIT" with "input", the text input field.
+---@param input CS.Moonshell.Component
+function CS_LuaNotifier:On_EndEdit(input) end
+
+---"ON_FIRST_FRAME" without a record.
+function CS_LuaNotifier:On_FirstFrame() end
+
+---"ON_LAST_FRAME" without a record.
+function CS_LuaNotifier:On_LastFrame() end
+
+---"KEY_ONPOINTERDOWN" with "pointerPress".
+---@param eventData CS.Moonshell.PointerEventData
+function CS_LuaNotifier:On_PointerDown(eventData) end
+
+---"KEY_ONPOINTERUP" with "pointerPress".
+---@param eventData CS.Moonshell.PointerEventData
+function CS_LuaNotifier:On_PointerUp(eventData) end
+
+---"ON_REQUEST_AUTHORIZATION" with "success".
+---@param success boolean
+function CS_LuaNotifier:On_RequestAuthorization(success) end
+
+---"ON_SELECTED" with "index".
+---@param index integer
+---@overload fun(self: CS.LuaNotifier, selectedObject: CS.Moonshell.GameObject, message: string)
+function CS_LuaNotifier:On_Selected(index) end
+
+---"EASYTOUCH_ONSWIPE" with the touch and swipe keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_Swipe(gesture) end
+
+---"EASYTOUCH_ONSWIPEEND" with the touch and swipe keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_SwipeEnd(gesture) end
+
+---"EASYTOUCH_ONSWIPESTART" with the touch and swipe keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_SwipeStart(gesture) end
+
+---"ON_TAKE_PHOTO_END" with "path".
+---@param path string
+function CS_LuaNotifier:On_TakePhotoEnd(path) end
+
+---"ON_TAKE_PHOTO_START" with "path".
+---@param path string
+function CS_LuaNotifier:On_TakePhotoStart(path) end
+
+---"EASYTOUCH_ONTOUCHDOWN" with the touch keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_TouchDown(gesture) end
+
+---"EASYTOUCH_ONTOUCHSTART" with the touch keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_TouchStart(gesture) end
+
+---"EASYTOUCH_ONTOUCHUP" with the touch keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_TouchUp(gesture) end
+
+---"ON_TRACE_END" without a record.
+function CS_LuaNotifier:On_TraceEnd() end
+
+---"KEY_ONTRIGGERENTER2D" with "collider2D".
+---@param other CS.Moonshell.Collider2D
+function CS_LuaNotifier:On_TriggerEnter2D(other) end
+
+---"ON_VALUE_CHANGED" with "value", a 2-vector.
+---@param value Vector2
+function CS_LuaNotifier:On_ValueChanged(value) end
+
+---Removes every registration with that table (nil: those made without one).
+---@param luaTable? table
+function CS_LuaNotifier:RemoveAllListeners(luaTable) end
+
+---Removes the first registration with that function and table under `key`.
+---@param key string
+---@param luaFunc function
+---@param luaTable? table
+function CS_LuaNotifier:RemoveListener(key, luaFunc, luaTable) end
+
+---Carries named assets and values for the scripts of its object, filled by scene and template files (and, for three kinds, by scripts).
+---@class CS.LuaParameter: CS.Moonshell.Behaviour
+---@overload fun(): CS.LuaParameter
+---@field Int2List HostList<CS.IntItem>
+---@field Vector2List HostList<CS.Vector2Item>
+---@field animCurveList HostList<CS.AnimCurveItem>
+---@field audioClipList HostList<CS.AudioClipItem>
+---@field gameObjectList HostList<CS.GameObjectItem>
+---@field groupName string A label by which scripts tell several parameter components apart.
+---@field materialList HostList<CS.MaterialItem>
+---@field skeletonDataAssetList HostList<CS.SkeletonDataAssetItem>
+---@field spriteList HostList<CS.SpriteItem>
+---@field stringList HostList<CS.StringItem>
+---@field textAssetList HostList<CS.TextAssetItem>
+---@field texture2DList HostList<CS.Texture2DItem>
+---@field timelineAssetList HostList<CS.TimelineAssetItem>
+---@field videoClipList HostList<CS.VideoClipItem>
+local CS_LuaParameter = {}
+
+---Returns the audio clip of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.BinaryAsset
+function CS_LuaParameter:getAudioClip(k) end
+
+---Returns the curve of that name when it has keys, or nothing.
+---@param k string
+---@return CS.Moonshell.AnimationCurve
+function CS_LuaParameter:getCurve(k) end
+
+---Returns the live scene object of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.GameObject
+function CS_LuaParameter:getGameObject(k) end
+
+---Returns the names of `LuaParameter.gameObjectList` in list order.
+---@return HostList<string>
+function CS_LuaParameter:getGameObjectNames() end
+
+---Returns the integer of that name, or nothing.
+---@param k string
+---@return integer?
+function CS_LuaParameter:getIntAsset(k) end
+
+---Returns the material of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.Material
+function CS_LuaParameter:getMaterial(k) end
+
+---Returns the skeleton data asset of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.BinaryAsset
+function CS_LuaParameter:getSkeletonDataAsset(k) end
+
+---Returns the sprite of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.Sprite
+function CS_LuaParameter:getSprite(k) end
+
+---Returns the names of `LuaParameter.spriteList` in list order.
+---@return HostList<string>
+function CS_LuaParameter:getSpriteNames() end
+
+---Returns the text of that name as it is (possibly nothing).
+---@param k string
+---@return string
+function CS_LuaParameter:getString(k) end
+
+---Returns the text asset of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.TextAsset
+function CS_LuaParameter:getTextAsset(k) end
+
+---Returns the texture of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.Texture2D
+function CS_LuaParameter:getTexture2D(k) end
+
+---Returns the timeline asset of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.BinaryAsset
+function CS_LuaParameter:getTimelineAsset(k) end
+
+---Returns a copy of the 2-vector of that name, or nothing.
+---@param k string
+---@return Vector2?
+function CS_LuaParameter:getVector2Asset(k) end
+
+---Returns the video clip of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.BinaryAsset
+function CS_LuaParameter:getVideoClip(k) end
+
+---Appends an integer item.
+---@param value CS.IntItem
+function CS_LuaParameter:setIntAsset(value) end
+
+---Appends a timeline item.
+---@param timeline CS.TimelineAssetItem
+function CS_LuaParameter:setTimelineAsset(timeline) end
+
+---Appends a 2-vector item.
+---@param vec CS.Vector2Item
+function CS_LuaParameter:setVector2Asset(vec) end
+
 ---Calls the game's global "Update", "LateUpdate" and "FixedUpdate" functions, read once per priming.
 ---@class CS.LuaUpdater: CS.Moonshell.Behaviour
 ---@overload fun(): CS.LuaUpdater
@@ -1064,6 +1762,42 @@ function CS_LuaUpdater:OnDispose() end
 ---Reads the three globals of the environment and keeps the function values among them.
 ---@param luaEnv opaque.LuaEnvironment
 function CS_LuaUpdater:OnInit(luaEnv) end
+
+---A named material.
+---@class CS.MaterialItem
+---@overload fun(): CS.MaterialItem
+---@field material CS.Moonshell.Material
+---@field name string
+local CS_MaterialItem = {}
+
+---A curve of keys over time, evaluated as cubic Hermite segments between neighbouring keys.
+---@class CS.Moonshell.AnimationCurve
+---@overload fun(): CS.Moonshell.AnimationCurve
+---@overload fun(...: CS.Moonshell.Keyframe): CS.Moonshell.AnimationCurve
+---@field keys HostList<CS.Moonshell.Keyframe> The keys; kept in time order by `AnimationCurve.AddKey` (scene files list them in order).
+---@field length integer (read only) Gets the number of keys.
+local CS_Moonshell_AnimationCurve = {}
+
+---Adds a key in time order; returns its index.
+---@param key CS.Moonshell.Keyframe
+---@return integer
+---@overload fun(self: CS.Moonshell.AnimationCurve, time: number, value: number): integer
+function CS_Moonshell_AnimationCurve:AddKey(key) end
+
+---Returns the curve's value at a time.
+---@param time number
+---@return number
+function CS_Moonshell_AnimationCurve:Evaluate(time) end
+
+---Binds the animation events of its object to calls set in a scene or template file (the event's name is the event's value).
+---@class CS.Moonshell.AnimationEventBinding: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.AnimationEventBinding
+---@field onEvent CS.Moonshell.EventCallList The calls made for every animation event.
+local CS_Moonshell_AnimationEventBinding = {}
+
+---Reports an animation event by name to the bound calls, while the component is enabled on an active object.
+---@param eventName string
+function CS_Moonshell_AnimationEventBinding:Raise(eventName) end
 
 ---Base of every loadable asset: text, textures, sprites, atlases, templates, scenes, materials.
 ---@class CS.Moonshell.Asset: CS.Moonshell.Object
@@ -1173,6 +1907,58 @@ function CS_Moonshell_Behaviour:StopAllCoroutines() end
 ---@overload fun(self: CS.Moonshell.Behaviour, routine: opaque.IEnumerator)
 function CS_Moonshell_Behaviour:StopCoroutine(routine) end
 
+---An asset held as bytes for whoever interprets it: skeleton data, audio, video, timelines and other kinds.
+---@class CS.Moonshell.BinaryAsset: CS.Moonshell.Asset
+---@overload fun(bytes: string, kind: string, name?: string): CS.Moonshell.BinaryAsset
+---@field bytes string (read only) Gets the raw bytes (not copied; callers must not change them).
+---@field kind string (read only) Gets the file ending the asset was stored with, lower case with its dot (".skel", ".ogg").
+local CS_Moonshell_BinaryAsset = {}
+
+---An axis-aligned box in world space: a centre and a size.
+---@class CS.Moonshell.Bounds
+---@overload fun(center: Vector3, size: Vector3): CS.Moonshell.Bounds
+---@overload fun(): CS.Moonshell.Bounds
+---@field center Vector3
+---@field extents Vector3 (read only) Gets half the size.
+---@field max Vector3 (read only) Gets the highest corner.
+---@field min Vector3 (read only) Gets the lowest corner.
+---@field size Vector3
+local CS_Moonshell_Bounds = {}
+
+---Returns whether a point lies inside or on the box.
+---@param point Vector3
+---@return boolean
+function CS_Moonshell_Bounds:Contains(point) end
+
+---@param obj any
+---@return boolean
+function CS_Moonshell_Bounds:Equals(obj) end
+
+---@return integer
+function CS_Moonshell_Bounds:GetHashCode() end
+
+---@return string
+function CS_Moonshell_Bounds:ToString() end
+
+---A 3D box collider for ray casts: `BoxCollider.size` around `BoxCollider.center` in the object's local space.
+---@class CS.Moonshell.BoxCollider: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.BoxCollider
+---@field bounds CS.Moonshell.Bounds (read only) Gets the world box around the collider.
+---@field center Vector3 The box's centre in local units.
+---@field size Vector3 The box's size in local units.
+local CS_Moonshell_BoxCollider = {}
+
+---A rectangle collider of a size about its offset.
+---@class CS.Moonshell.BoxCollider2D: CS.Moonshell.Collider2D
+---@overload fun(): CS.Moonshell.BoxCollider2D
+---@field size Vector2 The width and height in local units.
+local CS_Moonshell_BoxCollider2D = {}
+
+---Returns whether a world point (x, y; z ignored) lies inside the shape.
+---@param worldPoint Vector2
+---@return boolean
+function CS_Moonshell_BoxCollider2D:OverlapPoint(worldPoint) end
+
 ---Looks at the scene from its object's position along the object's forward (+z) axis and says how world points map to screen pixels.
 ---@class CS.Moonshell.Camera: CS.Moonshell.Behaviour
 ---@overload fun(): CS.Moonshell.Camera
@@ -1207,6 +1993,11 @@ function CS_Moonshell_Camera:GetProjection(screenWidth, screenHeight) end
 ---Draws the scene through this camera into its `Camera.targetTexture` now.
 function CS_Moonshell_Camera:Render() end
 
+---Returns the ray from the camera through a screen point (pixels, origin bottom left).
+---@param screen Vector3
+---@return CS.AssetBundles.Ray
+function CS_Moonshell_Camera:ScreenPointToRay(screen) end
+
 ---Returns the world point at screen position (x, y) and distance z ahead of the camera.
 ---@param screen Vector3
 ---@return Vector3
@@ -1218,6 +2009,34 @@ function CS_Moonshell_Camera:ScreenToWorldPoint(screen) end
 ---@return Vector3
 ---@overload fun(self: CS.Moonshell.Camera, world: Vector3, screenWidth: integer, screenHeight: integer): Vector3
 function CS_Moonshell_Camera:WorldToScreenPoint(world) end
+
+---A circle collider of a radius about its offset; the radius grows with the larger of the object's x and y scales.
+---@class CS.Moonshell.CircleCollider2D: CS.Moonshell.Collider2D
+---@overload fun(): CS.Moonshell.CircleCollider2D
+---@field radius number The radius in local units.
+local CS_Moonshell_CircleCollider2D = {}
+
+---Returns whether a world point (x, y; z ignored) lies inside the shape.
+---@param worldPoint Vector2
+---@return boolean
+function CS_Moonshell_CircleCollider2D:OverlapPoint(worldPoint) end
+
+---Base of the 2D colliders: a shape in the object's local plane (moved, turned and scaled with it) that the pointer can press.
+---@class CS.Moonshell.Collider2D: CS.Moonshell.Behaviour
+---@field bounds CS.Moonshell.Bounds (read only) Gets the world box around the shape.
+---@field isTrigger boolean Whether the collider reports its overlaps as trigger contacts (colliders never push).
+---@field offset Vector2 The shape's centre in the object's local plane.
+local CS_Moonshell_Collider2D = {}
+
+---Returns whether this collider's shape overlaps another's.
+---@param other CS.Moonshell.Collider2D
+---@return boolean
+function CS_Moonshell_Collider2D:IsTouching(other) end
+
+---Returns whether a world point (x, y; z ignored) lies inside the shape.
+---@param worldPoint Vector2
+---@return boolean
+function CS_Moonshell_Collider2D:OverlapPoint(worldPoint) end
 
 ---A part attached to a scene object; shares the object's name, transform and lifetime.
 ---@class CS.Moonshell.Component: CS.Moonshell.Object
@@ -1236,6 +2055,47 @@ function CS_Moonshell_Component:GetComponent(type) end
 ---@field failed boolean (read only) Gets whether the routine ended by throwing an exception.
 ---@field isDone boolean (read only) Gets whether the routine has ended: finished, stopped, failed, or ended with its object.
 local CS_Moonshell_Coroutine = {}
+
+---What an `EventCall` passes to its method.
+---@class CS.Moonshell.EventArgument
+---@field Event integer (read only) The event's own value (a pointer event, a gesture, a text, a 2-vector ...), or nothing for an event without one.
+---@field Float integer (read only) The fixed `EventCall.number`.
+---@field Integer integer (read only) The fixed `EventCall.integer`.
+---@field None integer (read only) No argument.
+---@field Object integer (read only) The fixed `EventCall.obj`.
+---@field Text integer (read only) The fixed `EventCall.text`.
+local CS_Moonshell_EventArgument = {}
+
+---A call a scene or template file binds to an event: a named public method of a component of an object, with a fixed argument or the event's value.
+---@class CS.Moonshell.EventCall
+---@overload fun(): CS.Moonshell.EventCall
+---@field argument integer What the method receives.
+---@field component string The component's class name (short or full).
+---@field integer integer The fixed integer argument.
+---@field method string The method's name.
+---@field number number The fixed float argument.
+---@field obj CS.Moonshell.GameObject The fixed object argument.
+---@field target CS.Moonshell.GameObject The object whose component is called.
+---@field text string The fixed text argument.
+local CS_Moonshell_EventCall = {}
+
+---An event's calls: those a scene file binds (`EventCallList.calls`) and those code adds, made in that order.
+---@class CS.Moonshell.EventCallList
+---@overload fun(): CS.Moonshell.EventCallList
+---@field calls HostList<CS.Moonshell.EventCall> The calls bound by the scene or template file.
+local CS_Moonshell_EventCallList = {}
+
+---Adds a call made from code with the event's value.
+---@param listener fun(obj: any)
+function CS_Moonshell_EventCallList:AddListener(listener) end
+
+---Makes every call for an event without a value.
+---@overload fun(self: CS.Moonshell.EventCallList, eventValue: any)
+function CS_Moonshell_EventCallList:Invoke() end
+
+---Removes a call added from code.
+---@param listener fun(obj: any)
+function CS_Moonshell_EventCallList:RemoveListener(listener) end
 
 ---Draws immediate screen-space items over the frame; call it from the GUI pass (`GameEngine.AddGuiHook`).
 ---@class CS.Moonshell.GUI
@@ -1260,6 +2120,7 @@ local CS_Moonshell_GUIStyle = {}
 ---@overload fun(name: string, ...: HostType): CS.Moonshell.GameObject
 ---@field activeInHierarchy boolean (read only) Gets whether the object and all its ancestors are active.
 ---@field activeSelf boolean (read only) Gets the object's own active flag.
+---@field isStatic boolean Gets or sets whether the object is marked as never moving (a hint for content; the engine treats it like any other object).
 ---@field layer integer Gets or sets the layer number (0 to 31).
 ---@field scene CS.Moonshell.Scene (read only) Gets the scene the object belongs to.
 ---@field transform CS.Moonshell.Transform (read only) Gets the transform: position, rotation, scale and the place in the hierarchy.
@@ -1284,10 +2145,74 @@ function CS_Moonshell_GameObject:GetComponent(type) end
 ---@param value boolean
 function CS_Moonshell_GameObject:SetActive(value) end
 
+---One report of the gesture recogniser: which finger, where it is, how it moved, and what lies under it.
+---@class CS.Moonshell.Gesture
+---@overload fun(): CS.Moonshell.Gesture
+---@field actionTime number (read only) Gets the seconds since the touch began (real time).
+---@field deltaPosition Vector2 (read only) Gets the movement since the recogniser's previous update.
+---@field fingerIndex integer (read only) Gets the finger id (`PrimaryPointer.MouseFingerId` for the mouse).
+---@field isOverGui boolean (read only) Gets whether the touch is over a UI element.
+---@field pickedObject CS.Moonshell.GameObject (read only) Gets the object whose 2D collider was topmost under the touch when it began, or null.
+---@field pickedUIElement CS.Moonshell.GameObject (read only) Gets the UI element under the touch now, or null.
+---@field position Vector2 (read only) Gets the touch's current position.
+---@field startPosition Vector2 (read only) Gets the position where the touch began.
+---@field swipeVector Vector2 (read only) Gets the current position minus the start position.
+---@field type integer (read only) Gets the kind of report.
+local CS_Moonshell_Gesture = {}
+
+---Returns the touch's position as a world point through the main camera, at a depth along its viewing axis.
+---@param depth number
+---@return Vector3
+function CS_Moonshell_Gesture:GetTouchToWorldPoint(depth) end
+
+---Binds the gesture recogniser's reports to calls set in a scene or template file (the gesture is the event's value).
+---@class CS.Moonshell.GestureBinding: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.GestureBinding
+---@field onDrag CS.Moonshell.EventCallList
+---@field onDragEnd CS.Moonshell.EventCallList
+---@field onDragStart CS.Moonshell.EventCallList
+---@field onSwipe CS.Moonshell.EventCallList
+---@field onSwipeEnd CS.Moonshell.EventCallList
+---@field onSwipeStart CS.Moonshell.EventCallList
+---@field onTouchDown CS.Moonshell.EventCallList
+---@field onTouchStart CS.Moonshell.EventCallList
+---@field onTouchUp CS.Moonshell.EventCallList
+---@field pickedOnly boolean Whether only gestures that picked this object (or a child) are passed on.
+local CS_Moonshell_GestureBinding = {}
+
+---Turns one engine's touches (or the primary mouse button when no finger is down) into touch, drag and swipe reports.
+---@class CS.Moonshell.GestureRecognizer
+---@field current CS.Moonshell.GestureRecognizer (static) (read only) Gets the current engine's recogniser.
+---@field UiPicker fun(arg: Vector2): CS.Moonshell.GameObject Gets or sets how the UI element under a screen point is found (none: no UI elements are picked).
+---@field movementThreshold number The distance in pixels a finger must move from where it began before it drags or swipes (10 by default).
+local CS_Moonshell_GestureRecognizer = {}
+
+---Raised for every report, whatever its kind.
+---@param f fun(obj: CS.Moonshell.Gesture)
+function CS_Moonshell_GestureRecognizer:add_Recognized(f) end
+
+---@param f fun(obj: CS.Moonshell.Gesture)
+function CS_Moonshell_GestureRecognizer:remove_Recognized(f) end
+
+---The kinds of gesture the recogniser reports.
+---@class CS.Moonshell.GestureType
+---@field Drag integer (read only)
+---@field DragEnd integer (read only)
+---@field DragStart integer (read only)
+---@field Swipe integer (read only)
+---@field SwipeEnd integer (read only)
+---@field SwipeStart integer (read only)
+---@field TouchDown integer (read only)
+---@field TouchStart integer (read only)
+---@field TouchUp integer (read only)
+local CS_Moonshell_GestureType = {}
+
 ---Reads the current engine's input for this frame: mouse, touches, keys.
 ---@class CS.Moonshell.Input
 ---@field anyKey boolean (static) (read only) Gets whether any key or mouse button is held.
+---@field inputString string (static) (read only) Gets the characters typed this frame.
 ---@field mousePosition Vector3 (static) (read only) Gets the mouse position in pixels, origin bottom left.
+---@field mouseScrollDelta Vector2 (static) (read only) Gets the mouse wheel's movement this frame.
 ---@field touchCount integer (static) (read only) Gets the number of touches this frame.
 local CS_Moonshell_Input = {}
 
@@ -1400,6 +2325,26 @@ function CS_Moonshell_Input.GetTouch(index) end
 ---@field Z integer (read only)
 local CS_Moonshell_KeyCode = {}
 
+---One key of a curve: a time, a value and the slopes on either side.
+---@class CS.Moonshell.Keyframe
+---@overload fun(time: number, value: number, inTangent?: number, outTangent?: number): CS.Moonshell.Keyframe
+---@overload fun(): CS.Moonshell.Keyframe
+---@field inTangent number
+---@field outTangent number
+---@field time number
+---@field value number
+local CS_Moonshell_Keyframe = {}
+
+---@param obj any
+---@return boolean
+function CS_Moonshell_Keyframe:Equals(obj) end
+
+---@return integer
+function CS_Moonshell_Keyframe:GetHashCode() end
+
+---@return string
+function CS_Moonshell_Keyframe:ToString() end
+
 ---How the lines of a text line up within its box.
 ---@class CS.Moonshell.LabelAlignment
 ---@field Center integer (read only) Lines are centred in the box.
@@ -1410,6 +2355,8 @@ local CS_Moonshell_LabelAlignment = {}
 ---The engine log: entries go to standard error and to every registered listener.
 ---@class CS.Moonshell.Log
 ---@field ConsoleTraces boolean (static) Gets or sets whether the console shows the stack traces of errors, assertions and exceptions (off unless `Log.VerboseVariable` is set).
+---@field MaxEntryChars integer (read only) The most characters of one entry's text (and, apart, of its stack trace) that are written; the rest is counted.
+---@field ScriptTraceback fun(arg: opaque.Exception): string (static) Gets or sets how the script traceback of an exception raised in a script is read (null: it has none).
 ---@field VerboseVariable string (read only) The environment switch that turns `Log.ConsoleTraces` on ("1", "true" or "yes").
 ---@field WriteToConsole boolean (static) Gets or sets whether entries are written to standard error (true by default).
 local CS_Moonshell_Log = {}
@@ -1427,7 +2374,7 @@ function CS_Moonshell_Log.Assert(condition, message) end
 ---@param message any
 function CS_Moonshell_Log.Error(message) end
 
----Writes an exception entry: the exception's type and message, with its own stack trace.
+---Writes an exception entry: the exception's type and message (and script traceback), with its own stack trace.
 ---@param exception opaque.Exception
 function CS_Moonshell_Log.Exception(exception) end
 
@@ -1453,6 +2400,7 @@ function CS_Moonshell_Log.Write(text, stackTrace, kind) end
 ---@class CS.Moonshell.Material: CS.Moonshell.Asset
 ---@overload fun(shader: string, name?: string): CS.Moonshell.Material
 ---@overload fun(source: CS.Moonshell.Material): CS.Moonshell.Material
+---@field renderQueue integer Gets or sets the drawing queue of the material (-1: the shader's own).
 ---@field shader string Gets or sets the name of the shader the material draws with.
 local CS_Moonshell_Material = {}
 
@@ -1601,6 +2549,76 @@ function CS_Moonshell_Object.IsNullOrDestroyed(obj) end
 ---@return string
 function CS_Moonshell_Object:ToString() end
 
+---3D ray casts against the current engine's enabled box colliders; layer masks select by the objects' layers.
+---@class CS.Moonshell.Physics
+---@field AllLayers integer (read only) Every layer.
+---@field Infinity number (read only) The longest cast.
+local CS_Moonshell_Physics = {}
+
+---Casts a ray; true with the nearest hit within the distance (a ray starting inside a box hits it at its origin).
+---@param ray CS.AssetBundles.Ray
+---@param maxDistance? number
+---@param layerMask? integer
+---@return boolean
+---@return CS.AssetBundles.RaycastHit
+---@overload fun(origin: Vector3, direction: Vector3, maxDistance?: number, layerMask?: integer): CS.AssetBundles.RaycastHit
+function CS_Moonshell_Physics.Raycast(ray, maxDistance, layerMask) end
+
+---Queries over the current engine's enabled 2D colliders, in world units; layer masks select by the objects' layers.
+---@class CS.Moonshell.Physics2D
+---@field AllLayers integer (read only) Every layer.
+local CS_Moonshell_Physics2D = {}
+
+---Returns a collider that overlaps the box (centre, size, angle in degrees), or null.
+---@param point Vector2
+---@param size Vector2
+---@param angle number
+---@param layerMask? integer
+---@return CS.Moonshell.Collider2D
+function CS_Moonshell_Physics2D.OverlapBox(point, size, angle, layerMask) end
+
+---Returns every collider that overlaps the box (centre, size, angle in degrees).
+---@param point Vector2
+---@param size Vector2
+---@param angle number
+---@param layerMask? integer
+---@return HostList<CS.Moonshell.Collider2D>
+function CS_Moonshell_Physics2D.OverlapBoxAll(point, size, angle, layerMask) end
+
+---Returns a collider that overlaps the circle, or null.
+---@param point Vector2
+---@param radius number
+---@param layerMask? integer
+---@return CS.Moonshell.Collider2D
+function CS_Moonshell_Physics2D.OverlapCircle(point, radius, layerMask) end
+
+---Returns every collider that overlaps the circle.
+---@param point Vector2
+---@param radius number
+---@param layerMask? integer
+---@return HostList<CS.Moonshell.Collider2D>
+function CS_Moonshell_Physics2D.OverlapCircleAll(point, radius, layerMask) end
+
+---Returns a collider whose shape holds the point (the first enabled), or null.
+---@param point Vector2
+---@param layerMask? integer
+---@return CS.Moonshell.Collider2D
+function CS_Moonshell_Physics2D.OverlapPoint(point, layerMask) end
+
+---Returns every collider whose shape holds the point.
+---@param point Vector2
+---@param layerMask? integer
+---@return HostList<CS.Moonshell.Collider2D>
+function CS_Moonshell_Physics2D.OverlapPointAll(point, layerMask) end
+
+---Casts a ray and returns the nearest hit; its collider is null when nothing was hit within the distance.
+---@param origin Vector2
+---@param direction Vector2
+---@param distance? number
+---@param layerMask? integer
+---@return CS.Moonshell.RaycastHit2D
+function CS_Moonshell_Physics2D.Raycast(origin, direction, distance, layerMask) end
+
 ---Reads and sets the current engine's player settings: frame rate, vertical sync, sleep time-out, workers, quit.
 ---@class CS.Moonshell.PlayerSettings
 ---@field quitRequested boolean (static) (read only) Gets whether a quit was asked for.
@@ -1613,6 +2631,115 @@ local CS_Moonshell_PlayerSettings = {}
 
 ---Asks the backend to end the run.
 function CS_Moonshell_PlayerSettings.Quit() end
+
+---What a pointer event on a UI element carries: the pointer, where it is, and the objects of its press.
+---@class CS.Moonshell.PointerEventData
+---@overload fun(): CS.Moonshell.PointerEventData
+---@field delta Vector2 Gets or sets the movement since the last frame.
+---@field dragging boolean Gets or sets whether the pointer is dragging.
+---@field pointerDrag CS.Moonshell.GameObject Gets or sets the object being dragged, or null.
+---@field pointerEnter CS.Moonshell.GameObject Gets or sets the object under the pointer now, or null.
+---@field pointerId integer Gets or sets the finger id (`PrimaryPointer.MouseFingerId` for the mouse).
+---@field pointerPress CS.Moonshell.GameObject Gets or sets the object on which the press started (the one that receives the release and click), or null.
+---@field position Vector2 Gets or sets the pointer's position.
+---@field pressPosition Vector2 Gets or sets where the press began.
+local CS_Moonshell_PointerEventData = {}
+
+---A polygon collider: the closed outline through its points (local units, about its offset).
+---@class CS.Moonshell.PolygonCollider2D: CS.Moonshell.Collider2D
+---@overload fun(): CS.Moonshell.PolygonCollider2D
+---@field points HostList<Vector2> The outline's corners in order; a unit square by default.
+local CS_Moonshell_PolygonCollider2D = {}
+
+---Returns whether a world point (x, y; z ignored) lies inside the shape.
+---@param worldPoint Vector2
+---@return boolean
+function CS_Moonshell_PolygonCollider2D:OverlapPoint(worldPoint) end
+
+---The pointer that presses on objects and UI: the first touch when there is one, else the primary mouse button.
+---@class CS.Moonshell.PrimaryPointer
+---@overload fun(): CS.Moonshell.PrimaryPointer
+---@field MouseFingerId integer (read only) The finger id of the mouse when no touch is down.
+---@field Down boolean Gets whether the press began this frame.
+---@field FingerId integer Gets the finger id (`PrimaryPointer.MouseFingerId` for the mouse).
+---@field Held boolean Gets whether the pointer is pressed (including the frame it went down, excluding the frame it went up).
+---@field Position Vector2 Gets the position in pixels, origin bottom left.
+---@field Up boolean Gets whether the press ended this frame.
+local CS_Moonshell_PrimaryPointer = {}
+
+---Reads the primary pointer of a frame's input.
+---@param input opaque.InputState
+---@return CS.Moonshell.PrimaryPointer
+function CS_Moonshell_PrimaryPointer.Read(input) end
+
+---@param obj any
+---@return boolean
+function CS_Moonshell_PrimaryPointer:Equals(obj) end
+
+---@return integer
+function CS_Moonshell_PrimaryPointer:GetHashCode() end
+
+---@return string
+function CS_Moonshell_PrimaryPointer:ToString() end
+
+---What a 2D ray cast hit; `RaycastHit2D.collider` is null when it hit nothing.
+---@class CS.Moonshell.RaycastHit2D
+---@overload fun(): CS.Moonshell.RaycastHit2D
+---@field collider CS.Moonshell.Collider2D The collider hit, or null.
+---@field distance number The distance from the ray's origin to the point.
+---@field fraction number The distance as a fraction of the cast's length (0 for an endless cast).
+---@field normal Vector2 The shape's outward normal at that point (the reverse of the ray when it starts inside).
+---@field point Vector2 The world point where the ray met the shape.
+---@field transform CS.Moonshell.Transform (read only) Gets the hit collider's transform, or null.
+local CS_Moonshell_RaycastHit2D = {}
+
+---@param obj any
+---@return boolean
+function CS_Moonshell_RaycastHit2D:Equals(obj) end
+
+---@return integer
+function CS_Moonshell_RaycastHit2D:GetHashCode() end
+
+---@return string
+function CS_Moonshell_RaycastHit2D:ToString() end
+
+---A rectangle of 32-bit floats: x and y are its corner, width and height its size.
+---@class CS.Moonshell.Rect
+---@overload fun(x: number, y: number, width: number, height: number): Rect
+---@overload fun(): Rect
+---@field center Vector2 (read only) Gets the centre.
+---@field height number The height.
+---@field size Vector2 (read only) Gets the size.
+---@field width number The width.
+---@field x number The left edge.
+---@field xMax number (read only) Gets the right edge.
+---@field xMin number (read only) Gets the left edge.
+---@field y number The bottom edge (the top edge where a rectangle counts from the top left).
+---@field yMax number (read only) Gets the top edge.
+---@field yMin number (read only) Gets the bottom edge.
+local CS_Moonshell_Rect = {}
+
+---Returns the overlap of two rectangles (empty, with zero size, when they do not meet).
+---@param a Rect
+---@param b Rect
+---@return Rect
+function CS_Moonshell_Rect.Intersect(a, b) end
+
+---Gets whether a point lies inside or on the edge.
+---@param p Vector2
+---@return boolean
+function CS_Moonshell_Rect:Contains(p) end
+
+---@param obj any
+---@return boolean
+---@overload fun(self: CS.Moonshell.Rect, other: Rect): boolean
+function CS_Moonshell_Rect:Equals(obj) end
+
+---@return integer
+function CS_Moonshell_Rect:GetHashCode() end
+
+---@return string
+function CS_Moonshell_Rect:ToString() end
 
 ---An off-screen target a camera draws into instead of the screen, whose pixels can be read back.
 ---@class CS.Moonshell.RenderTexture: CS.Moonshell.Asset
@@ -1632,6 +2759,7 @@ function CS_Moonshell_RenderTexture:Release() end
 
 ---The base of everything drawn in the scene: its sorting layer and order, its material and its property block.
 ---@class CS.Moonshell.Renderer: CS.Moonshell.Behaviour
+---@field bounds CS.Moonshell.Bounds (read only) Gets the world box around what the renderer draws (an empty box at the object's position when it draws nothing of known size).
 ---@field material CS.Moonshell.Material Gets this renderer's own copy of its material, made from `Renderer.sharedMaterial` on first access (null without one).
 ---@field propertyBlock CS.Moonshell.MaterialPropertyBlock (read only) Gets the property block the renderer draws with, or null when none is set.
 ---@field sharedMaterial CS.Moonshell.Material The material shared with other renderers (null: the renderer's plain default look).
@@ -1657,6 +2785,24 @@ function CS_Moonshell_Renderer:HasPropertyBlock() end
 ---Replaces the renderer's property block with a copy of `block`; null or an empty block removes it.
 ---@param block CS.Moonshell.MaterialPropertyBlock
 function CS_Moonshell_Renderer:SetPropertyBlock(block) end
+
+---A place on a route: its position and the unit direction of travel there.
+---@class CS.Moonshell.RoutePoint
+---@overload fun(position: Vector3, direction: Vector3): CS.Moonshell.RoutePoint
+---@overload fun(): CS.Moonshell.RoutePoint
+---@field direction Vector3 The unit direction of travel (zero on a route without length).
+---@field position Vector3 The world position.
+local CS_Moonshell_RoutePoint = {}
+
+---@param obj any
+---@return boolean
+function CS_Moonshell_RoutePoint:Equals(obj) end
+
+---@return integer
+function CS_Moonshell_RoutePoint:GetHashCode() end
+
+---@return string
+function CS_Moonshell_RoutePoint:ToString() end
 
 ---A set of root scene objects: a scene of the build list, or the scene of objects kept across loads.
 ---@class CS.Moonshell.Scene
@@ -1824,18 +2970,23 @@ local CS_Moonshell_TextLabel = {}
 ---@class CS.Moonshell.Texture2D: CS.Moonshell.Asset
 ---@overload fun(width: integer, height: integer, rgba: string, name?: string): CS.Moonshell.Texture2D
 ---@overload fun(width: integer, height: integer): CS.Moonshell.Texture2D
+---@field DecodedBytes integer (static) (read only) Gets the bytes of pixels that decoded images hold now.
+---@field DecodedBytesBudget integer (static) Gets or sets the most bytes of pixels that decoded images may hold at once in the process.
+---@field DefaultDecodedBytesBudget integer (read only) The default of `Texture2D.DecodedBytesBudget`: 1 GiB, one image of the largest size.
 ---@field MaxSize integer (read only) The largest width or height a decoded image may have.
 ---@field height integer (read only) Gets the height in pixels.
----@field pixels string (read only) Gets the pixel bytes (RGBA, rows from the top; not copied).
+---@field isDecoded boolean (read only) Gets whether the pixels are in memory (a texture read from a file decodes them on first use).
+---@field pixels string (read only) Gets the pixel bytes (RGBA, rows from the top; not copied), decoding them on first use; empty when they cannot be had.
 ---@field pixelsVersion integer (read only) Gets a number that changes whenever the pixels are replaced, so a renderer knows to upload again.
 ---@field width integer (read only) Gets the width in pixels.
 local CS_Moonshell_Texture2D = {}
 
----Decodes a PNG or JPEG image; throws `FormatException` for data that is not a readable image.
+---Reads an image's size from its PNG or JPEG header; its pixels are decoded when first used.
 ---@param encoded string
 ---@param name? string
+---@param source? string
 ---@return CS.Moonshell.Texture2D
-function CS_Moonshell_Texture2D.Decode(encoded, name) end
+function CS_Moonshell_Texture2D.Decode(encoded, name, source) end
 
 ---Marks the pixels as changed so a renderer uploads them again.
 function CS_Moonshell_Texture2D:Apply() end
@@ -1906,6 +3057,7 @@ local CS_Moonshell_TouchPhase = {}
 ---The placement of a scene object: parent and children, local and world position, rotation and scale.
 ---@class CS.Moonshell.Transform: CS.Moonshell.Component
 ---@overload fun(): CS.Moonshell.Transform
+---@field MaxHierarchyDepth integer (read only) The most levels a hierarchy may have (a root is level 1); a move that would go deeper is refused.
 ---@field childCount integer (read only) Gets the number of children.
 ---@field eulerAngles Vector3 Gets or sets the world rotation as Euler angles in degrees.
 ---@field forward Vector3 (read only) Gets the world direction of the local z axis.
@@ -1975,6 +3127,357 @@ function CS_Moonshell_Transform:TransformPoint(local_) end
 ---@param offset Vector3
 function CS_Moonshell_Transform:Translate(offset) end
 
+---One running change over time, made and stepped by a `TweenEngine`.
+---@class CS.Moonshell.Tween
+---@field delay number Gets or sets the seconds the tween waits after its start before it plays.
+---@field duration number Gets or sets the seconds of one play.
+---@field ease integer Gets or sets the easing of each play.
+---@field frameCount integer (read only) Gets the number of sprite frames the tween plays (0: it plays none).
+---@field id integer (read only) Gets the identity of the tween, unique within its engine.
+---@field isAlive boolean (read only) Gets whether the tween still lives: started, and neither finished nor cancelled (a paused tween lives).
+---@field isPaused boolean (read only) Gets whether the tween is paused.
+---@field kind integer (read only) Gets what the tween changes.
+---@field loops integer Gets or sets the number of round trips of a yoyo tween (-1 for ever; 0 when not set).
+---@field onComplete fun() Gets or sets what runs when the tween completes (not when it is cancelled).
+---@field onEnded fun() Gets or sets what runs once when the tween ends in any way, after the completion callback; for freeing what callbacks hold.
+---@field onUpdate fun() Gets or sets what runs after each step (no arguments).
+---@field onValue fun(obj: number) Gets or sets what receives the current float of a value tween at each step.
+---@field onVector fun(obj: Vector3) Gets or sets what receives the current 3-vector of a vector tween at each step.
+---@field target CS.Moonshell.GameObject (read only) Gets the object the tween is tied to (null for a delayed call without one).
+---@field yoyo boolean Gets or sets whether the tween plays back and forth.
+local CS_Moonshell_Tween = {}
+
+---Ends the tween now without its completion callback; does nothing once it has ended.
+function CS_Moonshell_Tween:Cancel() end
+
+---Pauses the tween: its time stands still.
+function CS_Moonshell_Tween:Pause() end
+
+---Resumes a paused tween.
+function CS_Moonshell_Tween:Resume() end
+
+---Plays the tween back and forth: a non-zero count sets the round trips (-1 for ever); 0 loops for ever unless a count was set before.
+---@param roundTrips integer
+---@return CS.Moonshell.Tween
+function CS_Moonshell_Tween:SetPingPong(roundTrips) end
+
+---Replaces every step callback (value and vector callbacks included) with one that takes no arguments.
+---@param callback fun()
+---@return CS.Moonshell.Tween
+function CS_Moonshell_Tween:SetStepCallback(callback) end
+
+---@return string
+function CS_Moonshell_Tween:ToString() end
+
+---A pressable UI element: its target graphic shows the state, a click makes the calls of `Button.onClick`.
+---@class CS.Moonshell.UI.Button: CS.Moonshell.UI.Selectable
+---@overload fun(): CS.Moonshell.UI.Button
+---@field onClick CS.Moonshell.UI.UiEvent (read only) Gets the calls made on every click.
+local CS_Moonshell_UI_Button = {}
+
+---Clicks the button as the pointer would: the calls run when it is interactable and enabled.
+function CS_Moonshell_UI_Button:Press() end
+
+---The root of a UI: lays out and draws the UI elements below its object, over the world or in it.
+---@class CS.Moonshell.UI.Canvas: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.UI.Canvas
+---@field matchWidthOrHeight number How much the height's ratio counts against the width's (0 width only, 1 height only).
+---@field pixelsPerUnit number (read only) Gets the pixels per canvas unit used at the last layout (screen canvases; 1 for world canvases).
+---@field rect Rect (read only) Gets the canvas's rectangle at the last layout, in canvas units.
+---@field referenceResolution Vector2 The window size the layout was made for (used by `CanvasScaleMode.ScaleWithScreenSize`).
+---@field renderMode integer Where the canvas is drawn.
+---@field scaleFactor number The pixels per canvas unit (used by `CanvasScaleMode.ConstantPixelSize`).
+---@field scaleMode integer How canvas units become pixels (screen canvases).
+---@field sortingOrder integer The drawing order among screen canvases; higher draws in front.
+---@field worldCamera CS.Moonshell.Camera The camera a world canvas is seen through (null: the main camera).
+local CS_Moonshell_UI_Canvas = {}
+
+---Returns the screen pixel (origin bottom left) of a point in canvas units.
+---@param p Vector2
+---@return Vector2
+function CS_Moonshell_UI_Canvas:CanvasToScreen(p) end
+
+---Returns the pixels one canvas unit spans on screen around a canvas point (the text size factor).
+---@param p Vector2
+---@return number
+function CS_Moonshell_UI_Canvas:PixelsPerUnitAt(p) end
+
+---Where a canvas is drawn.
+---@class CS.Moonshell.UI.CanvasRenderMode
+---@field ScreenSpaceOverlay integer (read only) Over the world, in screen space, filling the window.
+---@field WorldSpace integer (read only) In the world at its object's transform, seen through a camera.
+local CS_Moonshell_UI_CanvasRenderMode = {}
+
+---How a screen-space canvas turns its units into window pixels.
+---@class CS.Moonshell.UI.CanvasScaleMode
+---@field ConstantPixelSize integer (read only) One canvas unit is `Canvas.scaleFactor` pixels whatever the window size.
+---@field ScaleWithScreenSize integer (read only) The canvas keeps the reference resolution's layout at any window size, matching its width, its height or a blend.
+local CS_Moonshell_UI_CanvasScaleMode = {}
+
+---The base of the UI elements that draw: their colour and whether they catch the pointer.
+---@class CS.Moonshell.UI.Graphic: CS.Moonshell.Behaviour
+---@field color Color The colour (an image's tint; a text's colour).
+---@field drawnColor Color (read only) Gets the colour drawn: `Graphic.color` times `Graphic.stateTint`.
+---@field raycastTarget boolean Whether the pointer hits this graphic (false lets it through to what lies behind).
+---@field rectTransform CS.Moonshell.UI.RectTransform (read only) Gets the element's rectangle transform, or null when the object has none.
+---@field stateTint Color (read only) Gets the colour a button's state multiplies the graphic's colour with (white when no button drives it).
+local CS_Moonshell_UI_Graphic = {}
+
+---How a grid fixes its shape.
+---@class CS.Moonshell.UI.GridConstraint
+---@field FixedColumnCount integer (read only) A fixed number of columns; rows as needed.
+---@field FixedRowCount integer (read only) A fixed number of rows; columns as needed.
+---@field Flexible integer (read only) As many columns as fit the grid's width.
+local CS_Moonshell_UI_GridConstraint = {}
+
+---The corner of a grid where the first cell goes.
+---@class CS.Moonshell.UI.GridCorner
+---@field LowerLeft integer (read only)
+---@field LowerRight integer (read only)
+---@field UpperLeft integer (read only)
+---@field UpperRight integer (read only)
+local CS_Moonshell_UI_GridCorner = {}
+
+---Lays its object's active children out in cells of one size, row by row from a start corner.
+---@class CS.Moonshell.UI.GridLayout: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.UI.GridLayout
+---@field cellSize Vector2 The size of every cell, in canvas units.
+---@field constraint integer How the grid fixes its shape.
+---@field constraintCount integer The column or row count of a fixed shape.
+---@field fitContent boolean Whether the grid's rectangle is sized to hold all its cells.
+---@field padding CS.Moonshell.UI.RectOffset The space between the grid's edges and its cells.
+---@field spacing Vector2 The space between cells.
+---@field startCorner integer The corner of the first cell.
+local CS_Moonshell_UI_GridLayout = {}
+
+---What happens to a line longer than its rectangle is wide.
+---@class CS.Moonshell.UI.HorizontalWrapMode
+---@field Overflow integer (read only) It runs past the rectangle's edge.
+---@field Wrap integer (read only) It breaks onto the next line, at a space when there is one.
+local CS_Moonshell_UI_HorizontalWrapMode = {}
+
+---Draws a sprite, or a plain colour without one, in its rectangle; sliced for panels that keep their corners.
+---@class CS.Moonshell.UI.Image: CS.Moonshell.UI.Graphic
+---@overload fun(): CS.Moonshell.UI.Image
+---@field border CS.Moonshell.UI.RectOffset The slice borders of a sliced image, in sprite pixels.
+---@field material CS.Moonshell.Material The material the image is given (null: the plain UI look); scripts set and read its values.
+---@field sprite CS.Moonshell.Sprite The sprite drawn; without one the rectangle is filled with the colour.
+---@field type integer How the sprite fills the rectangle.
+local CS_Moonshell_UI_Image = {}
+
+---How an image fills its rectangle.
+---@class CS.Moonshell.UI.ImageType
+---@field Simple integer (read only) The sprite stretched over the whole rectangle.
+---@field Sliced integer (read only) Nine pieces: corners kept at their size, edges stretched along one axis, the middle along both.
+local CS_Moonshell_UI_ImageType = {}
+
+---Four edge widths: left, right, top, bottom.
+---@class CS.Moonshell.UI.RectOffset
+---@overload fun(): CS.Moonshell.UI.RectOffset
+---@overload fun(left: number, right: number, top: number, bottom: number): CS.Moonshell.UI.RectOffset
+---@field bottom number The bottom width.
+---@field horizontal number (read only) Gets left plus right.
+---@field left number The left width.
+---@field right number The right width.
+---@field top number The top width.
+---@field vertical number (read only) Gets top plus bottom.
+local CS_Moonshell_UI_RectOffset = {}
+
+---Places a UI element in its parent's rectangle: anchors, pivot, size and offset, in canvas units.
+---@class CS.Moonshell.UI.RectTransform: CS.Moonshell.Component
+---@overload fun(): CS.Moonshell.UI.RectTransform
+---@field anchorMax Vector2 The upper-right anchor as a fraction of the parent's rectangle.
+---@field anchorMin Vector2 The lower-left anchor as a fraction of the parent's rectangle.
+---@field anchoredPosition Vector2 The pivot's offset from its point between the anchors.
+---@field canvas CS.Moonshell.UI.Canvas (read only) Gets the canvas the element was laid out in last, or null when it is under none.
+---@field pivot Vector2 The point of the element's own rectangle the placement refers to, as fractions of its size.
+---@field rect Rect (read only) Gets the rectangle computed at the last layout, in the canvas's units from its bottom-left corner.
+---@field sizeDelta Vector2 The size added to the distance between the anchors (the plain size when the anchors meet).
+local CS_Moonshell_UI_RectTransform = {}
+
+---Gets the element's corner in screen pixels (0 bottom left, 1 top left, 2 top right, 3 bottom right), as last laid out.
+---@param index integer
+---@return Vector2
+function CS_Moonshell_UI_RectTransform:GetScreenCorner(index) end
+
+---Sets both anchors and the offsets so the element fills its parent's rectangle.
+function CS_Moonshell_UI_RectTransform:Stretch() end
+
+---Shows part of a larger content through a viewport; the pointer drags it and the mouse wheel scrolls it.
+---@class CS.Moonshell.UI.ScrollArea: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.UI.ScrollArea
+---@field content CS.Moonshell.UI.RectTransform The element that moves.
+---@field dragThreshold number The pixels a press must move before it becomes a drag.
+---@field horizontal boolean Whether the content moves left and right.
+---@field normalizedPosition Vector2 Gets or sets the scroll position: x 0 left to 1 right, y 0 bottom to 1 top; 0 along an axis where the content fits.
+---@field scrollSensitivity number The canvas units one step of the mouse wheel scrolls.
+---@field vertical boolean Whether the content moves up and down.
+---@field viewRect CS.Moonshell.UI.RectTransform (read only) Gets the rectangle the content is seen through, as last laid out (canvas units).
+---@field viewport CS.Moonshell.UI.RectTransform The element the content is seen through (null: this object's own rectangle).
+local CS_Moonshell_UI_ScrollArea = {}
+
+---Moves the content by a distance in canvas units, kept inside the limits.
+---@param delta Vector2
+function CS_Moonshell_UI_ScrollArea:ScrollBy(delta) end
+
+---The base of the UI elements the pointer works: buttons and text fields, with a tint per state.
+---@class CS.Moonshell.UI.Selectable: CS.Moonshell.Behaviour
+---@field currentState integer (read only) Gets the state shown since the last frame's UI pass.
+---@field disabledColor Color The tint while the element is not interactable.
+---@field highlightedColor Color The tint while the mouse is over the element.
+---@field interactable boolean Whether the element reacts to the pointer.
+---@field normalColor Color The tint in the normal state.
+---@field pressedColor Color The tint while the element is pressed.
+---@field targetGraphic CS.Moonshell.UI.Graphic The graphic tinted by the state (null: the first graphic on the element's object).
+---@field tintedGraphic CS.Moonshell.UI.Graphic (read only) Gets the graphic the state tints, or null when there is none.
+local CS_Moonshell_UI_Selectable = {}
+
+---The state a selectable element shows.
+---@class CS.Moonshell.UI.SelectionState
+---@field Disabled integer (read only)
+---@field Highlighted integer (read only)
+---@field Normal integer (read only)
+---@field Pressed integer (read only)
+local CS_Moonshell_UI_SelectionState = {}
+
+---Draws text in its rectangle: size in canvas units, colour, alignment, wrapping and overflow.
+---@class CS.Moonshell.UI.Text: CS.Moonshell.UI.Graphic
+---@overload fun(): CS.Moonshell.UI.Text
+---@field alignment integer Where the block of lines sits in the rectangle, and how each line is aligned.
+---@field fontSize number The font size in canvas units.
+---@field horizontalOverflow integer Whether long lines wrap.
+---@field layoutCount integer (read only) Gets how many times the lines were broken anew (they are kept while nothing they depend on changes).
+---@field lineCount integer (read only) Gets the number of lines drawn at the last layout (after truncation).
+---@field lineSpacing number The distance between lines as a multiple of the font's own.
+---@field preferredSize Vector2 (read only) Gets the width of the widest line and the height of all lines at the last layout, in canvas units.
+---@field text string The text shown.
+---@field verticalOverflow integer Whether lines below the rectangle are drawn.
+local CS_Moonshell_UI_Text = {}
+
+---Returns line i as laid out last.
+---@param index integer
+---@return string
+function CS_Moonshell_UI_Text:GetLine(index) end
+
+---Returns the top-left corner of line i in canvas units, as laid out last.
+---@param index integer
+---@return Vector2
+function CS_Moonshell_UI_Text:GetLineTopLeft(index) end
+
+---Returns the width of line i in canvas units.
+---@param index integer
+---@return number
+function CS_Moonshell_UI_Text:GetLineWidth(index) end
+
+---Where text sits in its rectangle.
+---@class CS.Moonshell.UI.TextAnchor
+---@field LowerCenter integer (read only)
+---@field LowerLeft integer (read only)
+---@field LowerRight integer (read only)
+---@field MiddleCenter integer (read only)
+---@field MiddleLeft integer (read only)
+---@field MiddleRight integer (read only)
+---@field UpperCenter integer (read only)
+---@field UpperLeft integer (read only)
+---@field UpperRight integer (read only)
+local CS_Moonshell_UI_TextAnchor = {}
+
+---A one-line text entry: a press gives it the keyboard, typed characters (any script) go in at the caret.
+---@class CS.Moonshell.UI.TextField: CS.Moonshell.UI.Selectable
+---@overload fun(): CS.Moonshell.UI.TextField
+---@field caretBlinkRate number The caret blinks this many times a second (0: it does not blink).
+---@field caretColor Color The caret's colour.
+---@field caretPosition integer Gets or sets the caret's place as a UTF-16 index into the text (kept between characters).
+---@field caretRect Rect (read only) Gets the caret's rectangle at the last layout, in canvas units.
+---@field caretVisible boolean (read only) Gets whether the caret is drawn in this frame.
+---@field caretWidth number The caret's width in canvas units.
+---@field characterLimit integer The most characters the text may hold (0: no limit).
+---@field isFocused boolean (read only) Gets whether the field has the keyboard.
+---@field onEndEdit CS.Moonshell.UI.UiTextEvent (read only) Gets the calls made with the text when the edit ends.
+---@field onSubmit CS.Moonshell.UI.UiTextEvent (read only) Gets the calls made with the text when Return is pressed.
+---@field onValueChanged CS.Moonshell.UI.UiTextEvent (read only) Gets the calls made with the new text whenever typing changes it.
+---@field placeholder CS.Moonshell.UI.Graphic The element shown instead while the text is empty.
+---@field text string The text entered.
+---@field textComponent CS.Moonshell.UI.Text The text element that shows the text.
+local CS_Moonshell_UI_TextField = {}
+
+---Gives the field the keyboard, as a press on it does.
+function CS_Moonshell_UI_TextField:ActivateInputField() end
+
+---Ends the edit, as a press elsewhere does.
+function CS_Moonshell_UI_TextField:DeactivateInputField() end
+
+---Asks the current engine's UI which element is under a point and which holds the selection.
+---@class CS.Moonshell.UI.UI
+---@field selectedObject CS.Moonshell.GameObject (static) (read only) Gets the object holding the UI selection, or null.
+local CS_Moonshell_UI_UI = {}
+
+---Gets whether a UI element catches the pointer at a screen point.
+---@param screenPoint Vector2
+---@return boolean
+function CS_Moonshell_UI_UI.IsPointerOverUI(screenPoint) end
+
+---Returns the topmost UI object that catches the pointer at a screen point (pixels, origin bottom left), or null.
+---@param screenPoint Vector2
+---@return CS.Moonshell.GameObject
+function CS_Moonshell_UI_UI.Raycast(screenPoint) end
+
+---Returns every UI object that catches the pointer at a screen point, topmost first.
+---@param screenPoint Vector2
+---@return HostList<CS.Moonshell.GameObject>
+function CS_Moonshell_UI_UI.RaycastAll(screenPoint) end
+
+---Gives the selection to a selectable (null clears it).
+---@param selectable CS.Moonshell.UI.Selectable
+function CS_Moonshell_UI_UI.SetSelected(selectable) end
+
+---A list of calls made, in the order they were added, when a UI element reports something (a click).
+---@class CS.Moonshell.UI.UiEvent
+---@overload fun(): CS.Moonshell.UI.UiEvent
+---@field listenerCount integer (read only) Gets the number of calls.
+local CS_Moonshell_UI_UiEvent = {}
+
+---Adds a call.
+---@param call fun()
+function CS_Moonshell_UI_UiEvent:AddListener(call) end
+
+---Makes every call.
+function CS_Moonshell_UI_UiEvent:Invoke() end
+
+---Removes every call.
+function CS_Moonshell_UI_UiEvent:RemoveAllListeners() end
+
+---Removes the call added last that equals `call`.
+---@param call fun()
+function CS_Moonshell_UI_UiEvent:RemoveListener(call) end
+
+---A list of calls that receive a text (a text field's value), made in the order they were added.
+---@class CS.Moonshell.UI.UiTextEvent
+---@overload fun(): CS.Moonshell.UI.UiTextEvent
+---@field listenerCount integer (read only) Gets the number of calls.
+local CS_Moonshell_UI_UiTextEvent = {}
+
+---Adds a call.
+---@param call fun(obj: string)
+function CS_Moonshell_UI_UiTextEvent:AddListener(call) end
+
+---Makes every call with `value`.
+---@param value string
+function CS_Moonshell_UI_UiTextEvent:Invoke(value) end
+
+---Removes every call.
+function CS_Moonshell_UI_UiTextEvent:RemoveAllListeners() end
+
+---Removes the call added last that equals `call`.
+---@param call fun(obj: string)
+function CS_Moonshell_UI_UiTextEvent:RemoveListener(call) end
+
+---What happens to lines below the rectangle's bottom.
+---@class CS.Moonshell.UI.VerticalWrapMode
+---@field Overflow integer (read only) They are drawn past the rectangle's edge.
+---@field Truncate integer (read only) Lines that do not fit whole are not drawn.
+local CS_Moonshell_UI_VerticalWrapMode = {}
+
 ---A wait value: resume at the end of the current frame, after rendering and the GUI pass.
 ---@class CS.Moonshell.WaitForEndOfFrame
 ---@overload fun(): CS.Moonshell.WaitForEndOfFrame
@@ -1996,6 +3499,27 @@ local CS_Moonshell_WaitForSeconds = {}
 ---@overload fun(seconds: number): CS.Moonshell.WaitForSecondsRealtime
 ---@field waitTime number (read only) Gets the real seconds to wait.
 local CS_Moonshell_WaitForSecondsRealtime = {}
+
+---A closed route through waypoints: answers the route point at any distance along it, wrapping around at its length.
+---@class CS.Moonshell.WaypointCircuit: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.WaypointCircuit
+---@field Length number (read only) Gets the route's length (0 with fewer than two waypoints).
+---@field smoothRoute boolean Whether the route curves smoothly through the waypoints (true) or runs straight between them.
+---@field waypoints HostList<CS.Moonshell.Transform> The waypoints in route order; empty: the object's children.
+local CS_Moonshell_WaypointCircuit = {}
+
+---Reads the waypoints' positions again and measures the route.
+function CS_Moonshell_WaypointCircuit:CachePositionsAndDistances() end
+
+---Returns the route point at a distance from the first waypoint; distances wrap around at the route's length, negative ones too.
+---@param distance number
+---@return CS.Moonshell.RoutePoint
+function CS_Moonshell_WaypointCircuit:GetRoutePoint(distance) end
+
+---Returns the position at a distance along the route (wrapping around).
+---@param distance number
+---@return Vector3
+function CS_Moonshell_WaypointCircuit:GetRoutePosition(distance) end
 
 ---A GET of a local file, a file:// URL or an http(s) URL, transferred (and decoded) in the background and polled per frame.
 ---@class CS.Moonshell.WebRequest
@@ -2058,7 +3582,7 @@ function CS_Moonshell_WebRequest:SetRequestHeader(name, value) end
 ---@field luaDelegate fun(json: string) (static) The Lua function that receives host messages; set by the scripts.
 local CS_Native_NativeHelper = {}
 
----Sends a text to the host activity; without a host it is logged and dropped.
+---Sends a script's text to the host activity: it must be UTF-8, as host lines are, or it is logged and dropped.
 ---@param param string
 function CS_Native_NativeHelper.NotificationNative(param) end
 
@@ -2199,6 +3723,17 @@ function CS_NetworkManager_LuaEventEmitter:RemoveListener(key, luaFunc, luaTable
 ---@overload fun(): CS.NetworkManager.LuaEventListener
 local CS_NetworkManager_LuaEventListener = {}
 
+---How a `WaypointSlideway` follows its route.
+---@class CS.ProgressStyle
+---@field SmoothAlongRoute integer (read only) Glide along the route, placed ahead of the progress point.
+local CS_ProgressStyle = {}
+
+---Spins its object about the vertical axis at 100 degrees a second, keeping the x and z angles it started with.
+---@class CS.Rotate: CS.Moonshell.Behaviour
+---@overload fun(): CS.Rotate
+---@field angle Vector3 The world Euler angles in degrees the object is set to each frame.
+local CS_Rotate = {}
+
 ---The game's persistent data folder (the `--data` folder), where a game keeps its save files between runs.
 ---@class CS.SaveData
 ---@field path string (static) (read only) Gets the folder's absolute path, making the folder when it does not exist yet.
@@ -2336,6 +3871,197 @@ function CS_SimpleHttp.HttpPost(url, formData, byteData, callback, timeOut) end
 ---@param info CS.HttpInfo
 function CS_SimpleHttp:StartHttp(info) end
 
+---A named skeleton data asset (held as bytes for the skeleton runtime).
+---@class CS.SkeletonDataAssetItem
+---@overload fun(): CS.SkeletonDataAssetItem
+---@field asset CS.Moonshell.BinaryAsset
+---@field name string
+local CS_SkeletonDataAssetItem = {}
+
+---A named sprite.
+---@class CS.SpriteItem
+---@overload fun(): CS.SpriteItem
+---@field name string
+---@field sprite CS.Moonshell.Sprite
+local CS_SpriteItem = {}
+
+---A named text.
+---@class CS.StringItem
+---@overload fun(): CS.StringItem
+---@field name string
+---@field value string
+local CS_StringItem = {}
+
+---Copies text-to-text maps into Lua tables.
+---@class CS.StructUtils: CS.Moonshell.Behaviour
+---@overload fun(): CS.StructUtils
+---@field Instance CS.StructUtils (static) (read only) Gets the one instance, finding or creating it; null once the application is quitting.
+local CS_StructUtils = {}
+
+---Calls `MonoSingleton.Dispose`, empties the slot and destroys the singleton's scene object.
+function CS_StructUtils:DestroySelf() end
+
+---Releases what the singleton holds; `MonoSingleton.DestroySelf` calls it.
+function CS_StructUtils:Dispose() end
+
+---Sets the table's field of each key of the map to the map's text, in the map's order, and returns the same table; other fields stay.
+---@param table table
+---@param dic table<string, string>|HostMap<string, string>
+---@return table
+function CS_StructUtils:GetDictionary(table, dic) end
+
+---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
+function CS_StructUtils:Startup() end
+
+---Builds isometric tile maps from the map editor's Lua export, and converts between cells, map pixels, world and screen positions.
+---@class CS.SuperMapUtils: CS.Moonshell.Behaviour
+---@overload fun(): CS.SuperMapUtils
+---@field Instance CS.SuperMapUtils (static) (read only) Gets the one instance, finding or creating it; null once the application is quitting.
+---@field TILE_ATLAS_PATH string (read only) The atlas `SuperMapUtils.CreateGround` takes the tile sprites from.
+---@field TILE_SORTING_LAYER string (read only) The sorting layer of the tiles.
+---@field SpriteList HostMap<string, CS.Moonshell.Sprite> The tile sprite cache, sprite name to sprite; filled by the atlas routine, never cleared.
+---@field atlasDic HostMap<string, CS.Moonshell.SpriteAtlas> The loaded sprite atlases by asset path (null where the asset was not an atlas).
+---@field cellHeight integer The tile height in map pixels (the map's "tileheight").
+---@field cellWidth integer The tile width in map pixels (the map's "tilewidth").
+---@field cellXCount integer The number of columns (the map's "width").
+---@field cellYCount integer The number of rows (the map's "height").
+---@field mapIndexStr string Free text for the scripts; no operation uses it.
+---@field mapTable table The last map table given to `SuperMapUtils.CreateTiledMap`.
+---@field tileTextures HostMap<integer, string> The tile numbers of the last map built, with their sprite names.
+local CS_SuperMapUtils = {}
+
+---Starts loading the tile sprites named in `tileStr` (comma-separated) from the tile atlas, and returns at once.
+---@param tileStr string
+function CS_SuperMapUtils:CreateGround(tileStr) end
+
+---Builds the map: one sprite object per filled cell of every tile layer under a new "ground", and the extent globals.
+---@param table table
+function CS_SuperMapUtils:CreateTiledMap(table) end
+
+---Calls `MonoSingleton.Dispose`, empties the slot and destroys the singleton's scene object.
+function CS_SuperMapUtils:DestroySelf() end
+
+---Releases what the singleton holds; `MonoSingleton.DestroySelf` calls it.
+function CS_SuperMapUtils:Dispose() end
+
+---Returns colour property `attr` of the material instance of the sprite renderer on `o`.
+---@param o CS.Moonshell.GameObject
+---@param attr string
+---@return Color
+function CS_SuperMapUtils:GetMaterialColor(o, attr) end
+
+---Returns float property `attr` of the material instance of the sprite renderer on `o`.
+---@param o CS.Moonshell.GameObject
+---@param attr string
+---@return number
+function CS_SuperMapUtils:GetMaterialFloat(o, attr) end
+
+---Returns integer property `attr` of the material instance of the sprite renderer on `o`.
+---@param o CS.Moonshell.GameObject
+---@param attr string
+---@return integer
+function CS_SuperMapUtils:GetMaterialInt(o, attr) end
+
+---Returns texture property `attr` of the material instance of the sprite renderer on `o`.
+---@param o CS.Moonshell.GameObject
+---@param attr string
+---@return CS.Moonshell.Texture2D
+function CS_SuperMapUtils:GetMaterialTexture(o, attr) end
+
+---Returns the map-pixel position of a cell.
+---@param cellX integer
+---@param cellY integer
+---@return Vector2
+function CS_SuperMapUtils:GridIndexConvertToPosition(cellX, cellY) end
+
+---Moves the main camera to a cell's grid position, keeping its depth.
+---@param cellX integer
+---@param cellY integer
+function CS_SuperMapUtils:MoveCameraToGrid(cellX, cellY) end
+
+---Moves the main camera to a world position, keeping its depth.
+---@param position Vector2
+function CS_SuperMapUtils:MoveCameraToPosition(position) end
+
+---Moves the main camera to the middle cell's grid position.
+function CS_SuperMapUtils:MoveCenterToGird() end
+
+---Returns the cell of a map-pixel position.
+---@param vec Vector2
+---@return Vector2
+function CS_SuperMapUtils:NearestGridIndex(vec) end
+
+---Sets property `attr` of the sprite renderer's material instance by the kind of `value`: integer, float (kept to one decimal of precision), colour or texture; other kinds do nothing.
+---@param o CS.Moonshell.GameObject
+---@param attr string
+---@param value any
+function CS_SuperMapUtils:SetMaterial(o, attr, value) end
+
+---Gives the UI image on `o` the material `mat`.
+---@param o CS.Moonshell.GameObject
+---@param mat CS.Moonshell.Material
+function CS_SuperMapUtils:SetUIMaterial(o, mat) end
+
+---Sets property `attr` of the UI image's material by the kind of `value`; "Queue" sets the render queue.
+---@param o CS.Moonshell.GameObject
+---@param attr string
+---@param value any
+function CS_SuperMapUtils:SetUIMaterialValue(o, attr, value) end
+
+---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
+function CS_SuperMapUtils:Startup() end
+
+---Creates, without starting, the routine that loads the atlas at `name` and caches its sprites named in `tiles`.
+---@param name string
+---@param id integer
+---@param type HostType
+---@param tiles string[]|HostList<string>
+---@return opaque.IEnumerator
+function CS_SuperMapUtils:StoneSprite(name, id, type, tiles) end
+
+---Does nothing.
+function CS_SuperMapUtils:TestTiledMap() end
+
+---Returns the isometric projection of a point given in hundreds of map pixels.
+---@param tilePosition Vector2
+---@return Vector2
+function CS_SuperMapUtils:TilePosition2WorldPosition(tilePosition) end
+
+---Returns the world point behind a UI position: its screen point as `uiCamera` sees it, taken at depth 1 by the main camera.
+---@param uiPostion Vector3
+---@param uiCamera CS.Moonshell.Camera
+---@return Vector3
+function CS_SuperMapUtils:UIScreenToWorldPoint(uiPostion, uiCamera) end
+
+---Returns, for every object layer of the last map, the layer name with its object-info text.
+---@return HostMap<string, string>
+function CS_SuperMapUtils:getObjectInfo() end
+
+---Returns the number of tile sprites cached so far.
+---@return integer
+function CS_SuperMapUtils:getTiledStore() end
+
+---A named text asset.
+---@class CS.TextAssetItem
+---@overload fun(): CS.TextAssetItem
+---@field name string
+---@field textAsset CS.Moonshell.TextAsset
+local CS_TextAssetItem = {}
+
+---A named texture.
+---@class CS.Texture2DItem
+---@overload fun(): CS.Texture2DItem
+---@field name string
+---@field texture CS.Moonshell.Texture2D
+local CS_Texture2DItem = {}
+
+---A named timeline asset (held as bytes).
+---@class CS.TimelineAssetItem
+---@overload fun(): CS.TimelineAssetItem
+---@field name string
+---@field timelineAsset CS.Moonshell.BinaryAsset
+local CS_TimelineAssetItem = {}
+
 ---The static web addresses of a deployment: the start-up endpoint and the remote resource, download, login, report, server-list and notice addresses.
 ---@class CS.URLSetting
 ---@field APP_DOWNLOAD_URL string (static) The application download address.
@@ -2351,6 +4077,13 @@ local CS_URLSetting = {}
 ---Sets the deployment's start-up endpoint (from the program's settings, not from scripts).
 ---@param url string
 function CS_URLSetting.SetStartUpUrl(url) end
+
+---A named 2-vector.
+---@class CS.Vector2Item
+---@overload fun(): CS.Vector2Item
+---@field name string
+---@field vec Vector2
+local CS_Vector2Item = {}
 
 ---Checks a person's name and identity number against the identity-card verification service.
 ---@class CS.Verify.IdVerify
@@ -2372,6 +4105,35 @@ function CS_Verify_IdVerify.CheckVerify(name, idNumber) end
 ---@param idNumber string
 ---@return opaque.JsonObject
 function CS_Verify_IdVerify.Invoke(name, idNumber) end
+
+---A named video clip (held as bytes).
+---@class CS.VideoClipItem
+---@overload fun(): CS.VideoClipItem
+---@field clip CS.Moonshell.BinaryAsset
+---@field name string
+local CS_VideoClipItem = {}
+
+---Slides its object along a waypoint circuit: each frame it is placed a look-ahead distance past its progress point, and the progress point closes 5% of the gap.
+---@class CS.WaypointSlideway: CS.Moonshell.Behaviour
+---@overload fun(): CS.WaypointSlideway
+---@field circuit CS.Moonshell.WaypointCircuit The route followed.
+---@field lastPosition Vector3 The object's position at the end of the previous frame.
+---@field lookAheadForSpeedFactor number Kept for scenes; the movement does not use it.
+---@field lookAheadForSpeedOffset number Kept for scenes; the movement does not use it.
+---@field lookAheadForTargetFactor number The extra look-ahead per unit of speed.
+---@field lookAheadForTargetOffset number The distance ahead of the progress point at which the object is placed.
+---@field pointToPointThreshold number Kept for scenes; the movement does not use it.
+---@field progressDistance number The distance along the route reached so far.
+---@field progressNum integer Reset to 0; otherwise unused.
+---@field progressPoint CS.Moonshell.RoutePoint Gets or sets the route point at `WaypointSlideway.progressDistance`, set every frame.
+---@field progressStyle integer The object moves only while this is `ProgressStyle.SmoothAlongRoute`.
+---@field speed number The smoothed speed of the object in units per second.
+---@field speedPoint CS.Moonshell.RoutePoint Gets or sets a route point for the scripts; the movement does not set it.
+---@field targetPoint CS.Moonshell.RoutePoint Gets or sets a route point for the scripts; the movement does not set it.
+local CS_WaypointSlideway = {}
+
+---Starts over from the beginning of the route.
+function CS_WaypointSlideway:Reset() end
 
 ---Owns the one Lua environment: its script loader and built-in modules, the game's main module, chunks, the per-frame tick and the lifecycle forwarding to GameMain.
 ---@class CS.XLuaManager: CS.Moonshell.Behaviour
@@ -2428,6 +4190,7 @@ function CS_XLuaManager:Startup() end
 ---@class opaque.HttpResponseMessage: userdata
 ---@class opaque.IEnumerator: userdata
 ---@class opaque.ILuaEventEmitter: userdata
+---@class opaque.InputState: userdata
 ---@class opaque.JsonObject: userdata
 ---@class opaque.LuaEnvironment: userdata
 ---@class opaque.Matrix4x4: userdata

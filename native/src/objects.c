@@ -37,6 +37,9 @@ static void where(lua_State *L) {
 
 static int trampoline(lua_State *L) {
   if (g_dispatch == NULL) return luaL_error(L, "host dispatcher not set");
+  /* Only the binding makes these closures; a handle that is not a light userdata was put there
+     by something else and is never handed to the host. */
+  if (lua_type(L, lua_upvalueindex(1)) != LUA_TLIGHTUSERDATA) return luaL_error(L, "damaged host function");
   int n = g_dispatch(L, lua_touserdata(L, lua_upvalueindex(1)));
   if (n >= 0) return n;
   /* The managed frame has returned: raising is safe from here on. */

@@ -10,30 +10,21 @@ internal static class Bootstrap
         local rawget, rawset, setmetatable, pairs, type, select, error =
           rawget, rawset, setmetatable, pairs, type, select, error
         local format, gmatch, insert = string.format, string.gmatch, table.insert
-        local rawload, rawloadfile, searchpath, package = load, loadfile, package.searchpath, package
+        local rawloadfile, searchpath, package = loadfile, package.searchpath, package
 
-        -- Chunks are text only: a crafted binary chunk can crash the Lua virtual machine.
-        load = function(chunk, chunkname, mode, ...)
-          if select('#', ...) > 0 then return rawload(chunk, chunkname, "t", ...) end
-          return rawload(chunk, chunkname, "t")
-        end
-        loadfile = function(filename, mode, ...)
-          if select('#', ...) > 0 then return rawloadfile(filename, "t", ...) end
-          return rawloadfile(filename, "t")
-        end
-        dofile = function(filename)
-          local f, err = rawloadfile(filename, "t")
-          if not f then error(err, 2) end
-          return f()
-        end
-        package.searchers[2] = function(name)
-          local path, err = searchpath(name, package.path)
-          if not path then return err end
-          local f, lerr = rawloadfile(path, "t")
-          if not f then
-            error(format("error loading module '%s' from file '%s':\n\t%s", name, path, lerr), 0)
+        -- With the full libraries the stock file searcher stays, but it loads text chunks only
+        -- (loadfile is the native text-only one): a crafted binary chunk can crash the Lua virtual
+        -- machine. Without them only the preload searcher is left and this does nothing.
+        if package.searchers[2] then
+          package.searchers[2] = function(name)
+            local path, err = searchpath(name, package.path)
+            if not path then return err end
+            local f, lerr = rawloadfile(path, "t")
+            if not f then
+              error(format("error loading module '%s' from file '%s':\n\t%s", name, path, lerr), 0)
+            end
+            return f, path
           end
-          return f, path
         end
 
         local root = {}

@@ -110,9 +110,25 @@ public sealed unsafe partial class LuaEnvironment
         return new LuaException(message);
     }
 
+    /// <summary>The most bytes of a Lua error message that the host takes over; the rest is counted.</summary>
+    public const int MaxErrorMessageBytes = 64 * 1024;
+
+    // A script may raise a huge error text every frame; the host keeps its start and the count of the rest.
+    private static string CappedErrorText(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = moonshell_tostring(L, idx, &len);
+        if (p == null || len <= MaxErrorMessageBytes)
+            return Translator.RawString(L, idx);
+        int cut = MaxErrorMessageBytes;
+        while (cut > 0 && (p[cut] & 0xC0) == 0x80)
+            cut--; // not inside a UTF-8 sequence
+        return System.Text.Encoding.UTF8.GetString(p, cut) + $"... ({(long)len - cut} more bytes)";
+    }
+
     internal static string ErrorText(IntPtr L, int idx) => lua_type(L, idx) switch
     {
-        LUA_TSTRING => Translator.RawString(L, idx),
+        LUA_TSTRING => CappedErrorText(L, idx),
         LUA_TNUMBER => Translator.NumberText(L, idx),
         int t => $"(error object is a {Translator.LuaTypeName(t)} value)",
     };

@@ -39,8 +39,10 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
 
     /// <summary>Creates a Lua state with the standard libraries, <c>CS</c> and <c>typeof</c>.</summary>
     /// <param name="memoryLimit">The most bytes the Lua heap may hold (0: no limit); beyond it allocations fail with a Lua memory error.</param>
+    /// <param name="fullLibraries">Keeps the whole <c>debug</c> library, <c>package.loadlib</c> and the file searchers of
+    /// <c>require</c>. They let a script reach the binding's internals and native code: for local tools only.</param>
     /// <exception cref="LuaException">The state could not be made.</exception>
-    public LuaEnvironment(long memoryLimit = DefaultMemoryLimit)
+    public LuaEnvironment(long memoryLimit = DefaultMemoryLimit, bool fullLibraries = false)
     {
         Dispatcher.Install();
         _ownerThread = System.Environment.CurrentManagedThreadId;
@@ -53,6 +55,8 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         {
             if (moonshell_openlibs(L) != LUA_OK)
                 throw PopError(L, 0, "opening the standard libraries failed: ");
+            if (moonshell_sandbox(L, fullLibraries ? 1 : 0) != LUA_OK)
+                throw PopError(L, 0, "narrowing the standard libraries failed: ");
             Translator = new Translator(this);
             Delegates = new DelegateFactory(this);
             Classes = new ClassRegistry(this, L);
@@ -67,6 +71,10 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
             IntPtr identity = lua_topointer(L, -1);
             _globals = new LuaTable(this, RefTop(L), identity, pinned: true);
+
+            Load(L, "os.exit = ..."u8, "=exit");
+            PushFunction(L, new LambdaFunction(this, "os.exit", Exit));
+            Call(L, 1, 0, 0);
         }
         catch
         {
@@ -306,6 +314,27 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         NewTable(L);
         IntPtr identity = lua_topointer(L, -1);
         return new LuaTable(this, RefTop(L), identity);
+    }
+
+    /// <summary>Gets or sets what <c>os.exit(status)</c> does: it is given the exit status and is expected to end the process.</summary>
+    /// <remarks>Without a handler the standard streams are flushed and the process ends with the status.</remarks>
+    public Action<int>? ExitHandler { get; set; }
+
+    // os.exit([code [, close]]): true (the default) is status 0, false is 1, an integer is itself.
+    private int Exit(IntPtr L)
+    {
+        int status = lua_type(L, 1) switch
+        {
+            LUA_TNONE or LUA_TNIL => 0,
+            LUA_TBOOLEAN => lua_toboolean(L, 1) != 0 ? 0 : 1,
+            _ => Translator.ReadInt32(L, 1, strict: false),
+        };
+        if (ExitHandler is { } handler)
+            handler(status);
+        Console.Out.Flush();
+        Console.Error.Flush();
+        System.Environment.Exit(status);
+        return 0;
     }
 
     // typeof(CS.X) -> System.Type of X

@@ -213,7 +213,8 @@ public static class ContentFuzz
             try
             {
                 Texture2D t = Texture2D.Decode(data, "fuzz");
-                if (t.pixels.Length != t.width * t.height * 4)
+                // Pixels decode on first use; an image that cannot be decoded then has none.
+                if (t.pixels.Length != (t.isDecoded ? t.width * t.height * 4 : 0))
                     batch.Fail(i, Convert.ToHexString(data), "decoded pixels do not match the size");
             }
             catch (Exception e) when (Documented(e, typeof(FormatException)))

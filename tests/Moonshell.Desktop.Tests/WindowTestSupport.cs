@@ -44,6 +44,17 @@ public static class Moonshell
 {
     public static TimeSpan Timeout => ChildProcess.Timeout;
 
+    /// <summary>Returns the repository's root folder (the one holding Moonshell.sln), found above the test's output folder.</summary>
+    public static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Moonshell.sln")))
+                return dir.FullName;
+        }
+        throw new InvalidOperationException("the repository root (Moonshell.sln) was not found above " + AppContext.BaseDirectory);
+    }
+
     /// <summary>Starts moonshell with <paramref name="args"/>; the caller waits for and disposes the process.</summary>
     public static Process Start(params string[] args) => ChildProcess.Start(ChildProcess.MoonshellDll, args);
 
@@ -55,14 +66,6 @@ public static class Moonshell
     public static ChildRun Run(params string[] args)
     {
         ChildRun run = ChildProcess.RunMoonshell(args);
-        // NOTE: under a heavily loaded machine the software GL stack of the virtual X server has been seen to
-        // kill a child with SIGSEGV before it wrote any log line. Such a run tells nothing about our code, so it
-        // is tried once more, and the retry is written to the test log so a real crash still shows up.
-        if (run.ExitCode == 139 && run.StdErr.Length == 0)
-        {
-            Console.Error.WriteLine($"moonshell {string.Join(' ', args)} died with SIGSEGV before writing any log line; trying once more");
-            run = ChildProcess.RunMoonshell(args);
-        }
         return run;
     }
 

@@ -26,6 +26,14 @@ public class EnvironmentTests
     }
 
     [Fact]
+    public void A_huge_error_message_reaches_the_host_cut_with_the_rest_counted()
+    {
+        using var env = new LuaEnvironment();
+        string message = Assert.Throws<LuaException>(() => env.DoString("error(string.rep('x', 65535) .. '\\u{e9}' .. string.rep('y', 1000000), 0)")).Message;
+        Assert.Equal(new string('x', 65535) + "... (1000002 more bytes)", message); // the two-byte character is not split
+    }
+
+    [Fact]
     public void Non_string_error_values_become_readable_messages()
     {
         using var env = new LuaEnvironment();

@@ -31,7 +31,9 @@ public static class ChildProcess
 
     /// <summary>Starts <paramref name="dll"/> with <paramref name="args"/> under the dotnet host, its output redirected.</summary>
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
-    public static Process Start(string dll, IEnumerable<string> args, bool redirectInput = false, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <param name="workingDirectory">The child's working folder (default: the test's).</param>
+    public static Process Start(string dll, IEnumerable<string> args, bool redirectInput = false, IReadOnlyDictionary<string, string?>? environment = null,
+        string? workingDirectory = null)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -40,6 +42,8 @@ public static class ChildProcess
             RedirectStandardInput = redirectInput,
             UseShellExecute = false,
         };
+        if (workingDirectory is not null)
+            info.WorkingDirectory = workingDirectory;
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)

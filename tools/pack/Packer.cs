@@ -178,7 +178,7 @@ public static class Packer
         {
             var where = $"rule {rule.Index} gives the bundle name '{name}'";
             if (name.Length == 0 || name.StartsWith('/') || name.EndsWith('/') || name.Contains("//", StringComparison.Ordinal)
-                || name.Contains('\\') || name.Contains(',') || name.Any(char.IsControl))
+                || name.Contains('\\') || name.Contains(',') || name.Any(char.IsControl) || name.Split('/').Any(p => p is "." or ".."))
                 throw new PackException(rulesFile, $"{where}, which is not a usable file name");
             if (name.Equals(BundleLayout.ManifestBundleName, StringComparison.OrdinalIgnoreCase) || name.Equals(BundleLayout.PathMapBundleName, StringComparison.OrdinalIgnoreCase))
                 throw new PackException(rulesFile, $"{where}, which is reserved for an index bundle");

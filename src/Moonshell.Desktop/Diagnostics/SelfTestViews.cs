@@ -15,16 +15,20 @@ namespace Moonshell.Desktop.Diagnostics;
 internal static class SelfTestViews
 {
     /// <summary>The names accepted by <c>--selftest</c>.</summary>
-    public static readonly IReadOnlyList<string> Names = ["rect", "text", "sprites", "input", "world"];
+    public static readonly IReadOnlyList<string> Names = ["rect", "text", "sprites", "input", "world", "ui", "ui-hover", "ui-press", "glyphs"];
 
     /// <summary>Returns the view of that name.</summary>
     public static IWindowView Create(string name, LaunchOptions options) => name switch
     {
         "rect" => new RectView(),
         "text" => new TextView(options.Fonts),
+        "glyphs" => new GlyphStreamView(options.Fonts),
         "sprites" => new EngineView(options.Fonts, SpriteTestScene.Build),
         "input" => new EngineView(options.Fonts, InputEchoScene.Build),
         "world" => new EngineView(options.Fonts, WorldTestScene.Build, WorldTestScene.LastFrame),
+        "ui" => new EngineView(options.Fonts, UiTestScene.Build, input: UiTestScene.Input("plain")),
+        "ui-hover" => new EngineView(options.Fonts, UiTestScene.Build, input: UiTestScene.Input("hover")),
+        "ui-press" => new EngineView(options.Fonts, UiTestScene.Build, input: UiTestScene.Input("press")),
         _ => throw new ArgumentException($"no self-test view named '{name}'", nameof(name)),
     };
 
@@ -96,6 +100,46 @@ internal static class SelfTestViews
             PrintBox("accented", 10, 160, accented.X, accented.Y);
             for (int i = 0; i < _text.Fonts.Faces.Count; i++)
                 Console.WriteLine($"glyphs {i} {_text.LoadedGlyphCount(i)}");
+        }
+    }
+
+    // Draws 240 Chinese characters never drawn before in every frame, at 48 px: the glyph atlas adds
+    // each once and, past its page budget, empties the least recently used page for the new ones.
+    private sealed class GlyphStreamView(IReadOnlyList<string>? fonts) : IWindowView
+    {
+        public const int PerFrame = 240;
+        private TextRenderer? _text;
+        private int _next = 0x4E00;
+        private int _frames;
+        private string _last = "";
+
+        public Color Background => new(255, 255, 255, 255);
+
+        public void Start(DesktopWindow window)
+        {
+            _text = TextRenderer.Create(window, fonts, new List<string>());
+        }
+
+        public void Frame(DesktopWindow window)
+        {
+            _frames++;
+            var black = new Color(0, 0, 0, 255);
+            for (int line = 0; line < PerFrame / 20; line++)
+            {
+                var chars = new System.Text.StringBuilder();
+                for (int i = 0; i < 20; i++)
+                    chars.Append((char)_next++);
+                _last = chars.ToString();
+                _text!.Draw(_last, new Vector2(4, 4 + line * 52), 48, black);
+            }
+        }
+
+        public void LastFrame(DesktopWindow window)
+        {
+            Vector2 box = _text!.Measure(_last, 48);
+            PrintBox("last", 4, 4 + (PerFrame / 20 - 1) * 52, box.X, box.Y);
+            (int rasterised, int pages, int evictions) = _text.AtlasStats(1);
+            Console.WriteLine($"atlas frames {_frames} drawn {_frames * PerFrame} rasterised {rasterised} pages {pages} evictions {evictions}");
         }
     }
 }

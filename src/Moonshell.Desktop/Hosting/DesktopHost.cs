@@ -14,15 +14,16 @@ public sealed class DesktopHost
 {
     private bool _quitRaised;
 
-    /// <summary>Makes an engine over the window, drawing text with <paramref name="text"/>.</summary>
-    public DesktopHost(DesktopWindow window, TextRenderer text)
+    /// <summary>Makes an engine over the window, drawing text with <paramref name="text"/>; <paramref name="input"/> replaces the window's input (self-tests script it).</summary>
+    public DesktopHost(DesktopWindow window, TextRenderer text, IInputSource? input = null)
     {
         Window = window ?? throw new ArgumentNullException(nameof(window));
         Clock = new WindowFrameClock();
         Input = new WindowInputSource();
         window.Own(Input);
         Renderer = new RaylibRenderer(window, text);
-        Engine = new GameEngine(Clock, Input, Renderer);
+        Engine = new GameEngine(Clock, input ?? Input, Renderer);
+        Engine.UI.TextMeasurer = new FontTextMeasurer(text);
         UpdateScreenSize();
         window.State.FocusChanged += Engine.RaiseApplicationFocus;
         window.State.MinimisedChanged += Engine.RaiseApplicationPause;

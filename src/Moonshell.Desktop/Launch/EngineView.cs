@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Moonshell.Desktop.Launch;
 
 /// <summary>A window run that drives an engine: the scene is built in code by <paramref name="build"/> once the engine exists.</summary>
-internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHost> build, Action<DesktopHost>? lastFrame = null) : IWindowView
+internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHost> build, Action<DesktopHost>? lastFrame = null, Moonshell.Engine.IInputSource? input = null) : IWindowView
 {
     private DesktopHost? _host;
 
@@ -21,7 +21,7 @@ internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHos
         TextRenderer text = TextRenderer.Create(window, fonts, problems);
         foreach (string problem in problems)
             Moonshell.Engine.Log.Warning(problem);
-        _host = new DesktopHost(window, text);
+        _host = new DesktopHost(window, text, input);
         build(_host);
     }
 

@@ -88,6 +88,7 @@ internal static class GameRun
     private static void ApplyFolders(LaunchOptions options)
     {
         ShellPaths.ResetToDefaults();
+        ShellState.FullLuaLibraries = options.UnsafeLua;
         ShellPaths.GameFolder = options.GameFolder!;
         if (options.ContentFolder is string content)
             ShellPaths.StreamingAssetsPath = content;

@@ -35,6 +35,9 @@ public sealed class LaunchOptions
     /// <summary>Gets whether the game runs without a window, with a fixed frame time.</summary>
     public bool Headless { get; private set; }
 
+    /// <summary>Gets whether the game's scripts get the full Lua libraries (a developer option for local tools).</summary>
+    public bool UnsafeLua { get; private set; }
+
     /// <summary>Gets the packaged-content folder; null for "content" in the game folder.</summary>
     public string? ContentFolder { get; private set; }
 
@@ -70,6 +73,9 @@ public sealed class LaunchOptions
           --content DIR       the packaged-content folder (default: <game folder>/content)
           --data DIR          the persistent data folder (default: $XDG_DATA_HOME/moonshell/<game>,
                               else ~/.local/share/moonshell/<game>)
+          --unsafe-lua        UNSAFE, for local tools only: give the scripts the full debug library,
+                              package.loadlib and require's file searchers, through which a script
+                              can reach native code and crash or take over the process
 
         Window and run options:
           --frames N          stop after N frames: the window closes (headless: the run ends);
@@ -78,7 +84,8 @@ public sealed class LaunchOptions
           --size WxH          window size in pixels (default 960x640)
           --fonts A.ttf:B.ttf font files in fallback order (default: MOONSHELL_FONTS, else
                               DejaVuSans.ttf then DroidSansFallbackFull.ttf from the system)
-          --selftest NAME     show a window self-test scene (rect, text, sprites, input, world) instead of the demo
+          --selftest NAME     show a window self-test scene (rect, text, sprites, input, world, ui, ui-hover, ui-press,
+                              glyphs) instead of the demo
           --verbose           show the shell's own stack traces with errors (also MOONSHELL_VERBOSE=1)
           -h, --help          show this text
 
@@ -174,6 +181,9 @@ public sealed class LaunchOptions
                     break;
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--unsafe-lua":
+                    options.UnsafeLua = true;
                     break;
                 case "--verbose":
                     options.Verbose = true;

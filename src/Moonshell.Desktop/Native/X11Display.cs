@@ -8,6 +8,10 @@ internal static partial class X11Display
 {
     private const string Lib = "libX11.so.6";
 
+    // Five tries, 50 ms apart at first and doubling: about 0.75 s in all before the display counts as absent.
+    private const int ProbeAttempts = 5;
+    private const int ProbeDelayMs = 50;
+
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
 
@@ -24,11 +28,20 @@ internal static partial class X11Display
             return "could not open a window: DISPLAY is not set (run under a desktop session or xvfb-run)";
         try
         {
-            IntPtr display = XOpenDisplay(name);
-            if (display == IntPtr.Zero)
-                return $"could not open a window: the X display '{name}' does not accept a connection";
-            XCloseDisplay(display);
-            return null;
+            // A busy X server (many clients connecting at once) can refuse a connection for a moment:
+            // try a few times over about a second before giving up.
+            for (int attempt = 0; ; attempt++)
+            {
+                IntPtr display = XOpenDisplay(name);
+                if (display != IntPtr.Zero)
+                {
+                    XCloseDisplay(display);
+                    return null;
+                }
+                if (attempt == ProbeAttempts - 1)
+                    return $"could not open a window: the X display '{name}' does not accept a connection";
+                Thread.Sleep(ProbeDelayMs << attempt);
+            }
         }
         catch (DllNotFoundException)
         {

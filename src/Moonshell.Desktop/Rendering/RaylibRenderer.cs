@@ -24,6 +24,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
     private readonly DesktopWindow _window;
     private readonly TextRenderer _text;
     private readonly TextureCache _textures = new();
+    private readonly UiRenderer _ui;
     private readonly RenderTargetCache _targets = new();
     private readonly HashSet<RenderTexture> _failedTargets = new(ReferenceEqualityComparer.Instance);
     private SpriteShader? _shader;
@@ -33,6 +34,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
     {
         _window = window ?? throw new ArgumentNullException(nameof(window));
         _text = text ?? throw new ArgumentNullException(nameof(text));
+        _ui = new UiRenderer(_textures, text);
         window.Own(this);
     }
 
@@ -41,6 +43,9 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
 
     /// <summary>Gets the number of textures held on the GPU.</summary>
     public int TextureCount => _textures.Count;
+
+    /// <summary>Gets the number of UI items drawn in the last frame.</summary>
+    public int UiItemsDrawn => _ui.ItemsDrawn;
 
     /// <summary>Gets the number of sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
@@ -55,6 +60,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
         if (List.CameraCount == 0)
         {
             Raylib.ClearBackground(new RayColor(0, 0, 0, 255));
+            _ui.Draw(engine.UI, h);
             _textures.EndFrame();
             return;
         }
@@ -76,6 +82,8 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
                     Log.Error($"camera '{camera.gameObject.name}' cannot draw into its {target.width}x{target.height} target: {e.Message}");
             }
         }
+        // The UI pass, over the world in the window.
+        _ui.Draw(engine.UI, h);
         _textures.EndFrame();
     }
 

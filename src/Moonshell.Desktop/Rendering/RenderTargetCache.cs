@@ -1,6 +1,7 @@
 using Moonshell.Engine;
 using Raylib_cs;
 using EngineTexture = Moonshell.Engine.Content.Texture2D;
+using Image = Raylib_cs.Image;
 
 namespace Moonshell.Desktop.Rendering;
 

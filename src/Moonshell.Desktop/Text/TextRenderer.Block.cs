@@ -73,7 +73,7 @@ public sealed partial class TextRenderer
                     float shift = baseline - atlas.Baseline;
                     float left = x + glyph.Offset.X * scale - originX, top = y + (glyph.Offset.Y + shift) * scale - originY;
                     float right = left + glyph.Source.Width * scale, bottom = top + glyph.Source.Height * scale;
-                    Texture2D tex = atlas.Texture;
+                    Texture2D tex = glyph.Texture;
                     float u0 = glyph.Source.X / tex.Width, u1 = (glyph.Source.X + glyph.Source.Width) / tex.Width;
                     float v0 = glyph.Source.Y / tex.Height, v1 = (glyph.Source.Y + glyph.Source.Height) / tex.Height;
                     Rlgl.SetTexture(tex.Id);

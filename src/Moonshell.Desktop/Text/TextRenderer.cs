@@ -67,6 +67,18 @@ public sealed partial class TextRenderer : IDisposable
         return count;
     }
 
+    /// <summary>Returns, over all sizes of font <paramref name="faceIndex"/>, the glyphs rasterised, the pages held and the pages emptied for room.</summary>
+    public (int Rasterised, int Pages, int Evictions) AtlasStats(int faceIndex)
+    {
+        (int r, int p, int e) = (0, 0, 0);
+        foreach (KeyValuePair<int, GlyphAtlas> entry in _atlases)
+        {
+            if (entry.Key >> 16 == faceIndex)
+                (r, p, e) = (r + entry.Value.Rasterised, p + entry.Value.PageCount, e + entry.Value.Evictions);
+        }
+        return (r, p, e);
+    }
+
     /// <summary>Releases every glyph texture.</summary>
     public void Dispose()
     {

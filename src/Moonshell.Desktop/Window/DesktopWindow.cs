@@ -83,6 +83,7 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException(problem);
         }
 
+        Native.RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(settings.Resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);

@@ -55,6 +55,14 @@ public sealed class WindowInputSource : IInputSource, IDisposable
         _touches.Report(state, new PointerSample(x, y, leftPressed, Raylib.IsMouseButtonDown(MouseButton.Left) || leftPressed,
             leftReleased, modifier, Raylib.GetMouseWheelMove()));
 
+        // Typed characters come from the window's character input, composed by the system's keyboard
+        // layout and input method, so any script arrives whole; the wheel as it moved.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            state.TypeCharacter(c);
+        System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0f || wheel.Y != 0f)
+            state.ScrollMouse(wheel.X, wheel.Y);
+
         // The press queue also holds keys pressed and released again since the last frame, which
         // the per-frame key state misses; such a key reports both edges in this frame.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())

@@ -219,7 +219,7 @@ public sealed class AssetBundle : EngineObject
     };
 
     private Texture2D LoadTexture(string entryName, byte[] data) =>
-        (Texture2D)Cached(entryName + "#texture", () => Texture2D.Decode(data, AssetNames.DisplayName(entryName)));
+        (Texture2D)Cached(entryName + "#texture", () => Texture2D.Decode(data, AssetNames.DisplayName(entryName), $"{name} {entryName}"));
 
     // Decodes outside the lock so that a slow decode, or one that reaches into another bundle, never
     // holds this bundle; when two threads race, the first stored asset wins and the other is dropped.

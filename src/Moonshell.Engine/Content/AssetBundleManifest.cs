@@ -170,6 +170,8 @@ public sealed class AssetBundleManifest : Asset
         if (item.ValueKind != JsonValueKind.Object)
             throw new FormatException($"manifest bundle {index} must be an object");
         var name = Text("name", required: true);
+        if (AssetNames.LeavesFolder(name))
+            throw new FormatException($"{BundleLayout.ManifestAssetName}: bundle {index} is named '{name}', which is absolute or climbs out of the bundle folder");
         var hashText = Text("hash", required: true);
         if (!ContentHash.TryParse(hashText, out var hash))
             throw new FormatException($"manifest bundle '{name}' has hash '{hashText}', not 32 hexadecimal digits");
@@ -182,7 +184,10 @@ public sealed class AssetBundleManifest : Asset
             {
                 if (dep.ValueKind != JsonValueKind.String)
                     throw new FormatException($"manifest bundle '{name}' \"dependencies\" must be an array of texts");
-                deps.Add(dep.GetString()!);
+                string depName = dep.GetString()!;
+                if (AssetNames.LeavesFolder(depName))
+                    throw new FormatException($"{BundleLayout.ManifestAssetName}: bundle '{name}' lists the dependency '{depName}', which is absolute or climbs out of the bundle folder");
+                deps.Add(depName);
             }
         }
         return new ManifestEntry(name, hash, deps, Text("variant", required: false));

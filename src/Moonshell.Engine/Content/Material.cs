@@ -23,6 +23,7 @@ public sealed class Material : Asset
         ArgumentNullException.ThrowIfNull(source);
         shader = source.shader;
         name = source.name;
+        renderQueue = source.renderQueue;
         foreach (var (k, v) in source._numbers) _numbers[k] = v;
         foreach (var (k, v) in source._colors) _colors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
@@ -31,6 +32,9 @@ public sealed class Material : Asset
 
     /// <summary>Gets or sets the name of the shader the material draws with.</summary>
     public string shader { get; set; }
+
+    /// <summary>Gets or sets the drawing queue of the material (-1: the shader's own).</summary>
+    public int renderQueue { get; set; } = -1;
 
     /// <summary>Gets whether the material has a property of that name, of any kind.</summary>
     public bool HasProperty(string name) => _numbers.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);

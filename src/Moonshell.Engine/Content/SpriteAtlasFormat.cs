@@ -33,8 +33,11 @@ public static class SpriteAtlasFormat
                 throw new FormatException($"atlas texture '{file}' must be a file name beside the atlas");
             return AssetNames.Folder(BundleLayout.ToAssetPath(atlasPath) ?? atlasPath) + file;
         }
-        return AssetReferences.GetReference(texture)
+        var reference = AssetReferences.GetReference(texture)
             ?? throw new FormatException("atlas \"texture\" must be {\"asset\": \"<asset path>\"} or a file name");
+        if (AssetNames.LeavesFolder(reference))
+            throw new FormatException($"atlas texture '{reference}' is absolute or climbs out of the package folder");
+        return reference;
     }
 
     /// <summary>Returns the names of the atlas's sprites, without reading its texture (for checks before a load).</summary>

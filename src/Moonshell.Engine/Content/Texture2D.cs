@@ -4,12 +4,33 @@ using SkiaSharp;
 namespace Moonshell.Engine.Content;
 
 /// <summary>A texture held as 8-bit RGBA pixels (straight alpha), rows from the top down.</summary>
+/// <remarks>
+/// A texture read from an image file knows its size at once but decodes its pixels when they are first
+/// used (drawn, read or replaced). Decoded pixels count against <see cref="DecodedBytesBudget"/>, shared by
+/// the process: a decode that would go beyond it is refused with an error line naming the texture, and the
+/// texture then has no pixels (it draws as nothing).
+/// </remarks>
 public sealed class Texture2D : Asset
 {
     /// <summary>The largest width or height a decoded image may have.</summary>
     public const int MaxSize = 16384;
 
+    /// <summary>The default of <see cref="DecodedBytesBudget"/>: 1 GiB, one image of the largest size.</summary>
+    public const long DefaultDecodedBytesBudget = 1L << 30;
+
+    private static long _decodedBytes;
+
     private byte[] _pixels;
+    private byte[]? _encoded; // the image file, until its pixels are decoded
+    private long _counted; // the bytes this texture counts against the budget
+    private bool _refused;
+    private string? _source;
+
+    /// <summary>Gets or sets the most bytes of pixels that decoded images may hold at once in the process.</summary>
+    public static long DecodedBytesBudget { get; set; } = DefaultDecodedBytesBudget;
+
+    /// <summary>Gets the bytes of pixels that decoded images hold now.</summary>
+    public static long DecodedBytes => Interlocked.Read(ref _decodedBytes);
 
     /// <summary>Creates a texture over RGBA pixels (not copied): width * height * 4 bytes, rows from the top.</summary>
     public Texture2D(int width, int height, byte[] rgba, string name = "")
@@ -30,14 +51,36 @@ public sealed class Texture2D : Asset
     {
     }
 
+    private Texture2D(int width, int height, byte[] encoded, string name, bool _)
+    {
+        this.width = width;
+        this.height = height;
+        _pixels = [];
+        _encoded = encoded;
+        this.name = name;
+    }
+
+    ~Texture2D() => Release();
+
     /// <summary>Gets the width in pixels.</summary>
     public int width { get; }
 
     /// <summary>Gets the height in pixels.</summary>
     public int height { get; }
 
-    /// <summary>Gets the pixel bytes (RGBA, rows from the top; not copied).</summary>
-    public byte[] pixels => _pixels;
+    /// <summary>Gets the pixel bytes (RGBA, rows from the top; not copied), decoding them on first use; empty when they cannot be had.</summary>
+    public byte[] pixels
+    {
+        get
+        {
+            if (_encoded is not null)
+                DecodePending();
+            return _pixels;
+        }
+    }
+
+    /// <summary>Gets whether the pixels are in memory (a texture read from a file decodes them on first use).</summary>
+    public bool isDecoded => _encoded is null && !_refused;
 
     /// <summary>Gets a number that changes whenever the pixels are replaced, so a renderer knows to upload again.</summary>
     public int pixelsVersion { get; private set; }
@@ -47,16 +90,18 @@ public sealed class Texture2D : Asset
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height)
             throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) is outside {width}x{height}");
+        var p = RequirePixels();
         var i = (y * width + x) * 4;
-        return (uint)_pixels[i] << 24 | (uint)_pixels[i + 1] << 16 | (uint)_pixels[i + 2] << 8 | _pixels[i + 3];
+        return (uint)p[i] << 24 | (uint)p[i + 1] << 16 | (uint)p[i + 2] << 8 | p[i + 3];
     }
 
     /// <summary>Replaces all pixels with a copy of the given RGBA bytes of the same size.</summary>
     public void SetPixels(ReadOnlySpan<byte> rgba)
     {
-        if (rgba.Length != _pixels.Length)
-            throw new ArgumentException($"expected {_pixels.Length} bytes of RGBA, got {rgba.Length}");
-        rgba.CopyTo(_pixels);
+        long size = (long)width * height * 4;
+        if (rgba.Length != size)
+            throw new ArgumentException($"expected {size} bytes of RGBA, got {rgba.Length}");
+        rgba.CopyTo(RequirePixels());
         pixelsVersion++;
     }
 
@@ -89,8 +134,12 @@ public sealed class Texture2D : Asset
     /// <summary>Returns the texture encoded as JPEG at a quality from 1 to 100 (75 by default); alpha is dropped.</summary>
     public byte[] EncodeToJPG(int quality = 75) => Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
 
-    /// <summary>Decodes a PNG or JPEG image; throws <see cref="FormatException"/> for data that is not a readable image.</summary>
-    public static Texture2D Decode(byte[] encoded, string name = "")
+    /// <summary>Reads an image's size from its PNG or JPEG header; its pixels are decoded when first used.</summary>
+    /// <exception cref="FormatException">The data is not a PNG or JPEG image, or its size is outside 1..<see cref="MaxSize"/>.</exception>
+    /// <param name="encoded">The image file.</param>
+    /// <param name="name">The texture's name.</param>
+    /// <param name="source">Where the image comes from, for the error line of a refused decode (default: the name).</param>
+    public static Texture2D Decode(byte[] encoded, string name = "", string? source = null)
     {
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data)
@@ -98,22 +147,7 @@ public sealed class Texture2D : Asset
         var size = codec.Info;
         if (size.Width <= 0 || size.Height <= 0 || size.Width > MaxSize || size.Height > MaxSize)
             throw new FormatException($"image size {size.Width}x{size.Height} is outside 1..{MaxSize}");
-        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new byte[info.BytesSize];
-        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
-        SKCodecResult result;
-        try
-        {
-            result = codec.GetPixels(info, handle.AddrOfPinnedObject());
-        }
-        finally
-        {
-            handle.Free();
-        }
-        // An incomplete image still decodes its first rows; a truncated file is a fault in the content, so refuse it.
-        if (result != SKCodecResult.Success)
-            throw new FormatException($"the image cannot be decoded ({result})");
-        return new Texture2D(size.Width, size.Height, pixels, name);
+        return new Texture2D(size.Width, size.Height, encoded, name, true) { _source = source };
     }
 
     private static byte[] NewPixels(int width, int height)
@@ -126,7 +160,7 @@ public sealed class Texture2D : Asset
     // Copies a block given from the bottom left of both images; both store rows from the top.
     private void CopyFromBottomLeft(Texture2D from, int sx, int sy, int w, int h, int dx, int dy)
     {
-        byte[] src = from.pixels, dst = _pixels;
+        byte[] src = from.RequirePixels(), dst = RequirePixels();
         for (int row = 0; row < h; row++)
         {
             int fy = sy + row, ty = dy + row;
@@ -146,7 +180,7 @@ public sealed class Texture2D : Asset
     {
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var handle = GCHandle.Alloc(_pixels, GCHandleType.Pinned);
+        var handle = GCHandle.Alloc(RequirePixels(), GCHandleType.Pinned);
         try
         {
             using var image = SKImage.FromPixels(info, handle.AddrOfPinnedObject(), width * 4)
@@ -161,9 +195,87 @@ public sealed class Texture2D : Asset
         }
     }
 
+    private byte[] RequirePixels()
+    {
+        var p = pixels;
+        if (p.Length == 0)
+            throw new InvalidOperationException($"the texture '{name}' has no pixels (see the log for why its image was not decoded)");
+        return p;
+    }
+
+    private void DecodePending()
+    {
+        lock (this)
+        {
+            if (_encoded is not { } encoded)
+                return;
+            _encoded = null;
+            long size = (long)width * height * 4;
+            long total = Interlocked.Add(ref _decodedBytes, size);
+            if (total > DecodedBytesBudget)
+            {
+                Interlocked.Add(ref _decodedBytes, -size);
+                Refuse($"decoding it would hold {total} bytes of decoded images, more than the budget of {DecodedBytesBudget} bytes");
+                return;
+            }
+            _counted = size;
+            try
+            {
+                _pixels = DecodePixels(encoded, width, height);
+                pixelsVersion++;
+            }
+            catch (FormatException e)
+            {
+                Release();
+                Refuse(e.Message);
+            }
+        }
+    }
+
+    private void Refuse(string why)
+    {
+        _refused = true;
+        Log.Error($"texture '{_source ?? name}' ({width}x{height}): {why}; it has no pixels");
+    }
+
+    private static byte[] DecodePixels(byte[] encoded, int width, int height)
+    {
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data)
+            ?? throw new FormatException("the data is not a PNG or JPEG image");
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[info.BytesSize];
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        SKCodecResult result;
+        try
+        {
+            result = codec.GetPixels(info, handle.AddrOfPinnedObject());
+        }
+        finally
+        {
+            handle.Free();
+        }
+        // An incomplete image still decodes its first rows; a truncated file is a fault in the content, so refuse it.
+        if (result != SKCodecResult.Success)
+            throw new FormatException($"the image cannot be decoded ({result})");
+        return pixels;
+    }
+
+    private void Release()
+    {
+        long counted = Interlocked.Exchange(ref _counted, 0);
+        if (counted != 0)
+            Interlocked.Add(ref _decodedBytes, -counted);
+    }
+
     protected internal override void OnDestroyAsset()
     {
-        _pixels = [];
-        pixelsVersion++;
+        lock (this)
+        {
+            _encoded = null;
+            _pixels = [];
+            Release();
+            pixelsVersion++;
+        }
     }
 }

@@ -88,7 +88,7 @@ public sealed class GestureRecognizer
                     fingerIndex = id,
                     startPosition = position,
                     position = position,
-                    pickedObject = _engine.Physics2D.TopmostAt(position)?.gameObject,
+                    pickedObject = Camera.main is { } cam ? _engine.Colliders.HitTest(cam, position)?.gameObject : null,
                 },
                 Last = position,
                 StartTime = now,

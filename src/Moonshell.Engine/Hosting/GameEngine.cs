@@ -7,12 +7,14 @@ namespace Moonshell.Engine;
 /// <para>One frame (<see cref="Step"/>) runs these stages in this order:</para>
 /// <list type="number">
 /// <item>time: the clock's real seconds become the frame time (game time scaled, at most <see cref="FrameTime.maximumDeltaTime"/>);</item>
-/// <item>input: the input source reports into <see cref="Input"/>, then the input hooks run (<see cref="AddInputHook"/>), the pointer's press, drag and release reach the topmost 2D collider's object, and the gesture recogniser reports (<see cref="Gestures"/>);</item>
-/// <item>physics steps: while a fixed step (0.02 s of game time by default) has accumulated: FixedUpdate of started behaviours, the fixed-step hooks, the 2D trigger contacts, then routines waiting for the physics step;</item>
+/// <item>input: the input source reports into <see cref="Input"/>, then the input hooks run (<see cref="AddInputHook"/>) and the gesture recogniser reports (<see cref="Gestures"/>);</item>
+/// <item>physics steps: while a fixed step (0.02 s of game time by default) has accumulated, at most <see cref="FrameTime.MaxFixedStepsPerFrame"/>: FixedUpdate of started behaviours, the fixed-step hooks, the 2D trigger contacts, then routines waiting for the physics step;</item>
 /// <item>Start of behaviours enabled since the last frame;</item>
+/// <item>the pointer's press, drag and release on 2D colliders (<see cref="Colliders"/>);</item>
 /// <item>Update;</item>
+/// <item>tweens (<see cref="Tweens"/>), by the frame's game time;</item>
 /// <item>routines resumed after Update (next frame, seconds, real seconds, operations, finished routines);</item>
-/// <item>LateUpdate, then the after-update hooks (<see cref="AddAfterUpdateHook"/>);</item>
+/// <item>LateUpdate, then the after-update hooks: first the UI pass (<see cref="UiSystem"/>), then those added (<see cref="AddAfterUpdateHook"/>);</item>
 /// <item>rendering (<see cref="IRenderer.Render"/>);</item>
 /// <item>the GUI pass (<see cref="AddGuiHook"/>);</item>
 /// <item>routines waiting for the end of the frame;</item>
@@ -54,6 +56,8 @@ public sealed class GameEngine
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneLoader(this);
+        UI = new UiSystem(this);
+        _afterUpdateHooks.Add(UI.Update);
         Physics2D = new Physics2DWorld(this);
         Gestures = new GestureRecognizer(this);
         _current = this;
@@ -77,8 +81,17 @@ public sealed class GameEngine
     /// <summary>Gets the scenes: build list, active scene, kept objects, loading and instantiating.</summary>
     public SceneLoader Scenes { get; }
 
+    /// <summary>Gets the enabled 2D colliders and the pointer's presses on them.</summary>
+    public ColliderSet Colliders { get; } = new();
+
+    /// <summary>Gets the tweens, stepped every frame after Update.</summary>
+    public TweenEngine Tweens { get; } = new();
+
     /// <summary>Gets the component classes scene and template files may name.</summary>
-    public ComponentRegistry Components { get; } = RenderingComponents.Register(new ComponentRegistry());
+    public ComponentRegistry Components { get; } = UiComponents.Register(RenderingComponents.Register(new ComponentRegistry()));
+
+    /// <summary>Gets the UI: canvas layout, the pointer on UI elements, the selection and the UI raycast.</summary>
+    public UiSystem UI { get; }
 
     /// <summary>Gets or sets how asset references of files ({"asset": path}) are resolved: (asset path, field type) to an asset or null.</summary>
     public Func<string, Type, Asset?>? AssetResolver { get; set; }
@@ -196,12 +209,13 @@ public sealed class GameEngine
                 Log.Exception(e);
             }
             RunHooks(_inputHooks);
-            RunHook(Physics2D.DispatchPointer);
             RunHook(Gestures.Update);
 
             RunPhysicsSteps();
             Lifecycle.RunStarts();
+            Colliders.DispatchPointer(Input);
             Lifecycle.RunUpdate();
+            Tweens.Update(Time.deltaTime);
             Routines.ResumeAfterUpdate();
             Lifecycle.RunLateUpdate();
             RunHooks(_afterUpdateHooks);
@@ -291,8 +305,14 @@ public sealed class GameEngine
     private void RunPhysicsSteps()
     {
         double step = Time.fixedDeltaTime;
-        while (Time.fixedAccumulator + 1e-9 >= step)
+        for (int n = 0; Time.fixedAccumulator + 1e-9 >= step; n++)
         {
+            if (n == FrameTime.MaxFixedStepsPerFrame)
+            {
+                // What is left is dropped, not carried: carried, it would make every later frame run the cap.
+                Time.fixedAccumulator %= step;
+                break;
+            }
             Time.fixedAccumulator -= step;
             Time.fixedGameTime += step;
             Time.fixedStepCount++;

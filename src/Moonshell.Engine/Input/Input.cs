@@ -8,6 +8,12 @@ public static class Input
     /// <summary>Gets the mouse position in pixels, origin bottom left.</summary>
     public static Vector3 mousePosition => S.mousePosition;
 
+    /// <summary>Gets the mouse wheel's movement this frame.</summary>
+    public static Vector2 mouseScrollDelta => S.mouseScrollDelta;
+
+    /// <summary>Gets the characters typed this frame.</summary>
+    public static string inputString => S.inputString;
+
     /// <summary>Gets the number of touches this frame.</summary>
     public static int touchCount => S.touchCount;
 

@@ -20,9 +20,17 @@ public sealed class InputState
     private readonly List<Touch> _touches = new();
     // Ends of touches that began in the same frame, reported at the next frame so Began is seen.
     private readonly List<(int FingerId, TouchPhase Phase)> _deferredEnds = new();
+    private readonly System.Text.StringBuilder _typed = new();
+    private string _inputString = string.Empty;
 
     /// <summary>Gets the mouse position in pixels, origin bottom left, z = 0.</summary>
     public Vector3 mousePosition { get; private set; }
+
+    /// <summary>Gets the mouse wheel's movement this frame (y positive away from the user).</summary>
+    public Vector2 mouseScrollDelta { get; private set; }
+
+    /// <summary>Gets the characters typed this frame, as the keyboard composed them (any script).</summary>
+    public string inputString => _inputString.Length == _typed.Length ? _inputString : _inputString = _typed.ToString();
 
     /// <summary>Gets the number of touches in the current frame.</summary>
     public int touchCount => _touches.Count;
@@ -75,6 +83,30 @@ public sealed class InputState
             return;
         _mouseHeld[button] = false;
         _mouseUp[button] = true;
+    }
+
+    /// <summary>Reports a movement of the mouse wheel (added to the frame's <see cref="mouseScrollDelta"/>).</summary>
+    public void ScrollMouse(float x, float y) => mouseScrollDelta += new Vector2(x, y);
+
+    /// <summary>Reports typed characters (added to the frame's <see cref="inputString"/>); control characters are left out.</summary>
+    public void TypeText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (System.Text.Rune r in text.EnumerateRunes())
+        {
+            if (!System.Text.Rune.IsControl(r))
+                _typed.Append(r.ToString());
+        }
+    }
+
+    /// <summary>Reports one typed character by its code point; control characters and invalid code points are left out.</summary>
+    public void TypeCharacter(int codepoint)
+    {
+        if (System.Text.Rune.TryCreate(codepoint, out System.Text.Rune r) && !System.Text.Rune.IsControl(r))
+        {
+            Span<char> units = stackalloc char[2];
+            _typed.Append(units[..r.EncodeToUtf16(units)]);
+        }
     }
 
     /// <summary>Reports that a key went down.</summary>
@@ -140,6 +172,12 @@ public sealed class InputState
         Array.Clear(_mouseUp);
         _keysDown.Clear();
         _keysUp.Clear();
+        mouseScrollDelta = Vector2.zero;
+        if (_typed.Length > 0)
+        {
+            _typed.Clear();
+            _inputString = string.Empty;
+        }
         for (int i = _touches.Count - 1; i >= 0; i--)
         {
             var t = _touches[i];

@@ -27,6 +27,12 @@ public sealed class ScriptedInputSource : IInputSource
     /// <summary>Queues a key release for the next frame.</summary>
     public ScriptedInputSource ReleaseKey(KeyCode key) => Then(s => s.ReleaseKey(key));
 
+    /// <summary>Queues typed characters for the next frame.</summary>
+    public ScriptedInputSource Type(string text) => Then(s => s.TypeText(text));
+
+    /// <summary>Queues a mouse wheel movement for the next frame.</summary>
+    public ScriptedInputSource Scroll(float x, float y) => Then(s => s.ScrollMouse(x, y));
+
     /// <summary>Queues a finger going down for the next frame.</summary>
     public ScriptedInputSource TouchDown(int fingerId, float x, float y) => Then(s => s.TouchDown(fingerId, x, y));
 

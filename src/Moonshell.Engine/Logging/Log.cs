@@ -104,11 +104,15 @@ public static class Log
         Write(text, trace, LogKind.Exception);
     }
 
+    /// <summary>The most characters of one entry's text (and, apart, of its stack trace) that are written; the rest is counted.</summary>
+    public const int MaxEntryChars = 64 * 1024;
+
     /// <summary>Writes an entry of any kind with a given stack trace.</summary>
+    /// <remarks>Text or trace longer than <see cref="MaxEntryChars"/> is cut there and ends in "... (N more bytes)".</remarks>
     public static void Write(string text, string stackTrace, LogKind kind)
     {
-        text ??= string.Empty;
-        stackTrace ??= string.Empty;
+        text = Capped(text ?? string.Empty);
+        stackTrace = Capped(stackTrace ?? string.Empty);
         var active = _dispatching ??= new List<LogListener>(4);
         if (_writeToConsole && active.Count == 0)
             WriteConsole(text, stackTrace, kind);
@@ -154,6 +158,15 @@ public static class Log
             Console.Error.WriteLine(line);
     }
 
+    // A script may log a huge text every frame; one entry writes at most MaxEntryChars of it.
+    private static string Capped(string text)
+    {
+        if (text.Length <= MaxEntryChars)
+            return text;
+        int keep = char.IsHighSurrogate(text[MaxEntryChars - 1]) ? MaxEntryChars - 1 : MaxEntryChars;
+        int rest = System.Text.Encoding.UTF8.GetByteCount(text.AsSpan(keep));
+        return string.Concat(text.AsSpan(0, keep), $"... ({rest} more bytes)");
+    }
     private static bool TracesAskedByEnvironment() =>
         Environment.GetEnvironmentVariable(VerboseVariable)?.Trim().ToLowerInvariant() is "1" or "true" or "yes";
 

@@ -13,8 +13,8 @@ namespace Moonshell.Engine;
 /// <item><see cref="OnDisable"/>: each time it stops being enabled: disabled, its object deactivated, or destroyed.</item>
 /// <item><see cref="OnDestroy"/>: once, when destroyed, if Awake ran.</item>
 /// </list>
-/// Also, while enabled: the 2D contact and pointer handlers (<see cref="OnTriggerEnter2D"/>,
-/// <see cref="OnMouseDown"/> and their kin, see <see cref="Collider2D"/>), <see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>,
+/// Also, while enabled: the 2D contact handlers (<see cref="OnTriggerEnter2D"/>, <see cref="OnTriggerExit2D"/>,
+/// see <see cref="Collider2D"/>), <see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>,
 /// <see cref="OnApplicationQuit"/> and <see cref="OnSceneLoaded"/>. An exception thrown by a handler is
 /// written to the engine log and the frame goes on.
 /// </remarks>
@@ -120,21 +120,6 @@ public abstract class Behaviour : Component
 
     /// <summary>Runs when such an overlap ends, or at the step after one of its colliders stopped overlapping.</summary>
     protected internal virtual void OnTriggerExit2D(Collider2D other)
-    {
-    }
-
-    /// <summary>Runs when the pointer goes down over this object's topmost 2D collider (after input, before Update).</summary>
-    protected internal virtual void OnMouseDown()
-    {
-    }
-
-    /// <summary>Runs every frame after the press while the pointer pressed on this object is held.</summary>
-    protected internal virtual void OnMouseDrag()
-    {
-    }
-
-    /// <summary>Runs when the pointer pressed on this object is released, wherever it is then.</summary>
-    protected internal virtual void OnMouseUp()
     {
     }
 

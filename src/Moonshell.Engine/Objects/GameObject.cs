@@ -59,6 +59,9 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>Gets or sets whether the object is marked as never moving (a hint for content; the engine treats it like any other object).</summary>
+    public bool isStatic { get; set; }
+
     /// <summary>Gets the object's own active flag.</summary>
     public bool activeSelf => _activeSelf;
 

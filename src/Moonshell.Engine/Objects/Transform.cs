@@ -6,6 +6,11 @@ namespace Moonshell.Engine;
 /// <remarks>Rotations are Euler angles in degrees (z, then x, then y; see <see cref="EulerAngles"/>).</remarks>
 public sealed class Transform : Component
 {
+    /// <summary>The most levels a hierarchy may have (a root is level 1); a move that would go deeper is refused.</summary>
+    /// <remarks>Placement, activation, destruction, copying and drawing walk the tree depth first; the limit keeps those
+    /// walks far from the end of the thread's stack, which no error handler could survive.</remarks>
+    public const int MaxHierarchyDepth = 1000;
+
     private readonly List<Transform> _children = new();
     private Transform? _parent;
     private Vector3 _localPosition;
@@ -239,6 +244,9 @@ public sealed class Transform : Component
                 throw new InvalidOperationException($"cannot put '{name}' under '{newParent.name}', which is being destroyed");
             if (newParent.IsChildOf(this))
                 throw new InvalidOperationException($"cannot put '{name}' under its own descendant '{newParent.name}'");
+            int levels = newParent.Level() + Height();
+            if (levels > MaxHierarchyDepth)
+                throw new InvalidOperationException($"cannot put '{name}' under '{newParent.name}': the hierarchy would be {levels} levels deep, more than the {MaxHierarchyDepth} allowed");
         }
 
         Matrix4x4 world = worldPositionStays ? localToWorldMatrix : default;
@@ -262,6 +270,33 @@ public sealed class Transform : Component
         if (worldPositionStays)
             SetWorldMatrix(world);
         go.RefreshRunning();
+    }
+
+    // The level of this transform: 1 for a root.
+    private int Level()
+    {
+        int level = 1;
+        for (var t = _parent; t is not null; t = t._parent)
+            level++;
+        return level;
+    }
+
+    // The levels of this subtree: 1 for a transform without children. Walked with a stack of its own.
+    private int Height()
+    {
+        if (_children.Count == 0)
+            return 1;
+        int height = 1;
+        var pending = new Stack<(Transform T, int Level)>();
+        pending.Push((this, 1));
+        while (pending.Count > 0)
+        {
+            var (t, level) = pending.Pop();
+            height = System.Math.Max(height, level);
+            foreach (var c in t._children)
+                pending.Push((c, level + 1));
+        }
+        return height;
     }
 
     // Moves this subtree to another scene (null while it is being built).

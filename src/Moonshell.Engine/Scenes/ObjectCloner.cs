@@ -40,6 +40,7 @@ internal static class ObjectCloner
         go.transform.localRotation = from.transform.localRotation;
         go.transform.localScale = from.transform.localScale;
         go.layer = from.layer;
+        go.isStatic = from.isStatic;
         if (!from.activeSelf)
             go.SetActive(false);
         map[from] = go;

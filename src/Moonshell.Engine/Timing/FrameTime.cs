@@ -17,14 +17,20 @@ public sealed class FrameTime
     /// <summary>Gets the game seconds of the current frame outside physics steps.</summary>
     internal float frameDeltaTime { get; private set; }
 
-    /// <summary>Gets or sets the factor between real and game time; 0 pauses game time.</summary>
+    /// <summary>The largest time scale accepted.</summary>
+    public const float MaxTimeScale = 100f;
+
+    /// <summary>The most physics steps one frame runs; game time beyond them is not stepped (physics falls behind instead of stalling the frame).</summary>
+    public const int MaxFixedStepsPerFrame = 1000;
+
+    /// <summary>Gets or sets the factor between real and game time, from 0 (pauses game time) to <see cref="MaxTimeScale"/>.</summary>
     public float timeScale
     {
         get => _timeScale;
         set
         {
-            if (value < 0f || float.IsNaN(value) || float.IsInfinity(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be a finite number of at least 0");
+            if (!(value >= 0f && value <= MaxTimeScale))
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"time scale must be a number from 0 to {MaxTimeScale}");
             _timeScale = value;
         }
     }

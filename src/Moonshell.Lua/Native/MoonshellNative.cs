@@ -30,6 +30,9 @@ internal static unsafe class MoonshellNative
     // Calls and loads
 
     [DllImport(Lib, ExactSpelling = true)]
+    public static extern int moonshell_sandbox(IntPtr L, int full);
+
+    [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_pcall(IntPtr L, int nargs, int nresults);
 
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]

@@ -29,7 +29,7 @@ public sealed class AssetsPathMapping
     public string AssetbundleName { get; }
 
     /// <summary>Parses the path-map text into the lookup tables.</summary>
-    /// <exception cref="ArgumentException">An asset path occurs on two lines; the lines after it are not read.</exception>
+    /// <exception cref="ArgumentException">An asset path occurs on two lines, or a name is absolute or climbs out of its folder; the lines after it are not read.</exception>
     public void Initialize(string? content)
     {
         if (string.IsNullOrEmpty(content))
@@ -51,6 +51,8 @@ public sealed class AssetsPathMapping
                 continue;
             }
             var item = new ResourcesMapItem { assetbundleName = fields[0], assetName = fields[1] };
+            if (AssetNames.LeavesFolder(item.assetbundleName) || AssetNames.LeavesFolder(item.assetName))
+                throw new ArgumentException($"The path map {AssetName} line {i + 1} names a bundle or asset path that is absolute or climbs out of its folder: {line}");
             if (pathLookup.ContainsKey(item.assetName))
                 throw new ArgumentException($"The path map maps the asset path '{item.assetName}' twice (line {i + 1}: {line})");
             pathLookup.Add(item.assetName, item);

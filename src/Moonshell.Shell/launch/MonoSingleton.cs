@@ -57,9 +57,19 @@ public abstract class MonoSingleton<T> : Behaviour
     {
     }
 
+    /// <summary>Gets whether this component came while another instance held the slot; it removes itself at once.</summary>
+    /// <remarks>A duplicate runs no <see cref="Init"/>, and its destruction must not undo the instance's work.</remarks>
+    protected bool IsDuplicate { get; private set; }
+
     /// <summary>Calls <see cref="Dispose"/>, empties the slot and destroys the singleton's scene object.</summary>
+    /// <remarks>On a duplicate it only removes the duplicate component: the slot and its object stay.</remarks>
     public void DestroySelf()
     {
+        if (IsDuplicate)
+        {
+            EngineObject.Destroy(this);
+            return;
+        }
         Dispose();
         _instance = null;
         // Deactivated first: the destroy happens at the end of the frame, and until then a search must
@@ -69,8 +79,18 @@ public abstract class MonoSingleton<T> : Behaviour
     }
 
     /// <summary>Fills an empty slot with this component, keeps its object across scene loads and runs <see cref="Init"/>.</summary>
+    /// <remarks>A second component while the slot holds a live instance is a duplicate: it is disabled and destroyed,
+    /// runs no <see cref="Init"/> and leaves its object where it is.</remarks>
     protected override void Awake()
     {
+        if (!EngineObject.IsNullOrDestroyed(_instance) && !ReferenceEquals(_instance, this))
+        {
+            IsDuplicate = true;
+            enabled = false;
+            Log.Warning($"{typeof(T).Name}: a second component on \"{gameObject.name}\" removes itself; the instance on \"{_instance!.gameObject.name}\" stays");
+            EngineObject.Destroy(this);
+            return;
+        }
         if (EngineObject.IsNullOrDestroyed(_instance))
             _instance = (T)this;
         EngineObject.DontDestroyOnLoad(gameObject);

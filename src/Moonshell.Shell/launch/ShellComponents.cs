@@ -7,7 +7,7 @@ namespace Moonshell.Shell;
 /// <summary>Registers the shell's components so a game's scene and template files can name them.</summary>
 public static class ShellComponents
 {
-    /// <summary>Registers the launch component, the component singletons and the per-frame Lua driver with <paramref name="registry"/>.</summary>
+    /// <summary>Registers the launch component, the component singletons, the per-frame Lua driver and the presentation components with <paramref name="registry"/>.</summary>
     public static ComponentRegistry Register(ComponentRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
@@ -19,10 +19,16 @@ public static class ShellComponents
             .Register<AssetBundleManager>()
             .Register<LoggerHelper>()
             .Register<NativeHelper>()
+            .Register<CameraUtils>()
+            .Register<StructUtils>()
+            .Register<ExtDrag>()
+            .Register<Rotate>()
+            .Register<WaypointSlideway>()
             .Register<NetworkManager>()
             .Register<SimpleHttp>()
             .Register<Verify.TestVerify>()
             .Register<FPS>()
+            .Register<SuperMapUtils>()
             .Register<LuaBehaviour>()
             .Register<LuaNotifier>()
             .Register<LuaParameter>()

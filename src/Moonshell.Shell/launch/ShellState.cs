@@ -10,6 +10,9 @@ public static class ShellState
 
     static ShellState() => GameEngine.RegisterReset(() => _quit = false);
 
+    /// <summary>Gets or sets whether new Lua environments get the full libraries (the developer option --unsafe-lua; off by default).</summary>
+    public static bool FullLuaLibraries { get; set; }
+
     /// <summary>Gets or sets whether the application is quitting.</summary>
     public static bool Quit
     {

@@ -34,7 +34,6 @@ public static class ShellBindings
         (typeof(Manifest), "AssetBundles.Manifest"),
         (typeof(AssetBundleConfig), "AssetBundles.AssetBundleConfig"),
         (typeof(ResourcesMapItem), "AssetBundles.ResourcesMapItem"),
-        (typeof(AssetBundles.Image), "AssetBundles.Image"),
         // The engine's ray-cast types, under the names the scripts know them by.
         (typeof(Ray), "AssetBundles.Ray"),
         (typeof(RaycastHit), "AssetBundles.RaycastHit"),
@@ -45,6 +44,13 @@ public static class ShellBindings
         (typeof(NativeHelper), "Native.NativeHelper"),
         (typeof(URLSetting), "URLSetting"),
         (typeof(BuildUtils), "BuildUtils"),
+        (typeof(AnimateTween), "AnimateTween"),
+        (typeof(CameraUtils), "CameraUtils"),
+        (typeof(ExtDrag), "ExtDrag"),
+        (typeof(StructUtils), "StructUtils"),
+        (typeof(Rotate), "Rotate"),
+        (typeof(WaypointSlideway), "WaypointSlideway"),
+        (typeof(ProgressStyle), "ProgressStyle"),
         (typeof(DynamicDictionary), "DynamicDictionary"),
         (typeof(LuaBehaviour), "LuaBehaviour"),
         (typeof(LuaNotifier), "LuaNotifier"),
@@ -75,6 +81,7 @@ public static class ShellBindings
         (typeof(ScreenshotTool), "ScreenshotTool"),
         (typeof(ShaderController), "ShaderController"),
         (typeof(FPS), "FPS"),
+        (typeof(SuperMapUtils), "SuperMapUtils"),
     ];
 
     /// <summary>The engine's Lua-visible classes with their Lua names.</summary>
@@ -119,15 +126,42 @@ public static class ShellBindings
         (typeof(SceneAsset), "Moonshell.SceneAsset"),
         (typeof(TemplateAsset), "Moonshell.TemplateAsset"),
         (typeof(AssetBundle), "Moonshell.AssetBundle"),
-        (typeof(Moonshell.Engine.Web.WebRequest), "Moonshell.WebRequest"),
-        (typeof(Bounds), "Moonshell.Bounds"),
-        (typeof(Keyframe), "Moonshell.Keyframe"),
-        (typeof(AnimationCurve), "Moonshell.AnimationCurve"),
-        (typeof(BinaryAsset), "Moonshell.BinaryAsset"),
+        (typeof(Tween), "Moonshell.Tween"),
         (typeof(Collider2D), "Moonshell.Collider2D"),
         (typeof(BoxCollider2D), "Moonshell.BoxCollider2D"),
         (typeof(CircleCollider2D), "Moonshell.CircleCollider2D"),
         (typeof(PolygonCollider2D), "Moonshell.PolygonCollider2D"),
+        (typeof(WaypointCircuit), "Moonshell.WaypointCircuit"),
+        (typeof(RoutePoint), "Moonshell.RoutePoint"),
+        (typeof(Moonshell.Engine.Web.WebRequest), "Moonshell.WebRequest"),
+        (typeof(Rect), "Moonshell.Rect"),
+        (typeof(UI), "Moonshell.UI.UI"),
+        (typeof(Canvas), "Moonshell.UI.Canvas"),
+        (typeof(CanvasRenderMode), "Moonshell.UI.CanvasRenderMode"),
+        (typeof(CanvasScaleMode), "Moonshell.UI.CanvasScaleMode"),
+        (typeof(RectTransform), "Moonshell.UI.RectTransform"),
+        (typeof(Graphic), "Moonshell.UI.Graphic"),
+        (typeof(Moonshell.Engine.Image), "Moonshell.UI.Image"),
+        (typeof(ImageType), "Moonshell.UI.ImageType"),
+        (typeof(RectOffset), "Moonshell.UI.RectOffset"),
+        (typeof(Text), "Moonshell.UI.Text"),
+        (typeof(TextAnchor), "Moonshell.UI.TextAnchor"),
+        (typeof(HorizontalWrapMode), "Moonshell.UI.HorizontalWrapMode"),
+        (typeof(VerticalWrapMode), "Moonshell.UI.VerticalWrapMode"),
+        (typeof(Selectable), "Moonshell.UI.Selectable"),
+        (typeof(SelectionState), "Moonshell.UI.SelectionState"),
+        (typeof(Button), "Moonshell.UI.Button"),
+        (typeof(UiEvent), "Moonshell.UI.UiEvent"),
+        (typeof(UiTextEvent), "Moonshell.UI.UiTextEvent"),
+        (typeof(GridLayout), "Moonshell.UI.GridLayout"),
+        (typeof(GridConstraint), "Moonshell.UI.GridConstraint"),
+        (typeof(GridCorner), "Moonshell.UI.GridCorner"),
+        (typeof(ScrollArea), "Moonshell.UI.ScrollArea"),
+        (typeof(TextField), "Moonshell.UI.TextField"),
+        (typeof(Bounds), "Moonshell.Bounds"),
+        (typeof(Keyframe), "Moonshell.Keyframe"),
+        (typeof(AnimationCurve), "Moonshell.AnimationCurve"),
+        (typeof(BinaryAsset), "Moonshell.BinaryAsset"),
         (typeof(RaycastHit2D), "Moonshell.RaycastHit2D"),
         (typeof(Physics2D), "Moonshell.Physics2D"),
         (typeof(BoxCollider), "Moonshell.BoxCollider"),
@@ -153,6 +187,8 @@ public static class ShellBindings
             env.RegisterClass(type, name);
         foreach (var (type, name) in ShellClasses)
             env.RegisterClass(type, name);
+        // The UI image is also known by the name the bundle scripts use for it (CorDownSprite's target).
+        env.DoString("CS.AssetBundles.Image = CS.Moonshell.UI.Image", "=bindings");
     }
 
     /// <summary>Registers the table conversions of 2-vectors, 3-vectors, rectangles and colours.</summary>

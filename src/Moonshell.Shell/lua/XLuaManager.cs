@@ -86,7 +86,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         LuaEnvironment env;
         try
         {
-            env = new LuaEnvironment(MemoryLimit);
+            env = new LuaEnvironment(MemoryLimit, fullLibraries: ShellState.FullLuaLibraries);
         }
         catch (Exception e)
         {
@@ -95,6 +95,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
             return;
         }
         luaEnv = env;
+        env.ExitHandler = ExitApplication;
         // Engine handlers that call Lua log its errors with the Lua traceback.
         Moonshell.Engine.Log.ScriptTraceback = static e => e is LuaException l ? l.LuaTraceback : null;
         try
@@ -113,6 +114,18 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
             luaEnv = null;
             Logger.LogError("InitLuaEnv null!!!");
         }
+    }
+
+    // os.exit: the application quit as at the end of a run (quit handlers, GameMain.OnApplicationQuit,
+    // queued log lines), then the standard streams are flushed and the process ends with the status.
+    private void ExitApplication(int status)
+    {
+        Logger.Log("os.exit({0}): the application quits", status);
+        if (!Quit && GameEngine.Current is { } e)
+            e.RaiseApplicationQuit();
+        Console.Out.Flush();
+        Console.Error.Flush();
+        System.Environment.Exit(status);
     }
 
     /// <summary>Returns the environment, or null when there is none.</summary>
@@ -184,6 +197,8 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
     /// <summary>Drops the driver's functions and closes the environment.</summary>
     public override void Dispose()
     {
+        if (IsDuplicate)
+            return;
         if (luaUpdater is not null)
             luaUpdater.OnDispose();
         if (luaEnv is null)
@@ -261,6 +276,8 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
 
     protected override void OnDestroy()
     {
+        if (IsDuplicate)
+            return;
         // The object going without DestroySelf (end of a run) still closes Lua.
         Dispose();
     }

@@ -16,7 +16,7 @@ using Moonshell.Lua;
 /// <para>The delayed callbacks are frame routines of this component: they end without calling back when
 /// its object is destroyed or made inactive (disabling only the component does not stop them).</para>
 /// </remarks>
-public sealed class LuaBehaviour : Behaviour
+public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
 {
     /// <summary>A display name; the table's "__name__" replaces it at <see cref="Initialize"/> when that is non-empty text.</summary>
     public string behaviourName = string.Empty;
@@ -200,11 +200,12 @@ public sealed class LuaBehaviour : Behaviour
         }
     }
 
-    protected override void OnMouseDown() => SafeEachTime("OnMouseDown");
+    // The pointer on the object's 2D colliders; explicit so scripts do not see them as members.
+    void IColliderPointerHandler.OnMouseDown() => SafeEachTime("OnMouseDown");
 
-    protected override void OnMouseDrag() => SafeEachTime("OnMouseDrag");
+    void IColliderPointerHandler.OnMouseDrag() => SafeEachTime("OnMouseDrag");
 
-    protected override void OnMouseUp() => SafeEachTime("OnMouseUp");
+    void IColliderPointerHandler.OnMouseUp() => SafeEachTime("OnMouseUp");
 
     protected override void OnDestroy()
     {

@@ -11,10 +11,13 @@ namespace Moonshell.Shell;
 /// <para>A reader thread splits the input into lines and queues them; <see cref="Pump"/> delivers them on the
 /// main thread, once per frame: a line "StartProjectSence &lt;json&gt;" is the host start, any other line is a
 /// message for <see cref="NativeHelper.NotificationUnity"/>. A line that is not valid UTF-8, or longer
-/// than <see cref="MaxLineBytes"/>, is logged and dropped.</para>
+/// than <see cref="MaxLineBytes"/>, is logged and dropped. At most <see cref="MaxQueuedLines"/> lines and
+/// <see cref="MaxQueuedBytes"/> bytes wait for delivery: beyond that the reader stops reading until the game
+/// has taken some (back-pressure on the host; no line is lost).</para>
 /// <para>Each text sent is one line. A text with a line break would break that framing: valid JSON is
 /// written with its line breaks turned into spaces (the same JSON value, since JSON text never holds a
-/// raw line break inside a string); any other text with a line break is logged and dropped.</para>
+/// raw line break inside a string); any other text with a line break is logged and dropped, and so is a
+/// text longer than <see cref="MaxLineBytes"/>: outbound lines follow the inbound rules.</para>
 /// </remarks>
 public sealed class HostChannel : IDisposable
 {
@@ -27,7 +30,16 @@ public sealed class HostChannel : IDisposable
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private static HostChannel? _current;
 
-    private readonly ConcurrentQueue<(string? Line, string? Problem)> _received = new();
+    /// <summary>The most text (in UTF-8 bytes) received and not yet delivered; the reader stops reading while it is reached.</summary>
+    public const int MaxQueuedBytes = 8 << 20;
+
+    /// <summary>The most lines received and not yet delivered; the reader stops reading while it is reached.</summary>
+    public const int MaxQueuedLines = 4096;
+
+    private readonly ConcurrentQueue<(string? Line, string? Problem, int Size)> _received = new();
+    private readonly object _queueGate = new();
+    private long _queuedBytes;
+    private int _queuedLines;
     private readonly Stream _output;
     private readonly object _writeLock = new();
     private readonly Thread _reader;
@@ -79,6 +91,11 @@ public sealed class HostChannel : IDisposable
             text = text.Replace("\r\n", " ").Replace('\r', ' ').Replace('\n', ' ');
         }
         byte[] bytes = Encoding.UTF8.GetBytes(text + "\n");
+        if (bytes.Length - 1 > MaxLineBytes)
+        {
+            Logger.LogError($"NotificationNative: the text is {bytes.Length - 1} bytes, more than the {MaxLineBytes} of a host line; dropped");
+            return false;
+        }
         try
         {
             lock (_writeLock)
@@ -96,10 +113,17 @@ public sealed class HostChannel : IDisposable
     }
 
     /// <summary>Delivers the lines received since the last call, in order, on the calling (main) thread.</summary>
+    /// <remarks>Lines that arrive while it runs wait for the next call, so one call always ends.</remarks>
     public void Pump()
     {
-        while (_received.TryDequeue(out var item))
+        for (int n = _received.Count; n > 0 && _received.TryDequeue(out var item); n--)
         {
+            lock (_queueGate)
+            {
+                _queuedBytes -= item.Size;
+                _queuedLines--;
+                Monitor.PulseAll(_queueGate);
+            }
             if (item.Problem is not null)
             {
                 Logger.LogError(item.Problem);
@@ -123,6 +147,8 @@ public sealed class HostChannel : IDisposable
     public void Dispose()
     {
         _disposed = true;
+        lock (_queueGate)
+            Monitor.PulseAll(_queueGate);
         if (ReferenceEquals(_current, this))
             _current = null;
     }
@@ -162,7 +188,7 @@ public sealed class HostChannel : IDisposable
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
-            _received.Enqueue((null, "host channel: reading from the host failed: " + e.Message));
+            Enqueue(null, "host channel: reading from the host failed: " + e.Message, 0);
         }
         InputEnded = true;
     }
@@ -175,17 +201,32 @@ public sealed class HostChannel : IDisposable
             bytes = bytes[..^1];
         if (tooLong || bytes.Length > MaxLineBytes)
         {
-            _received.Enqueue((null, $"host channel: line {number} is longer than {MaxLineBytes} bytes; dropped"));
+            Enqueue(null, $"host channel: line {number} is longer than {MaxLineBytes} bytes; dropped", 0);
             return;
         }
         try
         {
-            _received.Enqueue((StrictUtf8.GetString(bytes), null));
+            string text = StrictUtf8.GetString(bytes);
+            Enqueue(text, null, bytes.Length);
         }
         catch (DecoderFallbackException e)
         {
-            _received.Enqueue((null, $"host channel: line {number} is not valid UTF-8 (byte {e.Index} of the line); dropped"));
+            Enqueue(null, $"host channel: line {number} is not valid UTF-8 (byte {e.Index} of the line); dropped", 0);
         }
+    }
+
+    // Queues a line for the main thread; while the queue is full the reader waits here, so the host's
+    // writes block on the pipe instead of filling this process's memory. Nothing is dropped.
+    private void Enqueue(string? line, string? problem, int size)
+    {
+        lock (_queueGate)
+        {
+            while (!_disposed && _queuedLines > 0 && (_queuedLines >= MaxQueuedLines || _queuedBytes + size > MaxQueuedBytes))
+                Monitor.Wait(_queueGate);
+            _queuedBytes += size;
+            _queuedLines++;
+        }
+        _received.Enqueue((line, problem, size));
     }
 
     private static bool IsJson(string text)

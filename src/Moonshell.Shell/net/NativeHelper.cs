@@ -46,7 +46,33 @@ public sealed class NativeHelper : MonoSingleton<NativeHelper>
         AssetBundleManager.HostMessageDelivery = DeliverForLua;
     }
 
+    /// <summary>Sends a script's text to the host activity: it must be UTF-8, as host lines are, or it is logged and dropped.</summary>
+    [LuaName("NotificationNative")]
+    public static void NotificationNativeFromLua(byte[]? param)
+    {
+        param ??= [];
+        if (param.Length > HostChannel.MaxLineBytes)
+        {
+            Logger.LogError($"NotificationNative: the text is {param.Length} bytes, more than the {HostChannel.MaxLineBytes} of a host line; dropped");
+            return;
+        }
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(param);
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            Logger.LogError($"NotificationNative: the text is not valid UTF-8 (byte {e.Index} of {param.Length}); dropped");
+            return;
+        }
+        NotificationNative(text);
+    }
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>Sends a text to the host activity; without a host it is logged and dropped.</summary>
+    [LuaHidden]
     public static void NotificationNative(string param)
     {
         if (androidJavaClass is null)

@@ -74,6 +74,8 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
     /// <summary>Forgets the lines handed over and not yet written.</summary>
     public override void Dispose()
     {
+        if (IsDuplicate)
+            return;
         lock (_lock)
             backList.Clear();
         frontList.Clear();
@@ -115,6 +117,8 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
 
     protected override void OnDestroy()
     {
+        if (IsDuplicate)
+            return;
         if (_listener is not null)
             Log.RemoveListener(_listener);
         // Once the writer is gone, hand-overs are written at once again instead of queuing for nobody.

@@ -83,6 +83,22 @@ internal sealed partial class X11 : IDisposable
         XSync(_display, 0);
     }
 
+    /// <summary>Types one character, whatever the keyboard layout has: a spare key code is mapped to its Unicode key symbol, pressed and released.</summary>
+    public void TypeCharacter(int codepoint)
+    {
+        const byte spare = 252; // the default layout of the virtual server leaves the top key codes free
+        IntPtr keysym = (IntPtr)(codepoint < 0x100 ? codepoint : 0x1000000 | codepoint);
+        Span<IntPtr> syms = [keysym, keysym];
+        XChangeKeyboardMapping(_display, spare, 2, ref syms[0], 1);
+        XSync(_display, 0);
+        // Clients learn of the new mapping from an event; give the window a moment to take it.
+        Thread.Sleep(100);
+        XTestFakeKeyEvent(_display, spare, 1, 0);
+        XTestFakeKeyEvent(_display, spare, 0, 0);
+        XSync(_display, 0);
+        Thread.Sleep(50);
+    }
+
     private IntPtr Find(IntPtr window, IntPtr pidAtom, int pid)
     {
         if (XGetWindowProperty(_display, window, pidAtom, 0, 1, 0, (IntPtr)XA_CARDINAL, out _, out int format, out ulong items, out _, out IntPtr data) == 0
@@ -126,6 +142,7 @@ internal sealed partial class X11 : IDisposable
     [LibraryImport(Lib)] private static partial int XSendEvent(IntPtr display, IntPtr window, int propagate, long mask, IntPtr evt);
     [LibraryImport(Lib)] private static partial int XWarpPointer(IntPtr display, IntPtr src, IntPtr dest, int srcX, int srcY, uint srcW, uint srcH, int destX, int destY);
     [LibraryImport(Lib)] private static partial byte XKeysymToKeycode(IntPtr display, IntPtr keysym);
+    [LibraryImport(Lib)] private static partial int XChangeKeyboardMapping(IntPtr display, int firstKeycode, int keysymsPerKeycode, ref IntPtr keysyms, int numCodes);
     [LibraryImport(Tst)] private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
     [LibraryImport(Tst)] private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
 }

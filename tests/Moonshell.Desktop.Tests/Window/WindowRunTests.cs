@@ -54,6 +54,45 @@ public class WindowRunTests
         Assert.Contains("glyphs 1 10", run.StdOut);
     }
 
+    // A busy X server refuses a connection now and then; ten windows opening at once against one server all
+    // come up (a refused start begins again by itself) and none dies of a signal.
+    [WindowFact]
+    public void Ten_windows_starting_at_once_all_come_up()
+    {
+        var runs = Enumerable.Range(0, 10)
+            .Select(_ => Task.Run(() => Moonshell.Run("--selftest", "rect", "--frames", "3", "--size", "320x240")))
+            .ToArray();
+        Task.WaitAll(runs);
+        foreach (ChildRun run in runs.Select(t => t.Result))
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
+    }
+
+    // Every frame draws 240 Chinese characters never drawn before. Each glyph is rasterised once (not
+    // every glyph seen so far again), the atlas keeps to its page budget by emptying the least recently
+    // used page, and the newest line still draws.
+    [WindowFact]
+    public void New_glyphs_every_frame_are_added_once_and_the_atlas_keeps_to_its_pages()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"moonshell-glyphs-{Guid.NewGuid():N}.png");
+        try
+        {
+            ChildRun run = Moonshell.Run("--selftest", "glyphs", "--frames", "20", "--size", "1000x640", "--capture", png);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
+            var stats = run.StdOut.Split('\n').Single(l => l.StartsWith("atlas ", StringComparison.Ordinal)).Split(' ');
+            int Stat(string name) => int.Parse(stats[Array.IndexOf(stats, name) + 1]);
+            Assert.Equal(20 * 240, Stat("drawn"));
+            Assert.Equal(Stat("drawn"), Stat("rasterised"));
+            Assert.InRange(Stat("pages"), 1, 4);
+            Assert.True(Stat("evictions") >= 1, run.StdOut);
+            RgbaImage frame = RgbaImage.Decode(File.ReadAllBytes(png));
+            Assert.True(InkFraction(frame, run.Box("last")) > 0.05, "the newest line drew almost nothing");
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
     // The first frame rasterises the last line's letters into the atlas the first line was drawn from a
     // moment before; that line must still come out as it does once every glyph is in place. The last
     // line ends in a character no font has, which is drawn as the replacement mark.

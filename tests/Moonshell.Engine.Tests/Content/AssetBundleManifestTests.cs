@@ -84,6 +84,9 @@ public class AssetBundleManifestTests
     [InlineData("{\"bundles\": [{\"name\": \"a\", \"hash\": \"00112233445566778899aabbccddeeff\", \"dependencies\": [1]}]}", "'a' \"dependencies\"")]
     [InlineData("{\"bundles\": [{\"name\": \"a\", \"hash\": \"00112233445566778899aabbccddeeff\"}, {\"name\": \"a\", \"hash\": \"00112233445566778899aabbccddeeff\"}]}", "twice")]
     [InlineData("{\"format\": 2, \"bundles\": []}", "format")]
+    [InlineData("{\"bundles\": [{\"name\": \"a\", \"hash\": \"00112233445566778899aabbccddeeff\", \"dependencies\": [\"../../../../etc/passwd\"]}]}", "AssetBundleManifest: bundle 'a' lists the dependency '../../../../etc/passwd', which is absolute or climbs out")]
+    [InlineData("{\"bundles\": [{\"name\": \"/etc/passwd\", \"hash\": \"00112233445566778899aabbccddeeff\"}]}", "AssetBundleManifest: bundle 0 is named '/etc/passwd', which is absolute")]
+    [InlineData("{\"bundles\": [{\"name\": \"ui/../../x\", \"hash\": \"00112233445566778899aabbccddeeff\"}]}", "bundle 0 is named 'ui/../../x'")]
     public void BadManifestSaysWhatIsWrong(string json, string expected)
     {
         var e = Assert.Throws<FormatException>(() => AssetBundleManifest.Parse(json));

@@ -147,6 +147,7 @@ public class AssetBundleTests
         { "UI/cut.spriteatlas", "{\"texture\": \"ok.png\", \"sprites\": [{\"name\": \"a\", \"rect\": {\"x\": 1, \"y\": 0, \"width\": 4, \"height\": 1}}]}", "does not fit" },
         { "UI/twice.spriteatlas", "{\"texture\": \"ok.png\", \"sprites\": [{\"name\": \"a\", \"rect\": {\"x\": 0, \"y\": 0, \"width\": 1, \"height\": 1}}, {\"name\": \"a\", \"rect\": {\"x\": 0, \"y\": 0, \"width\": 1, \"height\": 1}}]}", "occurs twice" },
         { "UI/escape.spriteatlas", "{\"texture\": \"../ok.png\"}", "beside the atlas" },
+        { "UI/climb.spriteatlas", "{\"texture\": {\"asset\": \"UI/../../../etc/ok.png\"}}", "climbs out of the package folder" },
         { "UI/bad.mat", "{\"shader\": \"S\", \"colors\": {\"_Color\": {\"r\": 1}}}", "\"g\"" },
         { "UI/noshader.mat", "{\"floats\": {}}", "shader" },
         { "UI/bad.template", "{\"name\": ", "bad.template" },

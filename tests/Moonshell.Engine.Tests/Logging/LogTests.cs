@@ -30,6 +30,24 @@ public class LogTests
         Assert.Contains(nameof(Listeners_get_text_trace_and_kind_of_every_entry), log.Entries[4].Trace);
     }
 
+    [Theory]
+    [InlineData(Log.MaxEntryChars, 0)]
+    [InlineData(Log.MaxEntryChars + 1, 1)]
+    [InlineData(3 * 1024 * 1024, 3 * 1024 * 1024 - Log.MaxEntryChars)]
+    public void An_entry_is_cut_at_the_cap_and_counts_the_rest_in_bytes(int length, int rest)
+    {
+        TestHost.Make();
+        using var log = new LogCapture();
+        Log.Error(new string('x', length));
+        string text = log.Entries.Single().Text;
+        Assert.Equal(rest == 0 ? new string('x', length) : new string('x', Log.MaxEntryChars) + $"... ({rest} more bytes)", text);
+
+        // A character beyond one UTF-16 unit is not split; the rest is counted in UTF-8 bytes.
+        log.Entries.Clear();
+        Log.Info(new string('a', Log.MaxEntryChars - 1) + "\U0001F600" + "\u00e9");
+        Assert.Equal(new string('a', Log.MaxEntryChars - 1) + "... (6 more bytes)", log.Entries.Single().Text);
+    }
+
     [Fact]
     public void A_listener_that_writes_to_the_log_does_not_hear_itself_but_others_do()
     {

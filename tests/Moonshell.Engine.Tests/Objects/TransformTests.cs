@@ -75,6 +75,43 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_hierarchy_deeper_than_the_limit_is_refused_and_one_at_the_limit_lives_through_every_walk()
+    {
+        var host = TestHost.Make();
+        var root = new GameObject("L1").transform;
+        var deepest = root;
+        for (int level = 2; level <= Transform.MaxHierarchyDepth; level++)
+        {
+            var next = new GameObject("L" + level).transform;
+            next.SetParent(deepest, false);
+            deepest = next;
+        }
+        deepest.gameObject.AddComponent<SpriteRenderer>();
+
+        var extra = new GameObject("Extra").transform;
+        var e = Assert.Throws<InvalidOperationException>(() => extra.SetParent(deepest));
+        Assert.Equal($"cannot put 'Extra' under 'L1000': the hierarchy would be 1001 levels deep, more than the 1000 allowed", e.Message);
+        Assert.Null(extra.parent);
+
+        // The height of the subtree moved counts too, and so does a copy placed under a parent.
+        var pair = new GameObject("Pair").transform;
+        new GameObject("Below").transform.SetParent(pair);
+        Assert.Throws<InvalidOperationException>(() => pair.SetParent(deepest.parent));
+        Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(root.gameObject, extra));
+
+        // Placement, activation, copying, drawing and destruction all walk the full depth.
+        Assert.Equal(Vector3.zero, deepest.position);
+        var copy = EngineObject.Instantiate(root.gameObject);
+        root.gameObject.SetActive(false);
+        root.gameObject.SetActive(true);
+        host.Step();
+        EngineObject.DestroyImmediate(copy);
+        EngineObject.Destroy(root.gameObject);
+        host.Step();
+        Assert.True(deepest.IsDestroyed);
+    }
+
+    [Fact]
     public void Destroying_an_object_takes_its_children_and_frees_the_parent_slot()
     {
         var host = TestHost.Make();

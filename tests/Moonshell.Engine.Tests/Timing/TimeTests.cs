@@ -21,6 +21,36 @@ public class TimeTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.timeScale = -1f);
     }
 
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(100.001f)]
+    [InlineData(1e17f)]
+    public void A_time_scale_outside_zero_to_the_maximum_is_refused_and_the_old_one_stays(float scale)
+    {
+        TestHost.Make();
+        Time.timeScale = 2f;
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => Time.timeScale = scale);
+        Assert.Contains("time scale must be a number from 0 to 100", e.Message);
+        Assert.Equal(2f, Time.timeScale);
+    }
+
+    [Fact]
+    public void A_frame_runs_at_most_the_cap_of_physics_steps_and_drops_the_rest()
+    {
+        var host = TestHost.Make(1.0);
+        Time.timeScale = FrameTime.MaxTimeScale;
+        Time.fixedDeltaTime = 0.0001f;
+        int steps = 0;
+        host.Engine.AddFixedStepHook(() => steps++);
+        host.Step();
+        Assert.Equal(FrameTime.MaxFixedStepsPerFrame, steps);
+        Time.timeScale = 0f;
+        host.Step();
+        Assert.Equal(FrameTime.MaxFixedStepsPerFrame, steps); // the excess was dropped, not carried into this frame
+    }
+
     [Fact]
     public void Physics_steps_accumulate_game_time()
     {

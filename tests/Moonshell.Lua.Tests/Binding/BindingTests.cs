@@ -257,7 +257,7 @@ public class BindingTests
         // The 1025th live object makes the weak cache grow, which fails in a full heap after its
         // userdata was made. That leftover userdata must not, when collected later, let go of the
         // id that the next object ('b') took: 'b' would then turn into the object after it.
-        using var env = new LuaEnvironment(memoryLimit: 4 << 20);
+        using var env = new LuaEnvironment(memoryLimit: 4 << 20, fullLibraries: true);
         env.RegisterClass<Counter>("Tests.Counter");
         object?[] r = env.DoString("""
             local C, rep = CS.Tests.Counter, string.rep

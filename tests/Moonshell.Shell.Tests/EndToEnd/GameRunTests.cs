@@ -159,8 +159,13 @@ public sealed class GameRunTests
             // The scene's sprites live in another bundle: the scene file's asset references reach them.
             Assert.Contains("hello: moon sprite moon 128x128", run.StdErrLines);
             Assert.Contains("hello: star sprite star from the atlas", run.StdErrLines);
+            // The UI's icon buttons were made from their template into the scene's grid.
+            Assert.Contains("hello: 12 icons in the grid", run.StdErrLines);
             Assert.Contains(run.StdErrLines, l => l.StartsWith("hello: hint hidden at 3.", StringComparison.Ordinal));
             Assert.Contains("hello: quit after 240 frames", run.StdErrLines);
+            // The island: tile sprites from the tile atlas, the map from a Lua module in the editor's export layout.
+            Assert.Contains("hello: island of 49 tiles, x from -1.92 to 1.92", run.StdErrLines);
+            Assert.Contains("hello: island spawns player,spawn,0,0,96,96|(facing:south);", run.StdErrLines);
             Assert.DoesNotContain(run.StdErrLines, l => l.StartsWith("Error:", StringComparison.Ordinal));
             // Three sparks were made from the template; the save file counts them for the next run.
             string save = File.ReadAllText(Path.Combine(root, "data", "hello.json"));

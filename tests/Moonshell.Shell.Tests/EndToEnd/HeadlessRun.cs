@@ -16,8 +16,9 @@ internal static class RunLog
 /// <summary>Starts moonshell.dll (from this test project's output folder) as a child process.</summary>
 internal static class HeadlessRun
 {
-    public static Process Start(IEnumerable<string> args, bool redirectInput = false, IReadOnlyDictionary<string, string?>? environment = null) =>
-        ChildProcess.Start(ChildProcess.MoonshellDll, args, redirectInput, WithoutVerbose(environment));
+    public static Process Start(IEnumerable<string> args, bool redirectInput = false, IReadOnlyDictionary<string, string?>? environment = null,
+        string? workingDirectory = null) =>
+        ChildProcess.Start(ChildProcess.MoonshellDll, args, redirectInput, WithoutVerbose(environment), workingDirectory);
 
     public static ChildRun Run(params string[] args) => RunWith(null, args);
 

@@ -95,6 +95,19 @@ public sealed class NamingAndMapTests : ShellFixture
         Assert.Null(asset);
     }
 
+    [Theory]
+    [InlineData("../../etc,Lua/x.lua.bytes")]
+    [InlineData("/etc/passwd,Lua/x.lua.bytes")]
+    [InlineData("lua,Lua/../../../x.bytes")]
+    [InlineData("a\\..\\..\\b,x")]
+    public void A_path_map_line_whose_bundle_or_asset_leaves_its_folder_is_refused_naming_the_file_and_line(string line)
+    {
+        var map = new AssetsPathMapping();
+        var e = Assert.Throws<ArgumentException>(() => map.Initialize("ok,first\n" + line + "\n"));
+        Assert.Equal($"The path map Assets/AssetsPackage/AssetsMap.bytes line 2 names a bundle or asset path that is absolute or climbs out of its folder: {line}", e.Message);
+        Assert.True(map.MapAssetPath("first", out _, out _));
+    }
+
     [Fact]
     public void A_path_mapped_twice_fails_and_stops_reading()
     {

@@ -80,12 +80,36 @@ public sealed class SingletonTests : ShellFixture
     }
 
     [Fact]
-    public void A_second_component_leaves_the_slot_but_runs_its_own_Init()
+    public void A_second_component_removes_itself_without_Init_or_Dispose_and_leaves_its_object_alone()
     {
+        var host = TestHost.Make();
         var first = CountingSingleton.Instance!;
-        new GameObject("Second").AddComponent<CountingSingleton>();
+        var other = new GameObject("Second");
+        var second = other.AddComponent<CountingSingleton>();
+        second.DestroySelf();
+        host.Step();
         Assert.Same(first, CountingSingleton.Instance);
-        Assert.Equal(2, CountingSingleton.Inits);
+        Assert.Equal((1, 0), (CountingSingleton.Inits, CountingSingleton.Disposes));
+        Assert.Null(other.GetComponent<CountingSingleton>());
+        Assert.False(other.IsDestroyed);
+        Assert.Null(other.transform.parent);
+    }
+
+    public static TheoryData<Type> ShellSingletons => new(typeof(XLuaManager).Assembly.GetTypes()
+        .Where(t => !t.IsAbstract && t.BaseType is { IsGenericType: true } b && b.GetGenericTypeDefinition() == typeof(MonoSingleton<>)));
+
+    [Theory]
+    [MemberData(nameof(ShellSingletons))]
+    public void Every_shell_singleton_keeps_its_instance_when_a_duplicate_comes_and_goes(Type type)
+    {
+        var host = TestHost.Make();
+        var instance = (Component)type.BaseType!.GetProperty("Instance")!.GetValue(null)!;
+        var other = new GameObject("Duplicate");
+        other.AddComponent(type);
+        host.Step();
+        Assert.Same(instance, type.BaseType!.GetProperty("Instance")!.GetValue(null));
+        Assert.False(instance.IsDestroyed);
+        Assert.Null(other.GetComponent(type));
     }
 
     [Fact]

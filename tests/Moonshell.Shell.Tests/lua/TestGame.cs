@@ -11,6 +11,12 @@ namespace Moonshell.Shell.Tests.lua;
 internal sealed class TestGame : IDisposable
 {
     public TestGame(params (string Path, string Text)[] files)
+        : this([], files)
+    {
+    }
+
+    /// <summary>Packs text files and binary files (images) together.</summary>
+    public TestGame(IEnumerable<(string Path, byte[] Bytes)> binaries, params (string Path, string Text)[] files)
     {
         Root = Directory.CreateTempSubdirectory("shell-game").FullName;
         var folders = new SortedSet<string>(StringComparer.Ordinal) { "Lua" };
@@ -19,6 +25,13 @@ internal sealed class TestGame : IDisposable
             string full = Path.Combine(Source, "Assets", "AssetsPackage", path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, text);
+            folders.Add(path.Split('/')[0]);
+        }
+        foreach (var (path, bytes) in binaries)
+        {
+            string full = Path.Combine(Source, "Assets", "AssetsPackage", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, bytes);
             folders.Add(path.Split('/')[0]);
         }
         Directory.CreateDirectory(Path.Combine(Source, "Assets", "AssetsPackage", "Lua"));
@@ -31,6 +44,25 @@ internal sealed class TestGame : IDisposable
     }
 
     public string Root { get; }
+
+    /// <summary>Adds files (their folders packed as bundles of their own) and packs the game again.</summary>
+    public void AddAndRepack(params (string Path, byte[] Data)[] files)
+    {
+        var rules = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Source, "bundles.json")))!;
+        var bundles = rules["bundles"]!.AsArray();
+        foreach (var (path, data) in files)
+        {
+            string full = Path.Combine(Source, "Assets", "AssetsPackage", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, data);
+            string folder = path.Split('/')[0];
+            if (!bundles.Any(b => (string?)b!["path"] == folder))
+                bundles.Add(new System.Text.Json.Nodes.JsonObject { ["path"] = folder });
+        }
+        File.WriteAllText(Path.Combine(Source, "bundles.json"), rules.ToJsonString());
+        Directory.Delete(Content, recursive: true);
+        Packer.Pack(Source, Content);
+    }
 
     public string Source => Path.Combine(Root, "source");
 

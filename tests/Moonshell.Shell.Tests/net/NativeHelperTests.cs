@@ -31,6 +31,21 @@ public sealed class NativeHelperTests : ShellFixture
         _game.Dispose();
     }
 
+    [Fact]
+    public void A_second_Lua_host_that_comes_and_goes_leaves_the_host_bridge_and_the_environment_whole()
+    {
+        var lua = XLuaManager.Instance!;
+        var env = lua.GetLuaEnv();
+        var other = new GameObject("Extra");
+        other.AddComponent<XLuaManager>();
+        _host.Step();
+        Assert.Null(other.GetComponent<XLuaManager>());
+        Assert.Same(env, XLuaManager.Instance!.GetLuaEnv());
+        Assert.NotNull(NativeHelper.luaDelegate);
+        NativeHelper.Deliver("{\"after\":1}");
+        Assert.Equal("{\"after\":1}", LuaProbe.Eval("received[#received]"));
+    }
+
     private static HostChannel Channel(byte[] input, MemoryStream output)
     {
         var channel = new HostChannel(new MemoryStream(input), output);
@@ -152,6 +167,48 @@ public sealed class NativeHelperTests : ShellFixture
         string written = Encoding.UTF8.GetString(output.ToArray());
         Assert.Equal("{\"a\":1}\n{   \"multi\": \"line\",   \"b\": [1, 2] }\nback\\slash \"quote\"\n", written);
         Assert.Contains(_log.Errors, e => e.StartsWith("NotificationNative: the text holds a line break and is not JSON", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("'ok\\xff'", "not valid UTF-8 (byte 2 of 3)")]
+    [InlineData("'\\xc3'", "not valid UTF-8 (byte 0 of 1)")]
+    [InlineData("string.rep('x', 3 * 1024 * 1024)", "is 3145728 bytes, more than the 1048576 of a host line")]
+    [InlineData("string.rep('\\u{e9}', 524289)", "is 1048578 bytes, more than the 1048576 of a host line")]
+    public void NotificationNative_refuses_what_an_inbound_line_could_not_be_with_a_log_line(string text, string problem)
+    {
+        var output = new MemoryStream();
+        using var channel = Channel([], output);
+        HostChannel.Current = channel;
+        XLuaManager.Instance!.SafeDoString($"CS.Native.NativeHelper.NotificationNative({text}) CS.Native.NativeHelper.NotificationNative('after')");
+        Assert.Equal("after\n", Encoding.UTF8.GetString(output.ToArray()));
+        Assert.Contains(_log.Errors, e => e.StartsWith("NotificationNative: the text ", StringComparison.Ordinal) && e.Contains(problem) && e.EndsWith("; dropped"));
+    }
+
+    [Theory]
+    [InlineData(10_000, 1000)] // the line count bound is reached first
+    [InlineData(20, 1_000_000)] // the byte bound is reached first
+    public void The_reader_stops_while_the_queue_is_full_and_every_line_arrives_in_order(int lines, int length)
+    {
+        var text = new StringBuilder();
+        for (int i = 0; i < lines; i++)
+            text.Append(i.ToString("D6")).Append('x', length - 6).Append('\n');
+        var input = new MemoryStream(Encoding.UTF8.GetBytes(text.ToString()));
+        using var channel = new HostChannel(input, new MemoryStream());
+        long bound = Math.Min(HostChannel.MaxQueuedLines * (long)(length + 1), HostChannel.MaxQueuedBytes + length + 1);
+        Assert.False(SpinWait.SpinUntil(() => channel.InputEnded, TimeSpan.FromMilliseconds(500)));
+        Assert.InRange(input.Position, bound / 2, bound + (1 << 20) + 8192);
+
+        int pumps = 0;
+        while (!channel.InputEnded || (long)LuaProbe.Eval("#received")! < lines)
+        {
+            channel.Pump();
+            Assert.True(++pumps < 10_000, "the lines were not all delivered");
+            Thread.Sleep(1);
+        }
+        channel.Pump();
+        Assert.Equal((long)lines, LuaProbe.Eval("#received"));
+        Assert.Equal(new object?[] { true }, [LuaProbe.Eval($"(function() for i = 1, {lines} do if received[i]:sub(1, 6) ~= string.format('%06d', i - 1) then return false end end return true end)()")]);
+        Assert.Empty(_log.Errors);
     }
 
     [Fact]

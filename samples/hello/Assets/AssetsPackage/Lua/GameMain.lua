@@ -1,5 +1,7 @@
 -- The sample game's main module: loads its scene from a bundle, animates two labels, places sparks
--- made from a template (one more at every click) and counts runs and sparks in a save file.
+-- made from a template (one more at every click outside the UI), builds an island tile map, counts
+-- runs and sparks in a save file, and works a small UI (a panel with a title, a click counter, a grid
+-- of icon buttons, a name field).
 -- The shell runs require('GameMain'), then GameMain.Start(); the global Update runs every frame.
 -- Every class and member used here is listed in docs/lua-api.md.
 
@@ -12,6 +14,9 @@ local Manager = CS.AssetBundles.AssetBundleManager
 local TextLabel = typeof(CS.Moonshell.TextLabel)
 local SpriteRenderer = typeof(CS.Moonshell.SpriteRenderer)
 local Greeting = require('hello.greeting')
+local Motion = require('hello.motion')
+local Menu = require('hello.menu')
+local Map = CS.SuperMapUtils.Instance
 
 GameMain = {}
 
@@ -20,6 +25,7 @@ local title, clock, hint, moon -- the scene's objects, once it is loaded
 local spark                    -- the spark template, once loaded
 local sparks, placed = 0, false
 local elapsed = 0
+local island                   -- the tile map's "ground", once built
 
 -- The save file lives in the game's data folder (--data); it is absent on the first run.
 local savePath = CS.SaveData.GetPath('hello.json')
@@ -41,6 +47,17 @@ function GameMain.Start()
     Log.Info('hello: GameMain.Start() at frame ' .. Time.frameCount .. ', run ' .. save.runs)
     load('Scenes/Hello.scene', function(scene) CS.SceneAssetLoader.LoadScene(scene) end)
     load('Scenes/Spark.template', function(template) spark = template end)
+    -- The island's tile sprites load from the tile atlas in the background.
+    Map:CreateGround('grass,water,sand')
+end
+
+-- Builds the island once the scene is up (a scene load would replace it) and its sprites have arrived.
+local function buildIsland()
+    Map:CreateTiledMap(require('maps.island'))
+    island = CS.Moonshell.GameObject.Find('ground')
+    island.transform.position = { x = -4, y = -2.4, z = 0 }
+    Log.Info(string.format('hello: island of %d tiles, x from %.2f to %.2f', island.transform.childCount, _MAP_LEFT, _MAP_RIGHT))
+    Log.Info('hello: island spawns ' .. Map:getObjectInfo()['Spawns'])
 end
 
 function Update(deltaTime, unscaledDeltaTime)
@@ -54,8 +71,15 @@ function Update(deltaTime, unscaledDeltaTime)
             l.done(asset)
         end
     end
+    Menu.update()
+    if moon ~= nil then
+        Motion.update()
+    end
     if title == nil then
         return
+    end
+    if island == nil and Map:getTiledStore() == 3 then
+        buildIsland()
     end
     title.transform.localPosition = { x = math.sin(elapsed * 1.5) * 1.5, y = 1, z = 0 }
     -- World labels turn and scale with their object, like sprites.
@@ -73,7 +97,7 @@ function Update(deltaTime, unscaledDeltaTime)
         placed = true
         for i = 0, 2 do placeSpark(2 + i * 0.9, 1.6 - i * 0.5) end
     end
-    if spark ~= nil and Input.GetMouseButtonDown(0) then
+    if spark ~= nil and Input.GetMouseButtonDown(0) and not CS.Moonshell.UI.UI.IsPointerOverUI(Input.mousePosition) then
         local p = CS.Moonshell.Camera.main:ScreenToWorldPoint(Input.mousePosition)
         placeSpark(p.x, p.y)
     end
@@ -99,6 +123,12 @@ function GameMain.OnLevelWasLoaded()
     if title ~= nil then
         title:GetComponent(TextLabel).text = Greeting.text()
     end
+    if moon ~= nil and clock ~= nil then
+        Motion.start(moon, clock)
+    end
+    Menu.setup(function(name)
+        title:GetComponent(TextLabel).text = 'Hello, ' .. name .. '!'
+    end)
     -- The hint goes after three seconds of game time.
     CS.CoroutineTool.Instance:Invoke(function()
         if hint ~= nil and not hint.IsDestroyed then

@@ -1,23 +1,20 @@
-namespace Moonshell.Engine.Tests.Physics;
+namespace Moonshell.Engine.Tests.Physics2D;
 
-/// <summary>Writes the contact and pointer handlers it receives to the journal as "name.Handler(other)".</summary>
+/// <summary>Writes the contact handlers it receives to the journal as "name.Handler(other)".</summary>
 public sealed class ContactRecorder : Behaviour
 {
     protected override void OnTriggerEnter2D(Collider2D other) => Journal.Add($"{name}.Enter({other.name})");
     protected override void OnTriggerExit2D(Collider2D other) => Journal.Add($"{name}.Exit({other.name})");
-    protected override void OnMouseDown() => Journal.Add(name + ".Down");
-    protected override void OnMouseDrag() => Journal.Add(name + ".Drag");
-    protected override void OnMouseUp() => Journal.Add(name + ".Up");
 }
 
-/// <summary>2D colliders: shapes that follow their transforms, trigger contacts, pointer events and queries.</summary>
+/// <summary>2D colliders: shapes that follow their transforms, trigger contacts and queries.</summary>
 /// <remarks>The screen is 800 x 600 pixels under an orthographic camera of size 3 at z = -10: 100 pixels a unit, the world origin at the centre.</remarks>
 [Collection("Engine")]
-public sealed class Physics2DTests
+public sealed class ContactsAndQueriesTests
 {
     private readonly HeadlessHost _host = Moonshell.Tests.TestHost.Make();
 
-    public Physics2DTests()
+    public ContactsAndQueriesTests()
     {
         _host.Engine.Screen.SetSize(800, 600);
         var cam = new GameObject("Camera").AddComponent<Camera>();
@@ -80,7 +77,7 @@ public sealed class Physics2DTests
         var poly = Body<PolygonCollider2D>("Poly", 3f, 0f);
         poly.points = [new(-1f, -1f), new(1f, -1f), new(0f, 1f)];
         Body<CircleCollider2D>("Circle", -3f, 0f);
-        Assert.True(inside == (Physics2D.OverlapPoint(new Vector2(x, y)) is not null), what);
+        Assert.True(inside == (Moonshell.Engine.Physics2D.OverlapPoint(new Vector2(x, y)) is not null), what);
     }
 
     [Fact]
@@ -89,44 +86,23 @@ public sealed class Physics2DTests
         var near = Body<BoxCollider2D>("Near", 2f, 0f);
         var far = Body<CircleCollider2D>("Far", 5f, 0f);
         far.gameObject.layer = 3;
-        Assert.Equal(["Near"], Physics2D.OverlapCircleAll(new Vector2(0f, 0f), 1.6f).Select(c => c.name));
-        Assert.Equal(["Near", "Far"], Physics2D.OverlapBoxAll(new Vector2(3.5f, 0f), new Vector2(3f, 0.2f), 0f).Select(c => c.name));
+        Assert.Equal(["Near"], Moonshell.Engine.Physics2D.OverlapCircleAll(new Vector2(0f, 0f), 1.6f).Select(c => c.name));
+        Assert.Equal(["Near", "Far"], Moonshell.Engine.Physics2D.OverlapBoxAll(new Vector2(3.5f, 0f), new Vector2(3f, 0.2f), 0f).Select(c => c.name));
 
-        var hit = Physics2D.Raycast(new Vector2(0f, 0f), new Vector2(1f, 0f));
+        var hit = Moonshell.Engine.Physics2D.Raycast(new Vector2(0f, 0f), new Vector2(1f, 0f));
         Assert.Same(near, hit.collider);
         Near.Equal(new Vector3(1.5f, 0f, 0f), hit.point);
         Near.Equal(new Vector3(-1f, 0f, 0f), hit.normal);
         Assert.Equal(1.5f, hit.distance, 4);
 
-        var masked = Physics2D.Raycast(new Vector2(0f, 0f), new Vector2(1f, 0f), 100f, 1 << 3);
+        var masked = Moonshell.Engine.Physics2D.Raycast(new Vector2(0f, 0f), new Vector2(1f, 0f), 100f, 1 << 3);
         Assert.Same(far, masked.collider);
         Assert.Equal(4.5f, masked.distance, 4);
-        Assert.Null(Physics2D.Raycast(new Vector2(0f, 0f), new Vector2(1f, 0f), 1f).collider);
-        Assert.Null(Physics2D.Raycast(new Vector2(0f, 0f), new Vector2(0f, 0f)).collider);
+        Assert.Null(Moonshell.Engine.Physics2D.Raycast(new Vector2(0f, 0f), new Vector2(1f, 0f), 1f).collider);
+        Assert.Null(Moonshell.Engine.Physics2D.Raycast(new Vector2(0f, 0f), new Vector2(0f, 0f)).collider);
 
         near.enabled = false;
-        Assert.Null(Physics2D.OverlapPoint(new Vector2(2f, 0f)));
-    }
-
-    [Fact]
-    public void The_pointer_presses_the_topmost_collider_drags_it_while_held_and_releases_it_wherever_it_is()
-    {
-        var back = Body<BoxCollider2D>("Back", 0f, 0f);
-        back.transform.position = new Vector3(0f, 0f, 1f);
-        Body<BoxCollider2D>("Front", 0f, 0f);
-        _host.Input.MoveMouse(410f, 300f).PressMouse();
-        _host.Step();
-        Assert.Equal("Front.Down", Journal.Take());
-        _host.Input.MoveMouse(700f, 100f);
-        _host.Step(2);
-        Assert.Equal("Front.Drag, Front.Drag", Journal.Take());
-        _host.Input.ReleaseMouse();
-        _host.Step();
-        Assert.Equal("Front.Up", Journal.Take());
-
-        _host.Input.TouchDown(0, 700f, 100f);
-        _host.Step();
-        Assert.Equal("", Journal.Take()); // a press over nothing
+        Assert.Null(Moonshell.Engine.Physics2D.OverlapPoint(new Vector2(2f, 0f)));
     }
 
     [Fact]

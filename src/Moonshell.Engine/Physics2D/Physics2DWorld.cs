@@ -1,6 +1,6 @@
 namespace Moonshell.Engine;
 
-/// <summary>One engine's enabled 2D colliders: trigger contacts each physics step, pointer events each frame, and the queries.</summary>
+/// <summary>One engine's enabled 2D colliders as world shapes: trigger contacts each physics step, and the queries (the pointer's presses are <see cref="ColliderSet"/>'s).</summary>
 /// <remarks>
 /// Shapes are rebuilt from the transforms whenever they are used, so a collider moved by a script is
 /// seen where it is now. Contacts are kept as pairs; a pair whose collider is disabled or destroyed is
@@ -15,7 +15,6 @@ internal sealed class Physics2DWorld
     private HashSet<(Collider2D, Collider2D)> _next = new();
     private readonly List<(Collider2D A, Collider2D B, bool Enter)> _events = new();
     private int _serial;
-    private GameObject? _pressed;
 
     public Physics2DWorld(GameEngine engine) => _engine = engine;
 
@@ -43,7 +42,6 @@ internal sealed class Physics2DWorld
         _shapes.Clear();
         _contacts.Clear();
         Boxes.Clear();
-        _pressed = null;
     }
 
     public static Shape2D ShapeOf(Collider2D c)
@@ -106,62 +104,6 @@ internal sealed class Physics2DWorld
                 Tell(b.gameObject, a, static (x, o) => x.OnTriggerExit2D(o));
             }
         }
-    }
-
-    /// <summary>Sends the pointer's press, drag and release to the object of the topmost collider under it.</summary>
-    public void DispatchPointer()
-    {
-        var pointer = PrimaryPointer.Read(_engine.Input);
-        if (pointer.Down)
-        {
-            _pressed = TopmostAt(pointer.Position)?.gameObject;
-            if (_pressed is not null)
-                Tell(_pressed, 0, static (x, _) => x.OnMouseDown());
-        }
-        if (_pressed is null)
-            return;
-        if (_pressed.IsDestroyed)
-        {
-            _pressed = null;
-            return;
-        }
-        if (pointer.Held && !pointer.Down)
-            Tell(_pressed, 0, static (x, _) => x.OnMouseDrag());
-        if (pointer.Up)
-        {
-            var go = _pressed;
-            _pressed = null;
-            Tell(go, 0, static (x, _) => x.OnMouseUp());
-        }
-    }
-
-    /// <summary>Returns the collider under a screen point nearest the main camera (then the highest sorting order, then the last enabled).</summary>
-    public Collider2D? TopmostAt(Vector2 screen)
-    {
-        var cam = Camera.main;
-        if (cam is null)
-            return null;
-        var camPos = cam.transform.position;
-        var forward = cam.transform.forward;
-        Collider2D? best = null;
-        float bestDepth = float.MaxValue;
-        int bestOrder = int.MinValue;
-        foreach (var c in _colliders.ToArray())
-        {
-            var objectPos = c.transform.position;
-            float depth = Vector3.Dot(objectPos - camPos, forward);
-            var world = cam.ScreenToWorldPoint(new Vector3(screen.x, screen.y, depth));
-            if (!ShapeOf(c).Contains(world))
-                continue;
-            int order = c.GetComponent<Renderer>()?.sortingOrder ?? 0;
-            if (depth < bestDepth - 1e-6f || (MathF.Abs(depth - bestDepth) <= 1e-6f && order >= bestOrder))
-            {
-                best = c;
-                bestDepth = depth;
-                bestOrder = order;
-            }
-        }
-        return best;
     }
 
     public bool Matches(Collider2D c, int layerMask) => (layerMask & (1 << c.gameObject.layer)) != 0;

@@ -1,0 +1,52 @@
+using Moonshell.Desktop.Rendering;
+using Moonshell.Engine;
+using Moonshell.Engine.Content;
+
+namespace Moonshell.Desktop.Tests.UserInterface;
+
+/// <summary>The UI drawing order groups textures but never changes which of two overlapping items covers the other.</summary>
+[Collection(WindowCollection.Name)]
+public class UiBatcherTests
+{
+    [Theory]
+    // name:kind@x — kind s = sprite, c = plain colour; every item is 10 units wide and high at x.
+    [InlineData("bg:c@0 a:s@0 b:c@20 c:s@40 d:c@60", "bg b d a c")] // cells apart from each other join the runs of their texture
+    [InlineData("x:c@0 y:s@5 z:c@10", "x y z")]                     // z covers y, which covers x: nothing moves
+    [InlineData("x:c@0 y:s@5 z:c@30 w:s@40", "x z y w")]            // z is clear of y: it joins x's run; w joins y's
+    public void ItemsOfOneTextureDrawTogetherUnlessAnOverlapForbidsIt(string layout, string expected)
+    {
+        var host = new HeadlessHost();
+        host.Engine.Screen.SetSize(400, 300);
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<RectTransform>();
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.referenceResolution = new Vector2(400, 300);
+        var sprite = Sprite.Create(new Texture2D(2, 2, new byte[16], "t"));
+        var names = new List<string>();
+        foreach (string entry in layout.Split(' '))
+        {
+            string name = entry[..entry.IndexOf(':')];
+            bool isSprite = entry[entry.IndexOf(':') + 1] == 's';
+            float x = float.Parse(entry[(entry.IndexOf('@') + 1)..]);
+            var go = new GameObject(name);
+            go.transform.SetParent(canvasGo.transform, false);
+            var rt = go.AddComponent<RectTransform>();
+            rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.zero;
+            rt.anchoredPosition = new Vector2(x, 0);
+            rt.sizeDelta = name == "bg" ? new Vector2(100, 10) : new Vector2(10, 10);
+            var image = go.AddComponent<Image>();
+            if (isSprite)
+                image.sprite = sprite;
+            names.Add(name);
+        }
+        host.Step();
+
+        var batcher = new UiBatcher();
+        ReadOnlySpan<UiDrawItem> items = host.Engine.UI.Items;
+        batcher.Build(items);
+        var order = new List<string>();
+        for (int i = 0; i < items.Length; i++)
+            order.Add(items[batcher.Order[i]].graphic!.name);
+        Assert.Equal(expected, string.Join(" ", order));
+    }
+}
