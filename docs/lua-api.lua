@@ -261,7 +261,9 @@ CS = {}
 ---@field TextField CS.Moonshell.UI.TextField
 ---@field UI CS.Moonshell.UI.UI
 ---@field UiEvent CS.Moonshell.UI.UiEvent
+---@field UiEventBinding CS.Moonshell.UI.UiEventBinding
 ---@field UiTextEvent CS.Moonshell.UI.UiTextEvent
+---@field UiVector2Event CS.Moonshell.UI.UiVector2Event
 ---@field VerticalWrapMode CS.Moonshell.UI.VerticalWrapMode
 
 ---@class CS.Native
@@ -2183,7 +2185,6 @@ local CS_Moonshell_GestureBinding = {}
 ---Turns one engine's touches (or the primary mouse button when no finger is down) into touch, drag and swipe reports.
 ---@class CS.Moonshell.GestureRecognizer
 ---@field current CS.Moonshell.GestureRecognizer (static) (read only) Gets the current engine's recogniser.
----@field UiPicker fun(arg: Vector2): CS.Moonshell.GameObject Gets or sets how the UI element under a screen point is found (none: no UI elements are picked).
 ---@field movementThreshold number The distance in pixels a finger must move from where it began before it drags or swipes (10 by default).
 local CS_Moonshell_GestureRecognizer = {}
 
@@ -3310,6 +3311,7 @@ function CS_Moonshell_UI_RectTransform:Stretch() end
 ---@field dragThreshold number The pixels a press must move before it becomes a drag.
 ---@field horizontal boolean Whether the content moves left and right.
 ---@field normalizedPosition Vector2 Gets or sets the scroll position: x 0 left to 1 right, y 0 bottom to 1 top; 0 along an axis where the content fits.
+---@field onValueChanged CS.Moonshell.UI.UiVector2Event (read only) Gets the calls made with `ScrollArea.normalizedPosition` in each frame the content moved.
 ---@field scrollSensitivity number The canvas units one step of the mouse wheel scrolls.
 ---@field vertical boolean Whether the content moves up and down.
 ---@field viewRect CS.Moonshell.UI.RectTransform (read only) Gets the rectangle the content is seen through, as last laid out (canvas units).
@@ -3451,6 +3453,18 @@ function CS_Moonshell_UI_UiEvent:RemoveAllListeners() end
 ---@param call fun()
 function CS_Moonshell_UI_UiEvent:RemoveListener(call) end
 
+---Binds the UI events of its element to calls set in a scene or template file: pointer down, up, click, drag start and end, the end of a text field's edit and a scroll area's position.
+---@class CS.Moonshell.UI.UiEventBinding: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.UI.UiEventBinding
+---@field onBeginDrag CS.Moonshell.EventCallList
+---@field onClick CS.Moonshell.EventCallList
+---@field onEndDrag CS.Moonshell.EventCallList
+---@field onEndEdit CS.Moonshell.EventCallList
+---@field onPointerDown CS.Moonshell.EventCallList
+---@field onPointerUp CS.Moonshell.EventCallList
+---@field onValueChanged CS.Moonshell.EventCallList
+local CS_Moonshell_UI_UiEventBinding = {}
+
 ---A list of calls that receive a text (a text field's value), made in the order they were added.
 ---@class CS.Moonshell.UI.UiTextEvent
 ---@overload fun(): CS.Moonshell.UI.UiTextEvent
@@ -3471,6 +3485,24 @@ function CS_Moonshell_UI_UiTextEvent:RemoveAllListeners() end
 ---Removes the call added last that equals `call`.
 ---@param call fun(obj: string)
 function CS_Moonshell_UI_UiTextEvent:RemoveListener(call) end
+
+---A list of calls that receive a value (a scroll area's position), made in the order they were added.
+---@class CS.Moonshell.UI.UiVector2Event
+---@overload fun(): CS.Moonshell.UI.UiVector2Event
+---@field listenerCount integer (read only) Gets the number of calls.
+local CS_Moonshell_UI_UiVector2Event = {}
+
+---Adds a call.
+---@param call fun(obj: Vector2)
+function CS_Moonshell_UI_UiVector2Event:AddListener(call) end
+
+---Makes every call with the value.
+---@param value Vector2
+function CS_Moonshell_UI_UiVector2Event:Invoke(value) end
+
+---Removes the call added last that equals `call`.
+---@param call fun(obj: Vector2)
+function CS_Moonshell_UI_UiVector2Event:RemoveListener(call) end
 
 ---What happens to lines below the rectangle's bottom.
 ---@class CS.Moonshell.UI.VerticalWrapMode

@@ -8,7 +8,7 @@ namespace Moonshell.Engine;
 /// each frame it moves, DragEnd when it lifts) and a swipe otherwise (SwipeStart, Swipe, SwipeEnd).
 /// DragEnd and SwipeEnd come before TouchUp.</para>
 /// <para>The picked object is the object of the topmost 2D collider under the finger when it went down
-/// (see <see cref="Collider2D"/>); the picked UI element is what <see cref="UiPicker"/> finds under it now.
+/// (see <see cref="Collider2D"/>); the picked UI element is the UI object under it now (<see cref="UiSystem.Raycast"/>).
 /// A handler that throws is logged; the others still run.</para>
 /// </remarks>
 public sealed class GestureRecognizer
@@ -24,9 +24,6 @@ public sealed class GestureRecognizer
 
     /// <summary>The distance in pixels a finger must move from where it began before it drags or swipes (10 by default).</summary>
     public float movementThreshold { get; set; } = 10f;
-
-    /// <summary>Gets or sets how the UI element under a screen point is found (none: no UI elements are picked).</summary>
-    public Func<Vector2, GameObject?>? UiPicker { get; set; }
 
     /// <summary>Raised for every report, whatever its kind.</summary>
     public event Action<Gesture>? Recognized;
@@ -133,7 +130,7 @@ public sealed class GestureRecognizer
         g.actionTime = (float)(now - f.StartTime);
         if (g.pickedObject is { IsDestroyed: true })
             g.pickedObject = null;
-        g.pickedUIElement = UiPicker?.Invoke(position);
+        g.pickedUIElement = _engine.UI.Raycast(position);
         f.Last = position;
         var report = g.Copy();
         if (Recognized is not { } handlers)

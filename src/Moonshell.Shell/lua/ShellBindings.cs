@@ -173,6 +173,8 @@ public static class ShellBindings
         (typeof(GestureRecognizer), "Moonshell.GestureRecognizer"),
         (typeof(GestureBinding), "Moonshell.GestureBinding"),
         (typeof(AnimationEventBinding), "Moonshell.AnimationEventBinding"),
+        (typeof(UiEventBinding), "Moonshell.UI.UiEventBinding"),
+        (typeof(UiValueEvent<Vector2>), "Moonshell.UI.UiVector2Event"),
         (typeof(EventCall), "Moonshell.EventCall"),
         (typeof(EventArgument), "Moonshell.EventArgument"),
         (typeof(EventCallList), "Moonshell.EventCallList"),

@@ -180,7 +180,7 @@ public sealed class LuaNotifier : Behaviour
 
     private static GameObject? Press(PointerEventData? e) => e?.pointerPress is { IsDestroyed: false } go ? go : null;
 
-    private GameObject? UiSelection() => UiQuery.SelectedObject(gameObject);
+    private static GameObject? UiSelection() => UiQuery.SelectedObject();
 
     // The touch keys, then the swipe keys, from the gesture as it is now.
     private static DynamicDictionary TouchRecord(Gesture? g, bool swipe)

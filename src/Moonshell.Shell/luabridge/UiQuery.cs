@@ -4,8 +4,8 @@ using Moonshell.Engine;
 internal static class UiQuery
 {
     /// <summary>Returns the object holding the UI selection, or null.</summary>
-    public static GameObject? SelectedObject(GameObject context) => null;
+    public static GameObject? SelectedObject() => GameEngine.Current?.UI.selectedObject;
 
     /// <summary>Returns whether the pointer with the given finger id is over a UI element.</summary>
-    public static bool IsPointerOverUI(int fingerId) => false;
+    public static bool IsPointerOverUI(int fingerId) => GameEngine.Current?.UI.IsPointerOverGameObject(fingerId) ?? false;
 }
