@@ -13,6 +13,8 @@ using Moonshell.Lua;
 /// A function that raises, called from an engine handler, is logged with its Lua traceback and ends only
 /// that handler's call; from <see cref="Initialize"/> or <see cref="Notify"/> the error reaches the script.
 /// An entry under a lifecycle name that is not a function is an error naming the entry.</para>
+/// <para>The cached "Update" functions of an environment's behaviours run in one Lua loop per frame, at the
+/// first behaviour's turn (see <see cref="LuaUpdateBatch"/>); each call is still protected on its own.</para>
 /// <para>The delayed callbacks are frame routines of this component: they end without calling back when
 /// its object is destroyed or made inactive (disabling only the component does not stop them).</para>
 /// </remarks>
@@ -32,6 +34,9 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
     private bool mIsAwaken;
     private bool mIsEnabled;
     private readonly Dictionary<string, Subscribers> mSubscribers = new(StringComparer.Ordinal);
+    private int _updateSlot;      // this behaviour's slot in its environment's update loop (0: none)
+    private LuaUpdateBatch? _batch;
+    private bool _started;
 
     /// <summary>Gets or sets whether "OnEnable" is forwarded (and replayed by <see cref="Initialize"/>).</summary>
     public bool UsingOnEnable
@@ -51,6 +56,8 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
     public LuaTable? LuaTable => mLuaTable;
 
     private bool Bound => mLuaState is { IsClosed: false } && mLuaTable is { IsReleased: false };
+
+    internal string UpdateWhere => Where("Update");
 
     private string Where(string function) => "[LuaBehaviour] " + (behaviourName.Length > 0 ? behaviourName : name) + "." + function;
 
@@ -91,6 +98,26 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
         mLateUpdateFunc = null;
         mUpdateFunc = LuaCalls.Function(tb, "Update", Where("Update"));
         mLateUpdateFunc = LuaCalls.Function(tb, "LateUpdate", Where("LateUpdate"));
+        RefreshUpdateSlot();
+    }
+
+    // A started, enabled behaviour with an "Update" has a slot in the update loop; any other has none.
+    private void RefreshUpdateSlot()
+    {
+        var env = mLuaState;
+        if (env is null || env.IsClosed)
+        {
+            _updateSlot = 0;
+            return;
+        }
+        var batch = _batch = LuaUpdateBatch.Of(env);
+        if (_started && mIsEnabled && mUpdateFunc is { IsReleased: false } f && mLuaTable is { IsReleased: false } t)
+            _updateSlot = batch.Set(_updateSlot, this, f, t);
+        else if (_updateSlot > 0)
+        {
+            batch.Clear(_updateSlot);
+            _updateSlot = 0;
+        }
     }
 
     // ---- engine handlers ---------------------------------------------------------------------
@@ -115,6 +142,8 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
     protected override void OnEnable()
     {
         mIsEnabled = true;
+        if (_started)
+            RefreshUpdateSlot();
         if (!Bound || !mUsingOnEnable)
             return;
         try
@@ -131,6 +160,7 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
     protected override void OnDisable()
     {
         mIsEnabled = false;
+        RefreshUpdateSlot();
         if (!mUsingOnDisable || !Bound)
             return;
         try
@@ -144,15 +174,21 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
         }
     }
 
-    protected override void Start() => SafeEachTime("Start");
+    protected override void Start()
+    {
+        SafeEachTime("Start");
+        _started = true;
+        RefreshUpdateSlot();
+    }
 
+    // The first behaviour updated in a frame runs every cached "Update" of its environment in one Lua loop.
     protected override void Update()
     {
-        if (mUpdateFunc is { } f && mLuaTable is { } t)
+        if (_updateSlot > 0 && _batch is { } batch && mLuaState is { IsClosed: false })
         {
             try
             {
-                f.Call(t);
+                batch.RunOnce(Time.frameCount);
             }
             catch (Exception e)
             {
@@ -230,6 +266,8 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
         finally
         {
             // Released even when "OnDestroy" failed: nothing calls this table's functions again.
+            _started = false;
+            RefreshUpdateSlot();
             mUpdateFunc?.Release();
             mLateUpdateFunc?.Release();
             mOnEnableFunc?.Release();

@@ -210,4 +210,23 @@ public sealed class LuaBehaviourTests : LuaHostFixture
         Assert.Equal("hit:one:3 | other", Trace());
         Assert.Equal("false changed while", result);
     }
+
+    [Fact]
+    public void Updates_in_one_frame_skip_a_behaviour_disabled_meanwhile_go_on_after_a_failure_and_follow_a_rebinding()
+    {
+        Lua("""
+            local function add(name, f) local b = CS.Moonshell.GameObject(name):AddComponent(LuaBehaviour); b:Initialize({ Update = f }); return b end
+            first = add('First', function() log('first'); second.enabled = false end)
+            second = add('Second', function() log('second') end)
+            add('Broken', function() error('broken update') end)
+            last = add('Last', function() log('last') end)
+            """);
+        _host.Step();
+        Assert.Equal("first last", Trace());
+        Assert.Contains(_log.Errors, e => e.Contains("Broken.Update") && e.Contains("broken update") && e.Contains("stack traceback"));
+
+        Lua("second.enabled = true; last:Initialize({ Update = function() log('rebound') end })");
+        _host.Step();
+        Assert.Equal("first rebound", Trace());
+    }
 }
