@@ -106,6 +106,9 @@ function module_rapidjson.isarray(value) end
 ---@field BuildUtils CS.BuildUtils
 ---@field CameraUtils CS.CameraUtils
 ---@field CoroutineTool CS.CoroutineTool
+---@field DebugClient CS.DebugClient
+---@field DebugConf CS.DebugConf
+---@field DebugMessage CS.DebugMessage
 ---@field DynamicDictionary CS.DynamicDictionary
 ---@field ExtDrag CS.ExtDrag
 ---@field FPS CS.FPS
@@ -135,6 +138,7 @@ function module_rapidjson.isarray(value) end
 ---@field ShaderController CS.ShaderController
 ---@field SimpleHttp CS.SimpleHttp
 ---@field SkeletonDataAssetItem CS.SkeletonDataAssetItem
+---@field SpineManager CS.SpineManager
 ---@field SpriteItem CS.SpriteItem
 ---@field StringItem CS.StringItem
 ---@field StructUtils CS.StructUtils
@@ -167,6 +171,28 @@ CS = {}
 ---@field ResourcesMapItem CS.AssetBundles.ResourcesMapItem
 ---@field sRaycast CS.AssetBundles.sRaycast
 
+---@class CS.DebugClient
+---@field DebugClient CS.DebugClient.DebugClient
+---@field GameBaseData CS.DebugClient.GameBaseData
+
+---@class CS.DebugConf
+---@field EngineType CS.DebugConf.EngineType
+---@field EventType CS.DebugConf.EventType
+---@field ServerType CS.DebugConf.ServerType
+
+---@class CS.DebugMessage
+---@field DebugGameInfo CS.DebugMessage.DebugGameInfo
+---@field GameConf CS.DebugMessage.GameConf
+---@field GameConfItem CS.DebugMessage.GameConfItem
+---@field GameStartData CS.DebugMessage.GameStartData
+---@field InitOpUI CS.DebugMessage.InitOpUI
+---@field OpResponseGameServerData CS.DebugMessage.OpResponseGameServerData
+---@field RequestParams CS.DebugMessage.RequestParams
+---@field SendMsgCHATData CS.DebugMessage.SendMsgCHATData
+---@field SendMsgData CS.DebugMessage.SendMsgData
+---@field SubscribeMQTTData CS.DebugMessage.SubscribeMQTTData
+---@field User CS.DebugMessage.User
+
 ---@class CS.HttpRequest
 ---@field HttpUtility CS.HttpRequest.HttpUtility
 
@@ -177,6 +203,7 @@ CS = {}
 ---@field AssetBundle CS.Moonshell.AssetBundle
 ---@field Behaviour CS.Moonshell.Behaviour
 ---@field BinaryAsset CS.Moonshell.BinaryAsset
+---@field BoneAnchor CS.Moonshell.BoneAnchor
 ---@field Bounds CS.Moonshell.Bounds
 ---@field BoxCollider CS.Moonshell.BoxCollider
 ---@field BoxCollider2D CS.Moonshell.BoxCollider2D
@@ -202,6 +229,7 @@ CS = {}
 ---@field Log CS.Moonshell.Log
 ---@field Material CS.Moonshell.Material
 ---@field MaterialPropertyBlock CS.Moonshell.MaterialPropertyBlock
+---@field MeshRenderer CS.Moonshell.MeshRenderer
 ---@field Object CS.Moonshell.Object
 ---@field Physics CS.Moonshell.Physics
 ---@field Physics2D CS.Moonshell.Physics2D
@@ -218,6 +246,9 @@ CS = {}
 ---@field SceneAsset CS.Moonshell.SceneAsset
 ---@field SceneManager CS.Moonshell.SceneManager
 ---@field Screen CS.Moonshell.Screen
+---@field SkeletonAsset CS.Moonshell.SkeletonAsset
+---@field SkeletonBoneAnchors CS.Moonshell.SkeletonBoneAnchors
+---@field SkeletonComponent CS.Moonshell.SkeletonComponent
 ---@field SortingLayer CS.Moonshell.SortingLayer
 ---@field Sprite CS.Moonshell.Sprite
 ---@field SpriteAtlas CS.Moonshell.SpriteAtlas
@@ -232,12 +263,14 @@ CS = {}
 ---@field Transform CS.Moonshell.Transform
 ---@field Tween CS.Moonshell.Tween
 ---@field UI CS.Moonshell.UI
+---@field UISkeleton CS.Moonshell.UISkeleton
 ---@field WaitForEndOfFrame CS.Moonshell.WaitForEndOfFrame
 ---@field WaitForFixedUpdate CS.Moonshell.WaitForFixedUpdate
 ---@field WaitForSeconds CS.Moonshell.WaitForSeconds
 ---@field WaitForSecondsRealtime CS.Moonshell.WaitForSecondsRealtime
 ---@field WaypointCircuit CS.Moonshell.WaypointCircuit
 ---@field WebRequest CS.Moonshell.WebRequest
+---@field WorldSkeleton CS.Moonshell.WorldSkeleton
 
 ---@class CS.Moonshell.UI
 ---@field Button CS.Moonshell.UI.Button
@@ -272,6 +305,9 @@ CS = {}
 ---@class CS.NetworkManager
 ---@field LuaEventEmitter CS.NetworkManager.LuaEventEmitter
 ---@field LuaEventListener CS.NetworkManager.LuaEventListener
+
+---@class CS.SpineManager
+---@field ListenerItem CS.SpineManager.ListenerItem
 
 ---@class CS.Verify
 ---@field IdVerify CS.Verify.IdVerify
@@ -1092,6 +1128,186 @@ function CS_CoroutineTool:Dispose() end
 
 ---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
 function CS_CoroutineTool:Startup() end
+
+---Talks to the local debug tool over a WebSocket: shows its game entrances, asks it to match a room, and switches from the debug entrance scene to the game when the tool starts one.
+---@class CS.DebugClient.DebugClient: CS.Moonshell.Behaviour
+---@overload fun(): CS.DebugClient.DebugClient
+---@field EntranceSceneIndex integer (read only) The build index of the debug entrance scene.
+---@field GameSceneIndex integer (read only) The build index of the game's first scene, where the launch runs.
+---@field Instance CS.DebugClient.DebugClient (static) (read only) Gets the first debug client made, or null.
+---@field ServerAddress string (static) Gets or sets the debug tool's address: `MOONSHELL_DEBUG_SERVER`, else "ws://127.0.0.1:8181".
+---@field btns HostList<CS.Moonshell.GameObject> The entrance buttons, in the order they were made.
+---@field cavans CS.Moonshell.GameObject The canvas under which the client makes its UI.
+---@field gameConf CS.DebugMessage.GameConf The entrance list the tool sent.
+---@field gameMode integer The game's mode, sent with `DebugClient.gameType`.
+---@field gameStart boolean Whether the tool has announced the game start; never cleared.
+---@field gameType integer The game's kind, sent to the tool when the connection opens.
+---@field grid CS.Moonshell.GameObject The container made from `DebugClient.prefabGrid`.
+---@field hasInit boolean Whether the entrance menu has been built.
+---@field prefabButton CS.Moonshell.TemplateAsset The template of one entrance button; its child "Text" carries the label.
+---@field prefabGrid CS.Moonshell.TemplateAsset The template of the container of the entrance buttons.
+---@field prefabText CS.Moonshell.TemplateAsset The template of the status text.
+---@field text CS.Moonshell.GameObject The status text made from `DebugClient.prefabText`.
+local CS_DebugClient_DebugClient = {}
+
+---Sends the heartbeat once (a frame routine the client starts when the connection opens).
+---@return opaque.IEnumerator
+function CS_DebugClient_DebugClient:HeartBeat() end
+
+---Logs the entrance's name and asks the tool to match a room for it.
+---@param text string
+---@param subType integer
+function CS_DebugClient_DebugClient:onClickEntrance(text, subType) end
+
+---Sends a game operation: the object in the JSON text under `s`'s "message", with its topic path and "cmd"; does nothing without an open connection.
+---@param s string
+function CS_DebugClient_DebugClient:sendMsg(s) end
+
+---Sends a chat message to the current room; `s` is not used.
+---@param s string
+function CS_DebugClient_DebugClient:sendMsgCHAT(s) end
+
+---Subscribes to the topic "/PT/" + uid + the member "topic" of the JSON object text `s`; does nothing without an open connection.
+---@param s string
+function CS_DebugClient_DebugClient:subscribeMQTT(s) end
+
+---Hands Lua the game-start notice with the current game identifiers; sends nothing to the tool.
+function CS_DebugClient_DebugClient:switchToGameScene() end
+
+---Closes the connection for good; `s` is not used.
+---@param s string
+function CS_DebugClient_DebugClient:unsubscribeMQTT(s) end
+
+---The identifiers of the current game as the debug tool gave them; one instance per process.
+---@class CS.DebugClient.GameBaseData
+---@field Instance CS.DebugClient.GameBaseData (static) (read only) Gets the one instance, making it on first use.
+---@field gameName string Gets or sets the game's name.
+---@field matchId string Gets or sets the match id; the debug client never sets it.
+---@field mqttTopic string Gets or sets the message-broker topic of the game.
+---@field roomId string Gets or sets the room id.
+---@field topic string Gets or sets the game's topic.
+---@field uid string Gets or sets the user id.
+local CS_DebugClient_GameBaseData = {}
+
+---The kind of engine a client reports to the debug tool; written as its number.
+---@class CS.DebugConf.EngineType
+---@field Moonshell integer (read only)
+---@field Other integer (read only)
+local CS_DebugConf_EngineType = {}
+
+---The events of the debug tool's protocol; written into messages by name (the member "event").
+---@class CS.DebugConf.EventType
+---@field CHANGE_MQTT_GAME_SERVER integer (read only)
+---@field CHANGE_ROOMID_GAME_SERVER integer (read only)
+---@field CHAT_MESSAGE integer (read only)
+---@field GAME_CHANGEMQTT_SUCCEED integer (read only)
+---@field GAME_HTTP integer (read only)
+---@field GAME_START integer (read only)
+---@field HEAR_BEAT integer (read only)
+---@field HTTP_REQUEST integer (read only)
+---@field HTTP_RESPONES integer (read only)
+---@field INIT_CHAT_SERVER integer (read only)
+---@field INIT_OP_UI integer (read only)
+---@field MATCH_MIN_GAME integer (read only)
+---@field MATCH_ROOM_GAME integer (read only)
+---@field MATCH_ROOM_GAME_HTTP integer (read only)
+---@field MATCH_SUCCEED integer (read only)
+---@field MATCH_TEAMMATE_SUCCEED integer (read only)
+---@field NO_ACCOUNT integer (read only)
+---@field OP_GAME_SERVER integer (read only)
+---@field OP_RESPONES_GAME_SERVER integer (read only)
+---@field SUB_GAME_SERVER integer (read only)
+local CS_DebugConf_EventType = {}
+
+---The debug tool's servers a message is addressed to; written into messages by name.
+---@class CS.DebugConf.ServerType
+---@field CHAT_SERVER integer (read only)
+---@field DEBUG_SERVER integer (read only)
+---@field GAME_SERVER integer (read only)
+---@field HTTP_SERVER integer (read only)
+local CS_DebugConf_ServerType = {}
+
+---What the client tells the tool about itself when the connection opens.
+---@class CS.DebugMessage.DebugGameInfo
+---@overload fun(): CS.DebugMessage.DebugGameInfo
+---@field engineType integer
+---@field gameMode integer
+---@field gameType integer
+local CS_DebugMessage_DebugGameInfo = {}
+
+---The entrance list.
+---@class CS.DebugMessage.GameConf
+---@overload fun(): CS.DebugMessage.GameConf
+---@field conf HostList<CS.DebugMessage.GameConfItem>
+local CS_DebugMessage_GameConf = {}
+
+---One entrance: the code sent with its match request and its button's label.
+---@class CS.DebugMessage.GameConfItem
+---@overload fun(): CS.DebugMessage.GameConfItem
+---@field subName string
+---@field subType integer
+local CS_DebugMessage_GameConfItem = {}
+
+---The body of "GAME_START": the identifiers of the game that starts.
+---@class CS.DebugMessage.GameStartData
+---@overload fun(): CS.DebugMessage.GameStartData
+---@field gameName string
+---@field mqttTopic string
+---@field roomId string
+---@field topic string
+---@field uid string
+local CS_DebugMessage_GameStartData = {}
+
+---The body of "INIT_OP_UI": the entrance list (as JSON text) and the user.
+---@class CS.DebugMessage.InitOpUI
+---@overload fun(): CS.DebugMessage.InitOpUI
+---@field desc string
+---@field gameConf string
+---@field nativeFile string
+---@field user CS.DebugMessage.User
+local CS_DebugMessage_InitOpUI = {}
+
+---The part of an operation response the client reads.
+---@class CS.DebugMessage.OpResponseGameServerData
+---@overload fun(): CS.DebugMessage.OpResponseGameServerData
+---@field cmd string
+local CS_DebugMessage_OpResponseGameServerData = {}
+
+---A match request for one entrance.
+---@class CS.DebugMessage.RequestParams
+---@overload fun(): CS.DebugMessage.RequestParams
+---@field event string
+---@field serverType string
+---@field subType integer
+local CS_DebugMessage_RequestParams = {}
+
+---The body of a chat message.
+---@class CS.DebugMessage.SendMsgCHATData
+---@overload fun(): CS.DebugMessage.SendMsgCHATData
+---@field message string
+---@field roomId string
+local CS_DebugMessage_SendMsgCHATData = {}
+
+---The body of a game operation.
+---@class CS.DebugMessage.SendMsgData
+---@overload fun(): CS.DebugMessage.SendMsgData
+---@field body any
+---@field cmd string
+---@field topic string
+local CS_DebugMessage_SendMsgData = {}
+
+---The body of a topic subscription.
+---@class CS.DebugMessage.SubscribeMQTTData
+---@overload fun(): CS.DebugMessage.SubscribeMQTTData
+---@field detail string
+---@field topic string
+local CS_DebugMessage_SubscribeMQTTData = {}
+
+---The user the tool plays as.
+---@class CS.DebugMessage.User
+---@overload fun(): CS.DebugMessage.User
+---@field uid string
+local CS_DebugMessage_User = {}
 
 ---A record of named values (text key to any value) that carries an event's values to Lua.
 ---@class CS.DynamicDictionary
@@ -1916,6 +2132,15 @@ function CS_Moonshell_Behaviour:StopCoroutine(routine) end
 ---@field kind string (read only) Gets the file ending the asset was stored with, lower case with its dot (".skel", ".ogg").
 local CS_Moonshell_BinaryAsset = {}
 
+---Keeps its object on a bone of the world skeleton of its parent object: at the bone's origin, turned with the bone.
+---@class CS.Moonshell.BoneAnchor: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.BoneAnchor
+---@field boneName string The name of the bone followed.
+local CS_Moonshell_BoneAnchor = {}
+
+---Places the object on its bone now; does nothing when the parent has no posed skeleton with that bone.
+function CS_Moonshell_BoneAnchor:Follow() end
+
 ---An axis-aligned box in world space: a centre and a size.
 ---@class CS.Moonshell.Bounds
 ---@overload fun(center: Vector3, size: Vector3): CS.Moonshell.Bounds
@@ -2514,6 +2739,12 @@ function CS_Moonshell_MaterialPropertyBlock:SetFloat(name, value) end
 ---@param value integer
 function CS_Moonshell_MaterialPropertyBlock:SetInt(name, value) end
 
+---Draws a `Mesh` at its object's transform, sorted like every renderer by sorting layer and order.
+---@class CS.Moonshell.MeshRenderer: CS.Moonshell.Renderer
+---@overload fun(): CS.Moonshell.MeshRenderer
+---@field mesh opaque.Mesh (read only) Gets the mesh drawn; empty until a component fills it.
+local CS_Moonshell_MeshRenderer = {}
+
 ---Base of everything the engine owns by identity: scene objects, components and assets.
 ---@class CS.Moonshell.Object
 ---@field IsDestroyed boolean (read only) Gets whether the object has been destroyed (a destroyed object reads as missing).
@@ -2856,6 +3087,47 @@ function CS_Moonshell_SceneManager.remove_sceneLoaded(f) end
 ---@field sleepTimeout integer (static) Gets or sets the screen sleep time-out (same value as `PlayerSettings.sleepTimeout`).
 ---@field width integer (static) (read only) Gets the width in pixels.
 local CS_Moonshell_Screen = {}
+
+---A skeleton file loaded from a bundle (.skeleton): the shared data skeleton components are built from.
+---@class CS.Moonshell.SkeletonAsset: CS.Moonshell.Asset
+---@overload fun(data: opaque.SkeletonData, name?: string): CS.Moonshell.SkeletonAsset
+---@field skeletonData opaque.SkeletonData (read only) Gets the skeleton data.
+local CS_Moonshell_SkeletonAsset = {}
+
+---Keeps, for the world skeleton on its object, a list of child objects that follow bones, each named after its bone.
+---@class CS.Moonshell.SkeletonBoneAnchors: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.SkeletonBoneAnchors
+---@field anchors HostList<CS.Moonshell.BoneAnchor> (read only) Gets the anchors in the order they were made.
+---@field bones HostList<string> The bones to follow; empty follows every bone.
+local CS_Moonshell_SkeletonBoneAnchors = {}
+
+---Returns the position in `SkeletonBoneAnchors.anchors` of the first anchor whose object has that name, or -1.
+---@param objectName string
+---@return integer
+function CS_Moonshell_SkeletonBoneAnchors:IndexOf(objectName) end
+
+---Makes the anchors for the object's world skeleton (again, after its data changed).
+function CS_Moonshell_SkeletonBoneAnchors:Rebuild() end
+
+---The base of the skeleton components: a skeleton built from a skeleton asset, posed every frame by its animator.
+---@class CS.Moonshell.SkeletonComponent: CS.Moonshell.Behaviour
+---@field animationName string The animation played on track 0 from the start ("" for none).
+---@field initialSkinName string The skin shown from the start ("" for the default skin alone).
+---@field loop boolean Whether `SkeletonComponent.animationName` loops.
+---@field skeleton opaque.Skeleton (read only) Gets the posed skeleton, or null before it is built (or without an asset).
+---@field skeletonAsset CS.Moonshell.SkeletonAsset The skeleton file shown; nothing is built without one.
+---@field skeletonData opaque.SkeletonData (read only) Gets the skeleton data in use (the asset's), or null.
+---@field state opaque.SkeletonAnimator (read only) Gets the animator, or null before it is built (or without an asset).
+---@field timeScale number The animator's speed factor at the start.
+---@field valid boolean (read only) Gets whether a skeleton is built.
+local CS_Moonshell_SkeletonComponent = {}
+
+---Builds the skeleton and animator; with `overwrite` false, keeps the ones already built.
+---@param overwrite boolean
+function CS_Moonshell_SkeletonComponent:Initialize(overwrite) end
+
+---Poses the skeleton from the animator's tracks and refreshes what is drawn.
+function CS_Moonshell_SkeletonComponent:Pose() end
 
 ---The named sorting layers renderers are drawn in, back to front, with "Default" first.
 ---@class CS.Moonshell.SortingLayer
@@ -3510,6 +3782,26 @@ function CS_Moonshell_UI_UiVector2Event:RemoveListener(call) end
 ---@field Truncate integer (read only) Lines that do not fit whole are not drawn.
 local CS_Moonshell_UI_VerticalWrapMode = {}
 
+---A skeleton drawn as a UI graphic on its canvas, tinted by the graphic's `UISkeleton.color`.
+---@class CS.Moonshell.UISkeleton: CS.Moonshell.SkeletonComponent
+---@overload fun(): CS.Moonshell.UISkeleton
+---@field canvasUnitsPerUnit number How many canvas units one skeleton unit covers.
+---@field color Color The graphic's colour, multiplied with the skeleton's own tint.
+---@field mesh opaque.Mesh (read only) Gets the mesh drawn, refreshed at every pose.
+local CS_Moonshell_UISkeleton = {}
+
+---Returns where a point of the mesh lands on the canvas, as last placed by the UI layout.
+---@param x number
+---@param y number
+---@return Vector2
+function CS_Moonshell_UISkeleton:MeshToCanvas(x, y) end
+
+---Puts the skeleton's origin at the pivot of its rectangle (canvas units) and returns the box around its mesh there.
+---@param rect Rect
+---@param pivot Vector2
+---@return Rect
+function CS_Moonshell_UISkeleton:PlaceOnCanvas(rect, pivot) end
+
 ---A wait value: resume at the end of the current frame, after rendering and the GUI pass.
 ---@class CS.Moonshell.WaitForEndOfFrame
 ---@overload fun(): CS.Moonshell.WaitForEndOfFrame
@@ -3603,6 +3895,17 @@ function CS_Moonshell_WebRequest:Send() end
 ---@param name string
 ---@param value string
 function CS_Moonshell_WebRequest:SetRequestHeader(name, value) end
+
+---A skeleton in the scene, drawn through its object's `MeshRenderer` (added when missing), sorted by that renderer's layer and order.
+---@class CS.Moonshell.WorldSkeleton: CS.Moonshell.SkeletonComponent
+---@overload fun(): CS.Moonshell.WorldSkeleton
+---@field meshRenderer CS.Moonshell.MeshRenderer (read only) Gets the mesh renderer the skeleton draws through.
+---@field unique_id string The skeleton's identity text ("" until set; kept when the skeleton is re-initialised).
+local CS_Moonshell_WorldSkeleton = {}
+
+---Returns the size of the box around the attachments shown in the current pose, in the skeleton's units; (0, 0) without a skeleton.
+---@return Vector2
+function CS_Moonshell_WorldSkeleton:GetSize() end
 
 ---The two-way text channel between the game's scripts and the host: `NativeHelper.NotificationNative` out, `NativeHelper.NotificationUnity` in.
 ---@class CS.Native.NativeHelper: CS.Moonshell.Behaviour
@@ -3910,6 +4213,177 @@ function CS_SimpleHttp:StartHttp(info) end
 ---@field name string
 local CS_SkeletonDataAssetItem = {}
 
+---Drives the skeletons on scene objects for the scripts: playing, skins, speed, tint, flips, sorting and animation callbacks.
+---@class CS.SpineManager
+---@field listeners HostList<CS.SpineManager.ListenerItem> (static) (read only) The recorded registrations, in registration order.
+local CS_SpineManager = {}
+
+---Sets the world skeleton's tint alpha to `f`, keeping r, g and b.
+---@param spine CS.Moonshell.GameObject
+---@param f number
+function CS_SpineManager.Alpha(spine, f) end
+
+---Returns the name of the animation on track 0 of the world skeleton; "" when missing, without a world skeleton or when nothing plays.
+---@param spine CS.Moonshell.GameObject
+---@return string
+function CS_SpineManager.AnimateName(spine) end
+
+---Parents `attached` under the bone follower named `bone_name`, keeping its local placement.
+---@param spine CS.Moonshell.GameObject
+---@param bone_name string
+---@param attached CS.Moonshell.GameObject
+function CS_SpineManager.Attach(spine, bone_name, attached) end
+
+---Replaces the mesh renderer's property block with one that holds only "_ClippingGroup" = `v`.
+---@param spine CS.Moonshell.GameObject
+---@param v number
+function CS_SpineManager.ChangeMask(spine, v) end
+
+---Sets the world skeleton's tint, all four channels.
+---@param spine CS.Moonshell.GameObject
+---@param color Color
+function CS_SpineManager.Color(spine, color) end
+
+---Sets the world skeleton's time scale to 1 (not back to an earlier `SpineManager.Speed`).
+---@param spine CS.Moonshell.GameObject
+function CS_SpineManager.Continue(spine) end
+
+---Sets whether the world skeleton is mirrored left to right.
+---@param spine CS.Moonshell.GameObject
+---@param isFilp boolean
+function CS_SpineManager.FlipX(spine, isFilp) end
+
+---Sets whether the world skeleton is mirrored top to bottom.
+---@param spine CS.Moonshell.GameObject
+---@param isFilp boolean
+function CS_SpineManager.FlipY(spine, isFilp) end
+
+---Returns the (width, height) of the box around the world skeleton's shown attachments; (0, 0) when missing or without a world skeleton.
+---@param spine CS.Moonshell.GameObject
+---@return Vector2
+function CS_SpineManager.GetSize(spine) end
+
+---Returns the world skeleton's tint; white when missing.
+---@param spine CS.Moonshell.GameObject
+---@return Color
+function CS_SpineManager.GetSpineColor(spine) end
+
+---Sets the sorting layer of the object's mesh renderer by name.
+---@param spine CS.Moonshell.GameObject
+---@param name string
+function CS_SpineManager.Layer(spine, name) end
+
+---Sets the sorting order of the object's mesh renderer.
+---@param spine CS.Moonshell.GameObject
+---@param order integer
+function CS_SpineManager.Order(spine, order) end
+
+---Sets the world skeleton's time scale to 0.
+---@param spine CS.Moonshell.GameObject
+function CS_SpineManager.Pause(spine) end
+
+---Plays animation `name` on track 0 of the world skeleton; an animation it does not have is ignored.
+---@param spine CS.Moonshell.GameObject
+---@param name string
+---@param loop boolean
+function CS_SpineManager.Play(spine, name, loop) end
+
+---Attaches Lua completion and event callbacks (each only when given) to the world skeleton's animator; not recorded.
+---@param spine CS.Moonshell.GameObject
+---@param end_callback function
+---@param event_callback function
+function CS_SpineManager.RegisterAnimationCallback(spine, end_callback, event_callback) end
+
+---Attaches completion and event handlers to the world skeleton's animator and records them in `SpineManager.listeners` under its identity.
+---@param spine CS.Moonshell.GameObject
+---@param end_callback function
+---@param event_callback function
+function CS_SpineManager.RegisterAnimationCallbackV2(spine, end_callback, event_callback) end
+
+---Clears every track of the world skeleton's animator.
+---@param spine CS.Moonshell.GameObject
+function CS_SpineManager.Reset(spine) end
+
+---Sets the world skeleton's skin, keeps it as the initial skin and rebuilds the skeleton and animator with it.
+---@param spine CS.Moonshell.GameObject
+---@param skin string
+function CS_SpineManager.Skin(spine, skin) end
+
+---Returns the name of the world skeleton's skin; "" when missing, without a world skeleton or without a skin.
+---@param spine CS.Moonshell.GameObject
+---@return string
+function CS_SpineManager.SkinName(spine) end
+
+---Sets the time scale of the world skeleton's animator.
+---@param spine CS.Moonshell.GameObject
+---@param speed number
+function CS_SpineManager.Speed(spine, speed) end
+
+---Sets the UI skeleton's graphic colour to white with alpha `f`.
+---@param spine CS.Moonshell.GameObject
+---@param f number
+function CS_SpineManager.UIAlpha(spine, f) end
+
+---Clears the UI skeleton's tracks, then plays animation `name` on track 0; errors reach the caller.
+---@param spine CS.Moonshell.GameObject
+---@param name string
+---@param loop boolean
+function CS_SpineManager.UIPlay(spine, name, loop) end
+
+---Attaches Lua completion and event callbacks (each only when given) to the UI skeleton's animator.
+---@param spine CS.Moonshell.GameObject
+---@param end_callback function
+---@param event_callback function
+function CS_SpineManager.UIRegisterAnimationCallback(spine, end_callback, event_callback) end
+
+---Clears every track of the UI skeleton's animator.
+---@param spine CS.Moonshell.GameObject
+function CS_SpineManager.UIReset(spine) end
+
+---Sets the UI skeleton's skin without rebuilding; returns `skin` (also when it failed), "" when missing.
+---@param spine CS.Moonshell.GameObject
+---@param skin string
+---@return string
+function CS_SpineManager.UISkin(spine, skin) end
+
+---Sets the time scale of the UI skeleton's animator.
+---@param spine CS.Moonshell.GameObject
+---@param speed number
+function CS_SpineManager.UISpeed(spine, speed) end
+
+---Removes the first record whose identity is the world skeleton's, detaching its handlers from the skeleton's current animator.
+---@param spine CS.Moonshell.GameObject
+function CS_SpineManager.UnRegisterAnimationCallback(spine) end
+
+---Returns the animation's duration divided by the time scale (the world skeleton's, else the UI skeleton's); 0 when missing or on failure.
+---@param spine CS.Moonshell.GameObject
+---@param animationName string
+---@return number
+function CS_SpineManager.getAnimationTime(spine, animationName) end
+
+---Returns the sorting order of the object's mesh renderer; -1 when missing.
+---@param spine CS.Moonshell.GameObject
+---@return integer
+function CS_SpineManager.getOrder(spine) end
+
+---Makes `dataAsset` the world skeleton's data and rebuilds the skeleton and animator.
+---@param spine CS.Moonshell.GameObject
+---@param dataAsset CS.Moonshell.SkeletonAsset
+function CS_SpineManager.setSkeletonData(spine, dataAsset) end
+
+---Makes `dataAsset` the UI skeleton's data and rebuilds it; a failure is ignored.
+---@param spine CS.Moonshell.GameObject
+---@param dataAsset CS.Moonshell.SkeletonAsset
+function CS_SpineManager.setUISkeletonData(spine, dataAsset) end
+
+---The record of one `SpineManager.RegisterAnimationCallbackV2` registration.
+---@class CS.SpineManager.ListenerItem
+---@overload fun(): CS.SpineManager.ListenerItem
+---@field instanceId string The skeleton's identity when it was registered.
+---@field onComplete fun(obj: opaque.AnimationTrack) The completion handler attached to the skeleton's animator (null once removed).
+---@field onEvent fun(arg1: opaque.AnimationTrack, arg2: opaque.SkeletonEventKey) The event handler attached to the skeleton's animator (null once removed).
+local CS_SpineManager_ListenerItem = {}
+
 ---A named sprite.
 ---@class CS.SpriteItem
 ---@overload fun(): CS.SpriteItem
@@ -4214,6 +4688,7 @@ function CS_XLuaManager:StartGame() end
 ---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
 function CS_XLuaManager:Startup() end
 
+---@class opaque.AnimationTrack: userdata
 ---@class opaque.CameraProjection: userdata
 ---@class opaque.ContentHash: userdata
 ---@class opaque.Encoding: userdata
@@ -4226,5 +4701,10 @@ function CS_XLuaManager:Startup() end
 ---@class opaque.JsonObject: userdata
 ---@class opaque.LuaEnvironment: userdata
 ---@class opaque.Matrix4x4: userdata
+---@class opaque.Mesh: userdata
 ---@class opaque.PixelRect: userdata
 ---@class opaque.Quaternion: userdata
+---@class opaque.Skeleton: userdata
+---@class opaque.SkeletonAnimator: userdata
+---@class opaque.SkeletonData: userdata
+---@class opaque.SkeletonEventKey: userdata

@@ -35,6 +35,20 @@ public static class ContentFuzz
         }
         """;
 
+    private const string SkeletonText = """
+        {"format": 1, "atlas": {"asset": "UI/ui.spriteatlas"}, "scale": 0.1,
+         "bones": [{"name": "root"}, {"name": "arm", "parent": "root", "x": 4, "rotation": 30}, {"name": "hand", "parent": "arm", "x": 2}],
+         "slots": [{"name": "body", "bone": "root", "attachment": "left"}, {"name": "arm", "bone": "arm", "attachment": "right", "color": [1, 0, 0, 1]}],
+         "skins": [{"name": "default", "attachments": {"body": {"left": {}}, "arm": {"right": {"x": 1, "rotation": 90}}}},
+                   {"name": "red", "attachments": {"arm": {"right": {"region": "left", "width": 8}}}}],
+         "events": [{"name": "hit", "string": "x"}],
+         "animations": [{"name": "swing", "duration": 1,
+           "bones": {"arm": {"rotate": [{"time": 0, "angle": 0}, {"time": 0.5, "angle": 90, "curve": "stepped"}, {"time": 1, "angle": 0}],
+                             "translate": [{"time": 0, "x": 1, "y": 2}], "scale": [{"time": 0.2, "x": 2, "y": 2}]}},
+           "slots": {"arm": {"attachment": [{"time": 0, "name": "right"}, {"time": 0.7, "name": null}], "color": [{"time": 0, "color": [1, 1, 1, 0.5]}]}},
+           "events": [{"time": 0, "name": "hit"}, {"time": 1, "name": "hit", "string": ""}]}]}
+        """;
+
     private const string Manifest = """
         {"bundles": [{"name": "lua", "hash": "00112233445566778899aabbccddeeff", "dependencies": []},
                      {"name": "ui", "hash": "ffeeddccbbaa99887766554433221100", "dependencies": ["lua"]}]}
@@ -81,6 +95,7 @@ public static class ContentFuzz
         [P + "data.bin"] = [0, 1, 2, 3, 255],
         [P + "text.txt"] = Encoding.UTF8.GetBytes("héllo\n"),
         [P + "x.manifest"] = Encoding.UTF8.GetBytes(Manifest),
+        [P + "UI/hero.skeleton"] = Encoding.UTF8.GetBytes(SkeletonText),
     };
 
     private static bool Documented(Exception e, params Type[] kinds) =>
@@ -159,6 +174,8 @@ public static class ContentFuzz
                             EngineObject.Instantiate(template.GetTemplate());
                         if (type == typeof(Asset) && bundle.LoadAsset(name) is SceneAsset scene)
                             SceneAssetInstance(scene);
+                        if (type == typeof(Asset) && bundle.LoadAsset(name) is SkeletonAsset skeleton)
+                            Pose(skeleton.skeletonData);
                     }
                     catch (Exception e) when (Documented(e, typeof(AssetBundleException), typeof(SceneFileException)))
                     {
@@ -184,6 +201,29 @@ public static class ContentFuzz
         finally
         {
             bundle.Unload(true);
+        }
+    }
+
+    // Plays every animation of a loaded skeleton for a while, in every skin, through its events and ends.
+    private static void Pose(SkeletonData data)
+    {
+        var skeleton = new Skeleton(data);
+        var animator = new SkeletonAnimator(data);
+        foreach (SkeletonSkin skin in data.skins)
+        {
+            skeleton.SetSkin(skin.name);
+            foreach (SkeletonClip clip in data.clips)
+            {
+                animator.SetAnimation(0, clip, loop: true);
+                animator.SetAnimation(1, clip, loop: false);
+                for (int f = 0; f < 4; f++)
+                {
+                    animator.Update(0.4f);
+                    animator.Apply(skeleton);
+                    skeleton.UpdateWorldTransform();
+                    skeleton.GetBounds();
+                }
+            }
         }
     }
 

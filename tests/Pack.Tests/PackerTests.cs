@@ -97,6 +97,33 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
+    public void A_skeleton_depends_on_its_atlas_bundle_and_loads_over_it()
+    {
+        Game().Rules("""{"bundles": [{"path": "Shared", "mode": "named", "name": "Common"}, {"path": "UI"}, {"path": "UI/Icons", "mode": "file"}, {"path": "Skel"}]}""")
+            .Add("Skel/h.skeleton", """
+                {"atlas": {"asset": "UI/ui.spriteatlas"}, "bones": [{"name": "root"}], "slots": [{"name": "s", "bone": "root", "attachment": "btn"}],
+                 "skins": [{"name": "default", "attachments": {"s": {"btn": {}}}}], "animations": [{"name": "idle"}]}
+                """);
+        Packer.Pack(_content.Content, _content.Output);
+        var index = AssetBundle.LoadFromFile(Path.Combine(_content.Bundles, "AssetBundles"));
+        Assert.Equal(["ui.assetbundle"], index.LoadAsset<AssetBundleManifest>(BundleLayout.ManifestAssetName)!.GetDirectDependencies("skel.assetbundle"));
+        index.Unload(true);
+        var bundles = new[] { "common.assetbundle", "ui.assetbundle", "skel.assetbundle" }
+            .Select(b => AssetBundle.LoadFromFile(Path.Combine(_content.Bundles, b))).ToArray();
+        try
+        {
+            var skeleton = bundles[2].LoadAsset<SkeletonAsset>(P + "Skel/h.skeleton")!;
+            Assert.Same(bundles[1].LoadAsset<SpriteAtlas>(P + "UI/ui.spriteatlas"), skeleton.skeletonData.atlas);
+            Assert.Equal(0.04f, skeleton.skeletonData.skins[0].GetAttachment(0, "btn")!.width, 4);   // 4 pixels at 0.01
+        }
+        finally
+        {
+            foreach (var b in bundles)
+                b.Unload(true);
+        }
+    }
+
+    [Fact]
     public void Same_input_gives_same_bytes_and_a_change_moves_only_its_bundle()
     {
         Game();
@@ -182,6 +209,11 @@ public sealed class PackerTests : IDisposable
             "sprite of an asset that is no atlas",
             """{"bundles": [{"path": "Scenes"}, {"path": "UI"}], "files": {"UI/a.png": "x", "Scenes/Main.scene": "{\"objects\": [{\"fields\": {\"sprite\": {\"asset\": \"UI/a.png\", \"sprite\": \"moon\"}}}]}"}}""",
             ["Assets/AssetsPackage/Scenes/Main.scene", "$.objects[0].fields.sprite: names the sprite 'moon' of 'UI/a.png', which is not a sprite atlas"]
+        },
+        {
+            "skeleton over a region its atlas lacks",
+            """{"bundles": [{"path": "UI"}, {"path": "Skel"}], "files": {"UI/a.png": "x", "UI/a.spriteatlas": "{\"texture\": \"a.png\", \"sprites\": [{\"name\": \"body\"}]}", "Skel/h.skeleton": "{\"atlas\": {\"asset\": \"UI/a.spriteatlas\"}, \"bones\": [{\"name\": \"root\"}], \"slots\": [{\"name\": \"s\", \"bone\": \"root\"}], \"skins\": [{\"name\": \"default\", \"attachments\": {\"s\": {\"head\": {}}}}]}"}}""",
+            ["Assets/AssetsPackage/Skel/h.skeleton", "the attachment 'head' of slot 's' in skin 'default' shows the region 'head', which the atlas 'UI/a.spriteatlas' does not have"]
         },
         {
             "broken scene JSON",

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Moonshell.Engine;
 using Moonshell.Engine.Content;
 
 namespace Moonshell.Pack;
@@ -196,7 +197,7 @@ public static class Packer
         foreach (var (assetPath, holder) in assigned.OrderBy(a => a.Key, StringComparer.Ordinal))
         {
             var kind = AssetNames.KindOf(assetPath);
-            if (kind is not (AssetKind.Scene or AssetKind.ObjectTemplate or AssetKind.SpriteAtlas or AssetKind.Material))
+            if (kind is not (AssetKind.Scene or AssetKind.ObjectTemplate or AssetKind.SpriteAtlas or AssetKind.Material or AssetKind.Skeleton))
                 continue;
             var display = $"{BundleLayout.PackageFolder}/{assetPath}";
             IReadOnlyList<string> references;
@@ -223,6 +224,8 @@ public static class Packer
                     deps[holder.Bundle] = list = new SortedDictionary<string, (string, string)>(StringComparer.Ordinal);
                 list.TryAdd(target.Bundle, (display, reference));
             }
+            if (kind == AssetKind.Skeleton)
+                CheckSkeleton(assets, assetPath, display);
         }
         return deps;
     }
@@ -249,6 +252,23 @@ public static class Packer
             }
             if (!names.Contains(sprite))
                 throw new PackException(display, $"{path}: the atlas '{atlas}' has no sprite '{sprite}'");
+        }
+    }
+
+    // A skeleton file is read as its load would read it, against the sprite names of its atlas, so a
+    // missing bone, slot, region or event fails the pack instead of the game.
+    private static void CheckSkeleton(SortedDictionary<string, SourceAsset> assets, string assetPath, string display)
+    {
+        try
+        {
+            SkeletonFormat.Check(File.ReadAllText(assets[assetPath].File), assetPath, atlas =>
+                assets.TryGetValue(BundleLayout.ToAssetPath(atlas) ?? atlas, out var source)
+                    ? SpriteAtlasFormat.SpriteNames(File.ReadAllText(source.File))
+                    : null);
+        }
+        catch (Exception e) when (e is FormatException or JsonException)
+        {
+            throw new PackException(display, e.Message, e);
         }
     }
 

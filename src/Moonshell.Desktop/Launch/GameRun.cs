@@ -40,8 +40,12 @@ internal static class GameRun
         var host = new HeadlessHost(LaunchOptions.HeadlessFrameSeconds);
         host.Engine.Screen.SetSize(options.Width, options.Height);
         HostChannel? channel = BuildStartScene(host.Engine, options);
+        // A debug run talks to the debug tool in real time, so its frames are paced at the frame time.
+        var pace = options.Debug ? System.Diagnostics.Stopwatch.StartNew() : null;
         for (int i = 0; i < options.Frames!.Value; i++)
         {
+            if (pace is not null && pace.Elapsed.TotalSeconds < i * LaunchOptions.HeadlessFrameSeconds)
+                Thread.Sleep(TimeSpan.FromSeconds(i * LaunchOptions.HeadlessFrameSeconds) - pace.Elapsed);
             host.StepSettled();
             if (host.Engine.Settings.quitRequested)
                 break;
@@ -74,6 +78,9 @@ internal static class GameRun
             launch = new GameObject(LaunchObjectName).AddComponent<GameLaunch>();
             launch.startStandalone = options.HostConfig is null;
         });
+        // A debug run starts at the entrance scene; its client loads the launch scene when the tool starts the game.
+        if (options.Debug)
+            index = DebugEntrance.AddTo(engine);
         engine.Scenes.LoadScene(index);
 
         if (options.HostConfig is string config)

@@ -32,6 +32,9 @@ public sealed class LaunchOptions
     /// <summary>Gets whether the host channel on standard input and output is open.</summary>
     public bool HostStdio { get; private set; }
 
+    /// <summary>Gets whether the run starts at the debug entrance scene, which talks to the local debug tool.</summary>
+    public bool Debug { get; private set; }
+
     /// <summary>Gets whether the game runs without a window, with a fixed frame time.</summary>
     public bool Headless { get; private set; }
 
@@ -68,6 +71,9 @@ public sealed class LaunchOptions
                               start); each text the game sends to the host is one line on standard
                               output. Input lines must be UTF-8 and at most 1 MiB (others are logged
                               and dropped). The log goes to standard error.
+          --debug             start at the debug entrance scene: it connects to the local debug tool
+                              (MOONSHELL_DEBUG_SERVER, default ws://127.0.0.1:8181; tools/debugtool),
+                              shows its game entrances and starts the game when the tool says so
           --headless          run without a window, with a fixed frame time of 1/60 s; needs --frames.
                               Exits 0 when the game came up, 3 when it never did
           --content DIR       the packaged-content folder (default: <game folder>/content)
@@ -179,6 +185,9 @@ public sealed class LaunchOptions
                 case "--host-stdio":
                     options.HostStdio = true;
                     break;
+                case "--debug":
+                    options.Debug = true;
+                    break;
                 case "--headless":
                     options.Headless = true;
                     break;
@@ -208,9 +217,12 @@ public sealed class LaunchOptions
         }
         if (options.ShowHelp)
             return options;
-        if (options.GameFolder is null && (options.HostConfig is not null || options.HostStdio || options.Headless
+        if (options.GameFolder is null && (options.HostConfig is not null || options.HostStdio || options.Headless || options.Debug
             || options.ContentFolder is not null || options.DataFolder is not null))
-            return Fail("--host-config, --host-stdio, --headless, --content and --data need a game folder", out error);
+            return Fail("--host-config, --host-stdio, --debug, --headless, --content and --data need a game folder", out error);
+        // The debug tool starts the game; a host start would start it a second time.
+        if (options.Debug && options.HostConfig is not null)
+            return Fail("--debug and --host-config both start the game; give one of them", out error);
         if (options.Headless && options.Frames is null)
             return Fail("--headless needs --frames N (the number of frames to run)", out error);
         // The frame written is the last one, which is known in advance only with a frame limit.

@@ -168,6 +168,9 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
                     case TextLabel label:
                         DrawLabel(label, projection, h);
                         break;
+                    case MeshRenderer mesh:
+                        MeshDrawer.Draw(mesh, projection, h, _textures);
+                        break;
                 }
             }
             Rlgl.DrawRenderBatchActive();

@@ -112,7 +112,7 @@ internal sealed class UiBatcher
         return _runCount++;
     }
 
-    private static (object?, int) Key(in UiDrawItem item) => item.graphic switch
+    private static (object?, int) Key(in UiDrawItem item) => item.skeleton is { } skeleton ? (skeleton.mesh.texture, 0) : item.graphic switch
     {
         UiImage { sprite: { } sprite } => (sprite.texture, 0),
         UiText text => (null, 1 + (int)MathF.Round(text.fontSize * item.canvas.PixelsPerUnitAt(item.rect.center))),

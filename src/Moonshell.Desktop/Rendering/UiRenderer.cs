@@ -72,6 +72,9 @@ internal sealed class UiRenderer
                     case UiDrawKind.Text when item.graphic is UiText text:
                         DrawText(text, item.canvas, screenHeight);
                         break;
+                    case UiDrawKind.Skeleton when item.skeleton is { } skeleton:
+                        DrawSkeleton(skeleton, item.canvas, screenHeight);
+                        break;
                     case UiDrawKind.Caret when item.field is { } field:
                         Quad(item.canvas, item.rect, 0f, 0f, 1f, 1f, RaylibRenderer.ToRay(field.caretColor), Rlgl.GetTextureIdDefault(), screenHeight);
                         break;
@@ -135,6 +138,14 @@ internal sealed class UiRenderer
                 Quad(item.canvas, cell, left, top, right, bottom, color, gpu.Id, screenHeight);
             }
         }
+    }
+
+    // A UI skeleton's mesh through its placement on the canvas and the canvas's mapping to the screen.
+    private void DrawSkeleton(UISkeleton skeleton, Canvas canvas, int screenHeight)
+    {
+        if (skeleton.mesh.texture is not { IsDestroyed: false } texture || !_textures.TryGet(texture, out Texture2D gpu))
+            return;
+        MeshDrawer.Draw(skeleton, canvas, gpu.Id, screenHeight);
     }
 
     private void DrawText(UiText text, Canvas canvas, int screenHeight)

@@ -213,6 +213,7 @@ public sealed class AssetBundle : EngineObject
         AssetKind.ObjectTemplate => typeof(TemplateAsset),
         AssetKind.Scene => typeof(SceneAsset),
         AssetKind.Material => typeof(Material),
+        AssetKind.Skeleton => typeof(SkeletonAsset),
         AssetKind.Manifest => typeof(AssetBundleManifest),
         AssetKind.Image => typeof(Sprite),
         _ => typeof(BinaryAsset),
@@ -265,6 +266,8 @@ public sealed class AssetBundle : EngineObject
                 return new SceneAsset(CheckedJson(data), entryName);
             case AssetKind.Material:
                 return MaterialFormat.Read(TextAsset.DecodeUtf8(data), entryName, ResolveTexture);
+            case AssetKind.Skeleton:
+                return new SkeletonAsset(SkeletonFormat.Read(TextAsset.DecodeUtf8(data), entryName, ResolveAtlas), displayName);
             case AssetKind.Manifest:
                 return AssetBundleManifest.Parse(TextAsset.DecodeUtf8(data));
             default:
@@ -279,6 +282,14 @@ public sealed class AssetBundle : EngineObject
         var text = TextAsset.DecodeUtf8(data);
         using (JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 256 }))
             return text;
+    }
+
+    private SpriteAtlas? ResolveAtlas(string assetPath)
+    {
+        var entryName = BundleLayout.ToEntryName(assetPath);
+        if (Contains(entryName))
+            return LoadAsset<SpriteAtlas>(entryName);
+        return (SpriteAtlas?)FindLoadedAsset(assetPath, typeof(SpriteAtlas));
     }
 
     private Texture2D? ResolveTexture(string assetPath)

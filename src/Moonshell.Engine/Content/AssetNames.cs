@@ -33,6 +33,7 @@ public static class AssetNames
             ".template" => AssetKind.ObjectTemplate,
             ".scene" => AssetKind.Scene,
             ".mat" => AssetKind.Material,
+            ".skeleton" => AssetKind.Skeleton,
             _ => AssetKind.Binary,
         };
     }
@@ -66,6 +67,8 @@ public enum AssetKind
     Scene,
     /// <summary>A <see cref="Content.Material"/>.</summary>
     Material,
+    /// <summary>A <see cref="SkeletonAsset"/>.</summary>
+    Skeleton,
     /// <summary>An <see cref="AssetBundleManifest"/>.</summary>
     Manifest,
     /// <summary>A <see cref="BinaryAsset"/>.</summary>

@@ -11,6 +11,9 @@ public enum UiDrawKind
 
     /// <summary>A focused <see cref="TextField"/>'s caret.</summary>
     Caret,
+
+    /// <summary>A <see cref="UISkeleton"/>'s mesh.</summary>
+    Skeleton,
 }
 
 /// <summary>One thing the UI draws this frame, in drawing order, with its rectangle in canvas units and its clip in screen pixels.</summary>
@@ -21,4 +24,5 @@ public enum UiDrawKind
 /// <param name="rect">The rectangle in canvas units.</param>
 /// <param name="clip">The screen rectangle (pixels, origin bottom left) outside which nothing of it shows, when <paramref name="clipped"/>.</param>
 /// <param name="clipped">Whether a scroll area clips it.</param>
-public readonly record struct UiDrawItem(UiDrawKind kind, Graphic? graphic, TextField? field, Canvas canvas, Rect rect, Rect clip, bool clipped);
+/// <param name="skeleton">The UI skeleton drawn (null otherwise); its item's rectangle is the box around its mesh.</param>
+public readonly record struct UiDrawItem(UiDrawKind kind, Graphic? graphic, TextField? field, Canvas canvas, Rect rect, Rect clip, bool clipped, UISkeleton? skeleton = null);

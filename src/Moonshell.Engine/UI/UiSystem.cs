@@ -217,6 +217,9 @@ public sealed partial class UiSystem
                     text.Layout(rect, canvas.PixelsPerUnitAt(rect.center), TextMeasurer);
                     Add(new UiDrawItem(UiDrawKind.Text, text, null, canvas, rect, clip, clipped));
                     break;
+                case UISkeleton skeleton when skeleton.isActiveAndEnabled && skeleton.valid:
+                    Add(new UiDrawItem(UiDrawKind.Skeleton, null, null, canvas, skeleton.PlaceOnCanvas(rect, own?.pivot ?? new Vector2(0.5f, 0.5f)), clip, clipped, skeleton));
+                    break;
                 case Selectable sel when sel.isActiveAndEnabled:
                     _selectables.Add(sel);
                     if (sel is TextField field)

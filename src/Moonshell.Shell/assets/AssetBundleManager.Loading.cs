@@ -12,6 +12,7 @@ public sealed partial class AssetBundleManager
     private readonly List<BaseAssetAsyncLoader> prosessingAssetAsyncLoader = new();
     private Action? _pump;
     private GameEngine? _pumpEngine;
+    private Func<string, Type, Asset?>? _otherResolver;
 
     // The bundle loads waiting for each bundle name. Bundles enter the bundle cache only through
     // AddAssetBundleCache, which wakes just the loads waiting for that one, so an arrival costs the
@@ -29,7 +30,11 @@ public sealed partial class AssetBundleManager
         _pump ??= Pump;
         _pumpEngine?.AddAfterUpdateHook(_pump);
         if (_pumpEngine is not null)
+        {
+            // Assets the shell carries itself (the debug entrance's templates) stay reachable behind the bundles.
+            _otherResolver = _pumpEngine.AssetResolver;
             _pumpEngine.AssetResolver = ResolveAsset;
+        }
     }
 
     /// <summary>Finds an asset that a scene or template file names by asset path: the asset cache first, then any open bundle.</summary>
@@ -37,6 +42,8 @@ public sealed partial class AssetBundleManager
     private Asset? ResolveAsset(string assetPath, Type type)
     {
         Asset? asset = GetAssetCache(assetPath) ?? AssetBundle.FindLoadedAsset(assetPath, type);
+        if (asset is null)
+            return _otherResolver?.Invoke(assetPath, type);
         return asset switch
         {
             Sprite sprite when type == typeof(Texture2D) => sprite.texture,
@@ -51,7 +58,7 @@ public sealed partial class AssetBundleManager
         if (_pump is not null)
             _pumpEngine?.RemoveAfterUpdateHook(_pump);
         if (_pumpEngine is not null && _pumpEngine.AssetResolver == ResolveAsset)
-            _pumpEngine.AssetResolver = null;
+            _pumpEngine.AssetResolver = _otherResolver;
         _pumpEngine = null;
     }
 

@@ -28,6 +28,7 @@ public static class ShellComponents
             .Register<SimpleHttp>()
             .Register<Verify.TestVerify>()
             .Register<FPS>()
+            .Register<DebugClient.DebugClient>()
             .Register<SuperMapUtils>()
             .Register<LuaBehaviour>()
             .Register<LuaNotifier>()

@@ -45,6 +45,8 @@ public class LaunchOptionsTests
         Assert.Contains("-h, --help", LaunchOptions.Usage);
         Assert.Contains("2 wrong usage", LaunchOptions.Usage);
         Assert.Contains("--headless", LaunchOptions.Usage);
+        Assert.False(options.Debug);
+        Assert.True(LaunchOptions.Parse(["--debug", "games/hello"], out _)!.Debug);
     }
 
     [Theory]
@@ -55,6 +57,8 @@ public class LaunchOptionsTests
     [InlineData(new[] { "--content", "", "g" }, "--content needs a folder")]
     [InlineData(new[] { "--host-config" }, "--host-config needs the JSON text")]
     [InlineData(new[] { "--headless", "--frames", "3", "--capture", "x.png", "g" }, "need the window")]
+    [InlineData(new[] { "--debug" }, "need a game folder")]
+    [InlineData(new[] { "--debug", "--host-config", "{\"path\": \"/x\"}", "g" }, "--debug and --host-config both start the game")]
     public void Wrong_game_options_say_what_was_wrong(string[] args, string message)
     {
         Assert.Null(LaunchOptions.Parse(args, out string? error));

@@ -139,6 +139,29 @@ function GameMain.OnLevelWasLoaded()
             Log.Info('hello: hint hidden at ' .. string.format('%.1f', elapsed) .. ' s')
         end
     end, 3)
+    -- The hero idles, then walks in its blue skin; its step events reach Lua through SpineManager.
+    local hero = CS.Moonshell.GameObject.Find('Hero')
+    if hero ~= nil then
+        local Spine = CS.SpineManager
+        local steps = 0
+        Spine.RegisterAnimationCallback(hero, nil, function(go, animation, foot)
+            steps = steps + 1
+            if steps <= 2 then Log.Info('hello: ' .. go.name .. ' ' .. animation .. ' step ' .. foot) end
+        end)
+        Log.Info(string.format('hello: hero is %.2f x %.2f units', Spine.GetSize(hero).x, Spine.GetSize(hero).y))
+        CS.CoroutineTool.Instance:Invoke(function()
+            Spine.Skin(hero, 'blue')       -- a fresh animator: register again after a skin change
+            Spine.RegisterAnimationCallbackV2(hero, nil, function(go, animation, foot)
+                steps = steps + 1
+                if steps <= 2 then Log.Info('hello: ' .. go.name .. ' ' .. animation .. ' step ' .. foot) end
+            end)
+            Spine.Play(hero, 'walk', true)
+            Log.Info('hello: hero plays ' .. Spine.AnimateName(hero) .. ' in skin ' .. Spine.SkinName(hero))
+        end, 1)
+    end
+    -- The panel's mascot is a UI skeleton: it walks from the start.
+    local mascot = CS.Moonshell.GameObject.Find('Mascot')
+    if mascot ~= nil then CS.SpineManager.UIPlay(mascot, 'walk', true) end
     -- The frame rate, top right, drawn over the scene in the GUI pass.
     CS.Moonshell.GameObject('FPS'):AddComponent(typeof(CS.FPS))
 end

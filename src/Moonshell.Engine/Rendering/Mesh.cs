@@ -1,0 +1,75 @@
+using Moonshell.Engine.Content;
+
+namespace Moonshell.Engine;
+
+/// <summary>Textured, coloured triangles in an object's local space, refilled in place as often as needed.</summary>
+/// <remarks>
+/// Vertices are x, y pairs with a texture coordinate pair (u from the left, v from the top of the
+/// texture) and a colour each; triangles are triples of vertex indices. The arrays only grow, so a
+/// mesh refilled every frame with the same number of vertices does not allocate.
+/// </remarks>
+public sealed class Mesh
+{
+    private float[] _positions = new float[32];
+    private float[] _uvs = new float[32];
+    private Color[] _colors = new Color[16];
+    private int[] _triangles = new int[24];
+
+    /// <summary>The texture the triangles show (null: plain colour).</summary>
+    public Texture2D? texture;
+
+    /// <summary>Gets the number of vertices.</summary>
+    public int vertexCount { get; private set; }
+
+    /// <summary>Gets the number of triangle indices (three per triangle).</summary>
+    public int indexCount { get; private set; }
+
+    /// <summary>Gets the vertex positions as x, y pairs.</summary>
+    public ReadOnlySpan<float> positions => _positions.AsSpan(0, vertexCount * 2);
+
+    /// <summary>Gets the texture coordinates as u, v pairs.</summary>
+    public ReadOnlySpan<float> uvs => _uvs.AsSpan(0, vertexCount * 2);
+
+    /// <summary>Gets the vertex colours.</summary>
+    public ReadOnlySpan<Color> colors => _colors.AsSpan(0, vertexCount);
+
+    /// <summary>Gets the triangle indices.</summary>
+    public ReadOnlySpan<int> triangles => _triangles.AsSpan(0, indexCount);
+
+    /// <summary>Empties the mesh, keeping its arrays.</summary>
+    public void Clear()
+    {
+        vertexCount = 0;
+        indexCount = 0;
+    }
+
+    /// <summary>Adds a quad of four corners (x, y pairs, counter-clockwise) with their texture coordinates and one colour.</summary>
+    public void AddQuad(ReadOnlySpan<float> corners, float u0, float v0, float u1, float v1, Color color)
+    {
+        int v = vertexCount;
+        Reserve(v + 4, indexCount + 6);
+        corners[..8].CopyTo(_positions.AsSpan(v * 2));
+        Span<float> uv = _uvs.AsSpan(v * 2, 8);
+        uv[0] = u0; uv[1] = v0; uv[2] = u1; uv[3] = v0;
+        uv[4] = u1; uv[5] = v1; uv[6] = u0; uv[7] = v1;
+        _colors.AsSpan(v, 4).Fill(color);
+        Span<int> t = _triangles.AsSpan(indexCount, 6);
+        t[0] = v; t[1] = v + 1; t[2] = v + 2;
+        t[3] = v; t[4] = v + 2; t[5] = v + 3;
+        vertexCount = v + 4;
+        indexCount += 6;
+    }
+
+    private void Reserve(int vertices, int indices)
+    {
+        if (vertices * 2 > _positions.Length)
+        {
+            int n = Math.Max(vertices * 2, _positions.Length * 2);
+            Array.Resize(ref _positions, n);
+            Array.Resize(ref _uvs, n);
+            Array.Resize(ref _colors, n / 2);
+        }
+        if (indices > _triangles.Length)
+            Array.Resize(ref _triangles, Math.Max(indices, _triangles.Length * 2));
+    }
+}

@@ -1,0 +1,93 @@
+namespace Moonshell.Engine;
+
+/// <summary>One bone of a posed skeleton: its local transform, and its world transform in the skeleton's space once updated.</summary>
+/// <remarks>The world transform is the 2x2 matrix (a b; c d) and the position (worldX, worldY): a point (x, y) of the bone's space lands at (a x + b y + worldX, c x + d y + worldY).</remarks>
+public sealed class Bone
+{
+    internal Bone(BoneData data, Bone? parent)
+    {
+        this.data = data;
+        this.parent = parent;
+        SetToSetupPose();
+    }
+
+    /// <summary>Gets the setup data.</summary>
+    public BoneData data { get; }
+
+    /// <summary>Gets the parent bone, or null for a root.</summary>
+    public Bone? parent { get; }
+
+    /// <summary>Gets the bone's name.</summary>
+    public string name => data.name;
+
+    /// <summary>The position along the parent's x axis.</summary>
+    public float x;
+
+    /// <summary>The position along the parent's y axis.</summary>
+    public float y;
+
+    /// <summary>The rotation in degrees, counter-clockwise.</summary>
+    public float rotation;
+
+    /// <summary>The scale along the bone's own x axis.</summary>
+    public float scaleX;
+
+    /// <summary>The scale along the bone's own y axis.</summary>
+    public float scaleY;
+
+    /// <summary>Gets the world transform's matrix entries and position (see the class remarks).</summary>
+    public float a { get; private set; }
+
+    /// <inheritdoc cref="a"/>
+    public float b { get; private set; }
+
+    /// <inheritdoc cref="a"/>
+    public float c { get; private set; }
+
+    /// <inheritdoc cref="a"/>
+    public float d { get; private set; }
+
+    /// <summary>Gets the bone's origin in the skeleton's space.</summary>
+    public float worldX { get; private set; }
+
+    /// <summary>Gets the bone's origin in the skeleton's space.</summary>
+    public float worldY { get; private set; }
+
+    /// <summary>Gets the direction of the bone's x axis in the skeleton's space, in degrees.</summary>
+    public float worldRotation => MathF.Atan2(c, a) * (180f / MathF.PI);
+
+    /// <summary>Sets the local transform back to the setup pose.</summary>
+    public void SetToSetupPose()
+    {
+        x = data.x;
+        y = data.y;
+        rotation = data.rotation;
+        scaleX = data.scaleX;
+        scaleY = data.scaleY;
+    }
+
+    // Composes the parent's world transform (or the skeleton's root flip) with the local one.
+    internal void UpdateWorld(float rootScaleX, float rootScaleY)
+    {
+        float rad = rotation * (MathF.PI / 180f);
+        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        float la = cos * scaleX, lb = -sin * scaleY, lc = sin * scaleX, ld = cos * scaleY;
+        if (parent is null)
+        {
+            a = rootScaleX * la;
+            b = rootScaleX * lb;
+            c = rootScaleY * lc;
+            d = rootScaleY * ld;
+            worldX = rootScaleX * x;
+            worldY = rootScaleY * y;
+            return;
+        }
+        Bone p = parent;
+        a = p.a * la + p.b * lc;
+        b = p.a * lb + p.b * ld;
+        c = p.c * la + p.d * lc;
+        d = p.c * lb + p.d * ld;
+        worldX = p.a * x + p.b * y + p.worldX;
+        worldY = p.c * x + p.d * y + p.worldY;
+    }
+}

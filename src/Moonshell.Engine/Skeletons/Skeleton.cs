@@ -1,0 +1,129 @@
+namespace Moonshell.Engine;
+
+/// <summary>A posed instance of <see cref="SkeletonData"/>: bones with local and world transforms, slots with their attachments, a skin, flips and a tint.</summary>
+/// <remarks>
+/// Posing goes: <see cref="SetToSetupPose"/>, animations apply their timelines on top
+/// (<see cref="SkeletonAnimator.Apply"/>), then <see cref="UpdateWorldTransform"/> works out every
+/// bone's world transform, parents first. Flips mirror the whole skeleton about its origin.
+/// </remarks>
+public sealed class Skeleton
+{
+    private readonly Bone[] _bones;
+    private readonly Slot[] _slots;
+
+    /// <summary>Creates the skeleton in its setup pose, with no skin but the default one.</summary>
+    public Skeleton(SkeletonData data)
+    {
+        this.data = data ?? throw new ArgumentNullException(nameof(data));
+        _bones = new Bone[data.bones.Count];
+        foreach (BoneData b in data.bones)
+            _bones[b.index] = new Bone(b, b.parent < 0 ? null : _bones[b.parent]);
+        _slots = new Slot[data.slots.Count];
+        foreach (SlotData s in data.slots)
+            _slots[s.index] = new Slot(s, this);
+        UpdateWorldTransform();
+    }
+
+    /// <summary>Gets the data the skeleton was made from.</summary>
+    public SkeletonData data { get; }
+
+    /// <summary>Gets the bones, parents first, in the data's order.</summary>
+    public Bone[] bones => _bones;
+
+    /// <summary>Gets the slots in draw order, back to front.</summary>
+    public Slot[] slots => _slots;
+
+    /// <summary>Gets the skin shown over the default skin, or null.</summary>
+    public SkeletonSkin? skin { get; private set; }
+
+    /// <summary>Whether the skeleton is mirrored left to right about its origin.</summary>
+    public bool flipX;
+
+    /// <summary>Whether the skeleton is mirrored top to bottom about its origin.</summary>
+    public bool flipY;
+
+    /// <summary>The tint multiplied with every slot's colour.</summary>
+    public Color color = Color.white;
+
+    /// <summary>Returns the named bone, or null.</summary>
+    public Bone? FindBone(string name)
+    {
+        int i = data.FindBone(name);
+        return i < 0 ? null : _bones[i];
+    }
+
+    /// <summary>Returns the named slot, or null.</summary>
+    public Slot? FindSlot(string name)
+    {
+        int i = data.FindSlot(name);
+        return i < 0 ? null : _slots[i];
+    }
+
+    /// <summary>Shows the named skin; null or "" shows the default skin alone.</summary>
+    /// <exception cref="ArgumentException">The data has no skin of that name.</exception>
+    public void SetSkin(string? skinName)
+    {
+        SkeletonSkin? next = null;
+        if (!string.IsNullOrEmpty(skinName))
+            next = data.FindSkin(skinName) ?? throw new ArgumentException($"the skeleton '{data.name}' has no skin '{skinName}'");
+        skin = next;
+        foreach (Slot slot in _slots)
+            slot.Refresh();
+    }
+
+    /// <summary>Sets every bone and slot back to the setup pose.</summary>
+    public void SetToSetupPose()
+    {
+        foreach (Bone b in _bones)
+            b.SetToSetupPose();
+        foreach (Slot s in _slots)
+            s.SetToSetupPose();
+    }
+
+    /// <summary>Works out every bone's world transform from the local ones and the flips.</summary>
+    public void UpdateWorldTransform()
+    {
+        float sx = flipX ? -1f : 1f, sy = flipY ? -1f : 1f;
+        foreach (Bone b in _bones)
+            b.UpdateWorld(sx, sy);
+    }
+
+    /// <summary>Returns the axis-aligned box around the attachments shown (slot and tint alpha above 0), in the skeleton's space; an empty box at the origin when none shows.</summary>
+    public Rect GetBounds()
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        Span<float> world = stackalloc float[8];
+        foreach (Slot slot in _slots)
+        {
+            if (!IsVisible(slot))
+                continue;
+            ComputeCorners(slot, world);
+            for (int i = 0; i < 8; i += 2)
+            {
+                minX = MathF.Min(minX, world[i]);
+                maxX = MathF.Max(maxX, world[i]);
+                minY = MathF.Min(minY, world[i + 1]);
+                maxY = MathF.Max(maxY, world[i + 1]);
+            }
+        }
+        return minX > maxX ? new Rect(0, 0, 0, 0) : new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    internal bool IsVisible(Slot slot) => slot.attachment is not null && slot.color.a * color.a > 0f;
+
+    // Takes the slot's attachment corners through its bone's world transform.
+    internal static void ComputeCorners(Slot slot, Span<float> world)
+    {
+        Bone bone = slot.bone;
+        ReadOnlySpan<float> local = slot.attachment!.corners;
+        for (int i = 0; i < 8; i += 2)
+        {
+            float lx = local[i], ly = local[i + 1];
+            world[i] = bone.a * lx + bone.b * ly + bone.worldX;
+            world[i + 1] = bone.c * lx + bone.d * ly + bone.worldY;
+        }
+    }
+
+    internal RegionAttachment? ResolveAttachment(int slotIndex, string name) =>
+        skin?.GetAttachment(slotIndex, name) ?? data.defaultSkin?.GetAttachment(slotIndex, name);
+}

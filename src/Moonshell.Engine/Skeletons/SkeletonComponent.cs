@@ -1,0 +1,132 @@
+using Moonshell.Engine.Content;
+
+namespace Moonshell.Engine;
+
+/// <summary>The base of the skeleton components: a skeleton built from a skeleton asset, posed every frame by its animator.</summary>
+/// <remarks>
+/// <para>Awake builds the skeleton and animator (<see cref="Initialize"/>; an asset set later is built at the next Update): the skin
+/// <see cref="initialSkinName"/>, and <see cref="animationName"/> playing on track 0 when it is set.
+/// Every Update advances the animator by the frame's game time (its completion and event handlers run
+/// there), poses the skeleton and lets the subclass turn the pose into what it draws.</para>
+/// <para>Re-initialising with overwrite builds a fresh skeleton and a fresh animator from the asset;
+/// handlers attached to the old animator no longer fire. The tint and the flips carry over.</para>
+/// </remarks>
+public abstract class SkeletonComponent : Behaviour
+{
+    /// <summary>The skeleton file shown; nothing is built without one.</summary>
+    public SkeletonAsset? skeletonAsset;
+
+    /// <summary>The skin shown from the start ("" for the default skin alone).</summary>
+    public string initialSkinName = string.Empty;
+
+    /// <summary>The animation played on track 0 from the start ("" for none).</summary>
+    public string animationName = string.Empty;
+
+    /// <summary>Whether <see cref="animationName"/> loops.</summary>
+    public bool loop = true;
+
+    /// <summary>The animator's speed factor at the start.</summary>
+    public float timeScale = 1f;
+
+    private SkeletonAsset? _builtFrom;
+
+    /// <summary>Gets the posed skeleton, or null before it is built (or without an asset).</summary>
+    public Skeleton? skeleton { get; private set; }
+
+    /// <summary>Gets the animator, or null before it is built (or without an asset).</summary>
+    public SkeletonAnimator? state { get; private set; }
+
+    /// <summary>Gets whether a skeleton is built.</summary>
+    public bool valid => skeleton is not null;
+
+    /// <summary>Gets the skeleton data in use (the asset's), or null.</summary>
+    public SkeletonData? skeletonData => skeletonAsset?.skeletonData;
+
+    /// <summary>Builds the skeleton and animator; with <paramref name="overwrite"/> false, keeps the ones already built.</summary>
+    /// <exception cref="ArgumentException">The initial skin or animation is not in the data.</exception>
+    public void Initialize(bool overwrite)
+    {
+        if (valid && !overwrite)
+            return;
+        Skeleton? old = skeleton;
+        skeleton = null;
+        state = null;
+        ClearDrawn();
+        _builtFrom = skeletonAsset;
+        if (skeletonAsset is not { IsDestroyed: false } asset)
+            return;
+        var fresh = new Skeleton(asset.skeletonData);
+        if (old is not null)
+        {
+            fresh.color = old.color;
+            fresh.flipX = old.flipX;
+            fresh.flipY = old.flipY;
+        }
+        fresh.SetSkin(initialSkinName);
+        var animator = new SkeletonAnimator(asset.skeletonData) { timeScale = timeScale };
+        if (!string.IsNullOrEmpty(animationName))
+            animator.SetAnimation(0, animationName, loop);
+        skeleton = fresh;
+        state = animator;
+        Pose();
+    }
+
+    /// <inheritdoc/>
+    protected internal override void Awake() => Initialize(false);
+
+    /// <inheritdoc/>
+    protected internal override void Update()
+    {
+        if (state is null)
+        {
+            // An asset given after Awake (a component added from a script) is built on the next frame, once.
+            if (skeletonAsset is null || ReferenceEquals(skeletonAsset, _builtFrom))
+                return;
+            _builtFrom = skeletonAsset;
+            Initialize(false);
+            if (state is null)
+                return;
+        }
+        SkeletonAnimator animator = state;
+        animator.Update(Time.deltaTime);
+        // A handler may have rebuilt the skeleton; pose whichever is current.
+        Pose();
+    }
+
+    /// <summary>Poses the skeleton from the animator's tracks and refreshes what is drawn.</summary>
+    public void Pose()
+    {
+        if (skeleton is not { } s || state is not { } animator)
+            return;
+        animator.Apply(s);
+        s.UpdateWorldTransform();
+        OnPosed(s);
+    }
+
+    /// <summary>Turns the new pose into what the component draws.</summary>
+    protected abstract void OnPosed(Skeleton posed);
+
+    /// <summary>Empties what the component draws (no skeleton).</summary>
+    protected abstract void ClearDrawn();
+
+    /// <summary>Fills <paramref name="mesh"/> with one quad per attachment shown, in draw order, in the skeleton's space.</summary>
+    protected static void FillMesh(Skeleton posed, Mesh mesh, Color tint)
+    {
+        mesh.Clear();
+        mesh.texture = posed.data.atlas?.texture;
+        Span<float> corners = stackalloc float[8];
+        Color skeletonTint = Multiply(tint, posed.color);
+        foreach (Slot slot in posed.slots)
+        {
+            if (slot.attachment is not { } a)
+                continue;
+            Color c = Multiply(Multiply(skeletonTint, slot.color), a.color);
+            if (c.a <= 0f)
+                continue;
+            Skeleton.ComputeCorners(slot, corners);
+            mesh.AddQuad(corners, a.u0, a.v0, a.u1, a.v1, c);
+        }
+    }
+
+    private static Color Multiply(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
+}
