@@ -58,7 +58,7 @@ public sealed class GameEngine
         Scenes = new SceneLoader(this);
         UI = new UiSystem(this);
         _afterUpdateHooks.Add(UI.Update);
-        Physics2D = new Physics2DWorld(this);
+        Physics2D = new Physics2DWorld();
         Gestures = new GestureRecognizer(this);
         _current = this;
     }

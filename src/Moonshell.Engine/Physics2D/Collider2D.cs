@@ -19,6 +19,7 @@ public abstract class Collider2D : Behaviour
     public bool isTrigger;
 
     internal int serial;
+    internal readonly Shape2D shape = new(); // the world shape, rebuilt whenever it is used
 
     /// <summary>Gets the world box around the shape.</summary>
     public Bounds bounds => Physics2DWorld.ShapeOf(this).Bounds;

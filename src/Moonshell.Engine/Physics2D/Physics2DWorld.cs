@@ -8,15 +8,11 @@ namespace Moonshell.Engine;
 /// </remarks>
 internal sealed class Physics2DWorld
 {
-    private readonly GameEngine _engine;
     private readonly List<Collider2D> _colliders = new();
-    private readonly Dictionary<Collider2D, Shape2D> _shapes = new(ReferenceEqualityComparer.Instance);
     private HashSet<(Collider2D, Collider2D)> _contacts = new();
     private HashSet<(Collider2D, Collider2D)> _next = new();
     private readonly List<(Collider2D A, Collider2D B, bool Enter)> _events = new();
     private int _serial;
-
-    public Physics2DWorld(GameEngine engine) => _engine = engine;
 
     public IReadOnlyList<Collider2D> Colliders => _colliders;
 
@@ -32,30 +28,13 @@ internal sealed class Physics2DWorld
     public void Remove(Collider2D c)
     {
         _colliders.Remove(c);
-        _shapes.Remove(c);
         _contacts.RemoveWhere(p => ReferenceEquals(p.Item1, c) || ReferenceEquals(p.Item2, c));
-    }
-
-    public void Clear()
-    {
-        _colliders.Clear();
-        _shapes.Clear();
-        _contacts.Clear();
-        Boxes.Clear();
     }
 
     public static Shape2D ShapeOf(Collider2D c)
     {
-        var world = c.IsAttached ? c.gameObject.engine.Physics2D : null;
-        Shape2D shape;
-        if (world is null || !world._shapes.TryGetValue(c, out shape!))
-        {
-            shape = new Shape2D();
-            if (world is not null && world._colliders.Contains(c))
-                world._shapes[c] = shape;
-        }
-        c.BuildShape(shape);
-        return shape;
+        c.BuildShape(c.shape);
+        return c.shape;
     }
 
     /// <summary>Finds the overlaps that began or ended since the last step and tells both objects.</summary>
@@ -68,13 +47,13 @@ internal sealed class Physics2DWorld
         for (int i = 0; i < n; i++)
         {
             var a = _colliders[i];
-            var sa = _shapes[a];
+            var sa = a.shape;
             for (int j = i + 1; j < n; j++)
             {
                 var b = _colliders[j];
                 if (!(a.isTrigger || b.isTrigger) || ReferenceEquals(a.gameObject, b.gameObject))
                     continue;
-                if (!sa.Overlaps(_shapes[b]))
+                if (!sa.Overlaps(b.shape))
                     continue;
                 var pair = a.serial < b.serial ? (a, b) : (b, a);
                 _next.Add(pair);

@@ -43,9 +43,6 @@ public sealed class LuaNotifier : Behaviour
     /// <summary>The registry of this notifier's listeners.</summary>
     public readonly LuaEventEmitter<LuaEventListener> emitter = new();
 
-    // One argument list reused for every notification: the emitter copies what it passes on.
-    private readonly object?[] _args = new object?[1];
-
     /// <summary>Registers a listener (see <see cref="LuaEventEmitter{T}.AddListener"/>); the result is dropped.</summary>
     public void AddListener(string? key, LuaFunction? luaFunc, LuaTable? luaTable = null) => emitter.AddListener(key, luaFunc, luaTable);
 
@@ -59,18 +56,7 @@ public sealed class LuaNotifier : Behaviour
     public void Clear() => emitter.Clear();
 
     /// <summary>Notifies <paramref name="key"/> with one value, a record or nil.</summary>
-    public void Notify(string? key, DynamicDictionary? args)
-    {
-        _args[0] = args;
-        try
-        {
-            emitter.Notify(key, _args);
-        }
-        finally
-        {
-            _args[0] = null;
-        }
-    }
+    public void Notify(string? key, DynamicDictionary? args) => emitter.Notify(key, [args]);
 
     protected override void OnDestroy() => emitter.Clear();
 

@@ -46,7 +46,8 @@ public sealed class SampleDragWindowTests : IDisposable
         Assert.True(process.ExitCode == 0, stdout.Result);
     }
 
-    private static string Expect(BlockingCollection<string> lines, string expected)
+    /// <summary>Waits for a line of the run's log that holds the text; the lines before it are passed over.</summary>
+    internal static string Expect(BlockingCollection<string> lines, string expected)
     {
         var seen = new List<string>();
         var deadline = Stopwatch.StartNew();

@@ -55,18 +55,5 @@ public sealed class SampleStarWindowTests : IDisposable
         Assert.True(process.ExitCode == 0, stdout.Result);
     }
 
-    private static string Expect(BlockingCollection<string> lines, string expected)
-    {
-        var seen = new List<string>();
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < Moonshell.Timeout)
-        {
-            if (!lines.TryTake(out string? line, TimeSpan.FromMilliseconds(200)))
-                continue;
-            if (line.Contains(expected, StringComparison.Ordinal))
-                return line;
-            seen.Add(line);
-        }
-        throw new Xunit.Sdk.XunitException($"no line with '{expected}'; seen:\n{string.Join('\n', seen)}");
-    }
+    private static string Expect(BlockingCollection<string> lines, string expected) => SampleDragWindowTests.Expect(lines, expected);
 }

@@ -105,6 +105,17 @@ public sealed class LuaNotifierTests : LuaHostFixture
             return a .. ' ' .. seen
             """);
         Assert.Equal("1:nil owner:2.0", got);
+
+        // A listener that notifies again leaves the outer notification's record to the listeners after it.
+        var nested = Lua("""
+            local seen = {}
+            notifier:AddListener('outer', function(r) notifier:Notify('inner', nil) end)
+            notifier:AddListener('outer', function(r) seen[#seen + 1] = tostring(r:get('v')) end)
+            local d = CS.DynamicDictionary(); d:set('v', 'kept')
+            notifier:Notify('outer', d)
+            return table.concat(seen, ',')
+            """);
+        Assert.Equal("kept", nested);
     }
 
     [Fact]
