@@ -9,6 +9,7 @@ namespace Moonshell.Engine;
 internal sealed class Physics2DWorld
 {
     private readonly List<Collider2D> _colliders = new();
+    private readonly List<Collider2D> _sorted = new();
     private HashSet<(Collider2D, Collider2D)> _contacts = new();
     private HashSet<(Collider2D, Collider2D)> _next = new();
     private readonly List<(Collider2D A, Collider2D B, bool Enter)> _events = new();
@@ -41,16 +42,22 @@ internal sealed class Physics2DWorld
     public void StepTriggers()
     {
         _next.Clear();
-        int n = _colliders.Count;
-        for (int i = 0; i < n; i++)
-            ShapeOf(_colliders[i]);
+        // Sweep along x: sorted by their left edges, a collider is tested only against those that start before it ends.
+        _sorted.Clear();
+        foreach (var c in _colliders)
+        {
+            ShapeOf(c);
+            _sorted.Add(c);
+        }
+        _sorted.Sort(static (a, b) => a.shape.Min.x.CompareTo(b.shape.Min.x));
+        int n = _sorted.Count;
         for (int i = 0; i < n; i++)
         {
-            var a = _colliders[i];
+            var a = _sorted[i];
             var sa = a.shape;
-            for (int j = i + 1; j < n; j++)
+            for (int j = i + 1; j < n && _sorted[j].shape.Min.x <= sa.Max.x + 1e-6f; j++)
             {
-                var b = _colliders[j];
+                var b = _sorted[j];
                 if (!(a.isTrigger || b.isTrigger) || ReferenceEquals(a.gameObject, b.gameObject))
                     continue;
                 if (!sa.Overlaps(b.shape))

@@ -57,6 +57,20 @@ public sealed class ContactsAndQueriesTests
         _ = plain;
     }
 
+    [Fact]
+    public void A_row_of_triggers_touches_exactly_its_neighbours()
+    {
+        // Shuffled positions, each box 1 wide 0.9 apart: every box overlaps the next, none the one after.
+        var order = Enumerable.Range(0, 100).OrderBy(i => (i * 37) % 101).ToList();
+        foreach (int i in order)
+            Body<BoxCollider2D>("T" + i, i * 0.9f, 0f, trigger: true);
+        _host.Step(2);
+        var entries = Journal.Take().Split(", ");
+        Assert.Equal(2 * 99, entries.Length);
+        Assert.Contains("T41.Enter(T42)", entries);
+        Assert.DoesNotContain("T41.Enter(T43)", entries);
+    }
+
     public static TheoryData<string, float, float, bool> Points => new()
     {
         // Box at the origin scaled 2 x 1, a triangle polygon at (3, 0), a circle of radius 0.5 at (-3, 0).
