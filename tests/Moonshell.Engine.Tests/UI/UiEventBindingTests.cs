@@ -66,4 +66,19 @@ public sealed class UiEventBindingTests
         var p = Assert.IsType<Vector2>(Assert.Single(positions));
         Assert.Equal(0.5f, p.y, 3);
     }
+
+    [Fact]
+    public void A_text_field_that_ends_its_edit_passes_itself()
+    {
+        _host.Engine.Screen.SetSize(400, 300);
+        var canvas = UiTestScene.Canvas();
+        var field = UiTestScene.Image("Field", canvas, 0, 0, 200, 40).gameObject.AddComponent<TextField>();
+        var ended = new List<object?>();
+        field.gameObject.AddComponent<UiEventBinding>().onEndEdit.AddListener(ended.Add);
+        _host.Step();
+        _host.Engine.UI.Select(field);
+        field.text = "typed";
+        _host.Engine.UI.Select(null);
+        Assert.Same(field, Assert.Single(ended));
+    }
 }
