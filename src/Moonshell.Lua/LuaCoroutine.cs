@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Moonshell.Lua;
 
-/// <summary>Steps a Lua coroutine as an enumerator: each resume runs it to its next yield, whose first value is <see cref="Current"/>.</summary>
+/// <summary>Steps a Lua coroutine as an enumerator: each resume runs it to its next yield, whose first value is <see cref="Current"/> (a yielded coroutine as a <see cref="LuaCoroutine"/> of its own).</summary>
 /// <remarks>
 /// <para>A host method that takes an <see cref="IEnumerator"/> accepts a Lua coroutine (a thread) through
 /// this class, so a frame routine can be written in Lua and yield the host's wait values.</para>
@@ -53,6 +53,10 @@ public sealed class LuaCoroutine : IEnumerator, IDisposable
         var thread = _thread;
         if (thread is null)
             return false;
+        // A table or function yielded last time only meant "wait a frame": its handle is not needed any more.
+        if (Current is LuaHandle old and not LuaReference { IsThread: true })
+            old.Release();
+        Current = null;
         object?[] r;
         try
         {
@@ -66,7 +70,9 @@ public sealed class LuaCoroutine : IEnumerator, IDisposable
         string how = r.Length > 0 ? r[0] as string ?? "" : "";
         if (how == "yield")
         {
-            Current = r.Length > 1 ? r[1] : null;
+            // A yielded coroutine is another routine to run and wait for.
+            object? value = r.Length > 1 ? r[1] : null;
+            Current = FromValue(value) ?? value;
             return true;
         }
         End();

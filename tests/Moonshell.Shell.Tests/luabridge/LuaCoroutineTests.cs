@@ -48,13 +48,15 @@ public sealed class LuaCoroutineTests : ShellFixture
               log(string.format('waited:%.1f', Time.time - t0))
               coroutine.yield(nil)
               log('next frame')
+              coroutine.yield(coroutine.create(function() coroutine.yield({}); log('inner done') end))
+              log('after inner')
             end))
             """);
         Assert.Equal("asked", Trace());
         Frames.StepUntil(_host, () => (long)Lua("return #trace")! > 0, limit: 30);
         Assert.Equal("loaded:hello from the bundle", Trace());
         Frames.StepUntil(_host, () => (bool)Lua("return routine.isDone")!, limit: 60);
-        Assert.Equal("waited:0.5 next frame", Trace());
+        Assert.Equal("waited:0.5 next frame inner done after inner", Trace());
     }
 
     [Fact]
