@@ -64,3 +64,22 @@ public sealed class EventCallTests
         Assert.Contains("no public method 'Nowhere'", errors[1]);
     }
 }
+
+/// <summary>Animation events of a skeleton reach the calls its object's binding holds.</summary>
+[Collection("Engine")]
+public sealed class AnimationEventBindingTests
+{
+    [Fact]
+    public void A_walking_skeleton_passes_its_event_names_to_the_bound_calls()
+    {
+        var host = Moonshell.Tests.TestHost.Make();
+        var world = new GameObject("walker").AddComponent<WorldSkeleton>();
+        var names = new List<object?>();
+        world.gameObject.AddComponent<AnimationEventBinding>().onEvent.AddListener(names.Add);
+        world.skeletonAsset = global::SkeletonFixture.Asset();
+        world.animationName = "walk";
+        world.loop = true;
+        host.Step(70); // over a second: the keys at 0.3 and 0.9
+        Assert.Equal(["step", "step"], names);
+    }
+}
