@@ -171,12 +171,22 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
     }
 
     /// <summary>Sets a header to send; call before <see cref="Send"/>.</summary>
+    /// <exception cref="ArgumentException">The name is not a header name, or the value holds a line break or another control character.</exception>
     public void SetRequestHeader(string name, string value)
     {
         if (_started)
             throw new InvalidOperationException("headers must be set before the request is sent");
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(value);
+        // Headers are sent unvalidated, so a line break in a value would start a header (or a body) of its own.
+        if (name.Length == 0 || !name.All(IsHeaderNameChar))
+            throw new ArgumentException($"'{name}' is not a header name: a header name is letters, digits and !#$%&'*+-.^_`|~ only", nameof(name));
+        if (value.Any(c => (c < ' ' && c != '\t') || c == '\x7f'))
+            throw new ArgumentException($"the value of header '{name}' holds a line break or another control character", nameof(value));
         _requestHeaders.Add(new(name, value));
     }
+
+    private static bool IsHeaderNameChar(char c) => char.IsAsciiLetterOrDigit(c) || "!#$%&'*+-.^_`|~".Contains(c);
 
     /// <summary>Returns the response headers (empty for files and while running).</summary>
     public IReadOnlyDictionary<string, string> GetResponseHeaders() => _done ? _responseHeaders : new Dictionary<string, string>();

@@ -93,7 +93,7 @@ public sealed partial class DebugClient
         }
         int dropped = _ws?.TakeDroppedCount() ?? 0;
         if (dropped > 0)
-            Logger.LogError($"DebugClient: dropped {dropped} frame(s): more than {DebugConnection.MaxQueuedReports} were waiting");
+            Logger.LogError($"DebugClient: dropped {dropped} frame(s): more than {DebugConnection.MaxQueuedReports} frames or {DebugConnection.MaxQueuedReportChars >> 20} Mi characters were waiting");
     }
 
     private void OnOpen()

@@ -20,6 +20,10 @@ internal sealed class DebugConnection : IDisposable
     /// <summary>The most reports held for the main thread; frames beyond are dropped and counted.</summary>
     public const int MaxQueuedReports = 10_000;
 
+    /// <summary>The most frame text, in characters, held for the main thread; frames beyond are dropped and counted.</summary>
+    /// <remarks>Without it a tool sending large frames while the frame loop stalls could queue 10,000 frames of a megabyte each.</remarks>
+    public const int MaxQueuedReportChars = 16 << 20;
+
     /// <summary>The most texts waiting to be sent; a send beyond is refused.</summary>
     public const int MaxQueuedSends = 10_000;
 
@@ -35,6 +39,7 @@ internal sealed class DebugConnection : IDisposable
     private readonly Channel<string> _outgoing = Channel.CreateBounded<string>(
         new BoundedChannelOptions(MaxQueuedSends) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private int _dropped;
+    private long _queuedChars;
     private int _disposed;
 
     /// <summary>Starts connecting to <paramref name="address"/> in the background; the outcome arrives as a report.</summary>
@@ -44,7 +49,16 @@ internal sealed class DebugConnection : IDisposable
     public bool SocketOpen => Volatile.Read(ref _disposed) == 0 && _socket.State == WebSocketState.Open;
 
     /// <summary>Takes the oldest report; false when none is waiting.</summary>
-    public bool TryTake(out Report report) => _reports.TryDequeue(out report);
+    public bool TryTake(out Report report)
+    {
+        if (!_reports.TryDequeue(out report))
+            return false;
+        Interlocked.Add(ref _queuedChars, -report.Text.Length);
+        return true;
+    }
+
+    /// <summary>Gets the number of reports waiting plus the frames dropped since the count was last taken (a diagnostic).</summary>
+    internal int ArrivedCount => _reports.Count + Volatile.Read(ref _dropped);
 
     /// <summary>Returns and clears the number of frames dropped because the report queue was full.</summary>
     public int TakeDroppedCount() => Interlocked.Exchange(ref _dropped, 0);
@@ -175,18 +189,24 @@ internal sealed class DebugConnection : IDisposable
         }
     }
 
-    // Frames beyond the queue's limit are counted and dropped; the opening, errors and the close always queue.
+    // Frames beyond the queue's limits are counted and dropped; the opening, errors and the close always queue.
     private void PutFrame(Report report)
     {
-        if (_reports.Count >= MaxQueuedReports)
+        if (_reports.Count >= MaxQueuedReports || Volatile.Read(ref _queuedChars) + report.Text.Length > MaxQueuedReportChars)
             Interlocked.Increment(ref _dropped);
         else
-            _reports.Enqueue(report);
+            Enqueue(report);
     }
 
     private void Put(Report report)
     {
         if (Volatile.Read(ref _disposed) == 0)
-            _reports.Enqueue(report);
+            Enqueue(report);
+    }
+
+    private void Enqueue(Report report)
+    {
+        Interlocked.Add(ref _queuedChars, report.Text.Length);
+        _reports.Enqueue(report);
     }
 }

@@ -22,6 +22,9 @@ public sealed class GameLaunch : Behaviour
     /// <summary>Gets how many <see cref="Startup"/> routines have finished (a diagnostic).</summary>
     public int StartupsFinished { get; private set; }
 
+    // The last start asked for; a later one waits for it, so two starts never initialise the manager at once.
+    private Coroutine? _lastStart;
+
     /// <summary>Runs the standalone start before the first frame: player settings, root path, then <see cref="Startup"/>.</summary>
     protected override void Start()
     {
@@ -33,7 +36,7 @@ public sealed class GameLaunch : Behaviour
         PlayerSettings.targetFrameRate = targetFrameRate;
         PlayerSettings.sleepTimeout = SleepTimeout.NeverSleep;
         AssetBundleConfig.AssetBundleRootPath = AssetBundleUtility.Join(AssetBundleUtility.Join(Directory.GetCurrentDirectory(), BundleLayout.BundleFolderName), "Android" + "/" + BundleLayout.BundleFolderName);
-        StartCoroutine(Startup());
+        StartAfterEarlierStarts();
     }
 
     /// <summary>Takes the host start: reads the text "path" of the JSON object <paramref name="config"/>, then runs <see cref="Startup"/>.</summary>
@@ -48,7 +51,20 @@ public sealed class GameLaunch : Behaviour
         LoggerHelper.Instance?.Startup();
         Logger.Log("StartProjectSence path : {0}", path);
         AssetBundleConfig.AssetBundleRootPath = AssetBundleUtility.Join(path!, BundleLayout.BundleFolderName);
-        StartCoroutine(Startup());
+        StartAfterEarlierStarts();
+    }
+
+    // Runs Startup now, or once the start before it has finished: a host start can arrive while the standalone one still loads.
+    private void StartAfterEarlierStarts()
+    {
+        var earlier = _lastStart is { isDone: false } running ? running : null;
+        _lastStart = StartCoroutine(earlier is null ? Startup() : After(earlier));
+    }
+
+    private IEnumerator After(Coroutine earlier)
+    {
+        yield return earlier;
+        yield return Startup();
     }
 
     /// <summary>Brings the shell up in three steps and starts the game (a frame routine).</summary>

@@ -62,29 +62,32 @@ public sealed class ExtDrag : Behaviour, IColliderPointerHandler
     {
         mLuaState = XLuaManager.Instance?.GetLuaEnv();
         if (mLuaState is null)
+        {
+            tb?.Release();
             return;
-        mLuaTable = tb ?? mLuaState.Globals[gameObject.name] as LuaTable;
+        }
+        Replace(ref mLuaTable, tb ?? Take<LuaTable>(mLuaState.Globals[gameObject.name]));
         if (mLuaTable is null)
         {
             Log.Warning("[ExtDrag] Initialize : mLuaTable is null:" + gameObject.name);
             return;
         }
-        mDragBeginFunc = mLuaTable["DragBegin"] as LuaFunction;
-        mDragEndedFunc = mLuaTable["DragEnded"] as LuaFunction;
-        mDragMoveFunc = mLuaTable["DragMove"] as LuaFunction;
+        Replace(ref mDragBeginFunc, Take<LuaFunction>(mLuaTable["DragBegin"]));
+        Replace(ref mDragEndedFunc, Take<LuaFunction>(mLuaTable["DragEnded"]));
+        Replace(ref mDragMoveFunc, Take<LuaFunction>(mLuaTable["DragMove"]));
     }
 
     /// <summary>Sets the extra table passed as the last argument of the callbacks.</summary>
-    public void InitExtLuaTable(LuaTable? tb) => extLuaTable = tb;
+    public void InitExtLuaTable(LuaTable? tb) => Replace(ref extLuaTable, tb);
 
     /// <summary>Replaces the "DragBegin" function.</summary>
-    public void ForceDragBegin(LuaFunction? func) => mDragBeginFunc = func;
+    public void ForceDragBegin(LuaFunction? func) => Replace(ref mDragBeginFunc, func);
 
     /// <summary>Replaces the "DragMove" function.</summary>
-    public void ForceDragMove(LuaFunction? func) => mDragMoveFunc = func;
+    public void ForceDragMove(LuaFunction? func) => Replace(ref mDragMoveFunc, func);
 
     /// <summary>Replaces the "DragEnded" function.</summary>
-    public void ForceDragEnded(LuaFunction? func) => mDragEndedFunc = func;
+    public void ForceDragEnded(LuaFunction? func) => Replace(ref mDragEndedFunc, func);
 
     /// <summary>Stops the glide (the velocity stays).</summary>
     public void clearInertia() => _inertiaEnable = false;
@@ -331,7 +334,28 @@ public sealed class ExtDrag : Behaviour, IColliderPointerHandler
 
     protected override void OnDestroy()
     {
-        mDragBeginFunc = mDragEndedFunc = mDragMoveFunc = null;
-        mLuaTable = extLuaTable = null;
+        Replace(ref mDragBeginFunc, null);
+        Replace(ref mDragEndedFunc, null);
+        Replace(ref mDragMoveFunc, null);
+        Replace(ref mLuaTable, null);
+        Replace(ref extLuaTable, null);
+    }
+
+    // The handles the component holds are its own: one it lets go of is released now, not by a finaliser much later.
+    private static void Replace<T>(ref T? slot, T? value) where T : LuaHandle
+    {
+        var old = slot;
+        slot = value;
+        if (old is not null && !ReferenceEquals(old, value))
+            old.Release();
+    }
+
+    // Keeps a value read from Lua when it is of the kind wanted; another handle is released at once.
+    private static T? Take<T>(object? value) where T : LuaHandle
+    {
+        if (value is T wanted)
+            return wanted;
+        (value as LuaHandle)?.Release();
+        return null;
     }
 }

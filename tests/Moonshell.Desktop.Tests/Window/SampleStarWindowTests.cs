@@ -7,13 +7,13 @@ public sealed class SampleStarWindowTests
     [WindowFact]
     public void The_star_counts_clicks_follows_a_drag_and_notices_the_moon_it_is_dropped_on()
     {
-        using var game = new SampleGameWindow();
+        using var game = new SampleWindowRun("sample-star");
         var x = game.X;
         game.Expect("hello: the star listens (star)");
         Thread.Sleep(300);
 
         // 64 pixels a unit about the window's centre (480, 320 from the top left): the star at (-2.6, 1.9) is at (314, 198).
-        x.MovePointer(game.Handle, 314, 198);
+        x.MovePointer(game.Window, 314, 198);
         Thread.Sleep(100);
         x.Button(1, press: true);
         game.Expect("hello: star clicked 1 times");
@@ -26,7 +26,7 @@ public sealed class SampleStarWindowTests
         game.Expect("hello: star clicked 2 times");
         for (int i = 1; i <= 12; i++)
         {
-            x.MovePointer(game.Handle, 314 + (480 - 314) * i / 12, 198 + (339 - 198) * i / 12);
+            x.MovePointer(game.Window, 314 + (480 - 314) * i / 12, 198 + (339 - 198) * i / 12);
             Thread.Sleep(30);
         }
         // The star reaches the moon while it is dragged, before it is dropped.

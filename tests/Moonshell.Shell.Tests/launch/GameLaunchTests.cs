@@ -101,6 +101,20 @@ public sealed class GameLaunchTests : ShellFixture
     }
 
     [Fact]
+    public void A_host_start_that_arrives_while_the_standalone_start_runs_waits_for_it_and_then_runs_cleanly()
+    {
+        using var game = new TestGame(("Lua/GameMain.lua", "starts = (starts or 0) GameMain = {} function GameMain.Start() starts = starts + 1 end"));
+        var launch = TestGame.BuildStartScene(_host);
+        _host.Step();
+        Assert.Equal(0, launch.StartupsFinished);
+        launch.StartProjectSence("""{"path": "/hosted"}""");
+        Frames.StepUntil(_host, () => launch.StartupsFinished == 2);
+        Assert.Empty(_log.Errors);
+        Assert.Equal(2L, LuaProbe.Eval("starts"));
+        Assert.Equal("/hosted/AssetBundles", AssetBundleConfig.AssetBundleRootPath);
+    }
+
+    [Fact]
     public void Missing_content_logs_why_the_loader_cannot_find_GameMain_and_the_frames_go_on()
     {
         ShellPaths.StreamingAssetsPath = Path.Combine(Path.GetTempPath(), "no-such-game-" + Guid.NewGuid().ToString("N"));

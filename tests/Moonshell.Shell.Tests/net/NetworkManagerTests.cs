@@ -138,6 +138,8 @@ public sealed class NetworkManagerTests : ShellFixture
     [InlineData("net:Get(nil, {}, 1)", "uri is nil")]
     [InlineData("net:Get(URL, { [1] = 'x' }, 1)", "keys must be text")]
     [InlineData("net:Post(URL, { a = {} }, {}, 1)", "postData[\"a\"] is a table")]
+    [InlineData("net:Get(URL, { ['X-A'] = 'v\\r\\nX-Injected: 1' }, 1)", "the value of header 'X-A' holds a line break")]
+    [InlineData("net:Get(URL, { ['X A:'] = 'v' }, 1)", "'X A:' is not a header name")]
     public void Bad_arguments_stop_the_request_with_a_logged_error_and_no_event(string call, string error)
     {
         Lua("listen(); URL = '" + _server.Url("/text/200") + "'; " + call);

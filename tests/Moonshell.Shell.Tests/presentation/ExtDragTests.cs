@@ -265,6 +265,29 @@ public sealed class ExtDragTests : LuaFixture
             """));
     }
 
+    [Fact]
+    public void The_tables_and_functions_a_drag_holds_are_let_go_when_replaced_and_when_it_is_destroyed()
+    {
+        // A weak table counts what Lua can still reach only through the drag's handles.
+        Lua("""
+            weak = setmetatable({}, { __mode = 'k' })
+            local function held(v) weak[v] = true return v end
+            local t = held({ DragBegin = held(function() end), DragEnded = held(function() end) })
+            holder = CS.Moonshell.GameObject('holder')
+            local d = holder:AddComponent(typeof(CS.ExtDrag))
+            d:Initialize(t)
+            d:InitExtLuaTable(held({}))
+            d:InitExtLuaTable(held({}))
+            d:ForceDragMove(held(function() end))
+            function count() collectgarbage('collect') collectgarbage('collect') local n = 0 for _ in pairs(weak) do n = n + 1 end return n end
+            """);
+        // The first extra table was replaced: 5 of the 6 are still held.
+        Assert.Equal(5L, Lua("return count()"));
+        Lua("CS.Moonshell.Object.Destroy(holder) holder = nil");
+        _host.Step();
+        Assert.Equal(0L, Lua("return count()"));
+    }
+
     // Grabs the centre, then throws the pointer 3 units right in one frame (the follow step moves 2.25 units); the release comes with the next frame.
     private void FastDragRight()
     {

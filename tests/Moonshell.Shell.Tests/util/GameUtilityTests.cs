@@ -61,7 +61,7 @@ public sealed class GameUtilityTests : ShellFixture
         File.SetAttributes(file, FileAttributes.ReadOnly);
         Assert.True(GameUtility.SafeWriteAllLines(file, ["a", "b"]));
         Assert.Equal("a\nb\n", File.ReadAllText(file));
-        Assert.Equal(["a", "b"], GameUtility.SafeReadAllLines(file));
+        Assert.Equal(["a", "b"], GameUtility.SafeReadAllLines(file)!);
         Assert.True(GameUtility.SafeWriteAllBytes(file, [0xEF, 0xBB, 0xBF, (byte)'h', (byte)'i']));
         Assert.Equal("hi", GameUtility.SafeReadAllText(file));
         Assert.False(GameUtility.SafeWriteAllText("", "x"));
@@ -156,7 +156,7 @@ public sealed class GameUtilityTests : ShellFixture
         var file = P(kind + ".txt");
         File.WriteAllBytes(file, bytes);
         Assert.Equal("h\u00e9\r\nx\ry\n", GameUtility.SafeReadAllText(file));
-        Assert.Equal(["h\u00e9", "x", "y"], GameUtility.SafeReadAllLines(file));
+        Assert.Equal(["h\u00e9", "x", "y"], GameUtility.SafeReadAllLines(file)!);
         Assert.Equal(bytes, GameUtility.SafeReadAllBytes(file));
         Assert.True(GameUtility.SafeWriteAllText(file, "\u00e9"));
         Assert.Equal([0xC3, 0xA9], File.ReadAllBytes(file)); // written without a mark

@@ -1,0 +1,74 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Moonshell.Desktop.Tests.Native;
+using Moonshell.Pack;
+
+namespace Moonshell.Desktop.Tests.Window;
+
+/// <summary>The sample game packed into a folder of its own and played in a 960x640 window, its log lines read as they come.</summary>
+internal sealed class SampleWindowRun : IDisposable
+{
+    private readonly string _root;
+    private readonly Process _process;
+    private readonly BlockingCollection<string> _lines = new();
+    private readonly Task<string> _stdout;
+
+    public SampleWindowRun(string name)
+    {
+        _root = Directory.CreateTempSubdirectory(name).FullName;
+        Packer.Pack(Path.Combine(Moonshell.RepositoryRoot(), "samples", "hello"), Path.Combine(_root, "game", "content"));
+        _process = Moonshell.Start("--size", "960x640", "--data", Path.Combine(_root, "data"), Path.Combine(_root, "game"));
+        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Add(e.Data); };
+        _process.BeginErrorReadLine();
+        _stdout = _process.StandardOutput.ReadToEndAsync();
+        X = new X11();
+        try
+        {
+            Window = WindowRunTests.WaitForWindow(X, _process);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Gets the X connection that drives the window.</summary>
+    public X11 X { get; }
+
+    /// <summary>Gets the game's window.</summary>
+    public IntPtr Window { get; }
+
+    /// <summary>Waits for the next log line that holds <paramref name="expected"/> and returns it; fails naming the lines seen meanwhile.</summary>
+    public string Expect(string expected)
+    {
+        var seen = new List<string>();
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < Moonshell.Timeout)
+        {
+            if (!_lines.TryTake(out string? line, TimeSpan.FromMilliseconds(200)))
+                continue;
+            if (line.Contains(expected, StringComparison.Ordinal))
+                return line;
+            seen.Add(line);
+        }
+        throw new Xunit.Sdk.XunitException($"no line with '{expected}'; seen:\n{string.Join('\n', seen)}");
+    }
+
+    /// <summary>Closes the window and checks that the run ends with status 0.</summary>
+    public void Close()
+    {
+        X.RequestClose(Window);
+        Assert.True(_process.WaitForExit(Moonshell.Timeout), "the run did not end after its window was closed");
+        Assert.True(_process.ExitCode == 0, _stdout.Result);
+    }
+
+    public void Dispose()
+    {
+        X.Dispose();
+        if (!_process.HasExited)
+            _process.Kill();
+        _process.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+}
