@@ -99,8 +99,10 @@ function module_rapidjson.isarray(value) end
 
 ---The host classes the scripts reach by name.
 ---@class CS
+---@field AnimCurveItem CS.AnimCurveItem
 ---@field AnimateTween CS.AnimateTween
 ---@field AssetBundles CS.AssetBundles
+---@field AudioClipItem CS.AudioClipItem
 ---@field BuildUtils CS.BuildUtils
 ---@field CameraUtils CS.CameraUtils
 ---@field CoroutineTool CS.CoroutineTool
@@ -111,14 +113,20 @@ function module_rapidjson.isarray(value) end
 ---@field ExtDrag CS.ExtDrag
 ---@field FPS CS.FPS
 ---@field GameLaunch CS.GameLaunch
+---@field GameObjectItem CS.GameObjectItem
 ---@field GameUtility CS.GameUtility
 ---@field HTTP_TYPE CS.HTTP_TYPE
 ---@field HttpInfo CS.HttpInfo
 ---@field HttpRequest CS.HttpRequest
+---@field IntItem CS.IntItem
 ---@field LoggerHelper CS.LoggerHelper
+---@field LuaBehaviour CS.LuaBehaviour
 ---@field LuaEventEmitter CS.LuaEventEmitter
 ---@field LuaEventListener CS.LuaEventListener
+---@field LuaNotifier CS.LuaNotifier
+---@field LuaParameter CS.LuaParameter
 ---@field LuaUpdater CS.LuaUpdater
+---@field MaterialItem CS.MaterialItem
 ---@field Moonshell CS.Moonshell
 ---@field Native CS.Native
 ---@field NetworkManager CS.NetworkManager
@@ -129,11 +137,19 @@ function module_rapidjson.isarray(value) end
 ---@field ScreenshotTool CS.ScreenshotTool
 ---@field ShaderController CS.ShaderController
 ---@field SimpleHttp CS.SimpleHttp
+---@field SkeletonDataAssetItem CS.SkeletonDataAssetItem
 ---@field SpineManager CS.SpineManager
+---@field SpriteItem CS.SpriteItem
+---@field StringItem CS.StringItem
 ---@field StructUtils CS.StructUtils
 ---@field SuperMapUtils CS.SuperMapUtils
+---@field TextAssetItem CS.TextAssetItem
+---@field Texture2DItem CS.Texture2DItem
+---@field TimelineAssetItem CS.TimelineAssetItem
 ---@field URLSetting CS.URLSetting
+---@field Vector2Item CS.Vector2Item
 ---@field Verify CS.Verify
+---@field VideoClipItem CS.VideoClipItem
 ---@field WaypointSlideway CS.WaypointSlideway
 ---@field XLuaManager CS.XLuaManager
 CS = {}
@@ -181,29 +197,47 @@ CS = {}
 ---@field HttpUtility CS.HttpRequest.HttpUtility
 
 ---@class CS.Moonshell
+---@field AnimationCurve CS.Moonshell.AnimationCurve
+---@field AnimationEventBinding CS.Moonshell.AnimationEventBinding
 ---@field Asset CS.Moonshell.Asset
 ---@field AssetBundle CS.Moonshell.AssetBundle
 ---@field Behaviour CS.Moonshell.Behaviour
+---@field BinaryAsset CS.Moonshell.BinaryAsset
 ---@field BoneAnchor CS.Moonshell.BoneAnchor
+---@field Bounds CS.Moonshell.Bounds
+---@field BoxCollider CS.Moonshell.BoxCollider
 ---@field BoxCollider2D CS.Moonshell.BoxCollider2D
 ---@field Camera CS.Moonshell.Camera
 ---@field CircleCollider2D CS.Moonshell.CircleCollider2D
 ---@field Collider2D CS.Moonshell.Collider2D
 ---@field Component CS.Moonshell.Component
 ---@field Coroutine CS.Moonshell.Coroutine
+---@field EventArgument CS.Moonshell.EventArgument
+---@field EventCall CS.Moonshell.EventCall
+---@field EventCallList CS.Moonshell.EventCallList
 ---@field GUI CS.Moonshell.GUI
 ---@field GUIStyle CS.Moonshell.GUIStyle
 ---@field GameObject CS.Moonshell.GameObject
+---@field Gesture CS.Moonshell.Gesture
+---@field GestureBinding CS.Moonshell.GestureBinding
+---@field GestureRecognizer CS.Moonshell.GestureRecognizer
+---@field GestureType CS.Moonshell.GestureType
 ---@field Input CS.Moonshell.Input
 ---@field KeyCode CS.Moonshell.KeyCode
+---@field Keyframe CS.Moonshell.Keyframe
 ---@field LabelAlignment CS.Moonshell.LabelAlignment
 ---@field Log CS.Moonshell.Log
 ---@field Material CS.Moonshell.Material
 ---@field MaterialPropertyBlock CS.Moonshell.MaterialPropertyBlock
 ---@field MeshRenderer CS.Moonshell.MeshRenderer
 ---@field Object CS.Moonshell.Object
+---@field Physics CS.Moonshell.Physics
+---@field Physics2D CS.Moonshell.Physics2D
 ---@field PlayerSettings CS.Moonshell.PlayerSettings
+---@field PointerEventData CS.Moonshell.PointerEventData
 ---@field PolygonCollider2D CS.Moonshell.PolygonCollider2D
+---@field PrimaryPointer CS.Moonshell.PrimaryPointer
+---@field RaycastHit2D CS.Moonshell.RaycastHit2D
 ---@field Rect CS.Moonshell.Rect
 ---@field RenderTexture CS.Moonshell.RenderTexture
 ---@field Renderer CS.Moonshell.Renderer
@@ -260,7 +294,9 @@ CS = {}
 ---@field TextField CS.Moonshell.UI.TextField
 ---@field UI CS.Moonshell.UI.UI
 ---@field UiEvent CS.Moonshell.UI.UiEvent
+---@field UiEventBinding CS.Moonshell.UI.UiEventBinding
 ---@field UiTextEvent CS.Moonshell.UI.UiTextEvent
+---@field UiVector2Event CS.Moonshell.UI.UiVector2Event
 ---@field VerticalWrapMode CS.Moonshell.UI.VerticalWrapMode
 
 ---@class CS.Native
@@ -275,6 +311,13 @@ CS = {}
 
 ---@class CS.Verify
 ---@field IdVerify CS.Verify.IdVerify
+
+---A named curve.
+---@class CS.AnimCurveItem
+---@overload fun(): CS.AnimCurveItem
+---@field curve CS.Moonshell.AnimationCurve
+---@field name string
+local CS_AnimCurveItem = {}
 
 ---Gives the scripts tweens over the engine's `TweenEngine`: moves, rotations, scales, colours, value tweens, delayed calls, path moves and sequences.
 ---@class CS.AnimateTween
@@ -859,32 +902,38 @@ function CS_AssetBundles_Manifest:SaveBytes(bytes) end
 ---Writes the kept manifest bytes to the persistent "AssetBundles/AssetBundles" file; nothing when none are kept.
 function CS_AssetBundles_Manifest:SaveToDiskCahce() end
 
----A ray: an origin and a direction in world space.
+---A ray: an origin and a direction in world space (the direction is kept normalised).
 ---@class CS.AssetBundles.Ray
 ---@overload fun(origin: Vector3, direction: Vector3): CS.AssetBundles.Ray
 ---@overload fun(): CS.AssetBundles.Ray
----@field direction Vector3
----@field origin Vector3
+---@field direction Vector3 Gets or sets the direction (normalised when set).
+---@field origin Vector3 The ray's start.
 local CS_AssetBundles_Ray = {}
 
 ---@param obj any
 ---@return boolean
----@overload fun(self: CS.AssetBundles.Ray, other: CS.AssetBundles.Ray): boolean
 function CS_AssetBundles_Ray:Equals(obj) end
 
 ---@return integer
 function CS_AssetBundles_Ray:GetHashCode() end
 
+---Returns the point at a distance along the ray.
+---@param distance number
+---@return Vector3
+function CS_AssetBundles_Ray:GetPoint(distance) end
+
 ---@return string
 function CS_AssetBundles_Ray:ToString() end
 
----What a ray hit: point, normal, texture coordinates and collider; all empty when nothing was hit.
+---What a 3D ray cast hit: point, normal, texture coordinates and collider; all empty when nothing was hit.
 ---@class CS.AssetBundles.RaycastHit
 ---@overload fun(): CS.AssetBundles.RaycastHit
----@field collider any
----@field normal Vector3
----@field point Vector3
----@field textureCoord Vector2
+---@field collider CS.Moonshell.BoxCollider The collider hit, or null.
+---@field distance number The distance from the ray's origin to the point.
+---@field normal Vector3 The outward normal of the face hit.
+---@field point Vector3 The world point where the ray met the collider.
+---@field textureCoord Vector2 The coordinates (0 to 1) of the point on the face hit.
+---@field transform CS.Moonshell.Transform (read only) Gets the hit collider's transform, or null.
 local CS_AssetBundles_RaycastHit = {}
 
 ---@param obj any
@@ -989,6 +1038,13 @@ function CS_AssetBundles_sRaycast:GetHashCode() end
 
 ---@return string
 function CS_AssetBundles_sRaycast:ToString() end
+
+---A named audio clip (held as bytes).
+---@class CS.AudioClipItem
+---@overload fun(): CS.AudioClipItem
+---@field clip CS.Moonshell.BinaryAsset
+---@field name string
+local CS_AudioClipItem = {}
 
 ---The file names of the update scheme and the version comparison.
 ---@class CS.BuildUtils
@@ -1346,6 +1402,13 @@ function CS_GameLaunch:StartProjectSence(config) end
 ---@return opaque.IEnumerator
 function CS_GameLaunch:Startup() end
 
+---A named scene object.
+---@class CS.GameObjectItem
+---@overload fun(): CS.GameObjectItem
+---@field go CS.Moonshell.GameObject
+---@field name string
+local CS_GameObjectItem = {}
+
 ---Static file-system and path operations; the "Safe" ones turn every file-system failure into one error line and a failure value.
 ---@class CS.GameUtility
 ---@field AssetsFolderName string (read only) The project's assets folder name.
@@ -1513,6 +1576,13 @@ function CS_HttpRequest_HttpUtility.getRequest(url, method) end
 ---@return string
 function CS_HttpRequest_HttpUtility.getStrParameter(parameters) end
 
+---A named integer.
+---@class CS.IntItem
+---@overload fun(): CS.IntItem
+---@field name string
+---@field value integer
+local CS_IntItem = {}
+
 ---Copies the engine's errors with their traces into the log facade, and writes lines handed over from any thread on the main thread, once per frame.
 ---@class CS.LoggerHelper: CS.Moonshell.Behaviour
 ---@overload fun(): CS.LoggerHelper
@@ -1541,6 +1611,65 @@ function CS_LoggerHelper:LogToMainThread(type, msg) end
 
 ---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
 function CS_LoggerHelper:Startup() end
+
+---Gives a scene object a behaviour written in Lua: binds a table and calls its lifecycle functions as the engine runs the component's handlers.
+---@class CS.LuaBehaviour: CS.Moonshell.Behaviour
+---@overload fun(): CS.LuaBehaviour
+---@field LuaTable table (read only) Gets the bound table (nothing before `LuaBehaviour.Initialize` and after destruction).
+---@field UsingOnDisable boolean Gets or sets whether "OnDisable" is forwarded.
+---@field UsingOnEnable boolean Gets or sets whether "OnEnable" is forwarded (and replayed by `LuaBehaviour.Initialize`).
+---@field behaviourName string A display name; the table's "__name__" replaces it at `LuaBehaviour.Initialize` when that is non-empty text.
+local CS_LuaBehaviour = {}
+
+---Binds a table: gives it "gameObject", "transform" and "luaBehaviour", calls its "Initialize", replays "Awake" and "OnEnable", caches "Update" and "LateUpdate".
+---@param tb table
+function CS_LuaBehaviour:Initialize(tb) end
+
+---Calls every function subscribed under `key` with (key, args); a subscriber's error, or a change to the key's subscribers during the call, ends it with an error.
+---@param key string
+---@param args CS.DynamicDictionary
+function CS_LuaBehaviour:Notify(key, args) end
+
+---Subscribes `func` under `key` for the object `go`, identified by its name; a name already subscribed keeps its function.
+---@param key string
+---@param go CS.Moonshell.GameObject
+---@param func function
+function CS_LuaBehaviour:Subscribe(key, go, func) end
+
+---Removes the subscription of `go`'s name under `key`.
+---@param key string
+---@param go CS.Moonshell.GameObject
+function CS_LuaBehaviour:Unsubscribe(key, go) end
+
+---Stops a routine started by the helpers above; its callback is not called.
+---@param co CS.Moonshell.Coroutine
+function CS_LuaBehaviour:_StopCoroutine(co) end
+
+---Calls `func` at the end of the frame, after drawing; returns the routine.
+---@param func function
+---@return CS.Moonshell.Coroutine
+function CS_LuaBehaviour:_WaitForEndOfFrame(func) end
+
+---Calls `func` after the next physics step; returns the routine.
+---@param func function
+---@return CS.Moonshell.Coroutine
+function CS_LuaBehaviour:_WaitForFixedUpdate(func) end
+
+---Calls `func` after `sec` seconds of game time; returns the routine.
+---@param sec number
+---@param func function
+---@return CS.Moonshell.Coroutine
+function CS_LuaBehaviour:_WaitForSeconds(sec, func) end
+
+---Waits on `o` (a routine or Lua coroutine runs until it ends; a wait value, operation or routine handle until it completes; anything else one frame), then calls `func`.
+---@param o any
+---@param func function
+---@return CS.Moonshell.Coroutine
+function CS_LuaBehaviour:_Yield(o, func) end
+
+---Returns the bound table (nothing before `LuaBehaviour.Initialize`).
+---@return table
+function CS_LuaBehaviour:getLuaTable() end
 
 ---A registry that maps event names to Lua listeners, in registration order, and calls them when an event is notified.
 ---@class CS.LuaEventEmitter
@@ -1576,6 +1705,270 @@ function CS_LuaEventEmitter:RemoveListener(key, luaFunc, luaTable) end
 ---@field luaTable table The table the function is a method of, passed as the first argument; null when registered without one.
 local CS_LuaEventListener = {}
 
+---A component that turns the UI, gesture, physics, animation and host events reaching its object into named Lua events, each with a record of values.
+---@class CS.LuaNotifier: CS.Moonshell.Behaviour
+---@overload fun(): CS.LuaNotifier
+---@field ANIMATION_EVENT string (read only)
+---@field EASYTOUCH_ONDRAG string (read only)
+---@field EASYTOUCH_ONDRAGEND string (read only)
+---@field EASYTOUCH_ONDRAGSTART string (read only)
+---@field EASYTOUCH_ONSWIPE string (read only)
+---@field EASYTOUCH_ONSWIPEEND string (read only)
+---@field EASYTOUCH_ONSWIPESTART string (read only)
+---@field EASYTOUCH_ONTOUCHDOWN string (read only)
+---@field EASYTOUCH_ONTOUCHSTART string (read only)
+---@field EASYTOUCH_ONTOUCHUP string (read only)
+---@field KEY_ONCLICK string (read only)
+---@field KEY_ONENDEDIT string (read only)
+---@field KEY_ONPOINTERDOWN string (read only)
+---@field KEY_ONPOINTERUP string (read only)
+---@field KEY_ONTRIGGERENTER2D string (read only)
+---@field ON_BEGIN_DRAG string (read only)
+---@field ON_CHANGE string (read only)
+---@field ON_END_DRAG string (read only)
+---@field ON_FIRST_FRAME string (read only)
+---@field ON_LAST_FRAME string (read only)
+---@field ON_REQUEST_AUTHORIZATION string (read only)
+---@field ON_SELECTED string (read only)
+---@field ON_TAKE_PHOTO_END string (read only)
+---@field ON_TAKE_PHOTO_START string (read only)
+---@field ON_TRACE_END string (read only)
+---@field ON_VALUE_CHANGED string (read only)
+---@field emitter CS.LuaEventEmitter (read only) The registry of this notifier's listeners.
+local CS_LuaNotifier = {}
+
+---Registers a listener (see `LuaEventEmitter.AddListener`); the result is dropped.
+---@param key string
+---@param luaFunc function
+---@param luaTable? table
+function CS_LuaNotifier:AddListener(key, luaFunc, luaTable) end
+
+---Removes every registration.
+function CS_LuaNotifier:Clear() end
+
+---Notifies `key` with one value, a record or nil.
+---@param key string
+---@param args CS.DynamicDictionary
+function CS_LuaNotifier:Notify(key, args) end
+
+---"ANIMATION_EVENT" with "eventName".
+---@param eventName string
+function CS_LuaNotifier:On_AnimationEvent(eventName) end
+
+---"OnBeginDrag" with an empty record.
+---@param eventData CS.Moonshell.PointerEventData
+function CS_LuaNotifier:On_BeginDrag(eventData) end
+
+---"ON_CHANGE" with "value", a float.
+---@param value number
+function CS_LuaNotifier:On_Change(value) end
+
+---"KEY_UIEVENT_ONCLICK" with "id".
+---@param id integer
+---@overload fun(self: CS.LuaNotifier, eventData: CS.Moonshell.PointerEventData)
+---@overload fun(self: CS.LuaNotifier, text: string)
+function CS_LuaNotifier:On_Click(id) end
+
+---"EASYTOUCH_ONDRAG" with the touch keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_Drag(gesture) end
+
+---"EASYTOUCH_ONDRAGEND" with the touch keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_DragEnd(gesture) end
+
+---"EASYTOUCH_ONDRAGSTART" with the touch keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_DragStart(gesture) end
+
+---"OnEndDrag" with an empty record.
+---@param eventData CS.Moonshell.PointerEventData
+function CS_LuaNotifier:On_EndDrag(eventData) end
+
+---"KEY_ONENDEDIT" with "input", the text input field.
+---@param input CS.Moonshell.Component
+function CS_LuaNotifier:On_EndEdit(input) end
+
+---"ON_FIRST_FRAME" without a record.
+function CS_LuaNotifier:On_FirstFrame() end
+
+---"ON_LAST_FRAME" without a record.
+function CS_LuaNotifier:On_LastFrame() end
+
+---"KEY_ONPOINTERDOWN" with "pointerPress".
+---@param eventData CS.Moonshell.PointerEventData
+function CS_LuaNotifier:On_PointerDown(eventData) end
+
+---"KEY_ONPOINTERUP" with "pointerPress".
+---@param eventData CS.Moonshell.PointerEventData
+function CS_LuaNotifier:On_PointerUp(eventData) end
+
+---"ON_REQUEST_AUTHORIZATION" with "success".
+---@param success boolean
+function CS_LuaNotifier:On_RequestAuthorization(success) end
+
+---"ON_SELECTED" with "index".
+---@param index integer
+---@overload fun(self: CS.LuaNotifier, selectedObject: CS.Moonshell.GameObject, message: string)
+function CS_LuaNotifier:On_Selected(index) end
+
+---"EASYTOUCH_ONSWIPE" with the touch and swipe keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_Swipe(gesture) end
+
+---"EASYTOUCH_ONSWIPEEND" with the touch and swipe keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_SwipeEnd(gesture) end
+
+---"EASYTOUCH_ONSWIPESTART" with the touch and swipe keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_SwipeStart(gesture) end
+
+---"ON_TAKE_PHOTO_END" with "path".
+---@param path string
+function CS_LuaNotifier:On_TakePhotoEnd(path) end
+
+---"ON_TAKE_PHOTO_START" with "path".
+---@param path string
+function CS_LuaNotifier:On_TakePhotoStart(path) end
+
+---"EASYTOUCH_ONTOUCHDOWN" with the touch keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_TouchDown(gesture) end
+
+---"EASYTOUCH_ONTOUCHSTART" with the touch keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_TouchStart(gesture) end
+
+---"EASYTOUCH_ONTOUCHUP" with the touch keys.
+---@param gesture CS.Moonshell.Gesture
+function CS_LuaNotifier:On_TouchUp(gesture) end
+
+---"ON_TRACE_END" without a record.
+function CS_LuaNotifier:On_TraceEnd() end
+
+---"KEY_ONTRIGGERENTER2D" with "collider2D".
+---@param other CS.Moonshell.Collider2D
+function CS_LuaNotifier:On_TriggerEnter2D(other) end
+
+---"ON_VALUE_CHANGED" with "value", a 2-vector.
+---@param value Vector2
+function CS_LuaNotifier:On_ValueChanged(value) end
+
+---Removes every registration with that table (nil: those made without one).
+---@param luaTable? table
+function CS_LuaNotifier:RemoveAllListeners(luaTable) end
+
+---Removes the first registration with that function and table under `key`.
+---@param key string
+---@param luaFunc function
+---@param luaTable? table
+function CS_LuaNotifier:RemoveListener(key, luaFunc, luaTable) end
+
+---Carries named assets and values for the scripts of its object, filled by scene and template files (and, for three kinds, by scripts).
+---@class CS.LuaParameter: CS.Moonshell.Behaviour
+---@overload fun(): CS.LuaParameter
+---@field Int2List HostList<CS.IntItem>
+---@field Vector2List HostList<CS.Vector2Item>
+---@field animCurveList HostList<CS.AnimCurveItem>
+---@field audioClipList HostList<CS.AudioClipItem>
+---@field gameObjectList HostList<CS.GameObjectItem>
+---@field groupName string A label by which scripts tell several parameter components apart.
+---@field materialList HostList<CS.MaterialItem>
+---@field skeletonDataAssetList HostList<CS.SkeletonDataAssetItem>
+---@field spriteList HostList<CS.SpriteItem>
+---@field stringList HostList<CS.StringItem>
+---@field textAssetList HostList<CS.TextAssetItem>
+---@field texture2DList HostList<CS.Texture2DItem>
+---@field timelineAssetList HostList<CS.TimelineAssetItem>
+---@field videoClipList HostList<CS.VideoClipItem>
+local CS_LuaParameter = {}
+
+---Returns the audio clip of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.BinaryAsset
+function CS_LuaParameter:getAudioClip(k) end
+
+---Returns the curve of that name when it has keys, or nothing.
+---@param k string
+---@return CS.Moonshell.AnimationCurve
+function CS_LuaParameter:getCurve(k) end
+
+---Returns the live scene object of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.GameObject
+function CS_LuaParameter:getGameObject(k) end
+
+---Returns the names of `LuaParameter.gameObjectList` in list order.
+---@return HostList<string>
+function CS_LuaParameter:getGameObjectNames() end
+
+---Returns the integer of that name, or nothing.
+---@param k string
+---@return integer?
+function CS_LuaParameter:getIntAsset(k) end
+
+---Returns the material of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.Material
+function CS_LuaParameter:getMaterial(k) end
+
+---Returns the skeleton data asset of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.BinaryAsset
+function CS_LuaParameter:getSkeletonDataAsset(k) end
+
+---Returns the sprite of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.Sprite
+function CS_LuaParameter:getSprite(k) end
+
+---Returns the names of `LuaParameter.spriteList` in list order.
+---@return HostList<string>
+function CS_LuaParameter:getSpriteNames() end
+
+---Returns the text of that name as it is (possibly nothing).
+---@param k string
+---@return string
+function CS_LuaParameter:getString(k) end
+
+---Returns the text asset of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.TextAsset
+function CS_LuaParameter:getTextAsset(k) end
+
+---Returns the texture of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.Texture2D
+function CS_LuaParameter:getTexture2D(k) end
+
+---Returns the timeline asset of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.BinaryAsset
+function CS_LuaParameter:getTimelineAsset(k) end
+
+---Returns a copy of the 2-vector of that name, or nothing.
+---@param k string
+---@return Vector2?
+function CS_LuaParameter:getVector2Asset(k) end
+
+---Returns the video clip of that name, or nothing.
+---@param k string
+---@return CS.Moonshell.BinaryAsset
+function CS_LuaParameter:getVideoClip(k) end
+
+---Appends an integer item.
+---@param value CS.IntItem
+function CS_LuaParameter:setIntAsset(value) end
+
+---Appends a timeline item.
+---@param timeline CS.TimelineAssetItem
+function CS_LuaParameter:setTimelineAsset(timeline) end
+
+---Appends a 2-vector item.
+---@param vec CS.Vector2Item
+function CS_LuaParameter:setVector2Asset(vec) end
+
 ---Calls the game's global "Update", "LateUpdate" and "FixedUpdate" functions, read once per priming.
 ---@class CS.LuaUpdater: CS.Moonshell.Behaviour
 ---@overload fun(): CS.LuaUpdater
@@ -1587,6 +1980,42 @@ function CS_LuaUpdater:OnDispose() end
 ---Reads the three globals of the environment and keeps the function values among them.
 ---@param luaEnv opaque.LuaEnvironment
 function CS_LuaUpdater:OnInit(luaEnv) end
+
+---A named material.
+---@class CS.MaterialItem
+---@overload fun(): CS.MaterialItem
+---@field material CS.Moonshell.Material
+---@field name string
+local CS_MaterialItem = {}
+
+---A curve of keys over time, evaluated as cubic Hermite segments between neighbouring keys.
+---@class CS.Moonshell.AnimationCurve
+---@overload fun(): CS.Moonshell.AnimationCurve
+---@overload fun(...: CS.Moonshell.Keyframe): CS.Moonshell.AnimationCurve
+---@field keys HostList<CS.Moonshell.Keyframe> The keys; kept in time order by `AnimationCurve.AddKey` (scene files list them in order).
+---@field length integer (read only) Gets the number of keys.
+local CS_Moonshell_AnimationCurve = {}
+
+---Adds a key in time order; returns its index.
+---@param key CS.Moonshell.Keyframe
+---@return integer
+---@overload fun(self: CS.Moonshell.AnimationCurve, time: number, value: number): integer
+function CS_Moonshell_AnimationCurve:AddKey(key) end
+
+---Returns the curve's value at a time.
+---@param time number
+---@return number
+function CS_Moonshell_AnimationCurve:Evaluate(time) end
+
+---Binds the animation events of its object to calls set in a scene or template file (the event's name is the event's value).
+---@class CS.Moonshell.AnimationEventBinding: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.AnimationEventBinding
+---@field onEvent CS.Moonshell.EventCallList The calls made for every animation event.
+local CS_Moonshell_AnimationEventBinding = {}
+
+---Reports an animation event by name to the bound calls, while the component is enabled on an active object.
+---@param eventName string
+function CS_Moonshell_AnimationEventBinding:Raise(eventName) end
 
 ---Base of every loadable asset: text, textures, sprites, atlases, templates, scenes, materials.
 ---@class CS.Moonshell.Asset: CS.Moonshell.Object
@@ -1696,6 +2125,13 @@ function CS_Moonshell_Behaviour:StopAllCoroutines() end
 ---@overload fun(self: CS.Moonshell.Behaviour, routine: opaque.IEnumerator)
 function CS_Moonshell_Behaviour:StopCoroutine(routine) end
 
+---An asset held as bytes for whoever interprets it: skeleton data, audio, video, timelines and other kinds.
+---@class CS.Moonshell.BinaryAsset: CS.Moonshell.Asset
+---@overload fun(bytes: string, kind: string, name?: string): CS.Moonshell.BinaryAsset
+---@field bytes string (read only) Gets the raw bytes (not copied; callers must not change them).
+---@field kind string (read only) Gets the file ending the asset was stored with, lower case with its dot (".skel", ".ogg").
+local CS_Moonshell_BinaryAsset = {}
+
 ---Keeps its object on a bone of the world skeleton of its parent object: at the bone's origin, turned with the bone.
 ---@class CS.Moonshell.BoneAnchor: CS.Moonshell.Behaviour
 ---@overload fun(): CS.Moonshell.BoneAnchor
@@ -1704,6 +2140,40 @@ local CS_Moonshell_BoneAnchor = {}
 
 ---Places the object on its bone now; does nothing when the parent has no posed skeleton with that bone.
 function CS_Moonshell_BoneAnchor:Follow() end
+
+---An axis-aligned box in world space: a centre and a size.
+---@class CS.Moonshell.Bounds
+---@overload fun(center: Vector3, size: Vector3): CS.Moonshell.Bounds
+---@overload fun(): CS.Moonshell.Bounds
+---@field center Vector3
+---@field extents Vector3 (read only) Gets half the size.
+---@field max Vector3 (read only) Gets the highest corner.
+---@field min Vector3 (read only) Gets the lowest corner.
+---@field size Vector3
+local CS_Moonshell_Bounds = {}
+
+---Returns whether a point lies inside or on the box.
+---@param point Vector3
+---@return boolean
+function CS_Moonshell_Bounds:Contains(point) end
+
+---@param obj any
+---@return boolean
+function CS_Moonshell_Bounds:Equals(obj) end
+
+---@return integer
+function CS_Moonshell_Bounds:GetHashCode() end
+
+---@return string
+function CS_Moonshell_Bounds:ToString() end
+
+---A 3D box collider for ray casts: `BoxCollider.size` around `BoxCollider.center` in the object's local space.
+---@class CS.Moonshell.BoxCollider: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.BoxCollider
+---@field bounds CS.Moonshell.Bounds (read only) Gets the world box around the collider.
+---@field center Vector3 The box's centre in local units.
+---@field size Vector3 The box's size in local units.
+local CS_Moonshell_BoxCollider = {}
 
 ---A rectangle collider of a size about its offset.
 ---@class CS.Moonshell.BoxCollider2D: CS.Moonshell.Collider2D
@@ -1750,6 +2220,11 @@ function CS_Moonshell_Camera:GetProjection(screenWidth, screenHeight) end
 ---Draws the scene through this camera into its `Camera.targetTexture` now.
 function CS_Moonshell_Camera:Render() end
 
+---Returns the ray from the camera through a screen point (pixels, origin bottom left).
+---@param screen Vector3
+---@return CS.AssetBundles.Ray
+function CS_Moonshell_Camera:ScreenPointToRay(screen) end
+
 ---Returns the world point at screen position (x, y) and distance z ahead of the camera.
 ---@param screen Vector3
 ---@return Vector3
@@ -1775,9 +2250,15 @@ function CS_Moonshell_CircleCollider2D:OverlapPoint(worldPoint) end
 
 ---Base of the 2D colliders: a shape in the object's local plane (moved, turned and scaled with it) that the pointer can press.
 ---@class CS.Moonshell.Collider2D: CS.Moonshell.Behaviour
----@field isTrigger boolean Whether the collider only senses (it never pushes); kept for scripts and files.
+---@field bounds CS.Moonshell.Bounds (read only) Gets the world box around the shape.
+---@field isTrigger boolean Whether the collider reports its overlaps as trigger contacts (colliders never push).
 ---@field offset Vector2 The shape's centre in the object's local plane.
 local CS_Moonshell_Collider2D = {}
+
+---Returns whether this collider's shape overlaps another's.
+---@param other CS.Moonshell.Collider2D
+---@return boolean
+function CS_Moonshell_Collider2D:IsTouching(other) end
 
 ---Returns whether a world point (x, y; z ignored) lies inside the shape.
 ---@param worldPoint Vector2
@@ -1801,6 +2282,47 @@ function CS_Moonshell_Component:GetComponent(type) end
 ---@field failed boolean (read only) Gets whether the routine ended by throwing an exception.
 ---@field isDone boolean (read only) Gets whether the routine has ended: finished, stopped, failed, or ended with its object.
 local CS_Moonshell_Coroutine = {}
+
+---What an `EventCall` passes to its method.
+---@class CS.Moonshell.EventArgument
+---@field Event integer (read only) The event's own value (a pointer event, a gesture, a text, a 2-vector ...), or nothing for an event without one.
+---@field Float integer (read only) The fixed `EventCall.number`.
+---@field Integer integer (read only) The fixed `EventCall.integer`.
+---@field None integer (read only) No argument.
+---@field Object integer (read only) The fixed `EventCall.obj`.
+---@field Text integer (read only) The fixed `EventCall.text`.
+local CS_Moonshell_EventArgument = {}
+
+---A call a scene or template file binds to an event: a named public method of a component of an object, with a fixed argument or the event's value.
+---@class CS.Moonshell.EventCall
+---@overload fun(): CS.Moonshell.EventCall
+---@field argument integer What the method receives.
+---@field component string The component's class name (short or full).
+---@field integer integer The fixed integer argument.
+---@field method string The method's name.
+---@field number number The fixed float argument.
+---@field obj CS.Moonshell.GameObject The fixed object argument.
+---@field target CS.Moonshell.GameObject The object whose component is called.
+---@field text string The fixed text argument.
+local CS_Moonshell_EventCall = {}
+
+---An event's calls: those a scene file binds (`EventCallList.calls`) and those code adds, made in that order.
+---@class CS.Moonshell.EventCallList
+---@overload fun(): CS.Moonshell.EventCallList
+---@field calls HostList<CS.Moonshell.EventCall> The calls bound by the scene or template file.
+local CS_Moonshell_EventCallList = {}
+
+---Adds a call made from code with the event's value.
+---@param listener fun(obj: any)
+function CS_Moonshell_EventCallList:AddListener(listener) end
+
+---Makes every call for an event without a value.
+---@overload fun(self: CS.Moonshell.EventCallList, eventValue: any)
+function CS_Moonshell_EventCallList:Invoke() end
+
+---Removes a call added from code.
+---@param listener fun(obj: any)
+function CS_Moonshell_EventCallList:RemoveListener(listener) end
 
 ---Draws immediate screen-space items over the frame; call it from the GUI pass (`GameEngine.AddGuiHook`).
 ---@class CS.Moonshell.GUI
@@ -1849,6 +2371,67 @@ function CS_Moonshell_GameObject:GetComponent(type) end
 ---Sets the object's own active flag; enables or disables its components and children's.
 ---@param value boolean
 function CS_Moonshell_GameObject:SetActive(value) end
+
+---One report of the gesture recogniser: which finger, where it is, how it moved, and what lies under it.
+---@class CS.Moonshell.Gesture
+---@overload fun(): CS.Moonshell.Gesture
+---@field actionTime number (read only) Gets the seconds since the touch began (real time).
+---@field deltaPosition Vector2 (read only) Gets the movement since the recogniser's previous update.
+---@field fingerIndex integer (read only) Gets the finger id (`PrimaryPointer.MouseFingerId` for the mouse).
+---@field isOverGui boolean (read only) Gets whether the touch is over a UI element.
+---@field pickedObject CS.Moonshell.GameObject (read only) Gets the object whose 2D collider was topmost under the touch when it began, or null.
+---@field pickedUIElement CS.Moonshell.GameObject (read only) Gets the UI element under the touch now, or null.
+---@field position Vector2 (read only) Gets the touch's current position.
+---@field startPosition Vector2 (read only) Gets the position where the touch began.
+---@field swipeVector Vector2 (read only) Gets the current position minus the start position.
+---@field type integer (read only) Gets the kind of report.
+local CS_Moonshell_Gesture = {}
+
+---Returns the touch's position as a world point through the main camera, at a depth along its viewing axis.
+---@param depth number
+---@return Vector3
+function CS_Moonshell_Gesture:GetTouchToWorldPoint(depth) end
+
+---Binds the gesture recogniser's reports to calls set in a scene or template file (the gesture is the event's value).
+---@class CS.Moonshell.GestureBinding: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.GestureBinding
+---@field onDrag CS.Moonshell.EventCallList
+---@field onDragEnd CS.Moonshell.EventCallList
+---@field onDragStart CS.Moonshell.EventCallList
+---@field onSwipe CS.Moonshell.EventCallList
+---@field onSwipeEnd CS.Moonshell.EventCallList
+---@field onSwipeStart CS.Moonshell.EventCallList
+---@field onTouchDown CS.Moonshell.EventCallList
+---@field onTouchStart CS.Moonshell.EventCallList
+---@field onTouchUp CS.Moonshell.EventCallList
+---@field pickedOnly boolean Whether only gestures that picked this object (or a child) are passed on.
+local CS_Moonshell_GestureBinding = {}
+
+---Turns one engine's touches (or the primary mouse button when no finger is down) into touch, drag and swipe reports.
+---@class CS.Moonshell.GestureRecognizer
+---@field current CS.Moonshell.GestureRecognizer (static) (read only) Gets the current engine's recogniser.
+---@field movementThreshold number The distance in pixels a finger must move from where it began before it drags or swipes (10 by default).
+local CS_Moonshell_GestureRecognizer = {}
+
+---Raised for every report, whatever its kind.
+---@param f fun(obj: CS.Moonshell.Gesture)
+function CS_Moonshell_GestureRecognizer:add_Recognized(f) end
+
+---@param f fun(obj: CS.Moonshell.Gesture)
+function CS_Moonshell_GestureRecognizer:remove_Recognized(f) end
+
+---The kinds of gesture the recogniser reports.
+---@class CS.Moonshell.GestureType
+---@field Drag integer (read only)
+---@field DragEnd integer (read only)
+---@field DragStart integer (read only)
+---@field Swipe integer (read only)
+---@field SwipeEnd integer (read only)
+---@field SwipeStart integer (read only)
+---@field TouchDown integer (read only)
+---@field TouchStart integer (read only)
+---@field TouchUp integer (read only)
+local CS_Moonshell_GestureType = {}
 
 ---Reads the current engine's input for this frame: mouse, touches, keys.
 ---@class CS.Moonshell.Input
@@ -1968,6 +2551,26 @@ function CS_Moonshell_Input.GetTouch(index) end
 ---@field Z integer (read only)
 local CS_Moonshell_KeyCode = {}
 
+---One key of a curve: a time, a value and the slopes on either side.
+---@class CS.Moonshell.Keyframe
+---@overload fun(time: number, value: number, inTangent?: number, outTangent?: number): CS.Moonshell.Keyframe
+---@overload fun(): CS.Moonshell.Keyframe
+---@field inTangent number
+---@field outTangent number
+---@field time number
+---@field value number
+local CS_Moonshell_Keyframe = {}
+
+---@param obj any
+---@return boolean
+function CS_Moonshell_Keyframe:Equals(obj) end
+
+---@return integer
+function CS_Moonshell_Keyframe:GetHashCode() end
+
+---@return string
+function CS_Moonshell_Keyframe:ToString() end
+
 ---How the lines of a text line up within its box.
 ---@class CS.Moonshell.LabelAlignment
 ---@field Center integer (read only) Lines are centred in the box.
@@ -1979,6 +2582,7 @@ local CS_Moonshell_LabelAlignment = {}
 ---@class CS.Moonshell.Log
 ---@field ConsoleTraces boolean (static) Gets or sets whether the console shows the stack traces of errors, assertions and exceptions (off unless `Log.VerboseVariable` is set).
 ---@field MaxEntryChars integer (read only) The most characters of one entry's text (and, apart, of its stack trace) that are written; the rest is counted.
+---@field ScriptTraceback fun(arg: opaque.Exception): string (static) Gets or sets how the script traceback of an exception raised in a script is read (null: it has none).
 ---@field VerboseVariable string (read only) The environment switch that turns `Log.ConsoleTraces` on ("1", "true" or "yes").
 ---@field WriteToConsole boolean (static) Gets or sets whether entries are written to standard error (true by default).
 local CS_Moonshell_Log = {}
@@ -1996,7 +2600,7 @@ function CS_Moonshell_Log.Assert(condition, message) end
 ---@param message any
 function CS_Moonshell_Log.Error(message) end
 
----Writes an exception entry: the exception's type and message, with its own stack trace.
+---Writes an exception entry: the exception's type and message (and script traceback), with its own stack trace.
 ---@param exception opaque.Exception
 function CS_Moonshell_Log.Exception(exception) end
 
@@ -2177,6 +2781,76 @@ function CS_Moonshell_Object.IsNullOrDestroyed(obj) end
 ---@return string
 function CS_Moonshell_Object:ToString() end
 
+---3D ray casts against the current engine's enabled box colliders; layer masks select by the objects' layers.
+---@class CS.Moonshell.Physics
+---@field AllLayers integer (read only) Every layer.
+---@field Infinity number (read only) The longest cast.
+local CS_Moonshell_Physics = {}
+
+---Casts a ray; true with the nearest hit within the distance (a ray starting inside a box hits it at its origin).
+---@param ray CS.AssetBundles.Ray
+---@param maxDistance? number
+---@param layerMask? integer
+---@return boolean
+---@return CS.AssetBundles.RaycastHit
+---@overload fun(origin: Vector3, direction: Vector3, maxDistance?: number, layerMask?: integer): CS.AssetBundles.RaycastHit
+function CS_Moonshell_Physics.Raycast(ray, maxDistance, layerMask) end
+
+---Queries over the current engine's enabled 2D colliders, in world units; layer masks select by the objects' layers.
+---@class CS.Moonshell.Physics2D
+---@field AllLayers integer (read only) Every layer.
+local CS_Moonshell_Physics2D = {}
+
+---Returns a collider that overlaps the box (centre, size, angle in degrees), or null.
+---@param point Vector2
+---@param size Vector2
+---@param angle number
+---@param layerMask? integer
+---@return CS.Moonshell.Collider2D
+function CS_Moonshell_Physics2D.OverlapBox(point, size, angle, layerMask) end
+
+---Returns every collider that overlaps the box (centre, size, angle in degrees).
+---@param point Vector2
+---@param size Vector2
+---@param angle number
+---@param layerMask? integer
+---@return HostList<CS.Moonshell.Collider2D>
+function CS_Moonshell_Physics2D.OverlapBoxAll(point, size, angle, layerMask) end
+
+---Returns a collider that overlaps the circle, or null.
+---@param point Vector2
+---@param radius number
+---@param layerMask? integer
+---@return CS.Moonshell.Collider2D
+function CS_Moonshell_Physics2D.OverlapCircle(point, radius, layerMask) end
+
+---Returns every collider that overlaps the circle.
+---@param point Vector2
+---@param radius number
+---@param layerMask? integer
+---@return HostList<CS.Moonshell.Collider2D>
+function CS_Moonshell_Physics2D.OverlapCircleAll(point, radius, layerMask) end
+
+---Returns a collider whose shape holds the point (the first enabled), or null.
+---@param point Vector2
+---@param layerMask? integer
+---@return CS.Moonshell.Collider2D
+function CS_Moonshell_Physics2D.OverlapPoint(point, layerMask) end
+
+---Returns every collider whose shape holds the point.
+---@param point Vector2
+---@param layerMask? integer
+---@return HostList<CS.Moonshell.Collider2D>
+function CS_Moonshell_Physics2D.OverlapPointAll(point, layerMask) end
+
+---Casts a ray and returns the nearest hit; its collider is null when nothing was hit within the distance.
+---@param origin Vector2
+---@param direction Vector2
+---@param distance? number
+---@param layerMask? integer
+---@return CS.Moonshell.RaycastHit2D
+function CS_Moonshell_Physics2D.Raycast(origin, direction, distance, layerMask) end
+
 ---Reads and sets the current engine's player settings: frame rate, vertical sync, sleep time-out, workers, quit.
 ---@class CS.Moonshell.PlayerSettings
 ---@field quitRequested boolean (static) (read only) Gets whether a quit was asked for.
@@ -2190,6 +2864,19 @@ local CS_Moonshell_PlayerSettings = {}
 ---Asks the backend to end the run.
 function CS_Moonshell_PlayerSettings.Quit() end
 
+---What a pointer event on a UI element carries: the pointer, where it is, and the objects of its press.
+---@class CS.Moonshell.PointerEventData
+---@overload fun(): CS.Moonshell.PointerEventData
+---@field delta Vector2 Gets or sets the movement since the last frame.
+---@field dragging boolean Gets or sets whether the pointer is dragging.
+---@field pointerDrag CS.Moonshell.GameObject Gets or sets the object being dragged, or null.
+---@field pointerEnter CS.Moonshell.GameObject Gets or sets the object under the pointer now, or null.
+---@field pointerId integer Gets or sets the finger id (`PrimaryPointer.MouseFingerId` for the mouse).
+---@field pointerPress CS.Moonshell.GameObject Gets or sets the object on which the press started (the one that receives the release and click), or null.
+---@field position Vector2 Gets or sets the pointer's position.
+---@field pressPosition Vector2 Gets or sets where the press began.
+local CS_Moonshell_PointerEventData = {}
+
 ---A polygon collider: the closed outline through its points (local units, about its offset).
 ---@class CS.Moonshell.PolygonCollider2D: CS.Moonshell.Collider2D
 ---@overload fun(): CS.Moonshell.PolygonCollider2D
@@ -2200,6 +2887,53 @@ local CS_Moonshell_PolygonCollider2D = {}
 ---@param worldPoint Vector2
 ---@return boolean
 function CS_Moonshell_PolygonCollider2D:OverlapPoint(worldPoint) end
+
+---The pointer that presses on objects and UI: the first touch when there is one, else the primary mouse button.
+---@class CS.Moonshell.PrimaryPointer
+---@overload fun(): CS.Moonshell.PrimaryPointer
+---@field MouseFingerId integer (read only) The finger id of the mouse when no touch is down.
+---@field Down boolean Gets whether the press began this frame.
+---@field FingerId integer Gets the finger id (`PrimaryPointer.MouseFingerId` for the mouse).
+---@field Held boolean Gets whether the pointer is pressed (including the frame it went down, excluding the frame it went up).
+---@field Position Vector2 Gets the position in pixels, origin bottom left.
+---@field Up boolean Gets whether the press ended this frame.
+local CS_Moonshell_PrimaryPointer = {}
+
+---Reads the primary pointer of a frame's input.
+---@param input opaque.InputState
+---@return CS.Moonshell.PrimaryPointer
+function CS_Moonshell_PrimaryPointer.Read(input) end
+
+---@param obj any
+---@return boolean
+function CS_Moonshell_PrimaryPointer:Equals(obj) end
+
+---@return integer
+function CS_Moonshell_PrimaryPointer:GetHashCode() end
+
+---@return string
+function CS_Moonshell_PrimaryPointer:ToString() end
+
+---What a 2D ray cast hit; `RaycastHit2D.collider` is null when it hit nothing.
+---@class CS.Moonshell.RaycastHit2D
+---@overload fun(): CS.Moonshell.RaycastHit2D
+---@field collider CS.Moonshell.Collider2D The collider hit, or null.
+---@field distance number The distance from the ray's origin to the point.
+---@field fraction number The distance as a fraction of the cast's length (0 for an endless cast).
+---@field normal Vector2 The shape's outward normal at that point (the reverse of the ray when it starts inside).
+---@field point Vector2 The world point where the ray met the shape.
+---@field transform CS.Moonshell.Transform (read only) Gets the hit collider's transform, or null.
+local CS_Moonshell_RaycastHit2D = {}
+
+---@param obj any
+---@return boolean
+function CS_Moonshell_RaycastHit2D:Equals(obj) end
+
+---@return integer
+function CS_Moonshell_RaycastHit2D:GetHashCode() end
+
+---@return string
+function CS_Moonshell_RaycastHit2D:ToString() end
 
 ---A rectangle of 32-bit floats: x and y are its corner, width and height its size.
 ---@class CS.Moonshell.Rect
@@ -2257,6 +2991,7 @@ function CS_Moonshell_RenderTexture:Release() end
 
 ---The base of everything drawn in the scene: its sorting layer and order, its material and its property block.
 ---@class CS.Moonshell.Renderer: CS.Moonshell.Behaviour
+---@field bounds CS.Moonshell.Bounds (read only) Gets the world box around what the renderer draws (an empty box at the object's position when it draws nothing of known size).
 ---@field material CS.Moonshell.Material Gets this renderer's own copy of its material, made from `Renderer.sharedMaterial` on first access (null without one).
 ---@field propertyBlock CS.Moonshell.MaterialPropertyBlock (read only) Gets the property block the renderer draws with, or null when none is set.
 ---@field sharedMaterial CS.Moonshell.Material The material shared with other renderers (null: the renderer's plain default look).
@@ -2848,6 +3583,7 @@ function CS_Moonshell_UI_RectTransform:Stretch() end
 ---@field dragThreshold number The pixels a press must move before it becomes a drag.
 ---@field horizontal boolean Whether the content moves left and right.
 ---@field normalizedPosition Vector2 Gets or sets the scroll position: x 0 left to 1 right, y 0 bottom to 1 top; 0 along an axis where the content fits.
+---@field onValueChanged CS.Moonshell.UI.UiVector2Event (read only) Gets the calls made with `ScrollArea.normalizedPosition` in each frame the content moved.
 ---@field scrollSensitivity number The canvas units one step of the mouse wheel scrolls.
 ---@field vertical boolean Whether the content moves up and down.
 ---@field viewRect CS.Moonshell.UI.RectTransform (read only) Gets the rectangle the content is seen through, as last laid out (canvas units).
@@ -2989,6 +3725,18 @@ function CS_Moonshell_UI_UiEvent:RemoveAllListeners() end
 ---@param call fun()
 function CS_Moonshell_UI_UiEvent:RemoveListener(call) end
 
+---Binds the UI events of its element to calls set in a scene or template file: pointer down, up, click, drag start and end, the end of a text field's edit and a scroll area's position.
+---@class CS.Moonshell.UI.UiEventBinding: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.UI.UiEventBinding
+---@field onBeginDrag CS.Moonshell.EventCallList
+---@field onClick CS.Moonshell.EventCallList
+---@field onEndDrag CS.Moonshell.EventCallList
+---@field onEndEdit CS.Moonshell.EventCallList
+---@field onPointerDown CS.Moonshell.EventCallList
+---@field onPointerUp CS.Moonshell.EventCallList
+---@field onValueChanged CS.Moonshell.EventCallList
+local CS_Moonshell_UI_UiEventBinding = {}
+
 ---A list of calls that receive a text (a text field's value), made in the order they were added.
 ---@class CS.Moonshell.UI.UiTextEvent
 ---@overload fun(): CS.Moonshell.UI.UiTextEvent
@@ -3009,6 +3757,24 @@ function CS_Moonshell_UI_UiTextEvent:RemoveAllListeners() end
 ---Removes the call added last that equals `call`.
 ---@param call fun(obj: string)
 function CS_Moonshell_UI_UiTextEvent:RemoveListener(call) end
+
+---A list of calls that receive a value (a scroll area's position), made in the order they were added.
+---@class CS.Moonshell.UI.UiVector2Event
+---@overload fun(): CS.Moonshell.UI.UiVector2Event
+---@field listenerCount integer (read only) Gets the number of calls.
+local CS_Moonshell_UI_UiVector2Event = {}
+
+---Adds a call.
+---@param call fun(obj: Vector2)
+function CS_Moonshell_UI_UiVector2Event:AddListener(call) end
+
+---Makes every call with the value.
+---@param value Vector2
+function CS_Moonshell_UI_UiVector2Event:Invoke(value) end
+
+---Removes the call added last that equals `call`.
+---@param call fun(obj: Vector2)
+function CS_Moonshell_UI_UiVector2Event:RemoveListener(call) end
 
 ---What happens to lines below the rectangle's bottom.
 ---@class CS.Moonshell.UI.VerticalWrapMode
@@ -3440,6 +4206,13 @@ function CS_SimpleHttp.HttpPost(url, formData, byteData, callback, timeOut) end
 ---@param info CS.HttpInfo
 function CS_SimpleHttp:StartHttp(info) end
 
+---A named skeleton data asset (held as bytes for the skeleton runtime).
+---@class CS.SkeletonDataAssetItem
+---@overload fun(): CS.SkeletonDataAssetItem
+---@field asset CS.Moonshell.BinaryAsset
+---@field name string
+local CS_SkeletonDataAssetItem = {}
+
 ---Drives the skeletons on scene objects for the scripts: playing, skins, speed, tint, flips, sorting and animation callbacks.
 ---@class CS.SpineManager
 ---@field listeners HostList<CS.SpineManager.ListenerItem> (static) (read only) The recorded registrations, in registration order.
@@ -3611,6 +4384,20 @@ function CS_SpineManager.setUISkeletonData(spine, dataAsset) end
 ---@field onEvent fun(arg1: opaque.AnimationTrack, arg2: opaque.SkeletonEventKey) The event handler attached to the skeleton's animator (null once removed).
 local CS_SpineManager_ListenerItem = {}
 
+---A named sprite.
+---@class CS.SpriteItem
+---@overload fun(): CS.SpriteItem
+---@field name string
+---@field sprite CS.Moonshell.Sprite
+local CS_SpriteItem = {}
+
+---A named text.
+---@class CS.StringItem
+---@overload fun(): CS.StringItem
+---@field name string
+---@field value string
+local CS_StringItem = {}
+
 ---Copies text-to-text maps into Lua tables.
 ---@class CS.StructUtils: CS.Moonshell.Behaviour
 ---@overload fun(): CS.StructUtils
@@ -3760,6 +4547,27 @@ function CS_SuperMapUtils:getObjectInfo() end
 ---@return integer
 function CS_SuperMapUtils:getTiledStore() end
 
+---A named text asset.
+---@class CS.TextAssetItem
+---@overload fun(): CS.TextAssetItem
+---@field name string
+---@field textAsset CS.Moonshell.TextAsset
+local CS_TextAssetItem = {}
+
+---A named texture.
+---@class CS.Texture2DItem
+---@overload fun(): CS.Texture2DItem
+---@field name string
+---@field texture CS.Moonshell.Texture2D
+local CS_Texture2DItem = {}
+
+---A named timeline asset (held as bytes).
+---@class CS.TimelineAssetItem
+---@overload fun(): CS.TimelineAssetItem
+---@field name string
+---@field timelineAsset CS.Moonshell.BinaryAsset
+local CS_TimelineAssetItem = {}
+
 ---The static web addresses of a deployment: the start-up endpoint and the remote resource, download, login, report, server-list and notice addresses.
 ---@class CS.URLSetting
 ---@field APP_DOWNLOAD_URL string (static) The application download address.
@@ -3775,6 +4583,13 @@ local CS_URLSetting = {}
 ---Sets the deployment's start-up endpoint (from the program's settings, not from scripts).
 ---@param url string
 function CS_URLSetting.SetStartUpUrl(url) end
+
+---A named 2-vector.
+---@class CS.Vector2Item
+---@overload fun(): CS.Vector2Item
+---@field name string
+---@field vec Vector2
+local CS_Vector2Item = {}
 
 ---Checks a person's name and identity number against the identity-card verification service.
 ---@class CS.Verify.IdVerify
@@ -3796,6 +4611,13 @@ function CS_Verify_IdVerify.CheckVerify(name, idNumber) end
 ---@param idNumber string
 ---@return opaque.JsonObject
 function CS_Verify_IdVerify.Invoke(name, idNumber) end
+
+---A named video clip (held as bytes).
+---@class CS.VideoClipItem
+---@overload fun(): CS.VideoClipItem
+---@field clip CS.Moonshell.BinaryAsset
+---@field name string
+local CS_VideoClipItem = {}
 
 ---Slides its object along a waypoint circuit: each frame it is placed a look-ahead distance past its progress point, and the progress point closes 5% of the gap.
 ---@class CS.WaypointSlideway: CS.Moonshell.Behaviour
@@ -3875,6 +4697,7 @@ function CS_XLuaManager:Startup() end
 ---@class opaque.HttpResponseMessage: userdata
 ---@class opaque.IEnumerator: userdata
 ---@class opaque.ILuaEventEmitter: userdata
+---@class opaque.InputState: userdata
 ---@class opaque.JsonObject: userdata
 ---@class opaque.LuaEnvironment: userdata
 ---@class opaque.Matrix4x4: userdata

@@ -135,6 +135,10 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     public int HostObjectCount => Translator.Objects.Count;
 
     internal Translator Translator { get; }
+
+    // The helper that resumes Lua coroutines for LuaCoroutine, made on first use.
+    internal LuaFunction CoroutineResumer => _coroutineResumer ??= (LuaFunction)DoString(LuaCoroutine.ResumerSource, "=coroutine routine")[0]!;
+    private LuaFunction? _coroutineResumer;
     internal ClassRegistry Classes { get; }
     internal DelegateFactory Delegates { get; }
     internal int ObjectCacheRef { get; }

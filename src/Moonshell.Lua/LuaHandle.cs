@@ -87,8 +87,12 @@ public abstract class LuaHandle : IEquatable<LuaHandle>, IDisposable
 /// <summary>Holds a Lua value that is neither a table nor a function (a coroutine, a foreign userdata).</summary>
 public sealed class LuaReference : LuaHandle
 {
-    internal LuaReference(LuaEnvironment env, int reference, IntPtr identity)
+    internal LuaReference(LuaEnvironment env, int reference, IntPtr identity, bool isThread = false)
         : base(env, reference, identity, pinned: false)
     {
+        IsThread = isThread;
     }
+
+    /// <summary>Gets whether the value is a Lua coroutine (a thread).</summary>
+    public bool IsThread { get; }
 }

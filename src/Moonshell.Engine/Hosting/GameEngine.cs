@@ -7,8 +7,8 @@ namespace Moonshell.Engine;
 /// <para>One frame (<see cref="Step"/>) runs these stages in this order:</para>
 /// <list type="number">
 /// <item>time: the clock's real seconds become the frame time (game time scaled, at most <see cref="FrameTime.maximumDeltaTime"/>);</item>
-/// <item>input: the input source reports into <see cref="Input"/>;</item>
-/// <item>physics steps: while a fixed step (0.02 s of game time by default) has accumulated, at most <see cref="FrameTime.MaxFixedStepsPerFrame"/>: FixedUpdate of started behaviours, the fixed-step hooks (physics), then routines waiting for the physics step;</item>
+/// <item>input: the input source reports into <see cref="Input"/>, then the input hooks run (<see cref="AddInputHook"/>) and the gesture recogniser reports (<see cref="Gestures"/>);</item>
+/// <item>physics steps: while a fixed step (0.02 s of game time by default) has accumulated, at most <see cref="FrameTime.MaxFixedStepsPerFrame"/>: FixedUpdate of started behaviours, the fixed-step hooks, the 2D trigger contacts, then routines waiting for the physics step;</item>
 /// <item>Start of behaviours enabled since the last frame;</item>
 /// <item>the pointer's press, drag and release on 2D colliders (<see cref="Colliders"/>);</item>
 /// <item>Update;</item>
@@ -33,6 +33,7 @@ public sealed class GameEngine
     private readonly IFrameClock _clock;
     private readonly IInputSource _inputSource;
     private readonly IRenderer _renderer;
+    private readonly List<Action> _inputHooks = new();
     private readonly List<Action> _fixedStepHooks = new();
     private readonly List<Action> _afterUpdateHooks = new();
     private readonly List<Action> _guiHooks = new();
@@ -57,6 +58,8 @@ public sealed class GameEngine
         Scenes = new SceneLoader(this);
         UI = new UiSystem(this);
         _afterUpdateHooks.Add(UI.Update);
+        Physics2D = new Physics2DWorld();
+        Gestures = new GestureRecognizer(this);
         _current = this;
     }
 
@@ -127,6 +130,11 @@ public sealed class GameEngine
 
     internal RoutineScheduler Routines { get; }
 
+    internal Physics2DWorld Physics2D { get; }
+
+    /// <summary>Gets the touch-gesture recogniser.</summary>
+    public GestureRecognizer Gestures { get; }
+
     /// <summary>Registers a call that <see cref="ResetProcessState"/> makes to empty a subsystem's process-wide state.</summary>
     /// <remarks>Registrations themselves survive resets; register once, e.g. from a static constructor.</remarks>
     public static void RegisterReset(Action reset)
@@ -156,6 +164,12 @@ public sealed class GameEngine
 
     internal static GameEngine RequireCurrent() =>
         _current ?? throw new InvalidOperationException("no engine is running; make a GameEngine (or a HeadlessHost) first");
+
+    /// <summary>Registers a call made every frame right after the input source has reported (UI events and gestures run here).</summary>
+    public void AddInputHook(Action hook) => AddHook(_inputHooks, hook);
+
+    /// <summary>Removes an input call.</summary>
+    public void RemoveInputHook(Action hook) => _inputHooks.Remove(hook);
 
     /// <summary>Registers a call made at every physics step, after the FixedUpdates (the physics simulation runs here).</summary>
     public void AddFixedStepHook(Action hook) => AddHook(_fixedStepHooks, hook);
@@ -194,6 +208,8 @@ public sealed class GameEngine
             {
                 Log.Exception(e);
             }
+            RunHooks(_inputHooks);
+            RunHook(Gestures.Update);
 
             RunPhysicsSteps();
             Lifecycle.RunStarts();
@@ -305,6 +321,7 @@ public sealed class GameEngine
             {
                 Lifecycle.RunFixedUpdate();
                 RunHooks(_fixedStepHooks);
+                RunHook(Physics2D.StepTriggers);
                 Routines.ResumeAfterFixedStep();
             }
             finally
@@ -340,15 +357,18 @@ public sealed class GameEngine
     private static void RunHooks(List<Action> hooks)
     {
         for (int i = 0; i < hooks.Count; i++)
+            RunHook(hooks[i]);
+    }
+
+    private static void RunHook(Action hook)
+    {
+        try
         {
-            try
-            {
-                hooks[i]();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
+            hook();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
         }
     }
 

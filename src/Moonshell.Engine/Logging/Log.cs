@@ -87,11 +87,17 @@ public static class Log
             Write(message is null ? "Assertion failed" : Text(message), CallerTrace(), LogKind.Assert);
     }
 
-    /// <summary>Writes an exception entry: the exception's type and message, with its own stack trace.</summary>
+    /// <summary>Gets or sets how the script traceback of an exception raised in a script is read (null: it has none).</summary>
+    /// <remarks>The Lua host sets it; <see cref="Exception"/> writes that traceback after the message, where the console shows it.</remarks>
+    public static Func<Exception, string?>? ScriptTraceback { get; set; }
+
+    /// <summary>Writes an exception entry: the exception's type and message (and script traceback), with its own stack trace.</summary>
     public static void Exception(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
         string text = exception.GetType().FullName + ": " + exception.Message;
+        if (ScriptTraceback?.Invoke(exception) is { Length: > 0 } script && !exception.Message.Contains(script, StringComparison.Ordinal))
+            text += "\n" + script;
         string trace = exception.StackTrace ?? string.Empty;
         if (exception.InnerException is { } inner)
             trace = trace + "\n--- inner: " + inner.GetType().FullName + ": " + inner.Message + "\n" + inner.StackTrace;

@@ -2,17 +2,37 @@ namespace Moonshell.Engine;
 
 /// <summary>Base of the 2D colliders: a shape in the object's local plane (moved, turned and scaled with it) that the pointer can press.</summary>
 /// <remarks>
-/// While enabled on an active object a collider takes part in the pointer's hit test: the topmost
+/// <para>While enabled on an active object a collider takes part in the pointer's hit test: the topmost
 /// collider under a press (the nearest to the main camera) tells its object's
-/// <see cref="IColliderPointerHandler"/> behaviours of the press, the drag and the release.
+/// <see cref="IColliderPointerHandler"/> behaviours of the press, the drag and the release.</para>
+/// <para>Colliders detect, they do not push: each physics step, an overlap that begins between two enabled
+/// colliders of different objects, at least one of them a trigger, calls
+/// <see cref="Behaviour.OnTriggerEnter2D"/> on the enabled behaviours of both objects (each hears the
+/// other's collider), and <see cref="Behaviour.OnTriggerExit2D"/> when it ends. Queries are on <see cref="Physics2D"/>.</para>
 /// </remarks>
 public abstract class Collider2D : Behaviour
 {
     /// <summary>The shape's centre in the object's local plane.</summary>
     public Vector2 offset;
 
-    /// <summary>Whether the collider only senses (it never pushes); kept for scripts and files.</summary>
+    /// <summary>Whether the collider reports its overlaps as trigger contacts (colliders never push).</summary>
     public bool isTrigger;
+
+    internal int serial;
+    internal readonly Shape2D shape = new(); // the world shape, rebuilt whenever it is used
+
+    /// <summary>Gets the world box around the shape.</summary>
+    public Bounds bounds => Physics2DWorld.ShapeOf(this).Bounds;
+
+    /// <summary>Returns whether this collider's shape overlaps another's.</summary>
+    public bool IsTouching(Collider2D other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return Physics2DWorld.ShapeOf(this).Overlaps(Physics2DWorld.ShapeOf(other));
+    }
+
+    // Writes the shape in world space, for contacts and queries.
+    internal abstract void BuildShape(Shape2D shape);
 
     /// <summary>Returns whether a world point (x, y; z ignored) lies inside the shape.</summary>
     public abstract bool OverlapPoint(Vector2 worldPoint);
@@ -27,9 +47,17 @@ public abstract class Collider2D : Behaviour
         return !(float.IsNaN(p.x) || float.IsNaN(p.y) || float.IsInfinity(p.x) || float.IsInfinity(p.y));
     }
 
-    protected internal override void OnEnable() => gameObject.engine.Colliders.Add(this);
+    protected internal override void OnEnable()
+    {
+        gameObject.engine.Colliders.Add(this);
+        gameObject.engine.Physics2D.Add(this);
+    }
 
-    protected internal override void OnDisable() => gameObject.engine.Colliders.Remove(this);
+    protected internal override void OnDisable()
+    {
+        gameObject.engine.Colliders.Remove(this);
+        gameObject.engine.Physics2D.Remove(this);
+    }
 }
 
 /// <summary>A rectangle collider of a size about its offset.</summary>
@@ -44,6 +72,17 @@ public sealed class BoxCollider2D : Collider2D
         if (!ToLocal(worldPoint, out var p))
             return false;
         return MathF.Abs(p.x - offset.x) <= MathF.Abs(size.x) * 0.5f && MathF.Abs(p.y - offset.y) <= MathF.Abs(size.y) * 0.5f;
+    }
+
+    internal override void BuildShape(Shape2D shape)
+    {
+        float hx = size.x * 0.5f, hy = size.y * 0.5f;
+        var t = transform;
+        shape.SetPolygon(
+            t.TransformPoint(new Vector3(offset.x - hx, offset.y - hy, 0f)),
+            t.TransformPoint(new Vector3(offset.x + hx, offset.y - hy, 0f)),
+            t.TransformPoint(new Vector3(offset.x + hx, offset.y + hy, 0f)),
+            t.TransformPoint(new Vector3(offset.x - hx, offset.y + hy, 0f)));
     }
 }
 
@@ -61,6 +100,13 @@ public sealed class CircleCollider2D : Collider2D
         float r = MathF.Abs(radius) * MathF.Max(MathF.Abs(s.x), MathF.Abs(s.y));
         float dx = worldPoint.x - centre.x, dy = worldPoint.y - centre.y;
         return dx * dx + dy * dy <= r * r;
+    }
+
+    internal override void BuildShape(Shape2D shape)
+    {
+        var t = transform;
+        var scale = t.lossyScale;
+        shape.SetCircle(t.TransformPoint(new Vector3(offset.x, offset.y, 0f)), MathF.Abs(radius) * MathF.Max(MathF.Abs(scale.x), MathF.Abs(scale.y)));
     }
 }
 
@@ -85,5 +131,15 @@ public sealed class PolygonCollider2D : Collider2D
                 inside = !inside;
         }
         return inside;
+    }
+
+    internal override void BuildShape(Shape2D shape)
+    {
+        var t = transform;
+        var pts = points ?? [];
+        var world = new Vector3[pts.Length];
+        for (int i = 0; i < pts.Length; i++)
+            world[i] = t.TransformPoint(new Vector3(pts[i].x + offset.x, pts[i].y + offset.y, 0f));
+        shape.SetPolygon(world);
     }
 }

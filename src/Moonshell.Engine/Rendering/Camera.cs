@@ -108,6 +108,14 @@ public sealed class Camera : Behaviour
         return new Vector3(w.X, w.Y, w.Z);
     }
 
+    /// <summary>Returns the ray from the camera through a screen point (pixels, origin bottom left).</summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        var near = ScreenToWorldPoint(new Vector3(screen.x, screen.y, nearClipPlane));
+        var far = ScreenToWorldPoint(new Vector3(screen.x, screen.y, nearClipPlane + 1f));
+        return new Ray(near, far - near);
+    }
+
     /// <summary>Returns the camera's current mapping for a screen of the given size.</summary>
     public CameraProjection GetProjection(int screenWidth, int screenHeight) => new(this, screenWidth, screenHeight);
 

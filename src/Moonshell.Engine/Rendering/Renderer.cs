@@ -23,6 +23,29 @@ public abstract class Renderer : Behaviour
     private Material? _instance;
     private MaterialPropertyBlock? _block;
 
+    /// <summary>Gets the world box around what the renderer draws (an empty box at the object's position when it draws nothing of known size).</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            if (!TryGetLocalRect(out var r))
+                return new Bounds(transform.position, Vector3.zero);
+            Span<Vector3> corners = stackalloc Vector3[4];
+            corners[0] = transform.TransformPoint(new Vector3(r.x, r.y, 0f));
+            corners[1] = transform.TransformPoint(new Vector3(r.xMax, r.y, 0f));
+            corners[2] = transform.TransformPoint(new Vector3(r.xMax, r.yMax, 0f));
+            corners[3] = transform.TransformPoint(new Vector3(r.x, r.yMax, 0f));
+            return Bounds.Enclosing(corners);
+        }
+    }
+
+    // The drawn rectangle in the object's local units, when the renderer knows it.
+    internal virtual bool TryGetLocalRect(out Rect rect)
+    {
+        rect = default;
+        return false;
+    }
+
     /// <summary>Gets or sets the sorting layer by id (0 = "Default").</summary>
     public int sortingLayerID
     {

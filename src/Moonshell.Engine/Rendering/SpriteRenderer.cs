@@ -21,4 +21,16 @@ public sealed class SpriteRenderer : Renderer
 
     /// <summary>Whether the sprite is mirrored top to bottom.</summary>
     public bool flipY;
+
+    internal override bool TryGetLocalRect(out Rect rect)
+    {
+        rect = default;
+        if (sprite is not { IsDestroyed: false } s)
+            return false;
+        var size = s.size;
+        float px = flipX ? 1f - s.pivot.x : s.pivot.x;
+        float py = flipY ? 1f - s.pivot.y : s.pivot.y;
+        rect = new Rect(-px * size.x, -py * size.y, size.x, size.y);
+        return true;
+    }
 }

@@ -28,6 +28,9 @@ public sealed class ScrollArea : Behaviour
     /// <summary>The pixels a press must move before it becomes a drag.</summary>
     public float dragThreshold = 10f;
 
+    /// <summary>Gets the calls made with <see cref="normalizedPosition"/> in each frame the content moved.</summary>
+    public UiValueEvent<Vector2> onValueChanged { get; } = new();
+
     private Vector2? _pendingPosition;
 
     /// <summary>Gets or sets the scroll position: x 0 left to 1 right, y 0 bottom to 1 top; 0 along an axis where the content fits.</summary>

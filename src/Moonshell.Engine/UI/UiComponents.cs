@@ -8,6 +8,7 @@ public static class UiComponents
     {
         ArgumentNullException.ThrowIfNull(registry);
         return registry.Register<Canvas>().Register<RectTransform>().Register<Image>().Register<Text>().Register<Button>()
-            .Register<GridLayout>().Register<ScrollArea>().Register<TextField>();
+            .Register<GridLayout>().Register<ScrollArea>().Register<TextField>()
+            .Register<UiEventBinding>();
     }
 }

@@ -19,7 +19,32 @@ public sealed partial class UiSystem
         public bool dragging;
         public bool seen;
         public GameObject? over;
+        public UiEventBinding? events;   // the element that hears this press's pointer events
+        public PointerEventData? data;
+        public bool eventDrag;
     }
+
+    /// <summary>Gets or sets the pixels a press must move before its element hears a drag begin (10 by default).</summary>
+    public float pointerDragThreshold { get; set; } = 10f;
+
+    /// <summary>Returns the UI object under a pointer by finger id (<see cref="PrimaryPointer.MouseFingerId"/> for the mouse) this frame, or null.</summary>
+    /// <remarks>A finger that is not down this frame is over nothing; the mouse is wherever it is.</remarks>
+    public GameObject? ObjectUnderPointer(int fingerId)
+    {
+        var input = _engine.Input;
+        if (fingerId == PrimaryPointer.MouseFingerId)
+            return Raycast(new Vector2(input.mousePosition.x, input.mousePosition.y));
+        for (int i = 0; i < input.touchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (t.fingerId == fingerId)
+                return Raycast(t.position);
+        }
+        return null;
+    }
+
+    /// <summary>Returns whether the pointer with a finger id is over a UI element (see <see cref="ObjectUnderPointer"/>).</summary>
+    public bool IsPointerOverGameObject(int fingerId) => ObjectUnderPointer(fingerId) is not null;
 
     /// <summary>Returns the topmost UI object whose graphic catches the pointer at a screen point (pixels, origin bottom left), or null.</summary>
     public GameObject? Raycast(Vector2 screenPoint)
@@ -144,6 +169,13 @@ public sealed partial class UiSystem
         };
         // A press gives the selection to what it went down on, and takes it away when that is nothing.
         Select(target);
+        if (UiEventBinding.Of(hit) is { } events)
+        {
+            var data = new PointerEventData { pointerId = id, position = at, pressPosition = at, pointerPress = events.gameObject, pointerEnter = hit };
+            _pointers[i].events = events;
+            _pointers[i].data = data;
+            events.onPointerDown?.Invoke(data);
+        }
     }
 
     private void Move(int id, Vector2 at)
@@ -165,8 +197,22 @@ public sealed partial class UiSystem
             if (p.dragging && at != p.lastPosition && area.content?.canvas is { } canvas)
                 area.ScrollBy((at - p.lastPosition) / canvas.PixelsPerUnitAt(area.content.rect.center));
         }
+        if (p.data is { } data)
+        {
+            data.delta = at - p.lastPosition;
+            data.position = at;
+            if (!p.eventDrag && (at - p.pressPosition).magnitude > pointerDragThreshold && p.events is { IsDestroyed: false } events)
+            {
+                p.eventDrag = true;
+                data.dragging = true;
+                data.pointerDrag = events.gameObject;
+                events.onBeginDrag?.Invoke(data);
+            }
+        }
         p.lastPosition = at;
         p.over = Raycast(at);
+        if (p.data is { } d)
+            d.pointerEnter = p.over;
     }
 
     private void Release(int id, Vector2 at, bool click)
@@ -176,7 +222,18 @@ public sealed partial class UiSystem
             return;
         Move(id, at);
         Selectable? pressed = _pointers[i].pressed;
+        var events = _pointers[i].events;
+        var data = _pointers[i].data;
+        bool dragged = _pointers[i].eventDrag;
         RemovePointer(i);
+        if (events is { IsDestroyed: false } && data is not null)
+        {
+            events.onPointerUp?.Invoke(data);
+            if (dragged)
+                events.onEndDrag?.Invoke(data);
+            else if (click && ReferenceEquals(UiEventBinding.Of(Raycast(at)), events))
+                events.onClick?.Invoke(data);
+        }
         if (click && pressed is { IsDestroyed: false, interactable: true, isActiveAndEnabled: true } && ReferenceEquals(SelectableOf(Raycast(at)), pressed))
             pressed.Click();
     }

@@ -99,13 +99,22 @@ public sealed partial class UiSystem
             _fields[i].Sync();
             relayout |= !ReferenceEquals(before, _fields[i].textComponent?.text ?? string.Empty);
         }
+        List<ScrollArea>? scrolled = null;
         for (int i = 0; i < _scrollAreas.Count; i++)
         {
-            relayout |= _scrollAreas[i].Moved;
+            if (!_scrollAreas[i].Moved)
+                continue;
+            relayout = true;
             _scrollAreas[i].Moved = false;
+            (scrolled ??= new()).Add(_scrollAreas[i]);
         }
         if (relayout)
             Layout();
+        if (scrolled is not null)
+        {
+            foreach (var area in scrolled)
+                area.onValueChanged.Invoke(area.normalizedPosition);
+        }
         ShowStates();
     }
 

@@ -33,8 +33,12 @@ internal static class Args
         object? obj = tr.HostObjectAt(L, idx);
         if (obj != null && type.IsInstanceOfType(obj))
             return obj;
-        if (obj == null && lua_type(L, idx) is LUA_TNIL or LUA_TNONE)
+        int t = lua_type(L, idx);
+        if (obj == null && t is LUA_TNIL or LUA_TNONE)
             return null;
+        // A Lua coroutine stands for an enumerator: a frame routine written in Lua.
+        if (t == LUA_TTHREAD && type.IsAssignableFrom(typeof(LuaCoroutine)))
+            return LuaCoroutine.Wrap((LuaReference)tr.MakeHandle(L, idx)!);
         throw new LuaConversionException(idx, env.Classes.NameOf(type), tr.TypeNameAt(L, idx));
     }
 

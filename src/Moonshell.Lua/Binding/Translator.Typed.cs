@@ -75,6 +75,8 @@ internal sealed unsafe partial class Translator
                 return ReadList(L, idx, shape);
             case ShapeKind.Dictionary when t == LUA_TTABLE:
                 return ReadDictionary(L, idx, shape);
+            case ShapeKind.HostObject when t == LUA_TTHREAD && shape.Type.IsAssignableFrom(typeof(LuaCoroutine)):
+                return LuaCoroutine.Wrap((LuaReference)MakeHandle(L, idx)!);
         }
         throw new LuaConversionException(idx, shape.Name, TypeNameAt(L, idx));
     }
@@ -244,6 +246,8 @@ internal sealed unsafe partial class Translator
             case ShapeKind.Dictionary:
                 return t == LUA_TTABLE ? 2 : HostFits(L, idx, t, shape);
             default:
+                if (t == LUA_TTHREAD && shape.Type.IsAssignableFrom(typeof(LuaCoroutine)))
+                    return 3;
                 return HostFits(L, idx, t, shape);
         }
     }

@@ -262,7 +262,7 @@ internal sealed unsafe partial class Translator
         {
             LUA_TTABLE => new LuaTable(_env, reference, identity),
             LUA_TFUNCTION => new LuaFunction(_env, reference, identity),
-            _ => new LuaReference(_env, reference, identity),
+            _ => new LuaReference(_env, reference, identity, t == LUA_TTHREAD),
         };
     }
 

@@ -54,7 +54,11 @@ public sealed partial class AssetBundleManager
     };
 
     /// <summary>Casts a ray into the 3D physics scene; with no 3D physics in this engine, nothing is ever hit.</summary>
-    public sRaycast PhysicsRaycastWrap(Ray ray, float maxDistance, int layerMask, bool overwrite) => default;
+    public sRaycast PhysicsRaycastWrap(Ray ray, float maxDistance, int layerMask, bool overwrite)
+    {
+        bool hit = Physics.Raycast(ray, out var info, maxDistance, layerMask);
+        return new sRaycast { bol = hit, hit = info };
+    }
 
     /// <summary>Does nothing.</summary>
     public void iTweenMoveToPath(GameObject obj, Vector3[] path, float time)

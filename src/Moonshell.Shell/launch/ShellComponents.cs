@@ -29,6 +29,10 @@ public static class ShellComponents
             .Register<Verify.TestVerify>()
             .Register<FPS>()
             .Register<DebugClient.DebugClient>()
-            .Register<SuperMapUtils>();
+            .Register<SuperMapUtils>()
+            .Register<LuaBehaviour>()
+            .Register<LuaNotifier>()
+            .Register<LuaParameter>()
+            .Register<CheckUI>();
     }
 }

@@ -34,6 +34,7 @@ public static class ShellBindings
         (typeof(Manifest), "AssetBundles.Manifest"),
         (typeof(AssetBundleConfig), "AssetBundles.AssetBundleConfig"),
         (typeof(ResourcesMapItem), "AssetBundles.ResourcesMapItem"),
+        // The engine's ray-cast types, under the names the scripts know them by.
         (typeof(Ray), "AssetBundles.Ray"),
         (typeof(RaycastHit), "AssetBundles.RaycastHit"),
         (typeof(sRaycast), "AssetBundles.sRaycast"),
@@ -51,6 +52,22 @@ public static class ShellBindings
         (typeof(WaypointSlideway), "WaypointSlideway"),
         (typeof(ProgressStyle), "ProgressStyle"),
         (typeof(DynamicDictionary), "DynamicDictionary"),
+        (typeof(LuaBehaviour), "LuaBehaviour"),
+        (typeof(LuaNotifier), "LuaNotifier"),
+        (typeof(LuaParameter), "LuaParameter"),
+        (typeof(AnimCurveItem), "AnimCurveItem"),
+        (typeof(GameObjectItem), "GameObjectItem"),
+        (typeof(SkeletonDataAssetItem), "SkeletonDataAssetItem"),
+        (typeof(SpriteItem), "SpriteItem"),
+        (typeof(Texture2DItem), "Texture2DItem"),
+        (typeof(AudioClipItem), "AudioClipItem"),
+        (typeof(StringItem), "StringItem"),
+        (typeof(VideoClipItem), "VideoClipItem"),
+        (typeof(TextAssetItem), "TextAssetItem"),
+        (typeof(MaterialItem), "MaterialItem"),
+        (typeof(TimelineAssetItem), "TimelineAssetItem"),
+        (typeof(Vector2Item), "Vector2Item"),
+        (typeof(IntItem), "IntItem"),
         (typeof(LuaEventListener), "LuaEventListener"),
         (typeof(LuaEventEmitter<LuaEventListener>), "LuaEventEmitter"),
         (typeof(NetworkManager), "NetworkManager"),
@@ -166,6 +183,26 @@ public static class ShellBindings
         (typeof(GridCorner), "Moonshell.UI.GridCorner"),
         (typeof(ScrollArea), "Moonshell.UI.ScrollArea"),
         (typeof(TextField), "Moonshell.UI.TextField"),
+        (typeof(Bounds), "Moonshell.Bounds"),
+        (typeof(Keyframe), "Moonshell.Keyframe"),
+        (typeof(AnimationCurve), "Moonshell.AnimationCurve"),
+        (typeof(BinaryAsset), "Moonshell.BinaryAsset"),
+        (typeof(RaycastHit2D), "Moonshell.RaycastHit2D"),
+        (typeof(Physics2D), "Moonshell.Physics2D"),
+        (typeof(BoxCollider), "Moonshell.BoxCollider"),
+        (typeof(Physics), "Moonshell.Physics"),
+        (typeof(PrimaryPointer), "Moonshell.PrimaryPointer"),
+        (typeof(PointerEventData), "Moonshell.PointerEventData"),
+        (typeof(Gesture), "Moonshell.Gesture"),
+        (typeof(GestureType), "Moonshell.GestureType"),
+        (typeof(GestureRecognizer), "Moonshell.GestureRecognizer"),
+        (typeof(GestureBinding), "Moonshell.GestureBinding"),
+        (typeof(AnimationEventBinding), "Moonshell.AnimationEventBinding"),
+        (typeof(UiEventBinding), "Moonshell.UI.UiEventBinding"),
+        (typeof(UiValueEvent<Vector2>), "Moonshell.UI.UiVector2Event"),
+        (typeof(EventCall), "Moonshell.EventCall"),
+        (typeof(EventArgument), "Moonshell.EventArgument"),
+        (typeof(EventCallList), "Moonshell.EventCallList"),
     ];
 
     /// <summary>Registers the conversions, then every shell and engine class, with the environment.</summary>
@@ -177,6 +214,8 @@ public static class ShellBindings
             env.RegisterClass(type, name);
         foreach (var (type, name) in ShellClasses)
             env.RegisterClass(type, name);
+        // The UI image is also known by the name the bundle scripts use for it (CorDownSprite's target).
+        env.DoString("CS.AssetBundles.Image = CS.Moonshell.UI.Image", "=bindings");
     }
 
     /// <summary>Registers the table conversions of 2-vectors, 3-vectors, rectangles and colours.</summary>

@@ -96,6 +96,8 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         }
         luaEnv = env;
         env.ExitHandler = ExitApplication;
+        // Engine handlers that call Lua log its errors with the Lua traceback.
+        Moonshell.Engine.Log.ScriptTraceback = static e => e is LuaException l ? l.LuaTraceback : null;
         try
         {
             env.AddModuleLoader(CustomLoader);

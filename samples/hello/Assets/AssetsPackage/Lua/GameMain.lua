@@ -1,7 +1,8 @@
 -- The sample game's main module: loads its scene from a bundle, animates two labels, places sparks
 -- made from a template (one more at every click outside the UI), builds an island tile map, counts
--- runs and sparks in a save file, and works a small UI (a panel with a title, a click counter, a grid
--- of icon buttons, a name field).
+-- runs and sparks in a save file, works a small UI (a panel with a title, a click counter wired
+-- through a notifier, a grid of icon buttons, a name field), and has a star that answers clicks,
+-- touches and a drag through a LuaBehaviour and a notifier.
 -- The shell runs require('GameMain'), then GameMain.Start(); the global Update runs every frame.
 -- Every class and member used here is listed in docs/lua-api.md.
 
@@ -16,6 +17,7 @@ local SpriteRenderer = typeof(CS.Moonshell.SpriteRenderer)
 local Greeting = require('hello.greeting')
 local Motion = require('hello.motion')
 local Menu = require('hello.menu')
+local Star = require('hello.star')
 local Map = CS.SuperMapUtils.Instance
 
 GameMain = {}
@@ -119,6 +121,7 @@ function GameMain.OnLevelWasLoaded()
     local star = CS.Moonshell.GameObject.Find('Star')
     if star ~= nil then
         Log.Info('hello: star sprite ' .. star:GetComponent(SpriteRenderer).sprite.name .. ' from the atlas')
+        Star.attach(star)
     end
     if title ~= nil then
         title:GetComponent(TextLabel).text = Greeting.text()

@@ -30,10 +30,12 @@ function M.setup(onName)
     if counter == nil then return end
     local label = counter.transform:Find('Label').gameObject:GetComponent(Text)
     local clicks = 0
-    counter:GetComponent(Button).onClick:AddListener(function()
+    -- The scene binds the button's click to its notifier's On_Click with the text 'count'.
+    local notifier = counter:GetComponent(typeof(CS.LuaNotifier))
+    notifier:AddListener(CS.LuaNotifier.KEY_ONCLICK, function(record)
         clicks = clicks + 1
         label.text = 'Clicks: ' .. clicks
-        Log.Info('hello: button clicked ' .. clicks .. ' times')
+        Log.Info('hello: button clicked ' .. clicks .. ' times (' .. record:get('text') .. ')')
     end)
 
     local field = GameObject.Find('NameField'):GetComponent(TextField)

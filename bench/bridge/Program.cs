@@ -1,0 +1,100 @@
+// Lua bridge benchmark: the per-frame dispatch of 5,000 Lua behaviours whose "Update" increments a
+// field, next to one Lua loop calling the same 5,000 functions; and 1,000 notifier events a frame
+// delivered to a Lua listener with their record, next to a Lua call with a table of the same value
+// built in Lua. Baselines are measured in the same run. Prints figures; not a test.
+using System.Diagnostics;
+using Moonshell.Engine;
+using Moonshell.Lua;
+
+const int Behaviours = 5_000;
+const int Events = 1_000;
+const int WarmFrames = 200;
+const int Frames = 1_000;
+
+var host = new HeadlessHost(1.0 / 60.0);
+Log.WriteToConsole = false;
+var env = XLuaManager.Instance!.GetLuaEnv()!;
+env.DoString("""
+    objs = {}
+    function make()
+      local t = { n = 0 }
+      function t.Update(self) self.n = self.n + 1 end
+      objs[#objs + 1] = t
+      return t
+    end
+    function baseline()
+      for i = 1, #objs do local t = objs[i]; t.Update(t) end
+    end
+    sum = 0
+    function listener(r) sum = sum + r:get('value') end
+    local function plain(r) sum = sum + r.value end
+    function eventBaseline(n)
+      for i = 1, n do plain({ value = 0.5 }) end
+    end
+    """);
+var make = env.Globals.Get<LuaFunction>("make");
+for (int i = 0; i < Behaviours; i++)
+{
+    var b = new GameObject("B" + i).AddComponent<LuaBehaviour>();
+    b.Initialize(make.Invoke<LuaTable>());
+}
+for (int i = 0; i < WarmFrames; i++)
+    host.Engine.Step();
+var (dispatchNs, dispatchBytes) = Measure(() => host.Engine.Step());
+
+// The same frame without the behaviours' Lua: what the engine's frame costs around them.
+var emptyHost = new HeadlessHost(1.0 / 60.0);
+for (int i = 0; i < WarmFrames; i++)
+    emptyHost.Engine.Step();
+var (emptyNs, emptyBytes) = Measure(() => emptyHost.Engine.Step());
+
+var baseline = env.Globals.Get<LuaFunction>("baseline");
+for (int i = 0; i < WarmFrames; i++)
+    baseline.Call();
+var (baselineNs, baselineBytes) = Measure(baseline.Call);
+
+// Notifier events: fresh environment and engine so the behaviours above do not weigh on it.
+var host2 = new HeadlessHost(1.0 / 60.0);
+Log.WriteToConsole = false;
+var env2 = XLuaManager.Instance!.GetLuaEnv()!;
+env2.DoString("""
+    sum = 0
+    function listener(r) sum = sum + r:get('value') end
+    local function plain(r) sum = sum + r.value end
+    function eventBaseline(n)
+      for i = 1, n do plain({ value = 0.5 }) end
+    end
+    """);
+var notifier = new GameObject("Notifier").AddComponent<LuaNotifier>();
+notifier.AddListener(LuaNotifier.ON_CHANGE, env2.Globals.Get<LuaFunction>("listener"));
+void EventFrame()
+{
+    for (int i = 0; i < Events; i++)
+        notifier.On_Change(0.5f);
+}
+for (int i = 0; i < WarmFrames; i++)
+    EventFrame();
+var (eventNs, eventBytes) = Measure(EventFrame);
+var eventBaseline = env2.Globals.Get<LuaFunction>("eventBaseline");
+for (int i = 0; i < WarmFrames; i++)
+    eventBaseline.Call(Events);
+var (eventBaselineNs, _) = Measure(() => eventBaseline.Call(Events));
+
+Console.WriteLine($"Lua behaviours, {Behaviours} with an Update that increments a field, {Frames} frames:");
+Console.WriteLine($"  dispatch: {(dispatchNs - emptyNs) / 1000,8:F1} us per frame ({dispatchNs / 1000:F1} us for the whole frame, {emptyNs / 1000:F1} us for an empty one), {dispatchBytes - emptyBytes,8:F1} bytes allocated per frame ({emptyBytes:F1} by an empty frame)");
+Console.WriteLine($"  baseline: {baselineNs / 1000,8:F1} us per frame (one Lua loop calling the same functions), {baselineBytes,8:F1} bytes allocated per frame");
+Console.WriteLine($"  ratio:    {(dispatchNs - emptyNs) / baselineNs,8:F2} x the baseline (goal: at most 1.5 x, 0 bytes per frame once warm)");
+Console.WriteLine($"notifier events, {Events} a frame to one Lua listener reading the record's value:");
+Console.WriteLine($"  events:   {eventNs / Events,8:F0} ns per event with its record, {eventBytes / Events,8:F0} bytes allocated per event");
+Console.WriteLine($"  baseline: {eventBaselineNs / Events,8:F0} ns per call of a Lua function with a table built in Lua");
+
+static (double NsPerFrame, double BytesPerFrame) Measure(Action frame)
+{
+    long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+    var watch = Stopwatch.StartNew();
+    for (int i = 0; i < Frames; i++)
+        frame();
+    watch.Stop();
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+    return (watch.Elapsed.TotalNanoseconds / Frames, (double)bytes / Frames);
+}

@@ -1,0 +1,62 @@
+namespace Moonshell.Engine;
+
+/// <summary>An event's calls: those a scene file binds (<see cref="calls"/>) and those code adds, made in that order.</summary>
+/// <remarks>A call that fails is logged and the others still run.</remarks>
+public sealed class EventCallList
+{
+    /// <summary>The calls bound by the scene or template file.</summary>
+    public List<EventCall> calls = new();
+
+    private Action<object?>[] _listeners = [];
+
+    /// <summary>Adds a call made from code with the event's value.</summary>
+    public void AddListener(Action<object?> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners = [.. _listeners, listener];
+    }
+
+    /// <summary>Removes a call added from code.</summary>
+    public void RemoveListener(Action<object?> listener)
+    {
+        int i = Array.LastIndexOf(_listeners, listener);
+        if (i >= 0)
+            _listeners = [.. _listeners.AsSpan(0, i), .. _listeners.AsSpan(i + 1)];
+    }
+
+    /// <summary>Makes every call with the event's value (see <see cref="EventArgument.Event"/>).</summary>
+    public void Invoke(object? eventValue) => Run(eventValue, hasValue: true);
+
+    /// <summary>Makes every call for an event without a value.</summary>
+    public void Invoke() => Run(null, hasValue: false);
+
+    private void Run(object? value, bool hasValue)
+    {
+        foreach (var call in calls.ToArray())
+        {
+            try
+            {
+                call?.Invoke(value, hasValue);
+            }
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException is { } inner)
+            {
+                Log.Exception(inner);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        foreach (var listener in _listeners)
+        {
+            try
+            {
+                listener(value);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+}

@@ -1,0 +1,116 @@
+namespace Moonshell.Engine;
+
+/// <summary>One engine's enabled 2D colliders as world shapes: trigger contacts each physics step, and the queries (the pointer's presses are <see cref="ColliderSet"/>'s).</summary>
+/// <remarks>
+/// Shapes are rebuilt from the transforms whenever they are used, so a collider moved by a script is
+/// seen where it is now. Contacts are kept as pairs; a pair whose collider is disabled or destroyed is
+/// dropped without an exit call, so enabling it again while it overlaps is a new contact.
+/// </remarks>
+internal sealed class Physics2DWorld
+{
+    private readonly List<Collider2D> _colliders = new();
+    private readonly List<Collider2D> _sorted = new();
+    private HashSet<(Collider2D, Collider2D)> _contacts = new();
+    private HashSet<(Collider2D, Collider2D)> _next = new();
+    private readonly List<(Collider2D A, Collider2D B, bool Enter)> _events = new();
+    private int _serial;
+
+    public IReadOnlyList<Collider2D> Colliders => _colliders;
+
+    // The enabled 3D box colliders, for ray casts only.
+    public List<BoxCollider> Boxes { get; } = new();
+
+    public void Add(Collider2D c)
+    {
+        c.serial = ++_serial;
+        _colliders.Add(c);
+    }
+
+    public void Remove(Collider2D c)
+    {
+        _colliders.Remove(c);
+        _contacts.RemoveWhere(p => ReferenceEquals(p.Item1, c) || ReferenceEquals(p.Item2, c));
+    }
+
+    public static Shape2D ShapeOf(Collider2D c)
+    {
+        c.BuildShape(c.shape);
+        return c.shape;
+    }
+
+    /// <summary>Finds the overlaps that began or ended since the last step and tells both objects.</summary>
+    public void StepTriggers()
+    {
+        _next.Clear();
+        // Sweep along x: sorted by their left edges, a collider is tested only against those that start before it ends.
+        _sorted.Clear();
+        foreach (var c in _colliders)
+        {
+            ShapeOf(c);
+            _sorted.Add(c);
+        }
+        _sorted.Sort(static (a, b) => a.shape.Min.x.CompareTo(b.shape.Min.x));
+        int n = _sorted.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _sorted[i];
+            var sa = a.shape;
+            for (int j = i + 1; j < n && _sorted[j].shape.Min.x <= sa.Max.x + 1e-6f; j++)
+            {
+                var b = _sorted[j];
+                if (!(a.isTrigger || b.isTrigger) || ReferenceEquals(a.gameObject, b.gameObject))
+                    continue;
+                if (!sa.Overlaps(b.shape))
+                    continue;
+                var pair = a.serial < b.serial ? (a, b) : (b, a);
+                _next.Add(pair);
+                if (!_contacts.Contains(pair))
+                    _events.Add((pair.Item1, pair.Item2, true));
+            }
+        }
+        foreach (var pair in _contacts)
+        {
+            if (!_next.Contains(pair))
+                _events.Add((pair.Item1, pair.Item2, false));
+        }
+        (_contacts, _next) = (_next, _contacts);
+        // Handlers may move, disable or destroy colliders: they run after the pass.
+        var events = _events.ToArray();
+        _events.Clear();
+        foreach (var (a, b, enter) in events)
+        {
+            if (enter)
+            {
+                Tell(a.gameObject, b, static (x, o) => x.OnTriggerEnter2D(o));
+                Tell(b.gameObject, a, static (x, o) => x.OnTriggerEnter2D(o));
+            }
+            else
+            {
+                Tell(a.gameObject, b, static (x, o) => x.OnTriggerExit2D(o));
+                Tell(b.gameObject, a, static (x, o) => x.OnTriggerExit2D(o));
+            }
+        }
+    }
+
+    public bool Matches(Collider2D c, int layerMask) => (layerMask & (1 << c.gameObject.layer)) != 0;
+
+    // Calls a handler on every enabled behaviour of an object; one that throws is logged and the others still hear it.
+    private static void Tell<T>(GameObject go, T arg, Action<Behaviour, T> handler)
+    {
+        if (go.IsDestroyed || !go.running)
+            return;
+        foreach (var b in go.GetComponents<Behaviour>())
+        {
+            if (!b.isActiveAndEnabled)
+                continue;
+            try
+            {
+                handler(b, arg);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+}

@@ -1,0 +1,414 @@
+using System.Collections;
+using Moonshell.Engine;
+using Moonshell.Lua;
+
+/// <summary>Gives a scene object a behaviour written in Lua: binds a table and calls its lifecycle functions as the engine runs the component's handlers.</summary>
+/// <remarks>
+/// <para>Lifecycle functions are called with the table as their only argument. "Initialize", "Awake",
+/// "Start", "OnDestroy", "__ClearTable", "OnTriggerEnter2D" and the pointer functions ("OnMouseDown",
+/// "OnMouseDrag", "OnMouseUp") are read from the table each time they are needed; "Update" and
+/// "LateUpdate" are cached by <see cref="Initialize"/>, "OnEnable" and "OnDisable" at their first use.</para>
+/// <para>A component added by a script is created and enabled before the script can bind it, so
+/// <see cref="Initialize"/> replays "Awake" and "OnEnable"; "Start" follows before its first frame.
+/// A function that raises, called from an engine handler, is logged with its Lua traceback and ends only
+/// that handler's call; from <see cref="Initialize"/> or <see cref="Notify"/> the error reaches the script.
+/// An entry under a lifecycle name that is not a function is an error naming the entry.</para>
+/// <para>The cached "Update" functions of an environment's behaviours run in one Lua loop per frame, at the
+/// first behaviour's turn (see <see cref="LuaUpdateBatch"/>); each call is still protected on its own.</para>
+/// <para>The delayed callbacks are frame routines of this component: they end without calling back when
+/// its object is destroyed or made inactive (disabling only the component does not stop them).</para>
+/// </remarks>
+public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
+{
+    /// <summary>A display name; the table's "__name__" replaces it at <see cref="Initialize"/> when that is non-empty text.</summary>
+    public string behaviourName = string.Empty;
+
+    private LuaEnvironment? mLuaState;
+    private LuaTable? mLuaTable;
+    private LuaFunction? mUpdateFunc;
+    private LuaFunction? mLateUpdateFunc;
+    private LuaFunction? mOnEnableFunc;
+    private LuaFunction? mOnDisableFunc;
+    private bool mUsingOnEnable = true;
+    private bool mUsingOnDisable = true;
+    private bool mIsAwaken;
+    private bool mIsEnabled;
+    private readonly Dictionary<string, Subscribers> mSubscribers = new(StringComparer.Ordinal);
+    private int _updateSlot;      // this behaviour's slot in its environment's update loop (0: none)
+    private LuaUpdateBatch? _batch;
+    private bool _started;
+
+    /// <summary>Gets or sets whether "OnEnable" is forwarded (and replayed by <see cref="Initialize"/>).</summary>
+    public bool UsingOnEnable
+    {
+        get => mUsingOnEnable;
+        set => mUsingOnEnable = value;
+    }
+
+    /// <summary>Gets or sets whether "OnDisable" is forwarded.</summary>
+    public bool UsingOnDisable
+    {
+        get => mUsingOnDisable;
+        set => mUsingOnDisable = value;
+    }
+
+    /// <summary>Gets the bound table (nothing before <see cref="Initialize"/> and after destruction).</summary>
+    public LuaTable? LuaTable => mLuaTable;
+
+    private bool Bound => mLuaState is { IsClosed: false } && mLuaTable is { IsReleased: false };
+
+    internal string UpdateWhere => Where("Update");
+
+    private string Where(string function) => "[LuaBehaviour] " + (behaviourName.Length > 0 ? behaviourName : name) + "." + function;
+
+    /// <summary>Returns the bound table (nothing before <see cref="Initialize"/>).</summary>
+    public LuaTable? getLuaTable() => mLuaTable;
+
+    /// <summary>Binds a table: gives it "gameObject", "transform" and "luaBehaviour", calls its "Initialize", replays "Awake" and "OnEnable", caches "Update" and "LateUpdate".</summary>
+    public void Initialize(LuaTable? tb)
+    {
+        var env = XLuaManager.Instance?.GetLuaEnv();
+        if (env is null || env.IsClosed)
+            return;
+        mLuaState = env;
+        if (mLuaTable is not null && !ReferenceEquals(mLuaTable, tb))
+            mLuaTable.Release();
+        mLuaTable = tb;
+        if (tb is null)
+        {
+            Log.Warning("[LuaBehaviour] Initialize : mLuaTable is null:" + name);
+            return;
+        }
+        tb.Set("gameObject", gameObject);
+        tb.Set("transform", transform);
+        tb.Set("luaBehaviour", this);
+        if (tb.Get<object?>("__name__") is string { Length: > 0 } tableName)
+            behaviourName = tableName;
+        CallEachTime(tb, "Initialize");
+        if (mIsAwaken)
+            CallEachTime(tb, "Awake");
+        if (mIsEnabled && mUsingOnEnable)
+        {
+            mOnEnableFunc ??= LuaCalls.Function(tb, "OnEnable", Where("OnEnable"));
+            mOnEnableFunc?.Call(tb);
+        }
+        mUpdateFunc?.Release();
+        mLateUpdateFunc?.Release();
+        mUpdateFunc = null;
+        mLateUpdateFunc = null;
+        mUpdateFunc = LuaCalls.Function(tb, "Update", Where("Update"));
+        mLateUpdateFunc = LuaCalls.Function(tb, "LateUpdate", Where("LateUpdate"));
+        RefreshUpdateSlot();
+    }
+
+    // A started, enabled behaviour with an "Update" has a slot in the update loop; any other has none.
+    private void RefreshUpdateSlot()
+    {
+        var env = mLuaState;
+        if (env is null || env.IsClosed)
+        {
+            _updateSlot = 0;
+            return;
+        }
+        var batch = _batch = LuaUpdateBatch.Of(env);
+        if (_started && mIsEnabled && mUpdateFunc is { IsReleased: false } f && mLuaTable is { IsReleased: false } t)
+            _updateSlot = batch.Set(_updateSlot, this, f, t);
+        else if (_updateSlot > 0)
+        {
+            batch.Clear(_updateSlot);
+            _updateSlot = 0;
+        }
+    }
+
+    // ---- engine handlers ---------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        try
+        {
+            if (Bound)
+                CallEachTime(mLuaTable!, "Awake");
+        }
+        catch (Exception e)
+        {
+            LuaCalls.Report(Where("Awake"), e);
+        }
+        finally
+        {
+            mIsAwaken = true;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        mIsEnabled = true;
+        if (_started)
+            RefreshUpdateSlot();
+        if (!Bound || !mUsingOnEnable)
+            return;
+        try
+        {
+            mOnEnableFunc ??= LuaCalls.Function(mLuaTable!, "OnEnable", Where("OnEnable"));
+            mOnEnableFunc?.Call(mLuaTable!);
+        }
+        catch (Exception e)
+        {
+            LuaCalls.Report(Where("OnEnable"), e);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        mIsEnabled = false;
+        RefreshUpdateSlot();
+        if (!mUsingOnDisable || !Bound)
+            return;
+        try
+        {
+            mOnDisableFunc ??= LuaCalls.Function(mLuaTable!, "OnDisable", Where("OnDisable"));
+            mOnDisableFunc?.Call(mLuaTable!);
+        }
+        catch (Exception e)
+        {
+            LuaCalls.Report(Where("OnDisable"), e);
+        }
+    }
+
+    protected override void Start()
+    {
+        SafeEachTime("Start");
+        _started = true;
+        RefreshUpdateSlot();
+    }
+
+    // The first behaviour updated in a frame runs every cached "Update" of its environment in one Lua loop.
+    protected override void Update()
+    {
+        if (_updateSlot > 0 && _batch is { } batch && mLuaState is { IsClosed: false })
+        {
+            try
+            {
+                batch.RunOnce(Time.frameCount);
+            }
+            catch (Exception e)
+            {
+                LuaCalls.Report(Where("Update"), e);
+            }
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (mLateUpdateFunc is { } f && mLuaTable is { } t)
+        {
+            try
+            {
+                f.Call(t);
+            }
+            catch (Exception e)
+            {
+                LuaCalls.Report(Where("LateUpdate"), e);
+            }
+        }
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!Bound)
+            return;
+        var tb = mLuaTable!;
+        LuaFunction? f = null;
+        try
+        {
+            f = LuaCalls.Function(tb, "OnTriggerEnter2D", Where("OnTriggerEnter2D"));
+            if (f is null)
+                return;
+            tb.Set("collision", other);
+            f.Call(tb, other.gameObject);
+        }
+        catch (Exception e)
+        {
+            LuaCalls.Report(Where("OnTriggerEnter2D"), e);
+        }
+        finally
+        {
+            f?.Release();
+        }
+    }
+
+    // The pointer on the object's 2D colliders; explicit so scripts do not see them as members.
+    void IColliderPointerHandler.OnMouseDown() => SafeEachTime("OnMouseDown");
+
+    void IColliderPointerHandler.OnMouseDrag() => SafeEachTime("OnMouseDrag");
+
+    void IColliderPointerHandler.OnMouseUp() => SafeEachTime("OnMouseUp");
+
+    protected override void OnDestroy()
+    {
+        foreach (var map in mSubscribers.Values)
+            map.ReleaseAll();
+        mSubscribers.Clear();
+        if (!Bound)
+            return;
+        var tb = mLuaTable!;
+        try
+        {
+            tb.Set<object?>("gameObject", null);
+            tb.Set<object?>("transform", null);
+            tb.Set<object?>("luaBehaviour", null);
+            CallEachTime(tb, "OnDestroy");
+            CallEachTime(tb, "__ClearTable");
+        }
+        catch (Exception e)
+        {
+            LuaCalls.Report(Where("OnDestroy"), e);
+        }
+        finally
+        {
+            // Released even when "OnDestroy" failed: nothing calls this table's functions again.
+            _started = false;
+            RefreshUpdateSlot();
+            mUpdateFunc?.Release();
+            mLateUpdateFunc?.Release();
+            mOnEnableFunc?.Release();
+            mOnDisableFunc?.Release();
+            mUpdateFunc = mLateUpdateFunc = mOnEnableFunc = mOnDisableFunc = null;
+            tb.Release();
+            mLuaTable = null;
+        }
+    }
+
+    private void SafeEachTime(string function)
+    {
+        if (!Bound)
+            return;
+        try
+        {
+            CallEachTime(mLuaTable!, function);
+        }
+        catch (Exception e)
+        {
+            LuaCalls.Report(Where(function), e);
+        }
+    }
+
+    private void CallEachTime(LuaTable tb, string function)
+    {
+        var f = LuaCalls.Function(tb, function, Where(function));
+        if (f is null)
+            return;
+        try
+        {
+            f.Call(tb);
+        }
+        finally
+        {
+            f.Release();
+        }
+    }
+
+    // ---- delayed callbacks ------------------------------------------------------------------
+
+    /// <summary>Calls <paramref name="func"/> after <paramref name="sec"/> seconds of game time; returns the routine.</summary>
+    public Coroutine _WaitForSeconds(float sec, LuaFunction? func) => StartCoroutine(Later(new WaitForSeconds(sec), func));
+
+    /// <summary>Calls <paramref name="func"/> after the next physics step; returns the routine.</summary>
+    public Coroutine _WaitForFixedUpdate(LuaFunction? func) => StartCoroutine(Later(new WaitForFixedUpdate(), func));
+
+    /// <summary>Calls <paramref name="func"/> at the end of the frame, after drawing; returns the routine.</summary>
+    public Coroutine _WaitForEndOfFrame(LuaFunction? func) => StartCoroutine(Later(new WaitForEndOfFrame(), func));
+
+    /// <summary>Waits on <paramref name="o"/> (a routine or Lua coroutine runs until it ends; a wait value, operation or routine handle until it completes; anything else one frame), then calls <paramref name="func"/>.</summary>
+    public Coroutine _Yield(object? o, LuaFunction? func) => StartCoroutine(Later(LuaCoroutine.FromValue(o) ?? o, func));
+
+    /// <summary>Stops a routine started by the helpers above; its callback is not called.</summary>
+    public void _StopCoroutine(Coroutine? co) => StopCoroutine(co);
+
+    private IEnumerator Later(object? wait, LuaFunction? func)
+    {
+        try
+        {
+            yield return wait;
+            if (func is not null && !func.IsReleased)
+            {
+                try
+                {
+                    func.Call();
+                }
+                catch (Exception e)
+                {
+                    LuaCalls.Report(Where("callback"), e);
+                }
+            }
+        }
+        finally
+        {
+            func?.Release();
+        }
+    }
+
+    // ---- publish/subscribe ------------------------------------------------------------------
+
+    /// <summary>Subscribes <paramref name="func"/> under <paramref name="key"/> for the object <paramref name="go"/>, identified by its name; a name already subscribed keeps its function.</summary>
+    public void Subscribe(string? key, GameObject? go, LuaFunction? func)
+    {
+        if (!Bound || string.IsNullOrEmpty(key) || LuaCalls.Missing(go) || func is null)
+        {
+            func?.Release();
+            return;
+        }
+        if (!mSubscribers.TryGetValue(key, out var map))
+            mSubscribers[key] = map = new Subscribers();
+        if (!map.TryAdd(go!.name, func))
+        {
+            func.Release();
+            return;
+        }
+        map.version++;
+    }
+
+    /// <summary>Removes the subscription of <paramref name="go"/>'s name under <paramref name="key"/>.</summary>
+    public void Unsubscribe(string? key, GameObject? go)
+    {
+        if (!Bound || string.IsNullOrEmpty(key) || LuaCalls.Missing(go) || !mSubscribers.TryGetValue(key, out var map))
+            return;
+        if (!map.Remove(go!.name, out var func))
+            return;
+        func.Release();
+        map.version++;
+        if (map.Count == 0)
+            mSubscribers.Remove(key);
+    }
+
+    /// <summary>Calls every function subscribed under <paramref name="key"/> with (key, args); a subscriber's error, or a change to the key's subscribers during the call, ends it with an error.</summary>
+    public void Notify(string? key, DynamicDictionary? args)
+    {
+        if (!Bound || string.IsNullOrEmpty(key) || !mSubscribers.TryGetValue(key, out var map))
+            return;
+        int version = map.version;
+        foreach (var func in map.Values.ToArray())
+        {
+            func.Call(key, args);
+            if (map.version != version)
+                throw new InvalidOperationException($"LuaBehaviour.Notify: the subscribers of '{key}' changed while they were notified");
+        }
+    }
+
+    // One key's subscribers by object name, with a count of changes so a notification can tell it was changed.
+    private sealed class Subscribers : Dictionary<string, LuaFunction>
+    {
+        public int version;
+
+        public Subscribers()
+            : base(StringComparer.Ordinal)
+        {
+        }
+
+        public void ReleaseAll()
+        {
+            foreach (var f in Values)
+                f.Release();
+            Clear();
+        }
+    }
+}
