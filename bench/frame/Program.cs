@@ -1,0 +1,152 @@
+// The shell's own main-thread time per frame with 10,000 moving sprites, in a real window (run it under
+// xvfb-run when there is no display). The sprites are moved from C# between frames, outside the timing,
+// so what is timed is the shell's part of a frame: the engine step, the render list and the draw
+// submission (world matrices, quads handed to rlgl). The GPU's part (presenting the frame, which waits
+// for the rasteriser) is left out on both sides. Baseline, in the same window and run: the same
+// sprites submitted with Raylib-cs alone (DrawTexturePro each), timed the same way. Not a test.
+using System.Diagnostics;
+using Moonshell.Desktop.Hosting;
+using Moonshell.Desktop.Text;
+using Moonshell.Desktop.Window;
+using Moonshell.Engine;
+using Moonshell.Engine.Content;
+using Raylib_cs;
+using Color = Moonshell.Engine.Color;
+using Vector3 = Moonshell.Engine.Vector3;
+using Texture2D = Moonshell.Engine.Content.Texture2D;
+using Transform = Moonshell.Engine.Transform;
+
+const int Sprites = 10_000, Width = 1280, Height = 720, Size = 32;
+const int WarmFrames = 120, Frames = 600;
+
+using DesktopWindow window = DesktopWindow.Open(new WindowSettings { Title = "bench frame", Width = Width, Height = Height, Resizable = false });
+window.LiftFrameCap();
+TextRenderer text = TextRenderer.Create(window);
+var rgba = new byte[Size * Size * 4];
+Array.Fill(rgba, (byte)255);
+var pixels = new Texture2D(Size, Size, rgba, "white");
+
+// Positions in pixels, bounced inside the window; the camera shows one world unit per 100 pixels.
+var rng = new Random(1);
+var x = new float[Sprites];
+var y = new float[Sprites];
+var vx = new float[Sprites];
+var vy = new float[Sprites];
+for (int i = 0; i < Sprites; i++)
+{
+    x[i] = rng.NextSingle() * Width;
+    y[i] = rng.NextSingle() * Height;
+    vx[i] = (rng.NextSingle() - 0.5f) * 4;
+    vy[i] = (rng.NextSingle() - 0.5f) * 4;
+}
+void Move()
+{
+    for (int i = 0; i < Sprites; i++)
+    {
+        float nx = x[i] + vx[i], ny = y[i] + vy[i];
+        if (nx < 0 || nx > Width)
+            vx[i] = -vx[i];
+        if (ny < 0 || ny > Height)
+            vy[i] = -vy[i];
+        x[i] = nx;
+        y[i] = ny;
+    }
+}
+
+// The shell: one camera, 10,000 sprite objects.
+Log.WriteToConsole = false;
+var host = new DesktopHost(window, text, new NoInput());
+var cam = new GameObject("Camera").AddComponent<Camera>();
+cam.orthographic = true;
+cam.orthographicSize = Height / 200f;
+cam.backgroundColor = new Color(0, 0, 0, 1);
+cam.transform.localPosition = new Vector3(Width / 200f, Height / 200f, -10);
+Sprite sprite = Sprite.Create(pixels);
+var transforms = new Transform[Sprites];
+for (int i = 0; i < Sprites; i++)
+{
+    var go = new GameObject("S");
+    go.AddComponent<SpriteRenderer>().sprite = sprite;
+    transforms[i] = go.transform;
+}
+void Place()
+{
+    for (int i = 0; i < Sprites; i++)
+        transforms[i].SetLocalPosition(x[i] / 100f, y[i] / 100f, 0);
+}
+
+// The baseline: the same sprites submitted with Raylib-cs alone, in the same window.
+Raylib_cs.Texture2D texture = LoadWhite();
+Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+var source = new Rectangle(0, 0, Size, Size);
+var origin = new System.Numerics.Vector2(Size / 2f, Size / 2f);
+
+// Shell and baseline frames take turns, so both see the same machine; the medians are reported.
+var shellTimes = new double[Frames];
+var plainTimes = new double[Frames];
+var listTimes = new double[Frames];
+long bytes = 0;
+double tick = 1e6 / Stopwatch.Frequency;
+for (int f = 0; f < WarmFrames + Frames; f++)
+{
+    Move();
+    Place();
+    window.BeginFrame(new Raylib_cs.Color(0, 0, 0, 255));
+    long a0 = GC.GetAllocatedBytesForCurrentThread();
+    long t0 = Stopwatch.GetTimestamp();
+    host.StepFrame();
+    Rlgl.DrawRenderBatchActive(); // hand the last quads to GL inside the timing, as the baseline does
+    long t1 = Stopwatch.GetTimestamp();
+    long a1 = GC.GetAllocatedBytesForCurrentThread();
+    window.EndFrame();
+    // The render list on its own, built as the frame built it.
+    long l0 = Stopwatch.GetTimestamp();
+    host.Renderer.List.Build(host.Engine);
+    long l1 = Stopwatch.GetTimestamp();
+
+    window.BeginFrame(new Raylib_cs.Color(0, 0, 0, 255));
+    long p0 = Stopwatch.GetTimestamp();
+    for (int i = 0; i < Sprites; i++)
+        Raylib.DrawTexturePro(texture, source, new Rectangle(x[i], Height - y[i], Size, Size), origin, 0f, Raylib_cs.Color.White);
+    Rlgl.DrawRenderBatchActive();
+    long p1 = Stopwatch.GetTimestamp();
+    window.EndFrame();
+    if (f < WarmFrames)
+        continue;
+    int k = f - WarmFrames;
+    shellTimes[k] = (t1 - t0) * tick;
+    plainTimes[k] = (p1 - p0) * tick;
+    listTimes[k] = (l1 - l0) * tick;
+    bytes += a1 - a0;
+}
+int drawn = host.Renderer.SpritesDrawn;
+host.Quit();
+Raylib.UnloadTexture(texture);
+
+double shell = Median(shellTimes), plain = Median(plainTimes), list = Median(listTimes);
+Console.WriteLine($"main-thread time per frame, {Sprites:N0} moving sprites ({drawn:N0} drawn), {Frames} frames, {Width}x{Height}, GPU's part (presenting) excluded, median frame:");
+Console.WriteLine($"  shell:     {shell,8:F0} us  engine step, render list and draw submission; {bytes / (double)Frames,6:F0} bytes allocated per frame");
+Console.WriteLine($"             {list,8:F0} us  of it in building the render list");
+Console.WriteLine($"  baseline:  {plain,8:F0} us  the same sprites submitted with Raylib-cs alone");
+Console.WriteLine($"  shell's own share (shell - baseline): {shell - plain:F0} us (goal: at most 1500 us) {(shell - plain <= 1500 ? "ok" : "MISSED")}");
+return;
+
+static double Median(double[] values)
+{
+    var sorted = (double[])values.Clone();
+    Array.Sort(sorted);
+    return sorted[sorted.Length / 2];
+}
+
+static Raylib_cs.Texture2D LoadWhite()
+{
+    Raylib_cs.Image image = Raylib.GenImageColor(Size, Size, Raylib_cs.Color.White);
+    Raylib_cs.Texture2D t = Raylib.LoadTextureFromImage(image);
+    Raylib.UnloadImage(image);
+    return t;
+}
+
+sealed class NoInput : IInputSource
+{
+    public void Poll(InputState state) { }
+}
