@@ -13,7 +13,17 @@ public abstract class EngineObject
     }
 
     /// <summary>Gets whether the object has been destroyed (a destroyed object reads as missing).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            HierarchyVersion.Changed();
+        }
+    }
+
+    private bool _destroyed;
 
     /// <summary>Returns true when the reference is null or points at a destroyed object.</summary>
     public static bool IsNullOrDestroyed(EngineObject? obj) => obj is null || obj.IsDestroyed;

@@ -100,6 +100,7 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed || _activeSelf == value)
             return;
         _activeSelf = value;
+        HierarchyVersion.Changed();
         RefreshRunning();
     }
 
@@ -131,12 +132,17 @@ public sealed class GameObject : EngineObject
             throw new InvalidOperationException($"{c.GetType().Name} is already attached to an object");
         c.Attach(this);
         _components.Add(c);
+        HierarchyVersion.Changed();
         if (running && c is Behaviour b)
             engine.Lifecycle.Activate(b);
         return c;
     }
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        _components.Remove(c);
+        HierarchyVersion.Changed();
+    }
 
     /// <summary>Returns the first component of a class (or interface) on this object.</summary>
     public T? GetComponent<T>()

@@ -32,6 +32,7 @@ internal sealed class Lifecycle
         if (b.live || b.IsDestroyed)
             return;
         b.live = true;
+        HierarchyVersion.Changed();
         Live.Add(b);
         if (!b.started && !b.pendingStart)
         {
@@ -46,6 +47,7 @@ internal sealed class Lifecycle
         if (!b.live)
             return;
         b.live = false;
+        HierarchyVersion.Changed();
         Live.Remove(b);
         Call(b, static x => x.OnDisable());
     }
@@ -280,6 +282,7 @@ internal sealed class Lifecycle
                 _engine.Routines.StopAll(b);
                 Live.Remove(b);
                 b.live = false;
+                HierarchyVersion.Changed();
             }
             c.IsDestroyed = true;
         }

@@ -63,6 +63,7 @@ public sealed partial class Transform : Component
             return;
         _parent._children.Remove(this);
         _parent._children.Insert(System.Math.Clamp(index, 0, _parent._children.Count), this);
+        HierarchyVersion.Changed();
     }
 
     /// <summary>Finds a descendant by a name or a path of names separated by "/".</summary>
@@ -309,6 +310,7 @@ public sealed partial class Transform : Component
             go.scene?.RemoveRoot(go);
 
         _parent = newParent;
+        HierarchyVersion.Changed();
         MarkWorldDirty();
         if (newParent is not null)
         {
@@ -368,6 +370,7 @@ public sealed partial class Transform : Component
         else
             go.scene?.RemoveRoot(go);
         _parent = null;
+        HierarchyVersion.Changed();
         MarkWorldDirty();
     }
 

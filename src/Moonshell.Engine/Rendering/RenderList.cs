@@ -5,9 +5,10 @@ namespace Moonshell.Engine;
 /// <see cref="Build"/> walks the active scene and then the objects kept across loads, depth first
 /// in sibling order, skipping inactive objects, and collects enabled renderers and cameras. Renderers
 /// are ordered by sorting layer, then sorting order, then that walk order; cameras by depth, then walk
-/// order. The arrays only grow, so a steady scene builds its list without allocating. When the walk
-/// finds the same renderers with the same keys as the frame before, the order of that frame is kept
-/// and nothing is sorted: moving objects costs the list nothing.
+/// order. The arrays only grow, so a steady scene builds its list without allocating. The scenes are
+/// walked again only when <see cref="HierarchyVersion"/> says something a walk finds has changed;
+/// otherwise the kept list is checked for changed sorting keys, and only the renderers whose keys
+/// changed are taken out, sorted and merged back. Moving objects costs the list nothing.
 /// </remarks>
 public sealed class RenderList
 {
@@ -16,8 +17,14 @@ public sealed class RenderList
     private RenderItem[] _items = new RenderItem[64];   // this frame's renderers in drawing order
     private RenderItem[] _walk = new RenderItem[64];    // this frame's renderers in walk order
     private RenderItem[] _lastWalk = new RenderItem[64]; // the frame before's, to see whether anything changed
+    private RenderItem[] _moved = new RenderItem[16];   // renderers whose keys changed, being sorted back in
     private int _lastCount = -1;
     private Camera[] _cameras = new Camera[4];
+    private Camera[] _walkCameras = new Camera[4];     // the cameras in walk order, sorted again each frame
+    private int _walkCameraCount;
+    private int _version;
+    private GameEngine? _engine;
+    private Scene? _active, _kept;
 
     /// <summary>Gets the number of renderers to draw.</summary>
     public int Count { get; private set; }
@@ -40,15 +47,27 @@ public sealed class RenderList
     public void Build(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        int version = HierarchyVersion.Value;
+        Scene active = engine.Scenes.activeScene, kept = engine.Scenes.keptScene;
+        if (version == _version && ReferenceEquals(engine, _engine) && ReferenceEquals(active, _active) && ReferenceEquals(kept, _kept) && _lastCount >= 0)
+        {
+            ResortMoved();
+            SortCameras();
+            return;
+        }
+        _version = version;
+        _engine = engine;
+        _active = active;
+        _kept = kept;
         (_walk, _lastWalk) = (_lastWalk, _walk);
         int lastCount = _lastCount;
         Array.Clear(_walk);
-        Array.Clear(_cameras, 0, CameraCount);
+        Array.Clear(_walkCameras, 0, _walkCameraCount);
         Count = 0;
-        CameraCount = 0;
-        Walk(engine.Scenes.activeScene);
-        if (!ReferenceEquals(engine.Scenes.keptScene, engine.Scenes.activeScene))
-            Walk(engine.Scenes.keptScene);
+        _walkCameraCount = 0;
+        Walk(active);
+        if (!ReferenceEquals(kept, active))
+            Walk(kept);
         _lastCount = Count;
         if (Count != lastCount || !SameAsLastWalk())
         {
@@ -59,6 +78,43 @@ public sealed class RenderList
             _items.AsSpan(0, Count).Sort(ItemOrder);
         }
         SortCameras();
+    }
+
+    // With the same renderers found, only sorting keys can have changed: the renderers whose keys changed
+    // are taken out (the rest stay in order), sorted by their new keys and merged back in.
+    private void ResortMoved()
+    {
+        int moved = 0, kept = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            RenderItem item = _items[i];
+            Renderer r = item.renderer;
+            int layer = r.SortingLayerValue(), order = r.sortingOrder;
+            if (layer == item.layerValue && order == item.sortingOrder)
+            {
+                _items[kept++] = item;
+                continue;
+            }
+            if (moved == _moved.Length)
+                Array.Resize(ref _moved, _moved.Length * 2);
+            item = item with { layerValue = layer, sortingOrder = order };
+            _moved[moved++] = item;
+            // The walk copy carries the keys too, so the next walk compares against what is drawn.
+            _walk[item.sequence] = item;
+        }
+        if (moved == 0)
+            return;
+        _moved.AsSpan(0, moved).Sort(ItemOrder);
+        // Merge from the back: the kept run sits at the front of _items, the merged list fills it from the end.
+        int a = kept - 1, b = moved - 1;
+        for (int at = Count - 1; b >= 0; at--)
+        {
+            if (a >= 0 && CompareItems(_items[a], _moved[b]) > 0)
+                _items[at] = _items[a--];
+            else
+                _items[at] = _moved[b--];
+        }
+        Array.Clear(_moved, 0, moved);
     }
 
     private bool SameAsLastWalk()
@@ -111,14 +167,20 @@ public sealed class RenderList
 
     private void AddCamera(Camera c)
     {
-        if (CameraCount == _cameras.Length)
-            Array.Resize(ref _cameras, _cameras.Length * 2);
-        _cameras[CameraCount++] = c;
+        if (_walkCameraCount == _walkCameras.Length)
+            Array.Resize(ref _walkCameras, _walkCameras.Length * 2);
+        _walkCameras[_walkCameraCount++] = c;
     }
 
-    // Insertion sort: few cameras, and it keeps walk order among equal depths.
+    // Insertion sort of the walk order each frame (a depth may change any time): few cameras, and it
+    // keeps walk order among equal depths.
     private void SortCameras()
     {
+        if (_cameras.Length < _walkCameras.Length)
+            _cameras = new Camera[_walkCameras.Length];
+        Array.Clear(_cameras, 0, CameraCount);
+        _walkCameras.AsSpan(0, _walkCameraCount).CopyTo(_cameras);
+        CameraCount = _walkCameraCount;
         for (int i = 1; i < CameraCount; i++)
         {
             Camera c = _cameras[i];

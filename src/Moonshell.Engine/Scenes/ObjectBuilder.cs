@@ -31,6 +31,7 @@ internal sealed class ObjectBuilder
             foreach (var go in built)
                 SceneLoader.MarkDiscarded(go.transform);
             scene.roots.Clear();
+            HierarchyVersion.Changed();
             throw;
         }
     }

@@ -35,9 +35,14 @@ public sealed class Scene
     {
         go.scene = this;
         _roots.Add(go);
+        HierarchyVersion.Changed();
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        _roots.Remove(go);
+        HierarchyVersion.Changed();
+    }
 
     internal int IndexOfRoot(GameObject go) => _roots.IndexOf(go);
 

@@ -267,6 +267,7 @@ public sealed class SceneLoader
         foreach (var root in scene.roots.ToArray())
             MarkDiscarded(root.transform);
         scene.roots.Clear();
+        HierarchyVersion.Changed();
     }
 
     internal static void MarkDiscarded(Transform t)
@@ -295,6 +296,7 @@ public sealed class SceneLoader
         old.isLoaded = false;
 
         activeScene = scene;
+        HierarchyVersion.Changed();
         scene.isLoaded = true;
         foreach (var root in scene.roots.ToArray())
         {

@@ -132,6 +132,66 @@ public class RenderListTests
     }
 
     [Fact]
+    public void A_kept_list_matches_a_fresh_walk_after_random_edits()
+    {
+        // Each frame edits keys, membership and the hierarchy at random; the engine's list (kept between
+        // frames, walking only after a change of the hierarchy) must equal a list built from nothing.
+        var host = TestHost.Make();
+        SortingLayer.Define("Back", "Front");
+        string[] layers = ["", "Back", "Front"];
+        var rng = new Random(11);
+        var sprites = new List<SpriteRenderer>();
+        var cameras = new List<Camera>();
+        for (int i = 0; i < 4; i++)
+            cameras.Add(new GameObject("cam" + i).AddComponent<Camera>());
+        for (int i = 0; i < 120; i++)
+            sprites.Add(Sprite("s" + i, layers[rng.Next(3)], rng.Next(-3, 4), i > 10 && rng.Next(2) == 0 ? sprites[rng.Next(sprites.Count)].transform : null));
+        for (int frame = 0; frame < 300; frame++)
+        {
+            int edits = rng.Next(4); // some frames change nothing
+            for (int e = 0; e < edits; e++)
+            {
+                SpriteRenderer r = sprites[rng.Next(sprites.Count)];
+                switch (rng.Next(10))
+                {
+                    case 0 or 1 or 2:
+                        r.sortingOrder = rng.Next(-3, 4);
+                        break;
+                    case 3:
+                        r.sortingLayerName = layers[rng.Next(3)];
+                        break;
+                    case 4:
+                        r.enabled = !r.enabled;
+                        break;
+                    case 5:
+                        r.gameObject.SetActive(!r.gameObject.activeSelf);
+                        break;
+                    case 6:
+                        Transform to = sprites[rng.Next(sprites.Count)].transform;
+                        if (!to.IsChildOf(r.transform))
+                            r.transform.SetParent(rng.Next(4) == 0 ? null : to, false);
+                        break;
+                    case 7:
+                        r.transform.SetSiblingIndex(rng.Next(4));
+                        break;
+                    case 8:
+                        cameras[rng.Next(cameras.Count)].depth = rng.Next(3);
+                        break;
+                    default:
+                        sprites.Add(Sprite("n" + frame, layers[rng.Next(3)], rng.Next(-3, 4), r.transform));
+                        break;
+                }
+            }
+            host.Step();
+            var fresh = new RenderList();
+            fresh.Build(host.Engine);
+            RenderList kept = host.Renderer.List;
+            Assert.Equal(Enumerable.Range(0, fresh.Count).Select(i => fresh[i]), Enumerable.Range(0, kept.Count).Select(i => kept[i]));
+            Assert.Equal(fresh.Cameras.ToArray(), kept.Cameras.ToArray());
+        }
+    }
+
+    [Fact]
     public void A_steady_scene_is_listed_without_allocating()
     {
         var host = TestHost.Make();
