@@ -20,23 +20,101 @@
 
 /* ---- state with a memory cap ---------------------------------------------------------- */
 
+/*
+ * Small blocks (up to 256 bytes: tables, closures, short strings, small node arrays) come from
+ * per-state free lists in 16-byte classes, carved from 64 KB slabs. A frame that makes and drops
+ * thousands of small tables then costs a list pop and push per block instead of the C allocator's
+ * bin sorting, which freeing them in one sweep defeats. Lua passes the old size of every block it
+ * frees or resizes, so a block needs no header. Slabs go back to the C allocator when the state
+ * closes; until then a state keeps as many small blocks as it once held at most. Bigger blocks go
+ * to malloc as before. The cap counts the sizes Lua asks for, as before.
+ */
+#define MS_SMALL_STEP 16
+#define MS_SMALL_MAX 256
+#define MS_SMALL_CLASSES (MS_SMALL_MAX / MS_SMALL_STEP)
+#define MS_SLAB_BYTES (64 * 1024)
+#define MS_SLAB_HEADER 16 /* keeps blocks 16-byte aligned after the slab's link */
+
+typedef struct ms_slab {
+  struct ms_slab *next;
+} ms_slab;
+
 typedef struct {
   size_t used;
   size_t limit; /* 0: no limit */
+  void *free_list[MS_SMALL_CLASSES];
+  char *carve; /* the unused rest of the newest slab */
+  size_t carve_left;
+  ms_slab *slabs;
 } ms_heap;
+
+static size_t ms_class(size_t size) { return (size + MS_SMALL_STEP - 1) / MS_SMALL_STEP - 1; }
+
+static void *ms_small_get(ms_heap *heap, size_t size) {
+  size_t c = ms_class(size);
+  void *block = heap->free_list[c];
+  if (block != NULL) {
+    heap->free_list[c] = *(void **)block;
+    return block;
+  }
+  size_t bytes = (c + 1) * MS_SMALL_STEP;
+  if (heap->carve_left < bytes) {
+    ms_slab *slab = (ms_slab *)malloc(MS_SLAB_BYTES);
+    if (slab == NULL) return NULL;
+    slab->next = heap->slabs;
+    heap->slabs = slab;
+    heap->carve = (char *)slab + MS_SLAB_HEADER;
+    heap->carve_left = MS_SLAB_BYTES - MS_SLAB_HEADER;
+  }
+  block = heap->carve;
+  heap->carve += bytes;
+  heap->carve_left -= bytes;
+  return block;
+}
+
+static void ms_release(ms_heap *heap, void *block, size_t size) {
+  if (size > MS_SMALL_MAX) {
+    free(block);
+    return;
+  }
+  size_t c = ms_class(size);
+  *(void **)block = heap->free_list[c];
+  heap->free_list[c] = block;
+}
 
 static void *ms_alloc(void *ud, void *ptr, size_t osize, size_t nsize) {
   ms_heap *heap = (ms_heap *)ud;
   if (ptr == NULL) osize = 0; /* osize then encodes the kind of object, not a size */
   if (nsize == 0) {
-    free(ptr);
+    if (ptr != NULL) ms_release(heap, ptr, osize);
     heap->used -= osize;
     return NULL;
   }
   if (nsize > osize && heap->limit != 0 && heap->used - osize + nsize > heap->limit) return NULL;
-  void *block = realloc(ptr, nsize);
+  void *block;
+  if (ptr != NULL && osize > MS_SMALL_MAX && nsize > MS_SMALL_MAX) {
+    block = realloc(ptr, nsize);
+  } else if (ptr != NULL && nsize <= MS_SMALL_MAX && ms_class(osize) == ms_class(nsize)) {
+    block = ptr; /* the block already has room */
+  } else {
+    block = nsize <= MS_SMALL_MAX ? ms_small_get(heap, nsize) : malloc(nsize);
+    if (block != NULL && ptr != NULL) {
+      memcpy(block, ptr, osize < nsize ? osize : nsize);
+      ms_release(heap, ptr, osize);
+    }
+  }
   if (block != NULL) heap->used = heap->used - osize + nsize;
   return block;
+}
+
+static void ms_heap_free(ms_heap *heap) {
+  ms_slab *slab = heap->slabs;
+  while (slab != NULL) {
+    ms_slab *next = slab->next;
+    free(slab);
+    slab = next;
+  }
+  free(heap);
 }
 
 static int ms_panic(lua_State *L) {
@@ -53,7 +131,7 @@ MS_API lua_State *moonshell_newstate(size_t limit) {
   heap->limit = limit;
   lua_State *L = lua_newstate(ms_alloc, heap);
   if (L == NULL) {
-    free(heap);
+    ms_heap_free(heap);
     return NULL;
   }
   lua_atpanic(L, ms_panic);
@@ -65,7 +143,7 @@ MS_API void moonshell_close(lua_State *L) {
   void *heap = NULL;
   lua_getallocf(L, &heap);
   lua_close(L);
-  free(heap);
+  ms_heap_free((ms_heap *)heap);
 }
 
 /* Returns the bytes the state holds. */

@@ -109,6 +109,39 @@ public class EnvironmentTests
     }
 
     [Fact]
+    public void Small_blocks_keep_their_contents_and_count_against_the_cap()
+    {
+        // Tables and strings that grow across the small-block sizes into big ones and back, churned
+        // through many collections: every value survives, and the bytes in use come back down.
+        using var env = new LuaEnvironment(memoryLimit: 8 << 20);
+        long before = env.MemoryInUse;
+        Assert.Equal(true, env.DoString("""
+            local ok = true
+            for round = 1, 40 do
+              local kept = {}
+              for i = 1, 400 do
+                local t = {}
+                for k = 1, (i % 37) do t['k' .. k] = k * round end
+                local s = string.rep('x', i % 300) .. i
+                kept[i] = { t = t, s = s, n = i % 37 }
+              end
+              collectgarbage()
+              for i = 1, 400 do
+                local e = kept[i]
+                for k = 1, e.n do ok = ok and e.t['k' .. k] == k * round end
+                ok = ok and e.s == string.rep('x', i % 300) .. i
+              end
+            end
+            return ok
+            """)[0]);
+        env.FullCollect();
+        Assert.InRange(env.MemoryInUse - before, -(64 << 10), 64 << 10);
+        // Only small tables: the cap still holds.
+        Assert.Contains("not enough memory", Assert.Throws<LuaException>(() => env.DoString("local t = {} for i = 1, 1e7 do t[i] = {} end")).Message);
+        Assert.Equal(3L, env.DoString("return 1 + 2")[0]);
+    }
+
+    [Fact]
     public void Full_collection_runs_finalisers_and_their_errors_are_reported()
     {
         using var env = new LuaEnvironment();
