@@ -37,6 +37,11 @@ public sealed class SkeletonWindowTests : IDisposable
         // (0.625 window pixels per canvas unit) and a file pixel covers 0.04 x 28 canvas units, so its
         // torso's centre (0, 28), bobbing up to 2 file pixels while it walks, lands near (220, 261).
         expected = [.. expected, ("the mascot's torso on the canvas", (220, 261), (230, 140, 40))];
+        // The first of the sparks the sample places at (2, 1.6) is drawn after the hero's mesh with the
+        // texture the sprites used before it: a pale dot, not a piece of the hero's texture.
+        var spark = frame.GetPixel(400 + 60 * 2, 300 - (int)(60 * 1.6f));
+        Assert.True(spark.R > 150 && spark.G > 150 && spark.B > 150,
+            $"the spark at (520, 204) is ({spark.R}, {spark.G}, {spark.B}), expected a pale dot");
         foreach (var (part, (x, y), colour) in expected)
         {
             var p = frame.GetPixel(x, y);
