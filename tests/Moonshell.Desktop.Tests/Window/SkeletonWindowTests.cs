@@ -1,5 +1,4 @@
 using Moonshell.Desktop.Capture;
-using Moonshell.Pack;
 
 namespace Moonshell.Desktop.Tests.Window;
 
@@ -14,12 +13,8 @@ public sealed class SkeletonWindowTests : IDisposable
     [WindowFact]
     public void The_sample_hero_draws_each_attachment_on_its_bone_with_its_slot_colour()
     {
-        Packer.Pack(Path.Combine(Moonshell.RepositoryRoot(), "samples", "hello"), Path.Combine(_root, "game", "content"));
-        string png = Path.Combine(_root, "frame.png");
-        ChildRun run = Moonshell.Run("--frames", "20", "--size", "800x600", "--capture", png, "--data", Path.Combine(_root, "data"), Path.Combine(_root, "game"));
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
+        var (run, frame) = SampleCapture.Take(_root, 20);
         Assert.Contains("hello: hero is", run.StdErr);
-        RgbaImage frame = RgbaImage.Decode(File.ReadAllBytes(png));
 
         // "Hero" sits at (6.2, -4.2) at scale 1.5; its file pixels are 0.04 units. The camera shows 60
         // pixels per unit around the origin, so a point (px, py) in file pixels from the hero's origin
