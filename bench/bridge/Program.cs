@@ -2,7 +2,7 @@
 // field, next to one Lua loop calling the same 5,000 functions; and 1,000 notifier events a frame
 // delivered to a Lua listener with their record, next to a Lua call with a table of the same value
 // built in Lua. Baselines are measured in the same run. Prints figures; not a test.
-using System.Diagnostics;
+using Moonshell.Bench;
 using Moonshell.Engine;
 using Moonshell.Lua;
 
@@ -88,13 +88,4 @@ Console.WriteLine($"notifier events, {Events} a frame to one Lua listener readin
 Console.WriteLine($"  events:   {eventNs / Events,8:F0} ns per event with its record, {eventBytes / Events,8:F0} bytes allocated per event");
 Console.WriteLine($"  baseline: {eventBaselineNs / Events,8:F0} ns per call of a Lua function with a table built in Lua");
 
-static (double NsPerFrame, double BytesPerFrame) Measure(Action frame)
-{
-    long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-    var watch = Stopwatch.StartNew();
-    for (int i = 0; i < Frames; i++)
-        frame();
-    watch.Stop();
-    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-    return (watch.Elapsed.TotalNanoseconds / Frames, (double)bytes / Frames);
-}
+static (double NsPerFrame, double BytesPerFrame) Measure(Action frame) => FrameMeasure.Measure(Frames, frame);

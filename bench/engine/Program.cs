@@ -1,7 +1,7 @@
 // Frame-loop benchmark: one frame step with 10,000 enabled behaviours whose Update is empty,
 // next to a plain loop of virtual calls over 10,000 objects measured in the same run.
 // Prints nanoseconds per behaviour per frame and bytes allocated per frame. Not a test.
-using System.Diagnostics;
+using Moonshell.Bench;
 using Moonshell.Engine;
 
 const int Count = 10_000;
@@ -54,16 +54,7 @@ static System.Collections.IEnumerator EveryFrame()
         yield return null;
 }
 
-static (double NsPerFrame, double BytesPerFrame) Measure(Action frame)
-{
-    long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-    var watch = Stopwatch.StartNew();
-    for (int i = 0; i < Frames; i++)
-        frame();
-    watch.Stop();
-    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-    return (watch.Elapsed.TotalNanoseconds / Frames, (double)bytes / Frames);
-}
+static (double NsPerFrame, double BytesPerFrame) Measure(Action frame) => FrameMeasure.Measure(Frames, frame);
 
 sealed class EmptyUpdate : Behaviour
 {

@@ -1,7 +1,7 @@
 // Tween benchmark: one step of 10,000 running move tweens (world positions, linear easing), next to
 // a plain loop applying the same linear interpolation to the same transforms, measured in the same
 // run. Prints microseconds per frame and bytes allocated per frame. Not a test.
-using System.Diagnostics;
+using Moonshell.Bench;
 using Moonshell.Engine;
 
 const int Count = 10_000;
@@ -49,13 +49,4 @@ Console.WriteLine($"  baseline: {plainNs / 1000,8:F1} us per frame (plain loop o
 Console.WriteLine($"  ratio:    {tweenNs / plainNs,8:F2} x the baseline");
 Console.WriteLine("  goal:     within 2 x the baseline and 0 bytes per frame");
 
-static (double NsPerFrame, double BytesPerFrame) Measure(Action frame)
-{
-    long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-    var watch = Stopwatch.StartNew();
-    for (int i = 0; i < Frames; i++)
-        frame();
-    watch.Stop();
-    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-    return (watch.Elapsed.TotalNanoseconds / Frames, (double)bytes / Frames);
-}
+static (double NsPerFrame, double BytesPerFrame) Measure(Action frame) => FrameMeasure.Measure(Frames, frame);

@@ -172,6 +172,8 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
                         DrawLabel(label, projection, h);
                         break;
                     case MeshRenderer mesh:
+                        // The mesh binds textures of its own: the next sprite must bind its texture again.
+                        UnbindSpriteTexture();
                         MeshDrawer.Draw(mesh, projection, h, _textures);
                         break;
                 }

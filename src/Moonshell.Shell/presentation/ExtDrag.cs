@@ -221,9 +221,10 @@ public sealed class ExtDrag : Behaviour, IColliderPointerHandler
     {
         var image = GetComponent<Image>()
             ?? throw new InvalidOperationException($"ExtDrag: '{gameObject.name}' is marked as a UI image but has no image component");
-        // NOTE: the engine has no 3D colliders yet, so the ray from the camera never reports "Hit!!!".
-        _ = camera ?? MainCamera();
+        var cam = camera ?? MainCamera();
         var pointer = PointerPosition();
+        if (Physics.Raycast(cam.ScreenPointToRay(new Vector3(pointer.x, pointer.y, 0f)), out _))
+            Log.Info("Hit!!!");
         bool touching = Input.touchCount > 0;
         var phase = touching ? Input.GetTouch(0).phase : TouchPhase.Stationary;
         bool inside = ImageRectContains(image, pointer.x - Screen.width / 2f, pointer.y - Screen.height / 2f);

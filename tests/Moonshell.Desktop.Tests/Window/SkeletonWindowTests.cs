@@ -1,5 +1,4 @@
 using Moonshell.Desktop.Capture;
-using Moonshell.Pack;
 
 namespace Moonshell.Desktop.Tests.Window;
 
@@ -14,12 +13,8 @@ public sealed class SkeletonWindowTests : IDisposable
     [WindowFact]
     public void The_sample_hero_draws_each_attachment_on_its_bone_with_its_slot_colour()
     {
-        Packer.Pack(Path.Combine(Moonshell.RepositoryRoot(), "samples", "hello"), Path.Combine(_root, "game", "content"));
-        string png = Path.Combine(_root, "frame.png");
-        ChildRun run = Moonshell.Run("--frames", "20", "--size", "800x600", "--capture", png, "--data", Path.Combine(_root, "data"), Path.Combine(_root, "game"));
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
+        var (run, frame) = SampleCapture.Take(_root, 20);
         Assert.Contains("hello: hero is", run.StdErr);
-        RgbaImage frame = RgbaImage.Decode(File.ReadAllBytes(png));
 
         // "Hero" sits at (6.2, -4.2) at scale 1.5; its file pixels are 0.04 units. The camera shows 60
         // pixels per unit around the origin, so a point (px, py) in file pixels from the hero's origin
@@ -37,6 +32,11 @@ public sealed class SkeletonWindowTests : IDisposable
         // (0.625 window pixels per canvas unit) and a file pixel covers 0.04 x 28 canvas units, so its
         // torso's centre (0, 28), bobbing up to 2 file pixels while it walks, lands near (220, 261).
         expected = [.. expected, ("the mascot's torso on the canvas", (220, 261), (230, 140, 40))];
+        // The first of the sparks the sample places at (2, 1.6) is drawn after the hero's mesh with the
+        // texture the sprites used before it: a pale dot, not a piece of the hero's texture.
+        var spark = frame.GetPixel(400 + 60 * 2, 300 - (int)(60 * 1.6f));
+        Assert.True(spark.R > 150 && spark.G > 150 && spark.B > 150,
+            $"the spark at (520, 204) is ({spark.R}, {spark.G}, {spark.B}), expected a pale dot");
         foreach (var (part, (x, y), colour) in expected)
         {
             var p = frame.GetPixel(x, y);

@@ -1,5 +1,4 @@
 using Moonshell.Desktop.Capture;
-using Moonshell.Pack;
 
 namespace Moonshell.Desktop.Tests.Window;
 
@@ -14,12 +13,8 @@ public sealed class TileMapWindowTests : IDisposable
     [WindowFact]
     public void The_sample_island_draws_its_tiles_as_an_isometric_diamond()
     {
-        Packer.Pack(Path.Combine(Moonshell.RepositoryRoot(), "samples", "hello"), Path.Combine(_root, "game", "content"));
-        string png = Path.Combine(_root, "frame.png");
-        ChildRun run = Moonshell.Run("--frames", "30", "--size", "800x600", "--capture", png, "--data", Path.Combine(_root, "data"), Path.Combine(_root, "game"));
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
+        var (run, frame) = SampleCapture.Take(_root, 30);
         Assert.Contains("hello: island of 49 tiles", run.StdErr);
-        RgbaImage frame = RgbaImage.Decode(File.ReadAllBytes(png));
 
         // The island's "ground" sits at (-4, -2.4); the camera shows 60 pixels per unit around the origin, so
         // a tile's centre (cx, cy) relative to "ground" lands at (400 + 60 (cx - 4), 300 - 60 (cy - 2.4)).

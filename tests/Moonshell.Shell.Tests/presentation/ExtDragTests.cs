@@ -186,6 +186,28 @@ public sealed class ExtDragTests : LuaFixture
     }
 
     [Fact]
+    public void In_image_click_mode_the_ray_through_the_pointer_reports_a_hit_on_a_box_collider_in_each_frame_of_the_touch()
+    {
+        _piece.SetActive(false);
+        var icon = new GameObject("icon");
+        icon.AddComponent<RectTransform>().sizeDelta = new Vector2(100f, 40f);
+        icon.AddComponent<Image>();
+        icon.AddComponent<ExtDrag>().is_image = true;
+        var box = new GameObject("box");
+        box.AddComponent<BoxCollider>();
+        box.transform.position = new Vector3(2f, 0f, 0f);   // under pixel (600, 300)
+        // A tap beside the box hits nothing; a tap on it hits in the frame it goes down and the frame it comes up.
+        foreach (var (x, hits) in new[] { (400f, 0), (600f, 2) })
+        {
+            _host.Input.TouchDown(0, x, 300f);
+            _host.Step();
+            _host.Input.TouchUp(0, x, 300f);
+            _host.Step();
+            Assert.Equal(hits, _log.Texts(LogKind.Info).Count(t => t.EndsWith("Hit!!!", StringComparison.Ordinal)));
+        }
+    }
+
+    [Fact]
     public void In_image_click_mode_an_object_without_an_image_fails_the_frame_with_an_error()
     {
         var drag = new GameObject("bare").AddComponent<ExtDrag>();
