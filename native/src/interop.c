@@ -17,6 +17,7 @@
 #include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
+#include <sys/mman.h>
 
 /* ---- state with a memory cap ---------------------------------------------------------- */
 
@@ -28,6 +29,11 @@
  * frees or resizes, so a block needs no header. Slabs go back to the C allocator when the state
  * closes; until then a state keeps as many small blocks as it once held at most. Bigger blocks go
  * to malloc as before. The cap counts the sizes Lua asks for, as before.
+ *
+ * Slabs are mapped pages of their own rather than malloc blocks. Placed in the C heap, a growing
+ * Lua heap interleaves with the large buffers the GL driver mallocs and frees every frame on the
+ * same thread, and the C allocator then gives the top of its heap back to the kernel and takes it
+ * again frame after frame (four times the brk calls and page faults of a frame without tables).
  */
 #define MS_SMALL_STEP 16
 #define MS_SMALL_MAX 256
@@ -59,8 +65,9 @@ static void *ms_small_get(ms_heap *heap, size_t size) {
   }
   size_t bytes = (c + 1) * MS_SMALL_STEP;
   if (heap->carve_left < bytes) {
-    ms_slab *slab = (ms_slab *)malloc(MS_SLAB_BYTES);
-    if (slab == NULL) return NULL;
+    void *mem = mmap(NULL, MS_SLAB_BYTES, PROT_READ | PROT_WRITE, MAP_PRIVATE | MAP_ANONYMOUS, -1, 0);
+    if (mem == MAP_FAILED) return NULL;
+    ms_slab *slab = (ms_slab *)mem;
     slab->next = heap->slabs;
     heap->slabs = slab;
     heap->carve = (char *)slab + MS_SLAB_HEADER;
@@ -111,7 +118,7 @@ static void ms_heap_free(ms_heap *heap) {
   ms_slab *slab = heap->slabs;
   while (slab != NULL) {
     ms_slab *next = slab->next;
-    free(slab);
+    munmap(slab, MS_SLAB_BYTES);
     slab = next;
   }
   free(heap);
