@@ -5,6 +5,7 @@
 // for the rasteriser) is left out on both sides. Baseline, in the same window and run: the same
 // sprites submitted with Raylib-cs alone (DrawTexturePro each), timed the same way. Not a test.
 using System.Diagnostics;
+using Moonshell.Bench;
 using Moonshell.Desktop.Hosting;
 using Moonshell.Desktop.Text;
 using Moonshell.Desktop.Window;
@@ -27,31 +28,9 @@ Array.Fill(rgba, (byte)255);
 var pixels = new Texture2D(Size, Size, rgba, "white");
 
 // Positions in pixels, bounced inside the window; the camera shows one world unit per 100 pixels.
-var rng = new Random(1);
-var x = new float[Sprites];
-var y = new float[Sprites];
-var vx = new float[Sprites];
-var vy = new float[Sprites];
-for (int i = 0; i < Sprites; i++)
-{
-    x[i] = rng.NextSingle() * Width;
-    y[i] = rng.NextSingle() * Height;
-    vx[i] = (rng.NextSingle() - 0.5f) * 4;
-    vy[i] = (rng.NextSingle() - 0.5f) * 4;
-}
-void Move()
-{
-    for (int i = 0; i < Sprites; i++)
-    {
-        float nx = x[i] + vx[i], ny = y[i] + vy[i];
-        if (nx < 0 || nx > Width)
-            vx[i] = -vx[i];
-        if (ny < 0 || ny > Height)
-            vy[i] = -vy[i];
-        x[i] = nx;
-        y[i] = ny;
-    }
-}
+var bouncers = new Bouncers(Sprites, Width, Height, 4);
+float[] x = bouncers.X, y = bouncers.Y;
+void Move() => bouncers.Move(1);
 
 // The shell: one camera, 10,000 sprite objects.
 Log.WriteToConsole = false;

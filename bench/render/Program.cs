@@ -183,18 +183,8 @@ public static class Program
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Texture2D texture = Raylib.LoadTexture(png);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        var rng = new Random(1);
-        var x = new float[n];
-        var y = new float[n];
-        var vx = new float[n];
-        var vy = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            x[i] = rng.NextSingle() * Width;
-            y[i] = rng.NextSingle() * Height;
-            vx[i] = (rng.NextSingle() - 0.5f) * 400;
-            vy[i] = (rng.NextSingle() - 0.5f) * 400;
-        }
+        var bouncers = new Bouncers(n, Width, Height, 400);
+        float[] x = bouncers.X, y = bouncers.Y;
         var source = new Rectangle(0, 0, Sprite, Sprite);
         var origin = new System.Numerics.Vector2(Sprite / 2f, Sprite / 2f);
         var watch = Stopwatch.StartNew();
@@ -205,16 +195,7 @@ public static class Program
             double now = watch.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
             last = now;
-            for (int i = 0; i < n; i++)
-            {
-                float nx = x[i] + vx[i] * dt, ny = y[i] + vy[i] * dt;
-                if (nx < 0 || nx > Width)
-                    vx[i] = -vx[i];
-                if (ny < 0 || ny > Height)
-                    vy[i] = -vy[i];
-                x[i] = nx;
-                y[i] = ny;
-            }
+            bouncers.Move(dt);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             for (int i = 0; i < n; i++)
