@@ -195,7 +195,7 @@ public class LifecycleTests
     [Fact]
     public void Per_frame_walks_keep_enabling_order_among_behaviours_without_handlers()
     {
-        var host = TestHost.Make();
+        var host = TestHost.Make(0.02); // one physics step per frame
         var recorders = new List<Recorder>();
         for (int i = 0; i < 30; i++)
         {
