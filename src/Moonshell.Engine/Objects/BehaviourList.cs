@@ -34,7 +34,7 @@ internal sealed class BehaviourList
         }
         items[count] = b;
         hooks[count] = b.hooks;
-        Count(b.hooks, 1);
+        Tally(b.hooks, 1);
         b.listIndex = count++;
     }
 
@@ -43,7 +43,7 @@ internal sealed class BehaviourList
         if (b.listIndex < 0)
             return;
         items[b.listIndex] = null;
-        Count(hooks[b.listIndex], -1);
+        Tally(hooks[b.listIndex], -1);
         hooks[b.listIndex] = LifecycleHooks.None;
         b.listIndex = -1;
         _holes++;
@@ -83,7 +83,7 @@ internal sealed class BehaviourList
         _updates = _lateUpdates = _fixedUpdates = 0;
     }
 
-    private void Count(LifecycleHooks h, int by)
+    private void Tally(LifecycleHooks h, int by)
     {
         if ((h & LifecycleHooks.Update) != 0)
             _updates += by;
