@@ -42,9 +42,12 @@ public static class LaunchWarmup
     internal static IReadOnlyList<string> RunNow() =>
         new[] { Try(WarmBundleReading), Try(WarmLua) }.OfType<string>().ToList();
 
-    // The archive, checksum and JSON readers that the bundle files and the manifest go through.
+    // The thread pool and the task machinery that read the bundle files, the error stream the log
+    // writes to, and the archive, checksum and JSON readers that the bundle files and the manifest go through.
     private static void WarmBundleReading()
     {
+        Task.Run(static () => { }).Wait();
+        _ = Console.Error;
         using var read = new ZipArchive(new MemoryStream(SmallBundle, writable: false), ZipArchiveMode.Read);
         foreach (var entry in read.Entries)
         {
