@@ -6,7 +6,7 @@ using Moonshell.Lua;
 
 namespace Moonshell.Shell;
 
-/// <summary>Prepares, on a thread of its own, the code the launch routine runs first, while the main thread builds the engine or opens the window.</summary>
+/// <summary>Prepares, on two threads of its own, the code the launch routine runs first, while the main thread builds the engine or opens the window.</summary>
 /// <remarks>
 /// Most of a cold launch is the process meeting code for the first time: loading the native Lua
 /// library, the runtime types and reflection data behind every class the scripts reach by name, the
@@ -21,22 +21,19 @@ public static class LaunchWarmup
 {
     private static int _started;
 
-    /// <summary>Starts the warm-up once per process; returns its threads (none when it was started before).</summary>
-    public static IReadOnlyList<Thread> Begin()
+    /// <summary>Starts the warm-up, once per process; later calls do nothing.</summary>
+    public static void Begin()
     {
         if (Interlocked.Exchange(ref _started, 1) != 0)
-            return [];
+            return;
         // Two threads: the bundle files are read a few milliseconds into the launch, Lua comes later
         // but has more to prepare.
-        return [Start(WarmBundleReading, "launch warm-up: bundles"), Start(WarmLua, "launch warm-up: Lua")];
+        Start(WarmBundleReading, "launch warm-up: bundles");
+        Start(WarmLua, "launch warm-up: Lua");
     }
 
-    private static Thread Start(Action step, string name)
-    {
-        var thread = new Thread(() => Report(Try(step)), maxStackSize: 1 << 20) { IsBackground = true, Name = name };
-        thread.Start();
-        return thread;
-    }
+    private static void Start(Action step, string name) =>
+        new Thread(() => Report(Try(step)), maxStackSize: 1 << 20) { IsBackground = true, Name = name }.Start();
 
     /// <summary>Runs every warm-up step on the calling thread; returns why steps failed (none when all ran).</summary>
     internal static IReadOnlyList<string> RunNow() =>
@@ -54,7 +51,8 @@ public static class LaunchWarmup
             var bytes = new byte[entry.Length];
             using (var stream = entry.Open())
                 stream.ReadExactly(bytes);
-            _ = Crc32.HashToUInt32(bytes) == entry.Crc32;
+            if (Crc32.HashToUInt32(bytes) != entry.Crc32)
+                throw new InvalidDataException("the warm-up archive's entry fails its checksum");
             using var json = JsonDocument.Parse(bytes);
             foreach (var bundle in json.RootElement.GetProperty("bundles").EnumerateArray())
                 _ = bundle.GetProperty("name").GetString();
