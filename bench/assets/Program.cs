@@ -79,23 +79,36 @@ try
         Thread.Sleep(1);
     }
 
+    // The baseline's code has run fourteen times in the references above; the load's runs once before
+    // the rounds too, so that both sides are timed compiled. The first load is shown on its own.
+    long peakManaged = 0;
+    Settle();
+    var (firstMs, _, firstPeak) = LoadAll(host, manager, names);
+    peakManaged = Math.Max(peakManaged, firstPeak);
+    CleanUp(host, manager);
+
     // Side by side: each round reads the files as the baseline (five at a time), then loads them all
     // through the manager; the figures are the medians, and the worst round's ratio is shown too.
+    // Each side starts from a collected heap, so that neither pays for the garbage the other left.
     var baselineRuns = new List<double>();
     var loadRuns = new List<double>();
     var frameRuns = new List<int>();
-    long peakManaged = 0;
+    long loadAllocated = 0;
+    int loadCollections = 0;
     for (int r = 0; r < Rounds; r++)
     {
+        Settle();
         baselineRuns.Add(ReadWithFiveAtATime(files));
+        Settle();
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        int collectionsBefore = GC.CollectionCount(0);
         var (ms, frames, peak) = LoadAll(host, manager, names);
+        loadAllocated += GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        loadCollections += GC.CollectionCount(0) - collectionsBefore;
         loadRuns.Add(ms);
         frameRuns.Add(frames);
         peakManaged = Math.Max(peakManaged, peak);
-        bool cleaned = false;
-        manager.CorCleanup(() => cleaned = true);
-        while (!cleaned)
-            host.Step();
+        CleanUp(host, manager);
     }
     double baselineMs = Median(baselineRuns), bestMs = Median(loadRuns);
     int bestFrames = frameRuns.Order().ElementAt(Rounds / 2);
@@ -112,6 +125,10 @@ try
     Console.WriteLine($"{"load 500 bundles through the manager (median)",-50} {bestMs,11:F1} ms {$"<= {1.5 * baselineMs:F1} ms (1.5x)",24}");
     Console.WriteLine($"{"  ratio to baseline (medians of " + Rounds + " rounds)",-50} {bestMs / baselineMs,13:F2}x {"<= 1.50x",24}");
     Console.WriteLine($"{"  worst round's ratio",-50} {worstRatio,13:F2}x {"<= 1.50x",24}");
+    Console.WriteLine($"{"  rounds (baseline / load, ms)",-50} {string.Join("  ", baselineRuns.Zip(loadRuns, (b, l) => $"{b:F0}/{l:F0}"))}");
+    Console.WriteLine($"{"  first load, before the rounds (code compiled as it runs)",-50} {firstMs,11:F1} ms {"",24}");
+    Console.WriteLine($"{"  allocated per bundle loaded (its content included)",-50} {loadAllocated / (double)Rounds / names.Length / 1024.0,11:F1} KB {$"(content {totalBytes / 1024.0 / names.Length:F1} KB)",24}");
+    Console.WriteLine($"{"  collections during a load (mean, any generation)",-50} {loadCollections / (double)Rounds,14:F1} {"",24}");
     Console.WriteLine($"{"  ratio to read-and-keep reference",-50} {bestMs / keepMs,13:F2}x {"",24}");
     Console.WriteLine($"{"  ratio to read-and-open reference",-50} {bestMs / openMs,13:F2}x {"",24}");
     Console.WriteLine($"{"  frames until all loads done",-50} {bestFrames,14} {"(back-to-back frames)",24}");
@@ -131,6 +148,23 @@ finally
 }
 
 static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+// Collects everything collectable, so the next timed phase starts from the same heap as the other side's.
+static void Settle()
+{
+    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    GC.WaitForPendingFinalizers();
+    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+}
+
+// Empties the manager's caches, as a game does between levels, so that every round loads everything again.
+static void CleanUp(HeadlessHost host, AssetBundleManager manager)
+{
+    bool cleaned = false;
+    manager.CorCleanup(() => cleaned = true);
+    while (!cleaned)
+        host.Step();
+}
 
 static double ReadWithFiveAtATime(string[] files, bool open = false, bool keep = false)
 {
