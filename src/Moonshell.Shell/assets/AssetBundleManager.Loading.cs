@@ -88,16 +88,15 @@ public sealed partial class AssetBundleManager
     }
 
     // Every bundle or asset load joins the pump here, which holds it until it is done.
-    private T EnrolLoad<T>(List<T> inProgress, T loader)
+    private static T EnrolLoad<T>(List<T> inProgress, T loader)
         where T : ResourceAsyncOperation
     {
         inProgress.Add(loader);
         loader.InPump = true;
-        _bundleLoadsChanged = true;
         return loader;
     }
 
-    // Called when a bundle load is (re)started, so the next pump looks at the loads again.
+    // Called when a bundle load is (re)started (its Init), so the next pump looks at the loads again.
     internal void BundleLoadChanged() => _bundleLoadsChanged = true;
 
     /// <summary>Starts loading a bundle with every bundle it depends on; the load is done when all are open (never null).</summary>
