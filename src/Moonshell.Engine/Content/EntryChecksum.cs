@@ -7,9 +7,9 @@ namespace Moonshell.Engine.Content;
 /// <summary>The checksum a bundle entry carries (the archive format's CRC-32), computed at full speed from the first call.</summary>
 /// <remarks>
 /// Every entry of every loaded bundle is checked, so this runs over all the bytes a game loads, on the
-/// request threads. The hashing library's own folding code runs unoptimized for its first few hundred
+/// request threads. The hashing library's own folding code runs unoptimized for its first thousands of
 /// calls (its helpers are only inlined once the runtime has recompiled them), which made the first
-/// loads of a session spend several times longer on checksums than on reading the files. This copy
+/// loads of a session spend longer on checksums than on reading the files. This copy
 /// of the same carry-less folding is compiled optimized at once; where the processor has no carry-less
 /// multiply the library computes it.
 /// </remarks>
