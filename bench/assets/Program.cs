@@ -150,11 +150,13 @@ finally
 static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
 // Collects everything collectable, so the next timed phase starts from the same heap as the other side's.
+// The collector chooses whether to compact: a forced compaction hands freed memory back to the system,
+// and the next phase that keeps what it reads (the load) would pay for mapping it in again.
 static void Settle()
 {
-    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    GC.Collect();
     GC.WaitForPendingFinalizers();
-    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    GC.Collect();
 }
 
 // Empties the manager's caches, as a game does between levels, so that every round loads everything again.
