@@ -8,7 +8,8 @@ namespace Moonshell.Desktop.Hosting;
 /// <summary>An engine running in the desktop window: the window's clock, input and renderer, its focus and minimise events, the player settings applied.</summary>
 /// <remarks>
 /// Making a host makes a new engine, which resets all process-wide engine state. Call
-/// <see cref="StepFrame"/> once per frame between the window's BeginFrame and EndFrame.
+/// <see cref="StepFrame"/> once per frame between the window's BeginFrame and EndFrame, or split it:
+/// <see cref="StepLogic"/> while the previous frame is drawn, then <see cref="StepRender"/> inside the frame.
 /// </remarks>
 public sealed class DesktopHost
 {
@@ -18,7 +19,7 @@ public sealed class DesktopHost
     public DesktopHost(DesktopWindow window, TextRenderer text, IInputSource? input = null)
     {
         Window = window ?? throw new ArgumentNullException(nameof(window));
-        Clock = new WindowFrameClock();
+        Clock = new WindowFrameClock(window);
         Input = new WindowInputSource();
         window.Own(Input);
         Renderer = new RaylibRenderer(window, text);
@@ -48,15 +49,38 @@ public sealed class DesktopHost
     /// <remarks>Frames before the game starts show nothing of it; waiting for the display there only delays the start.</remarks>
     public Func<bool>? Launching { get; set; }
 
+    /// <summary>Gets whether <see cref="Launching"/> said so at the start of the last frame.</summary>
+    public bool IsLaunching { get; private set; }
+
     /// <summary>Applies the screen size and player settings, then runs one engine frame; asks the window to close when the game quit.</summary>
     public void StepFrame()
     {
+        StepLogic();
+        StepRender();
+    }
+
+    /// <summary>Applies the screen size and player settings, then runs the logic half of an engine frame (<see cref="GameEngine.StepLogic"/>).</summary>
+    public void StepLogic()
+    {
         UpdateScreenSize();
-        if (Launching?.Invoke() == true)
+        IsLaunching = Launching?.Invoke() == true;
+        if (IsLaunching)
             Window.LiftFrameCap();
         else
             Window.ApplyFrameRate(Engine.Settings.targetFrameRate, Engine.Settings.vSyncCount);
-        Engine.Step();
+        Engine.StepLogic();
+        CloseIfQuit();
+    }
+
+    /// <summary>Renders the frame the logic half began (<see cref="GameEngine.StepRender"/>); call between the window's BeginFrame and its end.</summary>
+    public void StepRender()
+    {
+        Engine.StepRender();
+        CloseIfQuit();
+    }
+
+    private void CloseIfQuit()
+    {
         if (Engine.Settings.quitRequested)
             Window.RequestClose();
     }

@@ -32,7 +32,13 @@ internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHos
         build(_host);
     }
 
-    public void Frame(DesktopWindow window) => Host.StepFrame();
+    // While the launch brings the game up, frames keep their plain order: overlapping them would only
+    // shorten the frames and move the frame at which background reads are seen done.
+    public bool AdvancesDuringDrawing => !Host.IsLaunching;
+
+    public void Advance(DesktopWindow window) => Host.StepLogic();
+
+    public void Frame(DesktopWindow window) => Host.StepRender();
 
     public void LastFrame(DesktopWindow window) => lastFrame?.Invoke(Host);
 

@@ -12,7 +12,15 @@ internal interface IWindowView
     /// <summary>Prepares the view; runs once, after the window opened.</summary>
     void Start(DesktopWindow window);
 
-    /// <summary>Advances and draws one frame; runs between the window's BeginFrame and EndFrame.</summary>
+    /// <summary>Advances the next frame's state; runs after the previous frame was handed to the GPU and the input was read, before that frame is shown.</summary>
+    void Advance(DesktopWindow window)
+    {
+    }
+
+    /// <summary>Gets whether <see cref="Advance"/> may run while the previous frame is still being drawn; when false it runs after that frame is shown.</summary>
+    bool AdvancesDuringDrawing => true;
+
+    /// <summary>Draws the frame <see cref="Advance"/> prepared; runs after the window's BeginFrame.</summary>
     void Frame(DesktopWindow window);
 
     /// <summary>Runs on the last frame when it was chosen in advance (--frames), after drawing and before the frame is shown.</summary>

@@ -21,19 +21,50 @@ internal static class WindowRun
         using (window)
         {
             view.Start(window);
-            while (!window.CloseRequested)
+            // Frames are pipelined: once a frame is handed to the GPU, the input is read and the next
+            // frame's logic runs while the driver rasterises; only then is the frame shown. Each frame
+            // still sees the input read once since the one before, and every frame begun is shown.
+            if (!window.CloseRequested)
             {
-                window.BeginFrame(view.Background);
-                view.Frame(window);
-                bool last = options.Frames is int limit && window.FrameCount + 1 >= limit;
-                if (last)
+                window.PollInput();
+                view.Advance(window);
+                while (true)
                 {
-                    view.LastFrame(window);
-                    if (options.CapturePath is string path)
-                        WriteCapture(window, path);
-                    window.RequestClose();
+                    window.BeginFrame(view.Background);
+                    view.Frame(window);
+                    if (options.Frames is int limit && window.FrameCount + 1 >= limit)
+                    {
+                        view.LastFrame(window);
+                        if (options.CapturePath is string path)
+                            WriteCapture(window, path);
+                        window.RequestClose();
+                    }
+                    window.Submit();
+                    if (window.CloseRequested)
+                    {
+                        window.Present();
+                        break;
+                    }
+                    if (view.AdvancesDuringDrawing)
+                    {
+                        window.PollInput();
+                        if (window.CloseRequested)
+                        {
+                            window.Present();
+                            break;
+                        }
+                        view.Advance(window);
+                        window.Present();
+                    }
+                    else
+                    {
+                        window.Present();
+                        window.PollInput();
+                        if (window.CloseRequested)
+                            break;
+                        view.Advance(window);
+                    }
                 }
-                window.EndFrame();
             }
             view.Stop(window);
         }

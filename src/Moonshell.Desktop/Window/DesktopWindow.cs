@@ -18,6 +18,9 @@ public sealed class DesktopWindow : IDisposable
     private bool _closeRequested;
     private bool _disposed;
     private bool _inFrame;
+    private bool _submitted;
+    private float _frameTime;
+    private double _lastFrameEnd;
     private readonly List<IDisposable> _owned = new();
 
     private DesktopWindow(WindowSettings settings)
@@ -45,7 +48,7 @@ public sealed class DesktopWindow : IDisposable
     public int RenderHeight { get { Check(); return Raylib.GetRenderHeight(); } }
 
     /// <summary>Gets the real seconds the previous frame took, including the wait for the frame cap.</summary>
-    public float FrameTime { get { Check(); return Raylib.GetFrameTime(); } }
+    public float FrameTime { get { Check(); return _frameTime; } }
 
     /// <summary>Gets the real seconds since the window opened.</summary>
     public double Time { get { Check(); return Raylib.GetTime(); } }
@@ -98,7 +101,7 @@ public sealed class DesktopWindow : IDisposable
 
         // Escape belongs to the game; the window closes through its close button or a request.
         Raylib.SetExitKey(KeyboardKey.Null);
-        var window = new DesktopWindow(settings);
+        var window = new DesktopWindow(settings) { _lastFrameEnd = Raylib.GetTime() };
         window.ApplyFrameRate(-1, 0);
         return window;
     }
@@ -162,7 +165,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Asks the window to close; <see cref="CloseRequested"/> is true from now on.</summary>
     public void RequestClose() => _closeRequested = true;
 
-    /// <summary>Starts a frame: updates the focus and minimised state and clears the screen to <paramref name="background"/>.</summary>
+    /// <summary>Starts a frame: updates the focus and minimised state and clears the screen to <paramref name="background"/>; end it with <see cref="EndFrame"/>, or with <see cref="Submit"/> and then <see cref="Present"/>.</summary>
     public void BeginFrame(Color background)
     {
         Check();
@@ -180,8 +183,61 @@ public sealed class DesktopWindow : IDisposable
         Check();
         if (!_inFrame)
             throw new InvalidOperationException("EndFrame called without BeginFrame");
+        if (_submitted)
+            throw new InvalidOperationException("the frame was handed to the GPU: Present ends it");
         Raylib.EndDrawing();
         _inFrame = false;
+        _frameTime = Raylib.GetFrameTime();
+        _lastFrameEnd = Raylib.GetTime();
+        FrameCount++;
+    }
+
+    /// <summary>Hands what the frame drew to the GPU and lets it start drawing, without waiting for it.</summary>
+    /// <remarks>
+    /// The frame is shown by <see cref="Present"/>; the main thread may do other work in between
+    /// (read the input and run the next frame's logic) while the driver rasterises.
+    /// </remarks>
+    public void Submit()
+    {
+        Check();
+        if (!_inFrame || _submitted)
+            throw new InvalidOperationException("Submit comes once, between BeginFrame and Present");
+        Rlgl.DrawRenderBatchActive();
+        Native.GlFlush.Flush();
+        _submitted = true;
+    }
+
+    /// <summary>Reads the window's input events and updates the focus and minimised state (with its events).</summary>
+    /// <remarks>Used with <see cref="Submit"/> and <see cref="Present"/>, which do not read input; <see cref="EndFrame"/> reads it itself.</remarks>
+    public void PollInput()
+    {
+        Check();
+        Raylib.PollInputEvents();
+        State.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+    }
+
+    /// <summary>Shows the frame handed over by <see cref="Submit"/> and waits for the frame cap.</summary>
+    public void Present()
+    {
+        Check();
+        if (!_submitted)
+            throw new InvalidOperationException("Present called without Submit");
+        Raylib.SwapScreenBuffer();
+        _submitted = false;
+        _inFrame = false;
+        double now = Raylib.GetTime();
+        // The cap counts from the end of the previous frame, as raylib's own frame end does.
+        if (FrameRateCap > 0)
+        {
+            double wait = 1.0 / FrameRateCap - (now - _lastFrameEnd);
+            if (wait > 0)
+            {
+                Raylib.WaitTime(wait);
+                now = Raylib.GetTime();
+            }
+        }
+        _frameTime = (float)(now - _lastFrameEnd);
+        _lastFrameEnd = now;
         FrameCount++;
     }
 
@@ -200,9 +256,12 @@ public sealed class DesktopWindow : IDisposable
         if (_disposed)
             return;
         CheckThread();
-        if (_inFrame)
+        if (_submitted)
+            Raylib.SwapScreenBuffer();
+        else if (_inFrame)
             Raylib.EndDrawing();
         _inFrame = false;
+        _submitted = false;
         // GPU objects must go while the GL context still exists.
         for (int i = _owned.Count - 1; i >= 0; i--)
             _owned[i].Dispose();

@@ -3,12 +3,12 @@ using Raylib_cs;
 
 namespace Moonshell.Desktop.Window;
 
-/// <summary>The engine's clock in the window: each frame lasts what raylib measured for the previous one, waits included.</summary>
-public sealed class WindowFrameClock : IFrameClock
+/// <summary>The engine's clock in the window: each frame lasts what the window measured for the previous one, waits included.</summary>
+public sealed class WindowFrameClock(DesktopWindow window) : IFrameClock
 {
     /// <inheritdoc/>
     public double Elapsed => Raylib.GetTime();
 
     /// <inheritdoc/>
-    public double NextFrame() => Raylib.GetFrameTime();
+    public double NextFrame() => window.FrameTime;
 }

@@ -4,7 +4,7 @@ namespace Moonshell.Engine;
 
 /// <summary>One engine: scenes, the frame loop, routines, time, input, screen and player settings, over three small backends.</summary>
 /// <remarks>
-/// <para>One frame (<see cref="Step"/>) runs these stages in this order:</para>
+/// <para>One frame (<see cref="Step"/>: <see cref="StepLogic"/> up to the after-update hooks, then <see cref="StepRender"/>) runs these stages in this order:</para>
 /// <list type="number">
 /// <item>time: the clock's real seconds become the frame time (game time scaled, at most <see cref="FrameTime.maximumDeltaTime"/>);</item>
 /// <item>input: the input source reports into <see cref="Input"/>, then the input hooks run (<see cref="AddInputHook"/>) and the gesture recogniser reports (<see cref="Gestures"/>);</item>
@@ -40,6 +40,7 @@ public sealed class GameEngine
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject Target, double Due)> _delayedDestroys = new();
     private bool _inFrame;
+    private bool _renderPending;
 
     /// <summary>Makes an engine over a clock, an input source and a renderer, and makes it the current one.</summary>
     /// <remarks>This empties all process-wide state first (<see cref="ResetProcessState"/>).</remarks>
@@ -189,11 +190,21 @@ public sealed class GameEngine
     /// <summary>Removes a GUI-pass call.</summary>
     public void RemoveGuiHook(Action hook) => _guiHooks.Remove(hook);
 
-    /// <summary>Runs one frame (see the class remarks for the order of its stages).</summary>
+    /// <summary>Runs one whole frame: <see cref="StepLogic"/>, then <see cref="StepRender"/>.</summary>
     public void Step()
+    {
+        StepLogic();
+        StepRender();
+    }
+
+    /// <summary>Runs the first half of a frame: time, input, physics steps, Start, Update, tweens, routines, LateUpdate and the after-update hooks.</summary>
+    /// <remarks>The frame is complete once <see cref="StepRender"/> has run; a window may hand the previous frame's drawing to the GPU in between.</remarks>
+    public void StepLogic()
     {
         if (_inFrame)
             throw new InvalidOperationException("a frame cannot be stepped from inside a frame");
+        if (_renderPending)
+            throw new InvalidOperationException("the previous frame has not been rendered yet (StepRender)");
         _inFrame = true;
         try
         {
@@ -219,7 +230,24 @@ public sealed class GameEngine
             Routines.ResumeAfterUpdate();
             Lifecycle.RunLateUpdate();
             RunHooks(_afterUpdateHooks);
+            _renderPending = true;
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
 
+    /// <summary>Runs the second half of the frame <see cref="StepLogic"/> began: rendering, the GUI pass, end-of-frame routines and deferred destroys.</summary>
+    public void StepRender()
+    {
+        if (_inFrame)
+            throw new InvalidOperationException("a frame cannot be stepped from inside a frame");
+        if (!_renderPending)
+            throw new InvalidOperationException("no frame to render: StepLogic comes first");
+        _inFrame = true;
+        try
+        {
             try
             {
                 _renderer.Render(this);
@@ -237,6 +265,7 @@ public sealed class GameEngine
         }
         finally
         {
+            _renderPending = false;
             _inFrame = false;
         }
     }
