@@ -190,6 +190,15 @@ public sealed unsafe partial class LuaEnvironment
             throw PopError(L, lua_gettop(L) - 1, "making a host function failed: ");
     }
 
+    /// <summary>Pushes the Lua function of an instance method taking numbers only (kept alive until the environment closes).</summary>
+    internal void PushNumbersFunction(IntPtr L, NumbersMethodFunction fn)
+    {
+        GCHandle handle = GCHandle.Alloc(fn);
+        _functions.Add(handle);
+        if (moonshell_pushnumbersfunction(L, GCHandle.ToIntPtr(handle)) != LUA_OK)
+            throw PopError(L, lua_gettop(L) - 1, "making a host function failed: ");
+    }
+
     internal void NewTable(IntPtr L)
     {
         if (moonshell_newtable(L, 0, 0) != LUA_OK)

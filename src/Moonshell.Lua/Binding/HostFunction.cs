@@ -55,7 +55,10 @@ internal static unsafe class Dispatcher
     public static void Install()
     {
         if (Interlocked.Exchange(ref _installed, 1) == 0)
+        {
             moonshell_set_dispatch(&Dispatch);
+            moonshell_set_numbers_dispatch(&DispatchNumbers);
+        }
     }
 
     [UnmanagedCallersOnly]
@@ -72,6 +75,35 @@ internal static unsafe class Dispatcher
             try
             {
                 return fn.Invoke(L);
+            }
+            finally
+            {
+                env.CurrentState = saved;
+                env.CallbackDepth--;
+            }
+        }
+        catch (Exception e)
+        {
+            return Fail(L, fn, e);
+        }
+    }
+
+    // A number method's call whose self id and numbers the trampoline has read; -3 hands the call
+    // back to the general way (self is not of the method's class).
+    [UnmanagedCallersOnly]
+    private static int DispatchNumbers(IntPtr L, IntPtr handle, long self, double* args, int n)
+    {
+        NumbersMethodFunction? fn = null;
+        try
+        {
+            fn = Unsafe.As<NumbersMethodFunction>(GCHandle.FromIntPtr(handle).Target);
+            LuaEnvironment env = fn!.Env;
+            IntPtr saved = env.CurrentState;
+            env.CurrentState = L;
+            env.CallbackDepth++;
+            try
+            {
+                return fn.InvokeNumbers(env.Translator.Objects.Get(self), args, n);
             }
             finally
             {
