@@ -25,6 +25,12 @@ public sealed class BenchTarget
     public int Value { get; set; } = 42;
 
     public static int Inc(int x) => x + 1;
+
+    public void Nop()
+    {
+    }
+
+    public void Set3(float x, float y, float z) => Value = (int)(x + y + z);
 }
 
 public static class Program
@@ -42,6 +48,8 @@ public static class Program
             function nothing(a, b) end
             function loop_call(f, n) local x = 0 for i = 1, n do x = f(x) end return x end
             function loop_get(o, n) local v for i = 1, n do v = o.Value end return v end
+            function loop_nop(o, n) for i = 1, n do o:Nop() end end
+            function loop_set3(o, n) for i = 1, n do o:Set3(i, 2, 3) end end
             host_object = CS.Bench.Target()
             c_object = cbench_new_object(42)
             """);
@@ -108,6 +116,28 @@ public static class Program
         }) / n;
         double cC = Best(() => loopGet.Invoke<LuaReference, int, long>(cObject, n)) / n;
         Row("(c) Lua reads a C# instance property", hostC, cC, 5, allocC / (double)n);
+
+        // The pieces of a method call: looking the method up and calling it with no arguments,
+        // then with three numbers (the path of the number forms).
+        foreach (var (what, fn) in new[]
+        {
+            ("(d) Lua calls o:Nop() (C# method)", "loop_nop"),
+            ("(e) Lua calls o:Set3(x, y, z) (C# method)", "loop_set3"),
+        })
+        {
+            LuaFunction loop = env.Globals.Get<LuaFunction>(fn);
+            loop.Call(hostObject, 200_000);
+            loop.Call(cObject, 200_000);
+            long alloc = 0;
+            double host = Best(() =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                loop.Call(hostObject, n);
+                alloc = GC.GetAllocatedBytesForCurrentThread() - before;
+            }) / n;
+            double c = Best(() => loop.Call(cObject, n)) / n;
+            Console.WriteLine($"{what,-42} {host,6:F1}  {c,6:F1}  {host / c,5:F2}x  (no goal) {alloc / (double)n:F2} B/call");
+        }
     }
 
     // A transform's local position from Lua, next to a C userdata doing the same field work through

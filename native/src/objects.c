@@ -103,6 +103,7 @@ MS_API void moonshell_set_numbers_dispatch(ms_numbers_fn dispatch) {
    argument itself and so words its errors as for every other member. */
 static int numbers_trampoline(lua_State *L) {
   if (g_numbers == NULL || lua_type(L, lua_upvalueindex(1)) != LUA_TLIGHTUSERDATA) return trampoline(L);
+  void *handle = lua_touserdata(L, lua_upvalueindex(1));
   int n = lua_gettop(L) - 1;
   ms_object *obj = toobject(L, 1);
   if (n > MS_MAX_NUMBERS || obj == NULL || obj->id <= 0) return trampoline(L);
@@ -111,7 +112,7 @@ static int numbers_trampoline(lua_State *L) {
     if (lua_type(L, i + 2) != LUA_TNUMBER) return trampoline(L);
     args[i] = (double)lua_tonumber(L, i + 2);
   }
-  int r = g_numbers(L, lua_touserdata(L, lua_upvalueindex(1)), obj->id, args, n);
+  int r = g_numbers(L, handle, obj->id, args, n);
   return r == -3 ? trampoline(L) : finish(L, r);
 }
 
