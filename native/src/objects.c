@@ -128,7 +128,6 @@ MS_API int moonshell_pushnumbersfunction(lua_State *L, void *handle) {
   return lua_pcall(L, 1, 1, 0);
 }
 
-
 /* Returns the host object id of a userdata made by moonshell_newobject, or -1. */
 MS_API int64_t moonshell_toobject(lua_State *L, int idx) {
   ms_object *obj = toobject(L, idx);
