@@ -125,18 +125,8 @@ public static class Program
             ("(e) Lua calls o:Set3(x, y, z) (C# method)", "loop_set3"),
         })
         {
-            LuaFunction loop = env.Globals.Get<LuaFunction>(fn);
-            loop.Call(hostObject, 200_000);
-            loop.Call(cObject, 200_000);
-            long alloc = 0;
-            double host = Best(() =>
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                loop.Call(hostObject, n);
-                alloc = GC.GetAllocatedBytesForCurrentThread() - before;
-            }) / n;
-            double c = Best(() => loop.Call(cObject, n)) / n;
-            Console.WriteLine($"{what,-42} {host,6:F1}  {c,6:F1}  {host / c,5:F2}x  (no goal) {alloc / (double)n:F2} B/call");
+            var (host, c, alloc) = SideBySide(env.Globals.Get<LuaFunction>(fn), hostObject, cObject, n);
+            Console.WriteLine($"{what,-42} {host,6:F1}  {c,6:F1}  {host / c,5:F2}x  (no goal) {alloc:F2} B/call");
         }
     }
 
@@ -170,21 +160,28 @@ public static class Program
             ("x, y, z = transform:GetLocalPosition()", "get_numbers", 100.0),
         })
         {
-            LuaFunction f = env.Globals.Get<LuaFunction>(fn);
-            f.Call(transform, 200_000);
-            f.Call(cVec, 200_000);
-            long alloc = 0;
-            double hostNs = Best(() =>
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                f.Call(transform, n);
-                alloc = GC.GetAllocatedBytesForCurrentThread() - before;
-            }) / n;
-            double cNs = Best(() => f.Call(cVec, n)) / n;
+            var (hostNs, cNs, alloc) = SideBySide(env.Globals.Get<LuaFunction>(fn), transform, cVec, n);
             string verdict = double.IsNaN(goal) ? "  none      " : $"<= {goal,3:F0} {(hostNs <= goal ? "ok" : "MISSED"),-6}";
-            Console.WriteLine($"{what,-46} {hostNs,6:F1}  {cNs,6:F1}  {verdict}  {alloc / (double)n:F2} B/op");
+            Console.WriteLine($"{what,-46} {hostNs,6:F1}  {cNs,6:F1}  {verdict}  {alloc:F2} B/op");
         }
         GC.KeepAlive(host);
+    }
+
+    // Runs loop(o, n) on the host object and on its C twin: ns per operation of each (best of the
+    // rounds) and the managed bytes allocated per operation on the host.
+    private static (double Host, double C, double Alloc) SideBySide(LuaFunction loop, object host, object c, int n)
+    {
+        loop.Call(host, 200_000);
+        loop.Call(c, 200_000);
+        long alloc = 0;
+        double hostNs = Best(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            loop.Call(host, n);
+            alloc = GC.GetAllocatedBytesForCurrentThread() - before;
+        }) / n;
+        double cNs = Best(() => loop.Call(c, n)) / n;
+        return (hostNs, cNs, alloc / (double)n);
     }
 
     private static void Row(string what, double host, double c, int goal, double allocPerCall)
