@@ -294,10 +294,8 @@ internal sealed class ClassBinding
     {
         Overload[] overloads = entry.Methods.Where(m => m.IsStatic == isStatic).Select(m => new Overload(_env, m, null)).ToArray();
         // An instance method taking numbers only has self and its numbers read by the trampoline.
-        if (!isStatic && overloads.Length == 1 && NumbersMethodFunction.TryCreate(_env, Qualified(name), overloads[0]) is { } numbers)
-            _env.PushNumbersFunction(L, numbers);
-        else
-            _env.PushFunction(L, new MethodGroupFunction(_env, Qualified(name), isStatic ? 1 : 2, overloads));
+        MethodGroupFunction? numbers = !isStatic && overloads.Length == 1 ? NumbersMethodFunction.TryCreate(_env, Qualified(name), overloads[0]) : null;
+        _env.PushFunction(L, numbers ?? new MethodGroupFunction(_env, Qualified(name), isStatic ? 1 : 2, overloads));
         Translator.CheckStack(L, 3);
         lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
         lua_pushvalue(L, -2);
