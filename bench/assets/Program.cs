@@ -1,7 +1,10 @@
 // Asset pipeline benchmark: packs 500 bundles of 1 KB to 200 KB with a dependency graph (20 shared
 // bundles, some depending on each other; 480 bundles each needing 1 to 3 of them), then loads all of
 // them through the bundle manager in a headless engine, frames stepped back to back. Next to it, in
-// the same run, the baseline: reading the same 500 files with five concurrent reads.
+// the same run, the baseline: reading the same 500 files with five concurrent reads, keeping every
+// file's bytes until all are read, as a load keeps the content it read. Reads that drop each file's
+// bytes at once are shown for reference: their memory is handed straight back to the next read,
+// which no loader that keeps its content can do.
 // Prints figures next to their goals. Not a test.
 using System.Diagnostics;
 using System.Text;
@@ -57,16 +60,15 @@ try
     Console.WriteLine($"packed {names.Length} bundles, {totalBytes / 1024.0 / 1024.0:F1} MB, in {packWatch.Elapsed.TotalMilliseconds:F0} ms");
 
 
-    // For reference: the same reads with every file kept until all are read, as loaded content is kept
-    // (memory that stays in use cannot be handed straight back to the next read).
-    double keepMs = double.MaxValue;
+    // For reference: the same reads dropping each file's bytes as soon as it is read.
+    double dropMs = double.MaxValue;
     for (int r = 0; r < Rounds; r++)
-        keepMs = Math.Min(keepMs, ReadWithFiveAtATime(files, keep: true));
+        dropMs = Math.Min(dropMs, ReadWithFiveAtATime(files, keep: false));
 
     // For reference: the same reads, each also opened as a bundle and every entry inflated and checked.
     double openMs = double.MaxValue;
     for (int r = 0; r < Rounds; r++)
-        openMs = Math.Min(openMs, ReadWithFiveAtATime(files, open: true));
+        openMs = Math.Min(openMs, ReadWithFiveAtATime(files, open: true, keep: false));
 
     ShellPaths.StreamingAssetsPath = output;
     var host = new HeadlessHost();
@@ -79,23 +81,36 @@ try
         Thread.Sleep(1);
     }
 
+    // The baseline's code has run fourteen times in the references above; the load's runs once before
+    // the rounds too, so that both sides are timed compiled. The first load is shown on its own.
+    long peakManaged = 0;
+    Settle();
+    var (firstMs, _, firstPeak) = LoadAll(host, manager, names);
+    peakManaged = Math.Max(peakManaged, firstPeak);
+    CleanUp(host, manager);
+
     // Side by side: each round reads the files as the baseline (five at a time), then loads them all
     // through the manager; the figures are the medians, and the worst round's ratio is shown too.
+    // Each side starts from a collected heap, so that neither pays for the garbage the other left.
     var baselineRuns = new List<double>();
     var loadRuns = new List<double>();
     var frameRuns = new List<int>();
-    long peakManaged = 0;
+    long loadAllocated = 0;
+    int loadCollections = 0;
     for (int r = 0; r < Rounds; r++)
     {
+        Settle();
         baselineRuns.Add(ReadWithFiveAtATime(files));
+        Settle();
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        int collectionsBefore = GC.CollectionCount(0);
         var (ms, frames, peak) = LoadAll(host, manager, names);
+        loadAllocated += GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        loadCollections += GC.CollectionCount(0) - collectionsBefore;
         loadRuns.Add(ms);
         frameRuns.Add(frames);
         peakManaged = Math.Max(peakManaged, peak);
-        bool cleaned = false;
-        manager.CorCleanup(() => cleaned = true);
-        while (!cleaned)
-            host.Step();
+        CleanUp(host, manager);
     }
     double baselineMs = Median(baselineRuns), bestMs = Median(loadRuns);
     int bestFrames = frameRuns.Order().ElementAt(Rounds / 2);
@@ -106,13 +121,17 @@ try
 
     Console.WriteLine();
     Console.WriteLine($"{"figure",-50} {"measured",14} {"goal",24}");
-    Console.WriteLine($"{"baseline: read 500 files, 5 at a time (median)",-50} {baselineMs,11:F1} ms {"",24}");
-    Console.WriteLine($"{"reference: read 500 files, 5 at a time, keeping them",-50} {keepMs,11:F1} ms {"",24}");
+    Console.WriteLine($"{"baseline: read 500 files, 5 at a time, kept (median)",-50} {baselineMs,11:F1} ms {"",24}");
+    Console.WriteLine($"{"reference: the same reads, each file dropped at once",-50} {dropMs,11:F1} ms {"",24}");
     Console.WriteLine($"{"reference: read and open as bundles, 5 at a time",-50} {openMs,11:F1} ms {"",24}");
     Console.WriteLine($"{"load 500 bundles through the manager (median)",-50} {bestMs,11:F1} ms {$"<= {1.5 * baselineMs:F1} ms (1.5x)",24}");
     Console.WriteLine($"{"  ratio to baseline (medians of " + Rounds + " rounds)",-50} {bestMs / baselineMs,13:F2}x {"<= 1.50x",24}");
     Console.WriteLine($"{"  worst round's ratio",-50} {worstRatio,13:F2}x {"<= 1.50x",24}");
-    Console.WriteLine($"{"  ratio to read-and-keep reference",-50} {bestMs / keepMs,13:F2}x {"",24}");
+    Console.WriteLine($"{"  rounds (baseline / load, ms)",-50} {string.Join("  ", baselineRuns.Zip(loadRuns, (b, l) => $"{b:F0}/{l:F0}"))}");
+    Console.WriteLine($"{"  first load, before the rounds (code compiled as it runs)",-50} {firstMs,11:F1} ms {"",24}");
+    Console.WriteLine($"{"  allocated per bundle loaded (its content included)",-50} {loadAllocated / (double)Rounds / names.Length / 1024.0,11:F1} KB {$"(content {totalBytes / 1024.0 / names.Length:F1} KB)",24}");
+    Console.WriteLine($"{"  collections during a load (mean, any generation)",-50} {loadCollections / (double)Rounds,14:F1} {"",24}");
+    Console.WriteLine($"{"  ratio to read-and-drop reference",-50} {bestMs / dropMs,13:F2}x {"",24}");
     Console.WriteLine($"{"  ratio to read-and-open reference",-50} {bestMs / openMs,13:F2}x {"",24}");
     Console.WriteLine($"{"  frames until all loads done",-50} {bestFrames,14} {"(back-to-back frames)",24}");
     Console.WriteLine($"{"  at 60 fps: at least 500 / 5 frames, i.e.",-50} {BundleCount / AssetBundleManager.MAX_ASSETBUNDLE_CREATE_NUM / 60.0 * 1000,11:F0} ms {"(one completion per slot)",24}");
@@ -132,7 +151,26 @@ finally
 
 static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
-static double ReadWithFiveAtATime(string[] files, bool open = false, bool keep = false)
+// Collects everything collectable, so the next timed phase starts from the same heap as the other side's.
+// The collector chooses whether to compact: a forced compaction hands freed memory back to the system,
+// and the next phase that keeps what it reads (the load) would pay for mapping it in again.
+static void Settle()
+{
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    GC.Collect();
+}
+
+// Empties the manager's caches, as a game does between levels, so that every round loads everything again.
+static void CleanUp(HeadlessHost host, AssetBundleManager manager)
+{
+    bool cleaned = false;
+    manager.CorCleanup(() => cleaned = true);
+    while (!cleaned)
+        host.Step();
+}
+
+static double ReadWithFiveAtATime(string[] files, bool open = false, bool keep = true)
 {
     var kept = new byte[files.Length][];
     var watch = Stopwatch.StartNew();
@@ -160,7 +198,9 @@ static double ReadWithFiveAtATime(string[] files, bool open = false, bool keep =
         }
     }).ToArray();
     Task.WaitAll(tasks);
-    return watch.Elapsed.TotalMilliseconds;
+    double ms = watch.Elapsed.TotalMilliseconds;
+    GC.KeepAlive(kept);
+    return ms;
 }
 
 static (double Ms, int Frames, long PeakManaged) LoadAll(HeadlessHost host, AssetBundleManager manager, string[] names)

@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.IO.Hashing;
 
 namespace Moonshell.Engine.Content;
 
@@ -159,7 +158,7 @@ internal sealed class BundleArchive
             damage = e.Message;
         }
         // The archive reader checks no checksum, of stored or of deflated entries, so every entry is checked here.
-        if (damage is null && Crc32.HashToUInt32(bytes) != entry.Crc32)
+        if (damage is null && EntryChecksum.Compute(bytes) != entry.Crc32)
             damage = "checksum mismatch";
         return bytes;
     }

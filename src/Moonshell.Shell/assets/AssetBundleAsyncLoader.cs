@@ -62,6 +62,7 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader, IPooled
         {
             foreach (var name in waitingList)
                 manager.WaitForBundle(name, this);
+            manager.BundleLoadChanged();
         }
     }
 

@@ -20,6 +20,11 @@ public sealed partial class AssetBundleManager
     private readonly Dictionary<string, List<AssetBundleAsyncLoader>> _waiters = new(StringComparer.Ordinal);
     private readonly Stack<List<AssetBundleAsyncLoader>> _spareWaiterLists = new();
 
+    // A bundle load changes only when it starts or one of its bundles arrives; until then the pump's
+    // look at the loads in progress would find them all unchanged, so it skips the look. With hundreds
+    // of loads waiting on a few requests, that look was most of every frame's pump.
+    private bool _bundleLoadsChanged;
+
     /// <summary>The requests in progress (at most <see cref="MAX_ASSETBUNDLE_CREATE_NUM"/>).</summary>
     public readonly List<ResourceWebRequester> prosessingWebRequester = new();
 
@@ -90,6 +95,9 @@ public sealed partial class AssetBundleManager
         loader.InPump = true;
         return loader;
     }
+
+    // Called when a bundle load is (re)started (its Init), so the next pump looks at the loads again.
+    internal void BundleLoadChanged() => _bundleLoadsChanged = true;
 
     /// <summary>Starts loading a bundle with every bundle it depends on; the load is done when all are open (never null).</summary>
     public BaseAssetBundleAsyncLoader LoadAssetBundleAsync(string assetbundleName)
@@ -185,6 +193,10 @@ public sealed partial class AssetBundleManager
 
     private void OnProsessingAssetBundleAsyncLoader()
     {
+        if (!_bundleLoadsChanged)
+            return;
+        // Cleared first: anything that changes a load during the look below is seen by the next pump.
+        _bundleLoadsChanged = false;
         for (int i = prosessingAssetBundleAsyncLoader.Count - 1; i >= 0; i--)
         {
             var loader = prosessingAssetBundleAsyncLoader[i];
@@ -228,6 +240,7 @@ public sealed partial class AssetBundleManager
             return;
         for (int i = 0; i < list.Count; i++)
             list[i].BundleArrived();
+        _bundleLoadsChanged |= list.Count > 0;
         list.Clear();
         _spareWaiterLists.Push(list);
     }

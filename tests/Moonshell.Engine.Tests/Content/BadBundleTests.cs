@@ -83,6 +83,41 @@ public class BadBundleTests
         good.Unload(true);
     }
 
+    // The checksum folds 64 and 16 bytes at a time and finishes byte by byte, so lengths on and beside
+    // those steps are read intact, and one flipped bit at the start, the middle or the end is caught.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(15)]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(79)]
+    [InlineData(80)]
+    [InlineData(127)]
+    [InlineData(128)]
+    [InlineData(1000)]
+    [InlineData(100_003)]
+    public void Stored_entries_of_every_length_read_intact_and_any_flipped_bit_is_caught(int length)
+    {
+        var payload = new byte[length];
+        new Random(length).NextBytes(payload);
+        var entry = BundleLayout.PackagePrefix + "data.bytes";
+        var data = TestBundles.Bundle((entry, payload));
+        int start = 30 + entry.Length; // the stored bytes follow the entry's 30-byte header and its name
+
+        var bundle = AssetBundle.LoadAndReadFromMemory(data, TestBundles.Unique("sizes"));
+        Assert.Equal(payload, bundle.GetEntryBytes(entry));
+        bundle.Unload(true);
+        foreach (var at in length == 0 ? [] : new[] { 0, length / 2, length - 1 })
+        {
+            var damaged = (byte[])data.Clone();
+            damaged[start + at] ^= 0x10;
+            var e = Assert.Throws<AssetBundleException>(() => AssetBundle.LoadAndReadFromMemory(damaged, TestBundles.Unique("flipped")));
+            Assert.EndsWith("the entry is damaged (checksum mismatch)", e.Message);
+        }
+    }
+
     [Fact]
     public void Damage_in_one_entry_leaves_the_others_readable()
     {
