@@ -19,6 +19,8 @@ internal static class GameRun
     /// <summary>Runs the game as the options say and returns the process exit status.</summary>
     public static int Run(LaunchOptions options)
     {
+        // The code the launch routine meets first is prepared on another core meanwhile.
+        LaunchWarmup.Begin();
         ApplyFolders(options);
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }

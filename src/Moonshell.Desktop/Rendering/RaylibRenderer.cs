@@ -52,12 +52,21 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
     /// <summary>Gets the number of sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
 
+    /// <summary>Gets the stopwatch ticks the cameras of the last frame spent handing their queued quads to GL.</summary>
+    /// <remarks>
+    /// With a software rasteriser that hand-over is where the driver transforms and bins the
+    /// vertices, on this thread; a GPU would do that work on its own. rlgl also hands quads over by
+    /// itself whenever its buffer fills, which is not counted here.
+    /// </remarks>
+    public long FlushTicks { get; private set; }
+
     /// <inheritdoc/>
     public void Render(GameEngine engine)
     {
         List.Build(engine);
         int w = _window.Width, h = _window.Height;
         SpritesDrawn = 0;
+        FlushTicks = 0;
         _targets.Sweep();
         if (List.CameraCount == 0)
         {
@@ -132,7 +141,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
     private void DrawIntoTarget(Camera camera, RenderTexture target)
     {
         RenderTexture2D gpu = _targets.Get(target);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Raylib.BeginTextureMode(gpu);
         try
         {
@@ -153,7 +162,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
         {
             if (camera.clearFlags == CameraClearFlags.SolidColor)
             {
-                Rlgl.DrawRenderBatchActive();
+                Flush();
                 Raylib.ClearBackground(ToRay(camera.backgroundColor));
             }
             var projection = camera.GetProjection(w, h);
@@ -179,13 +188,21 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
                 }
             }
             UnbindSpriteTexture();
-            Rlgl.DrawRenderBatchActive();
+            Flush();
         }
         finally
         {
             UnbindSpriteTexture();
             Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    // Draws what rlgl has queued, counting the time in FlushTicks.
+    private void Flush()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        FlushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
     private void UnbindSpriteTexture()

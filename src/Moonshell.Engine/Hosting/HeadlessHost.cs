@@ -51,16 +51,9 @@ public sealed class HeadlessHost
         }
     }
 
-    // Spins briefly, then sleeps (SpinWait backs off by itself), so a slow transfer does not burn a core.
-    private static void WaitForTransfers()
-    {
-        if (WebRequest.inFlightCount == 0)
-            return;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        var spin = new SpinWait();
-        while (WebRequest.inFlightCount > 0 && watch.Elapsed < TransferWaitLimit)
-            spin.SpinOnce();
-    }
+    // Blocks until the last transfer in flight has finished (it wakes this thread), so a slow transfer
+    // neither burns a core nor costs a sleep's worth of time after it finishes.
+    private static void WaitForTransfers() => WebRequest.WaitUntilSettled(TransferWaitLimit);
 
     /// <summary>Runs a number of frames of a given real length (the clock keeps that length afterwards).</summary>
     public void Step(int frames, double frameSeconds)

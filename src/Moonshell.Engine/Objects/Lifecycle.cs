@@ -133,11 +133,15 @@ internal sealed class Lifecycle
     // Runs the three per-frame walks; the walk length is fixed when it begins.
     public void RunFixedUpdate()
     {
+        if (!Live.Any(LifecycleHooks.FixedUpdate))
+            return;
         int n = Live.count;
         for (int i = 0; i < n; i++)
         {
+            if ((Live.hooks[i] & LifecycleHooks.FixedUpdate) == 0)
+                continue;
             var b = Live.items[i];
-            if (b is null || !b.started || (b.hooks & LifecycleHooks.FixedUpdate) == 0)
+            if (b is null || !b.started)
                 continue;
             try
             {
@@ -152,11 +156,15 @@ internal sealed class Lifecycle
 
     public void RunUpdate()
     {
+        if (!Live.Any(LifecycleHooks.Update))
+            return;
         int n = Live.count;
         for (int i = 0; i < n; i++)
         {
+            if ((Live.hooks[i] & LifecycleHooks.Update) == 0)
+                continue;
             var b = Live.items[i];
-            if (b is null || !b.started || (b.hooks & LifecycleHooks.Update) == 0)
+            if (b is null || !b.started)
                 continue;
             try
             {
@@ -171,11 +179,15 @@ internal sealed class Lifecycle
 
     public void RunLateUpdate()
     {
+        if (!Live.Any(LifecycleHooks.LateUpdate))
+            return;
         int n = Live.count;
         for (int i = 0; i < n; i++)
         {
+            if ((Live.hooks[i] & LifecycleHooks.LateUpdate) == 0)
+                continue;
             var b = Live.items[i];
-            if (b is null || !b.started || (b.hooks & LifecycleHooks.LateUpdate) == 0)
+            if (b is null || !b.started)
                 continue;
             try
             {

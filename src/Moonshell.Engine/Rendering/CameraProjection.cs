@@ -14,6 +14,7 @@ public readonly struct CameraProjection
     private readonly float _orthoScale;   // pixels per unit, orthographic
     private readonly float _focal;        // pixels per unit at distance 1, perspective
     private readonly bool _orthographic;
+    private readonly bool _unturned;      // the camera's rotation is the identity (the usual 2D camera)
 
     /// <summary>Takes the camera's placement and lens for a screen of the given size.</summary>
     public CameraProjection(Camera camera, int screenWidth, int screenHeight)
@@ -23,6 +24,7 @@ public readonly struct CameraProjection
         _position = new System.Numerics.Vector3(p.x, p.y, p.z);
         _rotation = camera.transform.rotation;
         _inverse = Quaternion.Inverse(_rotation);
+        _unturned = _rotation.IsIdentity;
         _halfWidth = screenWidth * 0.5f;
         _halfHeight = screenHeight * 0.5f;
         _orthographic = camera.orthographic;
@@ -48,7 +50,8 @@ public readonly struct CameraProjection
     /// <summary>Returns the screen position of a world point.</summary>
     public System.Numerics.Vector3 WorldToScreen(System.Numerics.Vector3 world)
     {
-        var local = System.Numerics.Vector3.Transform(world - _position, _inverse);
+        // Turning by the identity multiplies by ones and adds zeros: skipping it gives the same finite floats.
+        var local = _unturned ? world - _position : System.Numerics.Vector3.Transform(world - _position, _inverse);
         float scale = PixelsPerUnitAt(local.Z);
         return new System.Numerics.Vector3(_halfWidth + local.X * scale, _halfHeight + local.Y * scale, local.Z);
     }

@@ -92,7 +92,10 @@ public sealed class RenderList
             int layer = r.SortingLayerValue(), order = r.sortingOrder;
             if (layer == item.layerValue && order == item.sortingOrder)
             {
-                _items[kept++] = item;
+                // Until the first move every item stays where it is: no copy (and no GC write barrier).
+                if (kept != i)
+                    _items[kept] = item;
+                kept++;
                 continue;
             }
             if (moved == _moved.Length)

@@ -17,15 +17,20 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
     private const int InitialBufferLimit = 4 << 20;
     private const int SmallAnswerLimit = 64 << 10;
 
-    private static readonly HttpClient s_http = new(new SocketsHttpHandler
+    // The HTTP client is made on the first http(s) request: a game that reads only its bundle files
+    // never loads the HTTP stack (a few milliseconds of its start-up).
+    private static class Http
     {
-        AutomaticDecompression = DecompressionMethods.All,
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+        public static readonly HttpClient Client = new(new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+    }
 
     private readonly object _gate = new();
     private readonly CancellationTokenSource _cancel = new();
@@ -192,10 +197,39 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
     public IReadOnlyDictionary<string, string> GetResponseHeaders() => _done ? _responseHeaders : new Dictionary<string, string>();
 
     private static int s_inFlight;
+    private static readonly object s_settled = new();
 
     /// <summary>Gets the number of requests of the process whose background transfer has not finished yet.</summary>
     /// <remarks><see cref="HeadlessHost.StepSettled"/> waits for it between frames, so that loads finish after the same number of frames every run.</remarks>
     internal static int inFlightCount => Volatile.Read(ref s_inFlight);
+
+    /// <summary>Waits until no background transfer of the process is in flight, or the time is up; true when none is.</summary>
+    /// <remarks>The last transfer to finish wakes the waiter at once, so a settled frame waits no longer than the transfers take.</remarks>
+    internal static bool WaitUntilSettled(TimeSpan limit)
+    {
+        if (inFlightCount == 0)
+            return true;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        lock (s_settled)
+        {
+            while (inFlightCount > 0)
+            {
+                var left = limit - watch.Elapsed;
+                if (left <= TimeSpan.Zero)
+                    return false;
+                Monitor.Wait(s_settled, left);
+            }
+        }
+        return true;
+    }
+
+    private static void TransferFinished()
+    {
+        if (Interlocked.Decrement(ref s_inFlight) != 0)
+            return;
+        lock (s_settled)
+            Monitor.PulseAll(s_settled);
+    }
 
     /// <summary>Starts the transfer in the background; a request is sent once.</summary>
     public WebRequest Send()
@@ -267,7 +301,7 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
                     ReleasePooled();
             }
             _done = true;
-            Interlocked.Decrement(ref s_inFlight);
+            TransferFinished();
         }
     }
 
@@ -286,7 +320,7 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
         HttpResponseMessage response;
         try
         {
-            response = await s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            response = await Http.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
         }
         catch (HttpRequestException e)
         {

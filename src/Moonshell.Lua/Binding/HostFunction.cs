@@ -50,14 +50,22 @@ internal sealed class LuaBindingException(string message) : Exception(message);
 /// </remarks>
 internal static unsafe class Dispatcher
 {
-    private static int _installed;
+    private static readonly object InstallGate = new();
+    private static volatile bool _installed;
 
+    // Environments may be made on two threads at once (the launch warm-up runs beside the main
+    // thread): neither may call into Lua before the dispatch entry is set.
     public static void Install()
     {
-        if (Interlocked.Exchange(ref _installed, 1) == 0)
+        if (_installed)
+            return;
+        lock (InstallGate)
         {
+            if (_installed)
+                return;
             moonshell_set_dispatch(&Dispatch);
             moonshell_set_numbers_dispatch(&DispatchNumbers);
+            _installed = true;
         }
     }
 

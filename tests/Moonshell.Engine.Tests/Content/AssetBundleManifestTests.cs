@@ -105,4 +105,12 @@ public class AssetBundleManifestTests
         if (valid)
             Assert.Equal(text.ToLowerInvariant(), hash.ToString());
     }
+
+    [Fact]
+    public void The_warm_up_reads_and_checks_its_own_manifest_bundle_every_time()
+    {
+        // Its archive, checksum and manifest are the real readers' inputs: damage in the bytes would throw here.
+        Assert.Equal(2, ContentWarmup.Run());
+        Assert.Equal(2, ContentWarmup.Run());
+    }
 }

@@ -189,6 +189,54 @@ public class LifecycleTests
         Assert.Contains(log.Entries, e => e.Kind == LogKind.Exception && e.Text.Contains("update failed") && e.Trace.Contains(nameof(Thrower)));
     }
 
+    // Behaviours without per-frame handlers (renderers, for example) sit between those that have them;
+    // the walks skip them and still keep enabling order through disabling, re-enabling and the squeeze
+    // of holes at the end of a frame, and run again after the last handler left and one came back.
+    [Fact]
+    public void Per_frame_walks_keep_enabling_order_among_behaviours_without_handlers()
+    {
+        var host = TestHost.Make(0.02); // one physics step per frame
+        var recorders = new List<Recorder>();
+        for (int i = 0; i < 30; i++)
+        {
+            var go = new GameObject(((char)('A' + i / 10)).ToString());
+            go.AddComponent<Quiet>();
+            if (i % 10 == 5)
+                recorders.Add(go.AddComponent<Recorder>());
+        }
+        Recorder a = recorders[0], b = recorders[1], c = recorders[2];
+        host.Step();
+        Journal.Take();
+
+        host.Step();
+        Assert.Equal("A.FixedUpdate, B.FixedUpdate, C.FixedUpdate, A.Update, B.Update, C.Update, A.LateUpdate, B.LateUpdate, C.LateUpdate", Journal.Take());
+        b.enabled = false;
+        b.enabled = true;
+        Journal.Take();
+        host.Step();
+        Assert.Equal("A.FixedUpdate, C.FixedUpdate, B.FixedUpdate, A.Update, C.Update, B.Update, A.LateUpdate, C.LateUpdate, B.LateUpdate", Journal.Take());
+        host.Step(); // after the hole was squeezed out
+        Assert.Equal("A.FixedUpdate, C.FixedUpdate, B.FixedUpdate, A.Update, C.Update, B.Update, A.LateUpdate, C.LateUpdate, B.LateUpdate", Journal.Take());
+        foreach (var r in recorders)
+            r.enabled = false;
+        Journal.Take();
+        host.Step();
+        Assert.Equal("", Journal.Take());
+        c.enabled = true;
+        Journal.Take();
+        host.Step();
+        Assert.Equal("C.FixedUpdate, C.Update, C.LateUpdate", Journal.Take());
+        EngineObject.DestroyImmediate(c.gameObject);
+        a.enabled = true;
+        Journal.Take();
+        host.Step();
+        Assert.Equal("A.FixedUpdate, A.Update, A.LateUpdate", Journal.Take());
+    }
+
+    private sealed class Quiet : Behaviour
+    {
+    }
+
     private sealed class Spawner : Behaviour
     {
         private bool _done;

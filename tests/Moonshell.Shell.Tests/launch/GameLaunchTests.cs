@@ -60,6 +60,25 @@ public sealed class GameLaunchTests : ShellFixture
     }
 
     [Fact]
+    public void The_launch_warm_up_runs_beside_a_launch_without_failing_or_leaving_a_trace()
+    {
+        using var game = new TestGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() CS.Moonshell.Log.Info('started') end"));
+        IReadOnlyList<string>? failures = null;
+        var warm = new Thread(() => failures = LaunchWarmup.RunNow());
+        warm.Start();
+        var launch = TestGame.BuildStartScene(_host);
+        for (int frame = 0; frame < 100 && launch.StartupsFinished == 0; frame++)
+            _host.StepSettled();
+        warm.Join();
+
+        Assert.Empty(failures!);
+        Assert.True(XLuaManager.Instance!.GameMainStarted);
+        Assert.Empty(_log.Errors);
+        Assert.Contains("started", _log.Infos);
+        Assert.DoesNotContain(_log.Infos, line => line.Contains("warm"));
+    }
+
+    [Fact]
     public void A_bad_host_configuration_logs_an_error_and_starts_nothing()
     {
         AssetBundleConfig.AssetBundleRootPath = "before";
