@@ -25,6 +25,12 @@ public sealed class BenchTarget
     public int Value { get; set; } = 42;
 
     public static int Inc(int x) => x + 1;
+
+    public void Nop()
+    {
+    }
+
+    public void Set3(float x, float y, float z) => Value = (int)(x + y + z);
 }
 
 public static class Program
@@ -42,6 +48,8 @@ public static class Program
             function nothing(a, b) end
             function loop_call(f, n) local x = 0 for i = 1, n do x = f(x) end return x end
             function loop_get(o, n) local v for i = 1, n do v = o.Value end return v end
+            function loop_nop(o, n) for i = 1, n do o:Nop() end end
+            function loop_set3(o, n) for i = 1, n do o:Set3(i, 2, 3) end end
             host_object = CS.Bench.Target()
             c_object = cbench_new_object(42)
             """);
@@ -108,6 +116,18 @@ public static class Program
         }) / n;
         double cC = Best(() => loopGet.Invoke<LuaReference, int, long>(cObject, n)) / n;
         Row("(c) Lua reads a C# instance property", hostC, cC, 5, allocC / (double)n);
+
+        // The pieces of a method call: looking the method up and calling it with no arguments,
+        // then with three numbers (the path of the number forms).
+        foreach (var (what, fn) in new[]
+        {
+            ("(d) Lua calls o:Nop() (C# method)", "loop_nop"),
+            ("(e) Lua calls o:Set3(x, y, z) (C# method)", "loop_set3"),
+        })
+        {
+            var (host, c, alloc) = SideBySide(env.Globals.Get<LuaFunction>(fn), hostObject, cObject, n);
+            Console.WriteLine($"{what,-42} {host,6:F1}  {c,6:F1}  {host / c,5:F2}x  (no goal) {alloc:F2} B/call");
+        }
     }
 
     // A transform's local position from Lua, next to a C userdata doing the same field work through
@@ -140,21 +160,28 @@ public static class Program
             ("x, y, z = transform:GetLocalPosition()", "get_numbers", 100.0),
         })
         {
-            LuaFunction f = env.Globals.Get<LuaFunction>(fn);
-            f.Call(transform, 200_000);
-            f.Call(cVec, 200_000);
-            long alloc = 0;
-            double hostNs = Best(() =>
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                f.Call(transform, n);
-                alloc = GC.GetAllocatedBytesForCurrentThread() - before;
-            }) / n;
-            double cNs = Best(() => f.Call(cVec, n)) / n;
+            var (hostNs, cNs, alloc) = SideBySide(env.Globals.Get<LuaFunction>(fn), transform, cVec, n);
             string verdict = double.IsNaN(goal) ? "  none      " : $"<= {goal,3:F0} {(hostNs <= goal ? "ok" : "MISSED"),-6}";
-            Console.WriteLine($"{what,-46} {hostNs,6:F1}  {cNs,6:F1}  {verdict}  {alloc / (double)n:F2} B/op");
+            Console.WriteLine($"{what,-46} {hostNs,6:F1}  {cNs,6:F1}  {verdict}  {alloc:F2} B/op");
         }
         GC.KeepAlive(host);
+    }
+
+    // Runs loop(o, n) on the host object and on its C twin: ns per operation of each (best of the
+    // rounds) and the managed bytes allocated per operation on the host.
+    private static (double Host, double C, double Alloc) SideBySide(LuaFunction loop, object host, object c, int n)
+    {
+        loop.Call(host, 200_000);
+        loop.Call(c, 200_000);
+        long alloc = 0;
+        double hostNs = Best(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            loop.Call(host, n);
+            alloc = GC.GetAllocatedBytesForCurrentThread() - before;
+        }) / n;
+        double cNs = Best(() => loop.Call(c, n)) / n;
+        return (hostNs, cNs, alloc / (double)n);
     }
 
     private static void Row(string what, double host, double c, int goal, double allocPerCall)

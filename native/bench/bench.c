@@ -22,6 +22,20 @@ static int bench_get_value(lua_State *L) {
   return 1;
 }
 
+/* o:Nop() */
+static int bench_nop(lua_State *L) {
+  if (lua_touserdata(L, 1) == NULL) return luaL_error(L, "bad self");
+  return 0;
+}
+
+/* o:Set3(x, y, z): three numbers into the object. */
+static int bench_set3(lua_State *L) {
+  bench_object *obj = (bench_object *)lua_touserdata(L, 1);
+  if (obj == NULL) return luaL_error(L, "bad self");
+  obj->value = (lua_Integer)(luaL_checknumber(L, 2) + luaL_checknumber(L, 3) + luaL_checknumber(L, 4));
+  return 0;
+}
+
 static int bench_missing(lua_State *L) {
   return luaL_error(L, "no member '%s'", lua_tostring(L, 2));
 }
@@ -31,6 +45,10 @@ static int bench_new_object(lua_State *L) {
   obj->value = luaL_optinteger(L, 1, 42);
   lua_newtable(L);                       /* metatable */
   lua_newtable(L);                       /* methods */
+  lua_pushcfunction(L, bench_nop);
+  lua_setfield(L, -2, "Nop");
+  lua_pushcfunction(L, bench_set3);
+  lua_setfield(L, -2, "Set3");
   lua_newtable(L);                       /* getters */
   lua_pushcfunction(L, bench_get_value);
   lua_setfield(L, -2, "Value");
@@ -138,7 +156,8 @@ static int bench_open_k(lua_State *L) {
 }
 
 /* Defines the globals cbench_inc (integer -> integer), cbench_new_object (userdata with a
-   Value property read through the same indexing closure as host objects) and cbench_new_vec
+   Value property and the methods Nop and Set3, reached through the same indexing closure as
+   host objects) and cbench_new_vec
    (userdata with a localPosition and its number forms, through the same closures). */
 MS_API int moonshell_bench_open(lua_State *L) {
   lua_pushcfunction(L, bench_open_k);

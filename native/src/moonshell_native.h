@@ -24,6 +24,12 @@ extern "C" {
    caller's position prepended, or -2 for an error value to be raised as it is. */
 typedef int (*ms_dispatch_fn)(lua_State *L, void *handle);
 
+/* The host's dispatcher of instance methods taking numbers only: called with the method's handle,
+   the id of self and the n numbers given (n <= MS_MAX_NUMBERS). Returns as ms_dispatch_fn does,
+   or -3 when self or the count does not fit the method (the general dispatcher then takes it). */
+#define MS_MAX_NUMBERS 4
+typedef int (*ms_numbers_fn)(lua_State *L, void *handle, int64_t self, const double *args, int n);
+
 /* A byte string handed to the protected helpers. */
 typedef struct {
   const char *s;
@@ -78,6 +84,8 @@ MS_API int moonshell_newfieldtable(lua_State *L, int namesRef, const double *val
 /* ---- host functions and host objects (objects.c) -------------------------------------- */
 MS_API void moonshell_set_dispatch(ms_dispatch_fn dispatch);              /* the host's dispatcher, once per process */
 MS_API int moonshell_pushhostfunction(lua_State *L, void *handle);        /* a Lua function calling the host's handle */
+MS_API void moonshell_set_numbers_dispatch(ms_numbers_fn dispatch);      /* the dispatcher of number methods, once */
+MS_API int moonshell_pushnumbersfunction(lua_State *L, void *handle);    /* a Lua function calling a number method */
 MS_API int64_t moonshell_toobject(lua_State *L, int idx);                 /* host object id of a userdata, or -1 */
 MS_API int moonshell_pushcachedobject(lua_State *L, int cacheRef, int64_t id); /* live userdata of id: 1, or 0 */
 MS_API int64_t moonshell_collectobject(lua_State *L, int cacheRef, int idx);   /* __gc: id to let go of, or -1 */

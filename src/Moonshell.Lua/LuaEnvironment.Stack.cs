@@ -186,7 +186,11 @@ public sealed unsafe partial class LuaEnvironment
     {
         GCHandle handle = GCHandle.Alloc(fn);
         _functions.Add(handle);
-        if (moonshell_pushhostfunction(L, GCHandle.ToIntPtr(handle)) != LUA_OK)
+        // A number method gets the trampoline that reads its numbers itself.
+        int status = fn is NumbersMethodFunction
+            ? moonshell_pushnumbersfunction(L, GCHandle.ToIntPtr(handle))
+            : moonshell_pushhostfunction(L, GCHandle.ToIntPtr(handle));
+        if (status != LUA_OK)
             throw PopError(L, lua_gettop(L) - 1, "making a host function failed: ");
     }
 

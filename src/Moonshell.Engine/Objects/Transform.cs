@@ -220,6 +220,9 @@ public sealed partial class Transform : Component
 
     // Marks this transform and its descendants for a new world matrix; stops at the dirty ones,
     // whose descendants are dirty already.
+    [ThreadStatic]
+    private static Stack<Transform>? _pendingDirty;
+
     private void MarkWorldDirty()
     {
         if (_worldDirty)
@@ -227,7 +230,10 @@ public sealed partial class Transform : Component
         _worldDirty = true;
         if (_children.Count == 0)
             return;
-        var pending = new Stack<Transform>(_children);
+        // One stack per thread, reused: moving a parent every frame makes no garbage.
+        Stack<Transform> pending = _pendingDirty ??= new Stack<Transform>();
+        foreach (Transform c in _children)
+            pending.Push(c);
         while (pending.TryPop(out Transform? t))
         {
             if (t._worldDirty)

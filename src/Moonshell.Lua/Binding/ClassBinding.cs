@@ -293,7 +293,9 @@ internal sealed class ClassBinding
     private int PushMethod(IntPtr L, MemberEntry entry, string name, bool isStatic, int cacheRef)
     {
         Overload[] overloads = entry.Methods.Where(m => m.IsStatic == isStatic).Select(m => new Overload(_env, m, null)).ToArray();
-        _env.PushFunction(L, new MethodGroupFunction(_env, Qualified(name), isStatic ? 1 : 2, overloads));
+        // An instance method taking numbers only has self and its numbers read by the trampoline.
+        MethodGroupFunction? numbers = !isStatic && overloads.Length == 1 ? NumbersMethodFunction.TryCreate(_env, Qualified(name), overloads[0]) : null;
+        _env.PushFunction(L, numbers ?? new MethodGroupFunction(_env, Qualified(name), isStatic ? 1 : 2, overloads));
         Translator.CheckStack(L, 3);
         lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
         lua_pushvalue(L, -2);

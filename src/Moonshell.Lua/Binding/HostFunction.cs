@@ -64,6 +64,7 @@ internal static unsafe class Dispatcher
             if (_installed)
                 return;
             moonshell_set_dispatch(&Dispatch);
+            moonshell_set_numbers_dispatch(&DispatchNumbers);
             _installed = true;
         }
     }
@@ -75,23 +76,52 @@ internal static unsafe class Dispatcher
         try
         {
             fn = Unsafe.As<HostFunction>(GCHandle.FromIntPtr(handle).Target);
-            LuaEnvironment env = fn!.Env;
-            IntPtr saved = env.CurrentState;
-            env.CurrentState = L;
-            env.CallbackDepth++;
-            try
-            {
-                return fn.Invoke(L);
-            }
-            finally
-            {
-                env.CurrentState = saved;
-                env.CallbackDepth--;
-            }
+            using var scope = new CallbackScope(fn!.Env, L);
+            return fn.Invoke(L);
         }
         catch (Exception e)
         {
             return Fail(L, fn, e);
+        }
+    }
+
+    // A number method's call whose self id and numbers the trampoline has read; -3 hands the call
+    // back to the general way (self not of the method's class, or a count it does not take).
+    [UnmanagedCallersOnly]
+    private static int DispatchNumbers(IntPtr L, IntPtr handle, long self, double* args, int n)
+    {
+        NumbersMethodFunction? fn = null;
+        try
+        {
+            fn = Unsafe.As<NumbersMethodFunction>(GCHandle.FromIntPtr(handle).Target);
+            using var scope = new CallbackScope(fn!.Env, L);
+            return fn.InvokeNumbers(fn.Env.Translator.Objects.Get(self), args, n);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, fn, e);
+        }
+    }
+
+    // While a host function runs, the environment's calls into Lua go to the state that called it
+    // (a coroutine's, perhaps), and closing the environment waits for it to return.
+    private readonly ref struct CallbackScope
+    {
+        private readonly LuaEnvironment _env;
+        private readonly IntPtr _saved;
+
+        public CallbackScope(LuaEnvironment env, IntPtr L)
+        {
+            _env = env;
+            _saved = env.CurrentState;
+            env.CurrentState = L;
+            env.CallbackDepth++;
+        }
+
+        public void Dispose()
+        {
+            _env.CurrentState = _saved;
+            _env.CallbackDepth--;
         }
     }
 

@@ -92,7 +92,7 @@ internal sealed class Overload
 }
 
 /// <summary>A bound method group (or the constructors of a class), choosing the overload by the arguments.</summary>
-internal sealed class MethodGroupFunction : HostFunction
+internal class MethodGroupFunction : HostFunction
 {
     private readonly Overload[] _overloads;
 

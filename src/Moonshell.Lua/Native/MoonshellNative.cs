@@ -124,6 +124,12 @@ internal static unsafe class MoonshellNative
     [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_pushhostfunction(IntPtr L, IntPtr handle);
 
+    [DllImport(Lib, ExactSpelling = true)]
+    public static extern void moonshell_set_numbers_dispatch(delegate* unmanaged<IntPtr, IntPtr, long, double*, int, int> dispatch);
+
+    [DllImport(Lib, ExactSpelling = true)]
+    public static extern int moonshell_pushnumbersfunction(IntPtr L, IntPtr handle);
+
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
     public static extern long moonshell_toobject(IntPtr L, int idx);
 

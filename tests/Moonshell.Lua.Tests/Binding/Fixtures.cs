@@ -137,3 +137,20 @@ public class Record
 
     public object? get(string k) => _attributes.GetValueOrDefault(k);
 }
+
+// Instance methods that take numbers only (float or double), returning nothing.
+public class Mover
+{
+    public double X, Y, Z, W;
+    public int Calls;
+    public Action<float>? Moved;
+
+    public void Place(float x, float y, float z = 7f) => (X, Y, Z, Calls) = (x, y, z, Calls + 1);
+    public void Weigh(double w) => (W, Calls) = (w, Calls + 1);
+    public void Mix(float a, double b, float c = 1f, double d = 2) => (X, Y, Z, W, Calls) = (a, b, c, d, Calls + 1);
+    public void Reset() => (X, Y, Z, W, Calls) = (0, 0, 0, 0, Calls + 1);
+    public void Refuse(float x) => throw new InvalidOperationException($"refused {x}");
+    public void Tell(float x) => Moved?.Invoke(x);
+}
+
+public sealed class FastMover : Mover;
