@@ -38,6 +38,9 @@ public sealed class GameEngine
     private readonly List<Action> _afterUpdateHooks = new();
     private readonly List<Action> _guiHooks = new();
     private readonly List<EngineObject> _destroyQueue = new();
+    // Made once: a method group passed as an Action makes a new delegate at every call, every frame.
+    private readonly Action _updateGestures;
+    private readonly Action _stepTriggers;
     private readonly List<(EngineObject Target, double Due)> _delayedDestroys = new();
     private bool _inFrame;
     private bool _renderPending;
@@ -61,6 +64,8 @@ public sealed class GameEngine
         _afterUpdateHooks.Add(UI.Update);
         Physics2D = new Physics2DWorld();
         Gestures = new GestureRecognizer(this);
+        _updateGestures = Gestures.Update;
+        _stepTriggers = Physics2D.StepTriggers;
         _current = this;
     }
 
@@ -220,7 +225,7 @@ public sealed class GameEngine
                 Log.Exception(e);
             }
             RunHooks(_inputHooks);
-            RunHook(Gestures.Update);
+            RunHook(_updateGestures);
 
             RunPhysicsSteps();
             Lifecycle.RunStarts();
@@ -350,7 +355,7 @@ public sealed class GameEngine
             {
                 Lifecycle.RunFixedUpdate();
                 RunHooks(_fixedStepHooks);
-                RunHook(Physics2D.StepTriggers);
+                RunHook(_stepTriggers);
                 Routines.ResumeAfterFixedStep();
             }
             finally
