@@ -49,9 +49,6 @@ public sealed class DesktopHost
     /// <remarks>Frames before the game starts show nothing of it; waiting for the display there only delays the start.</remarks>
     public Func<bool>? Launching { get; set; }
 
-    /// <summary>Gets whether <see cref="Launching"/> said so at the start of the last frame.</summary>
-    public bool IsLaunching { get; private set; }
-
     /// <summary>Applies the screen size and player settings, then runs one engine frame; asks the window to close when the game quit.</summary>
     public void StepFrame()
     {
@@ -63,8 +60,7 @@ public sealed class DesktopHost
     public void StepLogic()
     {
         UpdateScreenSize();
-        IsLaunching = Launching?.Invoke() == true;
-        if (IsLaunching)
+        if (Launching?.Invoke() == true)
             Window.LiftFrameCap();
         else
             Window.ApplyFrameRate(Engine.Settings.targetFrameRate, Engine.Settings.vSyncCount);
