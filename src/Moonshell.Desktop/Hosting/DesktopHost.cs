@@ -2,6 +2,7 @@ using Moonshell.Desktop.Rendering;
 using Moonshell.Desktop.Text;
 using Moonshell.Desktop.Window;
 using Moonshell.Engine;
+using Moonshell.Engine.Web;
 
 namespace Moonshell.Desktop.Hosting;
 
@@ -46,8 +47,11 @@ public sealed class DesktopHost
     public WindowFrameClock Clock { get; }
 
     /// <summary>Gets or sets what says the game is still being brought up: its frames go unpaced until then.</summary>
-    /// <remarks>Frames before the game starts show nothing of it; waiting for the display there only delays the start.</remarks>
+    /// <remarks>Frames before the game starts show nothing of it; waiting for the display there only delays the start. Each of them waits (at most <see cref="LaunchTransferWait"/>) for the background transfers in flight instead.</remarks>
     public Func<bool>? Launching { get; set; }
+
+    /// <summary>The longest a launch frame waits for the transfers in flight.</summary>
+    public static readonly TimeSpan LaunchTransferWait = TimeSpan.FromMilliseconds(250);
 
     /// <summary>Applies the screen size and player settings, then runs one engine frame; asks the window to close when the game quit.</summary>
     public void StepFrame()
@@ -61,7 +65,13 @@ public sealed class DesktopHost
     {
         UpdateScreenSize();
         if (Launching?.Invoke() == true)
+        {
             Window.LiftFrameCap();
+            // The launch's reads and downloads land before the frame that looks for them, as in a
+            // headless run, so the game starts after the same frames however busy the machine is.
+            // The wait is bounded so that a slow download still lets the window answer.
+            BackgroundTransfers.WaitUntilSettled(LaunchTransferWait);
+        }
         else
             Window.ApplyFrameRate(Engine.Settings.targetFrameRate, Engine.Settings.vSyncCount);
         Engine.StepLogic();
