@@ -53,6 +53,9 @@ public sealed class DesktopHost
     /// <summary>The longest a launch frame waits for the transfers in flight.</summary>
     public static readonly TimeSpan LaunchTransferWait = TimeSpan.FromMilliseconds(250);
 
+    /// <summary>Gets whether <see cref="Launching"/> said so at the start of the last frame.</summary>
+    public bool IsLaunching { get; private set; }
+
     /// <summary>Applies the screen size and player settings, then runs one engine frame; asks the window to close when the game quit.</summary>
     public void StepFrame()
     {
@@ -64,7 +67,8 @@ public sealed class DesktopHost
     public void StepLogic()
     {
         UpdateScreenSize();
-        if (Launching?.Invoke() == true)
+        IsLaunching = Launching?.Invoke() == true;
+        if (IsLaunching)
         {
             Window.LiftFrameCap();
             // The launch's reads and downloads land before the frame that looks for them, as in a

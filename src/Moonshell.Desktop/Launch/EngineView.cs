@@ -32,6 +32,13 @@ internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHos
         build(_host);
     }
 
+    // Frames keep their plain order (shown, input read, logic, drawn). Overlapping the next frame's
+    // logic with the driver's drawing makes a busy machine's frames much shorter, but with it a quick
+    // click just after the game came up was lost in about one run in five under load (never in the
+    // plain order), so the overlap stays off until that is understood. During the launch it would
+    // also move the frame at which background reads are seen done.
+    public bool AdvancesDuringDrawing => false;
+
     public void Advance(DesktopWindow window) => Host.StepLogic();
 
     public void Frame(DesktopWindow window) => Host.StepRender();

@@ -12,10 +12,13 @@ internal interface IWindowView
     /// <summary>Prepares the view; runs once, after the window opened.</summary>
     void Start(DesktopWindow window);
 
-    /// <summary>Advances the next frame's state; runs after the previous frame was shown and the input was read.</summary>
+    /// <summary>Advances the next frame's state; runs after the previous frame was handed to the GPU and the input was read, before that frame is shown.</summary>
     void Advance(DesktopWindow window)
     {
     }
+
+    /// <summary>Gets whether <see cref="Advance"/> may run while the previous frame is still being drawn; when false (the default) it runs after that frame is shown.</summary>
+    bool AdvancesDuringDrawing => false;
 
     /// <summary>Draws the frame <see cref="Advance"/> prepared; runs after the window's BeginFrame.</summary>
     void Frame(DesktopWindow window);

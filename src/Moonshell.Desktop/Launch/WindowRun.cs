@@ -21,8 +21,11 @@ internal static class WindowRun
         using (window)
         {
             view.Start(window);
-            // Each frame: drawn, handed to GL and shown; then the input is read and the next frame's
-            // logic runs. Every frame begun is shown.
+            // A view that advances during drawing has its frames pipelined: once a frame is handed to
+            // the GPU, the input is read and the next frame's logic runs while the driver rasterises;
+            // only then is the frame shown. Otherwise a frame is shown, then the input read and the next
+            // logic run. Either way each frame sees the input read once since the one before, and every
+            // frame begun is shown.
             if (!window.CloseRequested)
             {
                 window.PollInput();
@@ -39,13 +42,30 @@ internal static class WindowRun
                         window.RequestClose();
                     }
                     window.Submit();
-                    window.Present();
                     if (window.CloseRequested)
+                    {
+                        window.Present();
                         break;
-                    window.PollInput();
-                    if (window.CloseRequested)
-                        break;
-                    view.Advance(window);
+                    }
+                    if (view.AdvancesDuringDrawing)
+                    {
+                        window.PollInput();
+                        if (window.CloseRequested)
+                        {
+                            window.Present();
+                            break;
+                        }
+                        view.Advance(window);
+                        window.Present();
+                    }
+                    else
+                    {
+                        window.Present();
+                        window.PollInput();
+                        if (window.CloseRequested)
+                            break;
+                        view.Advance(window);
+                    }
                 }
             }
             view.Stop(window);

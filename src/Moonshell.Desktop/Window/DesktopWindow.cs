@@ -192,13 +192,18 @@ public sealed class DesktopWindow : IDisposable
         FrameCount++;
     }
 
-    /// <summary>Hands what the frame drew to the GPU; <see cref="Present"/> then shows it.</summary>
+    /// <summary>Hands what the frame drew to the GPU and lets it start drawing, without waiting for it.</summary>
+    /// <remarks>
+    /// The frame is shown by <see cref="Present"/>; the main thread may do other work in between
+    /// (read the input and run the next frame's logic) while the driver rasterises.
+    /// </remarks>
     public void Submit()
     {
         Check();
         if (!_inFrame || _submitted)
             throw new InvalidOperationException("Submit comes once, between BeginFrame and Present");
         Rlgl.DrawRenderBatchActive();
+        Native.GlFlush.Flush();
         _submitted = true;
     }
 

@@ -6,8 +6,8 @@ using Moonshell.Pack;
 namespace Moonshell.Desktop.Tests.Window;
 
 /// <summary>
-/// The window's frame loop (draw, show, read the input, run the next logic) as a game sees it: frames,
-/// the captured frame, key edges and its own quit come out as in a headless run.
+/// The window runs the next frame's logic while the previous frame is being drawn; a game must not
+/// be able to tell: frames, the captured frame, key edges and its own quit come out as in order.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class WindowFrameOrderTests : IDisposable
