@@ -17,8 +17,8 @@ internal interface IWindowView
     {
     }
 
-    /// <summary>Gets whether <see cref="Advance"/> may run while the previous frame is still being drawn; when false (the default) it runs after that frame is shown.</summary>
-    bool AdvancesDuringDrawing => false;
+    /// <summary>Gets whether <see cref="Advance"/> may run while the previous frame is still being drawn; when false it runs after that frame is shown.</summary>
+    bool AdvancesDuringDrawing => true;
 
     /// <summary>Draws the frame <see cref="Advance"/> prepared; runs after the window's BeginFrame.</summary>
     void Frame(DesktopWindow window);

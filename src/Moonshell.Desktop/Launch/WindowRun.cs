@@ -21,11 +21,9 @@ internal static class WindowRun
         using (window)
         {
             view.Start(window);
-            // A view that advances during drawing has its frames pipelined: once a frame is handed to
-            // the GPU, the input is read and the next frame's logic runs while the driver rasterises;
-            // only then is the frame shown. Otherwise a frame is shown, then the input read and the next
-            // logic run. Either way each frame sees the input read once since the one before, and every
-            // frame begun is shown.
+            // Frames are pipelined: once a frame is handed to the GPU, the input is read and the next
+            // frame's logic runs while the driver rasterises; only then is the frame shown. Each frame
+            // still sees the input read once since the one before, and every frame begun is shown.
             if (!window.CloseRequested)
             {
                 window.PollInput();
