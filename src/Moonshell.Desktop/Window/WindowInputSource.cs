@@ -8,14 +8,15 @@ namespace Moonshell.Desktop.Window;
 /// Positions are turned from the window's top-left origin into pixels from the bottom left.
 /// raylib reads the mouse buttons' state once per frame, so a press and release that both arrive
 /// between two frames (a very fast click) cancel out there; the X server's own count of button
-/// events (<see cref="Native.X11RawButtons"/>) brings such a click back as a press and a release in
-/// one frame. Keys do not have this gap: raylib queues their presses.
+/// events (<see cref="Native.X11RawButtons"/>, matched with the window's edges by
+/// <see cref="RawClickMatcher"/>) brings such a click back as a press and a release in one frame. Keys do not have this gap: raylib queues their presses.
 /// </remarks>
 public sealed class WindowInputSource : IInputSource, IDisposable
 {
     private readonly Native.X11RawButtons? _rawButtons = Native.X11RawButtons.TryOpen();
     private readonly int[] _rawPresses = new int[3];
     private readonly int[] _rawReleases = new int[3];
+    private readonly RawClickMatcher _clicks = new(3);
     private static readonly (KeyboardKey Window, KeyCode Engine)[] Keys = BuildKeyTable();
     private static readonly Dictionary<KeyboardKey, KeyCode> CodeByKey = Keys.ToDictionary(k => k.Window, k => k.Engine);
     private readonly TouchEmulator _touches = new();
@@ -40,9 +41,9 @@ public sealed class WindowInputSource : IInputSource, IDisposable
         {
             var button = (MouseButton)b;
             bool pressed = Raylib.IsMouseButtonPressed(button), released = Raylib.IsMouseButtonReleased(button);
-            if (!pressed && !released && overWindow && !Raylib.IsMouseButtonDown(button)
-                && _rawPresses[b] > 0 && _rawReleases[b] > 0)
-                pressed = released = true;   // a click inside one frame
+            if (_rawButtons is not null
+                && _clicks.Match(b, (_rawPresses[b], _rawReleases[b]), (pressed, released), Raylib.IsMouseButtonDown(button), overWindow))
+                pressed = released = true;   // a click the window's state missed
             if (pressed)
                 state.PressMouseButton(b);
             if (released)
