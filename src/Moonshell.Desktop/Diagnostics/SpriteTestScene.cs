@@ -19,7 +19,11 @@ namespace Moonshell.Desktop.Diagnostics;
 /// <item>along the bottom edge at y = -1.3, 0.3 high: grey (0.5) with "_Brightness" 2 at x = -1.5, red with
 /// "_Saturation" 0 at x = -0.5, red with "_Hue" 1/3 at x = 0.5 (from its property block), plain grey at x = 1.5;</item>
 /// <item>a disabled red sprite at (-1.5, -0.75) and a red sprite on an inactive object at (0, -0.75): neither drawn;</item>
-/// <item>two texels, black|white, stretched to 0.8 x 0.4 at (-1, 0) sampled by point and at (1, 0) bilinearly.</item>
+/// <item>two texels, black|white, stretched to 0.8 x 0.4 at (-1, 0) sampled by point and at (1, 0) bilinearly;</item>
+/// <item>0.3-unit squares overlapping in this order: plain red at (-0.2, 0), grey with "_Brightness" 2 at (0, 0),
+/// plain blue at (0.2, 0);</item>
+/// <item>16,400 squares of 0.1 at (0, -0.3), each over the one before, green but the last, which is yellow (more
+/// quads than rlgl's batch holds).</item>
 /// </list>
 /// </remarks>
 internal static class SpriteTestScene
@@ -77,6 +81,19 @@ internal static class SpriteTestScene
             texels.filterMode = filter;
             Add("filtered-" + filter, Sprite.Create(texels, new PixelRect(0, 0, 2, 1), new Vector2(0.5f, 0.5f), 2.5f), new Vector3(x, 0f), Color.white);
         }
+
+        // Plain, shaded, plain: the shaded one draws by another way between the other two.
+        Sprite small = Sprite.Create(GeneratedTextures.Solid(30, 30, Color.white, "small"));
+        Add("under", small, new Vector3(-0.2f, 0f), Color.red).sortingOrder = 10;
+        var between = Add("between", small, new Vector3(0f, 0f), grey);
+        between.sortingOrder = 11;
+        between.sharedMaterial = new Material("Sprites/Colour", "colour");
+        between.material!.SetFloat("_Brightness", 2f);
+        Add("over", small, new Vector3(0.2f, 0f), Color.blue).sortingOrder = 12;
+
+        Sprite tiny = Sprite.Create(GeneratedTextures.Solid(10, 10, Color.white, "tiny"));
+        for (int i = 0; i < 16400; i++)
+            Add("pile", tiny, new Vector3(0f, -0.3f), i == 16399 ? new Color(1f, 1f, 0f) : Color.green).sortingOrder = 100 + i;
     }
 
     private static SpriteRenderer Add(string name, Sprite sprite, Vector3 position, Color tint)

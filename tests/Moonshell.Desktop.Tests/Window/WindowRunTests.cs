@@ -181,6 +181,12 @@ public class WindowRunTests
         AssertClose((0, 255, 0), At(0.5f, -1.3f));                // red turned a third of the wheel: green
         AssertClose((128, 128, 128), At(1.5f, -1.3f));            // neutral values: unchanged
 
+        // The painter's order holds across the two ways sprites are drawn, and past a full batch.
+        Assert.Equal((255, 0, 0), At(-0.3f, 0f));
+        AssertClose((255, 255, 255), At(-0.1f, 0f));
+        Assert.Equal((0, 0, 255), At(0.1f, 0f));
+        Assert.Equal((255, 255, 0), At(0f, -0.3f));
+
         // Texture sampling: point keeps the texel edge sharp, bilinear (the default) blends across it.
         Assert.Equal((0, 0, 0), At(-1.1f, 0f));
         Assert.Equal((255, 255, 255), At(-0.9f, 0f));
