@@ -67,7 +67,7 @@ public static class Program
         }
     }
 
-    // Publishes moonshell as users run it (scripts/publish-shell) and returns its dll.
+    // Publishes moonshell as users run it (scripts/publish-shell) and returns its launcher.
     private static string Publish(string folder)
     {
         var publish = Process.Start(new ProcessStartInfo(Path.Combine(RepositoryRoot(), "scripts", "publish-shell"), [folder])
@@ -81,7 +81,7 @@ public static class Program
         publish.WaitForExit();
         if (publish.ExitCode != 0)
             throw new InvalidOperationException("publishing moonshell failed:\n" + output + errors);
-        return Path.Combine(folder, "moonshell.dll");
+        return Path.Combine(folder, "moonshell");
     }
 
     // Writes and builds an empty console program; returns its dll.
@@ -122,7 +122,9 @@ public static class Program
         string[] args = headless
             ? [moonshell, "--headless", "--frames", "120", "--data", data, game]
             : [moonshell, "--frames", "30", "--data", data, game];
-        var info = new ProcessStartInfo("dotnet", args)
+        // The published program starts through its own launcher, the built one through dotnet.
+        bool launcher = !moonshell.EndsWith(".dll", StringComparison.Ordinal);
+        var info = new ProcessStartInfo(launcher ? moonshell : "dotnet", launcher ? args[1..] : args)
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
