@@ -166,10 +166,12 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
                 Raylib.ClearBackground(ToRay(camera.backgroundColor));
             }
             var projection = camera.GetProjection(w, h);
+            // A camera that draws every layer need not look at each object's layer.
+            bool allLayers = camera.cullingMask == -1;
             foreach (RenderItem item in List.Items)
             {
                 Renderer r = item.renderer;
-                if (!camera.DrawsLayer(r.gameObject.layer))
+                if (!allLayers && !camera.DrawsLayer(r.gameObject.layer))
                     continue;
                 switch (r)
                 {

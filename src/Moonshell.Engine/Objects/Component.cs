@@ -4,13 +4,15 @@ namespace Moonshell.Engine;
 public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
+    // The object's transform never changes; kept here so that a component reaches it in one step.
+    private Transform? _transform;
 
     /// <summary>Gets the scene object this component is attached to.</summary>
     public GameObject gameObject =>
         _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object; add it with AddComponent");
 
     /// <summary>Gets the transform of the scene object.</summary>
-    public Transform transform => gameObject.transform;
+    public Transform transform => _transform ?? gameObject.transform;
 
     /// <summary>Gets or sets the name of the scene object.</summary>
     public override string name
@@ -25,7 +27,11 @@ public abstract class Component : EngineObject
     // OnDisable or OnDestroy, or a sibling's, does not run the handlers a second time.
     internal bool destroying;
 
-    internal void Attach(GameObject owner) => _gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        _gameObject = owner;
+        _transform = owner.transform;
+    }
 
     /// <summary>Returns the first component of a class on the same scene object.</summary>
     public T? GetComponent<T>()
