@@ -32,8 +32,8 @@ internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHos
         build(_host);
     }
 
-    // While the launch brings the game up, frames keep their plain order: overlapping them would only
-    // shorten the frames and move the frame at which background reads are seen done.
+    // While the launch brings the game up, frames keep their plain order: there is no game logic yet
+    // to overlap with the drawing, and each of those frames waits for the launch's transfers instead.
     public bool AdvancesDuringDrawing => !Host.IsLaunching;
 
     public void Advance(DesktopWindow window) => Host.StepLogic();

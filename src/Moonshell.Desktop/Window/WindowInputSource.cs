@@ -9,7 +9,8 @@ namespace Moonshell.Desktop.Window;
 /// raylib reads the mouse buttons' state once per frame, so a press and release that both arrive
 /// between two frames (a very fast click) cancel out there; the X server's own count of button
 /// events (<see cref="Native.X11RawButtons"/>, matched with the window's edges by
-/// <see cref="RawClickMatcher"/>) brings such a click back as a press and a release in one frame. Keys do not have this gap: raylib queues their presses.
+/// <see cref="RawClickMatcher"/>) brings such a click back as a press and a release in one frame.
+/// Keys do not have this gap: raylib queues their presses.
 /// </remarks>
 public sealed class WindowInputSource : IInputSource, IDisposable
 {
