@@ -15,7 +15,7 @@ namespace Moonshell.Desktop.Diagnostics;
 internal static class SelfTestViews
 {
     /// <summary>The names accepted by <c>--selftest</c>.</summary>
-    public static readonly IReadOnlyList<string> Names = ["rect", "text", "sprites", "input", "world", "ui", "ui-hover", "ui-press", "glyphs"];
+    public static readonly IReadOnlyList<string> Names = ["rect", "text", "sprites", "input", "world", "ui", "ui-hover", "ui-press", "ui-clip", "glyphs"];
 
     /// <summary>Returns the view of that name.</summary>
     public static IWindowView Create(string name, LaunchOptions options) => name switch
@@ -29,6 +29,7 @@ internal static class SelfTestViews
         "ui" => new EngineView(options.Fonts, UiTestScene.Build, input: UiTestScene.Input("plain")),
         "ui-hover" => new EngineView(options.Fonts, UiTestScene.Build, input: UiTestScene.Input("hover")),
         "ui-press" => new EngineView(options.Fonts, UiTestScene.Build, input: UiTestScene.Input("press")),
+        "ui-clip" => new EngineView(options.Fonts, UiClipTestScene.Build),
         _ => throw new ArgumentException($"no self-test view named '{name}'", nameof(name)),
     };
 

@@ -91,7 +91,7 @@ public sealed class LaunchOptions
           --fonts A.ttf:B.ttf font files in fallback order (default: MOONSHELL_FONTS, else
                               DejaVuSans.ttf then DroidSansFallbackFull.ttf from the system)
           --selftest NAME     show a window self-test scene (rect, text, sprites, input, world, ui, ui-hover, ui-press,
-                              glyphs) instead of the demo
+                              ui-clip, glyphs) instead of the demo
           --verbose           show the shell's own stack traces with errors (also MOONSHELL_VERBOSE=1)
           -h, --help          show this text
 

@@ -19,6 +19,7 @@ internal sealed class UiBatcher
     private int[] _next = new int[64];
     private Run[] _runs = new Run[16];
     private int _runCount;
+    private int _count;
 
     private struct Run
     {
@@ -31,8 +32,9 @@ internal sealed class UiBatcher
         public int tail;
     }
 
-    /// <summary>Gets the item indices in drawing order, as many as the last <see cref="Build"/> was given.</summary>
-    public ReadOnlySpan<int> Order => _order;
+    /// <summary>Gets the indices of the items to draw, in drawing order.</summary>
+    /// <remarks>An image or caret a scroll area has clipped out of view entirely is left out: it would draw nothing.</remarks>
+    public ReadOnlySpan<int> Order => new(_order, 0, _count);
 
     /// <summary>Works out the drawing order of <paramref name="items"/>.</summary>
     public void Build(ReadOnlySpan<UiDrawItem> items)
@@ -50,6 +52,8 @@ internal sealed class UiBatcher
         {
             ref readonly UiDrawItem item = ref items[i];
             _boxes[i] = ScreenBox(item);
+            if (item.clipped && item.kind is (UiDrawKind.Image or UiDrawKind.Caret) && !Overlap(_boxes[i], Grown(item.clip)))
+                continue;
             (object? texture, int textSize) = Key(item);
             int last = LastOverlapping(i);
             int run = -1;
@@ -85,7 +89,11 @@ internal sealed class UiBatcher
                 _order[k++] = i;
             _runs[r].texture = null;
         }
+        _count = k;
     }
+
+    // The clip grown by a pixel each way: its drawn box has whole-pixel edges around it.
+    private static Rect Grown(Rect clip) => new(clip.x - 1f, clip.y - 1f, clip.width + 2f, clip.height + 2f);
 
     // The last run holding an item that overlaps item i on screen, or -1.
     private int LastOverlapping(int i)

@@ -22,6 +22,11 @@ internal sealed class UiRenderer
     private readonly TextureCache _textures;
     private readonly TextRenderer _text;
     private readonly UiBatcher _batcher = new();
+    private int _screenHeight;
+    private bool _cutting;   // the current item is clipped to _cut
+    private ClipBox _cut;
+    private bool _scissor;   // the scissor is on at _scissorBox
+    private ClipBox _scissorBox;
 
     public UiRenderer(TextureCache textures, TextRenderer text)
     {
@@ -40,43 +45,29 @@ internal sealed class UiRenderer
         if (items.Length == 0)
             return;
         _batcher.Build(items);
-        bool scissor = false;
-        Rect current = default;
+        _screenHeight = screenHeight;
         try
         {
-            for (int n = 0; n < items.Length; n++)
+            ReadOnlySpan<int> order = _batcher.Order;
+            for (int n = 0; n < order.Length; n++)
             {
-                ref readonly UiDrawItem item = ref items[_batcher.Order[n]];
+                ref readonly UiDrawItem item = ref items[order[n]];
                 if (item.graphic is { IsDestroyed: true })
                     continue; // destroyed by a call made after the layout
-                if (item.clipped != scissor || (item.clipped && item.clip != current))
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    if (scissor)
-                        Raylib.EndScissorMode();
-                    scissor = item.clipped;
-                    current = item.clip;
-                    if (scissor)
-                    {
-                        Rect c = item.clip;
-                        int x = (int)MathF.Floor(c.xMin), top = (int)MathF.Floor(screenHeight - c.yMax);
-                        int w = (int)MathF.Ceiling(c.xMax) - x, h = (int)MathF.Ceiling(screenHeight - c.yMin) - top;
-                        Raylib.BeginScissorMode(x, top, Math.Max(0, w), Math.Max(0, h));
-                    }
-                }
+                BeginClip(item);
                 switch (item.kind)
                 {
                     case UiDrawKind.Image when item.graphic is UiImage image:
-                        DrawImage(image, item, screenHeight);
+                        DrawImage(image, item);
                         break;
                     case UiDrawKind.Text when item.graphic is UiText text:
-                        DrawText(text, item.canvas, screenHeight);
+                        DrawText(text, item.canvas);
                         break;
                     case UiDrawKind.Skeleton when item.skeleton is { } skeleton:
-                        DrawSkeleton(skeleton, item.canvas, screenHeight);
+                        DrawSkeleton(skeleton, item.canvas);
                         break;
                     case UiDrawKind.Caret when item.field is { } field:
-                        Quad(item.canvas, item.rect, 0f, 0f, 1f, 1f, RaylibRenderer.ToRay(field.caretColor), Rlgl.GetTextureIdDefault(), screenHeight);
+                        Quad(item.canvas, item.rect, 0f, 0f, 1f, 1f, RaylibRenderer.ToRay(field.caretColor), Rlgl.GetTextureIdDefault());
                         break;
                 }
                 ItemsDrawn++;
@@ -85,12 +76,52 @@ internal sealed class UiRenderer
         }
         finally
         {
-            if (scissor)
-                Raylib.EndScissorMode();
+            EndScissor();
+            _cutting = false;
         }
     }
 
-    private void DrawImage(UiImage image, in UiDrawItem item, int screenHeight)
+    // Upright quads of a clipped item are cut to its clip box as they are queued; only what cannot be
+    // cut (a skeleton's mesh, a quad a turned canvas tilts) turns on the scissor, which ends the batch.
+    private void BeginClip(in UiDrawItem item)
+    {
+        if (!item.clipped)
+        {
+            _cutting = false;
+            EndScissor();
+            return;
+        }
+        _cutting = true;
+        _cut = ClipBox.FromScreen(item.clip, _screenHeight);
+        if (item.kind == UiDrawKind.Skeleton)
+            UseScissor();
+        else if (_scissor && _scissorBox != _cut)
+            EndScissor();
+    }
+
+    // Turns the scissor on at the current item's clip box.
+    private void UseScissor()
+    {
+        if (_scissor && _scissorBox == _cut)
+            return;
+        EndScissor();
+        Rlgl.DrawRenderBatchActive();
+        (int x, int y, int w, int h) = _cut.Scissor;
+        Raylib.BeginScissorMode(x, y, w, h);
+        _scissor = true;
+        _scissorBox = _cut;
+    }
+
+    private void EndScissor()
+    {
+        if (!_scissor)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        _scissor = false;
+    }
+
+    private void DrawImage(UiImage image, in UiDrawItem item)
     {
         EngineColor tint = image.drawnColor;
         if (tint.a <= 0f)
@@ -99,7 +130,7 @@ internal sealed class UiRenderer
         var sprite = image.sprite;
         if (sprite is null)
         {
-            Quad(item.canvas, item.rect, 0f, 0f, 1f, 1f, color, Rlgl.GetTextureIdDefault(), screenHeight);
+            Quad(item.canvas, item.rect, 0f, 0f, 1f, 1f, color, Rlgl.GetTextureIdDefault());
             return;
         }
         if (sprite.IsDestroyed || !_textures.TryGet(sprite.texture, out Texture2D gpu))
@@ -109,7 +140,7 @@ internal sealed class UiRenderer
         float v0 = (float)sr.y / gpu.Height, v1 = (float)(sr.y + sr.height) / gpu.Height;
         if (image.type != ImageType.Sliced || image.border is null)
         {
-            Quad(item.canvas, item.rect, u0, v0, u1, v1, color, gpu.Id, screenHeight);
+            Quad(item.canvas, item.rect, u0, v0, u1, v1, color, gpu.Id);
             return;
         }
 
@@ -135,20 +166,20 @@ internal sealed class UiRenderer
                 var cell = new Rect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]);
                 float left = us[i] + (i > 0 ? hu : 0f), right = us[i + 1] - (i < 2 ? hu : 0f);
                 float bottom = vs[j] - (j > 0 ? hv : 0f), top = vs[j + 1] + (j < 2 ? hv : 0f);
-                Quad(item.canvas, cell, left, top, right, bottom, color, gpu.Id, screenHeight);
+                Quad(item.canvas, cell, left, top, right, bottom, color, gpu.Id);
             }
         }
     }
 
     // A UI skeleton's mesh through its placement on the canvas and the canvas's mapping to the screen.
-    private void DrawSkeleton(UISkeleton skeleton, Canvas canvas, int screenHeight)
+    private void DrawSkeleton(UISkeleton skeleton, Canvas canvas)
     {
         if (skeleton.mesh.texture is not { IsDestroyed: false } texture || !_textures.TryGet(texture, out Texture2D gpu))
             return;
-        MeshDrawer.Draw(skeleton, canvas, gpu.Id, screenHeight);
+        MeshDrawer.Draw(skeleton, canvas, gpu.Id, _screenHeight);
     }
 
-    private void DrawText(UiText text, Canvas canvas, int screenHeight)
+    private void DrawText(UiText text, Canvas canvas)
     {
         EngineColor c = text.drawnColor;
         if (c.a <= 0f || string.IsNullOrEmpty(text.text))
@@ -162,29 +193,53 @@ internal sealed class UiRenderer
             EngineVector2 topLeft = text.GetLineTopLeft(i);
             EngineVector2 screen = canvas.CanvasToScreen(topLeft);
             float size = text.fontSize * canvas.PixelsPerUnitAt(topLeft);
-            _text.Draw(line, new Vector2(screen.x, screenHeight - screen.y), size, color);
+            var topLeftOnScreen = new Vector2(screen.x, _screenHeight - screen.y);
+            // Glyphs stand upright on the screen, so a clipped line is always cut.
+            if (_cutting)
+                _text.Draw(line, topLeftOnScreen, size, color, _cut);
+            else
+                _text.Draw(line, topLeftOnScreen, size, color);
         }
     }
 
     // One textured quad over a canvas rectangle; (ut, vt) is the texture point at its top-left corner, (ub, vb) at its bottom-right.
-    private static void Quad(Canvas canvas, Rect r, float ut, float vt, float ub, float vb, Raylib_cs.Color color, uint texture, int screenHeight)
+    private void Quad(Canvas canvas, Rect r, float ut, float vt, float ub, float vb, Raylib_cs.Color color, uint texture)
     {
+        int h = _screenHeight;
         EngineVector2 tl = canvas.CanvasToScreen(new EngineVector2(r.xMin, r.yMax));
         EngineVector2 bl = canvas.CanvasToScreen(new EngineVector2(r.xMin, r.yMin));
         EngineVector2 br = canvas.CanvasToScreen(new EngineVector2(r.xMax, r.yMin));
         EngineVector2 tr = canvas.CanvasToScreen(new EngineVector2(r.xMax, r.yMax));
+        if (_cutting)
+        {
+            if (tl.x == bl.x && tr.x == br.x && tl.y == tr.y && bl.y == br.y)
+            {
+                // Upright on the screen: the quad is its top-left and bottom-right corners.
+                float x0 = tl.x, y0 = h - tl.y, x1 = br.x, y1 = h - br.y;
+                if (!_cut.Cut(ref x0, ref y0, ref x1, ref y1, ref ut, ref vt, ref ub, ref vb))
+                    return;
+                tl = new EngineVector2(x0, h - y0);
+                bl = new EngineVector2(x0, h - y1);
+                br = new EngineVector2(x1, h - y1);
+                tr = new EngineVector2(x1, h - y0);
+            }
+            else
+            {
+                UseScissor();
+            }
+        }
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 1);
         Rlgl.TexCoord2f(ut, vt);
-        Rlgl.Vertex2f(tl.x, screenHeight - tl.y);
+        Rlgl.Vertex2f(tl.x, h - tl.y);
         Rlgl.TexCoord2f(ut, vb);
-        Rlgl.Vertex2f(bl.x, screenHeight - bl.y);
+        Rlgl.Vertex2f(bl.x, h - bl.y);
         Rlgl.TexCoord2f(ub, vb);
-        Rlgl.Vertex2f(br.x, screenHeight - br.y);
+        Rlgl.Vertex2f(br.x, h - br.y);
         Rlgl.TexCoord2f(ub, vt);
-        Rlgl.Vertex2f(tr.x, screenHeight - tr.y);
+        Rlgl.Vertex2f(tr.x, h - tr.y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

@@ -30,6 +30,12 @@ public sealed partial class TextRenderer
     /// <summary>Draws <paramref name="text"/> as a block with its pivot point placed by <paramref name="placement"/>; returns the block size.</summary>
     /// <remarks>The block is laid out at <paramref name="size"/> pixels; the placement may scale, turn or skew it.</remarks>
     public Vector2 DrawBlock<TPlacement>(string text, float size, float wrapWidth, LabelAlignment alignment, Engine.Vector2 pivot, Color color, in TPlacement placement)
+        where TPlacement : struct, ITextPlacement =>
+        DrawBlock(text, size, wrapWidth, alignment, pivot, color, placement, cut: false, default);
+
+    // With cut, each glyph is cut to clip; only for a placement that keeps glyphs upright (a shift and the window's y flip).
+    private Vector2 DrawBlock<TPlacement>(string text, float size, float wrapWidth, LabelAlignment alignment, Engine.Vector2 pivot, Color color, in TPlacement placement,
+        bool cut, in Rendering.ClipBox clip)
         where TPlacement : struct, ITextPlacement
     {
         if (!Prepare(text, size, out int pixelSize, out float scale))
@@ -76,21 +82,44 @@ public sealed partial class TextRenderer
                     Texture2D tex = glyph.Texture;
                     float u0 = glyph.Source.X / tex.Width, u1 = (glyph.Source.X + glyph.Source.Width) / tex.Width;
                     float v0 = glyph.Source.Y / tex.Height, v1 = (glyph.Source.Y + glyph.Source.Height) / tex.Height;
-                    Rlgl.SetTexture(tex.Id);
-                    Rlgl.Begin(DrawMode.Quads);
-                    Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                    Rlgl.Normal3f(0, 0, 1);
-                    Corner(placement.Map(new Vector2(left, -top)), u0, v0);
-                    Corner(placement.Map(new Vector2(left, -bottom)), u0, v1);
-                    Corner(placement.Map(new Vector2(right, -bottom)), u1, v1);
-                    Corner(placement.Map(new Vector2(right, -top)), u1, v0);
-                    Rlgl.End();
-                    Rlgl.SetTexture(0);
+                    if (cut)
+                        DrawCut(placement.Map(new Vector2(left, -top)), placement.Map(new Vector2(right, -bottom)), u0, v0, u1, v1, color, tex.Id, clip);
+                    else
+                    {
+                        Rlgl.SetTexture(tex.Id);
+                        Rlgl.Begin(DrawMode.Quads);
+                        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                        Rlgl.Normal3f(0, 0, 1);
+                        Corner(placement.Map(new Vector2(left, -top)), u0, v0);
+                        Corner(placement.Map(new Vector2(left, -bottom)), u0, v1);
+                        Corner(placement.Map(new Vector2(right, -bottom)), u1, v1);
+                        Corner(placement.Map(new Vector2(right, -top)), u1, v0);
+                        Rlgl.End();
+                        Rlgl.SetTexture(0);
+                    }
                 }
                 x += glyph.Advance * scale;
             }
         }
         return box;
+    }
+
+    // An upright glyph quad from its top-left to its bottom-right window corner, cut to the clip box.
+    private static void DrawCut(Vector2 topLeft, Vector2 bottomRight, float u0, float v0, float u1, float v1, Color color, uint texture, in Rendering.ClipBox clip)
+    {
+        float x0 = topLeft.X, y0 = topLeft.Y, x1 = bottomRight.X, y1 = bottomRight.Y;
+        if (!clip.Cut(ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1))
+            return;
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Corner(new Vector2(x0, y0), u0, v0);
+        Corner(new Vector2(x0, y1), u0, v1);
+        Corner(new Vector2(x1, y1), u1, v1);
+        Corner(new Vector2(x1, y0), u1, v0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static void Corner(Vector2 window, float u, float v)

@@ -59,6 +59,10 @@ public sealed partial class TextRenderer : IDisposable
     public Vector2 Draw(string text, Vector2 topLeft, float size, Color color) =>
         DrawBlock(text, size, 0f, Engine.LabelAlignment.Left, new Engine.Vector2(0f, 1f), color, new FromTopLeft(topLeft));
 
+    /// <summary>Draws <paramref name="text"/> as <see cref="Draw(string, Vector2, float, Color)"/> does, each glyph cut to <paramref name="clip"/>.</summary>
+    internal Vector2 Draw(string text, Vector2 topLeft, float size, Color color, in Rendering.ClipBox clip) =>
+        DrawBlock(text, size, 0f, Engine.LabelAlignment.Left, new Engine.Vector2(0f, 1f), color, new FromTopLeft(topLeft), cut: true, clip);
+
     /// <summary>Returns how many glyphs are rasterised for font <paramref name="faceIndex"/> over all sizes.</summary>
     public int LoadedGlyphCount(int faceIndex)
     {

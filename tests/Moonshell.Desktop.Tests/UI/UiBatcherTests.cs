@@ -45,8 +45,44 @@ public class UiBatcherTests
         ReadOnlySpan<UiDrawItem> items = host.Engine.UI.Items;
         batcher.Build(items);
         var order = new List<string>();
-        for (int i = 0; i < items.Length; i++)
+        for (int i = 0; i < batcher.Order.Length; i++)
             order.Add(items[batcher.Order[i]].graphic!.name);
         Assert.Equal(expected, string.Join(" ", order));
+    }
+
+    [Fact]
+    public void ImagesAScrollAreaClipsOutOfViewAreLeftOut()
+    {
+        var host = new HeadlessHost();
+        host.Engine.Screen.SetSize(400, 300);
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<RectTransform>();
+        canvasGo.AddComponent<Canvas>().referenceResolution = new Vector2(400, 300);
+        var view = Element("view", canvasGo, 100, 100, 100, 100);
+        var content = Element("content", view, 0, 0, 100, 100);
+        view.AddComponent<ScrollArea>().content = content.GetComponent<RectTransform>();
+        // Inside, across the edge, just past it by less than a pixel, and wholly outside.
+        foreach ((string name, float y) in new[] { ("inside", 10f), ("across", 95f), ("touching", 100.5f), ("outside", 150f) })
+            Element(name, content, 10, y, 10, 10).AddComponent<Image>();
+        host.Step();
+
+        var batcher = new UiBatcher();
+        ReadOnlySpan<UiDrawItem> items = host.Engine.UI.Items;
+        batcher.Build(items);
+        var drawn = new List<string>();
+        foreach (int i in batcher.Order)
+            drawn.Add(items[i].graphic!.name);
+        Assert.Equal(["inside", "across", "touching"], drawn);
+    }
+
+    private static GameObject Element(string name, GameObject parent, float x, float y, float w, float h)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.zero;
+        rt.anchoredPosition = new Vector2(x, y);
+        rt.sizeDelta = new Vector2(w, h);
+        return go;
     }
 }

@@ -67,6 +67,54 @@ public class UiWindowTests
         }
     }
 
+    // Content past a scroll area's viewport is cut at its edges; what is left keeps its place in the texture.
+    [WindowFact]
+    public void ScrollAreasCutTheirContentAtTheViewportAndKeepItsTexturePlaces()
+    {
+        (RgbaImage frame, _) = Moonshell.Capture("ui-clip", "400x300");
+        (int, int, int) At(int x, int y) => Rgb(frame.GetPixelFromBottom(x, y));
+        (int, int, int) background = (26, 26, 26), view = (26, 26, 76);
+
+        // The two-coloured image: nothing left of the viewport; red up to its middle at x 125, blue after it.
+        Assert.Equal(background, At(95, 150));
+        Assert.Equal((255, 0, 0), At(110, 150));
+        Assert.Equal((255, 0, 0), At(122, 150));
+        Assert.Equal((0, 0, 255), At(128, 150));
+        Assert.Equal((0, 0, 255), At(170, 150));
+        Assert.Equal(view, At(180, 150));
+
+        // The sliced image keeps its frame below the top edge and nothing above it.
+        Assert.Equal((255, 0, 0), At(225, 185));
+        Assert.Equal((0, 255, 0), At(250, 195));
+        Assert.Equal(background, At(250, 205));
+
+        // The text shows up to the right edge and not past it.
+        Assert.True(Whites(frame, 250, 110, 50, 40) > 20, "no text inside the viewport");
+        Assert.Equal(0, Whites(frame, 300, 100, 100, 60));
+
+        // The image below the viewport is not drawn at all.
+        Assert.Equal(background, At(125, 55));
+
+        // The turned world canvas clips its bar at its viewport's top (y 75).
+        Assert.Equal((255, 255, 0), At(50, 60));
+        Assert.Equal(background, At(50, 85));
+    }
+
+    private static int Whites(RgbaImage frame, int x, int y, int w, int h)
+    {
+        int n = 0;
+        for (int j = y; j < y + h; j++)
+        {
+            for (int i = x; i < x + w; i++)
+            {
+                var p = frame.GetPixelFromBottom(i, j);
+                if (p.R > 150 && p.G > 150 && p.B > 150)
+                    n++;
+            }
+        }
+        return n;
+    }
+
     private static string[] Lines(ChildRun run) =>
         run.StdOut.Split('\n').Where(l => l.StartsWith("line ", StringComparison.Ordinal)).Select(l => l.Trim().Split(' ', 3)[2]).Distinct().ToArray();
 
