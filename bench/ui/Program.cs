@@ -12,7 +12,8 @@ using Moonshell.Engine.Content;
 using UiImage = Moonshell.Engine.Image;
 using UiText = Moonshell.Engine.Text;
 
-const int Elements = 200;
+// BENCH_ELEMENTS=N measures N elements (and N sprites) instead of 200.
+int Elements = int.TryParse(Environment.GetEnvironmentVariable("BENCH_ELEMENTS"), out int given) && given > 0 ? given : 200;
 const int WarmFrames = 120;
 const int Frames = 600;
 

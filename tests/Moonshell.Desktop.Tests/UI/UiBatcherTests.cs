@@ -50,6 +50,55 @@ public class UiBatcherTests
         Assert.Equal(expected, string.Join(" ", order));
     }
 
+    // Many items of three textures scattered over the screen, sizes from a few units to most of it:
+    // of any two that overlap, the one listed first is drawn first, and runs stay few.
+    [Theory]
+    [InlineData(1, 300)]
+    [InlineData(2, 1000)]
+    public void ScatteredItemsKeepEveryOverlapInOrder(int seed, int count)
+    {
+        var host = new HeadlessHost();
+        host.Engine.Screen.SetSize(400, 300);
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<RectTransform>();
+        canvasGo.AddComponent<Canvas>().referenceResolution = new Vector2(400, 300);
+        var sprites = new[] { Sprite.Create(new Texture2D(2, 2, new byte[16], "t1")), Sprite.Create(new Texture2D(2, 2, new byte[16], "t2")), null };
+        var random = new Random(seed);
+        for (int i = 0; i < count; i++)
+        {
+            float w = random.Next(10) == 0 ? random.Next(100, 400) : random.Next(2, 30);
+            float h = random.Next(10) == 0 ? random.Next(100, 300) : random.Next(2, 30);
+            var image = Element("i" + i, canvasGo, random.Next(-20, 400), random.Next(-20, 300), w, h).AddComponent<Image>();
+            image.sprite = sprites[random.Next(3)];
+        }
+        host.Step();
+
+        var batcher = new UiBatcher();
+        ReadOnlySpan<UiDrawItem> items = host.Engine.UI.Items;
+        batcher.Build(items);
+        Assert.Equal(items.Length, batcher.Order.Length);
+        var drawnAt = new int[items.Length];
+        for (int k = 0; k < batcher.Order.Length; k++)
+            drawnAt[batcher.Order[k]] = k;
+        int broken = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            for (int j = i + 1; j < items.Length; j++)
+            {
+                Rect a = items[i].rect, b = items[j].rect;
+                bool overlap = a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+                if (overlap && drawnAt[i] > drawnAt[j])
+                    broken++;
+            }
+        }
+        Assert.Equal(0, broken);
+        int switches = 0;
+        for (int k = 1; k < batcher.Order.Length; k++)
+            if (!ReferenceEquals((items[batcher.Order[k]].graphic as Image)!.sprite, (items[batcher.Order[k - 1]].graphic as Image)!.sprite))
+                switches++;
+        Assert.True(switches < count / 2, $"{switches} texture changes for {count} items");
+    }
+
     [Fact]
     public void ImagesAScrollAreaClipsOutOfViewAreLeftOut()
     {
