@@ -82,6 +82,25 @@ public sealed class DesktopHost
         CloseIfQuit();
     }
 
+    private bool _prepareFailed;
+
+    /// <summary>Works out the frame's drawing ahead (<see cref="RaylibRenderer.Prepare"/>): call right after <see cref="StepLogic"/>, before the frame before is shown.</summary>
+    public void PrepareRender()
+    {
+        try
+        {
+            Renderer.Prepare(Engine);
+        }
+        catch (Exception e)
+        {
+            // The frame's drawing then works everything out itself and reports what goes wrong there
+            // each frame; here it is told once.
+            if (!_prepareFailed)
+                Log.Exception(e);
+            _prepareFailed = true;
+        }
+    }
+
     /// <summary>Renders the frame the logic half began (<see cref="GameEngine.StepRender"/>); call between the window's BeginFrame and its end.</summary>
     public void StepRender()
     {

@@ -36,7 +36,12 @@ internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHos
     // to overlap with the drawing, and each of those frames waits for the launch's transfers instead.
     public bool AdvancesDuringDrawing => !Host.IsLaunching;
 
-    public void Advance(DesktopWindow window) => Host.StepLogic();
+    // The frame's sprites are worked out while the frame before is still being drawn.
+    public void Advance(DesktopWindow window)
+    {
+        Host.StepLogic();
+        Host.PrepareRender();
+    }
 
     public void Frame(DesktopWindow window) => Host.StepRender();
 

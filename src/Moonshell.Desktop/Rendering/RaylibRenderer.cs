@@ -30,6 +30,11 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
     private readonly HashSet<RenderTexture> _failedTargets = new(ReferenceEqualityComparer.Instance);
     private SpriteShader? _shader;
     private uint _boundTexture; // the texture rlgl draws sprites with now (0: none bound by the sprite path)
+    // The sprite quads Prepare worked out for the window's cameras, by camera and render list place,
+    // for the size of window they were made for; Render takes them once.
+    private SpriteQuad[][] _prepared = [];
+    private bool _hasPrepared;
+    private int _preparedWidth, _preparedHeight, _preparedFrame;
 
     /// <summary>Creates a renderer for the window, drawing text with <paramref name="text"/>.</summary>
     public RaylibRenderer(DesktopWindow window, TextRenderer text)
@@ -60,11 +65,54 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
     /// </remarks>
     public long FlushTicks { get; private set; }
 
+    /// <summary>Works out the frame's render list and the sprite quads of the cameras that draw into the window, ahead of <see cref="Render"/>.</summary>
+    /// <remarks>
+    /// Called once the logic half has stepped the frame and before the frame before it is shown, this
+    /// does the renderer's own per-sprite work while the driver is still drawing that frame, so the
+    /// frame's drawing only hands the quads over. Nothing may change the scene between this and
+    /// <see cref="Render"/>; a Render without it works everything out itself.
+    /// </remarks>
+    public void Prepare(GameEngine engine)
+    {
+        _hasPrepared = false;
+        List.Build(engine);
+        int w = _window.Width, h = _window.Height;
+        ReadOnlySpan<Camera> cameras = List.Cameras;
+        if (_prepared.Length < cameras.Length)
+            Array.Resize(ref _prepared, cameras.Length);
+        ReadOnlySpan<RenderItem> items = List.Items;
+        for (int c = 0; c < cameras.Length; c++)
+        {
+            Camera camera = cameras[c];
+            if (camera.targetTexture is { IsDestroyed: false })
+                continue;
+            SpriteQuad[] quads = _prepared[c] ??= [];
+            if (quads.Length < items.Length)
+                quads = _prepared[c] = new SpriteQuad[Math.Max(items.Length, quads.Length * 2)];
+            var projection = camera.GetProjection(w, h);
+            bool allLayers = camera.cullingMask == -1;
+            for (int k = 0; k < items.Length; k++)
+            {
+                quads[k].drawn = false;
+                if (items[k].renderer is not SpriteRenderer sprite || (!allLayers && !camera.DrawsLayer(sprite.gameObject.layer)))
+                    continue;
+                quads[k].drawn = MakeQuad(sprite, projection, w, h, ref quads[k]);
+            }
+        }
+        _preparedWidth = w;
+        _preparedHeight = h;
+        _preparedFrame = engine.Time.frameCount;
+        _hasPrepared = true;
+    }
+
     /// <inheritdoc/>
     public void Render(GameEngine engine)
     {
-        List.Build(engine);
         int w = _window.Width, h = _window.Height;
+        bool prepared = _hasPrepared && w == _preparedWidth && h == _preparedHeight && engine.Time.frameCount == _preparedFrame;
+        _hasPrepared = false;
+        if (!prepared)
+            List.Build(engine);
         SpritesDrawn = 0;
         FlushTicks = 0;
         _targets.Sweep();
@@ -75,11 +123,13 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
             _textures.EndFrame();
             return;
         }
-        foreach (Camera camera in List.Cameras)
+        ReadOnlySpan<Camera> cameras = List.Cameras;
+        for (int c = 0; c < cameras.Length; c++)
         {
+            Camera camera = cameras[c];
             if (camera.targetTexture is not { IsDestroyed: false } target)
             {
-                DrawCamera(camera, w, h);
+                DrawCamera(camera, w, h, prepared ? _prepared[c] : null);
                 continue;
             }
             try
@@ -145,7 +195,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
         Raylib.BeginTextureMode(gpu);
         try
         {
-            DrawCamera(camera, target.width, target.height);
+            DrawCamera(camera, target.width, target.height, null);
         }
         finally
         {
@@ -153,8 +203,9 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
         }
     }
 
-    // Draws the frame's renderers through one camera onto what is bound: the window or a target of w x h pixels.
-    private void DrawCamera(Camera camera, int w, int h)
+    // Draws the frame's renderers through one camera onto what is bound: the window or a target of w x h
+    // pixels; with the camera's prepared quads (by render list place) its sprites take those.
+    private void DrawCamera(Camera camera, int w, int h, SpriteQuad[]? prepared)
     {
         // Quads may face either way after flips and negative scales; draw both sides.
         Rlgl.DisableBackfaceCulling();
@@ -168,15 +219,24 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
             var projection = camera.GetProjection(w, h);
             // A camera that draws every layer need not look at each object's layer.
             bool allLayers = camera.cullingMask == -1;
-            foreach (RenderItem item in List.Items)
+            ReadOnlySpan<RenderItem> items = List.Items;
+            for (int k = 0; k < items.Length; k++)
             {
-                Renderer r = item.renderer;
+                Renderer r = items[k].renderer;
+                if (prepared is not null && r is SpriteRenderer)
+                {
+                    if (prepared[k].drawn)
+                        DrawQuad(prepared[k]);
+                    continue;
+                }
                 if (!allLayers && !camera.DrawsLayer(r.gameObject.layer))
                     continue;
                 switch (r)
                 {
                     case SpriteRenderer sprite:
-                        DrawSprite(sprite, projection, w, h);
+                        var quad = new SpriteQuad();
+                        if (MakeQuad(sprite, projection, w, h, ref quad))
+                            DrawQuad(quad);
                         break;
                     case TextLabel label:
                         UnbindSpriteTexture();
@@ -230,14 +290,27 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
         _shader?.Dispose();
     }
 
-    private void DrawSprite(SpriteRenderer renderer, in CameraProjection projection, int screenWidth, int screenHeight)
+    // A sprite's quad as the window draws it: corners in window pixels (y down), the texture's part, tint and material values.
+    private struct SpriteQuad
+    {
+        public bool drawn;
+        public Vector2 tl, bl, br, tr;
+        public float u0, v0, u1, v1;
+        public RayColor color;
+        public uint texture;
+        public bool shaded;
+        public float brightness, saturation, hue;
+    }
+
+    // Works out a sprite's quad through the camera; false when it draws nothing (no texture, clear, out of view).
+    private bool MakeQuad(SpriteRenderer renderer, in CameraProjection projection, int screenWidth, int screenHeight, ref SpriteQuad quad)
     {
         Moonshell.Engine.Content.Sprite? sprite = renderer.sprite;
         if (sprite is null || sprite.IsDestroyed || !_textures.TryGet(sprite.texture, out Texture2D gpu))
-            return;
+            return false;
         EngineColor tint = renderer.color;
         if (tint.a <= 0f)
-            return;
+            return false;
 
         // Corners in the object's space: the pivot at the origin, one unit per pixelsPerUnit pixels.
         var rect = sprite.rect;
@@ -255,42 +328,55 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
         Vector3 br = projection.WorldToScreen(Vector3.Transform(new Vector3(right, bottom, 0), world));
         Vector3 tr = projection.WorldToScreen(Vector3.Transform(new Vector3(right, top, 0), world));
         if (!InDepth(tl, projection) || !InDepth(bl, projection) || !InDepth(br, projection) || !InDepth(tr, projection))
-            return;
+            return false;
         float minX = MathF.Min(MathF.Min(tl.X, bl.X), MathF.Min(br.X, tr.X)), maxX = MathF.Max(MathF.Max(tl.X, bl.X), MathF.Max(br.X, tr.X));
         float minY = MathF.Min(MathF.Min(tl.Y, bl.Y), MathF.Min(br.Y, tr.Y)), maxY = MathF.Max(MathF.Max(tl.Y, bl.Y), MathF.Max(br.Y, tr.Y));
         if (maxX < 0 || minX > screenWidth || maxY < 0 || minY > screenHeight)
-            return;
+            return false;
 
+        // Screen positions count from the bottom; the window's vertices count from the top.
+        quad.tl = new Vector2(tl.X, screenHeight - tl.Y);
+        quad.bl = new Vector2(bl.X, screenHeight - bl.Y);
+        quad.br = new Vector2(br.X, screenHeight - br.Y);
+        quad.tr = new Vector2(tr.X, screenHeight - tr.Y);
         // Texture rows run from the top, as the sprite's rectangle does.
-        float u0 = (float)rect.x / gpu.Width, u1 = (float)(rect.x + rect.width) / gpu.Width;
-        float v0 = (float)rect.y / gpu.Height, v1 = (float)(rect.y + rect.height) / gpu.Height;
-        RayColor c = ToRay(tint);
+        quad.u0 = (float)rect.x / gpu.Width;
+        quad.u1 = (float)(rect.x + rect.width) / gpu.Width;
+        quad.v0 = (float)rect.y / gpu.Height;
+        quad.v1 = (float)(rect.y + rect.height) / gpu.Height;
+        quad.color = ToRay(tint);
+        quad.texture = gpu.Id;
+        quad.shaded = (renderer.sharedMaterial is not null || renderer.HasPropertyBlock())
+            && SpriteShader.TryGetValues(renderer, out quad.brightness, out quad.saturation, out quad.hue);
+        return true;
+    }
+
+    private void DrawQuad(in SpriteQuad quad)
+    {
         bool shaded = false;
-        if (renderer.sharedMaterial is not null || renderer.HasPropertyBlock())
+        if (quad.shaded)
         {
-            if (SpriteShader.TryGetValues(renderer, out float brightness, out float saturation, out float hue))
+            _shader ??= new SpriteShader();
+            if (_shader.Valid)
             {
-                _shader ??= new SpriteShader();
-                if (_shader.Valid)
-                {
-                    _shader.Begin(brightness, saturation, hue);
-                    shaded = true;
-                }
+                _shader.Begin(quad.brightness, quad.saturation, quad.hue);
+                shaded = true;
             }
         }
         // Sprites of one texture run on in one rlgl draw: the texture is only bound anew when it changes.
-        if (_boundTexture != gpu.Id || shaded)
+        if (_boundTexture != quad.texture || shaded)
         {
-            RlglImmediate.rlSetTexture(gpu.Id);
-            _boundTexture = gpu.Id;
+            RlglImmediate.rlSetTexture(quad.texture);
+            _boundTexture = quad.texture;
         }
+        RayColor c = quad.color;
         RlglImmediate.rlBegin(RlglImmediate.RL_QUADS);
         RlglImmediate.rlColor4ub(c.R, c.G, c.B, c.A);
         RlglImmediate.rlNormal3f(0, 0, 1);
-        Vertex(tl, u0, v0, screenHeight);
-        Vertex(bl, u0, v1, screenHeight);
-        Vertex(br, u1, v1, screenHeight);
-        Vertex(tr, u1, v0, screenHeight);
+        Vertex(quad.tl, quad.u0, quad.v0);
+        Vertex(quad.bl, quad.u0, quad.v1);
+        Vertex(quad.br, quad.u1, quad.v1);
+        Vertex(quad.tr, quad.u1, quad.v0);
         RlglImmediate.rlEnd();
         if (shaded)
         {
@@ -335,11 +421,10 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
         }
     }
 
-    // Screen positions count from the bottom; the window's vertices count from the top.
-    private static void Vertex(Vector3 screen, float u, float v, int screenHeight)
+    private static void Vertex(Vector2 window, float u, float v)
     {
         RlglImmediate.rlTexCoord2f(u, v);
-        RlglImmediate.rlVertex2f(screen.X, screenHeight - screen.Y);
+        RlglImmediate.rlVertex2f(window.X, window.Y);
     }
 
     private static bool InDepth(Vector3 screen, in CameraProjection projection) =>
