@@ -45,7 +45,7 @@ internal sealed class UiBatcher
     }
 
     /// <summary>Gets the indices of the items to draw, in drawing order.</summary>
-    /// <remarks>An image or caret a scroll area has clipped out of view entirely is left out: it would draw nothing.</remarks>
+    /// <remarks>An image, text or caret a scroll area has clipped out of view entirely is left out: it would draw nothing.</remarks>
     public ReadOnlySpan<int> Order => new(_order, 0, _count);
 
     /// <summary>Works out the drawing order of <paramref name="items"/>.</summary>
@@ -66,7 +66,7 @@ internal sealed class UiBatcher
         {
             ref readonly UiDrawItem item = ref items[i];
             _boxes[i] = ScreenBox(item);
-            _drawn[i] = !(item.clipped && item.kind is (UiDrawKind.Image or UiDrawKind.Caret) && !Overlap(_boxes[i], Grown(item.clip)));
+            _drawn[i] = !(item.clipped && item.kind is (UiDrawKind.Image or UiDrawKind.Text or UiDrawKind.Caret) && !Overlap(_boxes[i], Grown(item.clip)));
         }
         ClearGrid(n);
         for (int i = 0; i < n; i++)

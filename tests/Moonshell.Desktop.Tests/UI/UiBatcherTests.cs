@@ -100,7 +100,7 @@ public class UiBatcherTests
     }
 
     [Fact]
-    public void ImagesAScrollAreaClipsOutOfViewAreLeftOut()
+    public void ItemsAScrollAreaClipsOutOfViewAreLeftOut()
     {
         var host = new HeadlessHost();
         host.Engine.Screen.SetSize(400, 300);
@@ -113,6 +113,11 @@ public class UiBatcherTests
         // Inside, across the edge, just past it by less than a pixel, and wholly outside.
         foreach ((string name, float y) in new[] { ("inside", 10f), ("across", 95f), ("touching", 100.5f), ("outside", 150f) })
             Element(name, content, 10, y, 10, 10).AddComponent<Image>();
+        // A text's box counts the lines that run past its rectangle: this one's second line reaches into view.
+        var text = Element("overflowing text", content, 50, 103, 40, 10).AddComponent<global::Moonshell.Engine.Text>();
+        text.text = "one\ntwo";
+        text.fontSize = 8;
+        Element("text outside", content, 50, 140, 40, 10).AddComponent<global::Moonshell.Engine.Text>().text = "gone";
         host.Step();
 
         var batcher = new UiBatcher();
@@ -121,7 +126,7 @@ public class UiBatcherTests
         var drawn = new List<string>();
         foreach (int i in batcher.Order)
             drawn.Add(items[i].graphic!.name);
-        Assert.Equal(["inside", "across", "touching"], drawn);
+        Assert.Equal(["inside", "across", "touching", "overflowing text"], drawn);
     }
 
     private static GameObject Element(string name, GameObject parent, float x, float y, float w, float h)
