@@ -33,19 +33,19 @@ internal static class UiClipTestScene
         canvasObject.AddComponent<RectTransform>();
         canvasObject.AddComponent<Canvas>().referenceResolution = new Vector2(400, 300);
 
-        var view = Element("view", canvasObject, 100, 100, 200, 100);
+        var view = UiTestScene.Element("view", canvasObject, 100, 100, 200, 100);
         view.AddComponent<UiImage>().color = new Color(0.1f, 0.1f, 0.3f);
         var content = ScrollContent(view, 200, 100);
 
-        Element("halves", content, -25, 30, 100, 40).AddComponent<UiImage>().sprite = Sprite.Create(Halves());
-        var sliced = Element("sliced", content, 120, 70, 60, 60).AddComponent<UiImage>();
-        sliced.sprite = Sprite.Create(Framed(30, 10));
+        UiTestScene.Element("halves", content, -25, 30, 100, 40).AddComponent<UiImage>().sprite = Sprite.Create(Halves());
+        var sliced = UiTestScene.Element("sliced", content, 120, 70, 60, 60).AddComponent<UiImage>();
+        sliced.sprite = Sprite.Create(UiTestScene.Framed(30, 10, Color.red, Color.green));
         sliced.type = ImageType.Sliced;
         sliced.border = new RectOffset(10, 10, 10, 10);
-        var text = Element("text", content, 150, 10, 250, 40).AddComponent<UiText>();
+        var text = UiTestScene.Element("text", content, 150, 10, 250, 40).AddComponent<UiText>();
         text.text = "WWWWWWWWWW";
         text.fontSize = 20;
-        Element("below", content, 10, -60, 30, 30).AddComponent<UiImage>().color = new Color(1, 1, 0);
+        UiTestScene.Element("below", content, 10, -60, 30, 30).AddComponent<UiImage>().color = new Color(1, 1, 0);
 
         var world = new GameObject("World Canvas");
         world.AddComponent<RectTransform>().sizeDelta = new Vector2(100, 40);
@@ -53,29 +53,18 @@ internal static class UiClipTestScene
         world.transform.position = new Vector3(-5, -3.5f, 0);
         world.transform.localScale = new Vector3(0.02f, 0.02f, 1);
         world.transform.localEulerAngles = new Vector3(0, 0, 90);
-        var worldView = Element("worldview", world, 0, 0, 100, 40);
+        var worldView = UiTestScene.Element("worldview", world, 0, 0, 100, 40);
         var worldContent = ScrollContent(worldView, 100, 40);
-        Element("bar", worldContent, 50, 0, 100, 40).AddComponent<UiImage>().color = new Color(1, 1, 0);
+        UiTestScene.Element("bar", worldContent, 50, 0, 100, 40).AddComponent<UiImage>().color = new Color(1, 1, 0);
     }
 
     // A scroll area on the view whose content is as large as the view, so nothing scrolls.
     private static GameObject ScrollContent(GameObject view, float w, float h)
     {
         var area = view.AddComponent<ScrollArea>();
-        var content = Element(view.name + " content", view, 0, 0, w, h);
+        var content = UiTestScene.Element(view.name + " content", view, 0, 0, w, h);
         area.content = content.GetComponent<RectTransform>();
         return content;
-    }
-
-    private static GameObject Element(string name, GameObject parent, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.zero;
-        rt.anchoredPosition = new Vector2(x, y);
-        rt.sizeDelta = new Vector2(w, h);
-        return go;
     }
 
     // 64x8: red on the left half, blue on the right.
@@ -90,23 +79,5 @@ internal static class UiClipTestScene
             rgba[i * 4 + 3] = 255;
         }
         return new Texture2D(64, 8, rgba, "halves");
-    }
-
-    // A red frame around green.
-    private static Texture2D Framed(int size, int frame)
-    {
-        var rgba = new byte[size * size * 4];
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                bool onEdge = x < frame || y < frame || x >= size - frame || y >= size - frame;
-                int i = (y * size + x) * 4;
-                rgba[i] = onEdge ? (byte)255 : (byte)0;
-                rgba[i + 1] = onEdge ? (byte)0 : (byte)255;
-                rgba[i + 3] = 255;
-            }
-        }
-        return new Texture2D(size, size, rgba, "framed");
     }
 }

@@ -81,7 +81,8 @@ internal static class UiTestScene
         return b;
     }
 
-    private static GameObject Element(string name, GameObject parent, float x, float y, float w, float h)
+    /// <summary>Makes a UI element of w x h whose bottom-left corner sits at (x, y) in its parent's rectangle.</summary>
+    internal static GameObject Element(string name, GameObject parent, float x, float y, float w, float h)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent.transform, false);
@@ -92,7 +93,8 @@ internal static class UiTestScene
         return go;
     }
 
-    private static Texture2D Framed(int size, int frame, Color edge, Color middle)
+    /// <summary>A square texture: a frame <paramref name="frame"/> pixels wide around the middle colour.</summary>
+    internal static Texture2D Framed(int size, int frame, Color edge, Color middle)
     {
         var rgba = new byte[size * size * 4];
         for (int y = 0; y < size; y++)

@@ -129,14 +129,6 @@ public class UiBatcherTests
         Assert.Equal(["inside", "across", "touching", "overflowing text"], drawn);
     }
 
-    private static GameObject Element(string name, GameObject parent, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.zero;
-        rt.anchoredPosition = new Vector2(x, y);
-        rt.sizeDelta = new Vector2(w, h);
-        return go;
-    }
+    private static GameObject Element(string name, GameObject parent, float x, float y, float w, float h) =>
+        global::Moonshell.Desktop.Diagnostics.UiTestScene.Element(name, parent, x, y, w, h);
 }
