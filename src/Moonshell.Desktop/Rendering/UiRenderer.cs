@@ -13,8 +13,9 @@ namespace Moonshell.Desktop.Rendering;
 /// <remarks>
 /// Images are quads whose corners go through their canvas's mapping to the screen (so world canvases
 /// turn and scale with their object); sliced images are nine quads. Text lines are drawn at their
-/// laid-out places at the font size times the canvas's pixels per unit. Clipping is a scissor
-/// rectangle, the screen box of the scroll area's viewport. Items are drawn in the order
+/// laid-out places at the font size times the canvas's pixels per unit. Clipping keeps the screen
+/// box of the scroll area's viewport: upright quads and glyphs are cut to it as they are queued
+/// (<see cref="ClipBox"/>), anything else is drawn under a scissor rectangle of that box. Items are drawn in the order
 /// <see cref="UiBatcher"/> gives, which groups items of one texture without changing how overlapping ones cover each other.
 /// </remarks>
 internal sealed class UiRenderer
