@@ -106,11 +106,23 @@ internal static class MapTableReader
         using LuaTable otherKeys = env.NewTable();
         byte[] packed = packer.Invoke<LuaTable, long, LuaTable, byte[]>(table, last, otherKeys) ?? [];
         var integers = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, (long, long)>(packed).ToArray();
-        Array.Sort(integers, (a, b) => a.Item1.CompareTo(b.Item1));
+        // A list's entries come in order from its array part; only entries from elsewhere need sorting.
+        if (!InOrder(integers))
+            Array.Sort(integers, (a, b) => a.Item1.CompareTo(b.Item1));
         var others = new List<long>();
         foreach (object? key in List(otherKeys))
             others.Add((long)key!);
         return (integers, others);
+    }
+
+    private static bool InOrder((long Index, long Value)[] entries)
+    {
+        for (int i = 1; i < entries.Length; i++)
+        {
+            if (entries[i - 1].Index >= entries[i].Index)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Reads a member that must be a number and fits a 32-bit integer (a float's fraction is dropped).</summary>

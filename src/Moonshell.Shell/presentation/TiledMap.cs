@@ -171,6 +171,15 @@ internal sealed class TiledMap
 
     private MapCell Cell(long index, long value, string where)
     {
+        // A plain tile number takes no closure for the message; anything else goes the checking way.
+        if (value is < int.MinValue or > uint.MaxValue || ((uint)value & FlipFlags) != 0)
+            return CheckedCell(index, value, where);
+        var (column, row) = Place(index);
+        return new MapCell(row, column, (int)value);
+    }
+
+    private MapCell CheckedCell(long index, long value, string where)
+    {
         var (column, row) = Place(index);
         return new MapCell(row, column, TileNumber(value, () => CellName(index, where)));
     }

@@ -87,6 +87,25 @@ public sealed class TiledMapBuildTests : ShellFixture
         Assert.Equal(["Tiled_2_2", "Tiled_1_2", "Tiled_2_1", "Tiled_1_1"], drawn);
     }
 
+    // A list with holes, filled back to front, keeps its cells in the table's hash part, which comes out of
+    // order: the cells are still built row by row, each in its place.
+    [Fact]
+    public void A_data_list_with_holes_filled_back_to_front_builds_its_cells_row_by_row()
+    {
+        _game = new MapGame(_host, ("square", Export(4, 4, new int[16])));
+        RunLua("""
+            local map = require('maps.square')
+            local data = {}
+            data[16], data[9], data[3] = 1, 2, 3
+            map.layers[1].data = data
+            Map:CreateTiledMap(map)
+            """);
+
+        var tiles = Tiles();
+        Assert.Equal(["Tiled_3_1", "Tiled_1_3", "Tiled_4_4"], tiles.Select(t => t.name));
+        Assert.Equal(["sand", "water", "grass"], tiles.Select(t => t.gameObject.GetComponent<SpriteRenderer>()!.sprite!.name));
+    }
+
     [Fact]
     public void Tiles_are_numbered_across_tilesets_and_unknown_or_uncached_tiles_leave_their_cells_empty()
     {
