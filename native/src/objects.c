@@ -56,6 +56,14 @@ static int trampoline(lua_State *L) {
   return finish(L, g_dispatch(L, lua_touserdata(L, lua_upvalueindex(1))));
 }
 
+/* Runs k(handle) under a protected call, so that running out of memory while making the closure is
+   a status code and not a jump past the host's frames. */
+static int pushclosure(lua_State *L, lua_CFunction k, void *handle) {
+  lua_pushcfunction(L, k);
+  lua_pushlightuserdata(L, handle);
+  return lua_pcall(L, 1, 1, 0);
+}
+
 static int pushhostfunction_k(lua_State *L) {
   lua_pushcclosure(L, trampoline, 1);
   return 1;
@@ -63,9 +71,7 @@ static int pushhostfunction_k(lua_State *L) {
 
 /* Pushes a Lua function that calls the host function identified by handle. */
 MS_API int moonshell_pushhostfunction(lua_State *L, void *handle) {
-  lua_pushcfunction(L, pushhostfunction_k);
-  lua_pushlightuserdata(L, handle);
-  return lua_pcall(L, 1, 1, 0);
+  return pushclosure(L, pushhostfunction_k, handle);
 }
 
 /* ---- host objects ----------------------------------------------------------------------- */
@@ -123,9 +129,7 @@ static int pushnumbersfunction_k(lua_State *L) {
 
 /* Pushes a Lua function that calls the host's number method identified by handle. */
 MS_API int moonshell_pushnumbersfunction(lua_State *L, void *handle) {
-  lua_pushcfunction(L, pushnumbersfunction_k);
-  lua_pushlightuserdata(L, handle);
-  return lua_pcall(L, 1, 1, 0);
+  return pushclosure(L, pushnumbersfunction_k, handle);
 }
 
 /* Returns the host object id of a userdata made by moonshell_newobject, or -1. */

@@ -15,6 +15,7 @@ namespace Moonshell.Desktop.Hosting;
 public sealed class DesktopHost
 {
     private bool _quitRaised;
+    private bool _prepareFailed; // a failed preparation was reported
 
     /// <summary>Makes an engine over the window, drawing text with <paramref name="text"/>; <paramref name="input"/> replaces the window's input (self-tests script it).</summary>
     public DesktopHost(DesktopWindow window, TextRenderer text, IInputSource? input = null)
@@ -81,8 +82,6 @@ public sealed class DesktopHost
         Engine.StepLogic();
         CloseIfQuit();
     }
-
-    private bool _prepareFailed;
 
     /// <summary>Works out the frame's drawing ahead (<see cref="RaylibRenderer.Prepare"/>): call right after <see cref="StepLogic"/>, before the frame before is shown.</summary>
     public void PrepareRender()

@@ -86,9 +86,9 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
             Camera camera = cameras[c];
             if (camera.targetTexture is { IsDestroyed: false })
                 continue;
-            SpriteQuad[] quads = _prepared[c] ??= [];
-            if (quads.Length < items.Length)
-                quads = _prepared[c] = new SpriteQuad[Math.Max(items.Length, quads.Length * 2)];
+            SpriteQuad[]? quads = _prepared[c];
+            if (quads is null || quads.Length < items.Length)
+                quads = _prepared[c] = new SpriteQuad[Math.Max(items.Length, (quads?.Length ?? 0) * 2)];
             var projection = camera.GetProjection(w, h);
             bool allLayers = camera.cullingMask == -1;
             for (int k = 0; k < items.Length; k++)

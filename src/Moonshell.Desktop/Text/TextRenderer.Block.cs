@@ -82,21 +82,11 @@ public sealed partial class TextRenderer
                     Texture2D tex = glyph.Texture;
                     float u0 = glyph.Source.X / tex.Width, u1 = (glyph.Source.X + glyph.Source.Width) / tex.Width;
                     float v0 = glyph.Source.Y / tex.Height, v1 = (glyph.Source.Y + glyph.Source.Height) / tex.Height;
-                    if (cut)
-                        DrawCut(placement.Map(new Vector2(left, -top)), placement.Map(new Vector2(right, -bottom)), u0, v0, u1, v1, color, tex.Id, clip);
-                    else
-                    {
-                        Rlgl.SetTexture(tex.Id);
-                        Rlgl.Begin(DrawMode.Quads);
-                        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                        Rlgl.Normal3f(0, 0, 1);
-                        Corner(placement.Map(new Vector2(left, -top)), u0, v0);
-                        Corner(placement.Map(new Vector2(left, -bottom)), u0, v1);
-                        Corner(placement.Map(new Vector2(right, -bottom)), u1, v1);
-                        Corner(placement.Map(new Vector2(right, -top)), u1, v0);
-                        Rlgl.End();
-                        Rlgl.SetTexture(0);
-                    }
+                    Vector2 tl = placement.Map(new Vector2(left, -top)), br = placement.Map(new Vector2(right, -bottom));
+                    if (!cut)
+                        Glyph(tl, placement.Map(new Vector2(left, -bottom)), br, placement.Map(new Vector2(right, -top)), u0, v0, u1, v1, color, tex.Id);
+                    else if (clip.Cut(ref tl.X, ref tl.Y, ref br.X, ref br.Y, ref u0, ref v0, ref u1, ref v1))
+                        Glyph(tl, new Vector2(tl.X, br.Y), br, new Vector2(br.X, tl.Y), u0, v0, u1, v1, color, tex.Id);
                 }
                 x += glyph.Advance * scale;
             }
@@ -104,20 +94,18 @@ public sealed partial class TextRenderer
         return box;
     }
 
-    // An upright glyph quad from its top-left to its bottom-right window corner, cut to the clip box.
-    private static void DrawCut(Vector2 topLeft, Vector2 bottomRight, float u0, float v0, float u1, float v1, Color color, uint texture, in Rendering.ClipBox clip)
+    // One glyph quad by its window corners (top-left, bottom-left, bottom-right, top-right); (u0, v0) is
+    // the texture point at the top-left corner, (u1, v1) at the bottom-right.
+    private static void Glyph(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, Color color, uint texture)
     {
-        float x0 = topLeft.X, y0 = topLeft.Y, x1 = bottomRight.X, y1 = bottomRight.Y;
-        if (!clip.Cut(ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1))
-            return;
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 1);
-        Corner(new Vector2(x0, y0), u0, v0);
-        Corner(new Vector2(x0, y1), u0, v1);
-        Corner(new Vector2(x1, y1), u1, v1);
-        Corner(new Vector2(x1, y0), u1, v0);
+        Corner(tl, u0, v0);
+        Corner(bl, u0, v1);
+        Corner(br, u1, v1);
+        Corner(tr, u1, v0);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

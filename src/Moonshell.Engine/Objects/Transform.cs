@@ -218,11 +218,11 @@ public sealed partial class Transform : Component
             * Matrix4x4.CreateTranslation(_localPosition.ToNumerics());
     }
 
-    // Marks this transform and its descendants for a new world matrix; stops at the dirty ones,
-    // whose descendants are dirty already.
     [ThreadStatic]
     private static Stack<Transform>? _pendingDirty;
 
+    // Marks this transform and its descendants for a new world matrix; stops at the dirty ones,
+    // whose descendants are dirty already.
     private void MarkWorldDirty()
     {
         if (_worldDirty)
