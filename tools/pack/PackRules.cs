@@ -65,8 +65,9 @@ public sealed class PackRules
                 throw new PackException(file, $"{where} must be an object");
             var path = Text(item, "path", file, where) ?? throw new PackException(file, $"{where} needs a \"path\"");
             path = path.Trim('/');
-            if (path.Split('/').Any(p => p is "." or "..") || path.Contains('\\') || path.Contains("//", StringComparison.Ordinal))
-                throw new PackException(file, $"{where} path '{path}' must be a plain path below {BundleLayout.PackageFolder}");
+            // "" (after the trim) is the whole package.
+            if (path.Length > 0 && ContentNames.Problem(path, BundleLayout.PackageFolder, ContentNameRule.Plain) is { } problem)
+                throw new PackException(file, $"{where} path '{path}' must be a plain path below {BundleLayout.PackageFolder}; it {problem}");
             var modeText = Text(item, "mode", file, where) ?? "folder";
             var mode = modeText switch
             {

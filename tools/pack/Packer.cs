@@ -72,8 +72,8 @@ public static class Packer
             if (relative.Split('/').Any(p => p.StartsWith('.')))
                 continue;
             var display = BundleLayout.PackagePrefix + relative;
-            if (relative.Contains(',') || relative.Contains('\n') || relative.Contains('\r'))
-                throw new PackException(display, "an asset path must not contain ',' or a line break (the path map separates fields with ',')");
+            if (PathMapFieldProblem(relative, "the package folder") is { } problem)
+                throw new PackException(display, $"the asset path '{relative}' {problem}");
             // Scripts are asked for as <module>.lua.bytes.
             var assetPath = relative.EndsWith(".lua", StringComparison.Ordinal) ? relative + ".bytes" : relative;
             if (assetPath == BundleLayout.PathMapAssetPath)
@@ -178,9 +178,8 @@ public static class Packer
         foreach (var (name, rule) in names)
         {
             var where = $"rule {rule.Index} gives the bundle name '{name}'";
-            if (name.Length == 0 || name.StartsWith('/') || name.EndsWith('/') || name.Contains("//", StringComparison.Ordinal)
-                || name.Contains('\\') || name.Contains(',') || name.Any(char.IsControl) || name.Split('/').Any(p => p is "." or ".."))
-                throw new PackException(rulesFile, $"{where}, which is not a usable file name");
+            if (PathMapFieldProblem(name, "the bundle folder") is { } problem)
+                throw new PackException(rulesFile, $"{where}, which is not a usable file name: it {problem}");
             if (name.Equals(BundleLayout.ManifestBundleName, StringComparison.OrdinalIgnoreCase) || name.Equals(BundleLayout.PathMapBundleName, StringComparison.OrdinalIgnoreCase))
                 throw new PackException(rulesFile, $"{where}, which is reserved for an index bundle");
             for (var slash = name.IndexOf('/'); slash >= 0; slash = name.IndexOf('/', slash + 1))
@@ -188,6 +187,13 @@ public static class Packer
                     throw new PackException(rulesFile, $"{where}, but '{name[..slash]}' is a bundle too and cannot also be its folder");
         }
     }
+
+    // Bundle names and asset paths are written as fields of the path map, so beyond being plain names
+    // they must not hold its separator.
+    private static string? PathMapFieldProblem(string name, string folder) =>
+        name.Contains(BundleLayout.PathMapSeparator, StringComparison.Ordinal)
+            ? $"holds '{BundleLayout.PathMapSeparator}', the path map's field separator"
+            : ContentNames.Problem(name, folder, ContentNameRule.Plain);
 
     // Bundle -> (dependency bundle -> the first file and reference that made it), from {"asset": ...} references.
     private static Dictionary<string, SortedDictionary<string, (string File, string Reference)>> FindDependencies(

@@ -157,6 +157,9 @@ public sealed class AssetBundleManifest : Asset
         }
     }
 
+    // Where bundle names are joined to, as the errors say it.
+    private const string BundleFolder = "the bundle folder";
+
     private static ManifestEntry ReadEntry(JsonElement item, int index)
     {
         string Text(string member, bool required)
@@ -170,8 +173,8 @@ public sealed class AssetBundleManifest : Asset
         if (item.ValueKind != JsonValueKind.Object)
             throw new FormatException($"manifest bundle {index} must be an object");
         var name = Text("name", required: true);
-        if (AssetNames.LeavesFolder(name))
-            throw new FormatException($"{BundleLayout.ManifestAssetName}: bundle {index} is named '{name}', which is absolute or climbs out of the bundle folder");
+        if (ContentNames.Problem(name, BundleFolder) is { } problem)
+            throw new FormatException($"{BundleLayout.ManifestAssetName}: bundle {index} is named '{name}', which {problem}");
         var hashText = Text("hash", required: true);
         if (!ContentHash.TryParse(hashText, out var hash))
             throw new FormatException($"manifest bundle '{name}' has hash '{hashText}', not 32 hexadecimal digits");
@@ -185,8 +188,8 @@ public sealed class AssetBundleManifest : Asset
                 if (dep.ValueKind != JsonValueKind.String)
                     throw new FormatException($"manifest bundle '{name}' \"dependencies\" must be an array of texts");
                 string depName = dep.GetString()!;
-                if (AssetNames.LeavesFolder(depName))
-                    throw new FormatException($"{BundleLayout.ManifestAssetName}: bundle '{name}' lists the dependency '{depName}', which is absolute or climbs out of the bundle folder");
+                if (ContentNames.Problem(depName, BundleFolder) is { } depProblem)
+                    throw new FormatException($"{BundleLayout.ManifestAssetName}: bundle '{name}' lists the dependency '{depName}', which {depProblem}");
                 deps.Add(depName);
             }
         }

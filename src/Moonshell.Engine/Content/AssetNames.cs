@@ -38,12 +38,6 @@ public static class AssetNames
         };
     }
 
-    /// <summary>Returns whether a name read from content (bundle name, asset path) is absolute or climbs out of its folder.</summary>
-    /// <remarks>Such a name would reach files outside the packaged content once joined to a folder: it is refused wherever content is read.</remarks>
-    public static bool LeavesFolder(string name) =>
-        name.StartsWith('/') || name.StartsWith('\\') || (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0]))
-        || name.Contains('\0') || name.Split('/', '\\').Any(p => p == "..");
-
     /// <summary>Returns the folder part of an in-bundle name or asset path, with its trailing "/", or "".</summary>
     public static string Folder(string path)
     {

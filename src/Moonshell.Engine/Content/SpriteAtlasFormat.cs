@@ -29,14 +29,14 @@ public static class SpriteAtlasFormat
         if (texture.ValueKind == JsonValueKind.String)
         {
             var file = texture.GetString() ?? string.Empty;
-            if (file.Length == 0 || file.StartsWith('/') || file.Split('/').Any(p => p is "" or "." or ".."))
-                throw new FormatException($"atlas texture '{file}' must be a file name beside the atlas");
+            if (ContentNames.Problem(file, "the atlas's folder", ContentNameRule.Plain) is { } problem)
+                throw new FormatException($"atlas texture '{file}' must be a file name beside the atlas; it {problem}");
             return AssetNames.Folder(BundleLayout.ToAssetPath(atlasPath) ?? atlasPath) + file;
         }
         var reference = AssetReferences.GetReference(texture)
             ?? throw new FormatException("atlas \"texture\" must be {\"asset\": \"<asset path>\"} or a file name");
-        if (AssetNames.LeavesFolder(reference))
-            throw new FormatException($"atlas texture '{reference}' is absolute or climbs out of the package folder");
+        if (ContentNames.Problem(reference, "the package folder") is { } referenceProblem)
+            throw new FormatException($"atlas texture '{reference}' {referenceProblem}");
         return reference;
     }
 

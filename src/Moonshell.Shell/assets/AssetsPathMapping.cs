@@ -51,8 +51,8 @@ public sealed class AssetsPathMapping
                 continue;
             }
             var item = new ResourcesMapItem { assetbundleName = fields[0], assetName = fields[1] };
-            if (AssetNames.LeavesFolder(item.assetbundleName) || AssetNames.LeavesFolder(item.assetName))
-                throw new ArgumentException($"The path map {AssetName} line {i + 1} names a bundle or asset path that is absolute or climbs out of its folder: {line}");
+            if ((ContentNames.Problem(item.assetbundleName, "its folder") ?? ContentNames.Problem(item.assetName, "its folder")) is { } problem)
+                throw new ArgumentException($"The path map {AssetName} line {i + 1} names a bundle or asset path that {problem}: {line}");
             if (pathLookup.ContainsKey(item.assetName))
                 throw new ArgumentException($"The path map maps the asset path '{item.assetName}' twice (line {i + 1}: {line})");
             pathLookup.Add(item.assetName, item);

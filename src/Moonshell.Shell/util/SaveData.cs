@@ -1,3 +1,4 @@
+using Moonshell.Engine.Content;
 using Moonshell.Shell;
 
 /// <summary>The game's persistent data folder (the <c>--data</c> folder), where a game keeps its save files between runs.</summary>
@@ -26,9 +27,9 @@ public static class SaveData
     {
         if (string.IsNullOrWhiteSpace(fileName))
             throw new ArgumentException("a save file needs a name, such as \"save.json\"", nameof(fileName));
-        // The name comes from a script: it must stay inside the data folder.
-        if (Path.IsPathRooted(fileName) || fileName.Replace('\\', '/').Split('/').Any(part => part is ".." or ""))
-            throw new ArgumentException($"the save file name '{fileName}' must be a relative path inside the data folder, without '..' or empty parts", nameof(fileName));
+        // The name comes from a script: it must be a plain path that stays inside the data folder.
+        if (ContentNames.Problem(fileName, "the data folder", ContentNameRule.Plain) is { } problem)
+            throw new ArgumentException($"the save file name '{fileName}' must be a relative path inside the data folder; it {problem}", nameof(fileName));
         string full = Path.GetFullPath(Path.Combine(path, fileName));
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         return full;
