@@ -62,31 +62,12 @@ public static class ContentFuzz
         "\"../x.png\"", "\"/etc/passwd\"", "\"UI/ui.png\"", "\"eye\"", "\"Camera\"", "\"Transform\"", "\u0000", "\\u0000",
     ];
 
-    public static string Scene => File.ReadAllText(Path.Combine(Repository(), "samples", "hello", "Assets", "AssetsPackage", "Scenes", "Hello.scene"));
-
-    private static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Moonshell.sln")))
-                return dir.FullName;
-        throw new DirectoryNotFoundException("no Moonshell.sln above " + AppContext.BaseDirectory);
-    }
-
-    public static byte[] Image(int width, int height, SKEncodedImageFormat format)
-    {
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
-                bitmap.SetPixel(x, y, new SKColor((byte)(10 * x), (byte)(10 * y), 200, (byte)(255 - x)));
-        using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(format, 90);
-        return data.ToArray();
-    }
+    public static string Scene => File.ReadAllText(Path.Combine(Repository.Sample, "Assets", "AssetsPackage", "Scenes", "Hello.scene"));
 
     private static Dictionary<string, byte[]> Entries() => new()
     {
-        [P + "UI/ui.png"] = Image(4, 4, SKEncodedImageFormat.Png),
-        [P + "UI/photo.jpg"] = Image(8, 6, SKEncodedImageFormat.Jpeg),
+        [P + "UI/ui.png"] = TestImages.Gradient(4, 4, SKEncodedImageFormat.Png, quality: 90, fadeAlpha: true),
+        [P + "UI/photo.jpg"] = TestImages.Gradient(8, 6, SKEncodedImageFormat.Jpeg, quality: 90, fadeAlpha: true),
         [P + "UI/ui.spriteatlas"] = Encoding.UTF8.GetBytes(Atlas),
         [P + "UI/a.mat"] = Encoding.UTF8.GetBytes(MaterialText),
         [P + "UI/Enemy.template"] = Encoding.UTF8.GetBytes(Template),
@@ -241,8 +222,8 @@ public static class ContentFuzz
         var m = new Mutator(random, JsonTokens);
         byte[][] seeds =
         [
-            Image(4, 4, SKEncodedImageFormat.Png), Image(33, 17, SKEncodedImageFormat.Png),
-            Image(8, 6, SKEncodedImageFormat.Jpeg), Image(40, 3, SKEncodedImageFormat.Jpeg),
+            TestImages.Gradient(4, 4, SKEncodedImageFormat.Png, quality: 90, fadeAlpha: true), TestImages.Gradient(33, 17, SKEncodedImageFormat.Png, quality: 90, fadeAlpha: true),
+            TestImages.Gradient(8, 6, SKEncodedImageFormat.Jpeg, quality: 90, fadeAlpha: true), TestImages.Gradient(40, 3, SKEncodedImageFormat.Jpeg, quality: 90, fadeAlpha: true),
         ];
         for (int i = 0; i < cases; i++)
         {
@@ -276,8 +257,8 @@ public static class ContentFuzz
         var m = new Mutator(random, JsonTokens);
         string scene = Scene;
         // The sprite the sample scene names, in an open bundle, so that asset references resolve.
-        AssetBundle.LoadFromMemory(BundleWriter.Write([KeyValuePair.Create(P + "Sprites/moon.png", Image(4, 4, SKEncodedImageFormat.Png)),
-            KeyValuePair.Create(P + "UI/ui.png", Image(4, 4, SKEncodedImageFormat.Png))]), "fuzz-sprites");
+        AssetBundle.LoadFromMemory(BundleWriter.Write([KeyValuePair.Create(P + "Sprites/moon.png", TestImages.Gradient(4, 4, SKEncodedImageFormat.Png, quality: 90, fadeAlpha: true)),
+            KeyValuePair.Create(P + "UI/ui.png", TestImages.Gradient(4, 4, SKEncodedImageFormat.Png, quality: 90, fadeAlpha: true))]), "fuzz-sprites");
         for (int i = 0; i < cases; i++)
         {
             bool isTemplate = random.Next(2) == 0;

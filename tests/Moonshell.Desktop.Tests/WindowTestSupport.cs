@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Moonshell.Desktop.Capture;
 
 namespace Moonshell.Desktop.Tests;
@@ -20,8 +19,8 @@ public sealed class WindowCollection
     public const string Name = "Window";
 }
 
-/// <summary>Reads what the window self-tests print.</summary>
-public static class SelfTestOutput
+/// <summary>Runs the window self-test scenes and reads what they print.</summary>
+public static class SelfTest
 {
     /// <summary>Returns the box a self-test printed as "box NAME X Y W H", in whole pixels.</summary>
     public static (int X, int Y, int W, int H) Box(this ChildRun run, string name)
@@ -37,40 +36,6 @@ public static class SelfTestOutput
         }
         throw new Xunit.Sdk.XunitException($"the run printed no box '{name}'; output:\n{run.StdOut}\n{run.StdErr}");
     }
-}
-
-/// <summary>Runs moonshell.dll from the test's output folder as a child process that opens the window.</summary>
-public static class Moonshell
-{
-    public static TimeSpan Timeout => ChildProcess.Timeout;
-
-    /// <summary>Returns the repository's root folder (the one holding Moonshell.sln), found above the test's output folder.</summary>
-    public static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Moonshell.sln")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("the repository root (Moonshell.sln) was not found above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>Starts moonshell with <paramref name="args"/>; the caller waits for and disposes the process.</summary>
-    public static Process Start(params string[] args) => ChildProcess.Start(ChildProcess.MoonshellDll, args);
-
-    /// <summary>Starts moonshell with <paramref name="args"/> and the DISPLAY variable set to <paramref name="display"/> ("" removes it).</summary>
-    public static Process StartWithDisplay(string display, params string[] args) =>
-        ChildProcess.Start(ChildProcess.MoonshellDll, args, environment: new Dictionary<string, string?> { ["DISPLAY"] = display.Length == 0 ? null : display });
-
-    /// <summary>Runs moonshell to its end and returns its exit status and output.</summary>
-    public static ChildRun Run(params string[] args)
-    {
-        ChildRun run = ChildProcess.RunMoonshell(args);
-        return run;
-    }
-
-    /// <summary>Waits for a started run to end (failing the test after the time-out) and returns its outcome.</summary>
-    public static ChildRun Finish(Process process) => ChildProcess.FinishInTime(process);
 
     /// <summary>Runs a self-test view for a few frames and returns its last frame with the run's output.</summary>
     public static (RgbaImage Frame, ChildRun Run) Capture(string scene, string size, params string[] extra)
@@ -82,7 +47,7 @@ public static class Moonshell
             if (scene != "demo")
                 args.InsertRange(0, ["--selftest", scene]);
             args.AddRange(extra);
-            ChildRun run = Run([.. args]);
+            ChildRun run = ShellRun.Run([.. args]);
             Assert.True(run.ExitCode == 0, $"moonshell exited with {run.ExitCode}:\n{run.StdErr}");
             return (RgbaImage.Decode(File.ReadAllBytes(png)), run);
         }

@@ -24,11 +24,11 @@ public sealed class PackerTests : IDisposable
             """)
         .Add("Lua/GameMain.lua", "GameMain = {}")
         .Add("Lua/ui/main/Panel.lua.bytes", "return {}")
-        .Add("Shared/atlas.png", ContentFolder.Png(8, 8))
+        .Add("Shared/atlas.png", TestImages.Solid(8, 8))
         .Add("Shared/hero.template", """{"name": "Hero", "sprite": {"asset": "UI/Icons/coin.png"}}""")
         .Add("UI/ui.spriteatlas", """{"texture": {"asset": "Shared/atlas.png"}, "sprites": [{"name": "btn", "rect": {"x": 0, "y": 0, "width": 4, "height": 4}}]}""")
         .Add("UI/gray.mat", """{"shader": "Custom/Gray", "textures": {"_MainTex": {"asset": "Shared/atlas.png"}}}""")
-        .Add("UI/Icons/coin.png", ContentFolder.Png(2, 2))
+        .Add("UI/Icons/coin.png", TestImages.Solid(2, 2))
         .Add("Scenes/Main.scene", """{"objects": [{"template": {"asset": "Shared/hero.template"}}, {"material": {"asset": "UI/gray.mat"}}]}""")
         .Add("Docs/notes.txt", "not packed: no rule covers it")
         .Add("Lua/.hidden", "skipped");

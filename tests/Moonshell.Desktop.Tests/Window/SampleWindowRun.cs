@@ -1,23 +1,21 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Moonshell.Desktop.Tests.Native;
-using Moonshell.Pack;
 
 namespace Moonshell.Desktop.Tests.Window;
 
 /// <summary>The sample game packed into a folder of its own and played in a 960x640 window, its log lines read as they come.</summary>
 internal sealed class SampleWindowRun : IDisposable
 {
-    private readonly string _root;
+    private readonly PackedGame _game;
     private readonly Process _process;
     private readonly BlockingCollection<string> _lines = new();
     private readonly Task<string> _stdout;
 
     public SampleWindowRun(string name)
     {
-        _root = Directory.CreateTempSubdirectory(name).FullName;
-        Packer.Pack(Path.Combine(Moonshell.RepositoryRoot(), "samples", "hello"), Path.Combine(_root, "game", "content"));
-        _process = Moonshell.Start("--size", "960x640", "--data", Path.Combine(_root, "data"), Path.Combine(_root, "game"));
+        _game = PackedGame.Sample(name);
+        _process = ShellRun.Start("--size", "960x640", "--data", _game.Data, _game.GameFolder);
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Add(e.Data); };
         _process.BeginErrorReadLine();
         _stdout = _process.StandardOutput.ReadToEndAsync();
@@ -44,7 +42,7 @@ internal sealed class SampleWindowRun : IDisposable
     {
         var seen = new List<string>();
         var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < Moonshell.Timeout)
+        while (deadline.Elapsed < ShellRun.Timeout)
         {
             if (!_lines.TryTake(out string? line, TimeSpan.FromMilliseconds(200)))
                 continue;
@@ -59,7 +57,7 @@ internal sealed class SampleWindowRun : IDisposable
     public void Close()
     {
         X.RequestClose(Window);
-        Assert.True(_process.WaitForExit(Moonshell.Timeout), "the run did not end after its window was closed");
+        Assert.True(_process.WaitForExit(ShellRun.Timeout), "the run did not end after its window was closed");
         Assert.True(_process.ExitCode == 0, _stdout.Result);
     }
 
@@ -69,6 +67,6 @@ internal sealed class SampleWindowRun : IDisposable
         if (!_process.HasExited)
             _process.Kill();
         _process.Dispose();
-        Directory.Delete(_root, recursive: true);
+        _game.Dispose();
     }
 }

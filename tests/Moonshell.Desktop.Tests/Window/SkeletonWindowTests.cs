@@ -4,16 +4,12 @@ namespace Moonshell.Desktop.Tests.Window;
 
 /// <summary>The sample game's hero, a posed skeleton drawn through its mesh renderer in a real window.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class SkeletonWindowTests : IDisposable
+public sealed class SkeletonWindowTests
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("desktop-skeleton").FullName;
-
-    public void Dispose() => Directory.Delete(_root, recursive: true);
-
     [WindowFact]
     public void The_sample_hero_draws_each_attachment_on_its_bone_with_its_slot_colour()
     {
-        var (run, frame) = SampleCapture.Take(_root, 20);
+        var (run, frame) = SampleCapture.Take(20);
         Assert.Contains("hello: hero is", run.StdErr);
 
         // "Hero" sits at (6.2, -4.2) at scale 1.5; its file pixels are 0.04 units. The camera shows 60

@@ -4,16 +4,12 @@ namespace Moonshell.Desktop.Tests.Window;
 
 /// <summary>The sample game's island, a tile map built from its map module, drawn in a real window.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class TileMapWindowTests : IDisposable
+public sealed class TileMapWindowTests
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("desktop-tilemap").FullName;
-
-    public void Dispose() => Directory.Delete(_root, recursive: true);
-
     [WindowFact]
     public void The_sample_island_draws_its_tiles_as_an_isometric_diamond()
     {
-        var (run, frame) = SampleCapture.Take(_root, 30);
+        var (run, frame) = SampleCapture.Take(30);
         Assert.Contains("hello: island of 49 tiles", run.StdErr);
 
         // The island's "ground" sits at (-4, -2.4); the camera shows 60 pixels per unit around the origin, so

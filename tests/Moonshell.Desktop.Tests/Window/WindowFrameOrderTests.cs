@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Moonshell.Desktop.Capture;
 using Moonshell.Desktop.Tests.Native;
-using Moonshell.Pack;
 
 namespace Moonshell.Desktop.Tests.Window;
 
@@ -37,27 +36,18 @@ public sealed class WindowFrameOrderTests : IDisposable
         return GameMain
         """;
 
-    private readonly string _root = Directory.CreateTempSubdirectory("desktop-frame-order").FullName;
+    private readonly PackedGame _game = new(("Lua/GameMain.lua", GameMain));
 
-    public WindowFrameOrderTests()
-    {
-        string lua = Path.Combine(_root, "source", "Assets", "AssetsPackage", "Lua");
-        Directory.CreateDirectory(lua);
-        File.WriteAllText(Path.Combine(lua, "GameMain.lua"), GameMain);
-        File.WriteAllText(Path.Combine(_root, "source", "bundles.json"), "{\"bundles\": [{\"path\": \"Lua\"}]}");
-        Packer.Pack(Path.Combine(_root, "source"), Path.Combine(Game, "content"));
-    }
+    private string Game => _game.GameFolder;
 
-    private string Game => Path.Combine(_root, "game");
-
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _game.Dispose();
 
     [WindowFact]
     public void A_frame_limit_runs_and_captures_the_same_frames_as_a_headless_run()
     {
-        string png = Path.Combine(_root, "frame.png");
-        ChildRun headless = Moonshell.Run("--headless", "--frames", "40", "--data", Path.Combine(_root, "data1"), Game);
-        ChildRun window = Moonshell.Run("--size", "320x200", "--frames", "40", "--capture", png, "--data", Path.Combine(_root, "data2"), Game);
+        string png = Path.Combine(_game.Root, "frame.png");
+        ChildRun headless = ShellRun.Run("--headless", "--frames", "40", "--data", Path.Combine(_game.Root, "data1"), Game);
+        ChildRun window = ShellRun.Run("--size", "320x200", "--frames", "40", "--capture", png, "--data", Path.Combine(_game.Root, "data2"), Game);
         foreach (ChildRun run in new[] { headless, window })
         {
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
@@ -74,19 +64,19 @@ public sealed class WindowFrameOrderTests : IDisposable
     public void A_key_press_is_seen_once_and_the_game_quit_ends_after_its_frame()
     {
         const ulong XK_a = 0x61;
-        using Process process = Moonshell.Start("--size", "320x200", "--data", Path.Combine(_root, "data"), Game);
+        using Process process = ShellRun.Start("--size", "320x200", "--data", Path.Combine(_game.Root, "data"), Game);
         using var x = new X11();
         IntPtr window = WindowRunTests.WaitForWindow(x, process);
-        string up = Path.Combine(_root, "data", "AssetBundles", "up.txt");
+        string up = Path.Combine(_game.Root, "data", "AssetBundles", "up.txt");
         var watch = Stopwatch.StartNew();
-        while (!File.Exists(up) && !process.HasExited && watch.Elapsed < Moonshell.Timeout)
+        while (!File.Exists(up) && !process.HasExited && watch.Elapsed < ShellRun.Timeout)
             Thread.Sleep(20);
         Assert.True(File.Exists(up), "the game never came up in the window");
         x.MovePointer(window, 100, 100);
         x.Key(XK_a, press: true);
         Thread.Sleep(150);
         x.Key(XK_a, press: false);
-        ChildRun run = Moonshell.Finish(process);
+        ChildRun run = ShellRun.Finish(process);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
 
         string[] lines = GameLines(run);

@@ -85,7 +85,7 @@ public class WindowInputTests
     // The input echo scene in a 320x200 window, its printed lines and an X connection to drive it.
     private sealed class EchoRun : IDisposable
     {
-        private readonly Process _process = Moonshell.Start("--selftest", "input", "--size", "320x200");
+        private readonly Process _process = ShellRun.Start("--selftest", "input", "--size", "320x200");
         private readonly Task<string> _stderr;
 
         public EchoRun()
@@ -107,7 +107,7 @@ public class WindowInputTests
         public void Close()
         {
             X.RequestClose(Window);
-            Assert.True(_process.WaitForExit(Moonshell.Timeout), "the run did not end after its window was closed");
+            Assert.True(_process.WaitForExit(ShellRun.Timeout), "the run did not end after its window was closed");
             Assert.True(_process.ExitCode == 0, _stderr.Result);
         }
 

@@ -71,7 +71,7 @@ public class AssetBundleTests
     public void Image_loads_as_sprite_over_its_decoded_texture(string assetPath, SKEncodedImageFormat format)
     {
         var entry = P + assetPath;
-        var bundle = Open((entry, TestBundles.Image(5, 3, format)));
+        var bundle = Open((entry, TestImages.Gradient(5, 3, format)));
 
         var sprite = Assert.IsType<Sprite>(bundle.LoadAsset(entry));
         var texture = bundle.LoadAsset<Texture2D>(entry)!;
@@ -101,7 +101,7 @@ public class AssetBundleTests
                {"name": "right", "rect": {"x": 2, "y": 1, "width": 2, "height": 3}, "pivot": {"x": 0, "y": 1}, "pixelsPerUnit": 10}
              ]}
             """;
-        var bundle = Open((P + "UI/ui.spriteatlas", TestBundles.Utf8(atlas)), (P + "UI/ui.png", TestBundles.Image(4, 4)));
+        var bundle = Open((P + "UI/ui.spriteatlas", TestBundles.Utf8(atlas)), (P + "UI/ui.png", TestImages.Gradient(4, 4)));
 
         var loaded = bundle.LoadAsset<SpriteAtlas>(P + "UI/ui.spriteatlas")!;
 
@@ -119,7 +119,7 @@ public class AssetBundleTests
     public void Atlas_and_material_find_a_texture_in_another_open_bundle()
     {
         var texturePath = TestBundles.Unique("Shared/tex") + ".png";
-        var shared = AssetBundle.LoadFromMemory(TestBundles.Bundle((P + texturePath, TestBundles.Image(8, 8))), TestBundles.Unique("shared"));
+        var shared = AssetBundle.LoadFromMemory(TestBundles.Bundle((P + texturePath, TestImages.Gradient(8, 8))), TestBundles.Unique("shared"));
         var atlas = $$$"""{"texture": {"asset": "{{{texturePath}}}"}, "sprites": [{"name": "a", "rect": {"x": 4, "y": 4, "width": 4, "height": 4}}]}""";
         var material = $$$"""
             {"shader": "Custom/Hue", "ints": {"_ClippingGroup": 3}, "colors": {"_Color": {"r": 1, "g": 0.5, "b": 0}},
@@ -158,7 +158,7 @@ public class AssetBundleTests
     [MemberData(nameof(BrokenAssets))]
     public void Broken_asset_fails_naming_bundle_entry_and_cause(string assetPath, string content, string cause)
     {
-        var bundle = Open((P + assetPath, TestBundles.Utf8(content)), (P + "UI/ok.png", TestBundles.Image(2, 2)));
+        var bundle = Open((P + assetPath, TestBundles.Utf8(content)), (P + "UI/ok.png", TestImages.Gradient(2, 2)));
 
         var e = Assert.Throws<AssetBundleException>(() => bundle.LoadAsset(P + assetPath));
 
@@ -171,7 +171,7 @@ public class AssetBundleTests
     [Fact]
     public void Lists_entries_sorted_and_loads_all_of_them()
     {
-        var bundle = Open((P + "b.txt", TestBundles.Utf8("b")), (P + "A.txt", TestBundles.Utf8("a")), (P + "c.png", TestBundles.Image(1, 1)));
+        var bundle = Open((P + "b.txt", TestBundles.Utf8("b")), (P + "A.txt", TestBundles.Utf8("a")), (P + "c.png", TestImages.Gradient(1, 1)));
 
         Assert.Equal([P + "A.txt", P + "b.txt", P + "c.png"], bundle.GetAllAssetNames());
         Assert.True(bundle.Contains(P + "b.txt"));
@@ -195,7 +195,7 @@ public class AssetBundleTests
     [InlineData(true)]
     public void Unload_keeps_or_destroys_loaded_assets(bool destroy)
     {
-        var bundle = Open((P + "a.txt", TestBundles.Utf8("a")), (P + "b.png", TestBundles.Image(2, 2)));
+        var bundle = Open((P + "a.txt", TestBundles.Utf8("a")), (P + "b.png", TestImages.Gradient(2, 2)));
         var text = bundle.LoadAsset<TextAsset>(P + "a.txt")!;
         var sprite = bundle.LoadAsset<Sprite>(P + "b.png")!;
 
@@ -215,7 +215,7 @@ public class AssetBundleTests
     [Fact]
     public void Loads_from_many_threads_give_one_asset()
     {
-        var bundle = Open((P + "big.png", TestBundles.Image(64, 64)));
+        var bundle = Open((P + "big.png", TestImages.Gradient(64, 64)));
 
         var loaded = new Sprite?[16];
         Parallel.For(0, loaded.Length, i => loaded[i] = bundle.LoadAsset<Sprite>(P + "big.png"));

@@ -39,7 +39,7 @@ public class BadBundleTests
         var flipped = Good();
         flipped[30 + 43 + 2] ^= 0xFF; // inside the first entry's compressed data (after its 30-byte header and 43-byte name)
         // Images are stored uncompressed, so only the entry's checksum can notice the damage.
-        var stored = TestBundles.Bundle((BundleLayout.PackagePrefix + "a.png", TestBundles.Image(4, 4)));
+        var stored = TestBundles.Bundle((BundleLayout.PackagePrefix + "a.png", TestImages.Gradient(4, 4)));
         stored[30 + 26 + 20] ^= 0xFF;
         return new()
         {

@@ -13,7 +13,7 @@ public class BundleWriterTests
         var random = new byte[50_000];
         new Random(7).NextBytes(random);
         var text = TestBundles.Utf8(string.Concat(Enumerable.Repeat("{\"name\": \"tile\", \"x\": 1}\n", 400)));
-        var image = TestBundles.Image(16, 16);
+        var image = TestImages.Gradient(16, 16);
         (string, byte[])[] entries = [(P + "a.png", image), (P + "noise.bytes", random), (P + "map.json", text), (P + "empty.txt", [])];
 
         var data = TestBundles.Bundle(entries);

@@ -19,7 +19,7 @@ public class ImageBudgetTests
         try
         {
             using var log = new LogCapture();
-            byte[] png = TestBundles.Image(Side, Side);
+            byte[] png = TestImages.Gradient(Side, Side);
             var bundle = AssetBundle.LoadFromMemory(
                 TestBundles.Bundle((P + "A/a.png", png), (P + "A/b.png", png), (P + "A/c.png", png)), TestBundles.Unique("budget"));
             long loaded = Texture2D.DecodedBytes;

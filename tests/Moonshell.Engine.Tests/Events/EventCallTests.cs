@@ -76,7 +76,7 @@ public sealed class AnimationEventBindingTests
         var world = new GameObject("walker").AddComponent<WorldSkeleton>();
         var names = new List<object?>();
         world.gameObject.AddComponent<AnimationEventBinding>().onEvent.AddListener(names.Add);
-        world.skeletonAsset = global::SkeletonFixture.Asset();
+        world.skeletonAsset = SkeletonFixture.Asset();
         world.animationName = "walk";
         world.loop = true;
         host.Step(70); // over a second: the keys at 0.3 and 0.9

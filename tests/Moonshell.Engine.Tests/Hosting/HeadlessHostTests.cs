@@ -16,8 +16,7 @@ public sealed class HeadlessHostTests : IDisposable
         _server.Route("/late", async c =>
         {
             await Task.Delay(200);
-            await c.Response.OutputStream.WriteAsync("late"u8.ToArray());
-            c.Response.Close();
+            await c.Response.Body.WriteAsync("late"u8.ToArray());
         });
         var resumed = new List<int>();
         var waiter = new GameObject("waiter").AddComponent<Recorder>();

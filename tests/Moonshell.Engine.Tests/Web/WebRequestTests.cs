@@ -156,7 +156,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Bundle_file_with_a_damaged_entry_is_an_unreadable_bundle()
     {
-        var data = TestBundles.Bundle((BundleLayout.PackagePrefix + "a.png", TestBundles.Image(4, 4)));
+        var data = TestBundles.Bundle((BundleLayout.PackagePrefix + "a.png", TestImages.Gradient(4, 4)));
         data[30 + 26 + 20] ^= 0xFF; // inside the stored image, after its 30-byte header and 26-byte name
         var name = TestBundles.Unique("damaged") + ".assetbundle";
         var path = WriteFile(name, data);
@@ -267,10 +267,10 @@ public sealed class WebRequestTests : IDisposable
     {
         _server.Route("/huge", async c =>
         {
-            c.Response.ContentLength64 = 1_900_000_000;
-            await c.Response.OutputStream.WriteAsync(new byte[100]);
-            await c.Response.OutputStream.FlushAsync();
-            c.Response.Abort();
+            c.Response.ContentLength = 1_900_000_000;
+            await c.Response.Body.WriteAsync(new byte[100]);
+            await c.Response.Body.FlushAsync();
+            c.Abort();
         });
 
         var before = GC.GetTotalAllocatedBytes(precise: true);
@@ -286,10 +286,10 @@ public sealed class WebRequestTests : IDisposable
     {
         _server.Route("/broken", async c =>
         {
-            c.Response.ContentLength64 = 1000;
-            await c.Response.OutputStream.WriteAsync(new byte[100]);
-            await c.Response.OutputStream.FlushAsync();
-            c.Response.Abort();
+            c.Response.ContentLength = 1000;
+            await c.Response.Body.WriteAsync(new byte[100]);
+            await c.Response.Body.FlushAsync();
+            c.Abort();
         });
 
         using var request = Finish(WebRequest.Get(_server.Url("/broken")));
@@ -304,12 +304,11 @@ public sealed class WebRequestTests : IDisposable
         var release = new SemaphoreSlim(0);
         _server.Route("/slow", async c =>
         {
-            c.Response.ContentLength64 = 2000;
-            await c.Response.OutputStream.WriteAsync(new byte[1000]);
-            await c.Response.OutputStream.FlushAsync();
+            c.Response.ContentLength = 2000;
+            await c.Response.Body.WriteAsync(new byte[1000]);
+            await c.Response.Body.FlushAsync();
             await release.WaitAsync(TimeSpan.FromSeconds(20));
-            await c.Response.OutputStream.WriteAsync(new byte[1000]);
-            c.Response.Close();
+            await c.Response.Body.WriteAsync(new byte[1000]);
         });
 
         using var request = WebRequest.Get(_server.Url("/slow"));
@@ -336,9 +335,9 @@ public sealed class WebRequestTests : IDisposable
         var release = new SemaphoreSlim(0);
         _server.Route("/stall", async c =>
         {
-            c.Response.ContentLength64 = 10;
-            await c.Response.OutputStream.WriteAsync(new byte[5]);
-            await c.Response.OutputStream.FlushAsync();
+            c.Response.ContentLength = 10;
+            await c.Response.Body.WriteAsync(new byte[5]);
+            await c.Response.Body.FlushAsync();
             await release.WaitAsync(TimeSpan.FromSeconds(20));
         });
         var request = new WebRequest(_server.Url("/stall")) { timeout = how == "time-out" ? 1 : 0 }.Send();

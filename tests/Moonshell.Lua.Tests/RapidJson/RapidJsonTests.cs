@@ -135,7 +135,7 @@ public class RapidJsonTests
     [Fact]
     public void The_JSON_test_corpus_is_accepted_rejected_and_survived()
     {
-        string folder = Path.Combine(SharedTestData.Find(), "JSONTestSuite", "test_parsing");
+        string folder = Path.Combine(Repository.SharedTestData, "JSONTestSuite", "test_parsing");
         string[] files = Directory.GetFiles(folder, "*.json");
         Assert.True(files.Length > 300);
         using LuaEnvironment env = Create();

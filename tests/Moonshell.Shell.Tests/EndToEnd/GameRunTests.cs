@@ -1,5 +1,4 @@
 using System.Text;
-using Moonshell.Pack;
 using Moonshell.Shell.Tests.lua;
 
 namespace Moonshell.Shell.Tests.EndToEnd;
@@ -47,7 +46,7 @@ public sealed class GameRunTests
     public void A_packed_game_comes_up_in_order_collects_every_500_frames_and_hears_the_quit()
     {
         using var game = new TestGame(("Lua/GameMain.lua", TracedGameMain), Counter);
-        var run = HeadlessRun.Run("--headless", "--frames", "1200", "--data", game.Data, game.GameFolder);
+        var run = ShellRun.Run("--headless", "--frames", "1200", "--data", game.Data, game.GameFolder);
         Assert.True(run.ExitCode == 0, run.ToString());
 
         var trace = run.Trace();
@@ -77,7 +76,7 @@ public sealed class GameRunTests
             end
             function GameMain.OnApplicationQuit() note('quit') end
             """));
-        var run = HeadlessRun.Run("--headless", "--frames", "60", game.GameFolder);
+        var run = ShellRun.Run("--headless", "--frames", "60", game.GameFolder);
         Assert.True(run.ExitCode == 0, run.ToString());
         // Closing the old environment runs its finalisers once more ("gc"); nothing of the game runs after it.
         var names = run.Trace().Select(t => t.Name).ToList();
@@ -94,7 +93,7 @@ public sealed class GameRunTests
             function GameMain.Start() loadLevel() end
             """));
         string[] args = ["--headless", "--frames", "30", game.GameFolder];
-        var quiet = HeadlessRun.Run(args);
+        var quiet = ShellRun.Run(args);
         Assert.Single(quiet.StdErrLines, l => l == "Error: MapAssetPath failed : Lua/levels/missing.lua.bytes");
         string failure = Assert.Single(quiet.StdErrLines, l => l.StartsWith("Error: LuaBinding exception : ", StringComparison.Ordinal));
         Assert.Contains("module 'levels.missing' not found", failure);
@@ -102,8 +101,8 @@ public sealed class GameRunTests
         Assert.Contains(quiet.StdErrLines, l => l.Contains("GameMain.lua:2: in", StringComparison.Ordinal) && l.Contains("loadLevel"));
         Assert.DoesNotContain(quiet.StdErrLines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
 
-        foreach (var verbose in new[] { HeadlessRun.Run(["--verbose", .. args]),
-                     HeadlessRun.RunWith(new Dictionary<string, string?> { [Moonshell.Engine.Log.VerboseVariable] = "1" }, args) })
+        foreach (var verbose in new[] { ShellRun.Run(["--verbose", .. args]),
+                     ShellRun.RunWith(new Dictionary<string, string?> { [Moonshell.Engine.Log.VerboseVariable] = "1" }, args) })
         {
             Assert.Single(verbose.StdErrLines, l => l == "Error: MapAssetPath failed : Lua/levels/missing.lua.bytes");
             Assert.Contains(verbose.StdErrLines, l => l.TrimStart().StartsWith("at XLuaManager.CustomLoader", StringComparison.Ordinal));
@@ -129,7 +128,7 @@ public sealed class GameRunTests
             end
             """));
         string data = Path.Combine(game.Data, "fresh");
-        var first = HeadlessRun.Run("--headless", "--frames", "30", "--data", data, game.GameFolder);
+        var first = ShellRun.Run("--headless", "--frames", "30", "--data", data, game.GameFolder);
         Assert.True(first.ExitCode == 0, first.ToString());
         Assert.Contains("loaded: nothing", first.StdErrLines);
         using (var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "slots", "1.json"))))
@@ -139,7 +138,7 @@ public sealed class GameRunTests
         }
         Assert.Equal(3, first.StdErrLines.Count(l => l.StartsWith("refused ", StringComparison.Ordinal) && l.EndsWith(": true", StringComparison.Ordinal)));
 
-        var second = HeadlessRun.Run("--headless", "--frames", "30", "--data", data, game.GameFolder);
+        var second = ShellRun.Run("--headless", "--frames", "30", "--data", data, game.GameFolder);
         Assert.Contains("loaded: 7", second.StdErrLines);
         Assert.False(Directory.Exists(Path.Combine(data, "AssetBundles", "slots")));
     }
@@ -147,36 +146,27 @@ public sealed class GameRunTests
     [Fact]
     public void The_sample_game_packs_and_comes_up()
     {
-        string root = Directory.CreateTempSubdirectory("hello-run").FullName;
-        try
-        {
-            string sample = Path.Combine(RepositoryRoot(), "samples", "hello");
-            Packer.Pack(sample, Path.Combine(root, "content"));
-            var run = HeadlessRun.Run("--headless", "--frames", "240", "--data", Path.Combine(root, "data"), root);
-            Assert.True(run.ExitCode == 0, run.ToString());
-            Assert.Contains("hello: GameMain.Start() at frame 6, run 1", run.StdErrLines);
-            Assert.Contains("hello: scene Scenes/Hello.scene loaded", run.StdErrLines);
-            // The scene's sprites live in another bundle: the scene file's asset references reach them.
-            Assert.Contains("hello: moon sprite moon 128x128", run.StdErrLines);
-            Assert.Contains("hello: star sprite star from the atlas", run.StdErrLines);
-            // The UI's icon buttons were made from their template into the scene's grid.
-            Assert.Contains("hello: 12 icons in the grid", run.StdErrLines);
-            Assert.Contains(run.StdErrLines, l => l.StartsWith("hello: hint hidden at 3.", StringComparison.Ordinal));
-            Assert.Contains("hello: quit after 240 frames", run.StdErrLines);
-            // The island: tile sprites from the tile atlas, the map from a Lua module in the editor's export layout.
-            Assert.Contains("hello: island of 49 tiles, x from -1.92 to 1.92", run.StdErrLines);
-            Assert.Contains("hello: island spawns player,spawn,0,0,96,96|(facing:south);", run.StdErrLines);
-            Assert.DoesNotContain(run.StdErrLines, l => l.StartsWith("Error:", StringComparison.Ordinal));
-            // Three sparks were made from the template; the save file counts them for the next run.
-            string save = File.ReadAllText(Path.Combine(root, "data", "hello.json"));
-            Assert.Equal("{\n    \"runs\": 1,\n    \"sparks\": 3\n}", save);
-            var again = HeadlessRun.Run("--headless", "--frames", "30", "--data", Path.Combine(root, "data"), root);
-            Assert.Contains("hello: GameMain.Start() at frame 6, run 2", again.StdErrLines);
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        using var game = PackedGame.Sample("hello-run");
+        var run = ShellRun.Run("--headless", "--frames", "240", "--data", game.Data, game.GameFolder);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("hello: GameMain.Start() at frame 6, run 1", run.StdErrLines);
+        Assert.Contains("hello: scene Scenes/Hello.scene loaded", run.StdErrLines);
+        // The scene's sprites live in another bundle: the scene file's asset references reach them.
+        Assert.Contains("hello: moon sprite moon 128x128", run.StdErrLines);
+        Assert.Contains("hello: star sprite star from the atlas", run.StdErrLines);
+        // The UI's icon buttons were made from their template into the scene's grid.
+        Assert.Contains("hello: 12 icons in the grid", run.StdErrLines);
+        Assert.Contains(run.StdErrLines, l => l.StartsWith("hello: hint hidden at 3.", StringComparison.Ordinal));
+        Assert.Contains("hello: quit after 240 frames", run.StdErrLines);
+        // The island: tile sprites from the tile atlas, the map from a Lua module in the editor's export layout.
+        Assert.Contains("hello: island of 49 tiles, x from -1.92 to 1.92", run.StdErrLines);
+        Assert.Contains("hello: island spawns player,spawn,0,0,96,96|(facing:south);", run.StdErrLines);
+        Assert.DoesNotContain(run.StdErrLines, l => l.StartsWith("Error:", StringComparison.Ordinal));
+        // Three sparks were made from the template; the save file counts them for the next run.
+        string save = File.ReadAllText(Path.Combine(game.Data, "hello.json"));
+        Assert.Equal("{\n    \"runs\": 1,\n    \"sparks\": 3\n}", save);
+        var again = ShellRun.Run("--headless", "--frames", "30", "--data", game.Data, game.GameFolder);
+        Assert.Contains("hello: GameMain.Start() at frame 6, run 2", again.StdErrLines);
     }
 
     [Theory]
@@ -208,7 +198,7 @@ public sealed class GameRunTests
             case "host-config-number-path": args.AddRange(["--host-config", """{"path": 5}"""]); break;
         }
         args.Add(game.GameFolder);
-        var run = HeadlessRun.Run([.. args]);
+        var run = ShellRun.Run([.. args]);
         Assert.True(run.ExitCode == 3, run.ToString());
         Assert.Contains(run.StdErrLines, l => l.StartsWith("Error: " + line, StringComparison.Ordinal));
         Assert.Contains("the game never came up in 40 frames", run.StdErr);
@@ -220,7 +210,7 @@ public sealed class GameRunTests
     {
         using var game = new TestGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() end"));
         File.Delete(game.BundleFile("AssetBundles"));
-        var run = HeadlessRun.Run("--headless", "--frames", "20", game.GameFolder);
+        var run = ShellRun.Run("--headless", "--frames", "20", game.GameFolder);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Error: File not found: " + game.BundleFile("AssetBundles"), run.StdErrLines);
     }
@@ -242,7 +232,7 @@ public sealed class GameRunTests
                 N.NotificationNative('ready')
             end
             """));
-        using var process = HeadlessRun.Start(["--headless", "--frames", "100000000", "--host-stdio", game.GameFolder], redirectInput: true);
+        using var process = ShellRun.Start(["--headless", "--frames", "100000000", "--host-stdio", game.GameFolder], redirectInput: true);
         var log = process.StandardError.ReadToEndAsync();
         Assert.Equal("ready", process.StandardOutput.ReadLine());
         var stdin = process.StandardInput.BaseStream;
@@ -254,7 +244,7 @@ public sealed class GameRunTests
         Assert.Equal("{\"echo\": \"plain ünïcode\"}", process.StandardOutput.ReadLine());
         stdin.Write("bye\n"u8);
         stdin.Flush();
-        var run = HeadlessRun.Finish(process, log);
+        var run = ShellRun.Finish(process, log);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains(run.StdErrLines, l => l.StartsWith("Error: host channel: line 2 is not valid UTF-8", StringComparison.Ordinal));
         Assert.Contains("stray native print", run.StdErrLines);
@@ -265,18 +255,8 @@ public sealed class GameRunTests
     public void The_host_start_from_the_command_line_brings_the_game_up()
     {
         using var game = new TestGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() CS.Moonshell.Log.Info('root ' .. CS.AssetBundles.AssetBundleConfig.AssetBundleRootPath) end"));
-        var run = HeadlessRun.Run("--headless", "--frames", "30", "--host-config", """{"path": "/sdcard/game", "x": 1}""", game.GameFolder);
+        var run = ShellRun.Run("--headless", "--frames", "30", "--host-config", """{"path": "/sdcard/game", "x": 1}""", game.GameFolder);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("root /sdcard/game/AssetBundles", run.StdErrLines);
-    }
-
-    internal static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Moonshell.sln")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("the repository root (Moonshell.sln) was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -207,7 +207,7 @@ public sealed class HostileInputTests
         File.WriteAllText(Path.Combine(cwd, "evil.lua"), "print('EVIL RAN') return {}");
 
         string[] args = ["--headless", "--frames", c.Frames.ToString(), .. c.ExtraArgs ?? [], "--data", game.Data, game.GameFolder];
-        using Process process = HeadlessRun.Start(args, redirectInput: c.Feed is not null, workingDirectory: cwd);
+        using Process process = ShellRun.Start(args, redirectInput: c.Feed is not null, workingDirectory: cwd);
         Task<string> log = process.StandardError.ReadToEndAsync();
         Task? feeding = c.Feed is null ? null : Task.Run(() =>
         {
@@ -228,7 +228,7 @@ public sealed class HostileInputTests
             peak = Math.Max(peak, PeakResidentBytes(process.Id));
             Thread.Sleep(10);
         }
-        ChildRun run = HeadlessRun.Finish(process, log);
+        ChildRun run = ShellRun.Finish(process, log);
         feeding?.Wait(TimeSpan.FromSeconds(10));
 
         Assert.True(c.ExitCode < 0 ? run.ExitCode is 0 or 3 : run.ExitCode == c.ExitCode, $"exit {run.ExitCode}\n{Tail(run.StdErr)}");

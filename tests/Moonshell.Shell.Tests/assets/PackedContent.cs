@@ -52,18 +52,17 @@ internal sealed class PackedContent : IDisposable
         ["Y"] = ["Z"],
     };
 
+    private readonly ContentFolder _folder = new("shell-assets", "content", "packaged");
+
     public PackedContent(params string[] folders)
     {
-        Root = Directory.CreateTempSubdirectory("shell-assets").FullName;
         var packed = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var folder in folders)
             Include(folder, packed);
-        Directory.CreateDirectory(Path.Combine(Content, BundleLayout.AssetsFolderName, BundleLayout.PackageFolderName));
         foreach (var (path, text) in packed.SelectMany(f => Files[f]))
-            Write(path, text);
+            _folder.Add(path, text);
         var rules = packed.Select(f => f == "Many" ? """{"path": "Many", "mode": "file"}""" : $$"""{"path": "{{f}}"}""");
-        File.WriteAllText(Path.Combine(Content, PackRules.FileName), "{\"bundles\": [" + string.Join(", ", rules) + "]}");
-        Result = Packer.Pack(Content, Output);
+        Result = _folder.Rules("{\"bundles\": [" + string.Join(", ", rules) + "]}").Pack();
         if (packed.Contains("Gone"))
             File.Delete(BundleFile(Gone));
         ShellPaths.StreamingAssetsPath = Output;
@@ -80,15 +79,15 @@ internal sealed class PackedContent : IDisposable
             Include(needed, packed);
     }
 
-    public string Root { get; }
+    public string Root => _folder.Root;
 
-    public string Content => Path.Combine(Root, "content");
+    public string Content => _folder.Content;
 
-    public string Output => Path.Combine(Root, "packaged");
+    public string Output => _folder.Output;
 
     public PackResult Result { get; }
 
-    public string BundleFile(string bundleName) => Path.Combine(Output, "AssetBundles", bundleName);
+    public string BundleFile(string bundleName) => _folder.BundleFile(bundleName);
 
     /// <summary>Replaces a packed bundle file with other bytes.</summary>
     public void Overwrite(string bundleName, byte[] data) => File.WriteAllBytes(BundleFile(bundleName), data);
@@ -100,19 +99,6 @@ internal sealed class PackedContent : IDisposable
     public void Dispose()
     {
         ShellPaths.ResetToDefaults();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private void Write(string assetPath, string text)
-    {
-        var path = Path.Combine(Content, BundleLayout.AssetsFolderName, BundleLayout.PackageFolderName, assetPath);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
+        _folder.Dispose();
     }
 }

@@ -123,7 +123,7 @@ public sealed class RequestTests : ShellFixture
     [Fact]
     public void DownSprite_shows_the_whole_image_centred_and_a_failure_changes_nothing()
     {
-        _server.Route("/pic.png", Png(6, 4));
+        _server.Route("/pic.png", TestImages.Solid(6, 4, new SKColor(200, 10, 10, 255)));
         _server.Route("/error.png", "<html>gone</html>"u8.ToArray(), 404);
         var image = new GameObject("image").AddComponent<Image>();
 
@@ -140,15 +140,6 @@ public sealed class RequestTests : ShellFixture
         Assert.Equal(new Vector2(0.5f, 0.5f), image.sprite.pivot);
         Assert.Empty(_log.Errors);
         Assert.Empty(_log.Texts(LogKind.Exception));
-    }
-
-    private static byte[] Png(int width, int height)
-    {
-        using var bitmap = new SKBitmap(width, height);
-        bitmap.Erase(new SKColor(200, 10, 10, 255));
-        using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
     }
 }
 

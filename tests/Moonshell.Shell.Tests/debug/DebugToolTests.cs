@@ -76,7 +76,7 @@ public sealed class DebugToolTests : ShellFixture
               "on": { "HEAR_BEAT": [ { "serverType": "CHAT_SERVER", "event": "GAME_START",
                                        "body": { "roomId": "r", "topic": "t", "gameName": "g", "uid": "1", "mqttTopic": "m" } } ] } }
             """));
-        var run = HeadlessRun.RunWith(new Dictionary<string, string?> { ["MOONSHELL_DEBUG_SERVER"] = tool.Address },
+        var run = ShellRun.RunWith(new Dictionary<string, string?> { ["MOONSHELL_DEBUG_SERVER"] = tool.Address },
             "--debug", "--headless", "--frames", "300", game.GameFolder);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains(run.StdErrLines, l => l.EndsWith("started in scene 0", StringComparison.Ordinal));

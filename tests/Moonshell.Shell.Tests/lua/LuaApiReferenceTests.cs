@@ -10,7 +10,7 @@ public class LuaApiReferenceTests
     public void The_checked_in_reference_and_annotations_match_the_registry()
     {
         var (markdown, annotations) = LuaApiGenerator.GenerateForShell();
-        string root = EndToEnd.GameRunTests.RepositoryRoot();
+        string root = Repository.Root;
         foreach (var (path, text) in new[] { (LuaApiGenerator.MarkdownPath, markdown), (LuaApiGenerator.AnnotationsPath, annotations) })
         {
             string stored = File.Exists(Path.Combine(root, path)) ? File.ReadAllText(Path.Combine(root, path)) : "";

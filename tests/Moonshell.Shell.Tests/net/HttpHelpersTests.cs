@@ -12,7 +12,7 @@ namespace Moonshell.Shell.Tests.net;
 [Collection("Shell")]
 public sealed class HttpHelpersTests : ShellFixture
 {
-    private readonly TestWebServer _server = new();
+    private readonly LocalHttpServer _server = new();
 
     public override void Dispose()
     {
@@ -78,7 +78,7 @@ public sealed class HttpHelpersTests : ShellFixture
         var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
         using var made = request.CreateSelfSigned(DateTimeOffset.Now.AddDays(-1), DateTimeOffset.Now.AddDays(1));
         using var certificate = X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
-        using var https = new TestWebServer(certificate);
+        using var https = new LocalHttpServer(certificate);
         Assert.StartsWith("https://", https.BaseUrl);
         Assert.Null(HttpUtility.Post(https.Url("/echo"), Map(("a", "1"))));
         Assert.Empty(https.Received);

@@ -13,7 +13,7 @@ public sealed class IdVerifyTests : ShellFixture
     private const string Key = "K3y9Zq7w";
     private static readonly string[] Variables = ["APP_ID", "APP_KEY", "API_URL", "TEST_NAME", "TEST_ID", "SETTINGS"];
 
-    private readonly TestWebServer _server = new();
+    private readonly LocalHttpServer _server = new();
     private readonly LuaEnvironment _env = new();
     private string _answer = "{}";
 

@@ -7,7 +7,7 @@ namespace Moonshell.Shell.Tests.net;
 [Collection("Shell")]
 public sealed class NetworkManagerTests : ShellFixture
 {
-    private readonly TestWebServer _server = new();
+    private readonly LocalHttpServer _server = new();
     private readonly TestGame _game;
 
     public NetworkManagerTests()

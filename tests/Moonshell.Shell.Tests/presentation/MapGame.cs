@@ -67,9 +67,7 @@ internal sealed class MapGame : IDisposable
             for (int x = 0; x < 192; x++)
                 bitmap.SetPixel(x, y, Math.Abs(x % 64 - 31.5f) < half ? colours[x / 64] : SKColors.Transparent);
         }
-        using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
+        return TestImages.Encode(bitmap);
     }
 
     /// <summary>Writes a map in the editor's Lua export layout: one collection tileset (grass, water, sand as ids 0..2) and one tile layer.</summary>

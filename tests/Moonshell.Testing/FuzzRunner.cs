@@ -6,10 +6,11 @@ namespace Moonshell.Tests.Fuzz;
 /// the last case the child began (it writes "case N" to standard error before each). A child that does
 /// not finish within a generous bound is treated as hung and killed.
 /// </remarks>
-internal static class FuzzRunner
+public static class FuzzRunner
 {
     private static readonly TimeSpan HangBound = TimeSpan.FromMinutes(3);
 
+    /// <summary>Runs <paramref name="cases"/> cases of <paramref name="target"/> from <paramref name="seed"/> and fails the test unless all of them pass.</summary>
     public static void Run(string target, int seed, int cases)
     {
         using var child = ChildProcess.Start(HarnessPath(), [target, seed.ToString(), cases.ToString()]);
@@ -25,12 +26,7 @@ internal static class FuzzRunner
     private static string HarnessPath()
     {
         string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string path = Path.Combine(dir.FullName, "tests", "Fuzz.Harness", "bin", config, "net10.0", "Moonshell.Fuzz.dll");
-            if (File.Exists(path))
-                return path;
-        }
-        throw new FileNotFoundException("the fuzz harness is not built (tests/Fuzz.Harness)");
+        string path = Path.Combine(Repository.Root, "tests", "Fuzz.Harness", "bin", config, "net10.0", "Moonshell.Fuzz.dll");
+        return File.Exists(path) ? path : throw new FileNotFoundException("the fuzz harness is not built (tests/Fuzz.Harness)");
     }
 }

@@ -2,32 +2,12 @@ using System.Diagnostics;
 
 namespace Moonshell.Tests;
 
-/// <summary>The outcome of one child process: exit status, standard output, standard error, and whether it had to be killed.</summary>
-public sealed record ChildRun(int ExitCode, string StdOut, string StdErr, bool TimedOut = false)
-{
-    /// <summary>Gets the lines of standard error (the log of a moonshell run), without line ends.</summary>
-    public IEnumerable<string> StdErrLines => StdErr.Split('\n').Select(l => l.TrimEnd('\r'));
-
-    public override string ToString() => $"exit {ExitCode}{(TimedOut ? " (killed)" : "")}\n--- stdout\n{StdOut}\n--- stderr\n{StdErr}";
-}
-
-/// <summary>Starts .NET programs built by this repository (moonshell, the fuzz harness) as child processes and waits for them with a time-out.</summary>
+/// <summary>Starts .NET programs built by this repository (moonshell, the fuzz harness, the debug tool) as child processes and waits for them with a time-out.</summary>
 /// <remarks>A crash or a hang of the child ends only the child; the test that started it fails with the child's output.</remarks>
 public static class ChildProcess
 {
     /// <summary>How long a child may run before it is treated as hung, unless the caller says otherwise.</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
-
-    /// <summary>Gets the path of moonshell.dll in the test's output folder (test projects that run it reference the program).</summary>
-    public static string MoonshellDll
-    {
-        get
-        {
-            string dll = Path.Combine(AppContext.BaseDirectory, "moonshell.dll");
-            Assert.True(File.Exists(dll), $"moonshell.dll is missing from {AppContext.BaseDirectory}");
-            return dll;
-        }
-    }
 
     /// <summary>Starts <paramref name="dll"/> with <paramref name="args"/> under the dotnet host, its output redirected.</summary>
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
@@ -78,12 +58,5 @@ public static class ChildProcess
         if (run.TimedOut)
             throw new Xunit.Sdk.XunitException($"{Path.GetFileName(process.StartInfo.ArgumentList[0])} did not end within {Timeout.TotalSeconds} s; stderr:\n{run.StdErr}");
         return run;
-    }
-
-    /// <summary>Runs moonshell with <paramref name="args"/> to its end (see <see cref="FinishInTime"/>).</summary>
-    public static ChildRun RunMoonshell(params string[] args)
-    {
-        using Process process = Start(MoonshellDll, args);
-        return FinishInTime(process);
     }
 }

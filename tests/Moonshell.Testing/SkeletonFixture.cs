@@ -1,6 +1,8 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 
+namespace Moonshell.Tests;
+
 /// <summary>A small skeleton for tests: a body with an arm and a head, two head skins, an idle and a walk with event keys, over an in-memory atlas.</summary>
 /// <remarks>
 /// The atlas texture is 64x16: "body" red (0..16), "arm" green (16..32, 8 high), "head-red" blue
