@@ -15,7 +15,7 @@ namespace Moonshell.Tests;
 /// <remarks>
 /// Routes a test sets come first. The canned answers: /text/{status} answers the status with the body
 /// "body {status}" and the header X-Test; /slow never answers (until the client gives up); /broken
-/// declares 1000 bytes, sends 10 and closes; /invalid-utf8 sends bytes that are not UTF-8; /huge
+/// declares 1000 bytes, sends 10 and breaks the connection; /invalid-utf8 sends bytes that are not UTF-8; /huge
 /// streams up to 256 MiB, more than any client here accepts; /echo answers 200 with the request's
 /// body. Other paths go to <see cref="Handler"/> when set, else answer 404.
 /// </remarks>
@@ -74,6 +74,9 @@ public sealed class LocalHttpServer : IDisposable
         await c.Response.Body.WriteAsync(body);
     });
 
+    /// <summary>Answers <paramref name="path"/> with a header that declares <paramref name="declared"/> bytes, then <paramref name="sent"/> bytes, then a broken connection.</summary>
+    public void RouteCut(string path, long declared, int sent) => Route(path, c => Cut(c, declared, sent));
+
     /// <summary>Returns a port on 127.0.0.1 that nothing listens on now.</summary>
     public static int FreePort()
     {
@@ -106,6 +109,17 @@ public sealed class LocalHttpServer : IDisposable
         }
     }
 
+    private static async Task Cut(HttpContext c, long declared, int sent)
+    {
+        c.Response.ContentLength = declared;
+        await c.Response.Body.WriteAsync(new byte[sent]);
+        await c.Response.Body.FlushAsync();
+        // Aborting resets the connection, which drops bytes still on their way: the pause lets the
+        // header and the part sent reach the client first, so it sees a body cut short, not a refusal.
+        await Task.Delay(100);
+        c.Abort();
+    }
+
     private static async Task<bool> ServeCanned(HttpContext c, string path, string body)
     {
         if (path.StartsWith("/text/", StringComparison.Ordinal))
@@ -123,10 +137,7 @@ public sealed class LocalHttpServer : IDisposable
                 await Task.Delay(Timeout.Infinite, c.RequestAborted).ContinueWith(_ => { });
                 return true;
             case "/broken":
-                c.Response.ContentLength = 1000;
-                await c.Response.Body.WriteAsync(new byte[10]);
-                await c.Response.Body.FlushAsync();
-                c.Abort();
+                await Cut(c, 1000, 10);
                 return true;
             case "/invalid-utf8":
                 await c.Response.Body.WriteAsync(new byte[] { (byte)'o', (byte)'k', 0xFF, 0xFE, (byte)'!' });

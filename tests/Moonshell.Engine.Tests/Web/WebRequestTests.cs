@@ -265,13 +265,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Huge_declared_length_reserves_no_memory_up_front()
     {
-        _server.Route("/huge", async c =>
-        {
-            c.Response.ContentLength = 1_900_000_000;
-            await c.Response.Body.WriteAsync(new byte[100]);
-            await c.Response.Body.FlushAsync();
-            c.Abort();
-        });
+        _server.RouteCut("/huge", declared: 1_900_000_000, sent: 100);
 
         var before = GC.GetTotalAllocatedBytes(precise: true);
         using var request = Finish(WebRequest.Get(_server.Url("/huge")));
@@ -284,13 +278,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Connection_broken_mid_body_is_a_transport_failure_not_a_success()
     {
-        _server.Route("/broken", async c =>
-        {
-            c.Response.ContentLength = 1000;
-            await c.Response.Body.WriteAsync(new byte[100]);
-            await c.Response.Body.FlushAsync();
-            c.Abort();
-        });
+        _server.RouteCut("/broken", declared: 1000, sent: 100);
 
         using var request = Finish(WebRequest.Get(_server.Url("/broken")));
 
