@@ -1,10 +1,10 @@
 using System.Net.WebSockets;
 using System.Text;
 using Moonshell.DebugTool;
-using Moonshell.Shell.Tests.EndToEnd;
-using Moonshell.Shell.Tests.lua;
+using Moonshell.Shell.Tests;
+using Moonshell.Shell;
 
-namespace Moonshell.Shell.Tests.debug;
+namespace Moonshell.EndToEnd.Tests.debug;
 
 [Collection("Shell")]
 public sealed class DebugToolTests : ShellFixture
@@ -66,7 +66,7 @@ public sealed class DebugToolTests : ShellFixture
     [Fact]
     public void A_debug_run_of_moonshell_starts_at_the_entrance_and_comes_up_when_the_tool_starts_the_game()
     {
-        using var game = new TestGame(("Lua/GameMain.lua", """
+        using var game = new PackedGame(("Lua/GameMain.lua", """
             GameMain = {}
             function GameMain.Start() print('started in scene ' .. CS.Moonshell.SceneManager.GetActiveScene().buildIndex) end
             """));

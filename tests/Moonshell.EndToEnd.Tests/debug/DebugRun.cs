@@ -1,8 +1,9 @@
 using System.Net;
 using Moonshell.DebugTool;
 using Moonshell.Engine;
+using Moonshell.Shell;
 
-namespace Moonshell.Shell.Tests.debug;
+namespace Moonshell.EndToEnd.Tests.debug;
 
 /// <summary>A debug run as the program starts it: the launch scene at build index 0 and the debug entrance loaded, talking to a real stand-in tool on 127.0.0.1.</summary>
 internal sealed class DebugRun : IDisposable

@@ -1,7 +1,8 @@
 using System.Net;
 using Moonshell.DebugTool;
+using Moonshell.Shell;
 
-namespace Moonshell.Shell.Tests.debug;
+namespace Moonshell.EndToEnd.Tests.debug;
 
 /// <summary>The connection's report queue against a real stand-in tool on 127.0.0.1, with no frame loop taking reports.</summary>
 public sealed class DebugConnectionTests

@@ -1,7 +1,6 @@
 using System.Text;
-using Moonshell.Shell.Tests.lua;
 
-namespace Moonshell.Shell.Tests.EndToEnd;
+namespace Moonshell.EndToEnd.Tests.Launch;
 
 /// <summary>Packs games with the real packer and runs them headless in a child process, reading the log and the files they write.</summary>
 [Collection("Shell")]
@@ -45,7 +44,7 @@ public sealed class GameRunTests
     [Fact]
     public void A_packed_game_comes_up_in_order_collects_every_500_frames_and_hears_the_quit()
     {
-        using var game = new TestGame(("Lua/GameMain.lua", TracedGameMain), Counter);
+        using var game = new PackedGame(("Lua/GameMain.lua", TracedGameMain), Counter);
         var run = ShellRun.Run("--headless", "--frames", "1200", "--data", game.Data, game.GameFolder);
         Assert.True(run.ExitCode == 0, run.ToString());
 
@@ -65,7 +64,7 @@ public sealed class GameRunTests
     [Fact]
     public void Restart_leaves_a_fresh_environment_without_the_game_and_the_run_still_says_the_game_came_up()
     {
-        using var game = new TestGame(("Lua/GameMain.lua", TraceHeader + """
+        using var game = new PackedGame(("Lua/GameMain.lua", TraceHeader + """
             GameMain = {}
             function GameMain.Start() note('Start') end
             local updates = 0
@@ -87,7 +86,7 @@ public sealed class GameRunTests
     [Fact]
     public void An_error_shows_once_on_the_console_with_its_Lua_traceback_and_the_shells_frames_only_when_verbose()
     {
-        using var game = new TestGame(("Lua/GameMain.lua", """
+        using var game = new PackedGame(("Lua/GameMain.lua", """
             GameMain = {}
             local function loadLevel() require('levels.missing') end
             function GameMain.Start() loadLevel() end
@@ -112,7 +111,7 @@ public sealed class GameRunTests
     [Fact]
     public void A_save_file_written_in_one_run_is_read_in_the_next_from_the_data_folder()
     {
-        using var game = new TestGame(("Lua/GameMain.lua", """
+        using var game = new PackedGame(("Lua/GameMain.lua", """
             local json = require('rapidjson')
             local SaveData, Log = CS.SaveData, CS.Moonshell.Log
             GameMain = {}
@@ -186,7 +185,7 @@ public sealed class GameRunTests
             "raises-at-load" => "error('refusing to load')",
             _ => "GameMain = {} function GameMain.Start() CS.Moonshell.Log.Info('started') end",
         };
-        using var game = new TestGame(("Lua/GameMain.lua", gameMain));
+        using var game = new PackedGame(("Lua/GameMain.lua", gameMain));
         var args = new List<string> { "--headless", "--frames", "40" };
         switch (fault)
         {
@@ -208,7 +207,7 @@ public sealed class GameRunTests
     [Fact]
     public void A_missing_manifest_is_logged_and_a_game_whose_Lua_bundle_needs_no_other_still_comes_up()
     {
-        using var game = new TestGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() end"));
+        using var game = new PackedGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() end"));
         File.Delete(game.BundleFile("AssetBundles"));
         var run = ShellRun.Run("--headless", "--frames", "20", game.GameFolder);
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -218,7 +217,7 @@ public sealed class GameRunTests
     [Fact]
     public void The_host_channel_carries_messages_both_ways_and_drops_a_line_that_is_not_UTF8()
     {
-        using var game = new TestGame(("Lua/GameMain.lua", """
+        using var game = new PackedGame(("Lua/GameMain.lua", """
             GameMain = {}
             local N = CS.Native.NativeHelper
             function GameMain.Start()
@@ -254,7 +253,7 @@ public sealed class GameRunTests
     [Fact]
     public void The_host_start_from_the_command_line_brings_the_game_up()
     {
-        using var game = new TestGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() CS.Moonshell.Log.Info('root ' .. CS.AssetBundles.AssetBundleConfig.AssetBundleRootPath) end"));
+        using var game = new PackedGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() CS.Moonshell.Log.Info('root ' .. CS.AssetBundles.AssetBundleConfig.AssetBundleRootPath) end"));
         var run = ShellRun.Run("--headless", "--frames", "30", "--host-config", """{"path": "/sdcard/game", "x": 1}""", game.GameFolder);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("root /sdcard/game/AssetBundles", run.StdErrLines);

@@ -2,7 +2,7 @@ using Moonshell.Lua;
 using Moonshell.LuaApi;
 using Xunit;
 
-namespace Moonshell.Shell.Tests.lua;
+namespace Moonshell.EndToEnd.Tests.lua;
 
 public class LuaApiReferenceTests
 {

@@ -3,10 +3,12 @@ using System.Net.Sockets;
 using DebugClient;
 using Moonshell.DebugTool;
 using Moonshell.Engine;
+using Moonshell.Shell.Tests;
 using Moonshell.Shell.Tests.lua;
 using Native;
+using Moonshell.Shell;
 
-namespace Moonshell.Shell.Tests.debug;
+namespace Moonshell.EndToEnd.Tests.debug;
 
 [Collection("Shell")]
 public sealed class DebugClientTests : ShellFixture

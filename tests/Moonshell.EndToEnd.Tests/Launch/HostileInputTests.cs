@@ -3,10 +3,9 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json.Nodes;
 using Moonshell.Engine.Content;
-using Moonshell.Shell.Tests.lua;
 using SkiaSharp;
 
-namespace Moonshell.Shell.Tests.EndToEnd;
+namespace Moonshell.EndToEnd.Tests.Launch;
 
 /// <summary>Hostile or careless scripts, content and host input, each run headless in a child process: each ends in a
 /// Lua error or a clear log line, with a normal exit status, no signal, and memory within a bound.</summary>
@@ -32,7 +31,7 @@ public sealed class HostileInputTests
         int MemoryMiB = 400,
         string[]? Forbidden = null,
         string[]? ExtraArgs = null,
-        Action<TestGame>? Prepare = null,
+        Action<PackedGame>? Prepare = null,
         Action<Process>? Feed = null,
         Action<ChildRun>? Check = null);
 
@@ -200,7 +199,7 @@ public sealed class HostileInputTests
     public void Hostile_input_ends_in_a_clear_error_and_a_normal_exit(string name)
     {
         Case c = Cases[name];
-        using var game = new TestGame(("Lua/GameMain.lua", c.GameMain));
+        using var game = new PackedGame(("Lua/GameMain.lua", c.GameMain));
         c.Prepare?.Invoke(game);
         string cwd = Path.Combine(game.Root, "cwd");
         Directory.CreateDirectory(cwd);

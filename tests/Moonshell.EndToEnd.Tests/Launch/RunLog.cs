@@ -1,4 +1,4 @@
-namespace Moonshell.Shell.Tests.EndToEnd;
+namespace Moonshell.EndToEnd.Tests.Launch;
 
 /// <summary>Reads what a moonshell run wrote to its log (standard error).</summary>
 internal static class RunLog
