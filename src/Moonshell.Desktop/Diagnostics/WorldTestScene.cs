@@ -19,8 +19,12 @@ namespace Moonshell.Desktop.Diagnostics;
 /// </remarks>
 internal static class WorldTestScene
 {
+    [ProcessState]
     private static Camera? _far;
+    [ProcessState]
     private static Camera? _main;
+
+    static WorldTestScene() => GameEngine.RegisterReset(() => _far = _main = null);
 
     public static void Build(DesktopHost host)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Moonshell.Engine;
 
 namespace Moonshell.Desktop.Launch;
 
@@ -100,6 +101,7 @@ public sealed class LaunchOptions
         """;
 
     // What each option that takes a value needs, as its error messages say it.
+    [KeptAcrossResets("a constant table, only read")]
     private static readonly Dictionary<string, string> s_needs = new()
     {
         ["--frames"] = $"--frames needs a whole number of frames, 1..{int.MaxValue}",

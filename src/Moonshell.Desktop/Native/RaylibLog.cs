@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Moonshell.Engine;
 
 namespace Moonshell.Desktop.Native;
 
@@ -26,6 +27,7 @@ internal static unsafe class RaylibLog
     // The line raylib writes when the windowing library did not start.
     private const string PlatformFailed = "GLFW: Failed to initialize GLFW";
 
+    [KeptAcrossResets("the native log callback is installed once per process")]
     private static int _installed;
 
     /// <summary>Routes raylib's log through <see cref="OnLog"/> (once per process).</summary>

@@ -13,6 +13,7 @@ public sealed class DesktopWindow : IDisposable
     // The frame cap used when the game asks for the backend's default and vertical sync is off.
     internal const int DefaultFrameRate = 60;
 
+    [Moonshell.Engine.KeptAcrossResets("counts the native windows open in this process")]
     private static int s_openCount;
     private readonly int _ownerThread;
     private bool _closeRequested;

@@ -18,7 +18,9 @@ public sealed class WindowInputSource : IInputSource, IDisposable
     private readonly int[] _rawPresses = new int[3];
     private readonly int[] _rawReleases = new int[3];
     private readonly RawClickMatcher _clicks = new(3);
+    [KeptAcrossResets("a constant table, only read")]
     private static readonly (KeyboardKey Window, KeyCode Engine)[] Keys = BuildKeyTable();
+    [KeptAcrossResets("a constant table, only read")]
     private static readonly Dictionary<KeyboardKey, KeyCode> CodeByKey = Keys.ToDictionary(k => k.Window, k => k.Engine);
     private readonly TouchEmulator _touches = new();
 

@@ -17,6 +17,7 @@ public sealed class AssetBundle : EngineObject
     public const long MaxContentBytes = 1L << 30;
 
     private static readonly object s_openLock = new();
+    [ProcessState]
     private static readonly List<AssetBundle> s_open = [];
 
     // A new engine starts with no bundle open.

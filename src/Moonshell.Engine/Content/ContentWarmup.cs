@@ -21,6 +21,7 @@ public static class ContentWarmup
 
     // A manifest bundle of two bundles, one depending on the other, deflated as the packer writes it;
     // its entry is long enough (255 bytes) for the checksum's folding path.
+    [KeptAcrossResets("constant bytes, only read")]
     private static readonly byte[] SmallManifestBundle =
     [
         0x50, 0x4b, 0x03, 0x04, 0x14, 0x00, 0x00, 0x00, 0x08, 0x00, 0x00, 0x00, 0x21, 0x5c, 0x3c, 0x91,

@@ -23,6 +23,7 @@ internal static class EntryChecksum
     private const ulong K5 = 0x0163cd6124;
     private const ulong Poly = 0x01db710641, Mu = 0x01f7011641;
 
+    [KeptAcrossResets("the CRC table, computed once and only read")]
     private static readonly uint[] s_table = MakeTable();
 
     /// <summary>Returns the CRC-32 of the bytes, as the archive format stores it.</summary>

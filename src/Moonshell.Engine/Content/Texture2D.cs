@@ -18,6 +18,7 @@ public sealed class Texture2D : Asset
     /// <summary>The default of <see cref="DecodedBytesBudget"/>: 1 GiB, one image of the largest size.</summary>
     public const long DefaultDecodedBytesBudget = 1L << 30;
 
+    [KeptAcrossResets("the decoded pixels live textures hold; each texture takes its share off when it lets go, whichever engine made it")]
     private static long _decodedBytes;
 
     private byte[] _pixels;
@@ -27,7 +28,10 @@ public sealed class Texture2D : Asset
     private string? _source;
 
     /// <summary>Gets or sets the most bytes of pixels that decoded images may hold at once in the process.</summary>
+    [ProcessState]
     public static long DecodedBytesBudget { get; set; } = DefaultDecodedBytesBudget;
+
+    static Texture2D() => GameEngine.RegisterReset(() => DecodedBytesBudget = DefaultDecodedBytesBudget);
 
     /// <summary>Gets the bytes of pixels that decoded images hold now.</summary>
     public static long DecodedBytes => Interlocked.Read(ref _decodedBytes);

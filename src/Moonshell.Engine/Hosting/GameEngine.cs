@@ -27,7 +27,9 @@ namespace Moonshell.Engine;
 public sealed class GameEngine
 {
     private static readonly object ResetGate = new();
+    [KeptAcrossResets("the reset list itself: its registrations are made once, from static constructors")]
     private static readonly List<Action> ResetHooks = new();
+    [ProcessState]
     private static GameEngine? _current;
 
     private readonly IFrameClock _clock;

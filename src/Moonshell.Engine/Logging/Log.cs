@@ -16,8 +16,11 @@ namespace Moonshell.Engine;
 public static class Log
 {
     private static readonly object Gate = new();
+    [ProcessState]
     private static LogListener[] _listeners = Array.Empty<LogListener>();
+    [ProcessState]
     private static volatile bool _writeToConsole = true;
+    [KeptAcrossResets("a console setting the program makes from its command line before the engine")]
     private static volatile bool _consoleTraces = TracesAskedByEnvironment();
 
     /// <summary>The environment switch that turns <see cref="ConsoleTraces"/> on ("1", "true" or "yes").</summary>
@@ -89,6 +92,7 @@ public static class Log
 
     /// <summary>Gets or sets how the script traceback of an exception raised in a script is read (null: it has none).</summary>
     /// <remarks>The Lua host sets it; <see cref="Exception"/> writes that traceback after the message, where the console shows it.</remarks>
+    [ProcessState]
     public static Func<Exception, string?>? ScriptTraceback { get; set; }
 
     /// <summary>Writes an exception entry: the exception's type and message (and script traceback), with its own stack trace.</summary>
@@ -174,11 +178,13 @@ public static class Log
 
     private static string CallerTrace() => new StackTrace(2, true).ToString();
 
-    // Drops every listener and turns console output back on; part of the engine's process reset.
+    // Drops every listener and the script traceback reader, and turns console output back on; part
+    // of the engine's process reset.
     internal static void ResetState()
     {
         lock (Gate)
             _listeners = Array.Empty<LogListener>();
         _writeToConsole = true;
+        ScriptTraceback = null;
     }
 }

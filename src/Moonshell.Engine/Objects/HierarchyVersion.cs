@@ -10,6 +10,7 @@ namespace Moonshell.Engine;
 /// </remarks>
 internal static class HierarchyVersion
 {
+    [KeptAcrossResets("only ever grows: render lists compare it with the value they saw, and going back could match a stale one")]
     private static int s_value;
 
     /// <summary>Gets the current number.</summary>

@@ -16,6 +16,7 @@ internal enum LifecycleHooks
 /// <summary>Finds, once per behaviour class, which per-frame handlers it overrides.</summary>
 internal static class LifecycleHookCache
 {
+    [KeptAcrossResets("per-type reflection results, the same for every engine")]
     private static readonly ConcurrentDictionary<Type, LifecycleHooks> Cache = new();
 
     public static LifecycleHooks For(Type type) => Cache.GetOrAdd(type, Find);

@@ -11,6 +11,7 @@ namespace Moonshell.Engine;
 /// </remarks>
 public sealed class Camera : Behaviour
 {
+    [ProcessState]
     private static readonly List<Camera> Enabled = new();
 
     static Camera() => GameEngine.RegisterReset(() => Enabled.Clear());

@@ -11,6 +11,7 @@ namespace Moonshell.Engine;
 /// </remarks>
 public sealed class RenderTexture : Asset
 {
+    [ProcessState]
     private static RenderTexture? _active;
 
     static RenderTexture() => GameEngine.RegisterReset(() => _active = null);

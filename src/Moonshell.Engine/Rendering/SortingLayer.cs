@@ -12,12 +12,15 @@ public static class SortingLayer
     /// <summary>The name of the layer every renderer starts on.</summary>
     public const string DefaultName = "Default";
 
+    [ProcessState]
     private static readonly List<string> Names = [DefaultName];
+    [ProcessState]
     private static readonly Dictionary<string, int> IdByName = new(StringComparer.Ordinal) { [DefaultName] = 0 };
 
     static SortingLayer() => GameEngine.RegisterReset(Reset);
 
     // Changes when ids may mean other layers (a reset), so values cached by renderers are read again.
+    [KeptAcrossResets("only ever grows: renderers compare it with the value they cached their layer ids at")]
     internal static int Generation { get; private set; }
 
     /// <summary>Gets the number of layers known.</summary>

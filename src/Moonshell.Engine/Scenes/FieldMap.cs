@@ -10,6 +10,7 @@ namespace Moonshell.Engine;
 /// </remarks>
 internal sealed class FieldMap
 {
+    [KeptAcrossResets("per-type reflection results, the same for every engine")]
     private static readonly ConcurrentDictionary<Type, FieldMap> Cache = new();
 
     private FieldMap(Type type)

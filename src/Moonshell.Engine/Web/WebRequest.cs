@@ -21,6 +21,7 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
     // never loads the HTTP stack (a few milliseconds of its start-up).
     private static class Http
     {
+        [KeptAcrossResets("one HTTP client for the process, so connections are pooled across engines")]
         public static readonly HttpClient Client = new(new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
@@ -196,6 +197,7 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
     /// <summary>Returns the response headers (empty for files and while running).</summary>
     public IReadOnlyDictionary<string, string> GetResponseHeaders() => _done ? _responseHeaders : new Dictionary<string, string>();
 
+    [KeptAcrossResets("counts the transfers still running on other threads; each takes itself off as it ends")]
     private static int s_inFlight;
     private static readonly object s_settled = new();
 

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Reflection;
 
 namespace Moonshell.Lua.Binding;
@@ -21,7 +22,7 @@ internal sealed class MemberEntry
 /// <summary>Indexes the Lua-visible members of a host type by Lua name (public, not hidden).</summary>
 internal static class ClassMembers
 {
-    private static readonly HashSet<string> Excluded = ["GetType", "MemberwiseClone", "Finalize", "Deconstruct"];
+    private static readonly FrozenSet<string> Excluded = FrozenSet.Create("GetType", "MemberwiseClone", "Finalize", "Deconstruct");
 
     public static Dictionary<string, MemberEntry> Index(Type type, bool isStatic)
     {

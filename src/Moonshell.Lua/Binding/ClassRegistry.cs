@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Reflection;
 using static Moonshell.Lua.Native.LuaNative;
 
@@ -11,11 +12,9 @@ namespace Moonshell.Lua.Binding;
 /// </remarks>
 internal sealed class ClassRegistry
 {
-    private static readonly HashSet<Type> ImplicitGenerics =
-    [
+    private static readonly FrozenSet<Type> ImplicitGenerics = FrozenSet.Create(
         typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>),
-        typeof(SortedDictionary<,>), typeof(SortedList<,>), typeof(LinkedList<>), typeof(KeyValuePair<,>),
-    ];
+        typeof(SortedDictionary<,>), typeof(SortedList<,>), typeof(LinkedList<>), typeof(KeyValuePair<,>));
 
     private readonly LuaEnvironment _env;
     private readonly Dictionary<Type, ClassBinding> _registered = new();

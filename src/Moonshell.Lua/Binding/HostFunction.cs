@@ -50,22 +50,22 @@ internal sealed class LuaBindingException(string message) : Exception(message);
 /// </remarks>
 internal static unsafe class Dispatcher
 {
-    private static readonly object InstallGate = new();
-    private static volatile bool _installed;
-
     // Environments may be made on two threads at once (the launch warm-up runs beside the main
-    // thread): neither may call into Lua before the dispatch entry is set.
-    public static void Install()
+    // thread): neither may call into Lua before the dispatch entry is set. The entry is set once per
+    // process by a type initializer, which the runtime runs once and makes other threads wait for.
+    public static void Install() => DispatchEntry.Ensure();
+
+    private static class DispatchEntry
     {
-        if (_installed)
-            return;
-        lock (InstallGate)
+        static DispatchEntry()
         {
-            if (_installed)
-                return;
             moonshell_set_dispatch(&Dispatch);
             moonshell_set_numbers_dispatch(&DispatchNumbers);
-            _installed = true;
+        }
+
+        // Calling it runs the type initializer the first time.
+        public static void Ensure()
+        {
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -8,7 +9,7 @@ namespace Moonshell.Lua.Native;
 internal static class NativeLibraries
 {
     // Debian ships only liblua5.3.so.0 at run time; the unversioned name comes with the -dev package.
-    private static readonly string[] LuaNames = ["liblua5.3.so.0", "liblua5.3.so", "lua5.3"];
+    private static readonly ImmutableArray<string> LuaNames = ["liblua5.3.so.0", "liblua5.3.so", "lua5.3"];
 
 #pragma warning disable CA2255 // the resolver must be in place before the first P/Invoke
     [ModuleInitializer]

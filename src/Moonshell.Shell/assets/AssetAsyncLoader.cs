@@ -1,10 +1,12 @@
 using Moonshell.Engine.Content;
+using Moonshell.Engine;
 
 namespace AssetBundles;
 
 /// <summary>A pooled asset load: done at once for a cached asset, otherwise when the bundle load it waits for is done.</summary>
 public sealed class AssetAsyncLoader : BaseAssetAsyncLoader, IPooled
 {
+    [ProcessState]
     private static readonly OperationPool<AssetAsyncLoader> s_pool = new(n => new AssetAsyncLoader(n));
 
     private bool isOver;

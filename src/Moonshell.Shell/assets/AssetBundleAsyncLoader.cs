@@ -1,8 +1,11 @@
+using Moonshell.Engine;
+
 namespace AssetBundles;
 
 /// <summary>A pooled bundle load: done once the bundle and every dependency it waits for are in the bundle cache.</summary>
 public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader, IPooled
 {
+    [ProcessState]
     private static readonly OperationPool<AssetBundleAsyncLoader> s_pool = new(n => new AssetBundleAsyncLoader(n));
 
     private readonly List<string> waitingList = new();

@@ -1,4 +1,5 @@
 using Moonshell.Engine.Content;
+using Moonshell.Engine;
 
 namespace AssetBundles;
 
@@ -21,5 +22,8 @@ public static class AssetBundleConfig
     public const string CommonMapPattren = BundleLayout.PathMapSeparator;
 
     /// <summary>Gets or sets the root path the launch computes for the game's content; nothing reads it to find bundles.</summary>
+    [ProcessState]
     public static string AssetBundleRootPath { get; set; } = string.Empty;
+
+    static AssetBundleConfig() => GameEngine.RegisterReset(() => AssetBundleRootPath = string.Empty);
 }

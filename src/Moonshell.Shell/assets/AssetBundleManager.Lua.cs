@@ -7,6 +7,7 @@ namespace AssetBundles;
 public sealed partial class AssetBundleManager
 {
     /// <summary>Gets or sets where <see cref="callLua"/> delivers text: the host bridge's delivery of host messages.</summary>
+    [ProcessState]
     internal static Action<string>? HostMessageDelivery { get; set; }
 
     static AssetBundleManager() => GameEngine.RegisterReset(() => HostMessageDelivery = null);

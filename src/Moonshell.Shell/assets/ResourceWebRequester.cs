@@ -1,11 +1,13 @@
 using Moonshell.Engine.Content;
 using Moonshell.Engine.Web;
+using Moonshell.Engine;
 
 namespace AssetBundles;
 
 /// <summary>A pooled request for a bundle or file: one engine web request, started by the manager's pump and polled once per frame.</summary>
 public sealed class ResourceWebRequester : ResourceAsyncOperation, IPooled
 {
+    [ProcessState]
     private static readonly OperationPool<ResourceWebRequester> s_pool = new(n => new ResourceWebRequester(n));
 
     private WebRequest? www;

@@ -68,7 +68,9 @@ public sealed partial class DebugClient : Behaviour
     [NotInScene]
     public bool gameStart;
 
+    [ProcessState]
     private static DebugClient? _instance;
+    [ProcessState]
     private static string? s_address;
     private bool _opened;
     private IEnumerator? _heartBeat;

@@ -6,6 +6,7 @@ namespace DebugClient;
 /// <remarks>The instance is made once under <see cref="lockObj"/>, from any thread; its properties are not locked.</remarks>
 public sealed class GameBaseData
 {
+    [ProcessState]
     private static GameBaseData? _instace;
     private static readonly object lockObj = new();
 

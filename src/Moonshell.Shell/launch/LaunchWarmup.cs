@@ -17,6 +17,7 @@ namespace Moonshell.Shell;
 /// </remarks>
 public static class LaunchWarmup
 {
+    [KeptAcrossResets("the warm-up runs once per process")]
     private static int _started;
 
     /// <summary>Starts the warm-up, once per process; later calls do nothing.</summary>

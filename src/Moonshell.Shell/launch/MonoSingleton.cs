@@ -7,6 +7,7 @@ public abstract class MonoSingleton<T> : Behaviour
 {
     private const string BootName = "Boot";
 
+    [ProcessState]
     private static T? _instance;
 
     // The slot is process-wide; a new engine starts without an instance.

@@ -1,4 +1,5 @@
 using Moonshell.Engine.Content;
+using Moonshell.Engine;
 
 namespace Moonshell.Shell;
 
@@ -10,9 +11,13 @@ namespace Moonshell.Shell;
 /// </remarks>
 public static class ShellPaths
 {
+    [KeptAcrossResets("a folder setting the program makes from its command line before the engine; ResetToDefaults forgets it")]
     private static string? _gameFolder;
+    [KeptAcrossResets("a folder setting the program makes from its command line before the engine; ResetToDefaults forgets it")]
     private static string? _streamingAssetsPath;
+    [KeptAcrossResets("a folder setting the program makes from its command line before the engine; ResetToDefaults forgets it")]
     private static string? _persistentDataPath;
+    [KeptAcrossResets("a folder setting the program makes from its command line before the engine; ResetToDefaults forgets it")]
     private static string? _dataPath;
 
     /// <summary>Gets or sets the game folder; the defaults of the other two folders derive from it.</summary>

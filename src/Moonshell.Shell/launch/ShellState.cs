@@ -6,11 +6,13 @@ namespace Moonshell.Shell;
 /// <remarks>The Lua host's quit flag forwards here; a new engine clears it.</remarks>
 public static class ShellState
 {
+    [ProcessState]
     private static volatile bool _quit;
 
     static ShellState() => GameEngine.RegisterReset(() => _quit = false);
 
     /// <summary>Gets or sets whether new Lua environments get the full libraries (the developer option --unsafe-lua; off by default).</summary>
+    [KeptAcrossResets("the --unsafe-lua option, set from the command line before the engine")]
     public static bool FullLuaLibraries { get; set; }
 
     /// <summary>Gets or sets whether the application is quitting.</summary>

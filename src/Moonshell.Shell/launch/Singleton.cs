@@ -4,6 +4,7 @@ using Moonshell.Engine;
 public abstract class Singleton<T>
     where T : Singleton<T>, new()
 {
+    [ProcessState]
     private static T? _instance;
 
     // The slot is process-wide; a new engine starts without an instance.

@@ -39,6 +39,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
     private LuaUpdater? luaUpdater;
 
     // The Lua heap cap each new environment gets; a new engine restores the default.
+    [ProcessState]
     internal static long MemoryLimit { get; set; } = LuaEnvironment.DefaultMemoryLimit;
 
     static XLuaManager() => GameEngine.RegisterReset(() => MemoryLimit = LuaEnvironment.DefaultMemoryLimit);

@@ -28,6 +28,7 @@ public sealed class HostChannel : IDisposable
     public const int MaxLineBytes = 1 << 20;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    [ProcessState]
     private static HostChannel? _current;
 
     /// <summary>The most text (in UTF-8 bytes) received and not yet delivered; the reader stops reading while it is reached.</summary>

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Moonshell.Engine;
 
 namespace HttpRequest;
 
@@ -26,6 +27,7 @@ public static class HttpUtility
     private const string FormContentType = "application/x-www-form-urlencoded";
 
     // At most 512 connections to one server; no "Expect: 100-continue" on requests with a body.
+    [KeptAcrossResets("one HTTP client for the process, so connections are pooled across engines")]
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         MaxConnectionsPerServer = 512,

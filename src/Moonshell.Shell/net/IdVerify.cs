@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using HttpRequest;
+using Moonshell.Engine;
 
 namespace Verify;
 
@@ -29,6 +30,7 @@ public static class IdVerify
 
     private const string SuccessCode = "200000";
 
+    [KeptAcrossResets("fixed serializer options, frozen at their first use")]
     private static readonly JsonSerializerOptions LogFormat = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Gets the application identifier issued by the service.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Moonshell.Engine;
 
 namespace Verify;
 
@@ -20,7 +21,11 @@ public sealed class IdVerifySettings
 
     private const string Prefix = "MOONSHELL_IDVERIFY_";
 
+    [ProcessState]
     private static IdVerifySettings? s_current;
+
+    // A new engine reads the settings again, as the environment or the file may have changed.
+    static IdVerifySettings() => GameEngine.RegisterReset(Reload);
 
     /// <summary>Gets the application identifier ("" when not set).</summary>
     public string AppId { get; private init; } = "";

@@ -15,6 +15,7 @@ public sealed class NativeHelper : MonoSingleton<NativeHelper>
 {
     /// <summary>Gets or sets the name of the host activity class that an embedding host provides.</summary>
     /// <remarks>The host sets it with the rest of its contract; on the desktop the host channel stands in for the activity.</remarks>
+    [KeptAcrossResets("part of the embedding host's contract, set once")]
     public static string HostActivityClassName { get; set; } = "host activity";
 
     /// <summary>The static field of the host activity class that holds the running activity.</summary>
@@ -27,9 +28,12 @@ public sealed class NativeHelper : MonoSingleton<NativeHelper>
     public delegate void LuaDelegate(string json);
 
     /// <summary>The Lua function that receives host messages; set by the scripts.</summary>
+    [ProcessState]
     public static LuaDelegate? luaDelegate;
 
+    [ProcessState]
     private static HostActivityClass? androidJavaClass;
+    [ProcessState]
     private static HostChannel? androidJavaObject;
 
     static NativeHelper() => GameEngine.RegisterReset(() =>

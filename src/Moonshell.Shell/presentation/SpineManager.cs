@@ -34,6 +34,7 @@ public static class SpineManager
     }
 
     /// <summary>The recorded registrations, in registration order.</summary>
+    [ProcessState]
     public static readonly List<ListenerItem> listeners = new();
 
     // The records belong to the run; a new engine (a new headless host) starts without any.

@@ -1,6 +1,7 @@
 using System.Text;
 using Moonshell.Engine.Content;
 using Moonshell.Shell;
+using Moonshell.Engine;
 
 /// <summary>Static file-system and path operations; the "Safe" ones turn every file-system failure into one error line and a failure value.</summary>
 public static class GameUtility
@@ -10,6 +11,7 @@ public static class GameUtility
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
+    [KeptAcrossResets("fixed enumeration options, never changed after they are made")]
     private static readonly EnumerationOptions Recursive = new()
     {
         RecurseSubdirectories = true,

@@ -11,6 +11,7 @@ public static class Logger
 
     /// <summary>Gets or sets where hand-over lines go: (level, text); while empty they are written at once on the calling thread.</summary>
     /// <remarks>The log capture component plugs its queue in here so that other threads' lines are written on the main thread.</remarks>
+    [ProcessState]
     public static Action<int, string>? MainThreadHandOver { get; set; }
 
     /// <summary>Writes an information line: the local date and time, " -- ", then the formatted message.</summary>
