@@ -2213,12 +2213,6 @@ local CS_Moonshell_Camera = {}
 ---@return boolean
 function CS_Moonshell_Camera:DrawsLayer(layer) end
 
----Returns the camera's current mapping for a screen of the given size.
----@param screenWidth integer
----@param screenHeight integer
----@return opaque.CameraProjection
-function CS_Moonshell_Camera:GetProjection(screenWidth, screenHeight) end
-
 ---Draws the scene through this camera into its `Camera.targetTexture` now.
 function CS_Moonshell_Camera:Render() end
 
@@ -2588,11 +2582,7 @@ local CS_Moonshell_LabelAlignment = {}
 
 ---The engine log: entries go to standard error and to every registered listener.
 ---@class CS.Moonshell.Log
----@field ConsoleTraces boolean (static) Gets or sets whether the console shows the stack traces of errors, assertions and exceptions (off unless `Log.VerboseVariable` is set).
 ---@field MaxEntryChars integer (read only) The most characters of one entry's text (and, apart, of its stack trace) that are written; the rest is counted.
----@field ScriptTraceback fun(arg: opaque.Exception): string (static) Gets or sets how the script traceback of an exception raised in a script is read (null: it has none).
----@field VerboseVariable string (read only) The environment switch that turns `Log.ConsoleTraces` on ("1", "true" or "yes").
----@field WriteToConsole boolean (static) Gets or sets whether entries are written to standard error (true by default).
 local CS_Moonshell_Log = {}
 
 ---Registers a listener for every later entry; registering the same listener twice is a no-op.
@@ -2750,7 +2740,6 @@ function CS_Moonshell_MaterialPropertyBlock:SetInt(name, value) end
 ---Draws a `Mesh` at its object's transform, sorted like every renderer by sorting layer and order.
 ---@class CS.Moonshell.MeshRenderer: CS.Moonshell.Renderer
 ---@overload fun(): CS.Moonshell.MeshRenderer
----@field mesh opaque.Mesh (read only) Gets the mesh drawn; empty until a component fills it.
 local CS_Moonshell_MeshRenderer = {}
 
 ---Base of everything the engine owns by identity: scene objects, components and assets.
@@ -2907,11 +2896,6 @@ function CS_Moonshell_PolygonCollider2D:OverlapPoint(worldPoint) end
 ---@field Up boolean Gets whether the press ended this frame.
 local CS_Moonshell_PrimaryPointer = {}
 
----Reads the primary pointer of a frame's input.
----@param input opaque.InputState
----@return CS.Moonshell.PrimaryPointer
-function CS_Moonshell_PrimaryPointer.Read(input) end
-
 ---@param obj any
 ---@return boolean
 function CS_Moonshell_PrimaryPointer:Equals(obj) end
@@ -3007,12 +2991,6 @@ function CS_Moonshell_RenderTexture:Release() end
 ---@field sortingLayerName string The name of the sorting layer; a name never declared becomes a layer behind the known ones.
 ---@field sortingOrder integer The order within the sorting layer; higher orders draw in front.
 local CS_Moonshell_Renderer = {}
-
----Returns a float shader value as drawn: the property block's if set there, else the material's, else `fallback`.
----@param name string
----@param fallback number
----@return number
-function CS_Moonshell_Renderer:GetDrawnFloat(name, fallback) end
 
 ---Fills `dest` with the renderer's property block values (empties it when there are none).
 ---@param dest CS.Moonshell.MaterialPropertyBlock
@@ -3279,15 +3257,11 @@ function CS_Moonshell_TextLabel:SetColor(r, g, b, a) end
 ---@class CS.Moonshell.Texture2D: CS.Moonshell.Asset
 ---@overload fun(width: integer, height: integer, rgba: string, name?: string): CS.Moonshell.Texture2D
 ---@overload fun(width: integer, height: integer): CS.Moonshell.Texture2D
----@field DecodedBytes integer (static) (read only) Gets the bytes of pixels that decoded images hold now.
----@field DecodedBytesBudget integer (static) Gets or sets the most bytes of pixels that decoded images may hold at once in the process.
----@field DefaultDecodedBytesBudget integer (read only) The default of `Texture2D.DecodedBytesBudget`: 1 GiB, one image of the largest size.
 ---@field MaxSize integer (read only) The largest width or height a decoded image may have.
 ---@field filterMode integer Gets or sets how the texture is sampled when drawn; bilinear unless set, as scaled and turned 2D sprites want.
 ---@field height integer (read only) Gets the height in pixels.
 ---@field isDecoded boolean (read only) Gets whether the pixels are in memory (a texture read from a file decodes them on first use).
 ---@field pixels string (read only) Gets the pixel bytes (RGBA, rows from the top; not copied), decoding them on first use; empty when they cannot be had.
----@field pixelsVersion integer (read only) Gets a number that changes whenever the pixels are replaced, so a renderer knows to upload again.
 ---@field width integer (read only) Gets the width in pixels.
 local CS_Moonshell_Texture2D = {}
 
@@ -3567,11 +3541,6 @@ local CS_Moonshell_UI_Canvas = {}
 ---@return Vector2
 function CS_Moonshell_UI_Canvas:CanvasToScreen(p) end
 
----Returns the pixels one canvas unit spans on screen around a canvas point (the text size factor).
----@param p Vector2
----@return number
-function CS_Moonshell_UI_Canvas:PixelsPerUnitAt(p) end
-
 ---Where a canvas is drawn.
 ---@class CS.Moonshell.UI.CanvasRenderMode
 ---@field ScreenSpaceOverlay integer (read only) Over the world, in screen space, filling the window.
@@ -3587,10 +3556,8 @@ local CS_Moonshell_UI_CanvasScaleMode = {}
 ---The base of the UI elements that draw: their colour and whether they catch the pointer.
 ---@class CS.Moonshell.UI.Graphic: CS.Moonshell.Behaviour
 ---@field color Color The colour (an image's tint; a text's colour).
----@field drawnColor Color (read only) Gets the colour drawn: `Graphic.color` times `Graphic.stateTint`.
 ---@field raycastTarget boolean Whether the pointer hits this graphic (false lets it through to what lies behind).
 ---@field rectTransform CS.Moonshell.UI.RectTransform (read only) Gets the element's rectangle transform, or null when the object has none.
----@field stateTint Color (read only) Gets the colour a button's state multiplies the graphic's colour with (white when no button drives it).
 local CS_Moonshell_UI_Graphic = {}
 
 ---How a grid fixes its shape.
@@ -3717,7 +3684,6 @@ local CS_Moonshell_UI_SelectionState = {}
 ---@field alignment integer Where the block of lines sits in the rectangle, and how each line is aligned.
 ---@field fontSize number The font size in canvas units.
 ---@field horizontalOverflow integer Whether long lines wrap.
----@field layoutCount integer (read only) Gets how many times the lines were broken anew (they are kept while nothing they depend on changes).
 ---@field lineCount integer (read only) Gets the number of lines drawn at the last layout (after truncation).
 ---@field lineSpacing number The distance between lines as a multiple of the font's own.
 ---@field preferredSize Vector2 (read only) Gets the width of the widest line and the height of all lines at the last layout, in canvas units.
@@ -3884,7 +3850,6 @@ local CS_Moonshell_UI_VerticalWrapMode = {}
 ---@overload fun(): CS.Moonshell.UISkeleton
 ---@field canvasUnitsPerUnit number How many canvas units one skeleton unit covers.
 ---@field color Color The graphic's colour, multiplied with the skeleton's own tint.
----@field mesh opaque.Mesh (read only) Gets the mesh drawn, refreshed at every pose.
 local CS_Moonshell_UISkeleton = {}
 
 ---Returns where a point of the mesh lands on the canvas, as last placed by the UI layout.
@@ -4786,7 +4751,6 @@ function CS_XLuaManager:StartGame() end
 function CS_XLuaManager:Startup() end
 
 ---@class opaque.AnimationTrack: userdata
----@class opaque.CameraProjection: userdata
 ---@class opaque.ContentHash: userdata
 ---@class opaque.Encoding: userdata
 ---@class opaque.Exception: userdata
@@ -4794,11 +4758,9 @@ function CS_XLuaManager:Startup() end
 ---@class opaque.HttpResponseMessage: userdata
 ---@class opaque.IEnumerator: userdata
 ---@class opaque.ILuaEventEmitter: userdata
----@class opaque.InputState: userdata
 ---@class opaque.JsonObject: userdata
 ---@class opaque.LuaEnvironment: userdata
 ---@class opaque.Matrix4x4: userdata
----@class opaque.Mesh: userdata
 ---@class opaque.PixelRect: userdata
 ---@class opaque.Quaternion: userdata
 ---@class opaque.Skeleton: userdata

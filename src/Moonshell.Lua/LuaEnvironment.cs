@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
 using Moonshell.Lua.Binding;
@@ -11,7 +12,7 @@ namespace Moonshell.Lua;
 /// <remarks>
 /// <para>Lua is entered only from the thread that created the environment; other threads may only
 /// release handles (which queues them for <see cref="Tick"/>).</para>
-/// <para>Host classes registered with <see cref="RegisterClass(Type, string?)"/> are visible to
+/// <para>Host classes registered with <see cref="RegisterClass(Type, string?, Func{MemberInfo, bool}?)"/> are visible to
 /// Lua under the global table <c>CS</c> by their full Lua name; <c>typeof(CS.X)</c> gives the
 /// class's <see cref="System.Type"/>. Chunks are loaded as text only: binary chunks can crash
 /// the Lua virtual machine, so <c>load</c>, <c>loadfile</c>, <c>dofile</c> and <c>require</c>
@@ -268,16 +269,21 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     // ---- binding -----------------------------------------------------------------------------
 
     /// <summary>Makes a host class visible to Lua as CS.&lt;luaName&gt; (default: its LuaName attribute or full .NET name).</summary>
+    /// <param name="type">The class.</param>
+    /// <param name="luaName">The full Lua name under <c>CS</c>.</param>
+    /// <param name="memberFilter">Says which public members (constructors, methods, properties, fields, events;
+    /// inherited ones too) Lua sees: the host's own rule of what scripts may reach. Null: every public member not
+    /// marked <see cref="LuaHiddenAttribute"/>.</param>
     /// <remarks>Register table converters before the classes that use the converted types.</remarks>
-    public void RegisterClass(Type type, string? luaName = null)
+    public void RegisterClass(Type type, string? luaName = null, Func<MemberInfo, bool>? memberFilter = null)
     {
         ArgumentNullException.ThrowIfNull(type);
         ThrowIfClosed();
-        Classes.Register(type, luaName ?? ClassRegistry.DefaultName(type));
+        Classes.Register(type, luaName ?? ClassRegistry.DefaultName(type), memberFilter);
     }
 
-    /// <summary>Makes T visible to Lua as CS.&lt;luaName&gt;.</summary>
-    public void RegisterClass<T>(string? luaName = null) => RegisterClass(typeof(T), luaName);
+    /// <summary>Makes T visible to Lua as CS.&lt;luaName&gt;, with the members the filter passes (see <see cref="RegisterClass(Type, string?, Func{MemberInfo, bool}?)"/>).</summary>
+    public void RegisterClass<T>(string? luaName = null, Func<MemberInfo, bool>? memberFilter = null) => RegisterClass(typeof(T), luaName, memberFilter);
 
     /// <summary>Converts T to and from a Lua table of named number fields (a vector: x, y, z; a colour: r, g, b, a).</summary>
     /// <param name="fieldNames">The field names, in the order of the spans given to the delegates.</param>

@@ -16,6 +16,7 @@ public sealed class Texture2D : Asset
     public const int MaxSize = 16384;
 
     /// <summary>The default of <see cref="DecodedBytesBudget"/>: 1 GiB, one image of the largest size.</summary>
+    [HostOnly]
     public const long DefaultDecodedBytesBudget = 1L << 30;
 
     [KeptAcrossResets("the decoded pixels live textures hold; each texture takes its share off when it lets go, whichever engine made it")]
@@ -29,11 +30,13 @@ public sealed class Texture2D : Asset
 
     /// <summary>Gets or sets the most bytes of pixels that decoded images may hold at once in the process.</summary>
     [ProcessState]
+    [HostOnly]
     public static long DecodedBytesBudget { get; set; } = DefaultDecodedBytesBudget;
 
     static Texture2D() => GameEngine.RegisterReset(() => DecodedBytesBudget = DefaultDecodedBytesBudget);
 
     /// <summary>Gets the bytes of pixels that decoded images hold now.</summary>
+    [HostOnly]
     public static long DecodedBytes => Interlocked.Read(ref _decodedBytes);
 
     /// <summary>Creates a texture over RGBA pixels (not copied): width * height * 4 bytes, rows from the top.</summary>
@@ -90,6 +93,7 @@ public sealed class Texture2D : Asset
     public bool isDecoded => _encoded is null && !_refused;
 
     /// <summary>Gets a number that changes whenever the pixels are replaced, so a renderer knows to upload again.</summary>
+    [HostOnly]
     public int pixelsVersion { get; private set; }
 
     /// <summary>Returns the RGBA of one pixel, with y counted from the top, packed as 0xRRGGBBAA.</summary>

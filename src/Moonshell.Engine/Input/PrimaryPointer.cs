@@ -22,6 +22,7 @@ public readonly struct PrimaryPointer
     public bool Up { get; init; }
 
     /// <summary>Reads the primary pointer of a frame's input.</summary>
+    [HostOnly]
     public static PrimaryPointer Read(InputState input)
     {
         if (input.touchCount > 0)

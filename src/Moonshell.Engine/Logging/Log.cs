@@ -24,6 +24,7 @@ public static class Log
     private static volatile bool _consoleTraces = TracesAskedByEnvironment();
 
     /// <summary>The environment switch that turns <see cref="ConsoleTraces"/> on ("1", "true" or "yes").</summary>
+    [HostOnly]
     public const string VerboseVariable = "MOONSHELL_VERBOSE";
 
     // Listeners currently running on this thread: their own writes are not delivered back to them.
@@ -31,6 +32,7 @@ public static class Log
     private static List<LogListener>? _dispatching;
 
     /// <summary>Gets or sets whether entries are written to standard error (true by default).</summary>
+    [HostOnly]
     public static bool WriteToConsole
     {
         get => _writeToConsole;
@@ -38,6 +40,7 @@ public static class Log
     }
 
     /// <summary>Gets or sets whether the console shows the stack traces of errors, assertions and exceptions (off unless <see cref="VerboseVariable"/> is set).</summary>
+    [HostOnly]
     public static bool ConsoleTraces
     {
         get => _consoleTraces;
@@ -93,6 +96,7 @@ public static class Log
     /// <summary>Gets or sets how the script traceback of an exception raised in a script is read (null: it has none).</summary>
     /// <remarks>The Lua host sets it; <see cref="Exception"/> writes that traceback after the message, where the console shows it.</remarks>
     [ProcessState]
+    [HostOnly]
     public static Func<Exception, string?>? ScriptTraceback { get; set; }
 
     /// <summary>Writes an exception entry: the exception's type and message (and script traceback), with its own stack trace.</summary>

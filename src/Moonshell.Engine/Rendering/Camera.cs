@@ -118,6 +118,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Returns the camera's current mapping for a screen of the given size.</summary>
+    [HostOnly]
     public CameraProjection GetProjection(int screenWidth, int screenHeight) => new(this, screenWidth, screenHeight);
 
     protected internal override void OnEnable() => Enabled.Add(this);

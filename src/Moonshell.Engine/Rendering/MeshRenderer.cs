@@ -5,5 +5,6 @@ namespace Moonshell.Engine;
 public sealed class MeshRenderer : Renderer
 {
     /// <summary>Gets the mesh drawn; empty until a component fills it.</summary>
+    [HostOnly]
     public Mesh mesh { get; } = new();
 }

@@ -118,6 +118,7 @@ public abstract class Renderer : Behaviour
     public bool HasPropertyBlock() => _block is not null;
 
     /// <summary>Returns a float shader value as drawn: the property block's if set there, else the material's, else <paramref name="fallback"/>.</summary>
+    [HostOnly]
     public float GetDrawnFloat(string name, float fallback)
     {
         if (_block is not null && _block.floats.TryGetValue(name, out float value))

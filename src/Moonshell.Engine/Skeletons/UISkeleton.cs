@@ -18,6 +18,7 @@ public sealed class UISkeleton : SkeletonComponent
     private Vector2 _origin;
 
     /// <summary>Gets the mesh drawn, refreshed at every pose.</summary>
+    [HostOnly]
     public Mesh mesh { get; } = new();
 
     /// <summary>Returns where a point of the mesh lands on the canvas, as last placed by the UI layout.</summary>

@@ -87,6 +87,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Returns the pixels one canvas unit spans on screen around a canvas point (the text size factor).</summary>
+    [HostOnly]
     public float PixelsPerUnitAt(Vector2 p)
     {
         if (renderMode == CanvasRenderMode.ScreenSpaceOverlay || !_projected)

@@ -14,9 +14,11 @@ public abstract class Graphic : Behaviour
     public bool raycastTarget = true;
 
     /// <summary>Gets the colour a button's state multiplies the graphic's colour with (white when no button drives it).</summary>
+    [HostOnly]
     public Color stateTint { get; internal set; } = Color.white;
 
     /// <summary>Gets the colour drawn: <see cref="color"/> times <see cref="stateTint"/>.</summary>
+    [HostOnly]
     public Color drawnColor => new(color.r * stateTint.r, color.g * stateTint.g, color.b * stateTint.b, color.a * stateTint.a);
 
     /// <summary>Gets the element's rectangle transform, or null when the object has none.</summary>

@@ -66,6 +66,7 @@ public sealed class Text : Graphic
     public int lineCount { get; private set; }
 
     /// <summary>Gets how many times the lines were broken anew (they are kept while nothing they depend on changes).</summary>
+    [HostOnly]
     public int layoutCount => lines.Builds;
 
     /// <summary>Gets the width of the widest line and the height of all lines at the last layout, in canvas units.</summary>

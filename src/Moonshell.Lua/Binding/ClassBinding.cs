@@ -15,6 +15,7 @@ internal sealed class ClassBinding
 {
     private readonly LuaEnvironment _env;
     private readonly bool _membersVisible;
+    private readonly Func<MemberInfo, bool>? _filter;
     private Dictionary<string, MemberEntry>? _instance;
     private Dictionary<string, MemberEntry>? _static;
     private int _metatable = LUA_NOREF;
@@ -27,12 +28,13 @@ internal sealed class ClassBinding
     private HostFunction? _getItem;
     private HostFunction? _setItem;
 
-    public ClassBinding(LuaEnvironment env, Type type, string luaName, bool membersVisible)
+    public ClassBinding(LuaEnvironment env, Type type, string luaName, bool membersVisible, Func<MemberInfo, bool>? filter = null)
     {
         _env = env;
         Type = type;
         LuaName = luaName;
         _membersVisible = membersVisible;
+        _filter = filter;
         ElementType = typeof(object);
         foreach (Type i in type.GetInterfaces().Prepend(type))
         {
@@ -57,10 +59,10 @@ internal sealed class ClassBinding
     public Type? KeyType { get; }
 
     private Dictionary<string, MemberEntry> InstanceMembers =>
-        _instance ??= _membersVisible ? ClassMembers.Index(Type, isStatic: false) : new();
+        _instance ??= _membersVisible ? ClassMembers.Index(Type, isStatic: false, _filter) : new();
 
     private Dictionary<string, MemberEntry> StaticMembers =>
-        _static ??= _membersVisible ? ClassMembers.Index(Type, isStatic: true) : new();
+        _static ??= _membersVisible ? ClassMembers.Index(Type, isStatic: true, _filter) : new();
 
     private string Qualified(string member) => $"{LuaName}.{member}";
 
@@ -240,7 +242,7 @@ internal sealed class ClassBinding
         if (Type.IsAbstract || Type.IsEnum || typeof(Delegate).IsAssignableFrom(Type))
             return [];
         var list = Type.GetConstructors()
-            .Where(c => !c.IsDefined(typeof(LuaHiddenAttribute)) && c.GetParameters().All(p => !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike))
+            .Where(c => !c.IsDefined(typeof(LuaHiddenAttribute)) && _filter?.Invoke(c) != false && c.GetParameters().All(p => !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike))
             .Select(c => new Overload(_env, c, null))
             .ToList();
         if (Type.IsValueType && !list.Any(o => o.Method!.GetParameters().Length == 0))

@@ -19,13 +19,15 @@ internal sealed class MemberEntry
     public bool CanWrite => Field is { IsLiteral: false, IsInitOnly: false } || Property?.SetMethod is { IsPublic: true };
 }
 
-/// <summary>Indexes the Lua-visible members of a host type by Lua name (public, not hidden).</summary>
+/// <summary>Indexes the Lua-visible members of a host type by Lua name (public, not hidden, passing the registration's filter).</summary>
 internal static class ClassMembers
 {
     private static readonly FrozenSet<string> Excluded = FrozenSet.Create("GetType", "MemberwiseClone", "Finalize", "Deconstruct");
 
-    public static Dictionary<string, MemberEntry> Index(Type type, bool isStatic)
+    public static Dictionary<string, MemberEntry> Index(Type type, bool isStatic, Func<MemberInfo, bool>? filter)
     {
+        bool Hidden(MemberInfo m) => m.IsDefined(typeof(LuaHiddenAttribute), inherit: true) || filter?.Invoke(m) == false;
+
         var members = new Dictionary<string, MemberEntry>(StringComparer.Ordinal);
         BindingFlags flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
 
@@ -34,6 +36,9 @@ internal static class ClassMembers
             if (Hidden(m) || m.IsGenericMethodDefinition || m.ContainsGenericParameters || Excluded.Contains(m.Name))
                 continue;
             if (m.IsSpecialName && !IsVisibleSpecial(m.Name))
+                continue;
+            // An event's accessors are seen when the event is.
+            if (m.IsSpecialName && EventOf(type, m, flags) is { } e && Hidden(e))
                 continue;
             if (!Bindable(m.ReturnType) || m.GetParameters().Any(p => !Bindable(p.ParameterType)))
                 continue;
@@ -76,7 +81,13 @@ internal static class ClassMembers
         return !t.IsPointer && !t.IsByRefLike && !t.IsFunctionPointer && !t.ContainsGenericParameters;
     }
 
-    private static bool Hidden(MemberInfo m) => m.IsDefined(typeof(LuaHiddenAttribute), inherit: true);
+    private static EventInfo? EventOf(Type type, MethodInfo accessor, BindingFlags flags)
+    {
+        string name = accessor.Name;
+        string eventName = name.StartsWith("add_", StringComparison.Ordinal) ? name[4..]
+            : name.StartsWith("remove_", StringComparison.Ordinal) ? name[7..] : "";
+        return eventName.Length == 0 ? null : type.GetEvent(eventName, flags);
+    }
 
     private static string NameOf(MemberInfo m) => m.GetCustomAttribute<LuaNameAttribute>()?.Name ?? m.Name;
 

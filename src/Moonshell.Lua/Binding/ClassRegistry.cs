@@ -64,8 +64,8 @@ internal sealed class ClassRegistry
         (type.IsArray && type.GetArrayRank() == 1)
         || (type.IsGenericType && ImplicitGenerics.Contains(type.GetGenericTypeDefinition()));
 
-    /// <summary>Registers a class under CS by its full Lua name ("AssetBundles.AssetBundleManager").</summary>
-    public void Register(Type type, string luaName)
+    /// <summary>Registers a class under CS by its full Lua name ("AssetBundles.AssetBundleManager"), with the members the filter passes (all without one).</summary>
+    public void Register(Type type, string luaName, Func<MemberInfo, bool>? filter)
     {
         if (type.ContainsGenericParameters)
             throw new ArgumentException($"Cannot register the open generic type {type}.", nameof(type));
@@ -75,7 +75,7 @@ internal sealed class ClassRegistry
         if (segments.Any(s => s.Length == 0))
             throw new ArgumentException($"'{luaName}' is not a valid Lua class name.", nameof(luaName));
 
-        var binding = new ClassBinding(_env, type, luaName, membersVisible: true);
+        var binding = new ClassBinding(_env, type, luaName, membersVisible: true, filter);
         _registered[type] = binding;
         // Objects seen before this registration may have been bound to a base class: look again.
         foreach (Type t in _forObjects.Where(e => e.Value.Type != e.Key).Select(e => e.Key).ToList())

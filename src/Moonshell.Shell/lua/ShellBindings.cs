@@ -1,3 +1,4 @@
+using System.Reflection;
 using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
@@ -212,12 +213,17 @@ public static class ShellBindings
         ArgumentNullException.ThrowIfNull(env);
         RegisterConverters(env);
         foreach (var (type, name) in EngineClasses)
-            env.RegisterClass(type, name);
+            env.RegisterClass(type, name, ScriptVisible);
+        // Shell classes inherit engine members (behaviours, assets): the same rule keeps the host's out.
         foreach (var (type, name) in ShellClasses)
-            env.RegisterClass(type, name);
+            env.RegisterClass(type, name, ScriptVisible);
         // The UI image is also known by the name the bundle scripts use for it (CorDownSprite's target).
         env.DoString("CS.AssetBundles.Image = CS.Moonshell.UI.Image", "=bindings");
     }
+
+    /// <summary>Returns whether the scripts see a public member: every one, except those the engine keeps for the host.</summary>
+    /// <remarks>docs/lua-api.md lists what passes; a new public member shows up there (and fails its check until regenerated).</remarks>
+    public static bool ScriptVisible(MemberInfo member) => !Attribute.IsDefined(member, typeof(HostOnlyAttribute), inherit: true);
 
     /// <summary>Registers the table conversions of 2-vectors, 3-vectors, rectangles and colours.</summary>
     public static void RegisterConverters(LuaEnvironment env)
