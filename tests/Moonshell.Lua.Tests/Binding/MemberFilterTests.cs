@@ -31,20 +31,24 @@ public class MemberFilterTests
             """));
     }
 
-    [Theory]
-    [InlineData("return CS.Tests.Guarded().HostCounter", "'Tests.Guarded' has no member 'HostCounter'")]
-    [InlineData("CS.Tests.Guarded().HostField = 1", "'Tests.Guarded' has no member 'HostField'")]
-    [InlineData("CS.Tests.Guarded():HostReset()", "'Tests.Guarded' has no member 'HostReset'")]
-    [InlineData("return CS.Tests.Guarded.HostBudget", "'Tests.Guarded' has no static member 'HostBudget'")]
-    [InlineData("CS.Tests.Guarded.HostBudget = 1", "'Tests.Guarded' has no static member 'HostBudget'")]
-    [InlineData("CS.Tests.Guarded():add_HostTick(function() end)", "'Tests.Guarded' has no member 'add_HostTick'")]
-    [InlineData("CS.Tests.Guarded('x', 1)", "argument(s), got 2")]
-    [InlineData("return CS.Tests.GuardedChild().HostCounter", "'Tests.GuardedChild' has no member 'HostCounter'")]
-    [InlineData("CS.Tests.Guarded():Hidden()", "'Tests.Guarded' has no member 'Hidden'")]
-    public void What_the_filter_refuses_is_missing_for_Lua_inherited_members_too(string code, string message)
+    [Fact]
+    public void What_the_filter_refuses_is_missing_for_Lua_inherited_members_too()
     {
         using LuaEnvironment env = Create();
-        Assert.Contains(message, Assert.Throws<LuaException>(() => env.DoString(code)).Message);
+        (string Code, string Error)[] refused =
+        [
+            ("return CS.Tests.Guarded().HostCounter", "'Tests.Guarded' has no member 'HostCounter'"),
+            ("CS.Tests.Guarded().HostField = 1", "'Tests.Guarded' has no member 'HostField'"),
+            ("CS.Tests.Guarded():HostReset()", "'Tests.Guarded' has no member 'HostReset'"),
+            ("return CS.Tests.Guarded.HostBudget", "'Tests.Guarded' has no static member 'HostBudget'"),
+            ("CS.Tests.Guarded.HostBudget = 1", "'Tests.Guarded' has no static member 'HostBudget'"),
+            ("CS.Tests.Guarded():add_HostTick(function() end)", "'Tests.Guarded' has no member 'add_HostTick'"),
+            ("CS.Tests.Guarded('x', 1)", "argument(s), got 2"), // only the constructor of one number is left
+            ("return CS.Tests.GuardedChild().HostCounter", "'Tests.GuardedChild' has no member 'HostCounter'"),
+            ("CS.Tests.Guarded():Hidden()", "'Tests.Guarded' has no member 'Hidden'"), // the attribute still counts
+        ];
+        foreach (var (code, error) in refused)
+            Assert.Contains(error, Assert.Throws<LuaException>(() => env.DoString(code)).Message);
         Assert.Equal(Guarded.DefaultBudget, Guarded.HostBudget);
     }
 
