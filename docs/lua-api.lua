@@ -3852,18 +3852,6 @@ local CS_Moonshell_UI_VerticalWrapMode = {}
 ---@field color Color The graphic's colour, multiplied with the skeleton's own tint.
 local CS_Moonshell_UISkeleton = {}
 
----Returns where a point of the mesh lands on the canvas, as last placed by the UI layout.
----@param x number
----@param y number
----@return Vector2
-function CS_Moonshell_UISkeleton:MeshToCanvas(x, y) end
-
----Puts the skeleton's origin at the pivot of its rectangle (canvas units) and returns the box around its mesh there.
----@param rect Rect
----@param pivot Vector2
----@return Rect
-function CS_Moonshell_UISkeleton:PlaceOnCanvas(rect, pivot) end
-
 ---A wait value: resume at the end of the current frame, after rendering and the GUI pass.
 ---@class CS.Moonshell.WaitForEndOfFrame
 ---@overload fun(): CS.Moonshell.WaitForEndOfFrame

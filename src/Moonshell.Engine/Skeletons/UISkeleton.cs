@@ -22,9 +22,11 @@ public sealed class UISkeleton : SkeletonComponent
     public Mesh mesh { get; } = new();
 
     /// <summary>Returns where a point of the mesh lands on the canvas, as last placed by the UI layout.</summary>
+    [HostOnly]
     public Vector2 MeshToCanvas(float x, float y) => new(_origin.x + x * canvasUnitsPerUnit, _origin.y + y * canvasUnitsPerUnit);
 
     /// <summary>Puts the skeleton's origin at the pivot of its rectangle (canvas units) and returns the box around its mesh there.</summary>
+    [HostOnly]
     public Rect PlaceOnCanvas(Rect rect, Vector2 pivot)
     {
         _origin = new Vector2(rect.x + rect.width * pivot.x, rect.y + rect.height * pivot.y);
