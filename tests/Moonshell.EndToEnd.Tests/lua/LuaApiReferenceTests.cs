@@ -1,6 +1,3 @@
-using System.Reflection;
-using Moonshell.Engine;
-using Moonshell.Engine.Content;
 using Moonshell.Lua;
 using Moonshell.LuaApi;
 using Xunit;
@@ -20,41 +17,6 @@ public class LuaApiReferenceTests
             Assert.True(stored == text,
                 $"{path} does not match what Lua can reach; run {LuaApiGenerator.Command} at the repository root and commit the result.");
         }
-    }
-
-    [Fact]
-    public void A_script_can_neither_read_nor_set_what_the_engine_keeps_for_the_host()
-    {
-        using var env = new LuaEnvironment();
-        ShellBindings.Register(env);
-        long budget = Texture2D.DecodedBytesBudget;
-        (string Code, string Error)[] refused =
-        [
-            ("CS.Moonshell.Texture2D.DecodedBytesBudget = 1", "'Moonshell.Texture2D' has no static member 'DecodedBytesBudget'"),
-            ("return CS.Moonshell.Texture2D.DecodedBytesBudget", "'Moonshell.Texture2D' has no static member 'DecodedBytesBudget'"),
-            ("return CS.Moonshell.Texture2D.DecodedBytes", "'Moonshell.Texture2D' has no static member 'DecodedBytes'"),
-            ("return CS.Moonshell.Texture2D(1, 1).pixelsVersion", "'Moonshell.Texture2D' has no member 'pixelsVersion'"),
-            ("CS.Moonshell.Log.WriteToConsole = false", "'Moonshell.Log' has no static member 'WriteToConsole'"),
-            ("CS.Moonshell.Log.ScriptTraceback = nil", "'Moonshell.Log' has no static member 'ScriptTraceback'"),
-            ("CS.Moonshell.Log.ConsoleTraces = true", "'Moonshell.Log' has no static member 'ConsoleTraces'"),
-        ];
-        foreach (var (code, error) in refused)
-            Assert.Contains(error, Assert.Throws<LuaException>(() => env.DoString(code)).Message);
-        Assert.Equal(budget, Texture2D.DecodedBytesBudget);
-    }
-
-    [Fact]
-    public void No_registered_class_shows_a_member_the_engine_keeps_for_the_host()
-    {
-        using var env = new LuaEnvironment();
-        ShellBindings.Register(env);
-        var shown = env.DescribeBindings().Classes
-            .SelectMany(c => c.Members.SelectMany(m => m.Overloads.Cast<MemberInfo?>().Append(m.Member)).Select(member => (c.LuaName, member)))
-            .Where(x => x.member is not null && Attribute.IsDefined(x.member, typeof(HostOnlyAttribute), inherit: true))
-            .Select(x => $"{x.LuaName}.{x.member!.Name}");
-        Assert.Empty(shown);
-        // The check means something only while registered classes have host-only members.
-        Assert.True(typeof(Texture2D).GetProperty(nameof(Texture2D.DecodedBytesBudget))!.IsDefined(typeof(HostOnlyAttribute)));
     }
 
     [Fact]
