@@ -47,20 +47,12 @@ public sealed class GestureRecognizer
         var input = _engine.Input;
         foreach (var f in _fingers.Values)
             f.Seen = false;
-        if (input.touchCount > 0)
+        for (int i = 0, n = Pointers.Count(input); i < n; i++)
         {
-            for (int i = 0; i < input.touchCount; i++)
-            {
-                var t = input.GetTouch(i);
-                Track(t.fingerId, t.position, t.phase == TouchPhase.Began, t.phase is TouchPhase.Ended or TouchPhase.Canceled);
-            }
-        }
-        else
-        {
-            var m = input.mousePosition;
-            bool down = input.GetMouseButtonDown(0), held = input.GetMouseButton(0), up = input.GetMouseButtonUp(0);
-            if (down || held || up)
-                Track(PrimaryPointer.MouseFingerId, new Vector2(m.x, m.y), down, up && !held);
+            var p = Pointers.At(input, i);
+            // A mouse released and pressed again within the frame is a new press that is still held.
+            if (p.Down || p.Held || p.Up)
+                Track(p.FingerId, p.Position, p.Down, p.Up && !p.Held);
         }
         // A finger that vanished without an end phase (input reset) ends quietly.
         _gone.Clear();

@@ -1,6 +1,12 @@
 namespace Moonshell.Engine;
 
 /// <summary>The pointer that presses on objects and UI: the first touch when there is one, else the primary mouse button.</summary>
+/// <remarks>
+/// It is the first of the frame's pointers (<see cref="Pointers"/>); 2D colliders, <c>CheckUI</c> and
+/// <c>ExtDrag</c> follow it, the UI and gestures follow every pointer. On the desktop the primary
+/// button is finger 0 as well, so a click shorter than a frame reads as down in that frame and up in
+/// the next, the way its finger does.
+/// </remarks>
 public readonly struct PrimaryPointer
 {
     /// <summary>The finger id of the mouse when no touch is down.</summary>
@@ -23,29 +29,5 @@ public readonly struct PrimaryPointer
 
     /// <summary>Reads the primary pointer of a frame's input.</summary>
     [HostOnly]
-    public static PrimaryPointer Read(InputState input)
-    {
-        if (input.touchCount > 0)
-        {
-            var t = input.GetTouch(0);
-            bool ended = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
-            return new PrimaryPointer
-            {
-                FingerId = t.fingerId,
-                Position = t.position,
-                Down = t.phase == TouchPhase.Began,
-                Held = !ended,
-                Up = ended,
-            };
-        }
-        var m = input.mousePosition;
-        return new PrimaryPointer
-        {
-            FingerId = MouseFingerId,
-            Position = new Vector2(m.x, m.y),
-            Down = input.GetMouseButtonDown(0),
-            Held = input.GetMouseButton(0),
-            Up = input.GetMouseButtonUp(0),
-        };
-    }
+    public static PrimaryPointer Read(InputState input) => Pointers.At(input, 0);
 }

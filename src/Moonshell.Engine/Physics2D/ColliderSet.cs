@@ -49,37 +49,31 @@ public sealed class ColliderSet
 
     internal void Remove(Collider2D c) => _enabled.Remove(c);
 
-    // Tells the handlers of the pressed object about the pointer; the engine calls this once per frame before Update.
+    // Tells the handlers of the pressed object about the primary pointer; the engine calls this once per frame before Update.
     internal void DispatchPointer(InputState input)
     {
-        bool touching = input.touchCount > 0;
-        var touch = touching ? input.GetTouch(0) : default;
-        bool down = input.GetMouseButtonDown(0) || (touching && touch.phase == TouchPhase.Began);
-        bool up = input.GetMouseButtonUp(0) || (touching && touch.phase is TouchPhase.Ended or TouchPhase.Canceled);
-        bool held = input.GetMouseButton(0) || (touching && touch.phase is TouchPhase.Stationary or TouchPhase.Moved);
-
+        var pointer = PrimaryPointer.Read(input);
         if (_pressed is not null && _pressed.IsDestroyed)
             _pressed = null;
-        if (_pressed is not null && !down && held)
-            Send(_pressed, 1);
-        if (down && _pressed is null && _enabled.Count > 0 && Camera.main is { } camera)
+        if (_pressed is not null && !pointer.Down && pointer.Held)
+            Send(_pressed, PointerAction.Drag);
+        if (pointer.Down && _pressed is null && _enabled.Count > 0 && Camera.main is { } camera)
         {
-            var at = touching ? touch.position : (Vector2)input.mousePosition;
-            if (HitTest(camera, at) is { } hit)
+            if (HitTest(camera, pointer.Position) is { } hit)
             {
                 _pressed = hit.gameObject;
-                Send(_pressed, 0);
+                Send(_pressed, PointerAction.Down);
             }
         }
-        if (up && _pressed is not null)
+        if (pointer.Up && _pressed is not null)
         {
             var released = _pressed;
             _pressed = null;
-            Send(released, 2);
+            Send(released, PointerAction.Up);
         }
     }
 
-    private void Send(GameObject go, int what)
+    private void Send(GameObject go, PointerAction action)
     {
         _handlers.Clear();
         go.GetComponents(_handlers);
@@ -89,10 +83,10 @@ public sealed class ColliderSet
                 continue;
             try
             {
-                switch (what)
+                switch (action)
                 {
-                    case 0: h.OnMouseDown(); break;
-                    case 1: h.OnMouseDrag(); break;
+                    case PointerAction.Down: h.OnMouseDown(); break;
+                    case PointerAction.Drag: h.OnMouseDrag(); break;
                     default: h.OnMouseUp(); break;
                 }
             }
@@ -102,5 +96,13 @@ public sealed class ColliderSet
             }
         }
         _handlers.Clear();
+    }
+
+    // Which of a handler's pointer methods a dispatch calls.
+    private enum PointerAction
+    {
+        Down,
+        Drag,
+        Up,
     }
 }

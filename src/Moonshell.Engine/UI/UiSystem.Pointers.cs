@@ -2,7 +2,6 @@ namespace Moonshell.Engine;
 
 public sealed partial class UiSystem
 {
-    private const int MousePointer = -1;
     private const int MaxPointers = 16;
     private readonly Pointer[] _pointers = new Pointer[MaxPointers];
     private int _pointerCount;
@@ -102,38 +101,17 @@ public sealed partial class UiSystem
         var mouse = new Vector2(input.mousePosition.x, input.mousePosition.y);
         Vector2 wheel = input.mouseScrollDelta;
         bool wheelTurned = wheel.x != 0f || wheel.y != 0f;
-        if (input.touchCount > 0)
+        for (int i = 0, n = Pointers.Count(input); i < n; i++)
         {
-            for (int i = 0; i < input.touchCount; i++)
-            {
-                Touch t = input.GetTouch(i);
-                switch (t.phase)
-                {
-                    // NOTE: the window turns the wheel into a pinch as well; fingers that go down
-                    // while the wheel turns are that gesture, not presses on what lies under them.
-                    case TouchPhase.Began when !wheelTurned:
-                        Press(t.fingerId, t.position);
-                        break;
-                    case TouchPhase.Moved or TouchPhase.Stationary:
-                        Move(t.fingerId, t.position);
-                        break;
-                    case TouchPhase.Ended:
-                        Release(t.fingerId, t.position, click: true);
-                        break;
-                    case TouchPhase.Canceled:
-                        Release(t.fingerId, t.position, click: false);
-                        break;
-                }
-            }
-        }
-        else
-        {
-            if (input.GetMouseButtonDown(0))
-                Press(MousePointer, mouse);
-            if (input.GetMouseButton(0))
-                Move(MousePointer, mouse);
-            if (input.GetMouseButtonUp(0))
-                Release(MousePointer, mouse, click: true);
+            var p = Pointers.At(input, i);
+            // NOTE: the window turns the wheel into a pinch as well; fingers that go down
+            // while the wheel turns are that gesture, not presses on what lies under them.
+            if (p.Down && !(wheelTurned && p.FingerId != PrimaryPointer.MouseFingerId))
+                Press(p.FingerId, p.Position);
+            else if (p.Held && !p.Down)
+                Move(p.FingerId, p.Position);
+            if (p.Up)
+                Release(p.FingerId, p.Position, click: !Pointers.Canceled(input, i));
         }
         _hovered = SelectableOf(Raycast(mouse));
         if (wheelTurned)

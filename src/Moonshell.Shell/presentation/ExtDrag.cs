@@ -222,15 +222,14 @@ public sealed class ExtDrag : Behaviour, IColliderPointerHandler
         var image = GetComponent<Image>()
             ?? throw new InvalidOperationException($"ExtDrag: '{gameObject.name}' is marked as a UI image but has no image component");
         var cam = camera ?? MainCamera();
-        var pointer = PointerPosition();
+        var primary = Primary();
+        var pointer = (Vector3)primary.Position;
         if (Physics.Raycast(cam.ScreenPointToRay(new Vector3(pointer.x, pointer.y, 0f)), out _))
             Log.Info("Hit!!!");
-        bool touching = Input.touchCount > 0;
-        var phase = touching ? Input.GetTouch(0).phase : TouchPhase.Stationary;
         bool inside = ImageRectContains(image, pointer.x - Screen.width / 2f, pointer.y - Screen.height / 2f);
-        if ((Input.GetMouseButtonDown(0) || phase == TouchPhase.Began) && inside)
+        if (primary.Down && inside)
             Call(mDragBeginFunc, pointer);
-        if ((Input.GetMouseButtonUp(0) || phase == TouchPhase.Ended) && inside)
+        if (primary.Up && inside)
             Call(mDragEndedFunc, pointer);
     }
 
@@ -315,8 +314,10 @@ public sealed class ExtDrag : Behaviour, IColliderPointerHandler
     // Exactly one touch is down; on the desktop the primary mouse button is finger 0.
     private static bool OneTouch() => Input.touchCount == 1;
 
-    private static Vector3 PointerPosition() =>
-        Input.touchCount > 0 ? (Vector3)Input.GetTouch(0).position : Input.mousePosition;
+    private static Vector3 PointerPosition() => Primary().Position;
+
+    // Its handlers run only inside an engine's frame, so there is a current engine.
+    private static PrimaryPointer Primary() => PrimaryPointer.Read(GameEngine.Current!.Input);
 
     private static Camera MainCamera() =>
         Camera.main ?? throw new InvalidOperationException("ExtDrag: there is no main camera (no enabled camera)");
