@@ -8,11 +8,11 @@
 // Prints figures next to their goals. Not a test.
 using System.Diagnostics;
 using System.Text;
-using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Pack;
-using Moonshell.Shell;
+using Moonshell.Shell.Assets;
+using Moonshell.Shell.Launch;
 
 const int SharedCount = 20;
 const int BundleCount = 500;

@@ -5,6 +5,8 @@
 using Moonshell.Bench;
 using Moonshell.Engine;
 using Moonshell.Lua;
+using Moonshell.Shell.Lua;
+using Moonshell.Shell.LuaBridge;
 
 const int Behaviours = 5_000;
 const int Events = 1_000;

@@ -4,7 +4,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Moonshell.Engine;
 using Moonshell.Lua;
-using Moonshell.Shell;
+using Moonshell.Shell.Lua;
 
 namespace Moonshell.Bench;
 

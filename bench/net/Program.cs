@@ -13,7 +13,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Moonshell.Engine;
 using Moonshell.Lua;
-using Moonshell.Shell;
+using Moonshell.Shell.Lua;
+using Moonshell.Shell.Net;
 
 const int Requests = 1000;
 const int Rounds = 5;

@@ -6,7 +6,8 @@ using System.Diagnostics;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Lua;
-using Moonshell.Shell;
+using Moonshell.Shell.Lua;
+using Moonshell.Shell.Presentation;
 
 const int Side = 200;
 const int Count = Side * Side;

@@ -1,7 +1,7 @@
 using System.Text;
-using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Shell.Assets;
 using SkiaSharp;
 
 namespace Moonshell.Fuzz;

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Moonshell.Engine;
 using Moonshell.Lua;
-using Moonshell.Shell;
+using Moonshell.Shell.Lua;
 
 namespace Moonshell.Fuzz;
 

@@ -1,5 +1,5 @@
-using AssetBundles;
 using Moonshell.Engine;
+using Moonshell.Shell.Assets;
 
 namespace Moonshell.Shell.Tests;
 

@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Shell.Launch;
 
 namespace Moonshell.Shell.Tests;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Moonshell.Lua;
-using Moonshell.Shell;
+using Moonshell.Shell.Lua;
 
 namespace Moonshell.LuaApi;
 
@@ -89,8 +89,18 @@ public sealed class LuaApiGenerator
         md.Append("## Opaque values\n\n");
         md.Append("Values of these host types are handed to Lua and back but show no members (only `tostring` and `==`):\n\n");
         foreach (Type t in _bindings.OpaqueTypes)
-            md.Append($"- `{LuaBindingDescription.OpaqueName(t)}`: {t.FullName}\n");
+            md.Append($"- `{LuaBindingDescription.OpaqueName(t)}`: {HostName(t)}\n");
         return md.ToString();
+    }
+
+    /// <summary>Returns the name an opaque value's host type is listed under.</summary>
+    /// <remarks>A type nested in a registered class goes by that class's Lua name, which the scripts know
+    /// (the class's C# namespace is the shell's own business); any other type by its .NET full name.</remarks>
+    private string HostName(Type t)
+    {
+        if (t.DeclaringType is { } outer && _bindings.Classes.FirstOrDefault(c => c.Type == outer) is { } registered)
+            return registered.LuaName + "+" + t.Name;
+        return t.FullName ?? t.Name;
     }
 
     private static string FieldText(LuaConverterDescription c, int i)

@@ -3,6 +3,7 @@ using Moonshell.Desktop.Demo;
 using Moonshell.Desktop.Hosting;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Shell.Net;
 
 namespace Moonshell.Desktop.Diagnostics;
 

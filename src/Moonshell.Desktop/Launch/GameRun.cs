@@ -1,6 +1,10 @@
 using Moonshell.Desktop.Window;
 using Moonshell.Engine;
-using Moonshell.Shell;
+using Moonshell.Shell.Assets;
+using Moonshell.Shell.Debug;
+using Moonshell.Shell.Launch;
+using Moonshell.Shell.Lua;
+using Moonshell.Shell.Net;
 
 namespace Moonshell.Desktop.Launch;
 
@@ -84,7 +88,7 @@ internal static class GameRun
     // Returns the launch component too (null when a debug run starts at the entrance scene instead).
     private static HostChannel? BuildStartScene(GameEngine engine, LaunchOptions options, out GameLaunch? launch)
     {
-        string bundles = AssetBundles.AssetBundleUtility.GetStreamingAssetsFilePath(null);
+        string bundles = AssetBundleUtility.GetStreamingAssetsFilePath(null);
         if (!Directory.Exists(bundles))
             Log.Warning($"moonshell: there is no bundle folder {bundles}; pack the game first (tools/pack)");
 

@@ -1,7 +1,7 @@
 using Moonshell.Engine.Content;
 using Moonshell.Engine;
 
-namespace AssetBundles;
+namespace Moonshell.Shell.Assets;
 
 /// <summary>A pooled asset load: done at once for a cached asset, otherwise when the bundle load it waits for is done.</summary>
 public sealed class AssetAsyncLoader : BaseAssetAsyncLoader, IPooled

@@ -1,6 +1,6 @@
 using Moonshell.Engine;
 
-namespace AssetBundles;
+namespace Moonshell.Shell.Assets;
 
 /// <summary>A pooled bundle load: done once the bundle and every dependency it waits for are in the bundle cache.</summary>
 public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader, IPooled

@@ -1,7 +1,7 @@
 using Moonshell.Engine.Content;
 using Moonshell.Engine;
 
-namespace AssetBundles;
+namespace Moonshell.Shell.Assets;
 
 /// <summary>Shows scripts the fixed names of the bundle layout (<see cref="BundleLayout"/> owns them).</summary>
 public static class AssetBundleConfig

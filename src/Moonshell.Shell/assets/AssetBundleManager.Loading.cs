@@ -1,7 +1,8 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Shell.Util;
 
-namespace AssetBundles;
+namespace Moonshell.Shell.Assets;
 
 // The loading pipeline: requests per bundle file, bundle loads, asset loads, and the per-frame pump.
 public sealed partial class AssetBundleManager

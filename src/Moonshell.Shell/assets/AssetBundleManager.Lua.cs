@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Moonshell.Engine;
 
-namespace AssetBundles;
+namespace Moonshell.Shell.Assets;
 
 // Conveniences the scripts call on the manager; none of them touches the caches.
 public sealed partial class AssetBundleManager

@@ -2,8 +2,9 @@ using System.Collections;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Engine.Web;
+using Moonshell.Shell.Util;
 
-namespace AssetBundles;
+namespace Moonshell.Shell.Assets;
 
 // Requests without caching (bundles, local files, remote files) and the sprite download.
 public sealed partial class AssetBundleManager

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Diagnostics;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Shell.Launch;
+using Moonshell.Shell.Util;
 
-namespace AssetBundles;
+namespace Moonshell.Shell.Assets;
 
 /// <summary>Owns every open bundle and cached asset: the bundle and asset caches, reference counts, residency, start-up and clean-up.</summary>
 /// <remarks>

@@ -1,8 +1,8 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
-using Moonshell.Shell;
+using Moonshell.Shell.Launch;
 
-namespace AssetBundles;
+namespace Moonshell.Shell.Assets;
 
 /// <summary>Applies the naming and location rules of assets and bundles: asset paths, in-bundle names, bundle names and bundle files.</summary>
 public static class AssetBundleUtility

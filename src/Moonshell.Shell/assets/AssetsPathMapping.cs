@@ -1,7 +1,8 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Shell.Util;
 
-namespace AssetBundles;
+namespace Moonshell.Shell.Assets;
 
 /// <summary>The path map in memory: which bundle holds each asset path, and which asset paths each bundle holds.</summary>
 public sealed class AssetsPathMapping

@@ -1,6 +1,6 @@
 using Moonshell.Engine.Content;
 
-namespace AssetBundles;
+namespace Moonshell.Shell.Assets;
 
 /// <summary>What an asset load returns: the loaded asset, once known (it may stay empty).</summary>
 public abstract class BaseAssetAsyncLoader : ResourceAsyncOperation

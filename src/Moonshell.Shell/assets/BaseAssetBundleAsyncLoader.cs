@@ -1,6 +1,6 @@
 using Moonshell.Engine.Content;
 
-namespace AssetBundles;
+namespace Moonshell.Shell.Assets;
 
 /// <summary>What a bundle load returns: the bundle's name and, once known, the open bundle.</summary>
 public abstract class BaseAssetBundleAsyncLoader : ResourceAsyncOperation

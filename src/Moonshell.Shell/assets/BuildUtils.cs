@@ -1,5 +1,8 @@
 using System.Globalization;
 using Moonshell.Engine.Content;
+using Moonshell.Shell.Util;
+
+namespace Moonshell.Shell.Assets;
 
 /// <summary>The file names of the update scheme and the version comparison.</summary>
 public static class BuildUtils

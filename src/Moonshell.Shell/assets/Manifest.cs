@@ -1,6 +1,7 @@
 using Moonshell.Engine.Content;
+using Moonshell.Shell.Util;
 
-namespace AssetBundles;
+namespace Moonshell.Shell.Assets;
 
 /// <summary>Wraps the bundle manifest: bundle names, dependency lists, content hashes and variants.</summary>
 public sealed class Manifest

@@ -1,6 +1,6 @@
 using Moonshell.Engine;
 
-namespace AssetBundles;
+namespace Moonshell.Shell.Assets;
 
 /// <summary>A first-in-first-out pool of operation objects with the creation counter that numbers new ones.</summary>
 /// <remarks>Objects are never freed; an object already in the pool is not added twice, so a second dispose cannot hand it out to two holders.</remarks>

@@ -1,6 +1,6 @@
 using Moonshell.Engine;
 
-namespace AssetBundles;
+namespace Moonshell.Shell.Assets;
 
 /// <summary>Base of every operation a caller can poll or a frame routine can wait on (yield it: the routine resumes once it is done).</summary>
 public abstract class ResourceAsyncOperation : IKeepWaiting

@@ -1,8 +1,9 @@
+using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Engine.Web;
-using Moonshell.Engine;
+using Moonshell.Shell.Util;
 
-namespace AssetBundles;
+namespace Moonshell.Shell.Assets;
 
 /// <summary>A pooled request for a bundle or file: one engine web request, started by the manager's pump and polled once per frame.</summary>
 public sealed class ResourceWebRequester : ResourceAsyncOperation, IPooled

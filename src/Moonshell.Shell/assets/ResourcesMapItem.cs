@@ -1,4 +1,4 @@
-namespace AssetBundles;
+namespace Moonshell.Shell.Assets;
 
 /// <summary>One path-map entry: the bundle that holds an asset and the asset's path.</summary>
 public sealed class ResourcesMapItem

@@ -1,5 +1,7 @@
 using Moonshell.Engine;
 
+namespace Moonshell.Shell.Assets;
+
 /// <summary>The static web addresses of a deployment: the start-up endpoint and the remote resource, download, login, report, server-list and notice addresses.</summary>
 public static class URLSetting
 {

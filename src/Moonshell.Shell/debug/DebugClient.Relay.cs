@@ -1,11 +1,9 @@
 using System.Text.Json;
-using DebugConf;
-using DebugMessage;
 using Moonshell.Engine;
-using Moonshell.Shell;
-using Native;
+using Moonshell.Shell.Net;
+using Moonshell.Shell.Util;
 
-namespace DebugClient;
+namespace Moonshell.Shell.Debug;
 
 // The connection's reports, handled on the main thread, and the relay operations the scripts call.
 public sealed partial class DebugClient

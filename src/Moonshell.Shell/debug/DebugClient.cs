@@ -1,11 +1,10 @@
 using System.Collections;
-using DebugConf;
-using DebugMessage;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
-using Moonshell.Shell;
+using Moonshell.Shell.Lua;
+using Moonshell.Shell.Util;
 
-namespace DebugClient;
+namespace Moonshell.Shell.Debug;
 
 /// <summary>Talks to the local debug tool over a WebSocket: shows its game entrances, asks it to match a room, and switches from the debug entrance scene to the game when the tool starts one.</summary>
 /// <remarks>
@@ -106,7 +105,7 @@ public sealed partial class DebugClient : Behaviour
             DontDestroyOnLoad(gameObject);
             return;
         }
-        Logger.LogError("Get a second instance of this class：" + typeof(DebugClient).FullName);
+        Logger.LogError("Get a second instance of this class：" + ShellBindings.LuaName(typeof(DebugClient)));
     }
 
     /// <summary>Makes the hidden status text and starts the one connection attempt.</summary>

@@ -1,4 +1,4 @@
-namespace DebugConf;
+namespace Moonshell.Shell.Debug;
 
 /// <summary>The debug tool's servers a message is addressed to; written into messages by name.</summary>
 public enum ServerType

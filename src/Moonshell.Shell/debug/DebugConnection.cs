@@ -3,7 +3,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
 
-namespace Moonshell.Shell;
+namespace Moonshell.Shell.Debug;
 
 /// <summary>One WebSocket connection to the debug tool: connects once, receives and sends on its own tasks, and queues what happened for the main thread.</summary>
 /// <remarks>

@@ -2,7 +2,7 @@ using System.Reflection;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 
-namespace Moonshell.Shell;
+namespace Moonshell.Shell.Debug;
 
 /// <summary>The debug entrance scene and its templates, which the shell carries (not a game's bundle): the scene a run with --debug starts in.</summary>
 /// <remarks>
@@ -35,7 +35,7 @@ public static class DebugEntrance
     {
         ArgumentNullException.ThrowIfNull(engine);
         var scenes = engine.Scenes;
-        int index = DebugClient.DebugClient.EntranceSceneIndex;
+        int index = DebugClient.EntranceSceneIndex;
         if (scenes.sceneCountInBuildSettings > index)
             throw new InvalidOperationException($"the build list already holds {scenes.sceneCountInBuildSettings} scenes; the debug entrance needs build index {index}");
         // Reserved indexes: the game's own scenes join the list after the entrance, so none of them is taken for it.

@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 
 // The records of the debug tool's protocol. Their fields are in the order their JSON texts carry them.
-namespace DebugMessage;
+namespace Moonshell.Shell.Debug;
 
 /// <summary>The envelope of a message: the server it is for, its event and its body.</summary>
 public sealed class Message<T>
@@ -17,7 +17,7 @@ public sealed class DebugGameInfo
 {
     public int gameType;
     public int gameMode;
-    public DebugConf.EngineType engineType;
+    public EngineType engineType;
 }
 
 /// <summary>A match request for one entrance.</summary>

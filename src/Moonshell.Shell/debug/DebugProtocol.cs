@@ -2,10 +2,8 @@ using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using DebugConf;
-using DebugMessage;
 
-namespace Moonshell.Shell;
+namespace Moonshell.Shell.Debug;
 
 /// <summary>The debug tool's wire format: the texts the client sends, and the checked reading of what it receives.</summary>
 /// <remarks>
@@ -178,7 +176,7 @@ internal static class DebugProtocol
     });
 
     /// <summary>Writes the game-start notice handed to Lua, from the current game identifiers.</summary>
-    public static string GameStartNotice(DebugClient.GameBaseData data) => Write(w =>
+    public static string GameStartNotice(GameBaseData data) => Write(w =>
     {
         w.WriteString("event", nameof(EventType.GAME_START));
         GameIds(w, new GameStartData { roomId = data.roomId, topic = data.topic, gameName = data.gameName, uid = data.uid, mqttTopic = data.mqttTopic });

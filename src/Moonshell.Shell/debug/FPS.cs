@@ -1,5 +1,7 @@
 using Moonshell.Engine;
 
+namespace Moonshell.Shell.Debug;
+
 /// <summary>Shows the measured frame rate, "fps:" and the frames counted in the last full second, in green at the top right of the screen.</summary>
 /// <remarks>
 /// Frames are counted on the real-time clock, unaffected by time scaling. The label is drawn in the

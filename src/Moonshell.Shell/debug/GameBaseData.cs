@@ -1,6 +1,6 @@
 using Moonshell.Engine;
 
-namespace DebugClient;
+namespace Moonshell.Shell.Debug;
 
 /// <summary>The identifiers of the current game as the debug tool gave them; one instance per process.</summary>
 /// <remarks>The instance is made once under <see cref="lockObj"/>, from any thread; its properties are not locked.</remarks>

@@ -1,9 +1,13 @@
 using System.Collections;
 using System.Text.Json;
-using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
-using Native;
+using Moonshell.Shell.Assets;
+using Moonshell.Shell.Lua;
+using Moonshell.Shell.Net;
+using Moonshell.Shell.Util;
+
+namespace Moonshell.Shell.Launch;
 
 /// <summary>The launch component of the start scene: sets the player up and brings the shell and the game up, standalone or on the host's configuration.</summary>
 /// <remarks>

@@ -1,8 +1,9 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Lua;
+using Moonshell.Shell.Lua;
 
-namespace Moonshell.Shell;
+namespace Moonshell.Shell.Launch;
 
 /// <summary>Prepares, on two threads of its own, the code the launch routine runs first, while the main thread builds the engine or opens the window.</summary>
 /// <remarks>

@@ -1,5 +1,6 @@
 using Moonshell.Engine;
-using Moonshell.Shell;
+
+namespace Moonshell.Shell.Launch;
 
 /// <summary>Base of the component singletons: one instance per class, found or created on first use and kept across scene loads under "Boot".</summary>
 public abstract class MonoSingleton<T> : Behaviour

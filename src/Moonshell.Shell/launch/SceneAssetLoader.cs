@@ -1,7 +1,7 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 
-namespace Moonshell.Shell;
+namespace Moonshell.Shell.Launch;
 
 /// <summary>Loads a scene that arrived as an asset (a .scene file of a bundle) as the new active scene.</summary>
 public static class SceneAssetLoader

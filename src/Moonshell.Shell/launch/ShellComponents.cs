@@ -1,8 +1,13 @@
-using AssetBundles;
 using Moonshell.Engine;
-using Native;
+using Moonshell.Shell.Assets;
+using Moonshell.Shell.Debug;
+using Moonshell.Shell.Lua;
+using Moonshell.Shell.LuaBridge;
+using Moonshell.Shell.Net;
+using Moonshell.Shell.Presentation;
+using Moonshell.Shell.Util;
 
-namespace Moonshell.Shell;
+namespace Moonshell.Shell.Launch;
 
 /// <summary>Registers the shell's components so a game's scene and template files can name them.</summary>
 public static class ShellComponents
@@ -26,9 +31,9 @@ public static class ShellComponents
             .Register<WaypointSlideway>()
             .Register<NetworkManager>()
             .Register<SimpleHttp>()
-            .Register<Verify.TestVerify>()
+            .Register<TestVerify>()
             .Register<FPS>()
-            .Register<DebugClient.DebugClient>()
+            .Register<DebugClient>()
             .Register<SuperMapUtils>()
             .Register<LuaBehaviour>()
             .Register<LuaNotifier>()

@@ -1,7 +1,7 @@
 using Moonshell.Engine.Content;
 using Moonshell.Engine;
 
-namespace Moonshell.Shell;
+namespace Moonshell.Shell.Launch;
 
 /// <summary>The shell's folder settings: the packaged-content folder bundles are read from and the persistent data folder.</summary>
 /// <remarks>

@@ -1,6 +1,6 @@
 using Moonshell.Engine;
 
-namespace Moonshell.Shell;
+namespace Moonshell.Shell.Launch;
 
 /// <summary>Holds the shell's process-wide run state: the quit flag that stops singletons being found or created.</summary>
 /// <remarks>The Lua host's quit flag forwards here; a new engine clears it.</remarks>

@@ -1,5 +1,7 @@
 using Moonshell.Engine;
 
+namespace Moonshell.Shell.Launch;
+
 /// <summary>Base of plain (non-component) singletons: one lazily made instance per class.</summary>
 public abstract class Singleton<T>
     where T : Singleton<T>, new()

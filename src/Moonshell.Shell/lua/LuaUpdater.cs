@@ -1,5 +1,8 @@
 using Moonshell.Engine;
 using Moonshell.Lua;
+using Moonshell.Shell.Util;
+
+namespace Moonshell.Shell.Lua;
 
 /// <summary>Calls the game's global "Update", "LateUpdate" and "FixedUpdate" functions, read once per priming.</summary>
 /// <remarks>A failing call is logged each time and does not stop the next one.</remarks>

@@ -1,17 +1,24 @@
 using System.Reflection;
-using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Lua;
-using Native;
+using Moonshell.Shell.Assets;
+using Moonshell.Shell.Debug;
+using Moonshell.Shell.Launch;
+using Moonshell.Shell.LuaBridge;
+using Moonshell.Shell.Net;
+using Moonshell.Shell.Presentation;
+using Moonshell.Shell.Util;
 
-namespace Moonshell.Shell;
+namespace Moonshell.Shell.Lua;
 
 /// <summary>Registers with a Lua environment every class the game scripts reach by name, and the vector and colour conversions.</summary>
 /// <remarks>
-/// Shell classes keep their full names (<c>CS.XLuaManager</c>, <c>CS.AssetBundles.AssetBundleManager</c>,
-/// <c>CS.Native.NativeHelper</c>); engine classes are under <c>CS.Moonshell</c>. Vectors and colours
-/// cross as plain tables with number fields (x, y[, z]; r, g, b, a).
+/// This table is where the Lua names live: shell classes go by the names the scripts know
+/// (<c>CS.XLuaManager</c>, <c>CS.AssetBundles.AssetBundleManager</c>, <c>CS.Native.NativeHelper</c>,
+/// <c>CS.NetworkManager.LuaEventListener</c> for a nested class), whatever their C# namespace
+/// (<c>Moonshell.Shell.*</c>, after the shell's folders); engine classes are under <c>CS.Moonshell</c>.
+/// Vectors and colours cross as plain tables with number fields (x, y[, z]; r, g, b, a).
 /// </remarks>
 public static class ShellBindings
 {
@@ -77,27 +84,27 @@ public static class ShellBindings
         (typeof(SimpleHttp), "SimpleHttp"),
         (typeof(HttpInfo), "HttpInfo"),
         (typeof(HTTP_TYPE), "HTTP_TYPE"),
-        (typeof(HttpRequest.HttpUtility), "HttpRequest.HttpUtility"),
-        (typeof(Verify.IdVerify), "Verify.IdVerify"),
+        (typeof(HttpUtility), "HttpRequest.HttpUtility"),
+        (typeof(IdVerify), "Verify.IdVerify"),
         (typeof(ScreenshotTool), "ScreenshotTool"),
         (typeof(ShaderController), "ShaderController"),
         (typeof(FPS), "FPS"),
-        (typeof(DebugClient.DebugClient), "DebugClient.DebugClient"),
-        (typeof(DebugClient.GameBaseData), "DebugClient.GameBaseData"),
-        (typeof(DebugConf.ServerType), "DebugConf.ServerType"),
-        (typeof(DebugConf.EngineType), "DebugConf.EngineType"),
-        (typeof(DebugConf.EventType), "DebugConf.EventType"),
-        (typeof(DebugMessage.DebugGameInfo), "DebugMessage.DebugGameInfo"),
-        (typeof(DebugMessage.RequestParams), "DebugMessage.RequestParams"),
-        (typeof(DebugMessage.InitOpUI), "DebugMessage.InitOpUI"),
-        (typeof(DebugMessage.User), "DebugMessage.User"),
-        (typeof(DebugMessage.GameConf), "DebugMessage.GameConf"),
-        (typeof(DebugMessage.GameConfItem), "DebugMessage.GameConfItem"),
-        (typeof(DebugMessage.GameStartData), "DebugMessage.GameStartData"),
-        (typeof(DebugMessage.SubscribeMQTTData), "DebugMessage.SubscribeMQTTData"),
-        (typeof(DebugMessage.SendMsgData), "DebugMessage.SendMsgData"),
-        (typeof(DebugMessage.SendMsgCHATData), "DebugMessage.SendMsgCHATData"),
-        (typeof(DebugMessage.OpResponseGameServerData), "DebugMessage.OpResponseGameServerData"),
+        (typeof(DebugClient), "DebugClient.DebugClient"),
+        (typeof(GameBaseData), "DebugClient.GameBaseData"),
+        (typeof(ServerType), "DebugConf.ServerType"),
+        (typeof(EngineType), "DebugConf.EngineType"),
+        (typeof(EventType), "DebugConf.EventType"),
+        (typeof(DebugGameInfo), "DebugMessage.DebugGameInfo"),
+        (typeof(RequestParams), "DebugMessage.RequestParams"),
+        (typeof(InitOpUI), "DebugMessage.InitOpUI"),
+        (typeof(User), "DebugMessage.User"),
+        (typeof(GameConf), "DebugMessage.GameConf"),
+        (typeof(GameConfItem), "DebugMessage.GameConfItem"),
+        (typeof(GameStartData), "DebugMessage.GameStartData"),
+        (typeof(SubscribeMQTTData), "DebugMessage.SubscribeMQTTData"),
+        (typeof(SendMsgData), "DebugMessage.SendMsgData"),
+        (typeof(SendMsgCHATData), "DebugMessage.SendMsgCHATData"),
+        (typeof(OpResponseGameServerData), "DebugMessage.OpResponseGameServerData"),
         (typeof(SuperMapUtils), "SuperMapUtils"),
         (typeof(SpineManager), "SpineManager"),
         (typeof(SpineManager.ListenerItem), "SpineManager.ListenerItem"),
@@ -206,6 +213,16 @@ public static class ShellBindings
         (typeof(EventArgument), "Moonshell.EventArgument"),
         (typeof(EventCallList), "Moonshell.EventCallList"),
     ];
+
+    /// <summary>Returns the name the scripts know a shell or engine class by.</summary>
+    /// <exception cref="ArgumentException">The class is not in the table.</exception>
+    public static string LuaName(Type type)
+    {
+        foreach (var (t, name) in ShellClasses.Concat(EngineClasses))
+            if (t == type)
+                return name;
+        throw new ArgumentException($"{type.Name} is not a class the scripts can reach", nameof(type));
+    }
 
     /// <summary>Registers the conversions, then every shell and engine class, with the environment.</summary>
     public static void Register(LuaEnvironment env)

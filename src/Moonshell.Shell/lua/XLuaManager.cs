@@ -1,8 +1,12 @@
-using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Lua;
-using Moonshell.Shell;
+using Moonshell.Shell.Assets;
+using Moonshell.Shell.Launch;
+using Moonshell.Shell.Net;
+using Moonshell.Shell.Util;
+
+namespace Moonshell.Shell.Lua;
 
 /// <summary>Owns the one Lua environment: its script loader and built-in modules, the game's main module, chunks, the per-frame tick and the lifecycle forwarding to GameMain.</summary>
 /// <remarks>
@@ -209,7 +213,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
             luaEnv.Dispose();
             luaEnv = null;
             // The host-message function lived in the closed environment; calling it now would reach a dead state.
-            Native.NativeHelper.luaDelegate = null;
+            NativeHelper.luaDelegate = null;
         }
         catch (Exception e)
         {

@@ -1,4 +1,7 @@
 using Moonshell.Engine;
+using Moonshell.Shell.Lua;
+
+namespace Moonshell.Shell.LuaBridge;
 
 /// <summary>Writes the Lua global "UI_TOUCH" each time a press begins: true when it began over a UI element.</summary>
 /// <remarks>

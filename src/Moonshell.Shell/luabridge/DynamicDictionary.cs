@@ -1,3 +1,5 @@
+namespace Moonshell.Shell.LuaBridge;
+
 /// <summary>A record of named values (text key to any value) that carries an event's values to Lua.</summary>
 /// <remarks>
 /// Keys compare exactly (case-sensitive) and keep the order in which they were set. A key is set once:

@@ -1,5 +1,7 @@
 using Moonshell.Lua;
 
+namespace Moonshell.Shell.LuaBridge;
+
 /// <summary>The operations of a registry of Lua listeners by event name.</summary>
 public interface ILuaEventEmitter
 {

@@ -1,6 +1,9 @@
 using System.Collections;
 using Moonshell.Engine;
 using Moonshell.Lua;
+using Moonshell.Shell.Lua;
+
+namespace Moonshell.Shell.LuaBridge;
 
 /// <summary>Gives a scene object a behaviour written in Lua: binds a table and calls its lifecycle functions as the engine runs the component's handlers.</summary>
 /// <remarks>

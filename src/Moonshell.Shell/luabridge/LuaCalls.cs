@@ -1,5 +1,8 @@
 using Moonshell.Engine;
 using Moonshell.Lua;
+using Moonshell.Shell.Util;
+
+namespace Moonshell.Shell.LuaBridge;
 
 /// <summary>Calls into Lua on behalf of engine handlers: a failure is logged with its Lua traceback and ends only that call.</summary>
 internal static class LuaCalls

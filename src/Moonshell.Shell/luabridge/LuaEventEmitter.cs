@@ -1,4 +1,7 @@
 using Moonshell.Lua;
+using Moonshell.Shell.Util;
+
+namespace Moonshell.Shell.LuaBridge;
 
 /// <summary>A registry that maps event names to Lua listeners, in registration order, and calls them when an event is notified.</summary>
 /// <remarks>

@@ -1,5 +1,7 @@
 using Moonshell.Lua;
 
+namespace Moonshell.Shell.LuaBridge;
+
 /// <summary>One registration of an emitter: the listener function and, optionally, the table it is a method of.</summary>
 /// <remarks>Its identity is the pair (function, table), both compared as Lua values; no table is a value of its own.</remarks>
 public class LuaEventListener

@@ -1,6 +1,8 @@
 using Moonshell.Engine;
 using Moonshell.Lua;
 
+namespace Moonshell.Shell.LuaBridge;
+
 /// <summary>A component that turns the UI, gesture, physics, animation and host events reaching its object into named Lua events, each with a record of values.</summary>
 /// <remarks>
 /// <para>Scripts register listeners (a function, optionally with the table it is a method of); scene

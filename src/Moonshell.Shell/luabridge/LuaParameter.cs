@@ -1,6 +1,8 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 
+namespace Moonshell.Shell.LuaBridge;
+
 /// <summary>Carries named assets and values for the scripts of its object, filled by scene and template files (and, for three kinds, by scripts).</summary>
 /// <remarks>
 /// A getter takes the first item of its list whose name equals the one asked (exactly); a later item of

@@ -1,6 +1,8 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 
+namespace Moonshell.Shell.LuaBridge;
+
 // The item records of LuaParameter: a name first, then the value. Scene files fill them as objects of these fields.
 
 /// <summary>A named curve.</summary>

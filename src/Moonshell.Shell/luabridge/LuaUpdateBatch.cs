@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
 using Moonshell.Engine;
 using Moonshell.Lua;
+using Moonshell.Shell.Util;
+
+namespace Moonshell.Shell.LuaBridge;
 
 /// <summary>Calls the cached "Update" functions of one environment's started behaviours from a single Lua loop, once per frame.</summary>
 /// <remarks>

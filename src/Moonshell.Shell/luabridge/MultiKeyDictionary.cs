@@ -1,3 +1,5 @@
+namespace Moonshell.Shell.LuaBridge;
+
 /// <summary>A two-level map for host code: an outer key to a map of inner keys to values.</summary>
 public sealed class MultiKeyDictionary<K1, K2, V> : Dictionary<K1, Dictionary<K2, V>>
     where K1 : notnull

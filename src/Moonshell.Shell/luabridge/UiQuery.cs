@@ -1,5 +1,7 @@
 using Moonshell.Engine;
 
+namespace Moonshell.Shell.LuaBridge;
+
 /// <summary>What the shell asks of the UI event system: the selection and the element under a pointer.</summary>
 internal static class UiQuery
 {

@@ -1,5 +1,7 @@
 using System.Text;
 
+namespace Moonshell.Shell.Net;
+
 /// <summary>Writes form fields as <c>application/x-www-form-urlencoded</c> text: UTF-8, every key and value percent-encoded.</summary>
 /// <remarks>
 /// Encoding both sides keeps a "&amp;", "=" or "+" inside a value from starting a field of its own: the

@@ -2,9 +2,10 @@ using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 using Moonshell.Engine;
-using Native;
+using Moonshell.Shell.Launch;
+using Moonshell.Shell.Util;
 
-namespace Moonshell.Shell;
+namespace Moonshell.Shell.Net;
 
 /// <summary>The desktop stand-in for the host activity: newline-delimited UTF-8 text in (host messages) and out (the scripts' texts).</summary>
 /// <remarks>

@@ -1,5 +1,7 @@
 using Moonshell.Engine.Web;
 
+namespace Moonshell.Shell.Net;
+
 /// <summary>The kind of a <see cref="SimpleHttp"/> request.</summary>
 public enum HTTP_TYPE
 {

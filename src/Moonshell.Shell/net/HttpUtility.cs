@@ -2,7 +2,7 @@ using System.Net;
 using System.Text;
 using Moonshell.Engine;
 
-namespace HttpRequest;
+namespace Moonshell.Shell.Net;
 
 /// <summary>Blocking form requests: GET and POST a form built from a text map and return the answer's body, or nothing.</summary>
 /// <remarks>

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using HttpRequest;
 using Moonshell.Engine;
+using Moonshell.Shell.LuaBridge;
+using Moonshell.Shell.Util;
 
-namespace Verify;
+namespace Moonshell.Shell.Net;
 
 /// <summary>Checks a person's name and identity number against the identity-card verification service.</summary>
 /// <remarks>

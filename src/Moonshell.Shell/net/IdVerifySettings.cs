@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Moonshell.Engine;
+using Moonshell.Shell.Util;
 
-namespace Verify;
+namespace Moonshell.Shell.Net;
 
 /// <summary>The identity-verification service's settings: issued id and key, address, and the test person of <see cref="TestVerify"/>.</summary>
 /// <remarks>

@@ -1,9 +1,11 @@
-using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Lua;
-using Moonshell.Shell;
+using Moonshell.Shell.Assets;
+using Moonshell.Shell.Launch;
+using Moonshell.Shell.Lua;
+using Moonshell.Shell.Util;
 
-namespace Native;
+namespace Moonshell.Shell.Net;
 
 /// <summary>The two-way text channel between the game's scripts and the host: <see cref="NotificationNative"/> out, <see cref="NotificationUnity"/> in.</summary>
 /// <remarks>

@@ -5,6 +5,10 @@ using System.Text;
 using Moonshell.Engine;
 using Moonshell.Engine.Web;
 using Moonshell.Lua;
+using Moonshell.Shell.Launch;
+using Moonshell.Shell.LuaBridge;
+
+namespace Moonshell.Shell.Net;
 
 /// <summary>Makes the scripts' HTTP requests and reports each one, finished or failed, to the Lua listeners of "kOnRequestCompleted".</summary>
 /// <remarks>
@@ -38,17 +42,17 @@ public class NetworkManager : MonoSingleton<NetworkManager>
         Environment.GetEnvironmentVariable(ProbeHostVariable) is { Length: > 0 } host ? host : "8.8.8.8";
 
     /// <summary>The registry's operations.</summary>
-    public interface ILuaEventEmitter : global::ILuaEventEmitter
+    public interface ILuaEventEmitter : LuaBridge.ILuaEventEmitter
     {
     }
 
     /// <summary>One listener of the service's registry.</summary>
-    public class LuaEventListener : global::LuaEventListener
+    public class LuaEventListener : LuaBridge.LuaEventListener
     {
     }
 
     /// <summary>The service's own listener registry, with the behaviour of every emitter.</summary>
-    public class LuaEventEmitter<T> : global::LuaEventEmitter<T>, ILuaEventEmitter
+    public class LuaEventEmitter<T> : LuaBridge.LuaEventEmitter<T>, ILuaEventEmitter
         where T : LuaEventListener, new()
     {
     }

@@ -1,3 +1,5 @@
+namespace Moonshell.Shell.Net;
+
 /// <summary>The most bytes of one HTTP answer the networking classes accept.</summary>
 /// <remarks>An answer arrives whole in memory (and as a Lua string), so a longer one fails its request instead of exhausting the process.</remarks>
 public static class ResponseLimit

@@ -1,6 +1,10 @@
 using System.Collections;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Shell.Launch;
+using Moonshell.Shell.Util;
+
+namespace Moonshell.Shell.Net;
 
 /// <summary>Captures the screen or a camera's image into a texture and writes it to a file: screen captures as JPEG, camera captures as PNG.</summary>
 /// <remarks>

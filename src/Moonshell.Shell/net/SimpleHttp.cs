@@ -1,6 +1,9 @@
 using System.Collections;
 using Moonshell.Engine;
 using Moonshell.Engine.Web;
+using Moonshell.Shell.Util;
+
+namespace Moonshell.Shell.Net;
 
 /// <summary>Runs one HTTP request on a scene object of its own, hands the finished request (or nothing on time-out) to a callback once, then removes itself.</summary>
 /// <remarks>

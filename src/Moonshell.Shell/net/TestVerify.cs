@@ -1,6 +1,6 @@
 using Moonshell.Engine;
 
-namespace Verify;
+namespace Moonshell.Shell.Net;
 
 /// <summary>Runs one identity verification, with the test person of the settings, each time the key A is released.</summary>
 public sealed class TestVerify : Behaviour

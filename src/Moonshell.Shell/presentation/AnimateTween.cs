@@ -2,7 +2,10 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using Moonshell.Engine;
 using Moonshell.Lua;
-using Moonshell.Shell;
+using Moonshell.Shell.Lua;
+using Moonshell.Shell.Util;
+
+namespace Moonshell.Shell.Presentation;
 
 /// <summary>Gives the scripts tweens over the engine's <see cref="TweenEngine"/>: moves, rotations, scales, colours, value tweens, delayed calls, path moves and sequences.</summary>
 /// <remarks>

@@ -1,4 +1,7 @@
 using Moonshell.Engine;
+using Moonshell.Shell.Launch;
+
+namespace Moonshell.Shell.Presentation;
 
 /// <summary>Converts between screen and world with the main camera, and runs the two-finger pinch that zooms the camera along z and pans it so the world point under the fingers stays under them.</summary>
 /// <remarks>

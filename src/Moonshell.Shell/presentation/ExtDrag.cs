@@ -1,5 +1,8 @@
 using Moonshell.Engine;
 using Moonshell.Lua;
+using Moonshell.Shell.Lua;
+
+namespace Moonshell.Shell.Presentation;
 
 /// <summary>Makes its object draggable with the mouse or one finger, reporting to a Lua table's "DragBegin", "DragMove" and "DragEnded"; it can pull the object to a fixed position, let it glide on after release, or only report presses (click mode).</summary>
 /// <remarks>

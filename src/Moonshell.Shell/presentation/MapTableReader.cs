@@ -1,7 +1,7 @@
 using System.Globalization;
 using Moonshell.Lua;
 
-namespace Moonshell.Shell;
+namespace Moonshell.Shell.Presentation;
 
 /// <summary>Reads plain values out of the Lua tables of an exported map, with errors that say what was wrong and where.</summary>
 /// <remarks>

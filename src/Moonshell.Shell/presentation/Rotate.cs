@@ -1,5 +1,7 @@
 using Moonshell.Engine;
 
+namespace Moonshell.Shell.Presentation;
+
 /// <summary>Spins its object about the vertical axis at 100 degrees a second, keeping the x and z angles it started with.</summary>
 public sealed class Rotate : Behaviour
 {

@@ -1,6 +1,8 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 
+namespace Moonshell.Shell.Presentation;
+
 /// <summary>Fades sprites and sets the saturation, brightness and hue of their shader, one object at a time.</summary>
 /// <remarks>
 /// Alpha goes into the sprite renderer's colour. The three shader values go into the renderer's own

@@ -3,6 +3,8 @@ using Moonshell.Engine.Content;
 using Moonshell.Lua;
 using EngineColor = Moonshell.Engine.Color;
 
+namespace Moonshell.Shell.Presentation;
+
 /// <summary>Drives the skeletons on scene objects for the scripts: playing, skins, speed, tint, flips, sorting and animation callbacks.</summary>
 /// <remarks>
 /// <para>Every operation takes the object carrying the skeleton first. Operations named UI… work on its

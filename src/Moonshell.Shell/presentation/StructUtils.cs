@@ -1,4 +1,7 @@
 using Moonshell.Lua;
+using Moonshell.Shell.Launch;
+
+namespace Moonshell.Shell.Presentation;
 
 /// <summary>Copies text-to-text maps into Lua tables.</summary>
 public sealed class StructUtils : MonoSingleton<StructUtils>

@@ -1,5 +1,7 @@
 using Moonshell.Engine;
 
+namespace Moonshell.Shell.Presentation;
+
 // Grid and position conversions, and camera moves.
 public sealed partial class SuperMapUtils
 {

@@ -1,8 +1,8 @@
-using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Lua;
-using Moonshell.Shell;
+
+namespace Moonshell.Shell.Presentation;
 
 // Material reads and writes on sprite renderers and UI images.
 public sealed partial class SuperMapUtils

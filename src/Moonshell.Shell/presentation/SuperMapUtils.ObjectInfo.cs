@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Text;
 using Moonshell.Engine;
 using Moonshell.Lua;
-using Moonshell.Shell;
-using static Moonshell.Shell.MapTableReader;
+using Moonshell.Shell.Presentation;
+using static Moonshell.Shell.Presentation.MapTableReader;
+
+namespace Moonshell.Shell.Presentation;
 
 // The object layers of the last map, flattened into one text per layer for the scripts to parse.
 public sealed partial class SuperMapUtils

@@ -1,9 +1,12 @@
 using System.Collections;
-using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Lua;
-using Moonshell.Shell;
+using Moonshell.Shell.Assets;
+using Moonshell.Shell.Launch;
+using Moonshell.Shell.Util;
+
+namespace Moonshell.Shell.Presentation;
 
 /// <summary>Builds isometric tile maps from the map editor's Lua export, and converts between cells, map pixels, world and screen positions.</summary>
 /// <remarks>

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Moonshell.Lua;
-using static Moonshell.Shell.MapTableReader;
+using Moonshell.Shell.Presentation;
+using static Moonshell.Shell.Presentation.MapTableReader;
 
-namespace Moonshell.Shell;
+namespace Moonshell.Shell.Presentation;
 
 /// <summary>The parts of an exported map the builder uses, read and checked in full before anything is built.</summary>
 /// <remarks>

@@ -1,5 +1,7 @@
 using Moonshell.Engine;
 
+namespace Moonshell.Shell.Presentation;
+
 /// <summary>How a <see cref="WaypointSlideway"/> follows its route.</summary>
 public enum ProgressStyle
 {

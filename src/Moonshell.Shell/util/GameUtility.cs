@@ -1,7 +1,9 @@
 using System.Text;
-using Moonshell.Engine.Content;
-using Moonshell.Shell;
 using Moonshell.Engine;
+using Moonshell.Engine.Content;
+using Moonshell.Shell.Launch;
+
+namespace Moonshell.Shell.Util;
 
 /// <summary>Static file-system and path operations; the "Safe" ones turn every file-system failure into one error line and a failure value.</summary>
 public static class GameUtility

@@ -1,5 +1,7 @@
 using Moonshell.Engine;
 
+namespace Moonshell.Shell.Util;
+
 /// <summary>The shell's one log facade over the engine log: information with a date-time prefix, errors, assertions and main-thread hand-over.</summary>
 public static class Logger
 {

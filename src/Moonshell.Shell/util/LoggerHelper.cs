@@ -1,4 +1,7 @@
 using Moonshell.Engine;
+using Moonshell.Shell.Launch;
+
+namespace Moonshell.Shell.Util;
 
 /// <summary>Copies the engine's errors with their traces into the log facade, and writes lines handed over from any thread on the main thread, once per frame.</summary>
 /// <remarks>

@@ -1,5 +1,7 @@
 using Moonshell.Engine.Content;
-using Moonshell.Shell;
+using Moonshell.Shell.Launch;
+
+namespace Moonshell.Shell.Util;
 
 /// <summary>The game's persistent data folder (the <c>--data</c> folder), where a game keeps its save files between runs.</summary>
 /// <remarks>

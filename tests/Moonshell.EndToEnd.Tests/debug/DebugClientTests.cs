@@ -1,12 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
-using DebugClient;
 using Moonshell.DebugTool;
 using Moonshell.Engine;
 using Moonshell.Shell.Tests;
 using Moonshell.Shell.Tests.lua;
-using Native;
-using Moonshell.Shell;
+using Moonshell.Shell.Debug;
+using Moonshell.Shell.Lua;
+using Moonshell.Shell.Net;
 
 namespace Moonshell.EndToEnd.Tests.debug;
 
@@ -37,7 +37,7 @@ public sealed class DebugClientTests : ShellFixture
         using var run = new DebugRun(_host, new ToolScript { Uid = "42", Entrances = [(7, "Classic"), (9, "Team")] });
 
         run.StepUntil(() => run.Client.hasInit, "the entrance menu is built");
-        Assert.Equal(DebugClient.DebugClient.EntranceSceneIndex, SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(DebugClient.EntranceSceneIndex, SceneManager.GetActiveScene().buildIndex);
         Assert.Equal(["Classic", "Team"], run.Client.btns!.Select(b => b.transform.Find("Text")!.GetComponent<Text>()!.text));
         Assert.All(run.Client.btns!, b => Assert.Same(run.Client.grid!.transform, b.transform.parent));
         Assert.Same(run.Client.cavans!.transform, run.Client.grid!.transform.parent);
@@ -104,7 +104,7 @@ public sealed class DebugClientTests : ShellFixture
             Assert.Throws<Moonshell.Lua.LuaException>(() => env.DoString(call));
 
         // Returning to the entrance switches straight back to scene 0 (the templates still resolve behind the bundles).
-        SceneManager.LoadScene(DebugClient.DebugClient.EntranceSceneIndex);
+        SceneManager.LoadScene(DebugClient.EntranceSceneIndex);
         // (Once the game is up, the log capture copies each error line.)
         Assert.All(_log.Errors, e => Assert.StartsWith("Get a second instance of this class：DebugClient.DebugClient", e));
         _host.StepSettled();
@@ -143,13 +143,13 @@ public sealed class DebugClientTests : ShellFixture
         run.StepFor(TimeSpan.FromMilliseconds(100));
         Assert.False(run.Client.hasInit);
         Assert.Null(run.Client.grid);
-        Assert.Equal(DebugClient.DebugClient.EntranceSceneIndex, SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(DebugClient.EntranceSceneIndex, SceneManager.GetActiveScene().buildIndex);
         Assert.DoesNotContain(_log.Infos, i => i.Contains("取消订阅", StringComparison.Ordinal));
 
         // A second client is reported and ignored: the first stays the instance.
-        new GameObject("Another").AddComponent<DebugClient.DebugClient>();
+        new GameObject("Another").AddComponent<DebugClient>();
         Assert.Contains("Get a second instance of this class：DebugClient.DebugClient", _log.Errors);
-        Assert.Same(run.Client, DebugClient.DebugClient.Instance);
+        Assert.Same(run.Client, DebugClient.Instance);
     }
 
     [Fact]
@@ -171,10 +171,10 @@ public sealed class DebugClientTests : ShellFixture
     [InlineData("127.0.0.1:8181", "must be a ws:// or wss:// address")]
     public void A_tool_address_that_is_not_a_local_WebSocket_address_is_refused(string address, string message)
     {
-        var e = Assert.Throws<ArgumentException>(() => DebugClient.DebugClient.ServerAddress = address);
+        var e = Assert.Throws<ArgumentException>(() => DebugClient.ServerAddress = address);
         Assert.Contains(message, e.Message);
-        Assert.Equal("ws://127.0.0.1:8181", DebugClient.DebugClient.ServerAddress);
-        DebugClient.DebugClient.ServerAddress = "wss://debug.example.com/tool";
+        Assert.Equal("ws://127.0.0.1:8181", DebugClient.ServerAddress);
+        DebugClient.ServerAddress = "wss://debug.example.com/tool";
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Net;
 using Moonshell.DebugTool;
-using Moonshell.Shell;
+using Moonshell.Shell.Debug;
 
 namespace Moonshell.EndToEnd.Tests.debug;
 

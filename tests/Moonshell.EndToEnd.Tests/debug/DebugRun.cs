@@ -1,7 +1,8 @@
 using System.Net;
 using Moonshell.DebugTool;
 using Moonshell.Engine;
-using Moonshell.Shell;
+using Moonshell.Shell.Debug;
+using Moonshell.Shell.Launch;
 
 namespace Moonshell.EndToEnd.Tests.debug;
 
@@ -18,16 +19,16 @@ internal sealed class DebugRun : IDisposable
             Tool = new ToolServer((script ?? new ToolScript()) with { Listen = new IPEndPoint(IPAddress.Loopback, 0) });
             address = Tool.Address;
         }
-        DebugClient.DebugClient.ServerAddress = address;
+        DebugClient.ServerAddress = address;
         ShellComponents.Register(host.Engine.Components);
         host.Engine.Scenes.AddScene("Launch", _ => Launch = new GameObject("GameLaunch").AddComponent<GameLaunch>());
         host.Engine.Scenes.LoadScene(DebugEntrance.AddTo(host.Engine));
-        Client = DebugClient.DebugClient.Instance!;
+        Client = DebugClient.Instance!;
     }
 
     public ToolServer? Tool { get; }
 
-    public DebugClient.DebugClient Client { get; }
+    public DebugClient Client { get; }
 
     public GameLaunch? Launch { get; private set; }
 

@@ -2,7 +2,6 @@ using System.Net.WebSockets;
 using System.Text;
 using Moonshell.DebugTool;
 using Moonshell.Shell.Tests;
-using Moonshell.Shell;
 
 namespace Moonshell.EndToEnd.Tests.debug;
 

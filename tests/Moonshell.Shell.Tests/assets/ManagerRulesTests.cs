@@ -1,6 +1,7 @@
-using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Shell.Assets;
+using Moonshell.Shell.Launch;
 
 namespace Moonshell.Shell.Tests.assets;
 

@@ -1,5 +1,6 @@
-using AssetBundles;
 using Moonshell.Engine;
+using Moonshell.Shell.Assets;
+using Moonshell.Shell.Launch;
 
 namespace Moonshell.Shell.Tests.assets;
 

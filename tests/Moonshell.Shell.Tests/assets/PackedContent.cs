@@ -1,8 +1,8 @@
 using System.Text;
-using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Pack;
+using Moonshell.Shell.Launch;
 
 namespace Moonshell.Shell.Tests.assets;
 

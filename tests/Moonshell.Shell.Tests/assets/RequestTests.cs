@@ -1,7 +1,8 @@
 using System.Text;
-using AssetBundles;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Shell.Assets;
+using Moonshell.Shell.Launch;
 using SkiaSharp;
 
 namespace Moonshell.Shell.Tests.assets;

@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Shell.Debug;
 
 namespace Moonshell.Shell.Tests.debug;
 

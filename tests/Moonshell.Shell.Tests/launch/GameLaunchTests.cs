@@ -1,5 +1,7 @@
-using AssetBundles;
 using Moonshell.Engine;
+using Moonshell.Shell.Assets;
+using Moonshell.Shell.Launch;
+using Moonshell.Shell.Lua;
 using Moonshell.Shell.Tests.lua;
 
 namespace Moonshell.Shell.Tests.launch;

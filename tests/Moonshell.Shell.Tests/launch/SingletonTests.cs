@@ -1,4 +1,6 @@
 using Moonshell.Engine;
+using Moonshell.Shell.Launch;
+using Moonshell.Shell.Lua;
 
 namespace Moonshell.Shell.Tests.launch;
 

@@ -1,5 +1,6 @@
 using Moonshell.Engine;
 using Moonshell.Lua;
+using Moonshell.Shell.Lua;
 
 namespace Moonshell.Shell.Tests;
 

@@ -1,5 +1,7 @@
-using AssetBundles;
 using Moonshell.Engine;
+using Moonshell.Shell.Assets;
+using Moonshell.Shell.Launch;
+using Moonshell.Shell.Lua;
 
 namespace Moonshell.Shell.Tests.lua;
 

@@ -1,4 +1,6 @@
 using Moonshell.Lua;
+using Moonshell.Shell.Lua;
+using Moonshell.Shell.LuaBridge;
 
 namespace Moonshell.Shell.Tests.luabridge;
 

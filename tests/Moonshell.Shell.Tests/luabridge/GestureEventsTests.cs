@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Shell.LuaBridge;
 
 namespace Moonshell.Shell.Tests.luabridge;
 

@@ -1,3 +1,4 @@
+using Moonshell.Shell.Lua;
 using Moonshell.Shell.Tests.lua;
 
 namespace Moonshell.Shell.Tests.luabridge;

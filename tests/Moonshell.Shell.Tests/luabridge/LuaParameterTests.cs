@@ -1,5 +1,6 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Shell.LuaBridge;
 
 namespace Moonshell.Shell.Tests.luabridge;
 

@@ -1,4 +1,6 @@
 using Moonshell.Engine;
+using Moonshell.Shell.Launch;
+using Moonshell.Shell.LuaBridge;
 
 namespace Moonshell.Shell.Tests.luabridge;
 

@@ -1,10 +1,11 @@
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using HttpRequest;
 using Microsoft.AspNetCore.WebUtilities;
 using Moonshell.Engine;
 using Moonshell.Engine.Web;
 using Moonshell.Lua;
+using Moonshell.Shell.Lua;
+using Moonshell.Shell.Net;
 
 namespace Moonshell.Shell.Tests.net;
 

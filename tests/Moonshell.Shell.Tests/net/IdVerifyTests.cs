@@ -1,7 +1,8 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
 using Moonshell.Lua;
-using Verify;
+using Moonshell.Shell.Lua;
+using Moonshell.Shell.Net;
 
 namespace Moonshell.Shell.Tests.net;
 

@@ -1,8 +1,10 @@
 using System.Text;
-using AssetBundles;
 using Moonshell.Engine;
+using Moonshell.Shell.Assets;
+using Moonshell.Shell.Launch;
+using Moonshell.Shell.Lua;
+using Moonshell.Shell.Net;
 using Moonshell.Shell.Tests.lua;
-using Native;
 
 namespace Moonshell.Shell.Tests.net;
 

@@ -1,5 +1,6 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Shell.Presentation;
 
 namespace Moonshell.Shell.Tests.presentation;
 

@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Shell.Presentation;
 using static Moonshell.Shell.Tests.presentation.MapGame;
 
 namespace Moonshell.Shell.Tests.presentation;

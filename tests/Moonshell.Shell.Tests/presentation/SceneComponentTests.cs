@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Shell.Presentation;
 
 namespace Moonshell.Shell.Tests.presentation;
 

@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Shell.Presentation;
 using Moonshell.Shell.Tests.lua;
 using static Moonshell.Shell.Tests.presentation.MapGame;
 

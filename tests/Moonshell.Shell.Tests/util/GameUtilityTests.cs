@@ -1,3 +1,7 @@
+using Moonshell.Shell.Launch;
+using Moonshell.Shell.Util;
+
+
 namespace Moonshell.Shell.Tests.util;
 
 [Collection("Shell")]

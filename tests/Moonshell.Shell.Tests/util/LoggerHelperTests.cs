@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Shell.Util;
 
 namespace Moonshell.Shell.Tests.util;
 
