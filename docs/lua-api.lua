@@ -688,7 +688,7 @@ function CS_AssetBundles_AssetBundleManager:LoadAssetBundleAsync(assetbundleName
 ---@return string
 function CS_AssetBundles_AssetBundleManager:MapAssetPath(assetPath) end
 
----Casts a ray into the 3D physics scene; with no 3D physics in this engine, nothing is ever hit.
+---Casts a ray at the scene's box colliders (`Physics.Raycast`): whether one was hit within the distance and layer mask, and the nearest hit.
 ---@param ray CS.AssetBundles.Ray
 ---@param maxDistance number
 ---@param layerMask integer

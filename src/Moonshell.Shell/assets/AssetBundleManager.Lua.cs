@@ -54,7 +54,8 @@ public sealed partial class AssetBundleManager
         _ => null,
     };
 
-    /// <summary>Casts a ray into the 3D physics scene; with no 3D physics in this engine, nothing is ever hit.</summary>
+    /// <summary>Casts a ray at the scene's box colliders (<see cref="Physics.Raycast(Ray, out RaycastHit, float, int)"/>): whether one was hit within the distance and layer mask, and the nearest hit.</summary>
+    /// <param name="overwrite">Not read; kept so the scripts' calls match.</param>
     public sRaycast PhysicsRaycastWrap(Ray ray, float maxDistance, int layerMask, bool overwrite)
     {
         bool hit = Physics.Raycast(ray, out var info, maxDistance, layerMask);

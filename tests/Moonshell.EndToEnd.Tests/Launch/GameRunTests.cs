@@ -104,7 +104,7 @@ public sealed class GameRunTests
                      ShellRun.RunWith(new Dictionary<string, string?> { [Moonshell.Engine.Log.VerboseVariable] = "1" }, args) })
         {
             Assert.Single(verbose.StdErrLines, l => l == "Error: MapAssetPath failed : Lua/levels/missing.lua.bytes");
-            Assert.Contains(verbose.StdErrLines, l => l.TrimStart().StartsWith("at XLuaManager.CustomLoader", StringComparison.Ordinal));
+            Assert.Contains(verbose.StdErrLines, l => l.TrimStart().StartsWith("at Moonshell.Shell.Lua.XLuaManager.CustomLoader", StringComparison.Ordinal));
         }
     }
 
