@@ -1,5 +1,4 @@
 using Moonshell.Engine;
-using Moonshell.Shell.Assets;
 
 namespace Moonshell.Shell.Tests;
 

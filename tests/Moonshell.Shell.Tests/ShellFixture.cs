@@ -1,5 +1,4 @@
 using Moonshell.Engine;
-using Moonshell.Shell.Launch;
 
 namespace Moonshell.Shell.Tests;
 

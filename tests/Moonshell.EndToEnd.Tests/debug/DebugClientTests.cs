@@ -2,11 +2,11 @@ using System.Net;
 using System.Net.Sockets;
 using Moonshell.DebugTool;
 using Moonshell.Engine;
-using Moonshell.Shell.Tests;
-using Moonshell.Shell.Tests.lua;
 using Moonshell.Shell.Debug;
 using Moonshell.Shell.Lua;
 using Moonshell.Shell.Net;
+using Moonshell.Shell.Tests;
+using Moonshell.Shell.Tests.lua;
 
 namespace Moonshell.EndToEnd.Tests.debug;
 

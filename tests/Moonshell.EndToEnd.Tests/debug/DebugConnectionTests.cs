@@ -1,6 +1,5 @@
 using System.Net;
 using Moonshell.DebugTool;
-using Moonshell.Shell.Debug;
 
 namespace Moonshell.EndToEnd.Tests.debug;
 

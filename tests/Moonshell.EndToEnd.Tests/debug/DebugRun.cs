@@ -1,8 +1,6 @@
 using System.Net;
 using Moonshell.DebugTool;
 using Moonshell.Engine;
-using Moonshell.Shell.Debug;
-using Moonshell.Shell.Launch;
 
 namespace Moonshell.EndToEnd.Tests.debug;
 

@@ -1,7 +1,5 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
-using Moonshell.Shell.Assets;
-using Moonshell.Shell.Launch;
 using static Moonshell.Shell.Tests.assets.PackedContent;
 
 namespace Moonshell.Shell.Tests.assets;

@@ -1,7 +1,5 @@
 using Moonshell.Engine;
 using Moonshell.Lua;
-using Moonshell.Shell.Assets;
-using Moonshell.Shell.Lua;
 using static Moonshell.Shell.Tests.assets.PackedContent;
 
 namespace Moonshell.Shell.Tests.assets;

@@ -1,7 +1,5 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
-using Moonshell.Shell.Assets;
-using Moonshell.Shell.Launch;
 
 namespace Moonshell.Shell.Tests.assets;
 

@@ -1,6 +1,4 @@
 using Moonshell.Engine;
-using Moonshell.Shell.Assets;
-using Moonshell.Shell.Launch;
 
 namespace Moonshell.Shell.Tests.assets;
 

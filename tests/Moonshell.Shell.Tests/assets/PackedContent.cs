@@ -2,7 +2,6 @@ using System.Text;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Pack;
-using Moonshell.Shell.Launch;
 
 namespace Moonshell.Shell.Tests.assets;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
-using Moonshell.Shell.Assets;
 using static Moonshell.Shell.Tests.assets.PackedContent;
 
 namespace Moonshell.Shell.Tests.assets;

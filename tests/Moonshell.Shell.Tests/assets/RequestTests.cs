@@ -1,8 +1,6 @@
 using System.Text;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
-using Moonshell.Shell.Assets;
-using Moonshell.Shell.Launch;
 using SkiaSharp;
 
 namespace Moonshell.Shell.Tests.assets;

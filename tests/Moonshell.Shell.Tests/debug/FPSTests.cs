@@ -1,5 +1,4 @@
 using Moonshell.Engine;
-using Moonshell.Shell.Debug;
 
 namespace Moonshell.Shell.Tests.debug;
 

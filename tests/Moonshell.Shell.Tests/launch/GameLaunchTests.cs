@@ -1,7 +1,4 @@
 using Moonshell.Engine;
-using Moonshell.Shell.Assets;
-using Moonshell.Shell.Launch;
-using Moonshell.Shell.Lua;
 using Moonshell.Shell.Tests.lua;
 
 namespace Moonshell.Shell.Tests.launch;

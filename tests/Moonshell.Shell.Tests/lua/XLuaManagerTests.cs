@@ -1,7 +1,4 @@
 using Moonshell.Engine;
-using Moonshell.Shell.Assets;
-using Moonshell.Shell.Launch;
-using Moonshell.Shell.Lua;
 
 namespace Moonshell.Shell.Tests.lua;
 

@@ -1,6 +1,4 @@
 using Moonshell.Lua;
-using Moonshell.Shell.Lua;
-using Moonshell.Shell.LuaBridge;
 
 namespace Moonshell.Shell.Tests.luabridge;
 

@@ -1,5 +1,4 @@
 using Moonshell.Engine;
-using Moonshell.Shell.LuaBridge;
 
 namespace Moonshell.Shell.Tests.luabridge;
 

@@ -1,4 +1,3 @@
-using Moonshell.Shell.Lua;
 using Moonshell.Shell.Tests.lua;
 
 namespace Moonshell.Shell.Tests.luabridge;

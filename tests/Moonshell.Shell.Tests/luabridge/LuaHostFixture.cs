@@ -1,6 +1,5 @@
 using Moonshell.Engine;
 using Moonshell.Lua;
-using Moonshell.Shell.Lua;
 
 namespace Moonshell.Shell.Tests.luabridge;
 

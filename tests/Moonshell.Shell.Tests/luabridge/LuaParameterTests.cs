@@ -1,6 +1,5 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
-using Moonshell.Shell.LuaBridge;
 
 namespace Moonshell.Shell.Tests.luabridge;
 

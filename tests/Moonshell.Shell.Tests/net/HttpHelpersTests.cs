@@ -4,8 +4,6 @@ using Microsoft.AspNetCore.WebUtilities;
 using Moonshell.Engine;
 using Moonshell.Engine.Web;
 using Moonshell.Lua;
-using Moonshell.Shell.Lua;
-using Moonshell.Shell.Net;
 
 namespace Moonshell.Shell.Tests.net;
 

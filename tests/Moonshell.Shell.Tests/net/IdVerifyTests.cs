@@ -1,8 +1,6 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
 using Moonshell.Lua;
-using Moonshell.Shell.Lua;
-using Moonshell.Shell.Net;
 
 namespace Moonshell.Shell.Tests.net;
 

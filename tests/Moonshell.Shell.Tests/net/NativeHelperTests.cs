@@ -1,9 +1,5 @@
 using System.Text;
 using Moonshell.Engine;
-using Moonshell.Shell.Assets;
-using Moonshell.Shell.Launch;
-using Moonshell.Shell.Lua;
-using Moonshell.Shell.Net;
 using Moonshell.Shell.Tests.lua;
 
 namespace Moonshell.Shell.Tests.net;

@@ -1,6 +1,4 @@
 using Moonshell.Engine;
-using Moonshell.Shell.Lua;
-using Moonshell.Shell.LuaBridge;
 using Moonshell.Shell.Tests.lua;
 
 namespace Moonshell.Shell.Tests.net;

@@ -1,9 +1,6 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Lua;
-using Moonshell.Shell.Launch;
-using Moonshell.Shell.Lua;
-using Moonshell.Shell.Net;
 
 namespace Moonshell.Shell.Tests.net;
 

@@ -1,6 +1,5 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
-using Moonshell.Shell.Lua;
 using static Moonshell.Shell.Tests.presentation.MapGame;
 
 namespace Moonshell.Shell.Tests.presentation;

@@ -1,7 +1,5 @@
 using System.Text;
 using Moonshell.Engine;
-using Moonshell.Shell.Lua;
-using Moonshell.Shell.Presentation;
 using Moonshell.Shell.Tests.lua;
 using SkiaSharp;
 

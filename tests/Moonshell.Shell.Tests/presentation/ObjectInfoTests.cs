@@ -1,5 +1,4 @@
 using Moonshell.Engine;
-using Moonshell.Shell.Presentation;
 using static Moonshell.Shell.Tests.presentation.MapGame;
 
 namespace Moonshell.Shell.Tests.presentation;

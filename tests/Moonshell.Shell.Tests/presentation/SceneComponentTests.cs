@@ -1,5 +1,4 @@
 using Moonshell.Engine;
-using Moonshell.Shell.Presentation;
 
 namespace Moonshell.Shell.Tests.presentation;
 

@@ -1,8 +1,6 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Lua;
-using Moonshell.Shell.Lua;
-using Moonshell.Shell.Presentation;
 
 namespace Moonshell.Shell.Tests.presentation;
 

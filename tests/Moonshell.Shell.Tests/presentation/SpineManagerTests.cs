@@ -1,7 +1,5 @@
 using Moonshell.Engine;
 using Moonshell.Lua;
-using Moonshell.Shell.Lua;
-using Moonshell.Shell.Presentation;
 
 namespace Moonshell.Shell.Tests.presentation;
 

@@ -1,5 +1,4 @@
 using Moonshell.Engine;
-using Moonshell.Shell.Presentation;
 using Moonshell.Shell.Tests.lua;
 using static Moonshell.Shell.Tests.presentation.MapGame;
 

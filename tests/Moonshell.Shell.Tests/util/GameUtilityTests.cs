@@ -1,7 +1,3 @@
-using Moonshell.Shell.Launch;
-using Moonshell.Shell.Util;
-
-
 namespace Moonshell.Shell.Tests.util;
 
 [Collection("Shell")]

@@ -1,5 +1,4 @@
 using Moonshell.Engine;
-using Moonshell.Shell.Util;
 
 namespace Moonshell.Shell.Tests.util;
 
