@@ -2,9 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using Moonshell.DebugTool;
 using Moonshell.Engine;
-using Moonshell.Shell.Debug;
-using Moonshell.Shell.Lua;
-using Moonshell.Shell.Net;
 using Moonshell.Shell.Tests;
 using Moonshell.Shell.Tests.lua;
 
