@@ -2,7 +2,6 @@ using System.Reflection;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Lua;
-using Moonshell.Shell.Lua;
 
 namespace Moonshell.Shell.Tests.lua;
 
