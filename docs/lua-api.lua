@@ -3519,7 +3519,7 @@ function CS_Moonshell_Tween:ToString() end
 ---@field onClick CS.Moonshell.UI.UiEvent (read only) Gets the calls made on every click.
 local CS_Moonshell_UI_Button = {}
 
----Clicks the button as the pointer would: the calls run when it is interactable and enabled.
+---Clicks the button as the pointer would: the click calls of its `UiEventBinding`, then those of `Button.onClick`, when it is interactable and enabled.
 function CS_Moonshell_UI_Button:Press() end
 
 ---The root of a UI: lays out and draws the UI elements below its object, over the world or in it.
@@ -3696,7 +3696,7 @@ local CS_Moonshell_UI_Text = {}
 ---@return string
 function CS_Moonshell_UI_Text:GetLine(index) end
 
----Returns the top-left corner of line i in canvas units, as laid out last.
+---Returns the top-left corner of line i in canvas units, as laid out last (in the rectangle the layout gave the text).
 ---@param index integer
 ---@return Vector2
 function CS_Moonshell_UI_Text:GetLineTopLeft(index) end
@@ -4332,7 +4332,7 @@ function CS_SpineManager.Order(spine, order) end
 ---@param spine CS.Moonshell.GameObject
 function CS_SpineManager.Pause(spine) end
 
----Plays animation `name` on track 0 of the world skeleton; an animation it does not have is ignored.
+---Plays animation `name` on track 0 of the world skeleton; a nil or destroyed object, or an animation the skeleton does not have, is logged as a warning and changes nothing.
 ---@param spine CS.Moonshell.GameObject
 ---@param name string
 ---@param loop boolean

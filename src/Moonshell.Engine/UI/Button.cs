@@ -7,12 +7,27 @@ public sealed class Button : Selectable
     /// <summary>Gets the calls made on every click.</summary>
     public UiEvent onClick { get; } = new();
 
-    /// <summary>Clicks the button as the pointer would: the calls run when it is interactable and enabled.</summary>
+    /// <summary>Clicks the button as the pointer would: the click calls of its <see cref="UiEventBinding"/>, then those of <see cref="onClick"/>, when it is interactable and enabled.</summary>
     public void Press()
     {
-        if (interactable && isActiveAndEnabled)
-            onClick.Invoke();
+        if (!interactable || !isActiveAndEnabled)
+            return;
+        // A real click reaches the nearest binding at or above the element first, with the pointer's event.
+        if (UiEventBinding.Of(gameObject) is { } events)
+        {
+            RectTransform? rt = GetComponent<RectTransform>();
+            Vector2 at = rt?.canvas is { } canvas ? canvas.CanvasToScreen(rt.rect.center) : default;
+            events.onClick?.Invoke(new PointerEventData
+            {
+                pointerId = PrimaryPointer.MouseFingerId,
+                position = at,
+                pressPosition = at,
+                pointerPress = events.gameObject,
+                pointerEnter = gameObject,
+            });
+        }
+        onClick.Invoke();
     }
 
-    internal override void Click() => Press();
+    internal override void Click() => onClick.Invoke();
 }

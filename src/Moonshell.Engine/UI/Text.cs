@@ -62,6 +62,9 @@ public sealed class Text : Graphic
 
     internal readonly TextLines lines = new();
 
+    // The rectangle of the last layout: the object's own RectTransform's, or its parent's when it has none.
+    internal Rect laidOutIn { get; private set; }
+
     /// <summary>Gets the number of lines drawn at the last layout (after truncation).</summary>
     public int lineCount { get; private set; }
 
@@ -75,11 +78,11 @@ public sealed class Text : Graphic
     /// <summary>Returns line i as laid out last.</summary>
     public string GetLine(int index) => lines.Line(Check(index)).text;
 
-    /// <summary>Returns the top-left corner of line i in canvas units, as laid out last.</summary>
+    /// <summary>Returns the top-left corner of line i in canvas units, as laid out last (in the rectangle the layout gave the text).</summary>
     public Vector2 GetLineTopLeft(int index)
     {
         float width = lines.Line(Check(index)).width;
-        Rect r = rectTransform?.rect ?? default;
+        Rect r = laidOutIn;
         float x = alignment switch
         {
             TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => r.center.x - width * 0.5f,
@@ -102,6 +105,7 @@ public sealed class Text : Graphic
     // Breaks the lines for the rectangle and counts those drawn.
     internal void Layout(Rect r, float pixelsPerUnit, ITextMeasurer measurer)
     {
+        laidOutIn = r;
         lines.Update(text ?? string.Empty, fontSize, pixelsPerUnit, r.width, horizontalOverflow, lineSpacing, measurer);
         int n = lines.Count;
         if (verticalOverflow == VerticalWrapMode.Truncate && n > 0)

@@ -279,9 +279,9 @@ public sealed partial class UiSystem
 
     private void AddCaret(TextField field, Canvas canvas, Rect clip, bool clipped)
     {
-        if (field.textComponent is not { IsDestroyed: false } text || text.rectTransform is not { } trt)
+        if (field.textComponent is not { IsDestroyed: false } text)
             return;
-        Rect tr = trt.rect;
+        Rect tr = text.laidOutIn;
         float size = text.fontSize, x, top;
         string value = field.text ?? string.Empty;
         if (text.lineCount == 0)

@@ -142,17 +142,27 @@ public static class SpineManager
         listeners.RemoveAt(i);
     }
 
-    /// <summary>Plays animation <paramref name="name"/> on track 0 of the world skeleton; an animation it does not have is ignored.</summary>
+    /// <summary>Plays animation <paramref name="name"/> on track 0 of the world skeleton; a nil or destroyed object, or an animation the skeleton does not have, is logged as a warning and changes nothing.</summary>
     public static void Play(GameObject? spine, string name, bool loop)
     {
         if (Missing(spine))
+        {
+            // A silent no-op here hid mistyped object lookups; the warning says what was given.
+            Log.Warning(spine is null
+                ? "spine: Play got nil instead of an object for the " + name + " animation"
+                : "spine:" + spine.name + " was destroyed, it cannot play the " + name + " animation");
             return;
+        }
         try
         {
             WorldSkeleton world = World(spine!);
             SkeletonAnimator animator = Animator(world);
             if (animator.data.FindAnimation(name) is not { } clip)
+            {
+                Log.Warning("spine:" + spine!.name + " hasn't " + name + " animation (it has: "
+                    + string.Join(", ", animator.data.clips.Select(c => c.name)) + ")");
                 return;
+            }
             if (world.unique_id.Length == 0)
                 world.unique_id = Guid.NewGuid().ToString("D");
             animator.SetAnimation(0, clip, loop);

@@ -49,6 +49,31 @@ public sealed class UiEventBindingTests
     }
 
     [Fact]
+    public void Pressing_a_button_from_code_makes_the_calls_a_real_click_makes()
+    {
+        _host.Engine.Screen.SetSize(400, 300);
+        var canvas = UiTestScene.Canvas();
+        var clicks = new List<string>();
+        var button = UiTestScene.Button("Count", canvas, 0, 0, 100, 40, clicks);
+        button.gameObject.AddComponent<UiEventBinding>().onClick.AddListener(v =>
+            _heard.Add("bound:" + (v is PointerEventData d ? d.pointerPress?.name + "@" + d.position.x : v?.ToString())));
+        _host.Step();
+
+        _host.Input.MoveMouse(50, 20).PressMouse();
+        _host.Step();
+        _host.Input.ReleaseMouse();
+        _host.Step();
+        button.Press();
+        Assert.Equal("bound:Count@50 bound:Count@50", string.Join(" ", _heard));
+        Assert.Equal(["Count", "Count"], clicks);
+
+        button.interactable = false;
+        button.Press();
+        Assert.Equal(2, _heard.Count);
+        Assert.Equal(2, clicks.Count);
+    }
+
+    [Fact]
     public void A_scroll_area_reports_its_normalised_position_when_it_moves()
     {
         _host.Engine.Screen.SetSize(400, 300);

@@ -165,6 +165,25 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void TextWithoutItsOwnRectTransformDrawsInItsParentsRectangle()
+    {
+        var host = TestHost.Make();
+        host.Engine.Screen.SetSize(400, 300);
+        var canvas = UiTestScene.Canvas();
+        var panel = UiTestScene.Element("panel", canvas, 100, 100, 100, 50);
+        var go = new GameObject("label");
+        go.transform.SetParent(panel.transform, false);
+        var text = go.AddComponent<Text>();
+        text.fontSize = 20;
+        text.text = "ab";
+        host.Step();
+
+        // The drawn lines stand where the layout put the text: at the top left of the panel.
+        Assert.Equal(1, text.lineCount);
+        Assert.Equal(new Vector2(100, 150), text.GetLineTopLeft(0));
+    }
+
+    [Fact]
     public void BadSizesAreReportedOnceNamingTheElementAndTheFrameGoesOn()
     {
         var host = TestHost.Make();

@@ -34,8 +34,12 @@ public sealed class SpineManagerTests : ShellFixture
         WorldSkeleton hero = SkeletonFixture.World("hero");
         Lua("S.Play(CS.Moonshell.GameObject.Find('hero'), 'fly', true)");
         Assert.Equal("", hero.unique_id);
-        Assert.Empty(_log.Entries);
         Assert.Equal("", SpineManager.AnimateName(hero.gameObject));
+        Lua("S.Play(CS.Moonshell.GameObject.Find('no such object'), 'walk', true)");
+        Assert.Equal(["spine:hero hasn't fly animation (it has: idle, walk)", "spine: Play got nil instead of an object for the walk animation"],
+            _log.Texts(LogKind.Warning));
+        Assert.Empty(_log.Infos);
+        _log.Clear();
 
         SpineManager.Play(hero.gameObject, "walk", true);
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", hero.unique_id);
