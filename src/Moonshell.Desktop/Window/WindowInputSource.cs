@@ -23,6 +23,7 @@ public sealed class WindowInputSource : IInputSource, IDisposable
     [KeptAcrossResets("a constant table, only read")]
     private static readonly Dictionary<KeyboardKey, KeyCode> CodeByKey = Keys.ToDictionary(k => k.Window, k => k.Engine);
     private readonly TouchEmulator _touches = new();
+    private bool _pointerPlaced;
 
     /// <summary>Gets the pairs of window key and engine key this source reports.</summary>
     public static IReadOnlyList<(KeyboardKey Window, KeyCode Engine)> KeyTable => Keys;
@@ -30,6 +31,11 @@ public sealed class WindowInputSource : IInputSource, IDisposable
     /// <inheritdoc/>
     public void Poll(InputState state)
     {
+        if (!_pointerPlaced)
+        {
+            _pointerPlaced = true;
+            PlacePointer();
+        }
         int height = Raylib.GetScreenHeight();
         System.Numerics.Vector2 m = Raylib.GetMousePosition();
         float x = m.X, y = height - m.Y;
@@ -82,6 +88,18 @@ public sealed class WindowInputSource : IInputSource, IDisposable
             if (Raylib.IsKeyReleased(key))
                 state.ReleaseKey(code);
         }
+    }
+
+    // raylib learns the pointer's position from pointer events only; until the first one it keeps the
+    // position it read before the window was placed, which is wrong while the pointer rests where it is.
+    // Asking the X server once, with the window in its place, gives the position from the first frame.
+    private static void PlacePointer()
+    {
+        if (Native.X11Pointer.OnScreen() is not { } p)
+            return;
+        System.Numerics.Vector2 window = Raylib.GetWindowPosition();
+        // The pointer is set where it already is: raylib's position changes, the pointer does not move.
+        Raylib.SetMousePosition(p.X - (int)window.X, p.Y - (int)window.Y);
     }
 
     /// <summary>Closes the connection that counts button events.</summary>

@@ -69,6 +69,20 @@ internal sealed partial class X11 : IDisposable
         XSync(_display, 0);
     }
 
+    /// <summary>Moves the pointer to (x, y) pixels from the screen's top-left corner.</summary>
+    public void MovePointerOnScreen(int x, int y)
+    {
+        XWarpPointer(_display, IntPtr.Zero, XDefaultRootWindow(_display), 0, 0, 0, 0, x, y);
+        XSync(_display, 0);
+    }
+
+    /// <summary>Returns where the pointer is, in pixels from the window's top-left corner (outside it too).</summary>
+    public (int X, int Y) PointerIn(IntPtr window)
+    {
+        XQueryPointer(_display, window, out _, out _, out _, out _, out int x, out int y, out _);
+        return (x, y);
+    }
+
     /// <summary>Presses or releases a pointer button (1 left, 2 middle, 3 right).</summary>
     public void Button(uint button, bool press)
     {
@@ -141,6 +155,8 @@ internal sealed partial class X11 : IDisposable
         out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
     [LibraryImport(Lib)] private static partial int XSendEvent(IntPtr display, IntPtr window, int propagate, long mask, IntPtr evt);
     [LibraryImport(Lib)] private static partial int XWarpPointer(IntPtr display, IntPtr src, IntPtr dest, int srcX, int srcY, uint srcW, uint srcH, int destX, int destY);
+    [LibraryImport(Lib)] private static partial int XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child,
+        out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
     [LibraryImport(Lib)] private static partial byte XKeysymToKeycode(IntPtr display, IntPtr keysym);
     [LibraryImport(Lib)] private static partial int XChangeKeyboardMapping(IntPtr display, int firstKeycode, int keysymsPerKeycode, ref IntPtr keysyms, int numCodes);
     [LibraryImport(Tst)] private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);

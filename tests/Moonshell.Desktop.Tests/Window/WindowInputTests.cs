@@ -82,14 +82,37 @@ public class WindowInputTests
         echo.Close();
     }
 
+    [WindowFact]
+    public void The_pointer_position_is_right_from_the_first_frame_before_the_pointer_moves()
+    {
+        // The pointer rests near the screen's corner, outside the window (which opens in the middle), so no
+        // pointer event tells the window where it is.
+        using var echo = new EchoRun(pointerOnScreen: (5, 5));
+        (int x, int y) = echo.X.PointerIn(echo.Window);
+        Assert.True(x < 0 && y < 0, $"the window opened under the pointer ({x}, {y})");
+        string? first = null;
+        var deadline = Stopwatch.StartNew();
+        while (first is null && deadline.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (echo.Lines.TryTake(out string? line, TimeSpan.FromMilliseconds(100)) && line.StartsWith("mouse ", StringComparison.Ordinal))
+                first = line;
+        }
+        Assert.Equal($"mouse {x} {200 - y}", first);
+        echo.Close();
+    }
+
     // The input echo scene in a 320x200 window, its printed lines and an X connection to drive it.
     private sealed class EchoRun : IDisposable
     {
-        private readonly Process _process = ShellRun.Start("--selftest", "input", "--size", "320x200");
+        private readonly Process _process;
         private readonly Task<string> _stderr;
 
-        public EchoRun()
+        // pointerOnScreen: where the pointer rests (pixels from the screen's top left) before the window opens.
+        public EchoRun((int X, int Y)? pointerOnScreen = null)
         {
+            if (pointerOnScreen is { } p)
+                X.MovePointerOnScreen(p.X, p.Y);
+            _process = ShellRun.Start("--selftest", "input", "--size", "320x200");
             _process.OutputDataReceived += (_, e) => { if (e.Data is not null) Lines.Add(e.Data); };
             _process.BeginOutputReadLine();
             _stderr = _process.StandardError.ReadToEndAsync();
