@@ -15,9 +15,14 @@ internal sealed partial class X11 : IDisposable
 
     public X11()
     {
-        _display = XOpenDisplay(IntPtr.Zero);
-        if (_display == IntPtr.Zero)
-            throw new InvalidOperationException("cannot open the X display");
+        // The virtual server starts afresh when its last client leaves and refuses connections meanwhile:
+        // try for about a second, as the shell's own display probe does.
+        for (int attempt = 0; (_display = XOpenDisplay(IntPtr.Zero)) == IntPtr.Zero; attempt++)
+        {
+            if (attempt == 5)
+                throw new InvalidOperationException("cannot open the X display");
+            Thread.Sleep(50 << attempt);
+        }
     }
 
     public void Dispose() => XCloseDisplay(_display);
