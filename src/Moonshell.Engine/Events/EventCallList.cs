@@ -7,22 +7,13 @@ public sealed class EventCallList
     /// <summary>The calls bound by the scene or template file.</summary>
     public List<EventCall> calls = new();
 
-    private Action<object?>[] _listeners = [];
+    private readonly ListenerList<Action<object?>> _listeners = new();
 
     /// <summary>Adds a call made from code with the event's value.</summary>
-    public void AddListener(Action<object?> listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners = [.. _listeners, listener];
-    }
+    public void AddListener(Action<object?> listener) => _listeners.Add(listener);
 
     /// <summary>Removes a call added from code.</summary>
-    public void RemoveListener(Action<object?> listener)
-    {
-        int i = Array.LastIndexOf(_listeners, listener);
-        if (i >= 0)
-            _listeners = [.. _listeners.AsSpan(0, i), .. _listeners.AsSpan(i + 1)];
-    }
+    public void RemoveListener(Action<object?> listener) => _listeners.Remove(listener);
 
     /// <summary>Makes every call with the event's value (see <see cref="EventArgument.Event"/>).</summary>
     public void Invoke(object? eventValue) => Run(eventValue, hasValue: true);
@@ -47,16 +38,6 @@ public sealed class EventCallList
                 Log.Exception(e);
             }
         }
-        foreach (var listener in _listeners)
-        {
-            try
-            {
-                listener(value);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
+        _listeners.Invoke(value, static (listener, v) => listener(v));
     }
 }

@@ -16,6 +16,7 @@ public sealed class GestureRecognizer
     private readonly GameEngine _engine;
     private readonly Dictionary<int, Finger> _fingers = new();
     private readonly List<int> _gone = new();
+    private readonly ListenerList<Action<Gesture>> _recognized = new();
 
     internal GestureRecognizer(GameEngine engine) => _engine = engine;
 
@@ -26,7 +27,11 @@ public sealed class GestureRecognizer
     public float movementThreshold { get; set; } = 10f;
 
     /// <summary>Raised for every report, whatever its kind.</summary>
-    public event Action<Gesture>? Recognized;
+    public event Action<Gesture>? Recognized
+    {
+        add => _recognized.Subscribe(value);
+        remove => _recognized.Remove(value);
+    }
 
     private sealed class Finger
     {
@@ -39,7 +44,7 @@ public sealed class GestureRecognizer
 
     internal void Update()
     {
-        if (Recognized is null)
+        if (_recognized.Count == 0)
         {
             _fingers.Clear();
             return;
@@ -124,19 +129,6 @@ public sealed class GestureRecognizer
             g.pickedObject = null;
         g.pickedUIElement = _engine.UI.Raycast(position);
         f.Last = position;
-        var report = g.Copy();
-        if (Recognized is not { } handlers)
-            return;
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action<Gesture>)handler)(report);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
+        _recognized.Invoke(g.Copy(), static (handler, report) => handler(report));
     }
 }

@@ -125,14 +125,30 @@ public sealed class GameEngine
         }
     }
 
+    private readonly ListenerList<Action<bool>> _paused = new();
+    private readonly ListenerList<Action<bool>> _focused = new();
+    private readonly ListenerList<Action> _quitting = new();
+
     /// <summary>Raised when the application is paused (true) or resumed (false), after the behaviours heard it.</summary>
-    public event Action<bool>? ApplicationPaused;
+    public event Action<bool>? ApplicationPaused
+    {
+        add => _paused.Subscribe(value);
+        remove => _paused.Remove(value);
+    }
 
     /// <summary>Raised when the application gains (true) or loses (false) the focus, after the behaviours heard it.</summary>
-    public event Action<bool>? ApplicationFocused;
+    public event Action<bool>? ApplicationFocused
+    {
+        add => _focused.Subscribe(value);
+        remove => _focused.Remove(value);
+    }
 
     /// <summary>Raised when the application quits, after the behaviours heard it.</summary>
-    public event Action? ApplicationQuitting;
+    public event Action? ApplicationQuitting
+    {
+        add => _quitting.Subscribe(value);
+        remove => _quitting.Remove(value);
+    }
 
     internal Lifecycle Lifecycle { get; }
 
@@ -281,34 +297,22 @@ public sealed class GameEngine
     public void RaiseApplicationPause(bool paused)
     {
         Lifecycle.Broadcast(paused, static (b, p) => b.OnApplicationPause(p));
-        Raise(ApplicationPaused, paused);
+        _paused.Invoke(paused, static (h, p) => h(p));
     }
 
     /// <summary>Tells every enabled behaviour, then <see cref="ApplicationFocused"/>, that the focus was gained or lost.</summary>
     public void RaiseApplicationFocus(bool focused)
     {
         Lifecycle.Broadcast(focused, static (b, f) => b.OnApplicationFocus(f));
-        Raise(ApplicationFocused, focused);
+        _focused.Invoke(focused, static (h, f) => h(f));
     }
 
     /// <summary>Tells every enabled behaviour, then <see cref="ApplicationQuitting"/>, that the application quits.</summary>
     public void RaiseApplicationQuit()
     {
         Lifecycle.Broadcast(0, static (b, _) => b.OnApplicationQuit());
-        if (ApplicationQuitting is not { } handlers)
-            return;
         // Each handler on its own: one that fails must not keep the others from hearing the quit.
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action)handler)();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
+        _quitting.Invoke(0, static (h, _) => h());
     }
 
     internal void QueueDestroy(EngineObject obj, float delaySeconds)
@@ -412,22 +416,5 @@ public sealed class GameEngine
     {
         ArgumentNullException.ThrowIfNull(hook);
         hooks.Add(hook);
-    }
-
-    private static void Raise(Action<bool>? handlers, bool value)
-    {
-        if (handlers is null)
-            return;
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action<bool>)handler)(value);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
     }
 }

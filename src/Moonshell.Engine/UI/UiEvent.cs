@@ -4,86 +4,20 @@ namespace Moonshell.Engine;
 /// <remarks>A call that fails is logged and the others still run; calls added or removed while it runs take effect next time.</remarks>
 public sealed class UiEvent
 {
-    private Action[] _calls = [];
+    private readonly ListenerList<Action> _calls = new();
 
     /// <summary>Gets the number of calls.</summary>
-    public int listenerCount => _calls.Length;
+    public int listenerCount => _calls.Count;
 
     /// <summary>Adds a call.</summary>
-    public void AddListener(Action call)
-    {
-        ArgumentNullException.ThrowIfNull(call);
-        _calls = [.. _calls, call];
-    }
+    public void AddListener(Action call) => _calls.Add(call);
 
     /// <summary>Removes the call added last that equals <paramref name="call"/>.</summary>
-    public void RemoveListener(Action call)
-    {
-        int i = Array.LastIndexOf(_calls, call);
-        if (i >= 0)
-            _calls = [.. _calls.AsSpan(0, i), .. _calls.AsSpan(i + 1)];
-    }
+    public void RemoveListener(Action call) => _calls.Remove(call);
 
     /// <summary>Removes every call.</summary>
-    public void RemoveAllListeners() => _calls = [];
+    public void RemoveAllListeners() => _calls.Clear();
 
     /// <summary>Makes every call.</summary>
-    public void Invoke()
-    {
-        foreach (Action call in _calls)
-        {
-            try
-            {
-                call();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
-    }
-}
-
-/// <summary>A list of calls that receive a text (a text field's value), made in the order they were added.</summary>
-/// <remarks>A call that fails is logged and the others still run.</remarks>
-public sealed class UiTextEvent
-{
-    private Action<string>[] _calls = [];
-
-    /// <summary>Gets the number of calls.</summary>
-    public int listenerCount => _calls.Length;
-
-    /// <summary>Adds a call.</summary>
-    public void AddListener(Action<string> call)
-    {
-        ArgumentNullException.ThrowIfNull(call);
-        _calls = [.. _calls, call];
-    }
-
-    /// <summary>Removes the call added last that equals <paramref name="call"/>.</summary>
-    public void RemoveListener(Action<string> call)
-    {
-        int i = Array.LastIndexOf(_calls, call);
-        if (i >= 0)
-            _calls = [.. _calls.AsSpan(0, i), .. _calls.AsSpan(i + 1)];
-    }
-
-    /// <summary>Removes every call.</summary>
-    public void RemoveAllListeners() => _calls = [];
-
-    /// <summary>Makes every call with <paramref name="value"/>.</summary>
-    public void Invoke(string value)
-    {
-        foreach (Action<string> call in _calls)
-        {
-            try
-            {
-                call(value);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
-    }
+    public void Invoke() => _calls.Invoke(0, static (call, _) => call());
 }

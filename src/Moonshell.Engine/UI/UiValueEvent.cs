@@ -4,39 +4,17 @@ namespace Moonshell.Engine;
 /// <remarks>A call that fails is logged and the others still run.</remarks>
 public sealed class UiValueEvent<T>
 {
-    private Action<T>[] _calls = [];
+    private readonly ListenerList<Action<T>> _calls = new();
 
     /// <summary>Gets the number of calls.</summary>
-    public int listenerCount => _calls.Length;
+    public int listenerCount => _calls.Count;
 
     /// <summary>Adds a call.</summary>
-    public void AddListener(Action<T> call)
-    {
-        ArgumentNullException.ThrowIfNull(call);
-        _calls = [.. _calls, call];
-    }
+    public void AddListener(Action<T> call) => _calls.Add(call);
 
     /// <summary>Removes the call added last that equals <paramref name="call"/>.</summary>
-    public void RemoveListener(Action<T> call)
-    {
-        int i = Array.LastIndexOf(_calls, call);
-        if (i >= 0)
-            _calls = [.. _calls.AsSpan(0, i), .. _calls.AsSpan(i + 1)];
-    }
+    public void RemoveListener(Action<T> call) => _calls.Remove(call);
 
     /// <summary>Makes every call with the value.</summary>
-    public void Invoke(T value)
-    {
-        foreach (var call in _calls)
-        {
-            try
-            {
-                call(value);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
-    }
+    public void Invoke(T value) => _calls.Invoke(value, static (call, v) => call(v));
 }
