@@ -93,7 +93,7 @@ public sealed class LuaUpdater : Behaviour
         catch (LuaException e)
         {
             // A global table with a failing metamethod leaves the function out, not the driver broken.
-            Logger.LogError(XLuaManager.FailureLine(e));
+            LuaFailure.ReportHost(e);
             return null;
         }
     }

@@ -22,9 +22,6 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
     /// <summary>The scripts' folder name in the project; kept for the scripts, unused by the host.</summary>
     public const string luaScriptsFolder = "LuaScripts";
 
-    /// <summary>The prefix of the host's Lua failure line, naming the binding layer.</summary>
-    internal const string FailurePrefix = "LuaBinding";
-
     /// <summary>How many frames lie between two full collections of the environment.</summary>
     internal const int FullCollectInterval = 500;
 
@@ -102,7 +99,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         luaEnv = env;
         env.ExitHandler = ExitApplication;
         // Engine handlers that call Lua log its errors with the Lua traceback.
-        Moonshell.Engine.Log.ScriptTraceback = static e => e is LuaException l ? l.LuaTraceback : null;
+        Moonshell.Engine.Log.ScriptTraceback = LuaFailure.ScriptTrace;
         try
         {
             env.AddModuleLoader(CustomLoader);
@@ -114,7 +111,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         catch (Exception e)
         {
             // A half-made environment would fail in odd places later; the host goes on without one.
-            Logger.LogError(FailureLine(e));
+            LuaFailure.ReportHost(e);
             env.Dispose();
             luaEnv = null;
             Logger.LogError("InitLuaEnv null!!!");
@@ -175,7 +172,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         }
         catch (LuaException e)
         {
-            Logger.LogError(FailureLine(e));
+            LuaFailure.ReportHost(e);
             return false;
         }
     }
@@ -217,7 +214,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         }
         catch (Exception e)
         {
-            Logger.LogError(FailureLine(e));
+            LuaFailure.ReportHost(e);
         }
     }
 
@@ -257,7 +254,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
             }
             catch (LuaException e)
             {
-                Logger.LogError(FailureLine(e));
+                LuaFailure.ReportHost(e);
             }
         }
     }
@@ -317,8 +314,4 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
             return false;
         }
     }
-
-    // The host's Lua failure line: prefix, " exception : ", the message, a line break, a blank and the trace.
-    internal static string FailureLine(Exception e) =>
-        FailurePrefix + " exception : " + e.Message + "\n " + (e is LuaException l ? l.LuaTraceback : e.StackTrace ?? string.Empty);
 }

@@ -134,7 +134,7 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
         }
         catch (Exception e)
         {
-            LuaCalls.Report(Where("Awake"), e);
+            LuaFailure.Report(Where("Awake"), e);
         }
         finally
         {
@@ -156,7 +156,7 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
         }
         catch (Exception e)
         {
-            LuaCalls.Report(Where("OnEnable"), e);
+            LuaFailure.Report(Where("OnEnable"), e);
         }
     }
 
@@ -173,7 +173,7 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
         }
         catch (Exception e)
         {
-            LuaCalls.Report(Where("OnDisable"), e);
+            LuaFailure.Report(Where("OnDisable"), e);
         }
     }
 
@@ -195,7 +195,7 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
             }
             catch (Exception e)
             {
-                LuaCalls.Report(Where("Update"), e);
+                LuaFailure.Report(Where("Update"), e);
             }
         }
     }
@@ -210,7 +210,7 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
             }
             catch (Exception e)
             {
-                LuaCalls.Report(Where("LateUpdate"), e);
+                LuaFailure.Report(Where("LateUpdate"), e);
             }
         }
     }
@@ -231,7 +231,7 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
         }
         catch (Exception e)
         {
-            LuaCalls.Report(Where("OnTriggerEnter2D"), e);
+            LuaFailure.Report(Where("OnTriggerEnter2D"), e);
         }
         finally
         {
@@ -264,7 +264,7 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
         }
         catch (Exception e)
         {
-            LuaCalls.Report(Where("OnDestroy"), e);
+            LuaFailure.Report(Where("OnDestroy"), e);
         }
         finally
         {
@@ -291,7 +291,7 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
         }
         catch (Exception e)
         {
-            LuaCalls.Report(Where(function), e);
+            LuaFailure.Report(Where(function), e);
         }
     }
 
@@ -340,7 +340,7 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
                 }
                 catch (Exception e)
                 {
-                    LuaCalls.Report(Where("callback"), e);
+                    LuaFailure.Report(Where("callback"), e);
                 }
             }
         }

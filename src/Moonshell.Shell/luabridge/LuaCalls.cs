@@ -1,19 +1,12 @@
 using Moonshell.Engine;
 using Moonshell.Lua;
-using Moonshell.Shell.Util;
+using Moonshell.Shell.Lua;
 
 namespace Moonshell.Shell.LuaBridge;
 
-/// <summary>Calls into Lua on behalf of engine handlers: a failure is logged with its Lua traceback and ends only that call.</summary>
+/// <summary>Calls into Lua on behalf of engine handlers: reads their functions and checks their objects; a failure is reported through <see cref="LuaFailure"/>.</summary>
 internal static class LuaCalls
 {
-    /// <summary>Writes a failed handler call to the log: where it happened, Lua's message and traceback.</summary>
-    public static void Report(string where, Exception e)
-    {
-        string trace = e is LuaException l ? l.LuaTraceback : e.StackTrace ?? string.Empty;
-        Logger.LogError("{0}", where + ": " + e.Message + (trace.Length > 0 ? "\n" + trace : string.Empty));
-    }
-
     /// <summary>Reads a function from a table by name; nil gives null, another kind of value is an error naming the entry.</summary>
     public static LuaFunction? Function(LuaTable table, string name, string owner)
     {

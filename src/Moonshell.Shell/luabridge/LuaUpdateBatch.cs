@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Moonshell.Engine;
 using Moonshell.Lua;
-using Moonshell.Shell.Util;
+using Moonshell.Shell.Lua;
 
 namespace Moonshell.Shell.LuaBridge;
 
@@ -112,7 +112,7 @@ internal sealed class LuaUpdateBatch
             int slot = r.Length > 0 && r[0] is long s ? (int)s : 0;
             string text = r.Length > 1 ? r[1] as string ?? "" : "";
             var owner = slot > 0 && slot < _slots.Count ? _slots[slot] : null;
-            Logger.LogError("{0}", (owner?.UpdateWhere ?? "[LuaBehaviour] Update") + ": " + text);
+            LuaFailure.Report(owner?.UpdateWhere ?? "[LuaBehaviour] Update", text);
         }
     }
 }

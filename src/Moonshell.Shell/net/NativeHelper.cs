@@ -126,11 +126,11 @@ public sealed class NativeHelper : MonoSingleton<NativeHelper>
         }
         catch (LuaException e)
         {
-            Logger.LogError(XLuaManager.FailureLine(e));
+            LuaFailure.ReportHost(e);
         }
         catch (ObjectDisposedException e)
         {
-            Logger.LogError(XLuaManager.FailureLine(e));
+            LuaFailure.ReportHost(e);
         }
     }
 

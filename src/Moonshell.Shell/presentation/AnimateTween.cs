@@ -217,7 +217,7 @@ public static class AnimateTween
         }
         catch (LuaException e)
         {
-            Logger.LogError(XLuaManager.FailureLine(e));
+            LuaFailure.ReportHost(e);
         }
     }
 
@@ -229,7 +229,7 @@ public static class AnimateTween
         }
         catch (LuaException e)
         {
-            Logger.LogError(XLuaManager.FailureLine(e));
+            LuaFailure.ReportHost(e);
         }
     }
 
