@@ -12,7 +12,7 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader, IPooled
     private bool isOver;
     private BaseAssetBundleAsyncLoader? assetbundleLoader;
 
-    // The manager whose asset cache this load reads; set by the manager that starts it.
+    // The manager whose asset cache this load reads: set by the manager that starts it, else found at Init.
     internal AssetBundleManager? manager;
 
     private AssetAsyncLoader(int sequence) => Sequence = sequence;
@@ -48,6 +48,8 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader, IPooled
     /// <summary>Starts a load that waits for a bundle load.</summary>
     public void Init(string assetName, BaseAssetBundleAsyncLoader loader)
     {
+        // A loader a script took from the pool itself reads the one manager's asset cache.
+        manager ??= AssetBundleManager.Instance;
         AssetName = assetName;
         asset = null;
         assetbundleLoader = loader;
@@ -62,8 +64,7 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader, IPooled
         isOver = assetbundleLoader?.isDone ?? true;
         if (!isOver)
             return;
-        // A loader a script took from the pool itself reads the one manager's asset cache.
-        asset = (manager ?? AssetBundleManager.Instance)?.GetAssetCache(AssetName!);
+        asset = manager?.GetAssetCache(AssetName!);
         assetbundleLoader?.Dispose();
         assetbundleLoader = null;
     }
@@ -82,6 +83,7 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader, IPooled
         isOver = true;
         AssetName = null;
         assetbundleLoader = null;
+        manager = null;
         base.Dispose();
         Recycle(this);
     }

@@ -15,7 +15,7 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader, IPooled
     // Set when a bundle this load waits for has arrived since the last look (and for the first look).
     private bool _recheck;
 
-    // The manager whose caches this load reads; set by the manager that starts it.
+    // The manager whose caches this load reads: set by the manager that starts it, else found at Init.
     internal AssetBundleManager? manager;
 
     private AssetBundleAsyncLoader(int sequence) => Sequence = sequence;
@@ -129,6 +129,7 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader, IPooled
         waitingList.Clear();
         waitingCount = 0;
         _progressSoFar = 0f;
+        manager = null;
         base.Dispose();
         Recycle(this);
     }

@@ -84,10 +84,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation, IPooled
         if (isOver)
             return;
         if (www is null)
-        {
-            isOver = false;
-            return;
-        }
+            return; // not started yet
         if (www.isDone)
         {
             isOver = true;
