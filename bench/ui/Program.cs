@@ -1,11 +1,14 @@
 // UI benchmark, in a real window (run it under xvfb-run when there is no display): a canvas with 200
 // UI elements (images, texts and buttons in a grid inside a scroll area) whose mouse moves every frame,
-// next to 200 plain sprites drawn by the shell's renderer, measured in the same run. Prints the
-// main-thread time per frame of the engine step (UI pass: layout, pointer raycast; rendering: drawing),
-// the UI pass alone, bytes allocated per frame, and how often text lines were broken again. Not a test.
+// next to 200 plain sprites drawn by the shell's renderer, measured in the same run. Both run through the
+// window's frame loop as a game is (WindowRun with an EngineView). Prints the main-thread time per frame
+// of the shell's part of it (the logic with the UI pass: layout, pointer raycast; the render's
+// preparation; the drawing, up to handing the frame to GL), the UI pass alone, bytes allocated per
+// frame, and how often text lines were broken again. Not a test.
 using System.Diagnostics;
+using Moonshell.Bench;
 using Moonshell.Desktop.Hosting;
-using Moonshell.Desktop.Text;
+using Moonshell.Desktop.Launch;
 using Moonshell.Desktop.Window;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
@@ -18,8 +21,6 @@ const int WarmFrames = 120;
 const int Frames = 600;
 
 using DesktopWindow window = DesktopWindow.Open(new WindowSettings { Title = "bench ui", Width = 1280, Height = 720, Resizable = false });
-window.ApplyFrameRate(-1, 0);
-TextRenderer text = TextRenderer.Create(window);
 Texture2D white = Solid(32, 32);
 UiText? probe = null; // one of the texts, to count how often its lines are broken
 
@@ -84,7 +85,7 @@ var (uiNs, uiPassNs, uiBytes, rebuilt) = Run(host =>
 });
 
 Console.WriteLine($"UI frame, {Elements} elements in a grid in a scroll area, mouse moving over them, {Frames} frames, 1280x720 window:");
-Console.WriteLine($"  UI:       {uiNs / 1000.0,8:F1} us per frame (engine step: UI pass and drawing), {uiBytes,8:F1} bytes allocated per frame");
+Console.WriteLine($"  UI:       {uiNs / 1000.0,8:F1} us per frame (logic with the UI pass, render preparation, drawing), {uiBytes,8:F1} bytes allocated per frame");
 Console.WriteLine($"            {uiPassNs / 1000.0,8:F1} us of it in the UI pass (layout, raycast, states); text lines broken again while measuring: {rebuilt}");
 Console.WriteLine($"  baseline: {spriteNs / 1000.0,8:F1} us per frame ({Elements} plain sprites), {spriteBytes,8:F1} bytes allocated per frame");
 Console.WriteLine($"  ratio:    {uiNs / spriteNs,8:F2}x (goal: at most 1.5x, 0 bytes per frame once warm, no lines broken again)");
@@ -92,45 +93,39 @@ return;
 
 (double FrameNs, double UiPassNs, double Bytes, int Rebuilt) Run(Action<DesktopHost> build)
 {
-    var input = new MovingMouse();
-    var host = new DesktopHost(window, text, input);
     Log.WriteToConsole = false;
-    build(host);
-    for (int i = 0; i < WarmFrames; i++)
-        Frame(host);
-    int before = probe?.layoutCount ?? 0;
+    int before = 0, frame = 0;
     long stepTicks = 0, uiTicks = 0, bytes = 0;
-    for (int i = 0; i < Frames; i++)
+    TimedView? view = null;
+    view = new TimedView(new EngineView(null, build, lastFrame: host =>
     {
-        window.BeginFrame(new Raylib_cs.Color(0, 0, 0, 255));
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        host.StepFrame();
-        long t1 = Stopwatch.GetTimestamp();
-        bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
-        stepTicks += t1 - t0;
-        window.EndFrame();
-    }
-    // The UI pass on its own, as the frame runs it (layout, pointer, states), without drawing.
-    var engineUi = host.Engine.UI;
-    for (int i = 0; i < Frames; i++)
+        // The UI pass on its own, as the frame runs it (layout, pointer, states), without drawing.
+        var engineUi = host.Engine.UI;
+        for (int i = 0; i < Frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            engineUi.Layout();
+            engineUi.Raycast(new Vector2(100 + i % 900, 200 + i % 300));
+            uiTicks += Stopwatch.GetTimestamp() - t0;
+        }
+    }, input: new MovingMouse()))
     {
-        long t0 = Stopwatch.GetTimestamp();
-        engineUi.Layout();
-        engineUi.Raycast(new Vector2(100 + i % 900, 200 + i % 300));
-        uiTicks += Stopwatch.GetTimestamp() - t0;
-    }
+        Drawn = () =>
+        {
+            // The warm frames are left out of the figures.
+            if (++frame == WarmFrames)
+                before = probe?.layoutCount ?? 0;
+            else if (frame > WarmFrames)
+            {
+                stepTicks += view!.Ticks;
+                bytes += view.Bytes;
+            }
+        },
+    };
+    WindowRun.Run(window, view, WarmFrames + Frames);
     int rebuilt = (probe?.layoutCount ?? 0) - before;
-    host.Quit();
     double tickNs = 1e9 / Stopwatch.Frequency;
     return (stepTicks * tickNs / Frames, uiTicks * tickNs / Frames, (double)bytes / Frames, rebuilt);
-}
-
-void Frame(DesktopHost host)
-{
-    window.BeginFrame(new Raylib_cs.Color(0, 0, 0, 255));
-    host.StepFrame();
-    window.EndFrame();
 }
 
 static void Camera(DesktopHost host)

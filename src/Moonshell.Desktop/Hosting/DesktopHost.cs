@@ -8,9 +8,9 @@ namespace Moonshell.Desktop.Hosting;
 
 /// <summary>An engine running in the desktop window: the window's clock, input and renderer, its focus and minimise events, the player settings applied.</summary>
 /// <remarks>
-/// Making a host makes a new engine, which resets all process-wide engine state. Call
-/// <see cref="StepFrame"/> once per frame between the window's BeginFrame and EndFrame, or split it:
-/// <see cref="StepLogic"/> while the previous frame is drawn, then <see cref="StepRender"/> inside the frame.
+/// Making a host makes a new engine, which resets all process-wide engine state. The window's frame
+/// loop calls <see cref="StepLogic"/> and <see cref="PrepareRender"/> while the previous frame is drawn,
+/// then <see cref="StepRender"/> inside the frame (<c>EngineView</c>).
 /// </remarks>
 public sealed class DesktopHost
 {
@@ -54,17 +54,10 @@ public sealed class DesktopHost
     /// <summary>The longest a launch frame waits for the transfers in flight.</summary>
     public static readonly TimeSpan LaunchTransferWait = TimeSpan.FromMilliseconds(250);
 
-    /// <summary>Gets whether <see cref="Launching"/> said so at the start of the last frame.</summary>
+    /// <summary>Gets whether <see cref="Launching"/> said so at the start of the last frame: that frame was settled.</summary>
     public bool IsLaunching { get; private set; }
 
-    /// <summary>Applies the screen size and player settings, then runs one engine frame; asks the window to close when the game quit.</summary>
-    public void StepFrame()
-    {
-        StepLogic();
-        StepRender();
-    }
-
-    /// <summary>Applies the screen size and player settings, then runs the logic half of an engine frame (<see cref="GameEngine.StepLogic"/>).</summary>
+    /// <summary>Applies the screen size and player settings, then runs the logic half of an engine frame (<see cref="GameEngine.StepLogic"/>); asks the window to close when the game quit.</summary>
     public void StepLogic()
     {
         UpdateScreenSize();

@@ -34,7 +34,7 @@ internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHos
 
     // While the launch brings the game up, frames keep their plain order: there is no game logic yet
     // to overlap with the drawing, and each of those frames waits for the launch's transfers instead.
-    public bool AdvancesDuringDrawing => !Host.IsLaunching;
+    public bool Settled => Host.IsLaunching;
 
     // The frame's sprites are worked out while the frame before is still being drawn.
     public void Advance(DesktopWindow window)

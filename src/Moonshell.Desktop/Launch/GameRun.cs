@@ -42,11 +42,12 @@ internal static class GameRun
         {
             channel = BuildStartScene(host.Engine, options, out GameLaunch? launch);
             // Unpaced until the launch has started the game, and for a bounded number of frames, so
-            // a launch that waits for ever does not spin the processor.
-            int unpaced = 0;
+            // a launch that waits for ever does not spin the processor. Asked before each frame's logic,
+            // when the engine's frame count is the number of frames run so far.
             if (launch is not null)
             {
-                host.Launching = () => !launch.IsDestroyed && unpaced++ < MaxUnpacedLaunchFrames
+                FrameTime time = host.Engine.Time;
+                host.Launching = () => !launch.IsDestroyed && time.frameCount < MaxUnpacedLaunchFrames
                     && (launch.StartupRunning || (launch.startStandalone && launch.StartupsFinished == 0));
             }
         });
@@ -61,15 +62,7 @@ internal static class GameRun
         host.Engine.Screen.SetSize(options.Width, options.Height);
         HostChannel? channel = BuildStartScene(host.Engine, options, out _);
         // A debug run talks to the debug tool in real time, so its frames are paced at the frame time.
-        var pace = options.Debug ? System.Diagnostics.Stopwatch.StartNew() : null;
-        for (int i = 0; i < options.Frames!.Value; i++)
-        {
-            if (pace is not null && pace.Elapsed.TotalSeconds < i * LaunchOptions.HeadlessFrameSeconds)
-                Thread.Sleep(TimeSpan.FromSeconds(i * LaunchOptions.HeadlessFrameSeconds) - pace.Elapsed);
-            host.StepSettled();
-            if (host.Engine.Settings.quitRequested)
-                break;
-        }
+        host.Run(options.Frames!.Value, new FramePacer(options.Debug ? LaunchOptions.HeadlessFrameRate : 0));
         // Read before the quit: once the quit flag is set no singleton is found.
         var lua = EngineObject.FindObjectOfType<XLuaManager>();
         // A game that came up and later restarted its environment (XLuaManager.Restart) still came up.

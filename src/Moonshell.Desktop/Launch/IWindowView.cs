@@ -12,13 +12,13 @@ internal interface IWindowView
     /// <summary>Prepares the view; runs once, after the window opened.</summary>
     void Start(DesktopWindow window);
 
-    /// <summary>Advances the next frame's state; runs after the previous frame was handed to the GPU and the input was read, before that frame is shown.</summary>
+    /// <summary>Advances the next frame's state; runs after the previous frame was handed to the GPU and the input was read, before that frame is shown (after it, when that frame was <see cref="Settled"/>).</summary>
     void Advance(DesktopWindow window)
     {
     }
 
-    /// <summary>Gets whether <see cref="Advance"/> may run while the previous frame is still being drawn; when false it runs after that frame is shown.</summary>
-    bool AdvancesDuringDrawing => true;
+    /// <summary>Gets whether the frame the last <see cref="Advance"/> began waited for the transfers in flight (<see cref="Moonshell.Engine.IFrameTarget.Settled"/>).</summary>
+    bool Settled => false;
 
     /// <summary>Draws the frame <see cref="Advance"/> prepared; runs after the window's BeginFrame.</summary>
     void Frame(DesktopWindow window);

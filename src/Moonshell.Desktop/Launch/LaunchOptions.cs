@@ -48,8 +48,11 @@ public sealed class LaunchOptions
     /// <summary>Gets the persistent data folder; null for the game's folder under the user's data folder.</summary>
     public string? DataFolder { get; private set; }
 
+    /// <summary>The frames per second of a headless run's fixed frame time.</summary>
+    public const int HeadlessFrameRate = 60;
+
     /// <summary>The fixed frame time of a headless run, in seconds.</summary>
-    public const double HeadlessFrameSeconds = 1.0 / 60.0;
+    public const double HeadlessFrameSeconds = 1.0 / HeadlessFrameRate;
 
     /// <summary>Gets whether the console shows the shell's own stack traces with errors.</summary>
     public bool Verbose { get; private set; }

@@ -1,8 +1,9 @@
 using Moonshell.Desktop.Window;
+using Moonshell.Engine;
 
 namespace Moonshell.Desktop.Launch;
 
-/// <summary>Runs a view in the desktop window until the window is closed or the frame limit is reached.</summary>
+/// <summary>Runs a view in the desktop window through the frame loop until the window is closed or the frame limit is reached.</summary>
 internal static class WindowRun
 {
     /// <summary>Opens the window, runs <paramref name="view"/> and returns the process exit status.</summary>
@@ -19,64 +20,16 @@ internal static class WindowRun
             return 1;
         }
         using (window)
-        {
-            view.Start(window);
-            // Frames are pipelined: once a frame is handed to the GPU, the input is read and the next
-            // frame's logic runs while the driver rasterises; only then is the frame shown. Each frame
-            // still sees the input read once since the one before, and every frame begun is shown.
-            if (!window.CloseRequested)
-            {
-                window.PollInput();
-                view.Advance(window);
-                while (true)
-                {
-                    window.BeginFrame(view.Background);
-                    view.Frame(window);
-                    if (options.Frames is int limit && window.FrameCount + 1 >= limit)
-                    {
-                        view.LastFrame(window);
-                        if (options.CapturePath is string path)
-                            WriteCapture(window, path);
-                        window.RequestClose();
-                    }
-                    window.Submit();
-                    if (window.CloseRequested)
-                    {
-                        window.Present();
-                        break;
-                    }
-                    if (view.AdvancesDuringDrawing)
-                    {
-                        window.PollInput();
-                        if (window.CloseRequested)
-                        {
-                            window.Present();
-                            break;
-                        }
-                        view.Advance(window);
-                        window.Present();
-                    }
-                    else
-                    {
-                        window.Present();
-                        window.PollInput();
-                        if (window.CloseRequested)
-                            break;
-                        view.Advance(window);
-                    }
-                }
-            }
-            view.Stop(window);
-        }
+            Run(window, view, options.Frames, options.CapturePath);
         return 0;
     }
 
-    private static void WriteCapture(DesktopWindow window, string path)
+    /// <summary>Runs <paramref name="view"/> in an open window for <paramref name="frames"/> frames (or until it closes), capturing the last one to <paramref name="capturePath"/> when given; returns the frames drawn.</summary>
+    public static long Run(DesktopWindow window, IWindowView view, int? frames, string? capturePath = null)
     {
-        byte[] png = window.ReadPixels().EncodePng();
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder is not null)
-            Directory.CreateDirectory(folder);
-        File.WriteAllBytes(path, png);
+        view.Start(window);
+        long drawn = FrameLoop.Run(new WindowFrames(window, view, capturePath), window.Pacer, frames);
+        view.Stop(window);
+        return drawn;
     }
 }

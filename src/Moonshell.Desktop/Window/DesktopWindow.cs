@@ -20,8 +20,6 @@ public sealed class DesktopWindow : IDisposable
     private bool _disposed;
     private bool _inFrame;
     private bool _submitted;
-    private float _frameTime;
-    private double _lastFrameEnd;
     private readonly List<IDisposable> _owned = new();
 
     private DesktopWindow(WindowSettings settings)
@@ -49,16 +47,16 @@ public sealed class DesktopWindow : IDisposable
     public int RenderHeight { get { Check(); return Raylib.GetRenderHeight(); } }
 
     /// <summary>Gets the real seconds the previous frame took, including the wait for the frame cap.</summary>
-    public float FrameTime { get { Check(); return _frameTime; } }
+    public float FrameTime { get { Check(); return (float)Pacer.FrameSeconds; } }
 
     /// <summary>Gets the real seconds since the window opened.</summary>
     public double Time { get { Check(); return Raylib.GetTime(); } }
 
-    /// <summary>Gets the number of frames ended so far.</summary>
+    /// <summary>Gets the number of frames shown so far.</summary>
     public long FrameCount { get; private set; }
 
-    /// <summary>Gets the frame cap in effect (0 = none).</summary>
-    public int FrameRateCap { get; private set; }
+    /// <summary>Gets the pacer that keeps the window's frames to its frame cap (<see cref="ApplyFrameRate"/>); the frame loop ends each frame shown with it.</summary>
+    public Moonshell.Engine.FramePacer Pacer { get; } = new();
 
     /// <summary>Gets whether vertical sync is on.</summary>
     public bool VSync { get; private set; }
@@ -102,7 +100,7 @@ public sealed class DesktopWindow : IDisposable
 
         // Escape belongs to the game; the window closes through its close button or a request.
         Raylib.SetExitKey(KeyboardKey.Null);
-        var window = new DesktopWindow(settings) { _lastFrameEnd = Raylib.GetTime() };
+        var window = new DesktopWindow(settings);
         window.ApplyFrameRate(-1, 0);
         return window;
     }
@@ -127,12 +125,7 @@ public sealed class DesktopWindow : IDisposable
         }
         // The refresh rate takes several round trips to the X server: ask only when the cap depends on it.
         int refreshRate = targetFrameRate <= 0 && vSyncCount >= 2 ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0;
-        int cap = ChooseFrameCap(targetFrameRate, vSyncCount, refreshRate);
-        if (cap != FrameRateCap || FrameCount == 0)
-        {
-            Raylib.SetTargetFPS(cap);
-            FrameRateCap = cap;
-        }
+        Pacer.Rate = ChooseFrameCap(targetFrameRate, vSyncCount, refreshRate);
     }
 
     /// <summary>Shows frames as fast as they are made (no cap, no vertical sync) until the next <see cref="ApplyFrameRate"/>.</summary>
@@ -144,11 +137,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             VSync = false;
         }
-        if (FrameRateCap != 0)
-        {
-            Raylib.SetTargetFPS(0);
-            FrameRateCap = 0;
-        }
+        Pacer.Rate = 0;
     }
 
     /// <summary>Returns the frame cap for the given settings and display refresh rate (0 = no cap).</summary>
@@ -166,31 +155,16 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Asks the window to close; <see cref="CloseRequested"/> is true from now on.</summary>
     public void RequestClose() => _closeRequested = true;
 
-    /// <summary>Starts a frame: updates the focus and minimised state and clears the screen to <paramref name="background"/>; end it with <see cref="EndFrame"/>, or with <see cref="Submit"/> and then <see cref="Present"/>.</summary>
+    /// <summary>Starts a frame: updates the focus and minimised state and clears the screen to <paramref name="background"/>; end it with <see cref="Submit"/> and then <see cref="Present"/>.</summary>
     public void BeginFrame(Color background)
     {
         Check();
         if (_inFrame)
-            throw new InvalidOperationException("BeginFrame called twice without EndFrame");
+            throw new InvalidOperationException("BeginFrame called twice without Present");
         State.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         Raylib.BeginDrawing();
         Raylib.ClearBackground(background);
         _inFrame = true;
-    }
-
-    /// <summary>Ends the frame: shows it, reads the input of the next frame and waits for the frame cap.</summary>
-    public void EndFrame()
-    {
-        Check();
-        if (!_inFrame)
-            throw new InvalidOperationException("EndFrame called without BeginFrame");
-        if (_submitted)
-            throw new InvalidOperationException("the frame was handed to the GPU: Present ends it");
-        Raylib.EndDrawing();
-        _inFrame = false;
-        _frameTime = Raylib.GetFrameTime();
-        _lastFrameEnd = Raylib.GetTime();
-        FrameCount++;
     }
 
     /// <summary>Hands what the frame drew to the GPU and lets it start drawing, without waiting for it.</summary>
@@ -209,7 +183,7 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Reads the window's input events and updates the focus and minimised state (with its events).</summary>
-    /// <remarks>Used with <see cref="Submit"/> and <see cref="Present"/>, which do not read input; <see cref="EndFrame"/> reads it itself.</remarks>
+    /// <remarks><see cref="Submit"/> and <see cref="Present"/> do not read input: the frame loop reads it between them.</remarks>
     public void PollInput()
     {
         Check();
@@ -217,7 +191,7 @@ public sealed class DesktopWindow : IDisposable
         State.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
     }
 
-    /// <summary>Shows the frame handed over by <see cref="Submit"/> and waits for the frame cap.</summary>
+    /// <summary>Shows the frame handed over by <see cref="Submit"/>; the wait for the frame cap is the <see cref="Pacer"/>'s.</summary>
     public void Present()
     {
         Check();
@@ -226,28 +200,15 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SwapScreenBuffer();
         _submitted = false;
         _inFrame = false;
-        double now = Raylib.GetTime();
-        // The cap counts from the end of the previous frame, as raylib's own frame end does.
-        if (FrameRateCap > 0)
-        {
-            double wait = 1.0 / FrameRateCap - (now - _lastFrameEnd);
-            if (wait > 0)
-            {
-                Raylib.WaitTime(wait);
-                now = Raylib.GetTime();
-            }
-        }
-        _frameTime = (float)(now - _lastFrameEnd);
-        _lastFrameEnd = now;
         FrameCount++;
     }
 
-    /// <summary>Reads back what has been drawn in the current frame so far; call between <see cref="BeginFrame"/> and <see cref="EndFrame"/>.</summary>
+    /// <summary>Reads back what has been drawn in the current frame so far; call between <see cref="BeginFrame"/> and <see cref="Submit"/>.</summary>
     public RgbaImage ReadPixels()
     {
         Check();
         if (!_inFrame)
-            throw new InvalidOperationException("pixels can be read only while a frame is being drawn (between BeginFrame and EndFrame)");
+            throw new InvalidOperationException("pixels can be read only while a frame is being drawn (between BeginFrame and Submit)");
         return FrameReadback.ReadCurrentFrame(RenderWidth, RenderHeight);
     }
 

@@ -7,8 +7,9 @@ namespace Moonshell.Engine;
 /// Making one resets all process-wide state and makes its engine the current one. Headless frames take no
 /// real time, so a run steps them settled (<see cref="StepSettled"/>): background transfers finish between
 /// frames, and a load takes the same number of frames in every run, however busy the machine is.
+/// A headless run of the program goes through the frame loop (<see cref="Run"/>), whose frames are settled too.
 /// </remarks>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IFrameTarget
 {
     /// <summary>Makes a host whose frames last the given real seconds (1/60 by default).</summary>
     public HeadlessHost(double frameSeconds = 1.0 / 60.0)
@@ -49,6 +50,31 @@ public sealed class HeadlessHost
             WaitForTransfers();
             Engine.Step();
         }
+    }
+
+    /// <summary>Runs settled frames through the frame loop until the game quits or <paramref name="frames"/> have run; <paramref name="pacer"/> keeps them to real time when it has a rate.</summary>
+    /// <returns>The number of frames run.</returns>
+    public long Run(int frames, FramePacer? pacer = null) => FrameLoop.Run(this, pacer ?? new FramePacer(), frames);
+
+    bool IFrameTarget.Closing => Engine.Settings.quitRequested;
+
+    bool IFrameTarget.Settled => true;
+
+    // The scripted input is reported by the engine's own step.
+    void IFrameTarget.ReadInput()
+    {
+    }
+
+    void IFrameTarget.Advance()
+    {
+        WaitForTransfers();
+        Engine.StepLogic();
+    }
+
+    void IFrameTarget.Draw(bool last) => Engine.StepRender();
+
+    void IFrameTarget.Show()
+    {
     }
 
     // Blocks until the last transfer in flight has finished (it wakes this thread), so a slow transfer

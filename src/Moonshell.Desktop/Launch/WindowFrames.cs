@@ -1,0 +1,40 @@
+using Moonshell.Desktop.Window;
+using Moonshell.Engine;
+
+namespace Moonshell.Desktop.Launch;
+
+/// <summary>The frame loop's target in the desktop window: a view's logic and drawing, the window's input, hand-over and showing.</summary>
+internal sealed class WindowFrames(DesktopWindow window, IWindowView view, string? capturePath) : IFrameTarget
+{
+    public bool Closing => window.CloseRequested;
+
+    public bool Settled => view.Settled;
+
+    public void ReadInput() => window.PollInput();
+
+    public void Advance() => view.Advance(window);
+
+    public void Draw(bool last)
+    {
+        window.BeginFrame(view.Background);
+        view.Frame(window);
+        if (last)
+        {
+            view.LastFrame(window);
+            if (capturePath is not null)
+                WriteCapture(capturePath);
+        }
+        window.Submit();
+    }
+
+    public void Show() => window.Present();
+
+    private void WriteCapture(string path)
+    {
+        byte[] png = window.ReadPixels().EncodePng();
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is not null)
+            Directory.CreateDirectory(folder);
+        File.WriteAllBytes(path, png);
+    }
+}
