@@ -1,10 +1,12 @@
 // UI benchmark, in a real window (run it under xvfb-run when there is no display): a canvas with 200
 // UI elements (images, texts and buttons in a grid inside a scroll area) whose mouse moves every frame,
 // next to 200 plain sprites drawn by the shell's renderer, measured in the same run. Both run through the
-// window's frame loop as a game is (WindowRun with an EngineView). Prints the main-thread time per frame
-// of the shell's part of it (the logic with the UI pass: layout, pointer raycast; the render's
-// preparation; the drawing, up to handing the frame to GL), the UI pass alone, bytes allocated per
-// frame, and how often text lines were broken again. Not a test.
+// window's frame loop as a game is (WindowRun with an EngineView). Prints the median main-thread time
+// per frame of the shell's part of it (the logic with the UI pass: layout, pointer raycast; the render's
+// preparation, which the loop runs while the driver draws the frame before; the drawing, up to handing
+// the frame to GL), the UI pass alone, bytes allocated per frame, and how often text lines were broken
+// again. Medians, since the logic shares the processor with the driver's drawing of the frame before
+// and a busy machine stretches some of those frames a long way. Not a test.
 using System.Diagnostics;
 using Moonshell.Bench;
 using Moonshell.Desktop.Hosting;
@@ -25,7 +27,7 @@ Texture2D white = Solid(32, 32);
 UiText? probe = null; // one of the texts, to count how often its lines are broken
 
 // Baseline: 200 sprites drawn by the renderer.
-var (spriteNs, _, spriteBytes, _) = Run(host =>
+var (spriteNs, spriteAdvanceNs, _, spriteBytes, _) = Run(host =>
 {
     Camera(host);
     Sprite sprite = Sprite.Create(white);
@@ -38,7 +40,7 @@ var (spriteNs, _, spriteBytes, _) = Run(host =>
 });
 
 // The UI: a scroll area holding a grid of 200 cells: a third images, a third texts, a third buttons.
-var (uiNs, uiPassNs, uiBytes, rebuilt) = Run(host =>
+var (uiNs, uiAdvanceNs, uiPassNs, uiBytes, rebuilt) = Run(host =>
 {
     Camera(host);
     var canvasGo = new GameObject("Canvas");
@@ -84,18 +86,21 @@ var (uiNs, uiPassNs, uiBytes, rebuilt) = Run(host =>
     }
 });
 
-Console.WriteLine($"UI frame, {Elements} elements in a grid in a scroll area, mouse moving over them, {Frames} frames, 1280x720 window:");
+Console.WriteLine($"UI frame, {Elements} elements in a grid in a scroll area, mouse moving over them, {Frames} frames in the window's frame loop, 1280x720 window, medians:");
 Console.WriteLine($"  UI:       {uiNs / 1000.0,8:F1} us per frame (logic with the UI pass, render preparation, drawing), {uiBytes,8:F1} bytes allocated per frame");
+Console.WriteLine($"            {uiAdvanceNs / 1000.0,8:F1} us of it in the logic and render preparation (sprites: {spriteAdvanceNs / 1000.0:F1} us)");
 Console.WriteLine($"            {uiPassNs / 1000.0,8:F1} us of it in the UI pass (layout, raycast, states); text lines broken again while measuring: {rebuilt}");
 Console.WriteLine($"  baseline: {spriteNs / 1000.0,8:F1} us per frame ({Elements} plain sprites), {spriteBytes,8:F1} bytes allocated per frame");
 Console.WriteLine($"  ratio:    {uiNs / spriteNs,8:F2}x (goal: at most 1.5x, 0 bytes per frame once warm, no lines broken again)");
 return;
 
-(double FrameNs, double UiPassNs, double Bytes, int Rebuilt) Run(Action<DesktopHost> build)
+(double FrameNs, double AdvanceNs, double UiPassNs, double Bytes, int Rebuilt) Run(Action<DesktopHost> build)
 {
     Log.WriteToConsole = false;
     int before = 0, frame = 0;
-    long stepTicks = 0, uiTicks = 0, bytes = 0;
+    long uiTicks = 0, bytes = 0;
+    var frameTicks = new double[Frames];
+    var advanceTicks = new double[Frames];
     TimedView? view = null;
     view = new TimedView(new EngineView(null, build, lastFrame: host =>
     {
@@ -117,7 +122,8 @@ return;
                 before = probe?.layoutCount ?? 0;
             else if (frame > WarmFrames)
             {
-                stepTicks += view!.Ticks;
+                frameTicks[frame - WarmFrames - 1] = view!.Ticks;
+                advanceTicks[frame - WarmFrames - 1] = view.AdvanceTicks;
                 bytes += view.Bytes;
             }
         },
@@ -125,7 +131,14 @@ return;
     WindowRun.Run(window, view, WarmFrames + Frames);
     int rebuilt = (probe?.layoutCount ?? 0) - before;
     double tickNs = 1e9 / Stopwatch.Frequency;
-    return (stepTicks * tickNs / Frames, uiTicks * tickNs / Frames, (double)bytes / Frames, rebuilt);
+    return (Median(frameTicks) * tickNs, Median(advanceTicks) * tickNs, uiTicks * tickNs / Frames, (double)bytes / Frames, rebuilt);
+}
+
+static double Median(double[] values)
+{
+    var sorted = (double[])values.Clone();
+    Array.Sort(sorted);
+    return sorted[sorted.Length / 2];
 }
 
 static void Camera(DesktopHost host)

@@ -20,6 +20,9 @@ sealed class TimedView(EngineView inner) : IWindowView
     /// <summary>Gets the stopwatch ticks of the last frame's logic and preparation plus its drawing.</summary>
     public long Ticks { get; private set; }
 
+    /// <summary>Gets the stopwatch ticks of the last frame's logic and preparation alone.</summary>
+    public long AdvanceTicks { get; private set; }
+
     /// <summary>Gets the bytes the last frame's logic, preparation and drawing allocated on this thread.</summary>
     public long Bytes { get; private set; }
 
@@ -41,7 +44,7 @@ sealed class TimedView(EngineView inner) : IWindowView
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         inner.Advance(window);
-        Ticks = Stopwatch.GetTimestamp() - t0;
+        Ticks = AdvanceTicks = Stopwatch.GetTimestamp() - t0;
         Bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
     }
 
