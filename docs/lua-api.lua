@@ -3115,17 +3115,17 @@ function CS_Moonshell_SkeletonComponent:Initialize(overwrite) end
 ---Poses the skeleton from the animator's tracks and refreshes what is drawn.
 function CS_Moonshell_SkeletonComponent:Pose() end
 
----The named sorting layers renderers are drawn in, back to front, with "Default" first.
+---The named sorting layers renderers are drawn in, back to front.
 ---@class CS.Moonshell.SortingLayer
 ---@field DefaultName string (read only) The name of the layer every renderer starts on.
 ---@field layerCount integer (static) (read only) Gets the number of layers known.
 local CS_Moonshell_SortingLayer = {}
 
----Declares layers in back-to-front order after the ones already known; names already known keep their place.
+---Declares layers in back-to-front order in front of the ones already known; names already known keep their place.
 ---@param ... string
 function CS_Moonshell_SortingLayer.Define(...) end
 
----Returns the drawing position of a layer id (layers with a higher value draw in front); 0 for an unknown id.
+---Returns the drawing position of a layer id (layers with a higher value draw in front; "Default" is 0); 0 for an unknown id.
 ---@param id integer
 ---@return integer
 function CS_Moonshell_SortingLayer.GetLayerValueFromID(id) end

@@ -75,6 +75,34 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
+    public void The_sorting_layers_the_rules_list_reach_the_manifest_in_their_order()
+    {
+        _content.Rules("""{"bundles": [{"path": "Lua"}], "sortingLayers": ["tiled", "Default", "Front"]}""").Add("Lua/a.lua", "x");
+        Packer.Pack(_content.Content, _content.Output);
+        Assert.Equal(["tiled", "Default", "Front"], ReadManifest().SortingLayers);
+
+        // Rules that list none leave the manifest as it always was.
+        _content.Rules("""{"bundles": [{"path": "Lua"}]}""");
+        Packer.Pack(_content.Content, _content.Output);
+        AssetBundleManifest plain = ReadManifest();
+        Assert.Empty(plain.SortingLayers);
+        Assert.DoesNotContain("sortingLayers", plain.ToJson());
+    }
+
+    private AssetBundleManifest ReadManifest()
+    {
+        var index = AssetBundle.LoadFromFile(Path.Combine(_content.Bundles, "AssetBundles"));
+        try
+        {
+            return index.LoadAsset<AssetBundleManifest>(BundleLayout.ManifestAssetName)!;
+        }
+        finally
+        {
+            index.Unload(false);
+        }
+    }
+
+    [Fact]
     public void Packed_bundles_load_in_the_engine_across_dependencies()
     {
         Packer.Pack(Game().Content, _content.Output);
@@ -236,6 +264,21 @@ public sealed class PackerTests : IDisposable
             ["Assets/AssetsPackage/AssetsMap.bytes", "reserved for the path map"]
         },
         {
+            "sorting layers without Default",
+            """{"bundles": [{"path": "Lua"}], "sortingLayers": ["tiled", "Front"], "files": {"Lua/a.lua": "x"}}""",
+            ["bundles.json", "\"sortingLayers\": the sorting layers must list \"Default\""]
+        },
+        {
+            "sorting layer listed twice",
+            """{"bundles": [{"path": "Lua"}], "sortingLayers": ["Default", "tiled", "tiled"], "files": {"Lua/a.lua": "x"}}""",
+            ["bundles.json", "the sorting layer 'tiled' is listed twice"]
+        },
+        {
+            "sorting layers that are not names",
+            """{"bundles": [{"path": "Lua"}], "sortingLayers": ["Default", 2], "files": {"Lua/a.lua": "x"}}""",
+            ["bundles.json", "\"sortingLayers\" must be an array of layer names"]
+        },
+        {
             "unknown mode",
             """{"bundles": [{"path": "Lua", "mode": "each"}], "files": {"Lua/a.lua": "x"}}""",
             ["bundles.json", "rule 1 mode 'each'"]
@@ -248,7 +291,10 @@ public sealed class PackerTests : IDisposable
     {
         using (var document = System.Text.Json.JsonDocument.Parse(setup))
         {
-            _content.Rules(System.Text.Json.JsonSerializer.Serialize(new { bundles = document.RootElement.GetProperty("bundles") }));
+            var rules = new System.Text.Json.Nodes.JsonObject();
+            foreach (var member in document.RootElement.EnumerateObject().Where(m => m.Name != "files"))
+                rules[member.Name] = System.Text.Json.Nodes.JsonNode.Parse(member.Value.GetRawText());
+            _content.Rules(rules.ToJsonString());
             foreach (var file in document.RootElement.GetProperty("files").EnumerateObject())
                 _content.Add(file.Name, file.Value.GetString()!);
         }

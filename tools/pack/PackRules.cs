@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Moonshell.Engine;
 using Moonshell.Engine.Content;
 
 namespace Moonshell.Pack;
@@ -28,10 +29,17 @@ public sealed class PackRules
     /// <summary>The suffix content bundles get unless the rules file says otherwise.</summary>
     public const string DefaultSuffix = BundleLayout.BundleSuffix;
 
-    private PackRules(IReadOnlyList<PackRule> rules) => Rules = rules;
+    private PackRules(IReadOnlyList<PackRule> rules, IReadOnlyList<string> sortingLayers)
+    {
+        Rules = rules;
+        SortingLayers = sortingLayers;
+    }
 
     /// <summary>Gets the rules in file order.</summary>
     public IReadOnlyList<PackRule> Rules { get; }
+
+    /// <summary>Gets the game's sorting layers, back to front, as the file lists them (empty when it lists none).</summary>
+    public IReadOnlyList<string> SortingLayers { get; }
 
     /// <summary>Reads a rules file; throws <see cref="PackException"/> naming the file when it is missing or malformed.</summary>
     public static PackRules Load(string path)
@@ -85,7 +93,21 @@ public sealed class PackRules
                 throw new PackException(file, $"{where} packs the whole package as a folder bundle, which has no name; use mode named");
             rules.Add(new PackRule(index, path, mode, name, Text(item, "suffix", file, where) ?? suffix, Text(item, "variant", file, where) ?? string.Empty));
         }
-        return new PackRules(rules);
+        return new PackRules(rules, ReadSortingLayers(root, file));
+    }
+
+    // "sortingLayers": the game's layers back to front, as a game project lists them; the manifest carries them.
+    private static List<string> ReadSortingLayers(JsonElement root, string file)
+    {
+        var layers = new List<string>();
+        if (!root.TryGetProperty("sortingLayers", out var list))
+            return layers;
+        if (list.ValueKind != JsonValueKind.Array || list.EnumerateArray().Any(l => l.ValueKind != JsonValueKind.String))
+            throw new PackException(file, "\"sortingLayers\" must be an array of layer names, back to front");
+        layers.AddRange(list.EnumerateArray().Select(l => l.GetString()!));
+        if (layers.Count > 0 && SortingLayer.CheckOrder(layers) is { } problem)
+            throw new PackException(file, "\"sortingLayers\": " + problem);
+        return layers;
     }
 
     private static string? Text(JsonElement obj, string member, string file, string where)

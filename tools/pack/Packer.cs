@@ -51,7 +51,7 @@ public static class Packer
         bundles.Add(new PackedBundle(BundleLayout.PathMapBundleName, ContentHash.Compute(mapData), [], string.Empty, [BundleLayout.PathMapAssetPath]));
         bundles.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
 
-        var manifest = new AssetBundleManifest(bundles.Select(b => new ManifestEntry(b.Name, b.Hash, b.Dependencies, b.Variant)));
+        var manifest = new AssetBundleManifest(bundles.Select(b => new ManifestEntry(b.Name, b.Hash, b.Dependencies, b.Variant)), rules.SortingLayers);
         files[BundleLayout.ManifestBundleName] = BundleWriter.Write([KeyValuePair.Create(BundleLayout.ManifestAssetName, Encoding.UTF8.GetBytes(manifest.ToJson()))]);
 
         WriteFolder(target, files);

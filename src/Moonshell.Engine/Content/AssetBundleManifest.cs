@@ -12,11 +12,14 @@ namespace Moonshell.Engine.Content;
 ///   "hash": "sha256-128",
 ///   "bundles": [
 ///     {"name": "ui.assetbundle", "hash": "&lt;32 hex digits&gt;", "dependencies": ["common.assetbundle"], "variant": ""}
-///   ]
+///   ],
+///   "sortingLayers": ["tiled", "Default", "Front"]
 /// }
 /// </code>
 /// Full dependency lists are computed once, when the manifest is made. A dependency the manifest
 /// does not list as a bundle stays in the lists (its load fails later, where it can be reported).
+/// "sortingLayers" (written only when the game lists its layers) is the game's sorting layers, back to
+/// front, as <see cref="SortingLayer.SetOrder"/> takes them.
 /// </remarks>
 public sealed class AssetBundleManifest : Asset
 {
@@ -30,10 +33,13 @@ public sealed class AssetBundleManifest : Asset
     private readonly Dictionary<string, ManifestEntry> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string[]> _closure = new(StringComparer.Ordinal);
 
-    /// <summary>Creates a manifest over the given bundles; names must be unique and not empty.</summary>
-    public AssetBundleManifest(IEnumerable<ManifestEntry> entries)
+    /// <summary>Creates a manifest over the given bundles, with the game's sorting layers in drawing order (none: the game lists none); bundle names must be unique and not empty.</summary>
+    public AssetBundleManifest(IEnumerable<ManifestEntry> entries, IReadOnlyList<string>? sortingLayers = null)
     {
         name = BundleLayout.ManifestAssetName;
+        if (sortingLayers is { Count: > 0 } && SortingLayer.CheckOrder(sortingLayers) is { } problem)
+            throw new FormatException("the manifest's \"sortingLayers\": " + problem);
+        SortingLayers = sortingLayers?.ToArray() ?? [];
         _entries = entries.ToArray();
         foreach (var entry in _entries)
         {
@@ -45,6 +51,9 @@ public sealed class AssetBundleManifest : Asset
         foreach (var entry in _entries)
             _closure[entry.Name] = ComputeClosure(entry.Name);
     }
+
+    /// <summary>Gets the game's sorting layers, back to front; empty when the game lists none.</summary>
+    public IReadOnlyList<string> SortingLayers { get; }
 
     /// <summary>Gets the number of bundles listed.</summary>
     public int Count => _entries.Length;
@@ -124,6 +133,13 @@ public sealed class AssetBundleManifest : Asset
                 writer.WriteEndObject();
             }
             writer.WriteEndArray();
+            if (SortingLayers.Count > 0)
+            {
+                writer.WriteStartArray("sortingLayers");
+                foreach (var layer in SortingLayers)
+                    writer.WriteStringValue(layer);
+                writer.WriteEndArray();
+            }
             writer.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
@@ -153,12 +169,25 @@ public sealed class AssetBundleManifest : Asset
             var entries = new List<ManifestEntry>();
             foreach (var item in bundles.EnumerateArray())
                 entries.Add(ReadEntry(item, entries.Count));
-            return new AssetBundleManifest(entries);
+            return new AssetBundleManifest(entries, ReadSortingLayers(root));
         }
     }
 
     // Where bundle names are joined to, as the errors say it.
     private const string BundleFolder = "the bundle folder";
+
+    private static List<string>? ReadSortingLayers(JsonElement root)
+    {
+        if (!root.TryGetProperty("sortingLayers", out var list))
+            return null;
+        const string wrong = "the manifest's \"sortingLayers\" must be an array of texts";
+        if (list.ValueKind != JsonValueKind.Array)
+            throw new FormatException(wrong);
+        var layers = new List<string>();
+        foreach (var layer in list.EnumerateArray())
+            layers.Add(layer.ValueKind == JsonValueKind.String ? layer.GetString()! : throw new FormatException(wrong));
+        return layers;
+    }
 
     private static ManifestEntry ReadEntry(JsonElement item, int index)
     {

@@ -58,6 +58,9 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
         var manifestBundle = manifestRequest.assetbundle;
         manifest.LoadFromAssetbundle(manifestBundle);
+        // The game's sorting layers come with its content, in the order its rules file lists them.
+        if (manifest.assetbundleManifest is { SortingLayers.Count: > 0 } index)
+            SortingLayer.SetOrder(index.SortingLayers);
         manifestBundle?.Unload(false);
         manifestRequest.Dispose();
         yield return mapRequest;

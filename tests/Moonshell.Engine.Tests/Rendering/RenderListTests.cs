@@ -43,6 +43,42 @@ public class RenderListTests
     }
 
     [Fact]
+    public void Layers_the_game_never_ordered_lie_behind_and_a_listed_order_places_every_layer()
+    {
+        var host = TestHost.Make();
+        Sprite("hero");
+        Sprite("tile", "tiled");
+        Sprite("shadow", "Shadows"); // each layer first seen goes behind all known so far
+        Assert.Equal("shadow tile hero", Order(host));
+
+        // The content's order; a known layer it leaves out goes behind it, a later new one behind that.
+        SortingLayer.SetOrder(["Default", "tiled", "Front"]);
+        Sprite("cloud", "Front");
+        Sprite("fog", "Fog");
+        Assert.Equal("fog shadow hero tile cloud", Order(host));
+        Assert.Equal(0, SortingLayer.GetLayerValueFromName("Default"));
+
+        // A script's declarations come in front of everything known.
+        SortingLayer.Define("Top", "tiled");
+        Sprite("sun", "Top");
+        Assert.Equal("fog shadow hero tile cloud sun", Order(host));
+    }
+
+    [Theory]
+    [InlineData("the sorting layers must list \"Default\"")]
+    [InlineData("the sorting layers must list \"Default\"", "tiled", "Front")]
+    [InlineData("sorting layer 2 has no name", "Default", "")]
+    [InlineData("the sorting layer 'tiled' is listed twice", "tiled", "Default", "tiled")]
+    public void An_order_that_cannot_be_used_is_refused_saying_why(string problem, params string[] layers)
+    {
+        TestHost.Make();
+        Assert.Contains(problem, SortingLayer.CheckOrder(layers));
+        var e = Assert.Throws<ArgumentException>(() => SortingLayer.SetOrder(layers));
+        Assert.Contains(problem, e.Message);
+        Assert.Equal(1, SortingLayer.layerCount);
+    }
+
+    [Fact]
     public void Scene_order_is_depth_first_through_the_hierarchy()
     {
         var host = TestHost.Make();
@@ -107,6 +143,7 @@ public class RenderListTests
     public void A_kept_order_follows_every_change_of_keys_and_membership_between_frames()
     {
         var host = TestHost.Make();
+        SortingLayer.Define("Later");
         var a = Sprite("a", order: 2);
         var b = Sprite("b", order: 1);
         var c = Sprite("c", order: 3);

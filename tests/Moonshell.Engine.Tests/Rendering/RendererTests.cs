@@ -73,7 +73,7 @@ public class RendererTests
         r.sortingLayerName = "tiled";
         Assert.Equal("tiled", r.sortingLayerName);
         Assert.Equal(1, r.sortingLayerID);
-        Assert.Equal(1, SortingLayer.GetLayerValueFromName("tiled"));
+        Assert.Equal(-1, SortingLayer.GetLayerValueFromName("tiled")); // never declared: behind "Default"
         r.sortingLayerName = "";
         Assert.Equal(0, r.sortingLayerID);
         r.sortingLayerID = 1;

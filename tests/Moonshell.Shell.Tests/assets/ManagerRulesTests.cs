@@ -157,6 +157,33 @@ public sealed class ManagerRulesTests : ShellFixture
     }
 
     [Fact]
+    public void Initialize_puts_the_sorting_layers_in_the_order_the_manifest_lists()
+    {
+        var host = new HeadlessHost();
+        var manager = AssetBundleManager.Instance!;
+        var root = Directory.CreateTempSubdirectory("layers").FullName;
+        try
+        {
+            var folder = Path.Combine(root, "AssetBundles");
+            Directory.CreateDirectory(folder);
+            var manifest = new AssetBundleManifest([], ["Ground", "Default", "tiled"]);
+            File.WriteAllBytes(Path.Combine(folder, "AssetBundles"), BundleWriter.Write([new(BundleLayout.ManifestAssetName,
+                System.Text.Encoding.UTF8.GetBytes(manifest.ToJson()))]));
+            ShellPaths.StreamingAssetsPath = root;
+            var routine = manager.StartCoroutine(manager.Initialize());
+            Frames.StepUntil(host, () => routine.isDone);
+
+            // The map builder's layer is in front here because the game says so; "Ground" lies behind.
+            Assert.Equal([-1, 0, 1], new[] { "Ground", "Default", "tiled" }.Select(SortingLayer.GetLayerValueFromName));
+        }
+        finally
+        {
+            ShellPaths.ResetToDefaults();
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void The_asset_cache_can_be_replaced_but_not_by_nothing()
     {
         var replacement = new Dictionary<string, Asset?> { ["x"] = null };
