@@ -1,5 +1,4 @@
 using Moonshell.Desktop.Demo;
-using Moonshell.Desktop.Diagnostics;
 using Moonshell.Desktop.Launch;
 using Moonshell.Desktop.Window;
 
@@ -29,9 +28,6 @@ public static class Program
             return GameRun.Run(options);
 
         var settings = new WindowSettings { Title = "Moonshell", Width = options.Width, Height = options.Height };
-        IWindowView view = options.SelfTest is string name
-            ? SelfTestViews.Create(name, options)
-            : new EngineView(options.Fonts, DemoScene.Build);
-        return WindowRun.Run(options, settings, view);
+        return WindowRun.Run(options, settings, new EngineView(options.Fonts, DemoScene.Build));
     }
 }

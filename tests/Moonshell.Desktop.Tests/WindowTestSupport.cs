@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Moonshell.Desktop.Capture;
 
 namespace Moonshell.Desktop.Tests;
@@ -19,9 +20,24 @@ public sealed class WindowCollection
     public const string Name = "Window";
 }
 
-/// <summary>Runs the window self-test scenes and reads what they print.</summary>
-public static class SelfTest
+/// <summary>Runs the window self-test program (moonshell-selftest.dll from the test's output folder) and reads what its views print.</summary>
+public static class SelfTestRun
 {
+    /// <summary>Starts the view <paramref name="scene"/> with moonshell's window options <paramref name="args"/>; the caller waits for and disposes the process.</summary>
+    public static Process Start(string scene, params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "moonshell-selftest.dll");
+        Assert.True(File.Exists(dll), $"moonshell-selftest.dll is missing from {AppContext.BaseDirectory}");
+        return ChildProcess.Start(dll, [scene, .. args]);
+    }
+
+    /// <summary>Runs the view <paramref name="scene"/> to its end and returns its exit status and output.</summary>
+    public static ChildRun Run(string scene, params string[] args)
+    {
+        using Process process = Start(scene, args);
+        return ChildProcess.FinishInTime(process);
+    }
+
     /// <summary>Returns the box a self-test printed as "box NAME X Y W H", in whole pixels.</summary>
     public static (int X, int Y, int W, int H) Box(this ChildRun run, string name)
     {
@@ -37,18 +53,15 @@ public static class SelfTest
         throw new Xunit.Sdk.XunitException($"the run printed no box '{name}'; output:\n{run.StdOut}\n{run.StdErr}");
     }
 
-    /// <summary>Runs a self-test view for a few frames and returns its last frame with the run's output.</summary>
+    /// <summary>Runs a self-test view (or, for "demo", moonshell's demo) for a few frames and returns its last frame with the run's output.</summary>
     public static (RgbaImage Frame, ChildRun Run) Capture(string scene, string size, params string[] extra)
     {
         string png = Path.Combine(Path.GetTempPath(), $"moonshell-{scene}-{Guid.NewGuid():N}.png");
         try
         {
-            var args = new List<string> { "--frames", "3", "--size", size, "--capture", png };
-            if (scene != "demo")
-                args.InsertRange(0, ["--selftest", scene]);
-            args.AddRange(extra);
-            ChildRun run = ShellRun.Run([.. args]);
-            Assert.True(run.ExitCode == 0, $"moonshell exited with {run.ExitCode}:\n{run.StdErr}");
+            string[] args = ["--frames", "3", "--size", size, "--capture", png, .. extra];
+            ChildRun run = scene == "demo" ? ShellRun.Run(args) : Run(scene, args);
+            Assert.True(run.ExitCode == 0, $"{scene} exited with {run.ExitCode}:\n{run.StdErr}");
             return (RgbaImage.Decode(File.ReadAllBytes(png)), run);
         }
         finally

@@ -12,9 +12,6 @@ public sealed class LaunchOptions
     /// <summary>Gets the PNG file the last frame is written to; null writes nothing.</summary>
     public string? CapturePath { get; private set; }
 
-    /// <summary>Gets the name of the window self-test to show instead of the demo; null for the demo.</summary>
-    public string? SelfTest { get; private set; }
-
     /// <summary>Gets the window's client width in pixels.</summary>
     public int Width { get; private set; } = 960;
 
@@ -94,8 +91,6 @@ public sealed class LaunchOptions
           --size WxH          window size in pixels (default 960x640)
           --fonts A.ttf:B.ttf font files in fallback order (default: MOONSHELL_FONTS, else
                               DejaVuSans.ttf then DroidSansFallbackFull.ttf from the system)
-          --selftest NAME     show a window self-test scene (rect, text, sprites, input, world, ui, ui-hover, ui-press,
-                              ui-clip, glyphs) instead of the demo
           --verbose           show the shell's own stack traces with errors (also MOONSHELL_VERBOSE=1)
           -h, --help          show this text
 
@@ -111,7 +106,6 @@ public sealed class LaunchOptions
         ["--capture"] = "--capture needs a file name",
         ["--size"] = "--size needs WIDTHxHEIGHT in pixels (1..16384 each)",
         ["--fonts"] = "--fonts needs a ':'-separated list of font files",
-        ["--selftest"] = $"--selftest needs one of: {string.Join(", ", Diagnostics.SelfTestViews.Names)}",
         ["--host-config"] = "--host-config needs the JSON text of the host configuration",
         ["--content"] = "--content needs a folder",
         ["--data"] = "--data needs a folder",
@@ -175,12 +169,6 @@ public sealed class LaunchOptions
                         return Fail(Wrong(fonts), out error);
                     options.Fonts = files;
                     break;
-                case "--selftest":
-                    string? name = Value();
-                    if (name is null || !Diagnostics.SelfTestViews.Names.Contains(name))
-                        return Fail(Wrong(name), out error);
-                    options.SelfTest = name;
-                    break;
                 case "--host-config":
                     string? config = Value();
                     if (config is null)
@@ -233,10 +221,8 @@ public sealed class LaunchOptions
         // The frame written is the last one, which is known in advance only with a frame limit.
         if (options.CapturePath is not null && options.Frames is null)
             return Fail("--capture needs --frames N (the frame written is the last of the N)", out error);
-        if (options.Headless && (options.CapturePath is not null || options.SelfTest is not null))
-            return Fail("--capture and --selftest need the window; they cannot be used with --headless", out error);
-        if (options.GameFolder is not null && options.SelfTest is not null)
-            return Fail("--selftest shows a test scene; it cannot be used with a game folder", out error);
+        if (options.Headless && options.CapturePath is not null)
+            return Fail("--capture needs the window; it cannot be used with --headless", out error);
         return options;
     }
 

@@ -10,7 +10,6 @@ public class ChoosesGameScriptTests
     [InlineData(true, "out/mygame", "--headless", "--frames", "300")]
     [InlineData(true, "--headless", "--frames", "300", "out/mygame")]
     [InlineData(true, "--data", "saves", "out/mygame")]
-    [InlineData(true, "--selftest", "ui")]
     [InlineData(true, "--help")]
     [InlineData(false)]
     [InlineData(false, "--headless", "--frames", "300")]

@@ -11,7 +11,6 @@ public class LaunchOptionsTests
         Assert.NotNull(options);
         Assert.Null(error);
         Assert.Null(options.Frames);
-        Assert.Null(options.SelfTest);
         Assert.Null(options.CapturePath);
         Assert.Equal((960, 640), (options.Width, options.Height));
     }
@@ -20,13 +19,32 @@ public class LaunchOptionsTests
     public void Every_option_is_read()
     {
         LaunchOptions? options = LaunchOptions.Parse(
-            ["--frames", "12", "--capture", "out/a.png", "--size", "320x200", "--fonts", "/a.ttf:/b.otf", "--selftest", "text"], out _);
+            ["--frames", "12", "--capture", "out/a.png", "--size", "320x200", "--fonts", "/a.ttf:/b.otf"], out _);
         Assert.NotNull(options);
         Assert.Equal(12, options.Frames);
         Assert.Equal("out/a.png", options.CapturePath);
         Assert.Equal((320, 200), (options.Width, options.Height));
         Assert.Equal(["/a.ttf", "/b.otf"], options.Fonts);
-        Assert.Equal("text", options.SelfTest);
+    }
+
+    [Fact]
+    public void The_self_test_program_reads_the_view_then_moonshells_window_options()
+    {
+        var (name, options) = SelfTest.Program.Parse(["text", "--frames", "12", "--size", "320x200"], out string? error)!.Value;
+        Assert.Null(error);
+        Assert.Equal("text", name);
+        Assert.Equal((12, 320, 200), (options.Frames, options.Width, options.Height));
+    }
+
+    [Theory]
+    [InlineData(new[] { "nope" }, "one of: rect, text, sprites, input")]
+    [InlineData(new string[0], "one of: rect, text, sprites, input")]
+    [InlineData(new[] { "text", "game" }, "cannot be shown with a game folder")]
+    [InlineData(new[] { "text", "--size", "0x10" }, "--size needs WIDTHxHEIGHT")]
+    public void Wrong_self_test_arguments_say_what_was_wrong(string[] args, string message)
+    {
+        Assert.Null(SelfTest.Program.Parse(args, out string? error));
+        Assert.Contains(message, error);
     }
 
     [Fact]
@@ -56,7 +74,7 @@ public class LaunchOptionsTests
     [InlineData(new[] { "a", "b" }, "only one game folder")]
     [InlineData(new[] { "--content", "", "g" }, "--content needs a folder")]
     [InlineData(new[] { "--host-config" }, "--host-config needs the JSON text")]
-    [InlineData(new[] { "--headless", "--frames", "3", "--capture", "x.png", "g" }, "need the window")]
+    [InlineData(new[] { "--headless", "--frames", "3", "--capture", "x.png", "g" }, "needs the window")]
     [InlineData(new[] { "--debug" }, "need a game folder")]
     [InlineData(new[] { "--debug", "--host-config", "{\"path\": \"/x\"}", "g" }, "--debug and --host-config both start the game")]
     public void Wrong_game_options_say_what_was_wrong(string[] args, string message)
@@ -72,7 +90,7 @@ public class LaunchOptionsTests
     [InlineData(new[] { "--capture", "shot.jpg" }, "must end in .png")]
     [InlineData(new[] { "--size", "640" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--size", "0x10" }, "--size needs WIDTHxHEIGHT")]
-    [InlineData(new[] { "--selftest", "nope" }, "--selftest needs one of: rect, text, sprites, input")]
+    [InlineData(new[] { "--selftest", "text" }, "unknown argument '--selftest'")]   // the self-test views are a test program's
     [InlineData(new[] { "--bogus" }, "unknown argument '--bogus'")]
     [InlineData(new[] { "--capture", "shot.png" }, "--capture needs --frames N")]   // it would never write the file
     [InlineData(new[] { "--capture", "shot.png", "game" }, "--capture needs --frames N")]

@@ -9,8 +9,8 @@ public class UiWindowTests
     [WindowFact]
     public void TheCanvasKeepsItsLayoutAtTwoWindowSizesWithASlicedPanelAlignedWrappedTextAndATurnedWorldCanvas()
     {
-        (RgbaImage small, ChildRun smallRun) = SelfTest.Capture("ui", "400x300");
-        (RgbaImage large, ChildRun largeRun) = SelfTest.Capture("ui", "800x600");
+        (RgbaImage small, ChildRun smallRun) = SelfTestRun.Capture("ui", "400x300");
+        (RgbaImage large, ChildRun largeRun) = SelfTestRun.Capture("ui", "800x600");
         foreach (string name in new[] { "panel", "textbox", "a", "b", "c" })
         {
             var s = smallRun.Box(name);
@@ -54,8 +54,8 @@ public class UiWindowTests
     [WindowFact]
     public void ButtonTintsFollowScriptedHoverAndPress()
     {
-        (RgbaImage hover, ChildRun hoverRun) = SelfTest.Capture("ui-hover", "400x300");
-        (RgbaImage press, ChildRun pressRun) = SelfTest.Capture("ui-press", "400x300");
+        (RgbaImage hover, ChildRun hoverRun) = SelfTestRun.Capture("ui-hover", "400x300");
+        (RgbaImage press, ChildRun pressRun) = SelfTestRun.Capture("ui-press", "400x300");
         Assert.Contains("state a Highlighted", hoverRun.StdOut);
         Assert.Contains("state a Pressed", pressRun.StdOut);
         Assert.Equal((255, 255, 0), Rgb(hover.GetPixelFromBottom(70, 45)));
@@ -71,7 +71,7 @@ public class UiWindowTests
     [WindowFact]
     public void ScrollAreasCutTheirContentAtTheViewportAndKeepItsTexturePlaces()
     {
-        (RgbaImage frame, _) = SelfTest.Capture("ui-clip", "400x300");
+        (RgbaImage frame, _) = SelfTestRun.Capture("ui-clip", "400x300");
         (int, int, int) At(int x, int y) => Rgb(frame.GetPixelFromBottom(x, y));
         (int, int, int) background = (26, 26, 26), view = (26, 26, 76);
 

@@ -112,7 +112,7 @@ public class WindowInputTests
         {
             if (pointerOnScreen is { } p)
                 X.MovePointerOnScreen(p.X, p.Y);
-            _process = ShellRun.Start("--selftest", "input", "--size", "320x200");
+            _process = SelfTestRun.Start("input", "--size", "320x200");
             _process.OutputDataReceived += (_, e) => { if (e.Data is not null) Lines.Add(e.Data); };
             _process.BeginOutputReadLine();
             _stderr = _process.StandardError.ReadToEndAsync();

@@ -10,7 +10,7 @@ public class WindowRunTests
     [WindowFact]
     public void Rectangles_read_back_at_their_places_with_the_top_row_first()
     {
-        (RgbaImage frame, ChildRun run) = SelfTest.Capture("rect", "320x240");
+        (RgbaImage frame, ChildRun run) = SelfTestRun.Capture("rect", "320x240");
         Assert.Equal((320, 240), (frame.Width, frame.Height));
 
         var red = run.Box("red");
@@ -33,7 +33,7 @@ public class WindowRunTests
     [WindowFact]
     public void Latin_and_Chinese_text_draw_glyphs_from_their_fonts()
     {
-        (RgbaImage frame, ChildRun run) = SelfTest.Capture("text", "480x170");
+        (RgbaImage frame, ChildRun run) = SelfTestRun.Capture("text", "480x170");
 
         var latin = run.Box("latin");
         var chinese = run.Box("chinese");
@@ -60,7 +60,7 @@ public class WindowRunTests
     public void Ten_windows_starting_at_once_all_come_up()
     {
         var runs = Enumerable.Range(0, 10)
-            .Select(_ => Task.Run(() => ShellRun.Run("--selftest", "rect", "--frames", "3", "--size", "320x240")))
+            .Select(_ => Task.Run(() => SelfTestRun.Run("rect", "--frames", "3", "--size", "320x240")))
             .ToArray();
         Task.WaitAll(runs);
         foreach (ChildRun run in runs.Select(t => t.Result))
@@ -76,7 +76,7 @@ public class WindowRunTests
         string png = Path.Combine(Path.GetTempPath(), $"moonshell-glyphs-{Guid.NewGuid():N}.png");
         try
         {
-            ChildRun run = ShellRun.Run("--selftest", "glyphs", "--frames", "20", "--size", "1000x640", "--capture", png);
+            ChildRun run = SelfTestRun.Run("glyphs", "--frames", "20", "--size", "1000x640", "--capture", png);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
             var stats = run.StdOut.Split('\n').Single(l => l.StartsWith("atlas ", StringComparison.Ordinal)).Split(' ');
             int Stat(string name) => int.Parse(stats[Array.IndexOf(stats, name) + 1]);
@@ -102,10 +102,10 @@ public class WindowRunTests
         string png = Path.Combine(Path.GetTempPath(), $"moonshell-text-{Guid.NewGuid():N}.png");
         try
         {
-            ChildRun run = ShellRun.Run("--selftest", "text", "--frames", "1", "--size", "480x210", "--capture", png);
+            ChildRun run = SelfTestRun.Run("text", "--frames", "1", "--size", "480x210", "--capture", png);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
             RgbaImage first = RgbaImage.Decode(File.ReadAllBytes(png));
-            (RgbaImage later, _) = SelfTest.Capture("text", "480x210");
+            (RgbaImage later, _) = SelfTestRun.Capture("text", "480x210");
             foreach (string line in new[] { "latin", "marks", "accented" })
             {
                 var box = run.Box(line);
@@ -133,7 +133,7 @@ public class WindowRunTests
         File.WriteAllText(fake, "not a font");
         try
         {
-            (RgbaImage frame, ChildRun run) = SelfTest.Capture("text", "480x170", "--fonts", fake);
+            (RgbaImage frame, ChildRun run) = SelfTestRun.Capture("text", "480x170", "--fonts", fake);
             Assert.Contains(Path.GetFileName(fake), run.StdErr);
             Assert.Contains("DejaVuSans.ttf", run.StdOut);
             Assert.True(InkFraction(frame, run.Box("latin")) > 0.05, "the Latin line drew almost nothing");
@@ -158,7 +158,7 @@ public class WindowRunTests
     [WindowFact]
     public void Engine_sprites_are_sorted_flipped_tinted_and_placed_by_the_camera()
     {
-        (RgbaImage frame, _) = SelfTest.Capture("sprites", "400x300");
+        (RgbaImage frame, _) = SelfTestRun.Capture("sprites", "400x300");
         // One world unit is 100 px and the origin is pixel (200, 150) from the bottom left;
         // Expect takes (world x, world y) and reads that pixel of the frame.
         (int, int, int) At(float x, float y) => Rgb(frame.GetPixelFromBottom((int)(200 + x * 100), (int)(150 + y * 100)));
@@ -202,7 +202,7 @@ public class WindowRunTests
         string png = Path.Combine(Path.GetTempPath(), $"moonshell-resize-{Guid.NewGuid():N}.png");
         try
         {
-            using Process process = ShellRun.Start("--selftest", "sprites", "--size", "400x300", "--frames", "90", "--capture", png);
+            using Process process = SelfTestRun.Start("sprites", "--size", "400x300", "--frames", "90", "--capture", png);
             using (var x = new X11())
                 x.Resize(WaitForWindow(x, process), 600, 450);
             ChildRun run = ShellRun.Finish(process);
@@ -225,7 +225,7 @@ public class WindowRunTests
     [WindowFact]
     public void The_demo_shows_its_blocks_and_title()
     {
-        (RgbaImage frame, ChildRun run) = SelfTest.Capture("demo", "640x480");
+        (RgbaImage frame, ChildRun run) = SelfTestRun.Capture("demo", "640x480");
         Assert.True(run.StdErr.Length == 0 || !run.StdErr.Contains("Exception"), run.StdErr);
         // The blocks' centres sit 200 px left and right of the centre and 30 px above it.
         var red = frame.GetPixelFromBottom(320 - 200, 240 + 30);

@@ -8,7 +8,7 @@ public class WorldRenderingTests
     [WindowFact]
     public void World_labels_turn_scale_wrap_align_and_keep_their_size_and_a_camera_draws_into_its_target_not_the_window()
     {
-        (RgbaImage frame, ChildRun run) = SelfTest.Capture("world", "400x300");
+        (RgbaImage frame, ChildRun run) = SelfTestRun.Capture("world", "400x300");
 
         var flat = Ink(frame, run.Box("flat"));
         var turned = Ink(frame, run.Box("turned"));
@@ -53,7 +53,7 @@ public class WorldRenderingTests
         }
 
         // In a window twice the size the labels keep their size relative to the scene.
-        (RgbaImage large, ChildRun largeRun) = SelfTest.Capture("world", "800x600");
+        (RgbaImage large, ChildRun largeRun) = SelfTestRun.Capture("world", "800x600");
         foreach ((string name, var small) in new[] { ("flat", flat), ("turned", turned) })
         {
             var big = Ink(large, largeRun.Box(name));

@@ -5,7 +5,7 @@ using Moonshell.Engine.Content;
 using UiImage = Moonshell.Engine.Image;
 using UiText = Moonshell.Engine.Text;
 
-namespace Moonshell.Desktop.Diagnostics;
+namespace Moonshell.Desktop.SelfTest;
 
 /// <summary>A UI canvas laid out for 400x300 that shows scaling, a sliced panel, text alignment and wrapping, and button states.</summary>
 /// <remarks>

@@ -3,7 +3,7 @@ using Moonshell.Desktop.Hosting;
 using Moonshell.Desktop.Window;
 using Moonshell.Engine;
 
-namespace Moonshell.Desktop.Diagnostics;
+namespace Moonshell.Desktop.SelfTest;
 
 /// <summary>An engine scene that prints what the engine's input model sees, one line per change, for checking the window's input by hand or by test.</summary>
 /// <remarks>

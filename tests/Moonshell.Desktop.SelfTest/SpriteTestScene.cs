@@ -3,7 +3,7 @@ using Moonshell.Desktop.Hosting;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 
-namespace Moonshell.Desktop.Diagnostics;
+namespace Moonshell.Desktop.SelfTest;
 
 /// <summary>An engine scene of sprites at known places that shows sorting, flips, tint, scale, rotation and hierarchy.</summary>
 /// <remarks>

@@ -5,7 +5,7 @@ using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Shell.Net;
 
-namespace Moonshell.Desktop.Diagnostics;
+namespace Moonshell.Desktop.SelfTest;
 
 /// <summary>An engine scene of world labels turned, scaled and wrapped, and a camera drawing into an off-screen target.</summary>
 /// <remarks>

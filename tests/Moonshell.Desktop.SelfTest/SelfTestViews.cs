@@ -5,7 +5,7 @@ using Moonshell.Desktop.Text;
 using Moonshell.Desktop.Window;
 using Raylib_cs;
 
-namespace Moonshell.Desktop.Diagnostics;
+namespace Moonshell.Desktop.SelfTest;
 
 /// <summary>Small fixed views that show whether the window, drawing, read-back and fonts work on this machine.</summary>
 /// <remarks>
@@ -14,7 +14,7 @@ namespace Moonshell.Desktop.Diagnostics;
 /// </remarks>
 internal static class SelfTestViews
 {
-    /// <summary>The names accepted by <c>--selftest</c>.</summary>
+    /// <summary>The names of the views, as the program takes them.</summary>
     public static readonly IReadOnlyList<string> Names = ["rect", "text", "sprites", "input", "world", "ui", "ui-hover", "ui-press", "ui-clip", "glyphs"];
 
     /// <summary>Returns the view of that name.</summary>

@@ -4,7 +4,7 @@ using Moonshell.Engine.Content;
 using UiImage = Moonshell.Engine.Image;
 using UiText = Moonshell.Engine.Text;
 
-namespace Moonshell.Desktop.Diagnostics;
+namespace Moonshell.Desktop.SelfTest;
 
 /// <summary>Scroll areas whose content reaches past their viewports, for checking what clipping keeps and what it cuts away.</summary>
 /// <remarks>
