@@ -25,13 +25,7 @@ internal static class UiClipTestScene
 {
     public static void Build(DesktopHost host)
     {
-        var cam = new GameObject("Camera");
-        cam.transform.position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>().backgroundColor = new Color(0.1f, 0.1f, 0.1f);
-
-        var canvasObject = new GameObject("Canvas");
-        canvasObject.AddComponent<RectTransform>();
-        canvasObject.AddComponent<Canvas>().referenceResolution = new Vector2(400, 300);
+        GameObject canvasObject = UiTestScene.CameraAndCanvas();
 
         var view = UiTestScene.Element("view", canvasObject, 100, 100, 200, 100);
         view.AddComponent<UiImage>().color = new Color(0.1f, 0.1f, 0.3f);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Moonshell.Desktop.Hosting;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Tests;
 using UiImage = Moonshell.Engine.Image;
 using UiText = Moonshell.Engine.Text;
 
@@ -30,14 +31,7 @@ internal static class UiTestScene
 
     public static void Build(DesktopHost host)
     {
-        var cam = new GameObject("Camera");
-        cam.transform.position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>().backgroundColor = new Color(0.1f, 0.1f, 0.1f);
-
-        var canvasObject = new GameObject("Canvas");
-        canvasObject.AddComponent<RectTransform>();
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.referenceResolution = new Vector2(400, 300);
+        GameObject canvasObject = CameraAndCanvas();
 
         var panel = Element("panel", canvasObject, 20, 150, 160, 120).AddComponent<UiImage>();
         panel.sprite = Sprite.Create(Framed(30, 10, Color.red, Color.green));
@@ -81,17 +75,21 @@ internal static class UiTestScene
         return b;
     }
 
-    /// <summary>Makes a UI element of w x h whose bottom-left corner sits at (x, y) in its parent's rectangle.</summary>
-    internal static GameObject Element(string name, GameObject parent, float x, float y, float w, float h)
+    /// <summary>Makes a camera over a dark grey background and a canvas laid out for 400x300, and returns the canvas's object.</summary>
+    internal static GameObject CameraAndCanvas()
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.zero;
-        rt.anchoredPosition = new Vector2(x, y);
-        rt.sizeDelta = new Vector2(w, h);
-        return go;
+        var cam = new GameObject("Camera");
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>().backgroundColor = new Color(0.1f, 0.1f, 0.1f);
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<Canvas>().referenceResolution = new Vector2(400, 300);
+        return canvasObject;
     }
+
+    /// <summary>Makes a UI element of w x h whose bottom-left corner sits at (x, y) in its parent's rectangle.</summary>
+    internal static GameObject Element(string name, GameObject parent, float x, float y, float w, float h) =>
+        TestUi.Element(name, parent.transform, x, y, w, h).gameObject;
 
     /// <summary>A square texture: a frame <paramref name="frame"/> pixels wide around the middle colour.</summary>
     internal static Texture2D Framed(int size, int frame, Color edge, Color middle)

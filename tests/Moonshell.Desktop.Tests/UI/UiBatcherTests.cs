@@ -130,5 +130,5 @@ public class UiBatcherTests
     }
 
     private static GameObject Element(string name, GameObject parent, float x, float y, float w, float h) =>
-        global::Moonshell.Desktop.SelfTest.UiTestScene.Element(name, parent, x, y, w, h);
+        TestUi.Element(name, parent.transform, x, y, w, h).gameObject;
 }

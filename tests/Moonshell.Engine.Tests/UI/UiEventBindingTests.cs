@@ -24,9 +24,9 @@ public sealed class UiEventBindingTests
     public void A_press_on_a_child_reaches_the_bound_parent_and_a_drag_is_no_click()
     {
         _host.Engine.Screen.SetSize(400, 300);
-        var canvas = UiTestScene.Canvas();
-        var panel = UiTestScene.Image("Panel", canvas, 0, 0, 200, 200);
-        UiTestScene.Image("Icon", panel, 10, 10, 50, 50);
+        var canvas = TestUi.Canvas();
+        var panel = TestUi.Image("Panel", canvas, 0, 0, 200, 200);
+        TestUi.Image("Icon", panel, 10, 10, 50, 50);
         Bind(panel);
         _host.Step();
 
@@ -52,9 +52,9 @@ public sealed class UiEventBindingTests
     public void Pressing_a_button_from_code_makes_the_calls_a_real_click_makes()
     {
         _host.Engine.Screen.SetSize(400, 300);
-        var canvas = UiTestScene.Canvas();
+        var canvas = TestUi.Canvas();
         var clicks = new List<string>();
-        var button = UiTestScene.Button("Count", canvas, 0, 0, 100, 40, clicks);
+        var button = TestUi.Button("Count", canvas, 0, 0, 100, 40, clicks);
         button.gameObject.AddComponent<UiEventBinding>().onClick.AddListener(v =>
             _heard.Add("bound:" + (v is PointerEventData d ? d.pointerPress?.name + "@" + d.position.x : v?.ToString())));
         _host.Step();
@@ -77,10 +77,10 @@ public sealed class UiEventBindingTests
     public void A_scroll_area_reports_its_normalised_position_when_it_moves()
     {
         _host.Engine.Screen.SetSize(400, 300);
-        var canvas = UiTestScene.Canvas();
-        var view = UiTestScene.Image("View", canvas, 0, 0, 100, 100);
+        var canvas = TestUi.Canvas();
+        var view = TestUi.Image("View", canvas, 0, 0, 100, 100);
         var area = view.gameObject.AddComponent<ScrollArea>();
-        area.content = UiTestScene.Element("Content", view, 0, 0, 100, 300);
+        area.content = TestUi.Element("Content", view, 0, 0, 100, 300);
         area.horizontal = false;
         var b = view.gameObject.AddComponent<UiEventBinding>();
         var positions = new List<object?>();
@@ -96,8 +96,8 @@ public sealed class UiEventBindingTests
     public void A_text_field_that_ends_its_edit_passes_itself()
     {
         _host.Engine.Screen.SetSize(400, 300);
-        var canvas = UiTestScene.Canvas();
-        var field = UiTestScene.Image("Field", canvas, 0, 0, 200, 40).gameObject.AddComponent<TextField>();
+        var canvas = TestUi.Canvas();
+        var field = TestUi.Image("Field", canvas, 0, 0, 200, 40).gameObject.AddComponent<TextField>();
         var ended = new List<object?>();
         field.gameObject.AddComponent<UiEventBinding>().onEndEdit.AddListener(ended.Add);
         _host.Step();

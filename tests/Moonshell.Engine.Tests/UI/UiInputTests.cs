@@ -7,7 +7,7 @@ public class UiInputTests
     {
         var host = TestHost.Make();
         host.Engine.Screen.SetSize(400, 300);
-        return (host, UiTestScene.Canvas());
+        return (host, TestUi.Canvas());
     }
 
     [Fact]
@@ -15,9 +15,9 @@ public class UiInputTests
     {
         var (host, canvas) = Make();
         var clicks = new List<string>();
-        var a = UiTestScene.Button("a", canvas, 0, 0, 100, 100, clicks);
-        var b = UiTestScene.Button("b", canvas, 200, 0, 100, 100, clicks);
-        var off = UiTestScene.Button("off", canvas, 0, 200, 100, 100, clicks);
+        var a = TestUi.Button("a", canvas, 0, 0, 100, 100, clicks);
+        var b = TestUi.Button("b", canvas, 200, 0, 100, 100, clicks);
+        var off = TestUi.Button("off", canvas, 0, 200, 100, 100, clicks);
         off.interactable = false;
         a.pressedColor = new Color(0.5f, 0, 0, 1);
         var image = a.GetComponent<Image>()!;
@@ -61,7 +61,7 @@ public class UiInputTests
         var (host, canvas) = Make();
         using var log = new LogCapture();
         var clicks = new List<string>();
-        var a = UiTestScene.Button("a", canvas, 0, 0, 100, 100);
+        var a = TestUi.Button("a", canvas, 0, 0, 100, 100);
         a.onClick.AddListener(() => throw new InvalidOperationException("boom"));
         a.onClick.AddListener(() => clicks.Add("second"));
         host.Input.MoveMouse(10, 10).PressMouse().ReleaseMouse();
@@ -75,15 +75,15 @@ public class UiInputTests
     {
         var (host, canvas) = Make();
         var clicks = new List<string>();
-        var view = UiTestScene.Image("view", canvas, 0, 0, 100, 100);
+        var view = TestUi.Image("view", canvas, 0, 0, 100, 100);
         var area = view.gameObject.AddComponent<ScrollArea>();
-        var content = UiTestScene.Element("content", view, 0, 0, 100, 300);
+        var content = TestUi.Element("content", view, 0, 0, 100, 300);
         content.anchorMin = content.anchorMax = content.pivot = new Vector2(0, 1);
         content.anchoredPosition = Vector2.zero; // top at the view's top
         area.content = content;
         area.horizontal = false;
-        var item = UiTestScene.Button("item", content, 0, 200, 100, 100, clicks); // the top third
-        var below = UiTestScene.Button("below", content, 0, 0, 100, 100, clicks); // hidden below the view
+        var item = TestUi.Button("item", content, 0, 200, 100, 100, clicks); // the top third
+        var below = TestUi.Button("below", content, 0, 0, 100, 100, clicks); // hidden below the view
         host.Step();
         Assert.Equal(new Vector2(0, 1), area.normalizedPosition);
         Assert.Null(UI.Raycast(new Vector2(50, -50))); // clipped away
@@ -116,12 +116,12 @@ public class UiInputTests
     {
         var (host, canvas) = Make();
         var clicks = new List<string>();
-        var view = UiTestScene.Image("view", canvas, 0, 0, 200, 100);
+        var view = TestUi.Image("view", canvas, 0, 0, 200, 100);
         var area = view.gameObject.AddComponent<ScrollArea>();
-        var content = UiTestScene.Element("content", view, 0, -200, 200, 300);
+        var content = TestUi.Element("content", view, 0, -200, 200, 300);
         area.content = content;
-        UiTestScene.Button("left", content, 0, 200, 100, 100, clicks);
-        UiTestScene.Button("right", content, 100, 200, 100, 100, clicks);
+        TestUi.Button("left", content, 0, 200, 100, 100, clicks);
+        TestUi.Button("right", content, 100, 200, 100, 100, clicks);
         host.Step();
         // The window's wheel pinch: two fingers either side of the pointer with the wheel's turn, lifted later.
         host.Input.MoveMouse(100, 50).Scroll(0, -1).TouchDown(0, 40, 50).TouchDown(1, 160, 50);
@@ -136,9 +136,9 @@ public class UiInputTests
     public void ATextFieldTakesTypingAtItsCaretSubmitsAndEndsItsEdit()
     {
         var (host, canvas) = Make();
-        var fieldImage = UiTestScene.Image("field", canvas, 0, 0, 200, 40);
-        var shown = UiTestScene.Element("text", fieldImage, 0, 0, 200, 40).gameObject.AddComponent<Text>();
-        var hint = UiTestScene.Element("hint", fieldImage, 0, 0, 200, 40).gameObject.AddComponent<Text>();
+        var fieldImage = TestUi.Image("field", canvas, 0, 0, 200, 40);
+        var shown = TestUi.Element("text", fieldImage, 0, 0, 200, 40).gameObject.AddComponent<Text>();
+        var hint = TestUi.Element("hint", fieldImage, 0, 0, 200, 40).gameObject.AddComponent<Text>();
         var field = fieldImage.gameObject.AddComponent<TextField>();
         field.textComponent = shown;
         field.placeholder = hint;

@@ -11,13 +11,13 @@ public class UiLayoutTests
     {
         var host = TestHost.Make();
         host.Engine.Screen.SetSize(w, h);
-        var canvas = UiTestScene.Canvas();
-        var panel = UiTestScene.Element("panel", canvas, 0, 0, 0, 0);
+        var canvas = TestUi.Canvas();
+        var panel = TestUi.Element("panel", canvas, 0, 0, 0, 0);
         panel.anchorMin = new Vector2(0.25f, 0.5f);
         panel.anchorMax = new Vector2(0.75f, 1f);
         panel.sizeDelta = new Vector2(-20, -20);
         panel.pivot = new Vector2(0.5f, 0.5f);
-        var corner = UiTestScene.Element("corner", panel, 5, 5, 30, 10);
+        var corner = TestUi.Element("corner", panel, 5, 5, 30, 10);
         host.Step();
 
         Assert.Equal(scale, canvas.pixelsPerUnit, 3);
@@ -32,10 +32,10 @@ public class UiLayoutTests
     {
         var host = TestHost.Make();
         host.Engine.Screen.SetSize(800, 300); // twice as wide, as high
-        var width = UiTestScene.Canvas(match: 0f);
-        var height = UiTestScene.Canvas(match: 1f);
-        var blend = UiTestScene.Canvas(match: 0.5f);
-        var constant = UiTestScene.Canvas();
+        var width = TestUi.Canvas(match: 0f);
+        var height = TestUi.Canvas(match: 1f);
+        var blend = TestUi.Canvas(match: 0.5f);
+        var constant = TestUi.Canvas();
         constant.scaleMode = CanvasScaleMode.ConstantPixelSize;
         constant.scaleFactor = 1.5f;
         host.Step();
@@ -50,14 +50,14 @@ public class UiLayoutTests
     {
         var host = TestHost.Make();
         host.Engine.Screen.SetSize(400, 300);
-        var back = UiTestScene.Canvas();
-        UiTestScene.Image("under", back, 0, 0, 400, 300);
-        var front = UiTestScene.Canvas();
+        var back = TestUi.Canvas();
+        TestUi.Image("under", back, 0, 0, 400, 300);
+        var front = TestUi.Canvas();
         front.sortingOrder = 1;
-        var panel = UiTestScene.Image("panel", front, 50, 50, 100, 100);
-        UiTestScene.Image("child", panel, 10, 10, 20, 20);
-        UiTestScene.Image("glass", panel, 0, 0, 100, 100).raycastTarget = false;
-        var hidden = UiTestScene.Image("hidden", panel, 0, 0, 100, 100);
+        var panel = TestUi.Image("panel", front, 50, 50, 100, 100);
+        TestUi.Image("child", panel, 10, 10, 20, 20);
+        TestUi.Image("glass", panel, 0, 0, 100, 100).raycastTarget = false;
+        var hidden = TestUi.Image("hidden", panel, 0, 0, 100, 100);
         hidden.gameObject.SetActive(false);
         host.Step();
 
@@ -78,7 +78,7 @@ public class UiLayoutTests
         var cam = new GameObject("cam");
         cam.transform.position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>().orthographicSize = 1.5f; // 100 px per unit, origin at (200, 150)
-        var canvas = UiTestScene.Canvas();
+        var canvas = TestUi.Canvas();
         canvas.renderMode = CanvasRenderMode.WorldSpace;
         var rt = canvas.GetComponent<RectTransform>()!;
         rt.sizeDelta = new Vector2(200, 50);
@@ -97,8 +97,8 @@ public class UiLayoutTests
     {
         var host = TestHost.Make();
         host.Engine.Screen.SetSize(400, 300);
-        var canvas = UiTestScene.Canvas();
-        var gridRt = UiTestScene.Element("grid", canvas, 0, 0, 100, 100);
+        var canvas = TestUi.Canvas();
+        var gridRt = TestUi.Element("grid", canvas, 0, 0, 100, 100);
         gridRt.pivot = new Vector2(0, 1);
         gridRt.anchoredPosition = new Vector2(10, 290);
         var grid = gridRt.gameObject.AddComponent<GridLayout>();
@@ -108,8 +108,8 @@ public class UiLayoutTests
         grid.constraint = GridConstraint.FixedColumnCount;
         grid.constraintCount = 2;
         grid.fitContent = true;
-        var cells = Enumerable.Range(0, 5).Select(i => UiTestScene.Element("c" + i, gridRt, 0, 0, 1, 1)).ToArray();
-        UiTestScene.Element("off", gridRt, 0, 0, 1, 1).gameObject.SetActive(false);
+        var cells = Enumerable.Range(0, 5).Select(i => TestUi.Element("c" + i, gridRt, 0, 0, 1, 1)).ToArray();
+        TestUi.Element("off", gridRt, 0, 0, 1, 1).gameObject.SetActive(false);
         host.Step();
 
         // Three rows of 20 with two gaps of 4 and padding 2 + 2: 72 high, hanging from the top at 290.
@@ -130,8 +130,8 @@ public class UiLayoutTests
     {
         var host = TestHost.Make();
         host.Engine.Screen.SetSize(400, 300);
-        var canvas = UiTestScene.Canvas();
-        var text = UiTestScene.Element("t", canvas, 100, 100, 100, 50).gameObject.AddComponent<Text>();
+        var canvas = TestUi.Canvas();
+        var text = TestUi.Element("t", canvas, 100, 100, 100, 50).gameObject.AddComponent<Text>();
         text.fontSize = 20; // 10 units a character, lines 23 apart
         text.text = "aaa bbb ccccccccccccc d";
         text.alignment = TextAnchor.UpperRight;
@@ -169,8 +169,8 @@ public class UiLayoutTests
     {
         var host = TestHost.Make();
         host.Engine.Screen.SetSize(400, 300);
-        var canvas = UiTestScene.Canvas();
-        var panel = UiTestScene.Element("panel", canvas, 100, 100, 100, 50);
+        var canvas = TestUi.Canvas();
+        var panel = TestUi.Element("panel", canvas, 100, 100, 100, 50);
         var go = new GameObject("label");
         go.transform.SetParent(panel.transform, false);
         var text = go.AddComponent<Text>();
@@ -189,13 +189,13 @@ public class UiLayoutTests
         var host = TestHost.Make();
         using var log = new LogCapture();
         host.Engine.Screen.SetSize(400, 300);
-        var canvas = UiTestScene.Canvas(0, 300);
+        var canvas = TestUi.Canvas(0, 300);
         canvas.name = "Menu";
-        var gridRt = UiTestScene.Element("grid", canvas, 0, 0, 100, 100);
+        var gridRt = TestUi.Element("grid", canvas, 0, 0, 100, 100);
         gridRt.name = "Icons";
         var grid = gridRt.gameObject.AddComponent<GridLayout>();
         grid.cellSize = Vector2.zero;
-        var child = UiTestScene.Element("child", gridRt, 7, 8, 9, 10);
+        var child = TestUi.Element("child", gridRt, 7, 8, 9, 10);
         host.Step(3);
 
         var errors = log.Entries.Where(e => e.Kind == LogKind.Error).Select(e => e.Text).ToList();

@@ -1,8 +1,11 @@
-namespace Moonshell.Engine.Tests.UserInterface;
+using Moonshell.Engine;
 
-/// <summary>Builds small UIs in code for the tests.</summary>
-internal static class UiTestScene
+namespace Moonshell.Tests;
+
+/// <summary>Builds small UIs in code for the tests and the window self-test scenes.</summary>
+public static class TestUi
 {
+    /// <summary>Makes a canvas scaled for a layout of <paramref name="refW"/> x <paramref name="refH"/>.</summary>
     public static Canvas Canvas(float refW = 400, float refH = 300, float match = 0.5f)
     {
         var go = new GameObject("Canvas");
@@ -25,9 +28,11 @@ internal static class UiTestScene
         return rt;
     }
 
+    /// <summary>Adds an element (as <see cref="Element"/>) with an image.</summary>
     public static Image Image(string name, Component parent, float x, float y, float w, float h) =>
         Element(name, parent, x, y, w, h).gameObject.AddComponent<Image>();
 
+    /// <summary>Adds an element with an image and a button, whose clicks add its name to <paramref name="clicks"/> when given.</summary>
     public static Button Button(string name, Component parent, float x, float y, float w, float h, List<string>? clicks = null)
     {
         var image = Image(name, parent, x, y, w, h);
