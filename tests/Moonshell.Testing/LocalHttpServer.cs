@@ -77,6 +77,17 @@ public sealed class LocalHttpServer : IDisposable
     /// <summary>Answers <paramref name="path"/> with a header that declares <paramref name="declared"/> bytes, then <paramref name="sent"/> bytes, then a broken connection.</summary>
     public void RouteCut(string path, long declared, int sent) => Route(path, c => Cut(c, declared, sent));
 
+    /// <summary>Answers <paramref name="path"/> with a header that declares <paramref name="declared"/> bytes and the first half of them, then waits for <paramref name="release"/>; the rest follows only when <paramref name="sendRest"/>.</summary>
+    public void RouteHalfThenWait(string path, int declared, SemaphoreSlim release, bool sendRest = true) => Route(path, async c =>
+    {
+        c.Response.ContentLength = declared;
+        await c.Response.Body.WriteAsync(new byte[declared / 2]);
+        await c.Response.Body.FlushAsync();
+        await release.WaitAsync(TimeSpan.FromSeconds(20));
+        if (sendRest)
+            await c.Response.Body.WriteAsync(new byte[declared - declared / 2]);
+    });
+
     /// <summary>Returns a port on 127.0.0.1 that nothing listens on now.</summary>
     public static int FreePort()
     {

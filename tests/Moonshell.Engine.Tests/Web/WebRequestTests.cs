@@ -28,6 +28,14 @@ public sealed class WebRequestTests : IDisposable
         return request;
     }
 
+    // Waits (within a generous bound) until half the body has arrived, as the half-then-wait routes send it.
+    private static void WaitForHalf(WebRequest request)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (request.progress < 0.5f && DateTime.UtcNow < deadline)
+            Thread.Sleep(2);
+    }
+
     private static byte[] BundleBytes() =>
         TestBundles.Bundle((BundleLayout.PackagePrefix + "Lua/GameMain.lua.bytes", "GameMain = {}"));
 
@@ -290,19 +298,10 @@ public sealed class WebRequestTests : IDisposable
     public void Progress_rises_while_the_body_arrives_and_is_done_only_at_the_end()
     {
         var release = new SemaphoreSlim(0);
-        _server.Route("/slow", async c =>
-        {
-            c.Response.ContentLength = 2000;
-            await c.Response.Body.WriteAsync(new byte[1000]);
-            await c.Response.Body.FlushAsync();
-            await release.WaitAsync(TimeSpan.FromSeconds(20));
-            await c.Response.Body.WriteAsync(new byte[1000]);
-        });
+        _server.RouteHalfThenWait("/slow", 2000, release);
 
         using var request = WebRequest.Get(_server.Url("/slow"));
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (request.progress < 0.5f && DateTime.UtcNow < deadline)
-            Thread.Sleep(2);
+        WaitForHalf(request);
 
         Assert.Equal(0.5f, request.progress);
         Assert.False(request.isDone);
@@ -321,19 +320,11 @@ public sealed class WebRequestTests : IDisposable
     public void Stalled_transfer_ends_by_time_out_or_dispose(string how)
     {
         var release = new SemaphoreSlim(0);
-        _server.Route("/stall", async c =>
-        {
-            c.Response.ContentLength = 10;
-            await c.Response.Body.WriteAsync(new byte[5]);
-            await c.Response.Body.FlushAsync();
-            await release.WaitAsync(TimeSpan.FromSeconds(20));
-        });
+        _server.RouteHalfThenWait("/stall", 10, release, sendRest: false);
         var request = new WebRequest(_server.Url("/stall")) { timeout = how == "time-out" ? 1 : 0 }.Send();
         if (how == "dispose")
         {
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (request.progress < 0.5f && DateTime.UtcNow < deadline)
-                Thread.Sleep(2);
+            WaitForHalf(request);
             request.Dispose();
         }
 
