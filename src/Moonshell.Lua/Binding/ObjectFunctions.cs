@@ -49,6 +49,9 @@ internal sealed class ObjectFunctions
     {
         object? obj = _env.Translator.HostObjectAt(L, 1);
         string text = obj?.ToString() ?? "nil";
+        // An object without a text of its own shows the name scripts know its class by, not the C# one.
+        if (obj is not null && text == obj.GetType().ToString())
+            text = _env.Classes.For(obj.GetType()).LuaName;
         _env.Translator.PushString(L, text);
         return 1;
     }

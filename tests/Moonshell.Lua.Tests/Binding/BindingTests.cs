@@ -368,6 +368,14 @@ public class BindingTests
     }
 
     [Fact]
+    public void An_object_without_a_text_of_its_own_reads_as_its_Lua_class_name()
+    {
+        using LuaEnvironment env = Create();
+        Assert.Equal(new object?[] { "Tests.Indexed", "Record" },
+            env.DoString("return tostring(CS.Tests.Indexed()), tostring(CS.Record())"));
+    }
+
+    [Fact]
     public void Unregistered_classes_are_opaque()
     {
         using LuaEnvironment env = Create();
