@@ -8,8 +8,8 @@
 ---A host dictionary, indexed by key; a missing key reads as nil.
 ---@class HostMap<K, V>: { [K]: V }
 
----A host class as a value, for the methods that take one.
----@class HostType: userdata
+---A host class as a value (`typeof(CS.X)`) or the class itself (`CS.X`), for the methods that take one.
+---@alias HostType userdata|table
 
 ---Returns the host type of a class table of `CS`.
 ---@param class table
@@ -2273,6 +2273,23 @@ local CS_Moonshell_Component = {}
 ---@return CS.Moonshell.Component
 function CS_Moonshell_Component:GetComponent(type) end
 
+---Returns the first component of a type on this object or its descendants, depth first; inactive objects are passed over unless `includeInactive`.
+---@param type HostType
+---@param includeInactive? boolean
+---@return CS.Moonshell.Component
+function CS_Moonshell_Component:GetComponentInChildren(type, includeInactive) end
+
+---Returns every component of a type on the same scene object.
+---@param type HostType
+---@return HostList<CS.Moonshell.Component>
+function CS_Moonshell_Component:GetComponents(type) end
+
+---Returns every component of a type on this object and its descendants, depth first; inactive objects are passed over unless `includeInactive`.
+---@param type HostType
+---@param includeInactive? boolean
+---@return HostList<CS.Moonshell.Component>
+function CS_Moonshell_Component:GetComponentsInChildren(type, includeInactive) end
+
 ---The handle of a running frame routine; yield it from another routine to wait until it ends.
 ---@class CS.Moonshell.Coroutine
 ---@field failed boolean (read only) Gets whether the routine ended by throwing an exception.
@@ -2369,6 +2386,23 @@ function CS_Moonshell_GameObject:AddComponent(type) end
 ---@param type HostType
 ---@return CS.Moonshell.Component
 function CS_Moonshell_GameObject:GetComponent(type) end
+
+---Returns the first component of a type on this object or its descendants, depth first; inactive objects are passed over unless `includeInactive`.
+---@param type HostType
+---@param includeInactive? boolean
+---@return CS.Moonshell.Component
+function CS_Moonshell_GameObject:GetComponentInChildren(type, includeInactive) end
+
+---Returns every component of a type on this object.
+---@param type HostType
+---@return HostList<CS.Moonshell.Component>
+function CS_Moonshell_GameObject:GetComponents(type) end
+
+---Returns every component of a type on this object and its descendants, depth first; inactive objects are passed over unless `includeInactive`.
+---@param type HostType
+---@param includeInactive? boolean
+---@return HostList<CS.Moonshell.Component>
+function CS_Moonshell_GameObject:GetComponentsInChildren(type, includeInactive) end
 
 ---Sets the object's own active flag; enables or disables its components and children's.
 ---@param value boolean

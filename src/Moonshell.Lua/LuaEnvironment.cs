@@ -346,7 +346,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     // typeof(CS.X) -> System.Type of X
     private int TypeOf(IntPtr L)
     {
-        Type? type = lua_type(L, 1) == LUA_TTABLE ? Classes.TypeOfTable(lua_topointer(L, 1)) : null;
+        Type? type = Translator.ClassAt(L, 1);
         if (type == null)
             throw new LuaBindingException($"typeof expects a class table of CS, got {Translator.TypeNameAt(L, 1)}");
         Translator.PushHostObject(L, type);

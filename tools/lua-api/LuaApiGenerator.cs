@@ -54,7 +54,8 @@ public sealed class LuaApiGenerator
         md.Append("Every host object also has the methods `Equals(obj)`, `GetHashCode()` and `ToString()`, and every class ");
         md.Append("the static functions `Equals(a, b)` and `ReferenceEquals(a, b)` (enumeration classes those of .NET enumerations); they are not repeated below. ");
         md.Append("The global function `typeof(CS.X)` returns the `HostType` of a class, for the methods that take one ");
-        md.Append("(`go:GetComponent(typeof(CS.Moonshell.SpriteRenderer))`).\n\n");
+        md.Append("(`go:GetComponent(typeof(CS.Moonshell.SpriteRenderer))`); they take the class itself as well ");
+        md.Append("(`go:GetComponent(CS.Moonshell.SpriteRenderer)`).\n\n");
 
         md.Append("## Values\n\n");
         md.Append("| Host | Lua |\n|---|---|\n");
@@ -148,6 +149,15 @@ public sealed class LuaApiGenerator
             intro.Add($"Has every member of [`CS.{c.BaseLuaName}`](#{Anchor(c.BaseLuaName)}).");
         if (intro.Count > 0)
             md.Append(string.Join(' ', intro)).Append("\n\n");
+        var (callbacksIntro, callbacks) = _docs.Callbacks(c.Type);
+        if (callbacks.Count > 0)
+        {
+            if (callbacksIntro != null)
+                md.Append(callbacksIntro).Append("\n\n");
+            foreach (var (call, text) in callbacks)
+                md.Append($"- `{call}` — {text}\n");
+            md.Append('\n');
+        }
         string self = ObjectName(c.LuaName);
         List<LuaMemberDescription> members = c.OwnMembers.ToList();
         if (members.Count == 0)
@@ -220,7 +230,7 @@ public sealed class LuaApiGenerator
 
         lua.Append("---A host array or list, indexed from 0.\n---@class HostList<T>: { [integer]: T }\n\n");
         lua.Append("---A host dictionary, indexed by key; a missing key reads as nil.\n---@class HostMap<K, V>: { [K]: V }\n\n");
-        lua.Append("---A host class as a value, for the methods that take one.\n---@class HostType: userdata\n\n");
+        lua.Append("---A host class as a value (`typeof(CS.X)`) or the class itself (`CS.X`), for the methods that take one.\n---@alias HostType userdata|table\n\n");
         lua.Append("---Returns the host type of a class table of `CS`.\n---@param class table\n---@return HostType\nfunction typeof(class) end\n\n");
         foreach (LuaConverterDescription c in _bindings.Converters)
         {

@@ -23,6 +23,18 @@ public sealed partial class XmlDocs
         return null;
     }
 
+    /// <summary>Returns the Lua functions a class calls, from its doc comment's <c>&lt;callbacks&gt;</c> element: the text before them, and each <c>&lt;callback call="..."&gt;</c> with its text.</summary>
+    public (string? Intro, IReadOnlyList<(string Call, string Text)> Items) Callbacks(Type type)
+    {
+        Load(type.Module.Assembly);
+        if (!_members.TryGetValue("T:" + TypeId(Definition(type)), out XElement? element) || element.Element("callbacks") is not { } callbacks)
+            return (null, []);
+        var intro = new XElement("intro", callbacks.Nodes().Where(n => n is not XElement { Name.LocalName: "callback" }));
+        var items = callbacks.Elements("callback").Select(c => (c.Attribute("call")?.Value ?? "", Text(c))).ToList();
+        string text = Text(intro);
+        return (text.Length > 0 ? text : null, items);
+    }
+
     private void Load(Assembly assembly)
     {
         if (!_loaded.Add(assembly) || string.IsNullOrEmpty(assembly.Location))

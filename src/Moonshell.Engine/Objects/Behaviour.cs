@@ -13,7 +13,7 @@ namespace Moonshell.Engine;
 /// <item><see cref="OnDisable"/>: each time it stops being enabled: disabled, its object deactivated, or destroyed.</item>
 /// <item><see cref="OnDestroy"/>: once, when destroyed, if Awake ran.</item>
 /// </list>
-/// Also, while enabled: the 2D contact handlers (<see cref="OnTriggerEnter2D"/>, <see cref="OnTriggerExit2D"/>,
+/// Also, while enabled: the 2D contact handlers (<see cref="OnTriggerEnter2D"/>, <see cref="OnTriggerStay2D"/>, <see cref="OnTriggerExit2D"/>,
 /// see <see cref="Collider2D"/>), <see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>,
 /// <see cref="OnApplicationQuit"/> and <see cref="OnSceneLoaded"/>. An exception thrown by a handler is
 /// written to the engine log and the frame goes on.
@@ -118,7 +118,12 @@ public abstract class Behaviour : Component
     {
     }
 
-    /// <summary>Runs when such an overlap ends, or at the step after one of its colliders stopped overlapping.</summary>
+    /// <summary>Runs at every later physics step while such an overlap lasts.</summary>
+    protected internal virtual void OnTriggerStay2D(Collider2D other)
+    {
+    }
+
+    /// <summary>Runs once when such an overlap ends: at the step the colliders stopped overlapping, or the step after one of them was disabled or destroyed.</summary>
     protected internal virtual void OnTriggerExit2D(Collider2D other)
     {
     }

@@ -44,9 +44,18 @@ public abstract class Component : EngineObject
     public T[] GetComponents<T>()
         where T : class => gameObject.GetComponents<T>();
 
+    /// <summary>Returns every component of a type on the same scene object.</summary>
+    public Component[] GetComponents(Type type) => gameObject.GetComponents(type);
+
     /// <summary>Returns the first component of a class on this object or its descendants.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false)
         where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>Returns the first component of a type on this object or its descendants, depth first; inactive objects are passed over unless <paramref name="includeInactive"/>.</summary>
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false) => gameObject.GetComponentInChildren(type, includeInactive);
+
+    /// <summary>Returns every component of a type on this object and its descendants, depth first; inactive objects are passed over unless <paramref name="includeInactive"/>.</summary>
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false) => gameObject.GetComponentsInChildren(type, includeInactive);
 
     /// <summary>Returns the first component of a class on this object or its ancestors.</summary>
     public T? GetComponentInParent<T>()

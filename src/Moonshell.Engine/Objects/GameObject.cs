@@ -195,22 +195,49 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>Returns every component of a type on this object.</summary>
+    public Component[] GetComponents(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var list = new List<Component>();
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (type.IsInstanceOfType(_components[i]) && !_components[i].IsDestroyed)
+                list.Add(_components[i]);
+        }
+        return list.ToArray();
+    }
+
     /// <summary>Returns the first component of a class on this object or its descendants, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false)
-        where T : class
+        where T : class => GetComponentInChildren(typeof(T), includeInactive) as T;
+
+    /// <summary>Returns the first component of a type on this object or its descendants, depth first; inactive objects are passed over unless <paramref name="includeInactive"/>.</summary>
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
     {
+        ArgumentNullException.ThrowIfNull(type);
         if (!includeInactive && !activeInHierarchy)
             return null;
-        var found = GetComponent<T>();
+        var found = GetComponent(type);
         if (found is not null)
             return found;
         for (int i = 0; i < transform.childCount; i++)
         {
-            found = transform.GetChild(i).gameObject.GetComponentInChildren<T>(includeInactive);
+            found = transform.GetChild(i).gameObject.GetComponentInChildren(type, includeInactive);
             if (found is not null)
                 return found;
         }
         return null;
+    }
+
+    /// <summary>Returns every component of a type on this object and its descendants, depth first; inactive objects are passed over unless <paramref name="includeInactive"/>.</summary>
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var list = new List<Component>();
+        CollectInChildren(list, includeInactive);
+        list.RemoveAll(c => !type.IsInstanceOfType(c));
+        return list.ToArray();
     }
 
     /// <summary>Returns every component of a class on this object and its descendants, depth first.</summary>

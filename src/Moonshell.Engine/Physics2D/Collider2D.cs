@@ -8,7 +8,9 @@ namespace Moonshell.Engine;
 /// <para>Colliders detect, they do not push: each physics step, an overlap that begins between two enabled
 /// colliders of different objects, at least one of them a trigger, calls
 /// <see cref="Behaviour.OnTriggerEnter2D"/> on the enabled behaviours of both objects (each hears the
-/// other's collider), and <see cref="Behaviour.OnTriggerExit2D"/> when it ends. Queries are on <see cref="Physics2D"/>.</para>
+/// other's collider), <see cref="Behaviour.OnTriggerStay2D"/> at every later step while it lasts, and
+/// <see cref="Behaviour.OnTriggerExit2D"/> once when it ends (also when one of the colliders is disabled or
+/// destroyed). Queries are on <see cref="Physics2D"/>.</para>
 /// </remarks>
 public abstract class Collider2D : Behaviour
 {

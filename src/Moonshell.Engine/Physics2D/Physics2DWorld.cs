@@ -3,16 +3,25 @@ namespace Moonshell.Engine;
 /// <summary>One engine's enabled 2D colliders as world shapes: trigger contacts each physics step, and the queries (the pointer's presses are <see cref="ColliderSet"/>'s).</summary>
 /// <remarks>
 /// Shapes are rebuilt from the transforms whenever they are used, so a collider moved by a script is
-/// seen where it is now. Contacts are kept as pairs; a pair whose collider is disabled or destroyed is
-/// dropped without an exit call, so enabling it again while it overlaps is a new contact.
+/// seen where it is now. Contacts are kept as pairs: a pair is entered at the step its overlap begins,
+/// stays at every later step while it lasts, and is exited once, at the step it ends. A pair whose
+/// collider is disabled or destroyed ends too, and is exited at the next step (on the objects that still
+/// run); enabling the collider again while it overlaps is a new contact.
 /// </remarks>
 internal sealed class Physics2DWorld
 {
+    private enum Contact
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
     private readonly List<Collider2D> _colliders = new();
     private readonly List<Collider2D> _sorted = new();
     private HashSet<(Collider2D, Collider2D)> _contacts = new();
     private HashSet<(Collider2D, Collider2D)> _next = new();
-    private readonly List<(Collider2D A, Collider2D B, bool Enter)> _events = new();
+    private readonly List<(Collider2D A, Collider2D B, Contact What)> _events = new();
     private int _serial;
 
     public IReadOnlyList<Collider2D> Colliders => _colliders;
@@ -29,6 +38,13 @@ internal sealed class Physics2DWorld
     public void Remove(Collider2D c)
     {
         _colliders.Remove(c);
+        // Its contacts end now; they are exited at the next step, with the others, not in the middle of
+        // the script or the scene change that removed the collider.
+        foreach (var pair in _contacts)
+        {
+            if (ReferenceEquals(pair.Item1, c) || ReferenceEquals(pair.Item2, c))
+                _events.Add((pair.Item1, pair.Item2, Contact.Exit));
+        }
         _contacts.RemoveWhere(p => ReferenceEquals(p.Item1, c) || ReferenceEquals(p.Item2, c));
     }
 
@@ -38,7 +54,7 @@ internal sealed class Physics2DWorld
         return c.shape;
     }
 
-    /// <summary>Finds the overlaps that began or ended since the last step and tells both objects.</summary>
+    /// <summary>Finds the overlaps that began, lasted or ended since the last step and tells both objects.</summary>
     public void StepTriggers()
     {
         _next.Clear();
@@ -64,32 +80,51 @@ internal sealed class Physics2DWorld
                     continue;
                 var pair = a.serial < b.serial ? (a, b) : (b, a);
                 _next.Add(pair);
-                if (!_contacts.Contains(pair))
-                    _events.Add((pair.Item1, pair.Item2, true));
+                _events.Add((pair.Item1, pair.Item2, _contacts.Contains(pair) ? Contact.Stay : Contact.Enter));
             }
         }
         foreach (var pair in _contacts)
         {
             if (!_next.Contains(pair))
-                _events.Add((pair.Item1, pair.Item2, false));
+                _events.Add((pair.Item1, pair.Item2, Contact.Exit));
         }
         (_contacts, _next) = (_next, _contacts);
-        // Handlers may move, disable or destroy colliders: they run after the pass.
+        // Handlers may move, disable or destroy colliders: they run after the pass. The exits of colliders
+        // removed since the last step came first, so a collider enabled again is exited before it enters.
         var events = _events.ToArray();
         _events.Clear();
-        foreach (var (a, b, enter) in events)
+        foreach (var (a, b, what) in events)
         {
-            if (enter)
+            switch (what)
             {
-                Tell(a.gameObject, b, static (x, o) => x.OnTriggerEnter2D(o));
-                Tell(b.gameObject, a, static (x, o) => x.OnTriggerEnter2D(o));
-            }
-            else
-            {
-                Tell(a.gameObject, b, static (x, o) => x.OnTriggerExit2D(o));
-                Tell(b.gameObject, a, static (x, o) => x.OnTriggerExit2D(o));
+                case Contact.Enter:
+                    Tell(a.gameObject, b, static (x, o) => x.OnTriggerEnter2D(o));
+                    Tell(b.gameObject, a, static (x, o) => x.OnTriggerEnter2D(o));
+                    break;
+                case Contact.Stay:
+                    // Every step of every contact: only behaviours that hear it are looked for.
+                    if (Hears(a.gameObject, LifecycleHooks.TriggerStay))
+                        Tell(a.gameObject, b, static (x, o) => x.OnTriggerStay2D(o));
+                    if (Hears(b.gameObject, LifecycleHooks.TriggerStay))
+                        Tell(b.gameObject, a, static (x, o) => x.OnTriggerStay2D(o));
+                    break;
+                default:
+                    Tell(a.gameObject, b, static (x, o) => x.OnTriggerExit2D(o));
+                    Tell(b.gameObject, a, static (x, o) => x.OnTriggerExit2D(o));
+                    break;
             }
         }
+    }
+
+    // Whether an object has a behaviour whose class overrides the handler, without copying its component list.
+    private static bool Hears(GameObject go, LifecycleHooks hook)
+    {
+        for (int i = 0; i < go.componentCount; i++)
+        {
+            if (go.ComponentAt(i) is Behaviour b && (b.hooks & hook) != 0)
+                return true;
+        }
+        return false;
     }
 
     public bool Matches(Collider2D c, int layerMask) => (layerMask & (1 << c.gameObject.layer)) != 0;

@@ -50,6 +50,8 @@ internal static class Args
         // A Lua coroutine stands for an enumerator: a frame routine written in Lua.
         if (t == LUA_TTHREAD && type.IsAssignableFrom(typeof(LuaCoroutine)))
             return LuaCoroutine.Wrap((LuaReference)tr.MakeHandle(L, idx)!);
+        if (type == typeof(Type))
+            return tr.ClassAt(L, idx) ?? throw new LuaConversionException(idx, Translator.ClassExpected, tr.TypeNameAt(L, idx));
         throw new LuaConversionException(idx, env.Classes.NameOf(type), tr.TypeNameAt(L, idx));
     }
 

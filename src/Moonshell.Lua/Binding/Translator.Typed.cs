@@ -77,6 +77,8 @@ internal sealed unsafe partial class Translator
                 return ReadDictionary(L, idx, shape);
             case ShapeKind.HostObject when t == LUA_TTHREAD && shape.Type.IsAssignableFrom(typeof(LuaCoroutine)):
                 return LuaCoroutine.Wrap((LuaReference)MakeHandle(L, idx)!);
+            case ShapeKind.HostObject when shape.Type == typeof(Type):
+                return ClassAt(L, idx) ?? throw new LuaConversionException(idx, ClassExpected, TypeNameAt(L, idx));
         }
         throw new LuaConversionException(idx, shape.Name, TypeNameAt(L, idx));
     }
@@ -248,6 +250,8 @@ internal sealed unsafe partial class Translator
             default:
                 if (t == LUA_TTHREAD && shape.Type.IsAssignableFrom(typeof(LuaCoroutine)))
                     return 3;
+                if (t == LUA_TTABLE && shape.Type == typeof(Type))
+                    return ClassAt(L, idx) is null ? 0 : 3;
                 return HostFits(L, idx, t, shape);
         }
     }

@@ -217,6 +217,15 @@ internal sealed unsafe partial class Translator
 
     // ---- reading any value --------------------------------------------------------------------
 
+    /// <summary>Returns the class of a class table of CS at idx (what <c>typeof</c> gives for it), or null when it is not one.</summary>
+    /// <remarks>A parameter of type <see cref="Type"/> takes such a table as well as the type itself, so
+    /// <c>go:GetComponent(CS.X)</c> means <c>go:GetComponent(typeof(CS.X))</c>.</remarks>
+    public Type? ClassAt(IntPtr L, int idx) =>
+        lua_type(L, idx) == LUA_TTABLE ? _env.Classes.TypeOfTable(lua_topointer(L, idx)) : null;
+
+    /// <summary>What an argument of type <see cref="Type"/> must be, as a conversion error says it.</summary>
+    public const string ClassExpected = "class of CS (CS.X or typeof(CS.X))";
+
     /// <summary>Returns the host object of a userdata at idx, or null when it is not one.</summary>
     public object? HostObjectAt(IntPtr L, int idx) =>
         lua_type(L, idx) == LUA_TUSERDATA ? Objects.Get(moonshell_toobject(L, idx)) : null;

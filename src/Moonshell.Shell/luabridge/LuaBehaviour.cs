@@ -7,9 +7,10 @@ namespace Moonshell.Shell.LuaBridge;
 
 /// <summary>Gives a scene object a behaviour written in Lua: binds a table and calls its lifecycle functions as the engine runs the component's handlers.</summary>
 /// <remarks>
-/// <para>Lifecycle functions are called with the table as their only argument. "Initialize", "Awake",
-/// "Start", "OnDestroy", "__ClearTable", "OnTriggerEnter2D" and the pointer functions ("OnMouseDown",
-/// "OnMouseDrag", "OnMouseUp") are read from the table each time they are needed; "Update" and
+/// <para>Lifecycle functions are called with the table as their only argument, the trigger functions
+/// with the other object as well (see the list below). "Initialize", "Awake", "Start", "OnDestroy",
+/// "__ClearTable", the trigger functions and the pointer functions ("OnMouseDown", "OnMouseDrag",
+/// "OnMouseUp") are read from the table each time they are needed; "Update" and
 /// "LateUpdate" are cached by <see cref="Initialize"/>, "OnEnable" and "OnDisable" at their first use.</para>
 /// <para>A component added by a script is created and enabled before the script can bind it, so
 /// <see cref="Initialize"/> replays "Awake" and "OnEnable"; "Start" follows before its first frame.
@@ -21,6 +22,21 @@ namespace Moonshell.Shell.LuaBridge;
 /// <para>The delayed callbacks are frame routines of this component: they end without calling back when
 /// its object is destroyed or made inactive (disabling only the component does not stop them).</para>
 /// </remarks>
+/// <callbacks>
+/// The functions of the bound table it calls, each when the table has it (<c>self</c> is the table; it has
+/// <c>gameObject</c>, <c>transform</c> and <c>luaBehaviour</c> while bound):
+/// <callback call="Initialize(self)">at once, inside <c>luaBehaviour:Initialize(tb)</c>; "Awake" and "OnEnable" follow there when the component already had them.</callback>
+/// <callback call="Awake(self)">once, when the component first becomes live.</callback>
+/// <callback call="OnEnable(self)">each time the component becomes enabled on an active object (unless <c>UsingOnEnable</c> is false).</callback>
+/// <callback call="Start(self)">once, before its first Update.</callback>
+/// <callback call="Update(self)">every frame; <c>LateUpdate(self)</c> after all frame updates.</callback>
+/// <callback call="OnTriggerEnter2D(self, other)">at the physics step an overlap of one of the object's 2D colliders with another object's begins, one of them a trigger; <c>other</c> is the other collider's object (a <c>CS.Moonshell.GameObject</c>) and <c>self.collision</c> the other collider.</callback>
+/// <callback call="OnTriggerStay2D(self, other)">at every later physics step while that overlap lasts; arguments as for enter.</callback>
+/// <callback call="OnTriggerExit2D(self, other)">once, at the step the overlap ends, also when one of the colliders was disabled or destroyed since the last step (then <c>other</c> may be a destroyed object); arguments as for enter.</callback>
+/// <callback call="OnMouseDown(self)">when the pointer presses one of the object's 2D colliders; <c>OnMouseDrag(self)</c> in later frames while held, <c>OnMouseUp(self)</c> at the release.</callback>
+/// <callback call="OnDisable(self)">each time it stops being enabled (unless <c>UsingOnDisable</c> is false).</callback>
+/// <callback call="OnDestroy(self)">once, when the component is destroyed (the table has lost <c>gameObject</c>, <c>transform</c> and <c>luaBehaviour</c>); then <c>__ClearTable(self)</c>.</callback>
+/// </callbacks>
 public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
 {
     /// <summary>A display name; the table's "__name__" replaces it at <see cref="Initialize"/> when that is non-empty text.</summary>
@@ -215,7 +231,15 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
         }
     }
 
-    protected override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other) => Trigger("OnTriggerEnter2D", other);
+
+    protected override void OnTriggerStay2D(Collider2D other) => Trigger("OnTriggerStay2D", other);
+
+    protected override void OnTriggerExit2D(Collider2D other) => Trigger("OnTriggerExit2D", other);
+
+    // A trigger contact: when the table has the function, "collision" is set to the other collider and the
+    // function gets (table, the other collider's object).
+    private void Trigger(string function, Collider2D other)
     {
         if (!Bound)
             return;
@@ -223,7 +247,7 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
         LuaFunction? f = null;
         try
         {
-            f = LuaCalls.Function(tb, "OnTriggerEnter2D", Where("OnTriggerEnter2D"));
+            f = LuaCalls.Function(tb, function, Where(function));
             if (f is null)
                 return;
             tb.Set("collision", other);
@@ -231,7 +255,7 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
         }
         catch (Exception e)
         {
-            LuaFailure.Report(Where("OnTriggerEnter2D"), e);
+            LuaFailure.Report(Where(function), e);
         }
         finally
         {

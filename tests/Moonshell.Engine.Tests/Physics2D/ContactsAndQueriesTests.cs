@@ -7,6 +7,20 @@ public sealed class ContactRecorder : Behaviour
     protected override void OnTriggerExit2D(Collider2D other) => Journal.Add($"{name}.Exit({other.name})");
 }
 
+/// <summary>Writes every contact handler it receives, staying included, to the journal as "name.Handler(other)".</summary>
+public sealed class StayRecorder : Behaviour
+{
+    protected override void OnTriggerEnter2D(Collider2D other) => Journal.Add($"{name}.Enter({other.name})");
+    protected override void OnTriggerStay2D(Collider2D other) => Journal.Add($"{name}.Stay({other.name})");
+    protected override void OnTriggerExit2D(Collider2D other) => Journal.Add($"{name}.Exit({other.name})");
+}
+
+/// <summary>Writes "|" to the journal at every physics step, before the step's contacts.</summary>
+public sealed class StepMarker : Behaviour
+{
+    protected override void FixedUpdate() => Journal.Add("|");
+}
+
 /// <summary>2D colliders: shapes that follow their transforms, trigger contacts and queries.</summary>
 /// <remarks>The screen is 800 x 600 pixels under an orthographic camera of size 3 at z = -10: 100 pixels a unit, the world origin at the centre.</remarks>
 [Collection("Engine")]
@@ -22,15 +36,54 @@ public sealed class ContactsAndQueriesTests
         cam.transform.position = new Vector3(0f, 0f, -10f);
     }
 
-    private static T Body<T>(string name, float x, float y, bool trigger = false)
+    private static T Body<T>(string name, float x, float y, bool trigger = false, bool stays = false)
         where T : Collider2D, new()
     {
         var go = new GameObject(name);
         go.transform.position = new Vector3(x, y, 0f);
-        go.AddComponent<ContactRecorder>();
+        if (stays)
+            go.AddComponent<StayRecorder>();
+        else
+            go.AddComponent<ContactRecorder>();
         var c = go.AddComponent<T>();
         c.isTrigger = trigger;
         return c;
+    }
+
+    [Fact]
+    public void A_contact_stays_at_every_later_step_and_exits_once_when_it_ends_also_when_a_side_goes_away()
+    {
+        new GameObject("Clock").AddComponent<StepMarker>();
+        var a = Body<BoxCollider2D>("A", 0f, 0f, trigger: true, stays: true);
+        var b = Body<BoxCollider2D>("B", 0.5f, 0f, stays: true);
+        var c = Body<BoxCollider2D>("C", 5f, 0f, stays: true);
+        Assert.Equal("|, A.Enter(B), B.Enter(A)", OnePhysicsStep());
+        Assert.Equal("|, A.Stay(B), B.Stay(A)", OnePhysicsStep());
+        Assert.Equal("|, A.Stay(B), B.Stay(A)", OnePhysicsStep());
+
+        // A destroyed object hears nothing more; the other side hears the end once.
+        EngineObject.DestroyImmediate(b.gameObject);
+        Assert.Equal("|, A.Exit(B)", OnePhysicsStep());
+        c.transform.position = new Vector3(0f, 0.5f, 0f);
+        Assert.Equal("|, A.Enter(C), C.Enter(A)", OnePhysicsStep());
+        c.gameObject.SetActive(false);
+        Assert.Equal("|, A.Exit(C)", OnePhysicsStep());
+        c.gameObject.SetActive(true);
+        Assert.Equal("|, A.Enter(C), C.Enter(A)", OnePhysicsStep());
+
+        // With only its collider disabled, the object still runs and hears the end too.
+        a.enabled = false;
+        Assert.Equal("|, A.Exit(C), C.Exit(A)", OnePhysicsStep());
+        Assert.Equal("|", OnePhysicsStep());
+    }
+
+    // Steps frames until one physics step has run (a frame of 1/60 s runs at most one 0.02 s step) and returns what it told.
+    private string OnePhysicsStep()
+    {
+        Journal.Take();
+        while (!Journal.Entries.Contains("|"))
+            _host.Step();
+        return Journal.Take();
     }
 
     [Fact]

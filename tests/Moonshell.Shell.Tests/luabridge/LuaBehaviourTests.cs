@@ -146,6 +146,49 @@ public sealed class LuaBehaviourTests : LuaHostFixture
     }
 
     [Fact]
+    public void A_trigger_contact_stays_while_it_lasts_and_exits_once_also_when_the_other_object_is_destroyed()
+    {
+        Lua("""
+            local function body(name, x, trigger)
+              local go = CS.Moonshell.GameObject(name)
+              go.transform.position = { x = x, y = 0, z = 0 }
+              go:AddComponent(CS.Moonshell.BoxCollider2D).isTrigger = trigger
+              return go
+            end
+            a = body('A', 0, true)
+            b = body('B', 3, false)
+            b_box = b:GetComponent(CS.Moonshell.BoxCollider2D)
+            stays = 0
+            a:AddComponent(LuaBehaviour):Initialize({
+              OnTriggerEnter2D = function(self, other) log('enter:' .. other.name) end,
+              OnTriggerStay2D = function(self, other) stays = stays + 1; assert(self.collision.gameObject == other) end,
+              OnTriggerExit2D = function(self, other) log('exit:' .. tostring(other == b) .. ':' .. tostring(self.collision == b_box)) end,
+            })
+            """);
+        var clock = new GameObject("Clock").AddComponent<StepCounter>();
+        _host.Step(3);
+        Lua("b.transform.position = { x = 0.5, y = 0, z = 0 }");
+        clock.steps = 0;
+        _host.Step(30);
+        Assert.Equal("enter:B", Trace());
+        Assert.True(clock.steps > 20);
+        object? stayed = Lua("return stays");
+        Assert.Equal((long)clock.steps - 1, stayed); // every step after the one it began at
+        Lua("CS.Moonshell.Object.DestroyImmediate(b)");
+        _host.Step(5);
+        Assert.Equal("exit:true:true", Trace());
+        Assert.Equal(stayed, Lua("return stays"));
+    }
+
+    // Counts the physics steps (its FixedUpdate runs at each, before the step's trigger contacts).
+    private sealed class StepCounter : Behaviour
+    {
+        public int steps;
+
+        protected override void FixedUpdate() => steps++;
+    }
+
+    [Fact]
     public void Delayed_callbacks_run_after_their_wait_and_a_stopped_one_never_calls_back()
     {
         Lua("""
