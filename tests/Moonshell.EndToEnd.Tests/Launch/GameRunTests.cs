@@ -160,6 +160,8 @@ public sealed class GameRunTests
         // The island: tile sprites from the tile atlas, the map from a Lua module in the editor's export layout.
         Assert.Contains("hello: island of 49 tiles, x from -1.92 to 1.92", run.StdErrLines);
         Assert.Contains("hello: island spawns player,spawn,0,0,96,96|(facing:south);", run.StdErrLines);
+        // The comet's passes over the planet reach the planet's Lua behaviour: enter, stay at each step, exit.
+        Assert.Contains(run.StdErrLines, l => l.StartsWith("hello: the comet crossed the planet (pass 2, 1", StringComparison.Ordinal));
         Assert.DoesNotContain(run.StdErrLines, l => l.StartsWith("Error:", StringComparison.Ordinal));
         // Three sparks were made from the template; the save file counts them for the next run.
         string save = File.ReadAllText(Path.Combine(game.Data, "hello.json"));

@@ -2,7 +2,8 @@
 -- made from a template (one more at every click outside the UI), builds an island tile map, counts
 -- runs and sparks in a save file, works a small UI (a panel with a title, a click counter wired
 -- through a notifier, a grid of icon buttons, a name field), and has a star that answers clicks,
--- touches and a drag through a LuaBehaviour and a notifier.
+-- touches and a drag through a LuaBehaviour and a notifier, and a comet whose passes over a planet
+-- reach a LuaBehaviour as trigger contacts.
 -- The shell runs require('GameMain'), then GameMain.Start(); the global Update runs every frame.
 -- Every class and member used here is listed in docs/lua-api.md.
 
@@ -12,12 +13,13 @@ local Time = CS.Moonshell.Time
 local Input = CS.Moonshell.Input
 local Object = CS.Moonshell.Object
 local Manager = CS.AssetBundles.AssetBundleManager
-local TextLabel = typeof(CS.Moonshell.TextLabel)
+local TextLabel = CS.Moonshell.TextLabel               -- lookups take the class, or its typeof:
 local SpriteRenderer = typeof(CS.Moonshell.SpriteRenderer)
 local Greeting = require('hello.greeting')
 local Motion = require('hello.motion')
 local Menu = require('hello.menu')
 local Star = require('hello.star')
+local Comet = require('hello.comet')
 local Map = CS.SuperMapUtils.Instance
 
 GameMain = {}
@@ -98,6 +100,7 @@ function Update(deltaTime, unscaledDeltaTime)
     if spark ~= nil and not placed then
         placed = true
         for i = 0, 2 do placeSpark(2 + i * 0.9, 1.6 - i * 0.5) end
+        Comet.launch(Object.Instantiate(spark), Object.Instantiate(spark))
     end
     if spark ~= nil and Input.GetMouseButtonDown(0) and not CS.Moonshell.UI.UI.IsPointerOverUI(Input.mousePosition) then
         local p = CS.Moonshell.Camera.main:ScreenToWorldPoint(Input.mousePosition)

@@ -35,7 +35,7 @@ local M = {}
 
 function M.attach(star)
     star:AddComponent(typeof(CS.LuaBehaviour)):Initialize(Star)
-    local notifier = star:GetComponent(typeof(Notifier))
+    local notifier = star:GetComponent(Notifier)
     notifier:AddListener(Notifier.EASYTOUCH_ONDRAG, Star.OnDragged, Star)
     notifier:AddListener(Notifier.EASYTOUCH_ONDRAGEND, Star.OnDropped, Star)
 end
