@@ -6,6 +6,7 @@ using System.Diagnostics;
 using System.Text;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Engine.Skeletons;
 
 const int Skeletons = 200, Bones = 30, Slots = 20, Sprites = 6_000;
 const int WarmFrames = 300, Frames = 1_000;

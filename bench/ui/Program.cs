@@ -14,8 +14,9 @@ using Moonshell.Desktop.Launch;
 using Moonshell.Desktop.Window;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
-using UiImage = Moonshell.Engine.Image;
-using UiText = Moonshell.Engine.Text;
+using Moonshell.Engine.UI;
+using UiImage = Moonshell.Engine.UI.Image;
+using UiText = Moonshell.Engine.UI.Text;
 
 // BENCH_ELEMENTS=N measures N elements (and N sprites) instead of 200.
 int Elements = int.TryParse(Environment.GetEnvironmentVariable("BENCH_ELEMENTS"), out int given) && given > 0 ? given : 200;

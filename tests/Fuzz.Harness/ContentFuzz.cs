@@ -3,6 +3,7 @@ using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Shell.Assets;
 using SkiaSharp;
+using Moonshell.Engine.Skeletons;
 
 namespace Moonshell.Fuzz;
 

@@ -1,8 +1,9 @@
 using Moonshell.Desktop.Hosting;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
-using UiImage = Moonshell.Engine.Image;
-using UiText = Moonshell.Engine.Text;
+using UiImage = Moonshell.Engine.UI.Image;
+using UiText = Moonshell.Engine.UI.Text;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Desktop.SelfTest;
 

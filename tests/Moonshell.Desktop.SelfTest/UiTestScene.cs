@@ -2,9 +2,10 @@ using System.Globalization;
 using Moonshell.Desktop.Hosting;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Engine.UI;
 using Moonshell.Tests;
-using UiImage = Moonshell.Engine.Image;
-using UiText = Moonshell.Engine.Text;
+using UiImage = Moonshell.Engine.UI.Image;
+using UiText = Moonshell.Engine.UI.Text;
 
 namespace Moonshell.Desktop.SelfTest;
 

@@ -1,5 +1,6 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Engine.Skeletons;
 
 namespace Moonshell.Tests;
 

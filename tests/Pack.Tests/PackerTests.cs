@@ -1,4 +1,5 @@
 using Moonshell.Engine.Content;
+using Moonshell.Engine.Skeletons;
 
 namespace Moonshell.Pack.Tests;
 

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Engine.Skeletons;
 
 namespace Moonshell.Pack;
 

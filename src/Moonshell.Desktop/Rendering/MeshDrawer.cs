@@ -6,6 +6,8 @@ using EngineVector2 = Moonshell.Engine.Vector2;
 using Mesh = Moonshell.Engine.Mesh;
 using CameraProjection = Moonshell.Engine.CameraProjection;
 using Vector3 = System.Numerics.Vector3;
+using Moonshell.Engine.Skeletons;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Desktop.Rendering;
 

@@ -1,6 +1,7 @@
 using Moonshell.Engine;
-using UiImage = Moonshell.Engine.Image;
-using UiText = Moonshell.Engine.Text;
+using Moonshell.Engine.UI;
+using UiImage = Moonshell.Engine.UI.Image;
+using UiText = Moonshell.Engine.UI.Text;
 
 namespace Moonshell.Desktop.Rendering;
 

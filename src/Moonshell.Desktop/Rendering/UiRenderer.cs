@@ -3,9 +3,11 @@ using Moonshell.Engine;
 using Raylib_cs;
 using EngineColor = Moonshell.Engine.Color;
 using EngineVector2 = Moonshell.Engine.Vector2;
-using UiImage = Moonshell.Engine.Image;
-using UiText = Moonshell.Engine.Text;
+using UiImage = Moonshell.Engine.UI.Image;
+using UiText = Moonshell.Engine.UI.Text;
 using Vector2 = System.Numerics.Vector2;
+using Moonshell.Engine.Skeletons;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Desktop.Rendering;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Moonshell.Engine.Skeletons;
 
 namespace Moonshell.Engine.Content;
 

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Gestures;
 
 /// <summary>The kinds of gesture the recogniser reports.</summary>
 public enum GestureType

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Gestures;
 
 /// <summary>Turns one engine's touches (or the primary mouse button when no finger is down) into touch, drag and swipe reports.</summary>
 /// <remarks>

@@ -1,4 +1,8 @@
 using Moonshell.Engine.Content;
+using Moonshell.Engine.Gestures;
+using Moonshell.Engine.Physics2D;
+using Moonshell.Engine.Tweens;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Engine;
 

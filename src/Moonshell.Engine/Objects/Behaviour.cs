@@ -1,4 +1,5 @@
 using System.Collections;
+using Moonshell.Engine.Physics2D;
 
 namespace Moonshell.Engine;
 

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Physics;
 
 /// <summary>A 3D box collider for ray casts: <see cref="size"/> around <see cref="center"/> in the object's local space.</summary>
 /// <remarks>It takes no part in the 2D contacts; <see cref="Physics.Raycast(Ray, out RaycastHit, float, int)"/> finds it.</remarks>

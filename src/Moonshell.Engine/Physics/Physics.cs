@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Physics;
 
 /// <summary>3D ray casts against the current engine's enabled box colliders; layer masks select by the objects' layers.</summary>
 public static class Physics

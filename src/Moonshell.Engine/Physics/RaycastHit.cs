@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Physics;
 
 /// <summary>What a 3D ray cast hit: point, normal, texture coordinates and collider; all empty when nothing was hit.</summary>
 public struct RaycastHit

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Physics2D;
 
 /// <summary>Base of the 2D colliders: a shape in the object's local plane (moved, turned and scaled with it) that the pointer can press.</summary>
 /// <remarks>

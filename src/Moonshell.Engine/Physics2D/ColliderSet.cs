@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Physics2D;
 
 /// <summary>An engine's enabled 2D colliders, and the pointer's press, drag and release on them.</summary>
 public sealed class ColliderSet

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Physics2D;
 
 /// <summary>Hears the pointer (the primary mouse button, or the first touch) on its object's colliders.</summary>
 /// <remarks>Only enabled behaviours on active objects hear it. The engine calls these before Update.</remarks>

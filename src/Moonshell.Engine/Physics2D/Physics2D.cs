@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Physics2D;
 
 /// <summary>Queries over the current engine's enabled 2D colliders, in world units; layer masks select by the objects' layers.</summary>
 public static class Physics2D

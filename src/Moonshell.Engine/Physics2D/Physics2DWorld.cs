@@ -1,4 +1,6 @@
-namespace Moonshell.Engine;
+using Moonshell.Engine.Physics;
+
+namespace Moonshell.Engine.Physics2D;
 
 /// <summary>One engine's enabled 2D colliders as world shapes: trigger contacts each physics step, and the queries (the pointer's presses are <see cref="ColliderSet"/>'s).</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Physics2D;
 
 /// <summary>What a 2D ray cast hit; <see cref="collider"/> is null when it hit nothing.</summary>
 public struct RaycastHit2D

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Physics2D;
 
 /// <summary>A collider's shape in world space: a circle or a closed polygon (convex or not), with its box.</summary>
 /// <remarks>Overlap is edge crossing or containment, which holds for any simple polygon; touching counts as overlapping.</remarks>

@@ -1,3 +1,9 @@
+using Moonshell.Engine.Gestures;
+using Moonshell.Engine.Physics;
+using Moonshell.Engine.Physics2D;
+using Moonshell.Engine.Routes;
+using Moonshell.Engine.Skeletons;
+
 namespace Moonshell.Engine;
 
 /// <summary>Registers the drawing components so scene and template files can name them.</summary>

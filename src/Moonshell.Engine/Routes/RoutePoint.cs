@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Routes;
 
 /// <summary>A place on a route: its position and the unit direction of travel there.</summary>
 public struct RoutePoint

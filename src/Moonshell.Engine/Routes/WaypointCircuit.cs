@@ -1,4 +1,6 @@
-namespace Moonshell.Engine;
+using Moonshell.Engine.Tweens;
+
+namespace Moonshell.Engine.Routes;
 
 /// <summary>A closed route through waypoints: answers the route point at any distance along it, wrapping around at its length.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>What plays on one track of a <see cref="SkeletonAnimator"/>: an animation, whether it loops, and how far it has got.</summary>
 public sealed class AnimationTrack

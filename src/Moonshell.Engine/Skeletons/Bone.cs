@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>One bone of a posed skeleton: its local transform, and its world transform in the skeleton's space once updated.</summary>
 /// <remarks>The world transform is the 2x2 matrix (a b; c d) and the position (worldX, worldY): a point (x, y) of the bone's space lands at (a x + b y + worldX, c x + d y + worldY).</remarks>

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>Keeps its object on a bone of the world skeleton of its parent object: at the bone's origin, turned with the bone.</summary>
 /// <remarks>It moves in LateUpdate, after the skeleton has posed in Update; its own scale stays as it is. Objects parented under it follow the bone.</remarks>

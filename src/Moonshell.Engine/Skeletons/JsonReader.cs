@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>Reads the members of one JSON object of a skeleton file, naming the object in every message ("the bone 'arm'").</summary>
 internal readonly struct JsonReader

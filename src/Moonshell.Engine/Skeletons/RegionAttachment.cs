@@ -1,6 +1,6 @@
 using Moonshell.Engine.Content;
 
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>A textured quad on a slot's bone: an atlas region placed, turned and sized in the bone's space.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>A posed instance of <see cref="SkeletonData"/>: bones with local and world transforms, slots with their attachments, a skin, flips and a tint.</summary>
 /// <remarks>

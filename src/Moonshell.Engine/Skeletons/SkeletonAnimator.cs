@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>Plays animations on numbered tracks over one skeleton and reports completions and event keys.</summary>
 /// <remarks>

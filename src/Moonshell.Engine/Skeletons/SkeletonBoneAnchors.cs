@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>Keeps, for the world skeleton on its object, a list of child objects that follow bones, each named after its bone.</summary>
 /// <remarks>

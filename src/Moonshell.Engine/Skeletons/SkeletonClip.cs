@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>One named animation: its timelines, its event keys and its duration in seconds.</summary>
 public sealed class SkeletonClip

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 // Reads one animation: its bone and slot timelines and its event keys.
 internal static class SkeletonClipReader

@@ -1,6 +1,6 @@
 using Moonshell.Engine.Content;
 
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>The base of the skeleton components: a skeleton built from a skeleton asset, posed every frame by its animator.</summary>
 /// <remarks>

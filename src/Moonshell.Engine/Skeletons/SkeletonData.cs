@@ -1,6 +1,6 @@
 using Moonshell.Engine.Content;
 
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>The shared, read-only description of one skeleton: bones, slots, skins, events and animations, read from a skeleton file.</summary>
 /// <remarks>

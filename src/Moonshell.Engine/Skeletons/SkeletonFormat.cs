@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Moonshell.Engine.Content;
 
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>Reads and checks skeleton files (.skeleton, JSON); the format is described in README.md beside this file.</summary>
 /// <remarks>Every fault throws <see cref="FormatException"/> with one sentence naming the item at fault.</remarks>

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Moonshell.Engine.Content;
 
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 // The sections of a skeleton file, read in the order they depend on each other.
 internal static class SkeletonFormatParts

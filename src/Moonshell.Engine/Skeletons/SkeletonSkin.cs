@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>A named set of attachments by slot and attachment name; a skeleton shows one skin over the "default" one.</summary>
 public sealed class SkeletonSkin

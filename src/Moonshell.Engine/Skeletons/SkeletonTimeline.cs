@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>Keys over time for one property of one bone or slot; sampled at a time, it sets that property of a pose.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>One slot of a posed skeleton: the attachment it shows now and its colour.</summary>
 public sealed class Slot

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>A skeleton drawn as a UI graphic on its canvas, tinted by the graphic's <see cref="color"/>.</summary>
 /// <remarks>

@@ -1,5 +1,5 @@
 
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>A skeleton in the scene, drawn through its object's <see cref="MeshRenderer"/> (added when missing), sorted by that renderer's layer and order.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Tweens;
 
 /// <summary>How a tween's progress (0 to 1 in time) maps to its value's progress.</summary>
 public enum Ease

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Tweens;
 
 /// <summary>What kind of curve a <see cref="PathCurve"/> draws through its points.</summary>
 public enum PathKind

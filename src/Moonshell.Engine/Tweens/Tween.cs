@@ -1,4 +1,6 @@
-namespace Moonshell.Engine;
+using Moonshell.Engine.UI;
+
+namespace Moonshell.Engine.Tweens;
 
 /// <summary>What a tween changes.</summary>
 public enum TweenKind

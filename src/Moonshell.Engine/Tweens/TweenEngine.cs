@@ -1,4 +1,6 @@
-namespace Moonshell.Engine;
+using Moonshell.Engine.UI;
+
+namespace Moonshell.Engine.Tweens;
 
 /// <summary>Makes and steps an engine's tweens: moves, rotations, scales, colours, values, delayed calls and path walks.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>A pressable UI element: its target graphic shows the state, a click makes the calls of <see cref="onClick"/>.</summary>
 /// <remarks>A click is a press that began on the button and ended over it; a press that turns into a drag of the scroll area around it is no click.</remarks>

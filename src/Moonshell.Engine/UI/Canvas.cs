@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>Where a canvas is drawn.</summary>
 public enum CanvasRenderMode

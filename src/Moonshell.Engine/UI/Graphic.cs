@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>The base of the UI elements that draw: their colour and whether they catch the pointer.</summary>
 /// <remarks>

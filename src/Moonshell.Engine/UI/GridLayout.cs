@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>How a grid fixes its shape.</summary>
 public enum GridConstraint

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>Gives the glyph metrics text layout needs, without drawing: the window fills it from its fonts.</summary>
 /// <remarks>Sizes are in pixels; a caller laying out canvas units passes the size in pixels and divides back.</remarks>

@@ -1,6 +1,6 @@
 using Moonshell.Engine.Content;
 
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>How an image fills its rectangle.</summary>
 public enum ImageType

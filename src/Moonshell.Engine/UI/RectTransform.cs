@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>Places a UI element in its parent's rectangle: anchors, pivot, size and offset, in canvas units.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>Shows part of a larger content through a viewport; the pointer drags it and the mouse wheel scrolls it.</summary>
 /// <remarks>

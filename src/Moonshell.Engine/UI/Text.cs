@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>Where text sits in its rectangle.</summary>
 public enum TextAnchor

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>A one-line text entry: a press gives it the keyboard, typed characters (any script) go in at the caret.</summary>
 /// <remarks>

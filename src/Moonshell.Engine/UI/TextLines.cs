@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>A text's lines as broken for its rectangle, kept until something they depend on changes.</summary>
 internal sealed class TextLines

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>Asks the current engine's UI which element is under a point and which holds the selection.</summary>
 public static class UI

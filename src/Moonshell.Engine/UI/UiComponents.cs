@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>Registers the UI components so scene and template files can name them.</summary>
 public static class UiComponents

@@ -1,4 +1,6 @@
-namespace Moonshell.Engine;
+using Moonshell.Engine.Skeletons;
+
+namespace Moonshell.Engine.UI;
 
 /// <summary>What a UI draw item draws.</summary>
 public enum UiDrawKind

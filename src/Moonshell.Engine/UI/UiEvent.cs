@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>A list of calls made, in the order they were added, when a UI element reports something (a click).</summary>
 /// <remarks>A call that fails is logged and the others still run; calls added or removed while it runs take effect next time.</remarks>

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>Binds the UI events of its element to calls set in a scene or template file: pointer down, up, click, drag start and end, the end of a text field's edit and a scroll area's position.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 public sealed partial class UiSystem
 {

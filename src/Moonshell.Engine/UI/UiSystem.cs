@@ -1,4 +1,6 @@
-namespace Moonshell.Engine;
+using Moonshell.Engine.Skeletons;
+
+namespace Moonshell.Engine.UI;
 
 /// <summary>One engine's UI: lays out the canvases, works the pointer and keyboard on their elements, and answers which element is under a point.</summary>
 /// <remarks>

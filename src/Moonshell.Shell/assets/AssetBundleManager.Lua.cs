@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Moonshell.Engine;
+using Moonshell.Engine.Physics;
 
 namespace Moonshell.Shell.Assets;
 

@@ -3,6 +3,7 @@ using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Engine.Web;
 using Moonshell.Shell.Util;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Shell.Assets;
 

@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Engine.Physics;
 
 namespace Moonshell.Shell.Assets;
 

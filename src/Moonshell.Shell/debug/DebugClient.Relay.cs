@@ -2,6 +2,7 @@ using System.Text.Json;
 using Moonshell.Engine;
 using Moonshell.Shell.Net;
 using Moonshell.Shell.Util;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Shell.Debug;
 

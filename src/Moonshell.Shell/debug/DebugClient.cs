@@ -3,6 +3,7 @@ using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Shell.Lua;
 using Moonshell.Shell.Util;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Shell.Debug;
 

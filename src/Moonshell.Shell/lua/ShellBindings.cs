@@ -9,6 +9,13 @@ using Moonshell.Shell.LuaBridge;
 using Moonshell.Shell.Net;
 using Moonshell.Shell.Presentation;
 using Moonshell.Shell.Util;
+using Moonshell.Engine.Gestures;
+using Moonshell.Engine.Physics;
+using Moonshell.Engine.Physics2D;
+using Moonshell.Engine.Routes;
+using Moonshell.Engine.Skeletons;
+using Moonshell.Engine.Tweens;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Shell.Lua;
 
@@ -175,7 +182,7 @@ public static class ShellBindings
         (typeof(CanvasScaleMode), "Moonshell.UI.CanvasScaleMode"),
         (typeof(RectTransform), "Moonshell.UI.RectTransform"),
         (typeof(Graphic), "Moonshell.UI.Graphic"),
-        (typeof(Moonshell.Engine.Image), "Moonshell.UI.Image"),
+        (typeof(Moonshell.Engine.UI.Image), "Moonshell.UI.Image"),
         (typeof(ImageType), "Moonshell.UI.ImageType"),
         (typeof(RectOffset), "Moonshell.UI.RectOffset"),
         (typeof(Text), "Moonshell.UI.Text"),

@@ -2,6 +2,7 @@ using System.Collections;
 using Moonshell.Engine;
 using Moonshell.Lua;
 using Moonshell.Shell.Lua;
+using Moonshell.Engine.Physics2D;
 
 namespace Moonshell.Shell.LuaBridge;
 

@@ -1,5 +1,8 @@
 using Moonshell.Engine;
 using Moonshell.Lua;
+using Moonshell.Engine.Gestures;
+using Moonshell.Engine.Physics2D;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Shell.LuaBridge;
 

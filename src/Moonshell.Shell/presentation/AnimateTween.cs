@@ -4,6 +4,7 @@ using Moonshell.Engine;
 using Moonshell.Lua;
 using Moonshell.Shell.Lua;
 using Moonshell.Shell.Util;
+using Moonshell.Engine.Tweens;
 
 namespace Moonshell.Shell.Presentation;
 

@@ -1,6 +1,9 @@
 using Moonshell.Engine;
 using Moonshell.Lua;
 using Moonshell.Shell.Lua;
+using Moonshell.Engine.Physics2D;
+using Moonshell.Engine.UI;
+using Moonshell.Engine.Physics;
 
 namespace Moonshell.Shell.Presentation;
 

@@ -2,6 +2,7 @@ using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Lua;
 using EngineColor = Moonshell.Engine.Color;
+using Moonshell.Engine.Skeletons;
 
 namespace Moonshell.Shell.Presentation;
 

@@ -1,6 +1,7 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using Moonshell.Lua;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Shell.Presentation;
 

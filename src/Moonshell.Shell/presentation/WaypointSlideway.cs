@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Engine.Routes;
 
 namespace Moonshell.Shell.Presentation;
 

@@ -1,6 +1,7 @@
 using Moonshell.Desktop.Rendering;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Desktop.Tests.UserInterface;
 
@@ -114,10 +115,10 @@ public class UiBatcherTests
         foreach ((string name, float y) in new[] { ("inside", 10f), ("across", 95f), ("touching", 100.5f), ("outside", 150f) })
             Element(name, content, 10, y, 10, 10).AddComponent<Image>();
         // A text's box counts the lines that run past its rectangle: this one's second line reaches into view.
-        var text = Element("overflowing text", content, 50, 103, 40, 10).AddComponent<global::Moonshell.Engine.Text>();
+        var text = Element("overflowing text", content, 50, 103, 40, 10).AddComponent<global::Moonshell.Engine.UI.Text>();
         text.text = "one\ntwo";
         text.fontSize = 8;
-        Element("text outside", content, 50, 140, 40, 10).AddComponent<global::Moonshell.Engine.Text>().text = "gone";
+        Element("text outside", content, 50, 140, 40, 10).AddComponent<global::Moonshell.Engine.UI.Text>().text = "gone";
         host.Step();
 
         var batcher = new UiBatcher();

@@ -4,6 +4,7 @@ using Moonshell.DebugTool;
 using Moonshell.Engine;
 using Moonshell.Shell.Tests;
 using Moonshell.Shell.Tests.lua;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.EndToEnd.Tests.debug;
 

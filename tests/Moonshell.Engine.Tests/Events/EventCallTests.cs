@@ -1,3 +1,6 @@
+using Moonshell.Engine.Gestures;
+using Moonshell.Engine.Skeletons;
+
 namespace Moonshell.Engine.Tests.Events;
 
 /// <summary>A component whose overloads write what they received to the journal.</summary>

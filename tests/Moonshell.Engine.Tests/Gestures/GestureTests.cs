@@ -1,3 +1,5 @@
+using Moonshell.Engine.Physics2D;
+
 namespace Moonshell.Engine.Tests.Gestures;
 
 /// <summary>The gesture recogniser, fed scripted touches: touch, drag and swipe reports with their picked objects and movement.</summary>

@@ -1,4 +1,8 @@
+using Moonshell.Engine.Physics;
+
 namespace Moonshell.Engine.Tests.Physics;
+
+using Physics = Moonshell.Engine.Physics.Physics;
 
 /// <summary>3D ray casts against box colliders: the nearest hit with its point, normal, face coordinates and collider.</summary>
 [Collection("Engine")]
@@ -20,7 +24,7 @@ public sealed class RaycastTests
     {
         Box("Far", new Vector3(0f, 0f, 10f));
         var near = Box("Near", new Vector3(0f, 0f, 5f));
-        Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(0.5f, -0.5f, 0f), new Vector3(0f, 0f, 1f)), out var hit));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0.5f, -0.5f, 0f), new Vector3(0f, 0f, 1f)), out var hit));
         Assert.Same(near, hit.collider);
         Near.Equal(new Vector3(0.5f, -0.5f, 4f), hit.point);
         Near.Equal(new Vector3(0f, 0f, -1f), hit.normal);
@@ -34,11 +38,11 @@ public sealed class RaycastTests
         var box = Box("Turned", new Vector3(0f, 0f, 5f));
         box.transform.eulerAngles = new Vector3(0f, 45f, 0f);
         var ray = new Ray(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 1f));
-        Assert.True(Engine.Physics.Raycast(ray, out var hit));
+        Assert.True(Physics.Raycast(ray, out var hit));
         Assert.Equal(5f - MathF.Sqrt(2f), hit.distance, 3);
-        Assert.False(Engine.Physics.Raycast(ray, out _, 3f));
-        Assert.False(Engine.Physics.Raycast(ray, out _, 100f, 1 << 4));
-        Assert.False(Engine.Physics.Raycast(new Ray(new Vector3(5f, 0f, 0f), new Vector3(0f, 0f, 1f)), out var none));
+        Assert.False(Physics.Raycast(ray, out _, 3f));
+        Assert.False(Physics.Raycast(ray, out _, 100f, 1 << 4));
+        Assert.False(Physics.Raycast(new Ray(new Vector3(5f, 0f, 0f), new Vector3(0f, 0f, 1f)), out var none));
         Assert.Null(none.collider);
     }
 }

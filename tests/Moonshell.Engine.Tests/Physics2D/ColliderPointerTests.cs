@@ -1,3 +1,5 @@
+using Moonshell.Engine.Physics2D;
+
 namespace Moonshell.Engine.Tests.Physics2D;
 
 [Collection("Engine")]

@@ -1,4 +1,8 @@
+using Moonshell.Engine.Physics2D;
+
 namespace Moonshell.Engine.Tests.Physics2D;
+
+using Physics2D = Moonshell.Engine.Physics2D.Physics2D;
 
 /// <summary>Writes the contact handlers it receives to the journal as "name.Handler(other)".</summary>
 public sealed class ContactRecorder : Behaviour
@@ -144,7 +148,7 @@ public sealed class ContactsAndQueriesTests
         var poly = Body<PolygonCollider2D>("Poly", 3f, 0f);
         poly.points = [new(-1f, -1f), new(1f, -1f), new(0f, 1f)];
         Body<CircleCollider2D>("Circle", -3f, 0f);
-        Assert.True(inside == (Moonshell.Engine.Physics2D.OverlapPoint(new Vector2(x, y)) is not null), what);
+        Assert.True(inside == (Physics2D.OverlapPoint(new Vector2(x, y)) is not null), what);
     }
 
     [Fact]
@@ -153,23 +157,23 @@ public sealed class ContactsAndQueriesTests
         var near = Body<BoxCollider2D>("Near", 2f, 0f);
         var far = Body<CircleCollider2D>("Far", 5f, 0f);
         far.gameObject.layer = 3;
-        Assert.Equal(["Near"], Moonshell.Engine.Physics2D.OverlapCircleAll(new Vector2(0f, 0f), 1.6f).Select(c => c.name));
-        Assert.Equal(["Near", "Far"], Moonshell.Engine.Physics2D.OverlapBoxAll(new Vector2(3.5f, 0f), new Vector2(3f, 0.2f), 0f).Select(c => c.name));
+        Assert.Equal(["Near"], Physics2D.OverlapCircleAll(new Vector2(0f, 0f), 1.6f).Select(c => c.name));
+        Assert.Equal(["Near", "Far"], Physics2D.OverlapBoxAll(new Vector2(3.5f, 0f), new Vector2(3f, 0.2f), 0f).Select(c => c.name));
 
-        var hit = Moonshell.Engine.Physics2D.Raycast(new Vector2(0f, 0f), new Vector2(1f, 0f));
+        var hit = Physics2D.Raycast(new Vector2(0f, 0f), new Vector2(1f, 0f));
         Assert.Same(near, hit.collider);
         Near.Equal(new Vector3(1.5f, 0f, 0f), hit.point);
         Near.Equal(new Vector3(-1f, 0f, 0f), hit.normal);
         Assert.Equal(1.5f, hit.distance, 4);
 
-        var masked = Moonshell.Engine.Physics2D.Raycast(new Vector2(0f, 0f), new Vector2(1f, 0f), 100f, 1 << 3);
+        var masked = Physics2D.Raycast(new Vector2(0f, 0f), new Vector2(1f, 0f), 100f, 1 << 3);
         Assert.Same(far, masked.collider);
         Assert.Equal(4.5f, masked.distance, 4);
-        Assert.Null(Moonshell.Engine.Physics2D.Raycast(new Vector2(0f, 0f), new Vector2(1f, 0f), 1f).collider);
-        Assert.Null(Moonshell.Engine.Physics2D.Raycast(new Vector2(0f, 0f), new Vector2(0f, 0f)).collider);
+        Assert.Null(Physics2D.Raycast(new Vector2(0f, 0f), new Vector2(1f, 0f), 1f).collider);
+        Assert.Null(Physics2D.Raycast(new Vector2(0f, 0f), new Vector2(0f, 0f)).collider);
 
         near.enabled = false;
-        Assert.Null(Moonshell.Engine.Physics2D.OverlapPoint(new Vector2(2f, 0f)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(2f, 0f)));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Moonshell.Engine.Routes;
+
 namespace Moonshell.Engine.Tests.Routes;
 
 [Collection("Engine")]

@@ -1,3 +1,5 @@
+using Moonshell.Engine.Skeletons;
+
 namespace Moonshell.Engine.Tests.Skeletons;
 
 [Collection("Engine")]

@@ -1,3 +1,6 @@
+using Moonshell.Engine.Skeletons;
+using Moonshell.Engine.UI;
+
 namespace Moonshell.Engine.Tests.Skeletons;
 
 [Collection("Engine")]

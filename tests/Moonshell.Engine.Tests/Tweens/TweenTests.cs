@@ -1,4 +1,6 @@
 using System.Globalization;
+using Moonshell.Engine.Tweens;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Engine.Tests.Tweens;
 

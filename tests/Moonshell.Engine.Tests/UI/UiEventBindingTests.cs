@@ -1,3 +1,5 @@
+using Moonshell.Engine.UI;
+
 namespace Moonshell.Engine.Tests.UserInterface;
 
 /// <summary>The pointer events a UI element hears through its event binding, with their pointer data.</summary>

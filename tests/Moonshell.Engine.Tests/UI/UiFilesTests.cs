@@ -1,6 +1,9 @@
 using Moonshell.Engine.Content;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Engine.Tests.UserInterface;
+
+using UI = Moonshell.Engine.UI.UI;
 
 [Collection("Engine")]
 public class UiFilesTests

@@ -1,4 +1,8 @@
+using Moonshell.Engine.UI;
+
 namespace Moonshell.Engine.Tests.UserInterface;
+
+using UI = Moonshell.Engine.UI.UI;
 
 [Collection("Engine")]
 public class UiLayoutTests

@@ -2,6 +2,7 @@ using System.Text;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
 using SkiaSharp;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Shell.Tests.assets;
 

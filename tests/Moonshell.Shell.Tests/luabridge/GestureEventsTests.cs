@@ -1,4 +1,6 @@
 using Moonshell.Engine;
+using Moonshell.Engine.Gestures;
+using Moonshell.Engine.Physics2D;
 
 namespace Moonshell.Shell.Tests.luabridge;
 

@@ -1,4 +1,7 @@
 using Moonshell.Engine;
+using Moonshell.Engine.Gestures;
+using Moonshell.Engine.Physics2D;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Shell.Tests.luabridge;
 

@@ -1,5 +1,8 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Engine.Physics;
+using Moonshell.Engine.Physics2D;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Shell.Tests.presentation;
 

@@ -97,7 +97,7 @@ public sealed class GridAndMaterialTests : ShellFixture
     [Fact]
     public void UI_image_materials_take_a_render_queue_and_values_with_a_log_line_naming_the_kind()
     {
-        var image = new GameObject("Badge").AddComponent<Moonshell.Engine.Image>();
+        var image = new GameObject("Badge").AddComponent<Moonshell.Engine.UI.Image>();
         XLuaManager.Instance!.GetLuaEnv()!.Globals.Set("uiMaterial", new Material("UI/Default", "ui"));
         RunLua("""
             local o = CS.Moonshell.GameObject.Find('Badge')

@@ -1,5 +1,6 @@
 using Moonshell.Engine;
 using Moonshell.Lua;
+using Moonshell.Engine.Skeletons;
 
 namespace Moonshell.Shell.Tests.presentation;
 

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Gestures;
 
 /// <summary>Binds the gesture recogniser's reports to calls set in a scene or template file (the gesture is the event's value).</summary>
 /// <remarks>With <see cref="pickedOnly"/> (the default) only gestures whose picked object is this object or one of its children are passed on; otherwise every gesture is.</remarks>

@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>Binds the animation events of its object to calls set in a scene or template file (the event's name is the event's value).</summary>
 /// <remarks>

@@ -1,4 +1,6 @@
-namespace Moonshell.Engine.Content;
+using Moonshell.Engine.Content;
+
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>A skeleton file loaded from a bundle (.skeleton): the shared data skeleton components are built from.</summary>
 public sealed class SkeletonAsset : Asset

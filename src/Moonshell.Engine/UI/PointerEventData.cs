@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>What a pointer event on a UI element carries: the pointer, where it is, and the objects of its press.</summary>
 /// <remarks>Positions are screen pixels, origin bottom left.</remarks>
