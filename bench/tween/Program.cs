@@ -3,6 +3,7 @@
 // run. Prints microseconds per frame and bytes allocated per frame. Not a test.
 using Moonshell.Bench;
 using Moonshell.Engine;
+using Moonshell.Engine.Tweens;
 
 const int Count = 10_000;
 const int WarmFrames = 300;

@@ -204,7 +204,8 @@ public static class Packer
         foreach (var (assetPath, holder) in assigned.OrderBy(a => a.Key, StringComparer.Ordinal))
         {
             var kind = AssetNames.KindOf(assetPath);
-            if (kind is not (AssetKind.Scene or AssetKind.ObjectTemplate or AssetKind.SpriteAtlas or AssetKind.Material or AssetKind.Skeleton))
+            bool skeleton = AssetNames.Extension(assetPath) == SkeletonFormat.Extension;
+            if (!skeleton && kind is not (AssetKind.Scene or AssetKind.ObjectTemplate or AssetKind.SpriteAtlas or AssetKind.Material))
                 continue;
             var display = $"{BundleLayout.PackageFolder}/{assetPath}";
             IReadOnlyList<string> references;
@@ -231,7 +232,7 @@ public static class Packer
                     deps[holder.Bundle] = list = new SortedDictionary<string, (string, string)>(StringComparer.Ordinal);
                 list.TryAdd(target.Bundle, (display, reference));
             }
-            if (kind == AssetKind.Skeleton)
+            if (skeleton)
                 CheckSkeleton(assets, assetPath, display);
         }
         return deps;

@@ -3,6 +3,7 @@ using Moonshell.Desktop.Text;
 using Moonshell.Desktop.Window;
 using Moonshell.Engine;
 using Moonshell.Engine.Web;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Desktop.Hosting;
 

@@ -10,6 +10,7 @@ using RayColor = Raylib_cs.Color;
 using CameraProjection = Moonshell.Engine.CameraProjection;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Desktop.Rendering;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Moonshell.Engine.Skeletons;
 
 namespace Moonshell.Engine.Content;
 
@@ -142,7 +141,7 @@ public sealed class AssetBundle : EngineObject
                 return Cached(entryName + "#sprite", () => Sprite.Create(LoadTexture(entryName, data)));
             return type.IsAssignableFrom(typeof(Texture2D)) ? LoadTexture(entryName, data) : null;
         }
-        if (!type.IsAssignableFrom(MainType(kind)))
+        if (!type.IsAssignableFrom(MainType(kind, entryName)))
             return null;
         return Cached(entryName, () => Decode(entryName, kind, data));
     }
@@ -208,14 +207,14 @@ public sealed class AssetBundle : EngineObject
             bundle.Unload(unloadAllObjects);
     }
 
-    private static Type MainType(AssetKind kind) => kind switch
+    private static Type MainType(AssetKind kind, string entryName) => kind switch
     {
         AssetKind.Text => typeof(TextAsset),
         AssetKind.SpriteAtlas => typeof(SpriteAtlas),
         AssetKind.ObjectTemplate => typeof(TemplateAsset),
         AssetKind.Scene => typeof(SceneAsset),
         AssetKind.Material => typeof(Material),
-        AssetKind.Skeleton => typeof(SkeletonAsset),
+        AssetKind.Added when AssetKinds.TryFind(AssetNames.Extension(entryName), out var added) => added.MainType,
         AssetKind.Manifest => typeof(AssetBundleManifest),
         AssetKind.Image => typeof(Sprite),
         _ => typeof(BinaryAsset),
@@ -268,8 +267,8 @@ public sealed class AssetBundle : EngineObject
                 return new SceneAsset(CheckedJson(data), entryName);
             case AssetKind.Material:
                 return MaterialFormat.Read(TextAsset.DecodeUtf8(data), entryName, ResolveTexture);
-            case AssetKind.Skeleton:
-                return new SkeletonAsset(SkeletonFormat.Read(TextAsset.DecodeUtf8(data), entryName, ResolveAtlas), displayName);
+            case AssetKind.Added when AssetKinds.TryFind(AssetNames.Extension(entryName), out var added):
+                return added.Decode(data, entryName, FindReferenced);
             case AssetKind.Manifest:
                 return AssetBundleManifest.Parse(TextAsset.DecodeUtf8(data));
             default:
@@ -286,19 +285,14 @@ public sealed class AssetBundle : EngineObject
             return text;
     }
 
-    private SpriteAtlas? ResolveAtlas(string assetPath)
+    // An asset a file of this bundle names by asset path: from this bundle when it holds it, else from the open ones.
+    private Asset? FindReferenced(string assetPath, Type type)
     {
         var entryName = BundleLayout.ToEntryName(assetPath);
         if (Contains(entryName))
-            return LoadAsset<SpriteAtlas>(entryName);
-        return (SpriteAtlas?)FindLoadedAsset(assetPath, typeof(SpriteAtlas));
+            return LoadAsset(entryName, type);
+        return FindLoadedAsset(assetPath, type);
     }
 
-    private Texture2D? ResolveTexture(string assetPath)
-    {
-        var entryName = BundleLayout.ToEntryName(assetPath);
-        if (Contains(entryName))
-            return LoadAsset<Texture2D>(entryName);
-        return (Texture2D?)FindLoadedAsset(assetPath, typeof(Texture2D));
-    }
+    private Texture2D? ResolveTexture(string assetPath) => (Texture2D?)FindReferenced(assetPath, typeof(Texture2D));
 }

@@ -33,8 +33,7 @@ public static class AssetNames
             ".template" => AssetKind.ObjectTemplate,
             ".scene" => AssetKind.Scene,
             ".mat" => AssetKind.Material,
-            ".skeleton" => AssetKind.Skeleton,
-            _ => AssetKind.Binary,
+            var other => AssetKinds.Contains(other) ? AssetKind.Added : AssetKind.Binary,
         };
     }
 
@@ -61,8 +60,8 @@ public enum AssetKind
     Scene,
     /// <summary>A <see cref="Content.Material"/>.</summary>
     Material,
-    /// <summary>A <see cref="SkeletonAsset"/>.</summary>
-    Skeleton,
+    /// <summary>A kind an engine module added by its file ending (a skeleton file, for one); it loads as the module says.</summary>
+    Added,
     /// <summary>An <see cref="AssetBundleManifest"/>.</summary>
     Manifest,
     /// <summary>A <see cref="BinaryAsset"/>.</summary>

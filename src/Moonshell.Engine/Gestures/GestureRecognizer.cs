@@ -1,3 +1,5 @@
+using Moonshell.Engine.Physics2D;
+using Moonshell.Engine.UI;
 namespace Moonshell.Engine.Gestures;
 
 /// <summary>Turns one engine's touches (or the primary mouse button when no finger is down) into touch, drag and swipe reports.</summary>

@@ -1,24 +1,20 @@
 using Moonshell.Engine.Content;
-using Moonshell.Engine.Gestures;
-using Moonshell.Engine.Physics2D;
-using Moonshell.Engine.Tweens;
-using Moonshell.Engine.UI;
 
 namespace Moonshell.Engine;
 
-/// <summary>One engine: scenes, the frame loop, routines, time, input, screen and player settings, over three small backends.</summary>
+/// <summary>One engine: scenes, the frame loop, routines, time, input, screen and player settings, over three small backends, and the feature modules composed into it.</summary>
 /// <remarks>
 /// <para>One frame (<see cref="Step"/>: <see cref="StepLogic"/> up to the after-update hooks, then <see cref="StepRender"/>) runs these stages in this order:</para>
 /// <list type="number">
 /// <item>time: the clock's real seconds become the frame time (game time scaled, at most <see cref="FrameTime.maximumDeltaTime"/>);</item>
-/// <item>input: the input source reports into <see cref="Input"/>, then the input hooks run (<see cref="AddInputHook"/>) and the gesture recogniser reports (<see cref="Gestures"/>);</item>
-/// <item>physics steps: while a fixed step (0.02 s of game time by default) has accumulated, at most <see cref="FrameTime.MaxFixedStepsPerFrame"/>: FixedUpdate of started behaviours, the fixed-step hooks, the 2D trigger contacts, then routines waiting for the physics step;</item>
+/// <item>input: the input source reports into <see cref="Input"/>, then the input hooks run (<see cref="AddInputHook"/>), then the modules' <see cref="FramePoint.AfterInput"/> calls (the gesture recogniser reports);</item>
+/// <item>physics steps: while a fixed step (0.02 s of game time by default) has accumulated, at most <see cref="FrameTime.MaxFixedStepsPerFrame"/>: FixedUpdate of started behaviours, the fixed-step hooks, the modules' <see cref="FramePoint.FixedStep"/> calls (the 2D trigger contacts), then routines waiting for the physics step;</item>
 /// <item>Start of behaviours enabled since the last frame;</item>
-/// <item>the pointer's press, drag and release on 2D colliders (<see cref="Colliders"/>);</item>
+/// <item>the modules' <see cref="FramePoint.BeforeUpdate"/> calls (the pointer's press, drag and release on 2D colliders);</item>
 /// <item>Update;</item>
-/// <item>tweens (<see cref="Tweens"/>), by the frame's game time;</item>
+/// <item>the modules' <see cref="FramePoint.AfterUpdate"/> calls (tweens, by the frame's game time);</item>
 /// <item>routines resumed after Update (next frame, seconds, real seconds, operations, finished routines);</item>
-/// <item>LateUpdate, then the after-update hooks: first the UI pass (<see cref="UiSystem"/>), then those added (<see cref="AddAfterUpdateHook"/>);</item>
+/// <item>LateUpdate, then the after-update hooks: first the modules' <see cref="FramePoint.AfterLateUpdate"/> calls (the UI pass), then those added (<see cref="AddAfterUpdateHook"/>);</item>
 /// <item>rendering (<see cref="IRenderer.Render"/>);</item>
 /// <item>the GUI pass (<see cref="AddGuiHook"/>);</item>
 /// <item>routines waiting for the end of the frame;</item>
@@ -27,14 +23,32 @@ namespace Moonshell.Engine;
 /// <para>Static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>, <see cref="PlayerSettings"/>,
 /// <see cref="SceneManager"/>) read <see cref="Current"/>: the engine made last. Making an engine first calls
 /// <see cref="ResetProcessState"/>. All of it is for the main thread; only <see cref="Log"/> may be used from any thread.</para>
+/// <para>The features (UI, 2D physics, gestures, tweens, skeletons, ...) are modules (<see cref="IEngineModule"/>) the core
+/// does not name: each declares its components, asset kinds, state, frame calls and resets once per process, and every
+/// engine is made from those declarations. Their state is reached through <see cref="Feature{T}"/>, or the extension
+/// members of their namespaces (<c>engine.UI</c>, <c>engine.Colliders</c>, <c>engine.Tweens</c>).</para>
 /// </remarks>
-public sealed class GameEngine
+public sealed partial class GameEngine
 {
     private static readonly object ResetGate = new();
     [KeptAcrossResets("the reset list itself: its registrations are made once, from static constructors")]
     private static readonly List<Action> ResetHooks = new();
+    [KeptAcrossResets("the modules' declarations, made once per process when the modules register")]
+    private static readonly EngineModuleBuilder s_modules;
     [ProcessState]
     private static GameEngine? _current;
+
+    // The feature modules, listed by the composition (Modules/StandardModules.cs), which this file does not name.
+    private static partial IEngineModule[] StandardModules();
+
+    // Explicit, so that the modules are registered before any use of this class, the asset loader's included.
+    static GameEngine()
+    {
+        s_modules = new EngineModuleBuilder();
+        Modules = StandardModules();
+        foreach (var module in Modules)
+            module.Register(s_modules);
+    }
 
     private readonly IFrameClock _clock;
     private readonly IInputSource _inputSource;
@@ -44,9 +58,9 @@ public sealed class GameEngine
     private readonly List<Action> _afterUpdateHooks = new();
     private readonly List<Action> _guiHooks = new();
     private readonly List<EngineObject> _destroyQueue = new();
-    // Made once: a method group passed as an Action makes a new delegate at every call, every frame.
-    private readonly Action _updateGestures;
-    private readonly Action _stepTriggers;
+    private readonly object[] _features;
+    // The modules' calls by frame point, bound once per engine: a frame makes no delegates.
+    private readonly Action[][] _phases;
     private readonly List<(EngineObject Target, double Due)> _delayedDestroys = new();
     private bool _inFrame;
     private bool _renderPending;
@@ -66,12 +80,15 @@ public sealed class GameEngine
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneLoader(this);
-        UI = new UiSystem(this);
-        _afterUpdateHooks.Add(UI.Update);
-        Physics2D = new Physics2DWorld();
-        Gestures = new GestureRecognizer(this);
-        _updateGestures = Gestures.Update;
-        _stepTriggers = Physics2D.StepTriggers;
+        Components = RenderingComponents.Register(new ComponentRegistry());
+        foreach (var type in s_modules.Components)
+            Components.Register(type);
+        _features = new object[s_modules.Features.Count];
+        for (int i = 0; i < _features.Length; i++)
+            _features[i] = s_modules.Features[i](this);
+        _phases = new Action[Enum.GetValues<FramePoint>().Length][];
+        for (int p = 0; p < _phases.Length; p++)
+            _phases[p] = s_modules.Phases.Where(x => (int)x.Point == p).Select(x => x.Bind(this)).ToArray();
         _current = this;
     }
 
@@ -93,17 +110,8 @@ public sealed class GameEngine
     /// <summary>Gets the scenes: build list, active scene, kept objects, loading and instantiating.</summary>
     public SceneLoader Scenes { get; }
 
-    /// <summary>Gets the enabled 2D colliders and the pointer's presses on them.</summary>
-    public ColliderSet Colliders { get; } = new();
-
-    /// <summary>Gets the tweens, stepped every frame after Update.</summary>
-    public TweenEngine Tweens { get; } = new();
-
-    /// <summary>Gets the component classes scene and template files may name.</summary>
-    public ComponentRegistry Components { get; } = UiComponents.Register(RenderingComponents.Register(new ComponentRegistry()));
-
-    /// <summary>Gets the UI: canvas layout, the pointer on UI elements, the selection and the UI raycast.</summary>
-    public UiSystem UI { get; }
+    /// <summary>Gets the component classes scene and template files may name: the drawing components and the modules'.</summary>
+    public ComponentRegistry Components { get; }
 
     /// <summary>Gets or sets how asset references of files ({"asset": path}) are resolved: (asset path, field type) to an asset or null.</summary>
     public Func<string, Type, Asset?>? AssetResolver { get; set; }
@@ -158,10 +166,18 @@ public sealed class GameEngine
 
     internal RoutineScheduler Routines { get; }
 
-    internal Physics2DWorld Physics2D { get; }
+    /// <summary>Gets the feature modules every engine is made with, in the order their calls run at a frame point.</summary>
+    [KeptAcrossResets("the composed modules, made once per process")]
+    public static IReadOnlyList<IEngineModule> Modules { get; }
 
-    /// <summary>Gets the touch-gesture recogniser.</summary>
-    public GestureRecognizer Gestures { get; }
+    /// <summary>Returns the state a module keeps in this engine (<see cref="EngineModuleBuilder.Feature{T}"/>).</summary>
+    /// <exception cref="InvalidOperationException">No module keeps a <typeparamref name="T"/>.</exception>
+    public T Feature<T>()
+        where T : class
+    {
+        int slot = FeatureSlot<T>.Index;
+        return slot >= 0 ? (T)_features[slot] : throw new InvalidOperationException($"no engine module keeps a {typeof(T).Name}");
+    }
 
     /// <summary>Registers a call that <see cref="ResetProcessState"/> makes to empty a subsystem's process-wide state.</summary>
     /// <remarks>Registrations themselves survive resets; register once, e.g. from a static constructor.</remarks>
@@ -188,6 +204,20 @@ public sealed class GameEngine
         Log.ResetState();
         foreach (var hook in hooks)
             hook();
+    }
+
+    // Makes sure the modules have registered (the asset loader asks before it looks up a kind they add).
+    internal static void EnsureModules()
+    {
+    }
+
+    // Waits until the modules' background work in flight has finished (at most the limit each); false when some has not.
+    internal static bool WaitUntilSettled(TimeSpan limit)
+    {
+        bool settled = true;
+        foreach (var wait in s_modules.SettleWaits)
+            settled &= wait(limit);
+        return settled;
     }
 
     internal static GameEngine RequireCurrent() =>
@@ -247,15 +277,16 @@ public sealed class GameEngine
                 Log.Exception(e);
             }
             RunHooks(_inputHooks);
-            RunHook(_updateGestures);
+            RunPhase(FramePoint.AfterInput);
 
             RunPhysicsSteps();
             Lifecycle.RunStarts();
-            Colliders.DispatchPointer(Input);
+            RunPhase(FramePoint.BeforeUpdate);
             Lifecycle.RunUpdate();
-            Tweens.Update(Time.deltaTime);
+            RunPhase(FramePoint.AfterUpdate);
             Routines.ResumeAfterUpdate();
             Lifecycle.RunLateUpdate();
+            RunPhase(FramePoint.AfterLateUpdate);
             RunHooks(_afterUpdateHooks);
             _renderPending = true;
         }
@@ -365,7 +396,7 @@ public sealed class GameEngine
             {
                 Lifecycle.RunFixedUpdate();
                 RunHooks(_fixedStepHooks);
-                RunHook(_stepTriggers);
+                RunPhase(FramePoint.FixedStep);
                 Routines.ResumeAfterFixedStep();
             }
             finally
@@ -396,6 +427,13 @@ public sealed class GameEngine
                 DestroyNow(obj);
         }
         _destroyQueue.Clear();
+    }
+
+    private void RunPhase(FramePoint point)
+    {
+        var calls = _phases[(int)point];
+        for (int i = 0; i < calls.Length; i++)
+            RunHook(calls[i]);
     }
 
     private static void RunHooks(List<Action> hooks)

@@ -1,5 +1,3 @@
-using Moonshell.Engine.Web;
-
 namespace Moonshell.Engine;
 
 /// <summary>An engine without a window: a manual clock, a scripted input source and a renderer that draws nothing.</summary>
@@ -77,9 +75,9 @@ public sealed class HeadlessHost : IFrameTarget
     {
     }
 
-    // Blocks until the last transfer in flight has finished (it wakes this thread), so a slow transfer
-    // neither burns a core nor costs a sleep's worth of time after it finishes.
-    private static void WaitForTransfers() => WebRequest.WaitUntilSettled(TransferWaitLimit);
+    // Blocks until the modules' last transfer in flight has finished (it wakes this thread), so a slow
+    // transfer neither burns a core nor costs a sleep's worth of time after it finishes.
+    private static void WaitForTransfers() => GameEngine.WaitUntilSettled(TransferWaitLimit);
 
     /// <summary>Runs a number of frames of a given real length (the clock keeps that length afterwards).</summary>
     public void Step(int frames, double frameSeconds)

@@ -1,5 +1,4 @@
 using System.Collections;
-using Moonshell.Engine.Physics2D;
 
 namespace Moonshell.Engine;
 
@@ -14,8 +13,7 @@ namespace Moonshell.Engine;
 /// <item><see cref="OnDisable"/>: each time it stops being enabled: disabled, its object deactivated, or destroyed.</item>
 /// <item><see cref="OnDestroy"/>: once, when destroyed, if Awake ran.</item>
 /// </list>
-/// Also, while enabled: the 2D contact handlers (<see cref="OnTriggerEnter2D"/>, <see cref="OnTriggerStay2D"/>, <see cref="OnTriggerExit2D"/>,
-/// see <see cref="Collider2D"/>), <see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>,
+/// Also, while enabled: <see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>,
 /// <see cref="OnApplicationQuit"/> and <see cref="OnSceneLoaded"/>. An exception thrown by a handler is
 /// written to the engine log and the frame goes on.
 /// </remarks>
@@ -111,21 +109,6 @@ public abstract class Behaviour : Component
 
     /// <summary>Runs after a scene load has committed, for every enabled behaviour (kept and newly loaded).</summary>
     protected internal virtual void OnSceneLoaded(Scene scene)
-    {
-    }
-
-    /// <summary>Runs when an overlap with another 2D collider begins, one of them a trigger (at a physics step).</summary>
-    protected internal virtual void OnTriggerEnter2D(Collider2D other)
-    {
-    }
-
-    /// <summary>Runs at every later physics step while such an overlap lasts.</summary>
-    protected internal virtual void OnTriggerStay2D(Collider2D other)
-    {
-    }
-
-    /// <summary>Runs once when such an overlap ends: at the step the colliders stopped overlapping, or the step after one of them was disabled or destroyed.</summary>
-    protected internal virtual void OnTriggerExit2D(Collider2D other)
     {
     }
 

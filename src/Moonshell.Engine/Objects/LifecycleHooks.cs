@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Moonshell.Engine;
 
-/// <summary>Which per-frame and per-step handlers a behaviour class overrides; the frame loop and the trigger contacts skip the others.</summary>
+/// <summary>Which per-frame and per-step handlers a behaviour class overrides; the frame loop skips the others.</summary>
 [Flags]
 internal enum LifecycleHooks
 {
@@ -11,7 +11,6 @@ internal enum LifecycleHooks
     Update = 1,
     LateUpdate = 2,
     FixedUpdate = 4,
-    TriggerStay = 8,
 }
 
 /// <summary>Finds, once per behaviour class, which per-frame and per-step handlers it overrides.</summary>
@@ -31,14 +30,12 @@ internal static class LifecycleHookCache
             hooks |= LifecycleHooks.LateUpdate;
         if (Overrides(type, nameof(Behaviour.FixedUpdate)))
             hooks |= LifecycleHooks.FixedUpdate;
-        if (Overrides(type, nameof(Behaviour.OnTriggerStay2D), typeof(Collider2D)))
-            hooks |= LifecycleHooks.TriggerStay;
         return hooks;
     }
 
-    private static bool Overrides(Type type, string method, params Type[] parameters)
+    private static bool Overrides(Type type, string method)
     {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -23,9 +23,9 @@ public sealed class BoxCollider : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => gameObject.engine.Physics2D.Boxes.Add(this);
+    protected internal override void OnEnable() => gameObject.engine.Boxes.Add(this);
 
-    protected internal override void OnDisable() => gameObject.engine.Physics2D.Boxes.Remove(this);
+    protected internal override void OnDisable() => gameObject.engine.Boxes.Remove(this);
 
     // Slab test in local space: the ray's parameter is the same in both spaces.
     internal bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)

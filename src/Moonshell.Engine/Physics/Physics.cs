@@ -16,7 +16,7 @@ public static class Physics
         if (ray.direction.sqrMagnitude == 0f || !(maxDistance >= 0f))
             return false;
         bool found = false;
-        foreach (var box in GameEngine.RequireCurrent().Physics2D.Boxes.ToArray())
+        foreach (var box in GameEngine.RequireCurrent().Boxes.ToArray())
         {
             if ((layerMask & (1 << box.gameObject.layer)) == 0)
                 continue;

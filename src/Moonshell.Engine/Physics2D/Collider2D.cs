@@ -7,10 +7,10 @@ namespace Moonshell.Engine.Physics2D;
 /// <see cref="IColliderPointerHandler"/> behaviours of the press, the drag and the release.</para>
 /// <para>Colliders detect, they do not push: each physics step, an overlap that begins between two enabled
 /// colliders of different objects, at least one of them a trigger, calls
-/// <see cref="Behaviour.OnTriggerEnter2D"/> on the enabled behaviours of both objects (each hears the
-/// other's collider), <see cref="Behaviour.OnTriggerStay2D"/> at every later step while it lasts, and
-/// <see cref="Behaviour.OnTriggerExit2D"/> once when it ends (also when one of the colliders is disabled or
-/// destroyed). Queries are on <see cref="Physics2D"/>.</para>
+/// <see cref="ITriggerHandler2D.OnTriggerEnter2D"/> on the enabled behaviours of both objects that are trigger
+/// handlers (each hears the other's collider), <see cref="ITriggerHandler2D.OnTriggerStay2D"/> at every later
+/// step while it lasts, and <see cref="ITriggerHandler2D.OnTriggerExit2D"/> once when it ends (also when one of
+/// the colliders is disabled or destroyed). Queries are on <see cref="Physics2D"/>.</para>
 /// </remarks>
 public abstract class Collider2D : Behaviour
 {

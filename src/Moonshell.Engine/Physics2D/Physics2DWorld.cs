@@ -1,4 +1,4 @@
-using Moonshell.Engine.Physics;
+using System.Collections.Concurrent;
 
 namespace Moonshell.Engine.Physics2D;
 
@@ -27,9 +27,6 @@ internal sealed class Physics2DWorld
     private int _serial;
 
     public IReadOnlyList<Collider2D> Colliders => _colliders;
-
-    // The enabled 3D box colliders, for ray casts only.
-    public List<BoxCollider> Boxes { get; } = new();
 
     public void Add(Collider2D c)
     {
@@ -105,9 +102,9 @@ internal sealed class Physics2DWorld
                     break;
                 case Contact.Stay:
                     // Every step of every contact: only behaviours that hear it are looked for.
-                    if (Hears(a.gameObject, LifecycleHooks.TriggerStay))
+                    if (HearsStay(a.gameObject))
                         Tell(a.gameObject, b, static (x, o) => x.OnTriggerStay2D(o));
-                    if (Hears(b.gameObject, LifecycleHooks.TriggerStay))
+                    if (HearsStay(b.gameObject))
                         Tell(b.gameObject, a, static (x, o) => x.OnTriggerStay2D(o));
                     break;
                 default:
@@ -118,31 +115,46 @@ internal sealed class Physics2DWorld
         }
     }
 
-    // Whether an object has a behaviour whose class overrides the handler, without copying its component list.
-    private static bool Hears(GameObject go, LifecycleHooks hook)
+    // Whether an object has a trigger handler whose class implements the stay, without copying its component list.
+    private static bool HearsStay(GameObject go)
     {
         for (int i = 0; i < go.componentCount; i++)
         {
-            if (go.ComponentAt(i) is Behaviour b && (b.hooks & hook) != 0)
+            if (go.ComponentAt(i) is ITriggerHandler2D handler && StayHeard.GetOrAdd(handler.GetType(), ImplementsStay))
                 return true;
+        }
+        return false;
+    }
+
+    [KeptAcrossResets("per-type reflection results, the same for every engine")]
+    private static readonly ConcurrentDictionary<Type, bool> StayHeard = new();
+
+    // The interface's own empty default does not count.
+    private static bool ImplementsStay(Type type)
+    {
+        var map = type.GetInterfaceMap(typeof(ITriggerHandler2D));
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+        {
+            if (map.InterfaceMethods[i].Name == nameof(ITriggerHandler2D.OnTriggerStay2D))
+                return map.TargetMethods[i].DeclaringType != typeof(ITriggerHandler2D);
         }
         return false;
     }
 
     public bool Matches(Collider2D c, int layerMask) => (layerMask & (1 << c.gameObject.layer)) != 0;
 
-    // Calls a handler on every enabled behaviour of an object; one that throws is logged and the others still hear it.
-    private static void Tell<T>(GameObject go, T arg, Action<Behaviour, T> handler)
+    // Calls a handler on every enabled trigger handler of an object; one that throws is logged and the others still hear it.
+    private static void Tell<T>(GameObject go, T arg, Action<ITriggerHandler2D, T> handler)
     {
         if (go.IsDestroyed || !go.running)
             return;
         foreach (var b in go.GetComponents<Behaviour>())
         {
-            if (!b.isActiveAndEnabled)
+            if (b is not ITriggerHandler2D listener || !b.isActiveAndEnabled)
                 continue;
             try
             {
-                handler(b, arg);
+                handler(listener, arg);
             }
             catch (Exception e)
             {

@@ -7,6 +7,9 @@ namespace Moonshell.Engine.Skeletons;
 /// <remarks>Every fault throws <see cref="FormatException"/> with one sentence naming the item at fault.</remarks>
 public static class SkeletonFormat
 {
+    /// <summary>The file ending of skeleton files.</summary>
+    public const string Extension = ".skeleton";
+
     /// <summary>The format number files may state.</summary>
     public const int Version = 1;
 

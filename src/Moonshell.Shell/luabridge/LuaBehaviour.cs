@@ -38,7 +38,7 @@ namespace Moonshell.Shell.LuaBridge;
 /// <callback call="OnDisable(self)">each time it stops being enabled (unless <c>UsingOnDisable</c> is false).</callback>
 /// <callback call="OnDestroy(self)">once, when the component is destroyed (the table has lost <c>gameObject</c>, <c>transform</c> and <c>luaBehaviour</c>); then <c>__ClearTable(self)</c>.</callback>
 /// </callbacks>
-public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
+public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler, ITriggerHandler2D
 {
     /// <summary>A display name; the table's "__name__" replaces it at <see cref="Initialize"/> when that is non-empty text.</summary>
     public string behaviourName = string.Empty;
@@ -232,11 +232,12 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler
         }
     }
 
-    protected override void OnTriggerEnter2D(Collider2D other) => Trigger("OnTriggerEnter2D", other);
+    // The 2D trigger contacts; explicit so scripts do not see them as members.
+    void ITriggerHandler2D.OnTriggerEnter2D(Collider2D other) => Trigger("OnTriggerEnter2D", other);
 
-    protected override void OnTriggerStay2D(Collider2D other) => Trigger("OnTriggerStay2D", other);
+    void ITriggerHandler2D.OnTriggerStay2D(Collider2D other) => Trigger("OnTriggerStay2D", other);
 
-    protected override void OnTriggerExit2D(Collider2D other) => Trigger("OnTriggerExit2D", other);
+    void ITriggerHandler2D.OnTriggerExit2D(Collider2D other) => Trigger("OnTriggerExit2D", other);
 
     // A trigger contact: when the table has the function, "collision" is set to the other collider and the
     // function gets (table, the other collider's object).

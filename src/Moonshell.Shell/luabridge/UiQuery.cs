@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Engine.UI;
 
 namespace Moonshell.Shell.LuaBridge;
 

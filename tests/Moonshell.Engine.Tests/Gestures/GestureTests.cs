@@ -1,4 +1,5 @@
 using Moonshell.Engine.Physics2D;
+using Moonshell.Engine.Gestures;
 
 namespace Moonshell.Engine.Tests.Gestures;
 

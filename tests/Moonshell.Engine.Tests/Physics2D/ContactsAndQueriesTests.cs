@@ -5,18 +5,18 @@ namespace Moonshell.Engine.Tests.Physics2D;
 using Physics2D = Moonshell.Engine.Physics2D.Physics2D;
 
 /// <summary>Writes the contact handlers it receives to the journal as "name.Handler(other)".</summary>
-public sealed class ContactRecorder : Behaviour
+public sealed class ContactRecorder : Behaviour, ITriggerHandler2D
 {
-    protected override void OnTriggerEnter2D(Collider2D other) => Journal.Add($"{name}.Enter({other.name})");
-    protected override void OnTriggerExit2D(Collider2D other) => Journal.Add($"{name}.Exit({other.name})");
+    public void OnTriggerEnter2D(Collider2D other) => Journal.Add($"{name}.Enter({other.name})");
+    public void OnTriggerExit2D(Collider2D other) => Journal.Add($"{name}.Exit({other.name})");
 }
 
 /// <summary>Writes every contact handler it receives, staying included, to the journal as "name.Handler(other)".</summary>
-public sealed class StayRecorder : Behaviour
+public sealed class StayRecorder : Behaviour, ITriggerHandler2D
 {
-    protected override void OnTriggerEnter2D(Collider2D other) => Journal.Add($"{name}.Enter({other.name})");
-    protected override void OnTriggerStay2D(Collider2D other) => Journal.Add($"{name}.Stay({other.name})");
-    protected override void OnTriggerExit2D(Collider2D other) => Journal.Add($"{name}.Exit({other.name})");
+    public void OnTriggerEnter2D(Collider2D other) => Journal.Add($"{name}.Enter({other.name})");
+    public void OnTriggerStay2D(Collider2D other) => Journal.Add($"{name}.Stay({other.name})");
+    public void OnTriggerExit2D(Collider2D other) => Journal.Add($"{name}.Exit({other.name})");
 }
 
 /// <summary>Writes "|" to the journal at every physics step, before the step's contacts.</summary>

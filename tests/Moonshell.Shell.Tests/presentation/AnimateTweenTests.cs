@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Engine.Tweens;
 
 namespace Moonshell.Shell.Tests.presentation;
 
