@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 
 namespace Moonshell.Engine.Tests.Hosting;
@@ -70,7 +69,5 @@ public sealed class EngineCoreTests
 
     private static string Relative(string file) => Path.GetRelativePath(EngineSource(), file);
 
-    // This file's own place in the tree leads to the engine's sources, whatever folder the tests run in.
-    private static string EngineSource([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "Moonshell.Engine"));
+    private static string EngineSource() => Path.Combine(Repository.Root, "src", "Moonshell.Engine");
 }
