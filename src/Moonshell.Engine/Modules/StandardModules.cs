@@ -1,12 +1,3 @@
-using Moonshell.Engine.Gestures;
-using Moonshell.Engine.Physics;
-using Moonshell.Engine.Physics2D;
-using Moonshell.Engine.Routes;
-using Moonshell.Engine.Skeletons;
-using Moonshell.Engine.Tweens;
-using Moonshell.Engine.UI;
-using Moonshell.Engine.Web;
-
 namespace Moonshell.Engine;
 
 // The composition: the one place that names the feature modules. Every engine is made with these; calls
@@ -15,13 +6,13 @@ public sealed partial class GameEngine
 {
     private static partial IEngineModule[] StandardModules() =>
     [
-        new UiModule(),
-        new Physics2DModule(),
-        new PhysicsModule(),
-        new GesturesModule(),
-        new TweensModule(),
-        new SkeletonsModule(),
-        new RoutesModule(),
-        new WebModule(),
+        new UI.UiModule(),
+        new Physics2D.Physics2DModule(),
+        new Physics.PhysicsModule(),
+        new Gestures.GesturesModule(),
+        new Tweens.TweensModule(),
+        new Skeletons.SkeletonsModule(),
+        new Routes.RoutesModule(),
+        new Web.WebModule(),
     ];
 }
