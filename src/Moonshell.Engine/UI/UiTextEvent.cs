@@ -1,4 +1,4 @@
-namespace Moonshell.Engine;
+namespace Moonshell.Engine.UI;
 
 /// <summary>A list of calls that receive a text (a text field's value), made in the order they were added.</summary>
 /// <remarks>A call that fails is logged and the others still run.</remarks>
