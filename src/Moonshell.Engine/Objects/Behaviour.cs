@@ -14,8 +14,9 @@ namespace Moonshell.Engine;
 /// <item><see cref="OnDestroy"/>: once, when destroyed, if Awake ran.</item>
 /// </list>
 /// Also, while enabled: <see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>,
-/// <see cref="OnApplicationQuit"/> and <see cref="OnSceneLoaded"/>. An exception thrown by a handler is
-/// written to the engine log and the frame goes on.
+/// <see cref="OnApplicationQuit"/> and <see cref="OnSceneLoaded"/>; feature modules call handlers of
+/// their own on behaviours that implement their interfaces (the 2D trigger contacts, the pointer on
+/// colliders). An exception thrown by a handler is written to the engine log and the frame goes on.
 /// </remarks>
 public abstract class Behaviour : Component
 {
