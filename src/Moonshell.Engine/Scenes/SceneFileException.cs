@@ -14,7 +14,7 @@ public sealed class SceneFileException : Exception
     /// <summary>Gets the file name (the scene's build-list name or the template's asset path).</summary>
     public string File { get; }
 
-    /// <summary>Gets the JSON path of the bad value, e.g. "$.objects[0].components[1].fields.speed".</summary>
+    /// <summary>Gets where the fault is: the JSON path of the bad value ("$.objects[0].components[1].fields.speed"), or "line 3, column 5" in text that is not JSON.</summary>
     public string JsonPath { get; }
 
     /// <summary>Gets what was wrong.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Moonshell.Engine.Content;
 
 namespace Moonshell.Engine;
 
@@ -70,8 +71,7 @@ internal static class SceneFileReader
         }
         catch (JsonException e)
         {
-            string where = e.LineNumber is { } line ? $"line {line + 1}, byte {e.BytePositionInLine + 1}" : "$";
-            throw new SceneFileException(file, where, "not valid JSON: " + e.Message, e);
+            throw new SceneFileException(file, JsonErrors.Position(e, json) ?? "$", "not valid JSON: " + JsonErrors.Problem(e), e);
         }
     }
 

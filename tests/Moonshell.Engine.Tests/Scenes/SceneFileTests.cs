@@ -227,6 +227,33 @@ public class SceneFileTests
         Assert.Equal("", Journal.Take());
     }
 
+    // Text that is not JSON is named by line and column from 1, counted in characters, and in the
+    // file's own terms rather than the JSON reader's.
+    public static TheoryData<string, string, string> NotJson => new()
+    {
+        { "{\n  \"objects\": [\n    { \"name\": \"A\", }\n  ]\n}", "line 3, column 20", "a comma after the last item of an object (JSON allows none there)" },
+        { "{ \"objects\": [ {}, ] }", "line 1, column 20", "a comma after the last item of a list" },
+        { "{ \"objects\": [\n  { \"name\": \"Étoile ★\" \"x\": 1 } ] }", "line 2, column 24", "'\"' is invalid after a value" },
+        { "{ \"objects\": [] // none\n}", "line 1, column 17", "(JSON has no comments)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotJson))]
+    public void A_file_that_is_not_JSON_names_the_line_and_column(string json, string where, string problem)
+    {
+        var scenes = MakeHost().Engine.Scenes;
+        var scene = Assert.Throws<SceneFileException>(() => scenes.LoadScene(scenes.AddScene("Scenes/Level.scene", json)));
+        var template = Assert.Throws<SceneFileException>(() => ObjectTemplate.Parse(json.Replace("\"objects\":", "\"root\":   ", StringComparison.Ordinal), "Scenes/Star.template"));
+        foreach (var (e, file) in new[] { (scene, "Scenes/Level.scene"), (template, "Scenes/Star.template") })
+        {
+            Assert.Equal(where, e.JsonPath);
+            Assert.StartsWith($"{file}: {where}: not valid JSON: ", e.Message);
+            Assert.Contains(problem, e.Message);
+            Assert.DoesNotContain("reader", e.Message);
+            Assert.DoesNotContain("BytePositionInLine", e.Message);
+        }
+    }
+
     [Fact]
     public void Copying_a_live_object_remaps_inner_references_and_keeps_outer_ones()
     {
