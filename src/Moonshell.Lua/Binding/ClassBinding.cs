@@ -122,6 +122,13 @@ internal sealed class ClassBinding
             {
                 shared.Push(L, shared.Pairs);
                 _env.RawSetField(L, mt, "__pairs");
+                // ipairs walks a list from index 0, and other collections but maps as pairs does;
+                // a map keeps Lua's ipairs, which reads its keys 1, 2, ... up to the first missing.
+                if (KeyType == null)
+                {
+                    shared.Push(L, typeof(IList).IsAssignableFrom(Type) ? shared.ListPairs : shared.Pairs);
+                    _env.RawSetField(L, mt, "__ipairs");
+                }
             }
             if (typeof(Delegate).IsAssignableFrom(Type) && Type.GetMethod("Invoke") is { } invoke)
             {
@@ -401,7 +408,7 @@ internal sealed class ClassBinding
     {
         long i = _env.Translator.ReadInt64(L, 2, strict: true);
         if (i < 0 || i >= list.Count)
-            throw new LuaBindingException($"index {i} is out of range for '{LuaName}' (count {list.Count})");
+            throw new LuaBindingException($"index {i} is out of range for '{LuaName}' (count {list.Count}); a host list's indices run from 0 to #list - 1");
         return (int)i;
     }
 

@@ -4,11 +4,12 @@ using static Moonshell.Lua.Native.MoonshellNative;
 
 namespace Moonshell.Lua.Binding;
 
-/// <summary>The metamethods every host object shares: __gc, __tostring, __eq, __len, __pairs.</summary>
+/// <summary>The metamethods every host object shares: __gc, __tostring, __eq, __len, __pairs, __ipairs.</summary>
 internal sealed class ObjectFunctions
 {
     private readonly LuaEnvironment _env;
     private int _pairsNext = LUA_NOREF;
+    private int _listNext = LUA_NOREF;
 
     public ObjectFunctions(LuaEnvironment env, IntPtr L)
     {
@@ -19,6 +20,8 @@ internal sealed class ObjectFunctions
         Length = Make(L, "__len", CollectionLength);
         Pairs = Make(L, "__pairs", StartPairs);
         _pairsNext = Make(L, "pairs iterator", NextPair);
+        ListPairs = Make(L, "__ipairs", StartListPairs);
+        _listNext = Make(L, "ipairs iterator", NextListItem);
     }
 
     public int Gc { get; }
@@ -26,6 +29,9 @@ internal sealed class ObjectFunctions
     public int Equal { get; }
     public int Length { get; }
     public int Pairs { get; }
+
+    /// <summary>Gets the __ipairs of host lists: from index 0 to the last, as pairs and indexing count.</summary>
+    public int ListPairs { get; }
 
     public void Push(IntPtr L, int reference) => lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
 
@@ -98,6 +104,36 @@ internal sealed class ObjectFunctions
         }
         _env.Translator.PushObject(L, key);
         _env.Translator.PushObject(L, value);
+        return 2;
+    }
+
+    // ipairs(list) -> iterator, list, -1. Lua's own ipairs starts at 1 and ends at the first nil,
+    // which would skip a host list's element 0 and stop at a null element; this walks by count.
+    private int StartListPairs(IntPtr L)
+    {
+        if (_env.Translator.HostObjectAt(L, 1) is not IList)
+            throw new LuaBindingException($"attempt to iterate a {_env.Translator.TypeNameAt(L, 1)} with ipairs");
+        Translator.CheckStack(L, 3);
+        Push(L, _listNext);
+        lua_pushvalue(L, 1);
+        lua_pushinteger(L, -1);
+        return 3;
+    }
+
+    // iterator(list, index) -> index + 1, element | nil; the count is read at each step, so a list
+    // that shrinks or grows inside the loop ends where it ends then.
+    private int NextListItem(IntPtr L)
+    {
+        if (_env.Translator.HostObjectAt(L, 1) is not IList list || lua_type(L, 2) != LUA_TNUMBER)
+            throw new LuaBindingException("bad iteration state");
+        long i = _env.Translator.ReadInt64(L, 2, strict: true) + 1;
+        if (i < 0 || i >= list.Count)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        lua_pushinteger(L, i);
+        _env.Translator.PushObject(L, list[(int)i]);
         return 2;
     }
 

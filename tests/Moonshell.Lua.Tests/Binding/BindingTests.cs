@@ -183,6 +183,35 @@ public class BindingTests
     }
 
     [Fact]
+    public void Every_loop_form_walks_a_host_list_from_index_0_to_its_count()
+    {
+        using LuaEnvironment env = Create();
+        object?[] r = env.DoString("""
+            local C = CS.Tests.Counter
+            local function walk(f, s, c)
+              local t = {}
+              for i, v in f, s, c do t[#t + 1] = i .. '=' .. tostring(v) end
+              return table.concat(t, ' ')
+            end
+            local a, l = C.Numbers(), C.Names()
+            local counted = {}
+            for i = 0, #a - 1 do counted[#counted + 1] = i .. '=' .. a[i] end
+            local grown = {}
+            for i, v in ipairs(l) do
+              if i == 0 then l:Add('cy') end
+              grown[#grown + 1] = v
+            end
+            return walk(ipairs(a)), walk(pairs(a)), table.concat(counted, ' '), walk(ipairs(C.Gaps())),
+              walk(ipairs(C.Tags())), table.concat(grown, ','), walk(ipairs(C.Ages())), walk(ipairs({ 'p', 'q' }))
+            """);
+        Assert.Equal(new object?[] { "0=1 1=2 2=3", "0=1 1=2 2=3", "0=1 1=2 2=3", "0=a 1=nil 2=c", "0=x 1=y", "ann,bob,cy", "", "1=p 2=q" }, r);
+
+        // Counting from 1 as for a Lua sequence stops at the caller's line with the rule.
+        var e = Assert.Throws<LuaException>(() => env.DoString("local a = CS.Tests.Counter.Numbers()\nfor i = 1, #a do local _ = a[i] end"));
+        Assert.StartsWith("[string \"chunk\"]:2: index 3 is out of range for 'Int32[]' (count 3); a host list's indices run from 0 to #list - 1", e.Message);
+    }
+
+    [Fact]
     public void Lua_tables_convert_to_arrays_lists_maps_and_vector_lists()
     {
         using LuaEnvironment env = Create();

@@ -75,6 +75,8 @@ public class Counter
     public static int[] Numbers() => [1, 2, 3];
     public static List<string> Names() => ["ann", "bob"];
     public static Dictionary<string, int> Ages() => new() { ["ann"] = 30, ["bob"] = 40 };
+    public static string?[] Gaps() => ["a", null, "c"];
+    public static HashSet<string> Tags() => ["x", "y"];
     public static int Total(int[] values) => values.Sum();
     public static string Concat(List<string> parts) => string.Concat(parts);
     public static int Weigh(Dictionary<string, int> map) => map.Values.Sum();
