@@ -24,10 +24,16 @@ public static class Program
             return 0;
         }
 
+        int status;
         if (options.GameFolder is not null)
-            return GameRun.Run(options);
-
-        var settings = new WindowSettings { Title = "Moonshell", Width = options.Width, Height = options.Height };
-        return WindowRun.Run(options, settings, new EngineView(options.Fonts, DemoScene.Build));
+            status = GameRun.Run(options);
+        else
+        {
+            var settings = new WindowSettings { Title = "Moonshell", Width = options.Width, Height = options.Height };
+            status = WindowRun.Run(options, settings, new EngineView(options.Fonts, DemoScene.Build));
+        }
+        // Repeats of an error counted since its last line are still to be told.
+        Moonshell.Engine.Log.FlushRepeats();
+        return status;
     }
 }

@@ -69,6 +69,7 @@ internal static class GameRun
         bool cameUp = lua is not null && lua.GameCameUp;
         host.RaiseQuit();
         channel?.Dispose();
+        Log.FlushRepeats();
         if (cameUp)
             return 0;
         Console.Error.WriteLine(lua is null || !lua.HasGameStart

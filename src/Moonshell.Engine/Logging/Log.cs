@@ -11,7 +11,9 @@ namespace Moonshell.Engine;
 /// console shows the traces only when <see cref="ConsoleTraces"/> is on (they are the shell's own
 /// frames, of no use to a game author). A listener that writes to the log while it handles an entry
 /// (a copy of it, as the log capture makes) does not receive those lines itself; the other listeners
-/// do, and the console does not, so each error appears there once.
+/// do, and the console does not, so each error appears there once. A warning or error that repeats
+/// (an error in a per-frame function) shows once on the console, then as a count at most once a second
+/// (<see cref="RepeatedEntries"/>); listeners still get every occurrence.
 /// </remarks>
 public static class Log
 {
@@ -26,6 +28,10 @@ public static class Log
     /// <summary>The environment switch that turns <see cref="ConsoleTraces"/> on ("1", "true" or "yes").</summary>
     [HostOnly]
     public const string VerboseVariable = "MOONSHELL_VERBOSE";
+
+    // What the console has shown of repeated entries; read under Gate.
+    [ProcessState]
+    private static RepeatedEntries _consoleRepeats = NewConsoleRepeats();
 
     // Listeners currently running on this thread: their own writes are not delivered back to them.
     [ThreadStatic]
@@ -150,7 +156,29 @@ public static class Log
         }
     }
 
+    /// <summary>Writes the counts of repeated entries the console has not shown yet (at the end of a run).</summary>
+    [HostOnly]
+    public static void FlushRepeats()
+    {
+        if (!_writeToConsole)
+            return;
+        lock (Gate)
+            _consoleRepeats.Flush(WriteCountLine);
+    }
+
     private static void WriteConsole(string text, string stackTrace, LogKind kind)
+    {
+        lock (Gate)
+        {
+            if (_consoleRepeats.Admit(text, stackTrace, kind, WriteCountLine))
+                Console.Error.WriteLine(ConsoleLine(text, stackTrace, kind));
+        }
+    }
+
+    // Called under Gate.
+    private static void WriteCountLine(LogKind kind, string text) => Console.Error.WriteLine(ConsoleLine(text, string.Empty, kind));
+
+    private static string ConsoleLine(string text, string stackTrace, LogKind kind)
     {
         string line = kind switch
         {
@@ -162,9 +190,10 @@ public static class Log
         };
         if (kind >= LogKind.Error && stackTrace.Length > 0 && _consoleTraces)
             line = line + "\n" + stackTrace;
-        lock (Gate)
-            Console.Error.WriteLine(line);
+        return line;
     }
+
+    private static RepeatedEntries NewConsoleRepeats() => new(() => Environment.TickCount64);
 
     // A script may log a huge text every frame; one entry writes at most MaxEntryChars of it.
     private static string Capped(string text)
@@ -187,7 +216,10 @@ public static class Log
     internal static void ResetState()
     {
         lock (Gate)
+        {
             _listeners = Array.Empty<LogListener>();
+            _consoleRepeats = NewConsoleRepeats();
+        }
         _writeToConsole = true;
         ScriptTraceback = null;
     }

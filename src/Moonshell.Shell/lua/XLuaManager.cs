@@ -125,6 +125,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         Logger.Log("os.exit({0}): the application quits", status);
         if (!Quit && GameEngine.Current is { } e)
             e.RaiseApplicationQuit();
+        Moonshell.Engine.Log.FlushRepeats();
         Console.Out.Flush();
         Console.Error.Flush();
         System.Environment.Exit(status);

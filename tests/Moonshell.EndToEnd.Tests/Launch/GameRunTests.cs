@@ -109,6 +109,33 @@ public sealed class GameRunTests
     }
 
     [Fact]
+    public void An_error_in_every_frame_shows_once_on_the_console_and_its_repeats_as_counts()
+    {
+        using var game = new PackedGame(("Lua/GameMain.lua", """
+            GameMain = {}
+            local Bad, calls = {}, 0
+            function Bad:Update() local t = nil; t.x = 1 end
+            function GameMain.Start()
+                CS.Moonshell.GameObject('bad'):AddComponent(typeof(CS.LuaBehaviour)):Initialize(Bad)
+            end
+            function Update() calls = calls + 1; error('every frame') end
+            function GameMain.OnApplicationQuit() CS.Moonshell.Log.Info('calls ' .. calls) end
+            """));
+        var run = ShellRun.Run("--headless", "--frames", "600", game.GameFolder);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        int calls = int.Parse(Assert.Single(run.StdErrLines, l => l.StartsWith("calls ", StringComparison.Ordinal))[6..]);
+        Assert.InRange(calls, 500, 600);
+        // The behaviour, made in GameMain.Start, has its first Update in the global one's first frame.
+        foreach (string error in new[] { "GameMain.lua:7: every frame", "GameMain.lua:3: attempt to index a nil value (local 't')" })
+        {
+            Assert.Single(run.StdErrLines, l => !l.Contains("repeated") && l.EndsWith(error, StringComparison.Ordinal));
+            // However fast the frames ran, the counts add up to every repeat by the end of the run.
+            var counts = run.StdErrLines.Where(l => l.StartsWith("Error: the error above repeated ", StringComparison.Ordinal) && l.EndsWith(error, StringComparison.Ordinal));
+            Assert.Equal(calls - 1, counts.Sum(l => int.Parse(l.Split(' ')[5])));
+        }
+    }
+
+    [Fact]
     public void A_save_file_written_in_one_run_is_read_in_the_next_from_the_data_folder()
     {
         using var game = new PackedGame(("Lua/GameMain.lua", """
