@@ -64,6 +64,29 @@ public abstract class LuaHandle : IEquatable<LuaHandle>, IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
     }
 
+    /// <summary>Enters the environment with room for the value and n more, and pushes the value; top is the stack's height before it.</summary>
+    private protected IntPtr EnterAndPush(int n, out int top)
+    {
+        IntPtr L = Environment.Enter(n + 3);
+        top = lua_gettop(L);
+        Push(L);
+        return L;
+    }
+
+    /// <summary>Pushes one more value without boxing; one that cannot cross leaves the stack at top and throws.</summary>
+    private protected void PushOrRestore<T>(IntPtr L, T value, int top)
+    {
+        try
+        {
+            Environment.Translator.Push(L, value);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+    }
+
     /// <summary>Returns whether both handles hold the same Lua value.</summary>
     public bool Equals(LuaHandle? other)
     {

@@ -30,9 +30,7 @@ public sealed unsafe class LuaTable : LuaHandle
     public T Get<T>(string key)
     {
         LuaEnvironment env = Environment;
-        IntPtr L = env.Enter(4);
-        int top = lua_gettop(L);
-        Push(L);
+        IntPtr L = EnterAndPush(1, out int top);
         Span<byte> scratch = stackalloc byte[256];
         using var k = new Utf8Text(key, scratch);
         int status;
@@ -47,9 +45,7 @@ public sealed unsafe class LuaTable : LuaHandle
     public T Get<T>(long index)
     {
         LuaEnvironment env = Environment;
-        IntPtr L = env.Enter(4);
-        int top = lua_gettop(L);
-        Push(L);
+        IntPtr L = EnterAndPush(1, out int top);
         if (moonshell_geti(L, index) != LUA_OK)
             throw env.PopError(L, top, $"reading index {index} failed: ");
         return ReadResult<T>(env, L, top, index.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -75,18 +71,8 @@ public sealed unsafe class LuaTable : LuaHandle
     public void Set<T>(string key, T value)
     {
         LuaEnvironment env = Environment;
-        IntPtr L = env.Enter(5);
-        int top = lua_gettop(L);
-        try
-        {
-            Push(L);
-            env.Translator.Push(L, value);
-        }
-        catch
-        {
-            lua_settop(L, top);
-            throw;
-        }
+        IntPtr L = EnterAndPush(2, out int top);
+        PushOrRestore(L, value, top);
         Span<byte> scratch = stackalloc byte[256];
         using var k = new Utf8Text(key, scratch);
         int status;
@@ -100,18 +86,8 @@ public sealed unsafe class LuaTable : LuaHandle
     public void Set<T>(long index, T value)
     {
         LuaEnvironment env = Environment;
-        IntPtr L = env.Enter(5);
-        int top = lua_gettop(L);
-        try
-        {
-            Push(L);
-            env.Translator.Push(L, value);
-        }
-        catch
-        {
-            lua_settop(L, top);
-            throw;
-        }
+        IntPtr L = EnterAndPush(2, out int top);
+        PushOrRestore(L, value, top);
         if (moonshell_seti(L, index) != LUA_OK)
             throw env.PopError(L, top, $"writing index {index} failed: ");
     }
@@ -120,9 +96,7 @@ public sealed unsafe class LuaTable : LuaHandle
     public long Length()
     {
         LuaEnvironment env = Environment;
-        IntPtr L = env.Enter(3);
-        int top = lua_gettop(L);
-        Push(L);
+        IntPtr L = EnterAndPush(0, out int top);
         long n;
         if (moonshell_len(L, &n) != LUA_OK)
             throw env.PopError(L, top, "taking the length failed: ");

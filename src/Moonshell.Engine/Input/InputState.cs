@@ -141,12 +141,10 @@ public sealed class InputState
     /// <summary>Reports a finger moving; unknown finger ids are ignored.</summary>
     public void TouchMove(int fingerId, float x, float y)
     {
-        int i = IndexOfTouch(fingerId);
+        int i = IndexOfLiveTouch(fingerId);
         if (i < 0)
             return;
         var t = _touches[i];
-        if (t.phase is TouchPhase.Ended or TouchPhase.Canceled || HasDeferredEnd(fingerId))
-            return;
         var to = new Vector2(x, y);
         t.deltaPosition += to - t.position;
         t.position = to;
@@ -223,12 +221,10 @@ public sealed class InputState
 
     private void SetEndPhase(int fingerId, TouchPhase phase)
     {
-        int i = IndexOfTouch(fingerId);
+        int i = IndexOfLiveTouch(fingerId);
         if (i < 0)
             return;
         var t = _touches[i];
-        if (t.phase is TouchPhase.Ended or TouchPhase.Canceled || HasDeferredEnd(fingerId))
-            return;
         if (t.phase == TouchPhase.Began)
         {
             _deferredEnds.Add((fingerId, phase));
@@ -236,6 +232,15 @@ public sealed class InputState
         }
         t.phase = phase;
         _touches[i] = t;
+    }
+
+    // A finger that has ended, or will end at the next frame, takes no more moves or ends.
+    private int IndexOfLiveTouch(int fingerId)
+    {
+        int i = IndexOfTouch(fingerId);
+        if (i < 0 || _touches[i].phase is TouchPhase.Ended or TouchPhase.Canceled || HasDeferredEnd(fingerId))
+            return -1;
+        return i;
     }
 
     private int IndexOfTouch(int fingerId)

@@ -32,6 +32,15 @@ public struct Color : IEquatable<Color>
         return new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
     }
 
+    /// <summary>Gives the four channels, for `(r, g, b, a) = colour`.</summary>
+    public readonly void Deconstruct(out float r, out float g, out float b, out float a)
+    {
+        r = this.r;
+        g = this.g;
+        b = this.b;
+        a = this.a;
+    }
+
     public static bool operator ==(Color x, Color y) => x.Equals(y);
     public static bool operator !=(Color x, Color y) => !x.Equals(y);
 

@@ -20,13 +20,7 @@ public sealed class SpriteRenderer : Renderer
     public void SetColor(float r, float g, float b, float a = 1f) => color = new Color(r, g, b, a);
 
     /// <summary>Returns the tint as four numbers.</summary>
-    public void GetColor(out float r, out float g, out float b, out float a)
-    {
-        r = color.r;
-        g = color.g;
-        b = color.b;
-        a = color.a;
-    }
+    public void GetColor(out float r, out float g, out float b, out float a) => (r, g, b, a) = color;
 
     /// <summary>Whether the sprite is mirrored left to right.</summary>
     public bool flipX;

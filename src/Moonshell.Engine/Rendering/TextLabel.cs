@@ -24,13 +24,7 @@ public sealed class TextLabel : Renderer
     public void SetColor(float r, float g, float b, float a = 1f) => color = new Color(r, g, b, a);
 
     /// <summary>Returns the tint as four numbers.</summary>
-    public void GetColor(out float r, out float g, out float b, out float a)
-    {
-        r = color.r;
-        g = color.g;
-        b = color.b;
-        a = color.a;
-    }
+    public void GetColor(out float r, out float g, out float b, out float a) => (r, g, b, a) = color;
 
     /// <summary>The point of the text's box placed on the object's position, as fractions of its size.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
