@@ -1393,7 +1393,7 @@ local CS_FPS = {}
 ---@field StartupRunning boolean (read only) Gets whether a start asked for is still bringing the game up (the window need not pace those frames).
 ---@field StartupsFinished integer (read only) Gets how many `GameLaunch.Startup` routines have finished (a diagnostic).
 ---@field startStandalone boolean Whether the launch starts by itself when the component starts; off when only the host starts the game.
----@field targetFrameRate integer Frames per second asked of the player by the standalone start.
+---@field targetFrameRate integer Frames per second asked of the player by the standalone start (120, which the window keeps to unless a script sets `PlayerSettings.targetFrameRate`).
 local CS_GameLaunch = {}
 
 ---Takes the host start: reads the text "path" of the JSON object `config`, then runs `GameLaunch.Startup`.
@@ -3181,7 +3181,7 @@ function CS_Moonshell_SortingLayer.NameToID(name) end
 
 ---A rectangle of a texture drawn as a 2D image, with its pivot and its pixels per world unit.
 ---@class CS.Moonshell.Sprite: CS.Moonshell.Asset
----@field DefaultPixelsPerUnit number (read only) The pixels per world unit sprites get unless told otherwise.
+---@field DefaultPixelsPerUnit number (read only) The pixels per world unit (100) sprites get unless told otherwise: an image loaded as a sprite, and an atlas sprite when neither it nor its atlas gives "pixelsPerUnit".
 ---@field pivot Vector2 (read only) Gets the pivot as a fraction of the rectangle: (0, 0) bottom left, (1, 1) top right.
 ---@field pixelsPerUnit number (read only) Gets how many texture pixels make one world unit.
 ---@field rect opaque.PixelRect (read only) Gets the sprite's rectangle in texture pixels (top-left origin).
@@ -4167,7 +4167,7 @@ function CS_SaveData.GetPath(fileName) end
 ---@class CS.SceneAssetLoader
 local CS_SceneAssetLoader = {}
 
----Adds the scene asset to the build list (once per name) and loads it, replacing every object not kept across loads.
+---Adds the scene asset to the build list (once per name) and loads it at once, replacing every object not kept across loads; the new objects' Awake and OnEnable and then `GameMain.OnLevelWasLoaded` run before it returns.
 ---@param scene CS.Moonshell.Asset
 ---@return integer
 function CS_SceneAssetLoader.LoadScene(scene) end

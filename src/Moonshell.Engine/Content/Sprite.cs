@@ -4,7 +4,7 @@ namespace Moonshell.Engine.Content;
 /// <summary>A rectangle of a texture drawn as a 2D image, with its pivot and its pixels per world unit.</summary>
 public sealed class Sprite : Asset
 {
-    /// <summary>The pixels per world unit sprites get unless told otherwise.</summary>
+    /// <summary>The pixels per world unit (100) sprites get unless told otherwise: an image loaded as a sprite, and an atlas sprite when neither it nor its atlas gives "pixelsPerUnit".</summary>
     public const float DefaultPixelsPerUnit = 100f;
 
     private Sprite(Texture2D texture, PixelRect rect, Vector2 pivot, float pixelsPerUnit, string name)

@@ -17,7 +17,7 @@ namespace Moonshell.Shell.Launch;
 /// </remarks>
 public sealed class GameLaunch : Behaviour
 {
-    /// <summary>Frames per second asked of the player by the standalone start.</summary>
+    /// <summary>Frames per second asked of the player by the standalone start (120, which the window keeps to unless a script sets <c>PlayerSettings.targetFrameRate</c>).</summary>
     public int targetFrameRate = 120;
 
     /// <summary>Whether the launch starts by itself when the component starts; off when only the host starts the game.</summary>

@@ -6,7 +6,7 @@ namespace Moonshell.Shell.Launch;
 /// <summary>Loads a scene that arrived as an asset (a .scene file of a bundle) as the new active scene.</summary>
 public static class SceneAssetLoader
 {
-    /// <summary>Adds the scene asset to the build list (once per name) and loads it, replacing every object not kept across loads.</summary>
+    /// <summary>Adds the scene asset to the build list (once per name) and loads it at once, replacing every object not kept across loads; the new objects' Awake and OnEnable and then <c>GameMain.OnLevelWasLoaded</c> run before it returns.</summary>
     /// <returns>The scene's build index.</returns>
     /// <exception cref="ArgumentException">The asset is not a scene.</exception>
     public static int LoadScene(Asset? scene)

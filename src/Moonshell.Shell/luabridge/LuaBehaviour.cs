@@ -30,7 +30,7 @@ namespace Moonshell.Shell.LuaBridge;
 /// <callback call="Awake(self)">once, when the component first becomes live.</callback>
 /// <callback call="OnEnable(self)">each time the component becomes enabled on an active object (unless <c>UsingOnEnable</c> is false).</callback>
 /// <callback call="Start(self)">once, before its first Update.</callback>
-/// <callback call="Update(self)">every frame; <c>LateUpdate(self)</c> after all frame updates.</callback>
+/// <callback call="Update(self)">every frame once "Start" has run (the first time in Start's frame), with no other argument (<c>CS.Moonshell.Time.deltaTime</c> is the frame's game time); <c>LateUpdate(self)</c> after all frame updates. A "FixedUpdate" in the table is never called: the global <c>FixedUpdate(step)</c> hears the physics steps.</callback>
 /// <callback call="OnTriggerEnter2D(self, other)">at the physics step an overlap of one of the object's 2D colliders with another object's begins, one of them a trigger; <c>other</c> is the other collider's object (a <c>CS.Moonshell.GameObject</c>) and <c>self.collision</c> the other collider.</callback>
 /// <callback call="OnTriggerStay2D(self, other)">at every later physics step while that overlap lasts; arguments as for enter.</callback>
 /// <callback call="OnTriggerExit2D(self, other)">once, at the step the overlap ends, also when one of the colliders was disabled or destroyed since the last step (then <c>other</c> may be a destroyed object); arguments as for enter.</callback>

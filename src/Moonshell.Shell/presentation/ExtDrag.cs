@@ -14,6 +14,13 @@ namespace Moonshell.Shell.Presentation;
 /// "BID_MOVED": while it is true nothing happens, and when it is not a boolean the handler fails with
 /// an error in the log. One world unit is taken as 100 screen pixels for the glide's screen bounds.
 /// </remarks>
+/// <callbacks>
+/// The functions of the bound table it calls (<c>tbl</c> is that table, <c>go</c> this object, <c>ext</c> the
+/// table given to <c>InitExtLuaTable</c> or nil; points are <c>{x, y, z}</c> tables):
+/// <callback call="DragBegin(tbl, go, worldPoint, ext)">at the press on one of the object's colliders: the world point under the pointer (z 0); in click mode on a UI image, the screen point of a press inside the image.</callback>
+/// <callback call="DragMove(tbl, go, position, ext)">in each frame the held pointer moves: the object's new world position; in click mode the pointer's screen point.</callback>
+/// <callback call="DragEnded(tbl, go, screenPoint, stayed, ext)">at the release: the pointer's screen point and whether it stayed within 0.1 pixels of the press; a release inside a UI image in click mode calls <c>DragEnded(tbl, go, screenPoint, ext)</c>.</callback>
+/// </callbacks>
 public sealed class ExtDrag : Behaviour, IColliderPointerHandler
 {
     private const float NoTargetBelowX = -2000f;
