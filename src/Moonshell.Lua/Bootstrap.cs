@@ -3,12 +3,12 @@ namespace Moonshell.Lua;
 /// <summary>The Lua code run when an environment is created.</summary>
 internal static class Bootstrap
 {
-    // Arguments: the typeof function. Returns the class placer, the searcher adder and the weak
+    // Arguments: the typeof function and the describer of a missing class. Returns the class placer, the searcher adder and the weak
     // cache of host object userdata (one userdata per object while Lua holds it).
     public const string Text = """
-        local typeof_impl = ...
-        local rawget, rawset, setmetatable, pairs, type, select, error =
-          rawget, rawset, setmetatable, pairs, type, select, error
+        local typeof_impl, missing = ...
+        local rawget, rawset, setmetatable, pairs, type, select, error, tostring =
+          rawget, rawset, setmetatable, pairs, type, select, error, tostring
         local format, gmatch, insert = string.format, string.gmatch, table.insert
         local rawloadfile, searchpath, package = loadfile, package.searchpath, package
 
@@ -31,13 +31,23 @@ internal static class Bootstrap
         CS = root
         typeof = typeof_impl
 
+        -- A namespace raises for a name it does not hold, at the script's line (level 2), naming
+        -- the nearest registered one. CS itself reads a missing name as nil, so a script can ask
+        -- whether a top-level class or namespace is there. Names that exist are found without it.
+        local function namespace(path)
+          return setmetatable({}, { __index = function(_, key)
+            error(missing(path .. "." .. tostring(key)), 2)
+          end })
+        end
+
         local function place(path, cls, mt)
           setmetatable(cls, mt)
-          local parent, last = root, nil
+          local parent, last, prefix = root, nil, nil
           for segment in gmatch(path, "[^%.]+") do
             if last then
+              prefix = prefix and prefix .. "." .. last or last
               local t = rawget(parent, last)
-              if t == nil then t = {}; rawset(parent, last, t) end
+              if t == nil then t = namespace(prefix); rawset(parent, last, t) end
               parent = t
             end
             last = segment

@@ -64,7 +64,8 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
 
             Load(L, Encoding.UTF8.GetBytes(Bootstrap.Text), "=bootstrap");
             PushFunction(L, new LambdaFunction(this, "typeof", TypeOf));
-            Call(L, 1, 3, 0);
+            PushFunction(L, new LambdaFunction(this, "CS", Classes.DescribeMissing));
+            Call(L, 2, 3, 0);
             ObjectCacheRef = RefTop(L);
             _addSearcherRef = RefTop(L);
             _placeClassRef = RefTop(L);

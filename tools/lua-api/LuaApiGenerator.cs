@@ -49,7 +49,9 @@ public sealed class LuaApiGenerator
         md.Append("Host classes are under the global table `CS` by their full name (`CS.Moonshell.GameObject`). ");
         md.Append("Static members are used on the class (`CS.Moonshell.Time.deltaTime`), instance members on objects ");
         md.Append("(`go:SetActive(false)`, `go.name`). Calling a class makes an object (`CS.Moonshell.GameObject('Ship')`). ");
-        md.Append("An overloaded method is chosen by the arguments given. Reading a member that does not exist is an error. ");
+        md.Append("An overloaded method is chosen by the arguments given. Reading a member that does not exist is an error, and so is a name ");
+        md.Append("a namespace does not hold (`CS.Moonshell.Inptu`); both name the nearest one there is (\"did you mean Moonshell.Input?\"). ");
+        md.Append("A top-level name that is not registered (`CS.Nothing`) reads as nil, so a script can test for one. ");
         md.Append("An error in a host method reaches the Lua caller as a Lua error (`pcall` catches it).\n\n");
         md.Append("Every host object also has the methods `Equals(obj)`, `GetHashCode()` and `ToString()`, and every class ");
         md.Append("the static functions `Equals(a, b)` and `ReferenceEquals(a, b)` (enumeration classes those of .NET enumerations); they are not repeated below. ");

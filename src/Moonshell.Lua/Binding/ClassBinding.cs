@@ -163,7 +163,7 @@ internal sealed class ClassBinding
                 return ReadVariable(L, statics, name, _getters);
             if (KeyType != null)
                 return DictionaryGet(L);
-            throw new LuaBindingException($"'{LuaName}' has no member '{name}'");
+            throw NoMember(name, isStatic: false);
         }
         return ItemGet(L);
     }
@@ -183,9 +183,20 @@ internal sealed class ClassBinding
                 throw new LuaBindingException($"cannot assign to method '{Qualified(name)}'");
             if (KeyType != null)
                 return DictionarySet(L);
-            throw new LuaBindingException($"'{LuaName}' has no member '{name}'");
+            throw NoMember(name, isStatic: false);
         }
         return ItemSet(L);
+    }
+
+    // "'A.B' has no member 'Foo' (did you mean foo?)": instance names are looked for among the
+    // members an object has (its own and the static variables it reads), static ones on the class.
+    private LuaBindingException NoMember(string name, bool isStatic)
+    {
+        IEnumerable<string> names = isStatic
+            ? StaticMembers.Keys
+            : InstanceMembers.Keys.Concat(StaticMembers.Where(e => e.Value.Variable != null).Select(e => e.Key));
+        string hint = NearNames.Hint(NearNames.Closest(name, names));
+        return new LuaBindingException($"'{LuaName}' has no {(isStatic ? "static " : "")}member '{name}'{hint}");
     }
 
     // ---- the class table -------------------------------------------------------------------------
@@ -280,7 +291,7 @@ internal sealed class ClassBinding
             if (entry.Variable != null)
                 return ReadVariable(L, entry, name, _staticGetters);
         }
-        throw new LuaBindingException($"'{LuaName}' has no static member '{name}'");
+        throw NoMember(name, isStatic: true);
     }
 
     // [class table, key, value]
@@ -293,7 +304,7 @@ internal sealed class ClassBinding
                 return WriteVariable(L, entry, name, _staticSetters);
             throw new LuaBindingException($"cannot assign to method '{Qualified(name)}'");
         }
-        throw new LuaBindingException($"'{LuaName}' has no static member '{name}'");
+        throw NoMember(name, isStatic: true);
     }
 
     // ---- members ---------------------------------------------------------------------------------

@@ -96,6 +96,27 @@ internal sealed class ClassRegistry
         }
     }
 
+    // (full name) -> "no class 'A.B' under CS (did you mean A.C?)", for a namespace's missing name.
+    internal int DescribeMissing(IntPtr L)
+    {
+        string name = Translator.RawString(L, 1);
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (ClassBinding b in _registered.Values)
+        {
+            // The classes and the namespaces above them.
+            for (int dot = b.LuaName.Length; dot > 0; dot = b.LuaName.LastIndexOf('.', dot - 1))
+                names.Add(b.LuaName[..dot]);
+        }
+        string last = name[(name.LastIndexOf('.') + 1)..];
+        // A near name by the edits its last part allows; else a class of that name in another
+        // namespace (CS.Moonshell.Button for CS.Moonshell.UI.Button).
+        string? near = NearNames.Closest(name, names, last.Length)
+            ?? names.Where(n => n.EndsWith("." + last, StringComparison.OrdinalIgnoreCase) || string.Equals(n, last, StringComparison.OrdinalIgnoreCase))
+                .MinBy(n => NearNames.Cost(name, n));
+        _env.Translator.PushString(L, $"no class '{name}' under CS{NearNames.Hint(near)}");
+        return 1;
+    }
+
     /// <summary>Returns the Lua name for a type from its attribute or its full .NET name.</summary>
     public static string DefaultName(Type type)
     {

@@ -68,6 +68,10 @@ public class BindingTests
     [InlineData("CS.Tests.Counter().missing = 1", "'Tests.Counter' has no member 'missing'")]
     [InlineData("CS.Tests.Counter.Nope()", "'Tests.Counter' has no static member 'Nope'")]
     [InlineData("CS.Tests.Counter.Describe()", "'Tests.Counter' has no static member 'Describe'")]
+    [InlineData("CS.Tests.Counter():Descrbe()", "'Tests.Counter' has no member 'Descrbe' (did you mean Describe?)")]
+    [InlineData("CS.Tests.Counter().value = 1", "'Tests.Counter' has no member 'value' (did you mean Value?)")]
+    [InlineData("return CS.Tests.Counter().greeting", "'Tests.Counter' has no member 'greeting' (did you mean Greeting?)")]
+    [InlineData("CS.Tests.Counter.inc(1)", "'Tests.Counter' has no static member 'inc' (did you mean Inc?)")]
     [InlineData("local c = CS.Tests.Counter() c.Describe(5)", "calling 'Tests.Counter.Describe' on bad self (Tests.Counter expected, got number")]
     [InlineData("CS.Tests.Counter.Inc('x')", "bad argument #1 to 'Tests.Counter.Inc' (number expected, got string)")]
     [InlineData("CS.Tests.Counter.Inc(1, 2)", "'Tests.Counter.Inc' takes 1 argument(s), got 2")]
@@ -79,6 +83,19 @@ public class BindingTests
         var e = Assert.Throws<LuaException>(() => env.DoString(code));
         Assert.Contains(message, e.Message);
         Assert.StartsWith("[string \"chunk\"]:1:", e.Message);
+    }
+
+    [Fact]
+    public void A_missing_class_is_an_error_at_the_callers_line_naming_the_nearest_registered_name()
+    {
+        using LuaEnvironment env = Create();
+        string Error(string code) => Assert.Throws<LuaException>(() => env.DoString(code)).Message;
+        Assert.Equal("[string \"chunk\"]:1: no class 'Tests.Countr' under CS (did you mean Tests.Counter?)", Error("return CS.Tests.Countr"));
+        Assert.Equal("[string \"chunk\"]:1: no class 'Zoo.animal' under CS (did you mean Zoo.Animal?)", Error("return CS.Zoo.animal.Dog()"));
+        // A class under another namespace is found by its own name.
+        Assert.Equal("[string \"chunk\"]:1: no class 'Tests.Manager' under CS (did you mean Manager?)", Error("return CS.Tests.Manager"));
+        Assert.Equal("[string \"chunk\"]:2: no class 'Tests.Nothing' under CS", Error("local n = 1\nreturn CS.Tests.Nothing"));
+        Assert.EndsWith(":1: 'Tests.Counter' has no member 'Frobnicate'", Error("return CS.Tests.Counter():Frobnicate()"));
     }
 
     [Theory]

@@ -30,6 +30,22 @@ public class ShellBindingsTests
     }
 
     [Fact]
+    public void A_mistyped_class_or_member_names_the_one_registered()
+    {
+        using var env = new LuaEnvironment();
+        ShellBindings.Register(env);
+        (string Code, string Error)[] mistyped =
+        [
+            ("return CS.Moonshell.Inptu.GetKey", "no class 'Moonshell.Inptu' under CS (did you mean Moonshell.Input?)"),
+            ("return CS.Moonshell.Button", "no class 'Moonshell.Button' under CS (did you mean Moonshell.UI.Button?)"),
+            ("return CS.Moonshell.Texture2D(1, 1).widht", "'Moonshell.Texture2D' has no member 'widht' (did you mean width?)"),
+            ("return CS.Moonshell.Time.deltaTme", "'Moonshell.Time' has no static member 'deltaTme' (did you mean deltaTime?)"),
+        ];
+        foreach (var (code, error) in mistyped)
+            Assert.Equal("[string \"chunk\"]:1: " + error, Assert.Throws<LuaException>(() => env.DoString(code)).Message);
+    }
+
+    [Fact]
     public void No_registered_class_shows_a_member_the_engine_keeps_for_the_host()
     {
         using var env = new LuaEnvironment();
