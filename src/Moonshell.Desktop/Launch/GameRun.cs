@@ -11,7 +11,7 @@ namespace Moonshell.Desktop.Launch;
 /// <summary>Runs a packed game: the start scene built in code around the launch component, in the window or headless.</summary>
 internal static class GameRun
 {
-    /// <summary>The exit status of a headless run in which the game never came up.</summary>
+    /// <summary>The exit status of a run in which the game never came up (no bundle folder, or GameMain failed to load or start).</summary>
     public const int NeverCameUp = 3;
 
     /// <summary>The most frames the window shows unpaced while the launch brings the game up.</summary>
@@ -26,12 +26,20 @@ internal static class GameRun
         // The code the launch routine meets first is prepared on another core meanwhile.
         LaunchWarmup.Begin();
         ApplyFolders(options);
+        // Without bundles nothing can start: the one message says so, not the loader's follow-on errors.
+        string bundles = AssetBundleUtility.GetStreamingAssetsFilePath(null);
+        if (!Directory.Exists(bundles))
+        {
+            Log.Error($"moonshell: there is no bundle folder {bundles}; pack the game first (tools/pack)");
+            return NeverCameUp;
+        }
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
     private static int RunWindow(LaunchOptions options)
     {
         HostChannel? channel = null;
+        XLuaManager? lua = null;
         var settings = new WindowSettings
         {
             Title = "Moonshell - " + GameName(options.GameFolder!),
@@ -50,10 +58,43 @@ internal static class GameRun
                 host.Launching = () => !launch.IsDestroyed && time.frameCount < MaxUnpacedLaunchFrames
                     && (launch.StartupRunning || (launch.startStandalone && launch.StartupsFinished == 0));
             }
+            host.Engine.AddGuiHook(() => ShowStartFailure(lua ??= EngineObject.FindObjectOfType<XLuaManager>()));
+            host.Engine.ApplicationQuitting += () => lua ??= EngineObject.FindObjectOfType<XLuaManager>();
         });
         int status = WindowRun.Run(options, settings, view);
         channel?.Dispose();
-        return status;
+        Log.FlushRepeats();
+        return status == 0 ? Ended(lua, options) : status;
+    }
+
+    // A game that could not start shows why on the black window, as the log says it.
+    private static void ShowStartFailure(XLuaManager? lua)
+    {
+        if (lua is not { HasGameStart: true, GameCameUp: false, StartFailure: string failure })
+            return;
+        GUI.Label(new Rect(16, 16, 0, 0), "The game did not start:\n\n" + Shortened(failure) + "\n\n(the log on standard error has the whole report)",
+            new GUIStyle { fontSize = 16, textColor = new Color(1f, 0.6f, 0.5f, 1f) });
+    }
+
+    // What fits a window: the message's first lines, each cut short.
+    private static string Shortened(string message)
+    {
+        const int lines = 12, chars = 160;
+        var kept = message.Split('\n').Take(lines).Select(l => l.Length <= chars ? l : l[..chars] + "...");
+        return string.Join("\n", kept);
+    }
+
+    // The exit status of a run that ended: 0 when the game came up at any time in it, else NeverCameUp with a line saying why.
+    private static int Ended(XLuaManager? lua, LaunchOptions options)
+    {
+        // A game that came up and later restarted its environment (XLuaManager.Restart) still came up.
+        if (lua is { GameCameUp: true })
+            return 0;
+        string frames = options.Frames is int n ? $" in {n} frames" : string.Empty;
+        Console.Error.WriteLine(lua is null || !lua.HasGameStart
+            ? $"moonshell: the game never came up{frames}: GameMain was not started (see the log above)"
+            : $"moonshell: the game never came up{frames}: GameMain failed to load or start (see the log above)");
+        return NeverCameUp;
     }
 
     private static int RunHeadless(LaunchOptions options)
@@ -63,29 +104,18 @@ internal static class GameRun
         HostChannel? channel = BuildStartScene(host.Engine, options, out _);
         // A debug run talks to the debug tool in real time, so its frames are paced at the frame time.
         host.Run(options.Frames!.Value, new FramePacer(options.Debug ? LaunchOptions.HeadlessFrameRate : 0));
-        // Read before the quit: once the quit flag is set no singleton is found.
+        // Found before the quit, which destroys the objects.
         var lua = EngineObject.FindObjectOfType<XLuaManager>();
-        // A game that came up and later restarted its environment (XLuaManager.Restart) still came up.
-        bool cameUp = lua is not null && lua.GameCameUp;
         host.RaiseQuit();
         channel?.Dispose();
         Log.FlushRepeats();
-        if (cameUp)
-            return 0;
-        Console.Error.WriteLine(lua is null || !lua.HasGameStart
-            ? $"moonshell: the game never came up in {options.Frames} frames: GameMain was not started (see the log above)"
-            : $"moonshell: the game never came up in {options.Frames} frames: GameMain failed to load or start (see the log above)");
-        return NeverCameUp;
+        return Ended(lua, options);
     }
 
     // The start scene: one object with the launch component; the host start and the host channel when asked for.
     // Returns the launch component too (null when a debug run starts at the entrance scene instead).
     private static HostChannel? BuildStartScene(GameEngine engine, LaunchOptions options, out GameLaunch? launch)
     {
-        string bundles = AssetBundleUtility.GetStreamingAssetsFilePath(null);
-        if (!Directory.Exists(bundles))
-            Log.Warning($"moonshell: there is no bundle folder {bundles}; pack the game first (tools/pack)");
-
         ShellComponents.Register(engine.Components);
         GameLaunch? made = null;
         int index = engine.Scenes.AddScene("Launch", _ =>

@@ -94,8 +94,9 @@ public sealed class LaunchOptions
           --verbose           show the shell's own stack traces with errors (also MOONSHELL_VERBOSE=1)
           -h, --help          show this text
 
-        Exit status: 0 the run ended (closed, quit or --frames reached), 1 the window could not
-        open, 2 wrong usage, 3 (--headless) the game never came up.
+        Exit status: 0 the run ended (closed, quit or --frames reached) and the game came up,
+        1 the window could not open, 2 wrong usage, 3 the game never came up (no bundle folder,
+        or GameMain failed to load or start).
         """;
 
     // What each option that takes a value needs, as its error messages say it.

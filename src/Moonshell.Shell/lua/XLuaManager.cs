@@ -66,6 +66,10 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
     [LuaHidden]
     public bool GameCameUp { get; private set; }
 
+    /// <summary>Gets the message of the failure that kept the last <see cref="StartGame"/> from loading or starting GameMain (null when it came up or has not run).</summary>
+    [LuaHidden]
+    public string? StartFailure { get; private set; }
+
     /// <summary>Gets how many full collections the host has run (a diagnostic).</summary>
     [LuaHidden]
     public int FullCollectCount { get; private set; }
@@ -144,25 +148,29 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
     }
 
     /// <summary>Loads GameMain and runs "GameMain.Start()"; the game counts as started whatever they report.</summary>
+    /// <remarks>A GameMain that failed to load and left no table behind has no Start to run: its load
+    /// failure is the one message about it, and no "GameMain.Start()" fails after it.</remarks>
     public void StartGame()
     {
         if (luaEnv is null)
             return;
-        bool loaded = TryDoString(string.Format("require('{0}')", gameMainScriptName));
+        bool loaded = TryDoString(string.Format("require('{0}')", gameMainScriptName), out string? failure);
         if (luaUpdater is not null && !EngineObject.IsNullOrDestroyed(luaUpdater) && luaEnv is not null && !luaEnv.IsClosed)
             luaUpdater.OnInit(luaEnv);
-        bool started = TryDoString("GameMain.Start()");
+        bool started = (loaded || HasGameMainTable()) && TryDoString("GameMain.Start()", out failure);
         GameMainStarted = loaded && started;
+        StartFailure = GameMainStarted ? null : failure;
         GameCameUp |= GameMainStarted;
         HasGameStart = true;
     }
 
     /// <summary>Runs a text chunk named "chunk"; a failure is logged as one Lua failure line and the caller goes on.</summary>
-    public void SafeDoString(string scriptContent) => TryDoString(scriptContent);
+    public void SafeDoString(string scriptContent) => TryDoString(scriptContent, out _);
 
-    // Runs a chunk like SafeDoString; true when it loaded and ran without a failure.
-    private bool TryDoString(string scriptContent)
+    // Runs a chunk like SafeDoString; true when it loaded and ran without a failure, else the failure's message.
+    private bool TryDoString(string scriptContent, out string? failure)
     {
+        failure = null;
         var env = luaEnv;
         if (env is null || env.IsClosed)
             return false;
@@ -174,7 +182,22 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         catch (LuaException e)
         {
             LuaFailure.ReportHost(e);
+            failure = e.Message;
             return false;
+        }
+    }
+
+    private bool HasGameMainTable()
+    {
+        try
+        {
+            object? main = luaEnv?.Globals[gameMainScriptName];
+            (main as LuaHandle)?.Release();
+            return main is LuaTable;
+        }
+        catch (LuaException)
+        {
+            return true; // a failing lookup is for the chunk to report
         }
     }
 
@@ -286,8 +309,10 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
     }
 
     // Runs "GameMain.<function>()". The lifecycle functions are optional: when GameMain is a table
-    // without that function the event is skipped without a line. Anything else (no GameMain, a
-    // value that is not a function, a failing lookup) runs the chunk, which reports it.
+    // without that function the event is skipped without a line. A game whose GameMain never came up
+    // and left no table has had its one message; its events are skipped too. Anything else (no
+    // GameMain after a start, a value that is not a function, a failing lookup) runs the chunk, which
+    // reports it.
     private void Forward(string function)
     {
         if (luaEnv is null || luaEnv.IsClosed || !HasGameStart)
@@ -297,12 +322,12 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         SafeDoString("GameMain." + function + "()");
     }
 
-    private static bool LacksGameMainFunction(LuaEnvironment env, string function)
+    private bool LacksGameMainFunction(LuaEnvironment env, string function)
     {
         try
         {
-            if (env.Globals["GameMain"] is not LuaTable main)
-                return false;
+            if (env.Globals[gameMainScriptName] is not LuaTable main)
+                return !GameMainStarted && StartFailure is not null;
             using (main)
             {
                 object? value = main[function];

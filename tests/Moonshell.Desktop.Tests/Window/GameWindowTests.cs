@@ -46,6 +46,25 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_GameMain_that_does_not_load_shows_why_in_the_window_and_the_run_says_the_game_never_came_up()
+    {
+        using var broken = new PackedGame([], [("Lua/GameMain.lua", "GameMain = {\nfunction GameMain.Start() end")]);
+        string png = Path.Combine(broken.Root, "failed.png");
+        ChildRun run = ShellRun.Run("--size", "480x200", "--frames", "30", "--capture", png, broken.GameFolder);
+        Assert.True(run.ExitCode == 3, $"exit {run.ExitCode}:\n{run.StdErr}");
+        Assert.Contains("the game never came up in 30 frames", run.StdErr);
+        Assert.Single(run.StdErr.Split('\n'), line => line.StartsWith("Error: ", StringComparison.Ordinal));
+        // The notice is text over the black window, from its top left; the rest stays black.
+        var frame = Moonshell.Desktop.Capture.RgbaImage.Decode(File.ReadAllBytes(png));
+        int lit = 0;
+        for (int y = 0; y < 60; y++)
+            for (int x = 0; x < 240; x++)
+                lit += frame.GetPixel(x, y).R > 128 ? 1 : 0;
+        Assert.True(lit > 50, $"{lit} bright pixels where the notice should be");
+        Assert.Equal((0, 0, 0), (frame.GetPixel(470, 190).R, frame.GetPixel(470, 190).G, frame.GetPixel(470, 190).B));
+    }
+
+    [WindowFact]
     public void A_frame_limit_ends_the_window_run_with_the_quit()
     {
         ChildRun run = ShellRun.Run("--size", "320x200", "--frames", "40", "--data", Data, GameFolder);

@@ -200,7 +200,6 @@ public sealed class GameRunTests
     [Theory]
     [InlineData("no-path-map", "MapAssetPath failed : Lua/GameMain.lua.bytes")]
     [InlineData("no-lua-bundle", "Load lua script failed : Lua/GameMain.lua.bytes, You should preload lua assetbundle first!!!")]
-    [InlineData("no-content", "MapAssetPath failed : Lua/GameMain.lua.bytes")]
     [InlineData("syntax-error", "LuaBinding exception : error loading module 'GameMain' from the host loader:")]
     [InlineData("raises-at-load", "LuaBinding exception : GameMain.lua:1: refusing to load")]
     [InlineData("host-config-array", "StartProjectSence failed: the host configuration must be a JSON object, got an array")]
@@ -220,7 +219,6 @@ public sealed class GameRunTests
         {
             case "no-path-map": File.Delete(game.BundleFile("assetsmap_bytes")); break;
             case "no-lua-bundle": File.Delete(game.BundleFile("lua.assetbundle")); break;
-            case "no-content": Directory.Delete(game.Content, recursive: true); break;
             case "host-config-array": args.AddRange(["--host-config", """[{"path": "/x"}]"""]); break;
             case "host-config-no-path": args.AddRange(["--host-config", """{"root": "/x"}"""]); break;
             case "host-config-number-path": args.AddRange(["--host-config", """{"path": 5}"""]); break;
@@ -231,6 +229,21 @@ public sealed class GameRunTests
         Assert.Contains(run.StdErrLines, l => l.StartsWith("Error: " + line, StringComparison.Ordinal));
         Assert.Contains("the game never came up in 40 frames", run.StdErr);
         Assert.DoesNotContain("Unhandled exception", run.StdErr);
+        // A GameMain that never loaded has no Start and no lifecycle functions to fail on after it.
+        Assert.DoesNotContain(run.StdErrLines, l => l.Contains("(global 'GameMain')", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_game_folder_without_bundles_is_one_error_and_ends_the_run_at_once_headless_or_in_the_window()
+    {
+        using var game = new PackedGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() end"));
+        Directory.Delete(game.Content, recursive: true);
+        foreach (var run in new[] { ShellRun.Run("--headless", "--frames", "40", game.GameFolder), ShellRun.Run("--frames", "40", game.GameFolder) })
+        {
+            Assert.True(run.ExitCode == 3, run.ToString());
+            string error = Assert.Single(run.StdErrLines, l => l.StartsWith("Error: ", StringComparison.Ordinal) || l.StartsWith("Warning: ", StringComparison.Ordinal));
+            Assert.Equal($"Error: moonshell: there is no bundle folder {Path.Combine(game.Content, "AssetBundles")}; pack the game first (tools/pack)", error);
+        }
     }
 
     [Fact]

@@ -134,6 +134,30 @@ public sealed class XLuaManagerTests : ShellFixture
         Assert.Single(FailureLines);
     }
 
+    [Theory]
+    [InlineData("GameMain = {\nfunction GameMain.Start() end", "GameMain.lua:2: ")]
+    [InlineData("error('refusing to load')", "GameMain.lua:1: refusing to load")]
+    [InlineData("local x = 1", "attempt to index a nil value (global 'GameMain')")]
+    public void A_GameMain_that_cannot_come_up_is_reported_once_and_its_lifecycle_events_after_that_say_nothing(string gameMain, string failure)
+    {
+        var lua = StartGame(("Lua/GameMain.lua", gameMain));
+        foreach (var (kind, value) in new[] { ("pause", true), ("focus", false), ("scene", true), ("quit", true) })
+            Raise(kind, value);
+        Assert.Contains(failure, Assert.Single(Originals(_log.Errors)));
+        Assert.False(lua.GameCameUp);
+        Assert.Contains(failure, lua.StartFailure);
+    }
+
+    [Fact]
+    public void A_GameMain_that_loaded_but_failed_in_Start_still_hears_its_lifecycle_events()
+    {
+        var lua = StartGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() error('no start') end function GameMain.OnApplicationQuit() quitHeard = true end"));
+        Raise("quit", true);
+        Assert.Contains("GameMain.lua:1: no start", Assert.Single(FailureLines));
+        Assert.Contains("no start", lua.StartFailure);
+        Assert.Equal(true, lua.GetLuaEnv()!.DoString("return quitHeard")[0]);
+    }
+
     [Fact]
     public void GameMain_can_still_require_a_module_while_the_application_quits()
     {
