@@ -12,15 +12,16 @@
 ---@alias HostType userdata|table
 
 ---Returns the host type of a class table of `CS`.
----@param class table
----@return HostType
+---@generic T
+---@param class T
+---@return T
 function typeof(class) end
 
 ---@class Color
 ---@field r number
 ---@field g number
 ---@field b number
----@field a number
+---@field a? number
 
 ---@class Rect
 ---@field x number
@@ -35,7 +36,7 @@ function typeof(class) end
 ---@class Vector3
 ---@field x number
 ---@field y number
----@field z number
+---@field z? number
 
 ---Options of rapidjson.encode and rapidjson.dump.
 ---@class RapidJsonOptions
@@ -2033,9 +2034,10 @@ function CS_Moonshell_Asset:DestroyAsset() end
 local CS_Moonshell_AssetBundle = {}
 
 ---Loads an asset by asset path from whichever open bundle holds it (the oldest first), or returns null.
+---@generic T: CS.Moonshell.Asset
 ---@param assetPath string
----@param type HostType
----@return CS.Moonshell.Asset
+---@param type T
+---@return T
 function CS_Moonshell_AssetBundle.FindLoadedAsset(assetPath, type) end
 
 ---Returns every bundle that is open now, in the order they were opened.
@@ -2115,7 +2117,7 @@ function CS_Moonshell_Behaviour:Invoke(action, delaySeconds) end
 function CS_Moonshell_Behaviour:InvokeRepeating(action, delaySeconds, intervalSeconds) end
 
 ---Starts a frame routine on this behaviour; its first step runs now.
----@param routine opaque.IEnumerator
+---@param routine thread|opaque.IEnumerator
 ---@return CS.Moonshell.Coroutine
 function CS_Moonshell_Behaviour:StartCoroutine(routine) end
 
@@ -2124,7 +2126,7 @@ function CS_Moonshell_Behaviour:StopAllCoroutines() end
 
 ---Stops one routine of this behaviour; its remaining steps do not run.
 ---@param routine CS.Moonshell.Coroutine
----@overload fun(self: CS.Moonshell.Behaviour, routine: opaque.IEnumerator)
+---@overload fun(self: CS.Moonshell.Behaviour, routine: thread|opaque.IEnumerator)
 function CS_Moonshell_Behaviour:StopCoroutine(routine) end
 
 ---An asset held as bytes for whoever interprets it: skeleton data, audio, video, timelines and other kinds.
@@ -2269,25 +2271,29 @@ function CS_Moonshell_Collider2D:OverlapPoint(worldPoint) end
 local CS_Moonshell_Component = {}
 
 ---Returns the first component of a type on the same scene object.
----@param type HostType
----@return CS.Moonshell.Component
+---@generic T: CS.Moonshell.Component
+---@param type T
+---@return T
 function CS_Moonshell_Component:GetComponent(type) end
 
 ---Returns the first component of a type on this object or its descendants, depth first; inactive objects are passed over unless `includeInactive`.
----@param type HostType
+---@generic T: CS.Moonshell.Component
+---@param type T
 ---@param includeInactive? boolean
----@return CS.Moonshell.Component
+---@return T
 function CS_Moonshell_Component:GetComponentInChildren(type, includeInactive) end
 
 ---Returns every component of a type on the same scene object.
----@param type HostType
----@return HostList<CS.Moonshell.Component>
+---@generic T: CS.Moonshell.Component
+---@param type T
+---@return HostList<T>
 function CS_Moonshell_Component:GetComponents(type) end
 
 ---Returns every component of a type on this object and its descendants, depth first; inactive objects are passed over unless `includeInactive`.
----@param type HostType
+---@generic T: CS.Moonshell.Component
+---@param type T
 ---@param includeInactive? boolean
----@return HostList<CS.Moonshell.Component>
+---@return HostList<T>
 function CS_Moonshell_Component:GetComponentsInChildren(type, includeInactive) end
 
 ---The handle of a running frame routine; yield it from another routine to wait until it ends.
@@ -2378,30 +2384,35 @@ local CS_Moonshell_GameObject = {}
 function CS_Moonshell_GameObject.Find(name) end
 
 ---Adds a component of a type; on an active object its Awake and OnEnable run before this returns.
----@param type HostType
----@return CS.Moonshell.Component
+---@generic T: CS.Moonshell.Component
+---@param type T
+---@return T
 function CS_Moonshell_GameObject:AddComponent(type) end
 
 ---Returns the first component of a type on this object.
----@param type HostType
----@return CS.Moonshell.Component
+---@generic T: CS.Moonshell.Component
+---@param type T
+---@return T
 function CS_Moonshell_GameObject:GetComponent(type) end
 
 ---Returns the first component of a type on this object or its descendants, depth first; inactive objects are passed over unless `includeInactive`.
----@param type HostType
+---@generic T: CS.Moonshell.Component
+---@param type T
 ---@param includeInactive? boolean
----@return CS.Moonshell.Component
+---@return T
 function CS_Moonshell_GameObject:GetComponentInChildren(type, includeInactive) end
 
 ---Returns every component of a type on this object.
----@param type HostType
----@return HostList<CS.Moonshell.Component>
+---@generic T: CS.Moonshell.Component
+---@param type T
+---@return HostList<T>
 function CS_Moonshell_GameObject:GetComponents(type) end
 
 ---Returns every component of a type on this object and its descendants, depth first; inactive objects are passed over unless `includeInactive`.
----@param type HostType
+---@generic T: CS.Moonshell.Component
+---@param type T
 ---@param includeInactive? boolean
----@return HostList<CS.Moonshell.Component>
+---@return HostList<T>
 function CS_Moonshell_GameObject:GetComponentsInChildren(type, includeInactive) end
 
 ---Sets the object's own active flag; enables or disables its components and children's.

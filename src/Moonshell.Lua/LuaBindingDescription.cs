@@ -57,7 +57,8 @@ public sealed record LuaClassDescription(string LuaName, Type Type, string? Base
 /// <param name="Type">The host type.</param>
 /// <param name="Fields">Its number fields, or null for a table of another layout.</param>
 /// <param name="Defaults">The value a missing field takes, or null.</param>
-public sealed record LuaConverterDescription(Type Type, IReadOnlyList<string>? Fields, IReadOnlyList<double>? Defaults);
+/// <param name="Optional">The fields a script may leave out as a rule (a 3-vector's z, a colour's alpha).</param>
+public sealed record LuaConverterDescription(Type Type, IReadOnlyList<string>? Fields, IReadOnlyList<double>? Defaults, IReadOnlyList<string> Optional);
 
 /// <summary>Describes everything registered with an environment: its classes and its table conversions.</summary>
 /// <remarks>Made from the same member index the binding uses, so it lists exactly what Lua can reach.</remarks>
@@ -71,7 +72,7 @@ public sealed class LuaBindingDescription
         _classes = classes;
         _translator = translator;
         Converters = translator.Converters
-            .Select(c => new LuaConverterDescription(c.Type, c.Fields, c.Defaults))
+            .Select(c => new LuaConverterDescription(c.Type, c.Fields, c.Defaults, c.Optional))
             .OrderBy(c => c.Type.Name, StringComparer.Ordinal)
             .ToList();
         Classes = classes.Registered.Select(Describe).OrderBy(c => c.LuaName, StringComparer.Ordinal).ToList();
@@ -87,9 +88,9 @@ public sealed class LuaBindingDescription
     /// <remarks>
     /// Registered classes are <c>CS.Full.Name</c>; converted tables their type name; arrays and
     /// lists from the host <c>HostList&lt;T&gt;</c> (0-based), maps <c>HostMap&lt;K, V&gt;</c>; as
-    /// a parameter a Lua sequence or table is accepted as well. A <see cref="Type"/> is
-    /// <c>HostType</c> (what <c>typeof(CS.X)</c> gives). Objects of classes Lua cannot see are
-    /// opaque: <c>opaque.Name</c>.
+    /// a parameter a Lua sequence or table is accepted as well, and a Lua coroutine where the binding
+    /// turns one into a routine (<c>thread</c>). A <see cref="Type"/> is <c>HostType</c> (what
+    /// <c>typeof(CS.X)</c> gives). Objects of classes Lua cannot see are opaque: <c>opaque.Name</c>.
     /// </remarks>
     public string LuaTypeOf(Type type, bool asParameter = false)
     {
@@ -131,11 +132,13 @@ public sealed class LuaBindingDescription
             }
             default:
             {
+                // A parameter a Lua coroutine converts to (a routine) takes one; the argument rule is in Args.
+                string thread = asParameter && type.IsAssignableFrom(typeof(LuaCoroutine)) ? "thread|" : "";
                 ClassBinding binding = _classes.For(type);
                 if (_classes.IsRegistered(binding.Type))
-                    return "CS." + binding.LuaName;
+                    return thread + "CS." + binding.LuaName;
                 _opaque.Add(type);
-                return OpaqueName(type);
+                return thread + OpaqueName(type);
             }
         }
     }

@@ -27,8 +27,9 @@ public sealed class LuaCoroutine : IEnumerator, IDisposable
         """;
 
     private LuaReference? _thread;
+    private readonly LuaReference _identity;
 
-    private LuaCoroutine(LuaReference thread) => _thread = thread;
+    private LuaCoroutine(LuaReference thread) => _thread = _identity = thread;
 
     /// <summary>Gets the first value of the last yield (nil: none), as a host value.</summary>
     public object? Current { get; private set; }
@@ -84,6 +85,13 @@ public sealed class LuaCoroutine : IEnumerator, IDisposable
         }
         return false;
     }
+
+    /// <summary>Returns whether both step the same Lua coroutine, so that a routine started with one coroutine is found again by it (each crossing makes a new wrapper).</summary>
+    public override bool Equals(object? obj) =>
+        ReferenceEquals(this, obj) || (obj is LuaCoroutine { _thread: { } other } && _thread is { } thread && thread.Equals(other));
+
+    /// <inheritdoc />
+    public override int GetHashCode() => _identity.GetHashCode();
 
     /// <summary>Not supported: a Lua coroutine cannot be rewound.</summary>
     public void Reset() => throw new NotSupportedException("a Lua coroutine cannot be rewound");

@@ -291,10 +291,13 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     /// <param name="read">Makes the value from the fields read (missing fields take their default).</param>
     /// <param name="write">Writes the value's fields.</param>
     /// <param name="defaults">The value of each missing field (default: 0).</param>
-    public void RegisterConverter<T>(string[] fieldNames, LuaFieldsReader<T> read, LuaFieldsWriter<T> write, double[]? defaults = null)
+    /// <param name="optional">The fields a script may leave out as a rule (a 3-vector's z); the annotations mark them optional.</param>
+    public void RegisterConverter<T>(string[] fieldNames, LuaFieldsReader<T> read, LuaFieldsWriter<T> write, double[]? defaults = null, string[]? optional = null)
     {
         ThrowIfClosed();
-        Translator.AddConverter(new NumberFieldsConverter<T>(this, fieldNames, read, write, defaults));
+        if (optional?.FirstOrDefault(f => !fieldNames.Contains(f)) is { } unknown)
+            throw new ArgumentException($"'{unknown}' is not one of the fields", nameof(optional));
+        Translator.AddConverter(new NumberFieldsConverter<T>(this, fieldNames, read, write, defaults) { Optional = optional ?? [] });
     }
 
     /// <summary>Converts T to and from a Lua table of any layout, through table handles.</summary>

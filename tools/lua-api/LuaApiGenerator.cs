@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 using Moonshell.Lua;
 using Moonshell.Shell.Lua;
@@ -235,12 +236,13 @@ public sealed class LuaApiGenerator
         lua.Append("---A host array or list, indexed from 0 to #list - 1; ipairs and pairs give its elements with those indices.\n---@class HostList<T>: { [integer]: T }\n\n");
         lua.Append("---A host dictionary, indexed by key; a missing key reads as nil.\n---@class HostMap<K, V>: { [K]: V }\n\n");
         lua.Append("---A host class as a value (`typeof(CS.X)`) or the class itself (`CS.X`), for the methods that take one.\n---@alias HostType userdata|table\n\n");
-        lua.Append("---Returns the host type of a class table of `CS`.\n---@param class table\n---@return HostType\nfunction typeof(class) end\n\n");
+        // Annotated as giving back its argument's type, so a lookup by typeof(CS.X) reads as an X as one by CS.X does.
+        lua.Append("---Returns the host type of a class table of `CS`.\n---@generic T\n---@param class T\n---@return T\nfunction typeof(class) end\n\n");
         foreach (LuaConverterDescription c in _bindings.Converters)
         {
             lua.Append($"---@class {c.Type.Name}\n");
             foreach (string f in c.Fields ?? [])
-                lua.Append($"---@field {f} number\n");
+                lua.Append($"---@field {f}{(c.Optional.Contains(f) ? "?" : "")} number\n");
             lua.Append('\n');
         }
 
@@ -322,8 +324,10 @@ public sealed class LuaApiGenerator
         {
             if (m.Kind == LuaMemberKind.Method)
             {
-                Signature first = Signature.Of(m.Overloads[0], _bindings);
+                Signature first = Generic(m.Overloads[0], Signature.Of(m.Overloads[0], _bindings), out string? bound);
                 Comment(lua, _docs.Summary(m.Overloads[0]!));
+                if (bound != null)
+                    lua.Append($"---@generic T: {bound}\n");
                 foreach (LuaParameter p in first.Parameters)
                     lua.Append(p.Variadic ? $"---@param ... {p.Type}\n" : $"---@param {p.Name}{(p.Optional ? "?" : "")} {p.Type}\n");
                 foreach (string r in first.Results)
@@ -342,6 +346,33 @@ public sealed class LuaApiGenerator
                 lua.Append($"---@param f {handler}\nfunction {local}{sep}remove_{m.Name}(f) end\n\n");
             }
         }
+    }
+
+    // A lookup by class gives back the class asked for: the engine's lookups name their class parameter
+    // `type` (GetComponent and its kin, AddComponent, FindLoadedAsset), and give back an object or a list of
+    // the class's base. Their annotation is generic, so `go:GetComponent(CS.Moonshell.SpriteRenderer)` reads as
+    // a SpriteRenderer. A class parameter by another name (`assetType` of a load, which gives back the
+    // loader) is not a lookup. Only the first overload can be generic (the annotations allow no generic overload).
+    private static Signature Generic(MethodBase? method, Signature signature, out string? bound)
+    {
+        bound = null;
+        if (method is not MethodInfo || signature.Results.Count != 1
+            || signature.Parameters.Count(p => p.Type == "HostType") != 1
+            || signature.Parameters.Single(p => p.Type == "HostType").Name != "type")
+            return signature;
+        string result = signature.Results[0];
+        string? generic = null;
+        if (result.StartsWith("CS.", StringComparison.Ordinal))
+            (bound, generic) = (result, "T");
+        else if (result.StartsWith("HostList<CS.", StringComparison.Ordinal) && result.EndsWith('>'))
+            (bound, generic) = (result["HostList<".Length..^1], "HostList<T>");
+        if (generic == null)
+            return signature;
+        return signature with
+        {
+            Parameters = signature.Parameters.Select(p => p.Type == "HostType" ? p with { Type = "T" } : p).ToList(),
+            Results = [generic],
+        };
     }
 
     private static void Comment(StringBuilder lua, string? text)

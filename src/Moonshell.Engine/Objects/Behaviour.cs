@@ -135,7 +135,8 @@ public abstract class Behaviour : Component
             return;
         for (int i = routines.Count - 1; i >= 0; i--)
         {
-            if (ReferenceEquals(routines[i].enumerator, routine))
+            // Equals: a routine of a script language may arrive in a new wrapper over the same routine.
+            if (routine.Equals(routines[i].enumerator))
                 gameObject.engine.Routines.Stop(routines[i]);
         }
     }

@@ -16,6 +16,9 @@ internal abstract class TableConverter
     /// <summary>Gets the value each missing number field takes, or null.</summary>
     public virtual IReadOnlyList<double>? Defaults => null;
 
+    /// <summary>Gets the number fields a script may leave out as a rule.</summary>
+    public IReadOnlyList<string> Optional { get; init; } = [];
+
     /// <summary>Reads the table at idx as the host type (boxed).</summary>
     public abstract object? ReadBoxed(IntPtr L, int idx);
 

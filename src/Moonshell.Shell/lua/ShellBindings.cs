@@ -255,9 +255,11 @@ public static class ShellBindings
         env.RegisterConverter<Vector2>(["x", "y"],
             f => new Vector2((float)f[0], (float)f[1]),
             (v, f) => { f[0] = v.x; f[1] = v.y; });
+        // A 3-vector without "z" lies in the plane z = 0, as the scripts write 2D positions.
         env.RegisterConverter<Vector3>(["x", "y", "z"],
             f => new Vector3((float)f[0], (float)f[1], (float)f[2]),
-            (v, f) => { f[0] = v.x; f[1] = v.y; f[2] = v.z; });
+            (v, f) => { f[0] = v.x; f[1] = v.y; f[2] = v.z; },
+            optional: ["z"]);
         env.RegisterConverter<Rect>(["x", "y", "width", "height"],
             f => new Rect((float)f[0], (float)f[1], (float)f[2], (float)f[3]),
             (r, f) => { f[0] = r.x; f[1] = r.y; f[2] = r.width; f[3] = r.height; });
@@ -265,6 +267,6 @@ public static class ShellBindings
         env.RegisterConverter<Color>(["r", "g", "b", "a"],
             f => new Color((float)f[0], (float)f[1], (float)f[2], (float)f[3]),
             (c, f) => { f[0] = c.r; f[1] = c.g; f[2] = c.b; f[3] = c.a; },
-            [0, 0, 0, 1]);
+            [0, 0, 0, 1], optional: ["a"]);
     }
 }

@@ -56,6 +56,25 @@ public class LuaApiReferenceTests
     }
 
     [Fact]
+    public void The_annotations_give_a_lookup_the_class_asked_for_take_coroutines_for_routines_and_leave_z_and_alpha_optional()
+    {
+        using var env = new LuaEnvironment();
+        env.RegisterClass<Lookups>("Test.Lookups");
+        string lua = new LuaApiGenerator(env.DescribeBindings(), [], new XmlDocs()).Annotations();
+
+        Assert.Contains("---@generic T\n---@param class T\n---@return T\nfunction typeof(class) end", lua);
+        Assert.Contains("---@generic T: CS.Test.Lookups\n---@param type T\n---@return T\nfunction CS_Test_Lookups:Find(type) end", lua);
+        Assert.Contains("---@generic T: CS.Test.Lookups\n---@param type T\n---@param deep? boolean\n---@return HostList<T>\nfunction CS_Test_Lookups:FindAll(type, deep) end", lua);
+        // A class parameter by another name is what to load, not what comes back.
+        Assert.Contains("---@param assetType HostType\n---@return CS.Test.Lookups\nfunction CS_Test_Lookups:Load(path, assetType) end", lua);
+        Assert.Contains("---@param routine thread|opaque.IEnumerator\nfunction CS_Test_Lookups:Run(routine) end", lua);
+
+        string shell = LuaApiGenerator.GenerateForShell().Annotations;
+        Assert.Contains("---@class Vector3\n---@field x number\n---@field y number\n---@field z? number\n", shell);
+        Assert.Contains("---@class Color\n---@field r number\n---@field g number\n---@field b number\n---@field a? number\n", shell);
+    }
+
+    [Fact]
     public void The_rapidjson_description_names_exactly_the_modules_functions_and_values()
     {
         using var env = new LuaEnvironment();
@@ -73,6 +92,14 @@ public class LuaApiReferenceTests
     [InlineData("No full stop", "No full stop")]
     public void The_first_sentence_ends_at_the_first_full_stop_outside_code(string text, string sentence) =>
         Assert.Equal(sentence, XmlDocs.FirstSentence(text));
+
+    public sealed class Lookups
+    {
+        public Lookups Find(Type type) => this;
+        public List<Lookups> FindAll(Type type, bool deep = false) => [this];
+        public Lookups Load(string path, Type assetType) => this;
+        public void Run(System.Collections.IEnumerator routine) { }
+    }
 
     public sealed class Undocumented
     {

@@ -87,4 +87,20 @@ public sealed class LuaCoroutineTests : ShellFixture
         _host.Step(3);
         Assert.Equal("tick", Trace());
     }
+
+    [Fact]
+    public void StopCoroutine_with_the_coroutine_started_stops_that_routine_only()
+    {
+        Lua("""
+            local tool = CS.CoroutineTool.Instance
+            local function ticker(name) return coroutine.create(function() while true do log(name); coroutine.yield() end end) end
+            a, b = ticker('a'), ticker('b')
+            tool:StartCoroutine(a)
+            tool:StartCoroutine(b)
+            """);
+        Assert.Equal("a b", Trace());
+        Lua("CS.CoroutineTool.Instance:StopCoroutine(a)");
+        _host.Step(2);
+        Assert.Equal("b b", Trace());
+    }
 }
