@@ -190,6 +190,17 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         }
     }
 
+    /// <summary>Compiles a text chunk as <c>require</c> would and throws it away; returns Lua's message when it does not compile, else null.</summary>
+    /// <remarks>Nothing of the chunk runs, so a content tool can check scripts without the game's classes.</remarks>
+    public string? TryCompile(ReadOnlySpan<byte> code, string chunkName)
+    {
+        IntPtr L = Enter(3);
+        int top = lua_gettop(L);
+        string? message = TryLoad(L, code, chunkName) == LUA_OK ? null : ErrorText(L, -1);
+        lua_settop(L, top);
+        return message;
+    }
+
     // Loads a text chunk onto the stack; a syntax error throws with Lua's message.
     private void Load(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
     {

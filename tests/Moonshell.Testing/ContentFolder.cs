@@ -50,8 +50,8 @@ public sealed class ContentFolder : IDisposable
         return this;
     }
 
-    /// <summary>Packs the content folder into the output folder with the real packer.</summary>
-    public PackResult Pack() => Packer.Pack(Content, Output);
+    /// <summary>Packs the content folder into the output folder with the real packer (unread: see <see cref="Packer.Pack"/>).</summary>
+    public PackResult Pack(bool readContent = true) => Packer.Pack(Content, Output, readContent);
 
     /// <summary>Returns the path of a packed bundle file.</summary>
     public string BundleFile(string name) => Path.Combine(Bundles, name);

@@ -21,7 +21,8 @@ public sealed class PackedGame : IDisposable
 
     /// <summary>Packs text files and binary files (images) together.</summary>
     /// <param name="gameFolder">The game folder's name inside the temporary folder.</param>
-    public PackedGame(IEnumerable<(string Path, byte[] Bytes)> binaries, (string Path, string Text)[] files, string gameFolder = "game")
+    /// <param name="readContent">False packs the files unread (see <see cref="Packer.Pack"/>).</param>
+    public PackedGame(IEnumerable<(string Path, byte[] Bytes)> binaries, (string Path, string Text)[] files, string gameFolder = "game", bool readContent = true)
     {
         _folder = new ContentFolder("game", "source", Path.Combine(gameFolder, BundleLayout.ContentFolderName));
         GameFolder = Path.Combine(Root, gameFolder);
@@ -38,8 +39,11 @@ public sealed class PackedGame : IDisposable
         }
         if (!files.Any(f => f.Path.StartsWith("Lua/", StringComparison.Ordinal)))
             _folder.Add("Lua/Empty.lua", "return {}");
-        _folder.BundlePerFolder(folders).Pack();
+        _folder.BundlePerFolder(folders).Pack(readContent);
     }
+
+    /// <summary>Packs text files the packer would refuse (a script that does not compile), to see how a run reports them.</summary>
+    public static PackedGame Unread(params (string Path, string Text)[] files) => new([], files, readContent: false);
 
     private PackedGame(ContentFolder folder)
     {

@@ -10,7 +10,8 @@ public sealed class PackerTests : IDisposable
 
     public void Dispose() => _content.Dispose();
 
-    // A small game: scripts, a shared texture used by an atlas and a material, a scene and a template.
+    // A small game: scripts, a shared texture used by an atlas and a material, a scene (naming an engine and a
+    // shell component) and a template.
     private ContentFolder Game() => _content
         .Rules("""
             {
@@ -26,11 +27,16 @@ public sealed class PackerTests : IDisposable
         .Add("Lua/GameMain.lua", "GameMain = {}")
         .Add("Lua/ui/main/Panel.lua.bytes", "return {}")
         .Add("Shared/atlas.png", TestImages.Solid(8, 8))
-        .Add("Shared/hero.template", """{"name": "Hero", "sprite": {"asset": "UI/Icons/coin.png"}}""")
+        .Add("Shared/hero.template", """{"root": {"name": "Hero", "components": [{"type": "SpriteRenderer", "fields": {"sprite": {"asset": "UI/Icons/coin.png"}}}]}}""")
         .Add("UI/ui.spriteatlas", """{"texture": {"asset": "Shared/atlas.png"}, "sprites": [{"name": "btn", "rect": {"x": 0, "y": 0, "width": 4, "height": 4}}]}""")
         .Add("UI/gray.mat", """{"shader": "Custom/Gray", "textures": {"_MainTex": {"asset": "Shared/atlas.png"}}}""")
         .Add("UI/Icons/coin.png", TestImages.Solid(2, 2))
-        .Add("Scenes/Main.scene", """{"objects": [{"template": {"asset": "Shared/hero.template"}}, {"material": {"asset": "UI/gray.mat"}}]}""")
+        .Add("Scenes/Main.scene", """
+            {"objects": [
+              {"components": [{"type": "SpriteRenderer", "fields": {"sprite": {"asset": "Shared/atlas.png"}, "sharedMaterial": {"asset": "UI/gray.mat"}}}]},
+              {"name": "Player", "components": [{"type": "LuaBehaviour", "fields": {"behaviourName": "player"}}]}
+            ]}
+            """)
         .Add("Docs/notes.txt", "not packed: no rule covers it")
         .Add("Lua/.hidden", "skipped");
 
@@ -78,7 +84,7 @@ public sealed class PackerTests : IDisposable
     [Fact]
     public void The_sorting_layers_the_rules_list_reach_the_manifest_in_their_order()
     {
-        _content.Rules("""{"bundles": [{"path": "Lua"}], "sortingLayers": ["tiled", "Default", "Front"]}""").Add("Lua/a.lua", "x");
+        _content.Rules("""{"bundles": [{"path": "Lua"}], "sortingLayers": ["tiled", "Default", "Front"]}""").Add("Lua/a.lua", "return {}");
         Packer.Pack(_content.Content, _content.Output);
         Assert.Equal(["tiled", "Default", "Front"], ReadManifest().SortingLayers);
 
@@ -188,7 +194,7 @@ public sealed class PackerTests : IDisposable
     [MemberData(nameof(Names))]
     public void Bundle_names_follow_the_naming_rule(string rule, string assetPath, string expected)
     {
-        _content.Rules($$"""{"bundles": [{{rule}}]}""").Add(assetPath, "x");
+        _content.Rules($$"""{"bundles": [{{rule}}]}""").Add(assetPath, "return {}");
 
         var result = Packer.Pack(_content.Content, _content.Output);
 
@@ -250,6 +256,56 @@ public sealed class PackerTests : IDisposable
             ["Assets/AssetsPackage/Scenes/Main.scene", "cannot read its asset references"]
         },
         {
+            "script that does not compile",
+            """{"bundles": [{"path": "Lua"}], "files": {"Lua/a.lua": "local x = = 1"}}""",
+            ["Assets/AssetsPackage/Lua/a.lua", "Assets/AssetsPackage/Lua/a.lua:1: the script does not compile: unexpected symbol near '='"]
+        },
+        {
+            "packed script left open",
+            """{"bundles": [{"path": "Lua"}], "files": {"Lua/ui/b.lua.bytes": "function f()\n  return 1\n"}}""",
+            ["Assets/AssetsPackage/Lua/ui/b.lua.bytes", "b.lua.bytes:3: the script does not compile: 'end' expected (to close 'function' at line 1) near <eof>"]
+        },
+        {
+            "mistyped module component class",
+            """{"bundles": [{"path": "Scenes"}], "files": {"Scenes/Main.scene": "{\"objects\": [{\"components\": [{\"type\": \"CircleColider2D\"}]}]}"}}""",
+            ["Assets/AssetsPackage/Scenes/Main.scene", "$.objects[0].components[0].type: unknown component class 'CircleColider2D' (not registered); did you mean 'CircleCollider2D'?"]
+        },
+        {
+            "abbreviated field",
+            """{"bundles": [{"path": "Scenes"}], "files": {"Scenes/Main.scene": "{\"objects\": [{\"components\": [{\"type\": \"Camera\", \"fields\": {\"orthoSize\": 5}}]}]}"}}""",
+            ["Assets/AssetsPackage/Scenes/Main.scene", "$.objects[0].components[0].fields.orthoSize: Camera has no field 'orthoSize' that files may set; did you mean 'orthographicSize'?"]
+        },
+        {
+            "mistyped field of a shell class in a template",
+            """{"bundles": [{"path": "Scenes"}], "files": {"Scenes/Star.template": "{\"root\": {\"components\": [{\"type\": \"LuaBehaviour\", \"fields\": {\"behaviorName\": \"star\"}}]}}"}}""",
+            ["Assets/AssetsPackage/Scenes/Star.template", "$.root.components[0].fields.behaviorName: LuaBehaviour has no field 'behaviorName' that files may set; did you mean 'behaviourName'?"]
+        },
+        {
+            "wrong type",
+            """{"bundles": [{"path": "Scenes"}], "files": {"Scenes/Main.scene": "{\"objects\": [{\"components\": [{\"type\": \"SpriteRenderer\", \"fields\": {\"sortingOrder\": \"front\"}}]}]}"}}""",
+            ["Assets/AssetsPackage/Scenes/Main.scene", "$.objects[0].components[0].fields.sortingOrder: expected a whole number, got text"]
+        },
+        {
+            "bad enumeration name",
+            """{"bundles": [{"path": "Scenes"}], "files": {"Scenes/Main.scene": "{\"objects\": [{\"components\": [{\"type\": \"Canvas\", \"fields\": {\"renderMode\": \"WorldSpac\"}}]}]}"}}""",
+            ["Assets/AssetsPackage/Scenes/Main.scene", "$.objects[0].components[0].fields.renderMode: 'WorldSpac' is not a value of CanvasRenderMode", "did you mean 'WorldSpace'?"]
+        },
+        {
+            "reference to an object the file lacks",
+            """{"bundles": [{"path": "Scenes"}], "files": {"Scenes/Main.scene": "{\"objects\": [{\"components\": [{\"type\": \"Canvas\", \"fields\": {\"worldCamera\": {\"ref\": \"cam\"}}}]}]}"}}""",
+            ["Assets/AssetsPackage/Scenes/Main.scene", "$.objects[0].components[0].fields.worldCamera: the reference names the object id 'cam', which this file does not have"]
+        },
+        {
+            "asset of another class",
+            """{"bundles": [{"path": "Scenes"}, {"path": "UI"}], "files": {"UI/a.mat": "{\"shader\": \"S\"}", "Scenes/Main.scene": "{\"objects\": [{\"components\": [{\"type\": \"SpriteRenderer\", \"fields\": {\"sprite\": {\"asset\": \"UI/a.mat\"}}}]}]}"}}""",
+            ["Assets/AssetsPackage/Scenes/Main.scene", "$.objects[0].components[0].fields.sprite: the asset 'UI/a.mat' is a Material, the field needs a Sprite"]
+        },
+        {
+            "atlas over a texture that is no image",
+            """{"bundles": [{"path": "UI"}], "files": {"UI/a.png": "x", "UI/a.spriteatlas": "{\"texture\": \"a.png\", \"sprites\": []}"}}""",
+            ["Assets/AssetsPackage/UI/a.png", "not a PNG or JPEG", "UI/a.spriteatlas uses it as a texture"]
+        },
+        {
             "rule that packs nothing",
             """{"bundles": [{"path": "Lua"}, {"path": "Sprites"}], "files": {"Lua/a.lua": "x"}}""",
             ["bundles.json", "rule 2 path 'Sprites' packs no file"]
@@ -305,6 +361,19 @@ public sealed class PackerTests : IDisposable
         Assert.True(expected.All(e.Message.Contains), $"{what}: {e.Message}");
         Assert.EndsWith(expected[0], e.File.Replace('\\', '/'));
         Assert.False(Directory.Exists(_content.Output), what);
+    }
+
+    // The atlas is read over its real texture, as a load reads it.
+    [Fact]
+    public void An_atlas_sprite_outside_its_texture_is_rejected()
+    {
+        _content.Rules("""{"bundles": [{"path": "UI"}]}""")
+            .Add("UI/a.png", TestImages.Solid(4, 4))
+            .Add("UI/a.spriteatlas", """{"texture": "a.png", "sprites": [{"name": "wide", "rect": {"x": 2, "y": 0, "width": 4, "height": 4}}]}""");
+        var e = Assert.Throws<PackException>(() => Packer.Pack(_content.Content, _content.Output));
+        Assert.EndsWith("Assets/AssetsPackage/UI/a.spriteatlas", e.File);
+        Assert.Contains("'wide'", e.Message);
+        Assert.Contains("does not fit", e.Message);
     }
 
     // A linked folder is packed like a real one, but a link back to a folder that holds it is refused.

@@ -15,8 +15,12 @@ namespace Moonshell.Pack;
 public static class Packer
 {
     /// <summary>Packs the content folder into outputFolder/AssetBundles, replacing what was there.</summary>
+    /// <param name="contentFolder">The folder with the rules file and Assets/AssetsPackage.</param>
+    /// <param name="outputFolder">The packaged-content folder to write AssetBundles into.</param>
+    /// <param name="readContent">Reads every scene, template, atlas and material with the loader's readers and compiles
+    /// every script (the default). False packs them unread: only for tests of how a run reports content it refuses.</param>
     /// <exception cref="PackException">The content is faulty; the message names the file. Nothing is written then.</exception>
-    public static PackResult Pack(string contentFolder, string outputFolder)
+    public static PackResult Pack(string contentFolder, string outputFolder, bool readContent = true)
     {
         contentFolder = Path.GetFullPath(contentFolder);
         outputFolder = Path.GetFullPath(outputFolder);
@@ -34,6 +38,13 @@ public static class Packer
         var assignment = Assign(assets, rules, Path.Combine(contentFolder, PackRules.FileName));
         var deps = FindDependencies(assets, assignment);
         CheckCycles(deps, assets);
+        if (readContent)
+        {
+            new ContentCheck(assignment.Keys.ToDictionary(p => p, p => assets[p].File, StringComparer.Ordinal), ContentCheck.GameComponents()).Run();
+            // Every script the loader can require, named as the file the author wrote.
+            ScriptCheck.Check(assignment.Keys.Where(p => p.EndsWith(".lua.bytes", StringComparison.Ordinal)).Order(StringComparer.Ordinal)
+                .Select(p => ($"{BundleLayout.PackageFolder}/{SourcePath(p, assets[p])}", assets[p].File)));
+        }
 
         var bundles = new List<PackedBundle>();
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
@@ -215,7 +226,7 @@ public static class Packer
             }
             catch (Exception e) when (e is JsonException or FormatException)
             {
-                throw new PackException(display, $"cannot read its asset references: {e.Message}", e);
+                throw new PackException(display, $"cannot read its asset references: {(e is JsonException j ? JsonErrors.Describe(j, File.ReadAllText(assets[assetPath].File)) : e.Message)}", e);
             }
             if (kind is AssetKind.Scene or AssetKind.ObjectTemplate)
                 CheckAtlasSprites(assets, assetPath, display);

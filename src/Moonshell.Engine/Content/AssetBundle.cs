@@ -134,16 +134,27 @@ public sealed class AssetBundle : EngineObject
         var data = _archive.Read(entryName);
         if (data is null)
             return null;
+        var loads = LoadType(entryName, type);
+        if (!type.IsAssignableFrom(loads))
+            return null;
+        if (loads == typeof(Sprite) && AssetNames.KindOf(entryName) == AssetKind.Image)
+            return Cached(entryName + "#sprite", () => Sprite.Create(LoadTexture(entryName, data)));
+        if (loads == typeof(Texture2D))
+            return LoadTexture(entryName, data);
+        return Cached(entryName, () => Decode(entryName, AssetNames.KindOf(entryName), data));
+    }
+
+    /// <summary>Returns the class an entry of this name loads as when asked for <paramref name="type"/>: its kind's class, and for an image a <see cref="Texture2D"/> when a texture is asked for and a <see cref="Sprite"/> otherwise.</summary>
+    /// <remarks>The asked type takes the entry when it is assignable from the result; content tools check references with it before any load.</remarks>
+    [HostOnly]
+    public static Type LoadType(string entryName, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(entryName);
+        ArgumentNullException.ThrowIfNull(type);
         var kind = AssetNames.KindOf(entryName);
         if (kind == AssetKind.Image)
-        {
-            if (type.IsAssignableFrom(typeof(Sprite)))
-                return Cached(entryName + "#sprite", () => Sprite.Create(LoadTexture(entryName, data)));
-            return type.IsAssignableFrom(typeof(Texture2D)) ? LoadTexture(entryName, data) : null;
-        }
-        if (!type.IsAssignableFrom(MainType(kind, entryName)))
-            return null;
-        return Cached(entryName, () => Decode(entryName, kind, data));
+            return !type.IsAssignableFrom(typeof(Sprite)) && type.IsAssignableFrom(typeof(Texture2D)) ? typeof(Texture2D) : typeof(Sprite);
+        return MainType(kind, entryName);
     }
 
     /// <summary>Loads every entry as its main kind, in name order.</summary>

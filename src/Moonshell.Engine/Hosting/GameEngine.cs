@@ -80,9 +80,7 @@ public sealed partial class GameEngine
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneLoader(this);
-        Components = RenderingComponents.Register(new ComponentRegistry());
-        foreach (var type in s_modules.Components)
-            Components.Register(type);
+        Components = StandardComponents();
         _features = new object[s_modules.Features.Count];
         for (int i = 0; i < _features.Length; i++)
             _features[i] = s_modules.Features[i](this);
@@ -90,6 +88,16 @@ public sealed partial class GameEngine
         for (int p = 0; p < _phases.Length; p++)
             _phases[p] = s_modules.Phases.Where(x => (int)x.Point == p).Select(x => x.Bind(this)).ToArray();
         _current = this;
+    }
+
+    /// <summary>Returns a new registry of the component classes every engine knows: the drawing components and those of its modules.</summary>
+    /// <remarks>A new engine's <see cref="Components"/> starts as this list; tools that check files without an engine read the same one.</remarks>
+    public static ComponentRegistry StandardComponents()
+    {
+        var registry = RenderingComponents.Register(new ComponentRegistry());
+        foreach (var type in s_modules.Components)
+            registry.Register(type);
+        return registry;
     }
 
     /// <summary>Gets the current engine, or null when none was made since the last reset.</summary>

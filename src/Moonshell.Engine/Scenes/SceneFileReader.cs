@@ -8,7 +8,8 @@ internal static class SceneFileReader
 {
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = 128, AllowDuplicateProperties = false };
 
-    public static FileModel ReadScene(string json, string file, ComponentRegistry registry)
+    // assetTypes: see ValueConverter.Validate.
+    public static FileModel ReadScene(string json, string file, ComponentRegistry registry, Func<string, Type, Type?>? assetTypes = null)
     {
         var root = Parse(json, file);
         var model = new FileModel { File = file };
@@ -31,11 +32,11 @@ internal static class SceneFileReader
                     throw new SceneFileException(file, "$." + member.Name, "unknown member of a scene file (expected version, objects)");
             }
         }
-        ValueConverter.Validate(model);
+        ValueConverter.Validate(model, assetTypes);
         return model;
     }
 
-    public static FileModel ReadTemplate(string json, string file, ComponentRegistry registry)
+    public static FileModel ReadTemplate(string json, string file, ComponentRegistry registry, Func<string, Type, Type?>? assetTypes = null)
     {
         var root = Parse(json, file);
         var model = new FileModel { File = file };
@@ -58,7 +59,7 @@ internal static class SceneFileReader
         }
         if (!hasRoot)
             throw new SceneFileException(file, "$", "a template file needs a \"root\" object");
-        ValueConverter.Validate(model);
+        ValueConverter.Validate(model, assetTypes);
         return model;
     }
 
@@ -172,7 +173,7 @@ internal static class SceneFileReader
                 case "type":
                     string name = ReadString(m.Value, p, file);
                     if (!registry.TryResolve(name, out var t))
-                        throw new SceneFileException(file, p, $"unknown component class '{name}' (not registered)");
+                        throw new SceneFileException(file, p, $"unknown component class '{name}' (not registered){NearNames.Hint(name, registry.Names)}");
                     type = t;
                     break;
                 case "enabled":
@@ -201,7 +202,7 @@ internal static class SceneFileReader
             {
                 string p = path + ".fields." + m.Name;
                 if (!map.Fields.ContainsKey(m.Name))
-                    throw new SceneFileException(file, p, $"{type.Name} has no field '{m.Name}' that files may set");
+                    throw new SceneFileException(file, p, $"{type.Name} has no field '{m.Name}' that files may set{NearNames.Hint(m.Name, map.Fields.Keys)}");
                 comp.Fields.Add(new FieldValue(m.Name, m.Value, p));
             }
         }

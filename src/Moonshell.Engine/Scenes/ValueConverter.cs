@@ -16,19 +16,24 @@ internal sealed class ValueConverter
     private readonly FileModel _model;
     private readonly IReadOnlyDictionary<string, GameObject>? _built;
     private readonly Func<string, Type, Asset?>? _resolver;
+    private readonly Func<string, Type, Type?>? _assetTypes;
 
-    private ValueConverter(FileModel model, IReadOnlyDictionary<string, GameObject>? built, Func<string, Type, Asset?>? resolver)
+    private ValueConverter(FileModel model, IReadOnlyDictionary<string, GameObject>? built, Func<string, Type, Asset?>? resolver,
+        Func<string, Type, Type?>? assetTypes = null)
     {
         _model = model;
         _built = built;
         _resolver = resolver;
+        _assetTypes = assetTypes;
     }
 
     private string File => _model.File;
 
-    public static void Validate(FileModel model)
+    // assetTypes, when given, says what class each asset path would load as, so asset references are checked
+    // too (a content tool's check before any asset exists); without it they are checked for shape only.
+    public static void Validate(FileModel model, Func<string, Type, Type?>? assetTypes = null)
     {
-        var v = new ValueConverter(model, null, null);
+        var v = new ValueConverter(model, null, null, assetTypes);
         foreach (var root in model.Roots)
             v.ValidateObject(root);
     }
@@ -173,20 +178,33 @@ internal sealed class ValueConverter
             throw Bad(path, "the asset path is empty");
         if (spriteName is not null && !type.IsAssignableFrom(typeof(Sprite)))
             throw Bad(path, $"a sprite of an atlas is a Sprite, the field needs a {type.Name}");
+        Type wanted = spriteName is null ? type : typeof(SpriteAtlas);
         if (_built is null)
+        {
+            if (_assetTypes is not null)
+                CheckClass(_assetTypes(assetPath, wanted) ?? throw NotFound(assetPath, path), assetPath, type, spriteName, path);
             return null;
-        Asset asset = Resolve(assetPath, spriteName is null ? type : typeof(SpriteAtlas), path);
+        }
+        Asset asset = Resolve(assetPath, wanted, path);
+        CheckClass(asset.GetType(), assetPath, type, spriteName, path);
         if (spriteName is not null)
         {
-            if (asset is not SpriteAtlas atlas)
-                throw Bad(path, $"the asset '{assetPath}' is a {asset.GetType().Name}, not a sprite atlas; only an atlas has a sprite '{spriteName}'");
-            return atlas.GetSprite(spriteName)
+            return ((SpriteAtlas)asset).GetSprite(spriteName)
                 ?? throw Bad(path, $"the atlas '{assetPath}' has no sprite '{spriteName}'");
         }
-        if (!type.IsInstanceOfType(asset))
-            throw Bad(path, $"the asset '{assetPath}' is a {asset.GetType().Name}, the field needs a {type.Name}");
         return asset;
     }
+
+    // An asset of this class fits the field: an atlas for a sprite named in it, else the field's class.
+    private void CheckClass(Type found, string assetPath, Type type, string? spriteName, string path)
+    {
+        if (spriteName is not null && !typeof(SpriteAtlas).IsAssignableFrom(found))
+            throw Bad(path, $"the asset '{assetPath}' is a {found.Name}, not a sprite atlas; only an atlas has a sprite '{spriteName}'");
+        if (spriteName is null && !type.IsAssignableFrom(found))
+            throw Bad(path, $"the asset '{assetPath}' is a {found.Name}, the field needs a {type.Name}");
+    }
+
+    private SceneFileException NotFound(string assetPath, string path) => Bad(path, $"the asset '{assetPath}' was not found");
 
     private Asset Resolve(string assetPath, Type type, string path)
     {
@@ -201,7 +219,7 @@ internal sealed class ValueConverter
         {
             throw new SceneFileException(File, path, $"resolving the asset '{assetPath}' failed: {ex.Message}", ex);
         }
-        return asset ?? throw Bad(path, $"the asset '{assetPath}' was not found");
+        return asset ?? throw NotFound(assetPath, path);
     }
 
     private List<object?> ConvertList(JsonElement e, Type element, string path)
@@ -227,7 +245,7 @@ internal sealed class ValueConverter
         {
             string p = path + "." + m.Name;
             if (!map.Fields.TryGetValue(m.Name, out var field))
-                throw Bad(p, $"{type.Name} has no field '{m.Name}'");
+                throw Bad(p, $"{type.Name} has no field '{m.Name}'{NearNames.Hint(m.Name, map.Fields.Keys)}");
             field.SetValue(record, Convert(m.Value, field.FieldType, p));
         }
         return record;
@@ -240,7 +258,7 @@ internal sealed class ValueConverter
             string s = e.GetString()!;
             if (Enum.TryParse(type, s, ignoreCase: false, out var value) && Enum.IsDefined(type, value!) && !char.IsDigit(s[0]) && s[0] != '-')
                 return value!;
-            throw Bad(path, $"'{s}' is not a value of {type.Name} ({string.Join(", ", Enum.GetNames(type))})");
+            throw Bad(path, $"'{s}' is not a value of {type.Name} ({string.Join(", ", Enum.GetNames(type))}){NearNames.Hint(s, Enum.GetNames(type))}");
         }
         if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out long n))
             return Enum.ToObject(type, n);

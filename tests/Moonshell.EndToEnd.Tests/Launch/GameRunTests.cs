@@ -213,7 +213,8 @@ public sealed class GameRunTests
             "raises-at-load" => "error('refusing to load')",
             _ => "GameMain = {} function GameMain.Start() CS.Moonshell.Log.Info('started') end",
         };
-        using var game = new PackedGame(("Lua/GameMain.lua", gameMain));
+        // The packer refuses a script that does not compile, so that one reaches the run unread.
+        using var game = fault == "syntax-error" ? PackedGame.Unread(("Lua/GameMain.lua", gameMain)) : new PackedGame(("Lua/GameMain.lua", gameMain));
         var args = new List<string> { "--headless", "--frames", "40" };
         switch (fault)
         {

@@ -105,6 +105,11 @@ public class SceneFileTests
         { "asset of another class", """{ "objects": [ { "components": [ { "type": "Mover", "fields": { "icon": { "asset": "UI/t.txt" } } } ] } ] }""", "$.objects[0].components[0].fields.icon", "is a TestText" },
         { "duplicate id", """{ "objects": [ { "id": "a" }, { "children": [ { "id": "a" } ] } ] }""", "$.objects[1].children[0]", "'a' is used by two objects" },
         { "layer out of range", """{ "objects": [ { "layer": 40 } ] }""", "$.objects[0].layer", "0 to 31" },
+        // A near known name is suggested: a typo, a case slip, or an abbreviation word by word.
+        { "mistyped class", """{ "objects": [ { "components": [ { "type": "Mvoer" } ] } ] }""", "$.objects[0].components[0].type", "unknown component class 'Mvoer' (not registered); did you mean 'Mover'?" },
+        { "abbreviated field", """{ "objects": [ { "components": [ { "type": "Camera", "fields": { "orthoSize": 5 } } ] } ] }""", "$.objects[0].components[0].fields.orthoSize", "Camera has no field 'orthoSize' that files may set; did you mean 'orthographicSize'?" },
+        { "enum name in another case", """{ "objects": [ { "components": [ { "type": "Mover", "fields": { "mode": "pingpong" } } ] } ] }""", "$.objects[0].components[0].fields.mode", "; did you mean 'PingPong'?" },
+        { "mistyped record field", """{ "objects": [ { "components": [ { "type": "Mover", "fields": { "waypoints": [ { "wiat": 1 } ] } } ] } ] }""", "$.objects[0].components[0].fields.waypoints[0].wiat", "Waypoint has no field 'wiat'; did you mean 'wait'?" },
         { "deep bad value", """{ "objects": [ { "children": [ { "children": [ { "components": [ { "type": "Mover", "fields": { "numbers": [1, true] } } ] } ] } ] } ] }""", "$.objects[0].children[0].children[0].components[0].fields.numbers[1]", "whole number" },
     };
 

@@ -28,16 +28,21 @@ internal sealed class PackedContent : IDisposable
     // The files of each top folder, by asset path (Lua sources are packed as ".lua.bytes").
     private static readonly Dictionary<string, (string Path, string Text)[]> Files = new()
     {
-        ["A"] = [("A/a.template", """{"ref": {"asset": "Common/c.bytes"}}"""), ("A/a2.bytes", "a2")],
-        ["B"] = [("B/b.template", """{"ref": {"asset": "Common/c.bytes"}}""")],
+        ["A"] = [("A/a.template", TextUser("Common/c.bytes")), ("A/a2.bytes", "a2")],
+        ["B"] = [("B/b.template", TextUser("Common/c.bytes"))],
         ["Common"] = [("Common/c.bytes", "common")],
-        ["X"] = [("X/x.template", """{"ref": {"asset": "Y/y.template"}}""")],
-        ["Y"] = [("Y/y.template", """{"ref": {"asset": "Z/z.bytes"}}""")],
+        // The debug client's fields are the ones a file can name a template with.
+        ["X"] = [("X/x.template", """{"root": {"components": [{"type": "DebugClient", "fields": {"prefabGrid": {"asset": "Y/y.template"}}}]}}""")],
+        ["Y"] = [("Y/y.template", TextUser("Z/z.bytes"))],
         ["Z"] = [("Z/z.bytes", "z")],
         ["Lua"] = [("Lua/GameMain.lua", "return {}")],
         ["Gone"] = [("Gone/g.bytes", "g")],
         ["Many"] = Enumerable.Range(1, 7).Select(i => ($"Many/m{i}.bytes", $"m{i}")).ToArray(),
     };
+
+    // A template whose parameter list names a text asset: the reference that makes its bundle depend on the text's.
+    private static string TextUser(string text) =>
+        $$$"""{"root": {"components": [{"type": "LuaParameter", "fields": {"textAssetList": [{"name": "t", "textAsset": {"asset": "{{{text}}}"}}]}}]}}""";
 
     /// <summary>Every top folder, for the tests of the content as a whole.</summary>
     public static readonly string[] Everything = [.. Files.Keys];
