@@ -48,7 +48,8 @@ public sealed class GameWindowTests : IDisposable
     [WindowFact]
     public void A_GameMain_that_does_not_load_shows_why_in_the_window_and_the_run_says_the_game_never_came_up()
     {
-        using var broken = new PackedGame([], [("Lua/GameMain.lua", "GameMain = {\nfunction GameMain.Start() end")]);
+        // Packed unread: the packer refuses a script that does not compile.
+        using var broken = PackedGame.Unread(("Lua/GameMain.lua", "GameMain = {\nfunction GameMain.Start() end"));
         string png = Path.Combine(broken.Root, "failed.png");
         ChildRun run = ShellRun.Run("--size", "480x200", "--frames", "30", "--capture", png, broken.GameFolder);
         Assert.True(run.ExitCode == 3, $"exit {run.ExitCode}:\n{run.StdErr}");

@@ -14,10 +14,18 @@ internal sealed class TestGame : IDisposable
 
     /// <summary>Packs text files and binary files (images) together.</summary>
     public TestGame(IEnumerable<(string Path, byte[] Bytes)> binaries, params (string Path, string Text)[] files)
+        : this(new PackedGame(binaries, files))
     {
-        _game = new PackedGame(binaries, files);
+    }
+
+    private TestGame(PackedGame game)
+    {
+        _game = game;
         UseFolders();
     }
+
+    /// <summary>Packs text files the packer would refuse (a script that does not compile), to see how the shell reports them.</summary>
+    public static TestGame Unread(params (string Path, string Text)[] files) => new(PackedGame.Unread(files));
 
     public string Root => _game.Root;
 

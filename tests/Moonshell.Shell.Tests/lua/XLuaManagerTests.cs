@@ -38,9 +38,11 @@ public sealed class XLuaManagerTests : ShellFixture
         _game?.Dispose();
     }
 
-    private XLuaManager StartGame(params (string, string)[] files)
+    private XLuaManager StartGame(params (string, string)[] files) => StartGame(new TestGame(files));
+
+    private XLuaManager StartGame(TestGame game)
     {
-        _game = new TestGame(files);
+        _game = game;
         TestGame.BuildStartScene(_host);
         Frames.StepUntil(_host, () => XLuaManager.Instance is { HasGameStart: true });
         return XLuaManager.Instance!;
@@ -135,12 +137,14 @@ public sealed class XLuaManagerTests : ShellFixture
     }
 
     [Theory]
-    [InlineData("GameMain = {\nfunction GameMain.Start() end", "GameMain.lua:2: ")]
-    [InlineData("error('refusing to load')", "GameMain.lua:1: refusing to load")]
-    [InlineData("local x = 1", "attempt to index a nil value (global 'GameMain')")]
-    public void A_GameMain_that_cannot_come_up_is_reported_once_and_its_lifecycle_events_after_that_say_nothing(string gameMain, string failure)
+    [InlineData("GameMain = {\nfunction GameMain.Start() end", "GameMain.lua:2: ", false)]
+    [InlineData("error('refusing to load')", "GameMain.lua:1: refusing to load", true)]
+    [InlineData("local x = 1", "attempt to index a nil value (global 'GameMain')", true)]
+    public void A_GameMain_that_cannot_come_up_is_reported_once_and_its_lifecycle_events_after_that_say_nothing(string gameMain, string failure, bool compiles)
     {
-        var lua = StartGame(("Lua/GameMain.lua", gameMain));
+        // The packer refuses a script that does not compile, so that one reaches the run unread.
+        var file = ("Lua/GameMain.lua", gameMain);
+        var lua = StartGame(compiles ? new TestGame(file) : TestGame.Unread(file));
         foreach (var (kind, value) in new[] { ("pause", true), ("focus", false), ("scene", true), ("quit", true) })
             Raise(kind, value);
         Assert.Contains(failure, Assert.Single(Originals(_log.Errors)));
