@@ -2643,7 +2643,7 @@ function CS_Moonshell_Log.Assert(condition, message) end
 ---@param message any
 function CS_Moonshell_Log.Error(message) end
 
----Writes an exception entry: the exception's type and message (and script traceback), with its own stack trace.
+---Writes an exception entry: the exception's type and message (a script's failure: its message and script traceback), with its own stack trace.
 ---@param exception opaque.Exception
 function CS_Moonshell_Log.Exception(exception) end
 

@@ -81,7 +81,7 @@ public sealed class LuaCoroutine : IEnumerator, IDisposable
         {
             string message = r.Length > 1 ? r[1] as string ?? "" : "";
             string trace = r.Length > 2 ? r[2] as string ?? "" : "";
-            throw new LuaException("Lua coroutine failed: " + message + "\n" + trace, trace) { FromLua = true };
+            throw new LuaException(message, trace) { FromLua = true };
         }
         return false;
     }

@@ -21,6 +21,10 @@ public sealed class EventCallList
     /// <summary>Makes every call for an event without a value.</summary>
     public void Invoke() => Run(null, hasValue: false);
 
+    // A bound call, in words: "the call of LuaNotifier.On_Click on 'count'".
+    private static string Where(EventCall? call) =>
+        call is null ? "a bound call" : $"the call of {call.component}.{call.method} on '{(call.target is { } t && !t.IsDestroyed ? t.name : "?")}'";
+
     private void Run(object? value, bool hasValue)
     {
         foreach (var call in calls.ToArray())
@@ -31,11 +35,11 @@ public sealed class EventCallList
             }
             catch (System.Reflection.TargetInvocationException e) when (e.InnerException is { } inner)
             {
-                Log.Exception(inner);
+                Log.Exception(inner, Where(call));
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Log.Exception(e, Where(call));
             }
         }
         _listeners.Invoke(value, static (listener, v) => listener(v));

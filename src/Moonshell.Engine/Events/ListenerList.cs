@@ -52,7 +52,7 @@ public sealed class ListenerList<TDelegate>
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Log.Exception(e, "a listener");
             }
         }
     }

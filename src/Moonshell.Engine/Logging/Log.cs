@@ -100,18 +100,27 @@ public static class Log
     }
 
     /// <summary>Gets or sets how the script traceback of an exception raised in a script is read (null: it has none).</summary>
-    /// <remarks>The Lua host sets it; <see cref="Exception"/> writes that traceback after the message, where the console shows it.</remarks>
+    /// <remarks>The Lua host sets it; <see cref="Exception(System.Exception, string?)"/> writes that traceback after the message, where the console shows it.</remarks>
     [ProcessState]
     [HostOnly]
     public static Func<Exception, string?>? ScriptTraceback { get; set; }
 
-    /// <summary>Writes an exception entry: the exception's type and message (and script traceback), with its own stack trace.</summary>
-    public static void Exception(Exception exception)
+    /// <summary>Writes an exception entry: the exception's type and message (a script's failure: its message and script traceback), with its own stack trace.</summary>
+    public static void Exception(Exception exception) => Exception(exception, null);
+
+    /// <summary>Writes an exception entry for a failure in <paramref name="where"/> (the handler, in words), which leads its text.</summary>
+    /// <remarks>A script's failure reads as the shell writes its own: "where: message" and the script's
+    /// traceback, without the exception's type; another keeps its type after the where.</remarks>
+    [HostOnly]
+    public static void Exception(Exception exception, string? where)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        string text = exception.GetType().FullName + ": " + exception.Message;
-        if (ScriptTraceback?.Invoke(exception) is { Length: > 0 } script && !exception.Message.Contains(script, StringComparison.Ordinal))
-            text += "\n" + script;
+        string lead = where is null ? string.Empty : where + ": ";
+        string text;
+        if (ScriptTraceback?.Invoke(exception) is { } script)
+            text = (where is null ? "a script: " : lead) + exception.Message + (script.Length > 0 ? "\n" + script : string.Empty);
+        else
+            text = lead + exception.GetType().FullName + ": " + exception.Message;
         string trace = exception.StackTrace ?? string.Empty;
         if (exception.InnerException is { } inner)
             trace = trace + "\n--- inner: " + inner.GetType().FullName + ": " + inner.Message + "\n" + inner.StackTrace;
@@ -186,7 +195,8 @@ public static class Log
             LogKind.Warning => "Warning: " + text,
             LogKind.Error => "Error: " + text,
             LogKind.Assert => "Assert: " + text,
-            _ => "Exception: " + text,
+            // An exception is an error to whoever reads the console; listeners still see its kind.
+            _ => "Error: " + text,
         };
         if (kind >= LogKind.Error && stackTrace.Length > 0 && _consoleTraces)
             line = line + "\n" + stackTrace;

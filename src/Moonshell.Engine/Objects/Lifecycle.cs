@@ -149,7 +149,7 @@ internal sealed class Lifecycle
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Log.Exception(e, Where("FixedUpdate", b));
             }
         }
     }
@@ -172,7 +172,7 @@ internal sealed class Lifecycle
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Log.Exception(e, Where("Update", b));
             }
         }
     }
@@ -195,7 +195,7 @@ internal sealed class Lifecycle
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Log.Exception(e, Where("LateUpdate", b));
             }
         }
     }
@@ -302,4 +302,7 @@ internal sealed class Lifecycle
         foreach (var child in t.children)
             MarkDestroyed(child);
     }
+
+    // A component's handler, in words: "Update of ExtDrag on 'Star'".
+    private static string Where(string handler, Behaviour b) => $"{handler} of {b.GetType().Name} on '{b.name}'";
 }

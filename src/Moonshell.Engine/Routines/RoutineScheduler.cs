@@ -277,7 +277,7 @@ internal sealed class RoutineScheduler
     {
         End(co, failed: true);
         DisposeEnumerator(co);
-        Log.Exception(e);
+        Log.Exception(e, $"a routine of {co.owner.GetType().Name} on '{co.owner.name}'");
         ReleaseWaiters(co, resumeNow: false);
     }
 

@@ -46,7 +46,7 @@ public sealed class LuaUpdater : Behaviour
         }
         catch (LuaException e)
         {
-            Logger.LogError("luaUpdate err : " + e.Message + "\n" + e.LuaTraceback);
+            LuaFailure.ReportDriver("luaUpdate err : ", e);
         }
     }
 
@@ -62,7 +62,7 @@ public sealed class LuaUpdater : Behaviour
         }
         catch (LuaException e)
         {
-            Logger.LogError("luaLateUpdate err : " + e.Message + "\n" + e.LuaTraceback);
+            LuaFailure.ReportDriver("luaLateUpdate err : ", e);
         }
     }
 
@@ -78,7 +78,7 @@ public sealed class LuaUpdater : Behaviour
         }
         catch (LuaException e)
         {
-            Logger.LogError("luaFixedUpdate err : " + e.Message + "\n" + e.LuaTraceback);
+            LuaFailure.ReportDriver("luaFixedUpdate err : ", e);
         }
     }
 

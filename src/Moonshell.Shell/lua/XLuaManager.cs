@@ -154,10 +154,10 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
     {
         if (luaEnv is null)
             return;
-        bool loaded = TryDoString(string.Format("require('{0}')", gameMainScriptName), out string? failure);
+        bool loaded = TryDoString(string.Format("require('{0}')", gameMainScriptName), out string? failure, hostChunk: true);
         if (luaUpdater is not null && !EngineObject.IsNullOrDestroyed(luaUpdater) && luaEnv is not null && !luaEnv.IsClosed)
             luaUpdater.OnInit(luaEnv);
-        bool started = (loaded || HasGameMainTable()) && TryDoString("GameMain.Start()", out failure);
+        bool started = (loaded || HasGameMainTable()) && TryDoString("GameMain.Start()", out failure, hostChunk: true);
         GameMainStarted = loaded && started;
         StartFailure = GameMainStarted ? null : failure;
         GameCameUp |= GameMainStarted;
@@ -168,7 +168,8 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
     public void SafeDoString(string scriptContent) => TryDoString(scriptContent, out _);
 
     // Runs a chunk like SafeDoString; true when it loaded and ran without a failure, else the failure's message.
-    private bool TryDoString(string scriptContent, out string? failure)
+    // A chunk the host made itself (hostChunk) is reported under the call it makes, not its own position.
+    private bool TryDoString(string scriptContent, out string? failure, bool hostChunk = false)
     {
         failure = null;
         var env = luaEnv;
@@ -181,7 +182,10 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         }
         catch (LuaException e)
         {
-            LuaFailure.ReportHost(e);
+            if (hostChunk)
+                LuaFailure.ReportHost(e, scriptContent ?? string.Empty);
+            else
+                LuaFailure.ReportHost(e);
             failure = e.Message;
             return false;
         }
@@ -203,12 +207,12 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
 
     /// <summary>Runs "require('name')".</summary>
     [LuaHidden]
-    public void LoadScript(string scriptName) => SafeDoString(string.Format("require('{0}')", scriptName));
+    public void LoadScript(string scriptName) => TryDoString(string.Format("require('{0}')", scriptName), out _, hostChunk: true);
 
     /// <summary>Forgets a loaded module, then loads it again.</summary>
     public void ReloadScript(string scriptName)
     {
-        SafeDoString(string.Format("package.loaded['{0}'] = nil", scriptName));
+        TryDoString(string.Format("package.loaded['{0}'] = nil", scriptName), out _, hostChunk: true);
         LoadScript(scriptName);
     }
 
@@ -319,7 +323,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
             return;
         if (LacksGameMainFunction(luaEnv, function))
             return;
-        SafeDoString("GameMain." + function + "()");
+        TryDoString("GameMain." + function + "()", out _, hostChunk: true);
     }
 
     private bool LacksGameMainFunction(LuaEnvironment env, string function)

@@ -79,7 +79,8 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler, ITriggerH
 
     internal string UpdateWhere => Where("Update");
 
-    private string Where(string function) => "[LuaBehaviour] " + (behaviourName.Length > 0 ? behaviourName : name) + "." + function;
+    // Where a failure happened, in words: "Update of LuaBehaviour 'star'".
+    private string Where(string function) => function + " of LuaBehaviour '" + (behaviourName.Length > 0 ? behaviourName : name) + "'";
 
     /// <summary>Returns the bound table (nothing before <see cref="Initialize"/>).</summary>
     public LuaTable? getLuaTable() => mLuaTable;
@@ -366,7 +367,7 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler, ITriggerH
                 }
                 catch (Exception e)
                 {
-                    LuaFailure.Report(Where("callback"), e);
+                    LuaFailure.Report(Where("a delayed callback"), e);
                 }
             }
         }

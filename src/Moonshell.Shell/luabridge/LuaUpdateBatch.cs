@@ -30,8 +30,9 @@ internal sealed class LuaUpdateBatch
         local function loop(from)
           for i = from, n do
             cur = i
-            local f = fs[i]
-            if f then f(ts[i]) end
+            -- Named for the traceback: the game's frame reads "in local 'Update'".
+            local Update = fs[i]
+            if Update then Update(ts[i]) end
           end
         end
         function batch.run()
@@ -112,7 +113,7 @@ internal sealed class LuaUpdateBatch
             int slot = r.Length > 0 && r[0] is long s ? (int)s : 0;
             string text = r.Length > 1 ? r[1] as string ?? "" : "";
             var owner = slot > 0 && slot < _slots.Count ? _slots[slot] : null;
-            LuaFailure.Report(owner?.UpdateWhere ?? "[LuaBehaviour] Update", text);
+            LuaFailure.Report(owner?.UpdateWhere ?? "Update of a LuaBehaviour", text);
         }
     }
 }

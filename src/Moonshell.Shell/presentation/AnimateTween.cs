@@ -209,6 +209,8 @@ public static class AnimateTween
         return held;
     }
 
+    private const string CallbackWhere = "a tween's callback (AnimateTween)";
+
     // Calls a held Lua function; its error is written to the log and the tween goes on.
     private static void CallSafely(Action call)
     {
@@ -218,7 +220,7 @@ public static class AnimateTween
         }
         catch (LuaException e)
         {
-            LuaFailure.ReportHost(e);
+            LuaFailure.Report(CallbackWhere, e);
         }
     }
 
@@ -230,7 +232,7 @@ public static class AnimateTween
         }
         catch (LuaException e)
         {
-            LuaFailure.ReportHost(e);
+            LuaFailure.Report(CallbackWhere, e);
         }
     }
 

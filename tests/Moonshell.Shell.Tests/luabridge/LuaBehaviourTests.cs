@@ -96,7 +96,7 @@ public sealed class LuaBehaviourTests : LuaHostFixture
         _host.Step(2);
         Assert.Equal("good good", Trace());
         var boom = Assert.Single(_log.Errors.Distinct());
-        Assert.Contains("[LuaBehaviour] Bad.Update", boom);
+        Assert.StartsWith("Update of LuaBehaviour 'Bad': ", boom);
         Assert.Contains("boom", boom);
         Assert.Contains("stack traceback", boom);
 
@@ -118,7 +118,7 @@ public sealed class LuaBehaviourTests : LuaHostFixture
             """);
         _host.Step();
         Assert.Equal("OnDestroy", Trace());
-        Assert.Contains(_log.Errors, e => e.Contains("D.OnDestroy") && e.Contains("no"));
+        Assert.Contains(_log.Errors, e => e.StartsWith("OnDestroy of LuaBehaviour 'D': ", StringComparison.Ordinal) && e.Contains("no"));
     }
 
     [Fact]
@@ -266,7 +266,7 @@ public sealed class LuaBehaviourTests : LuaHostFixture
             """);
         _host.Step();
         Assert.Equal("first last", Trace());
-        Assert.Contains(_log.Errors, e => e.Contains("Broken.Update") && e.Contains("broken update") && e.Contains("stack traceback"));
+        Assert.Contains(_log.Errors, e => e.Contains("Update of LuaBehaviour 'Broken'") && e.Contains("broken update") && e.Contains("stack traceback"));
 
         Lua("second.enabled = true; last:Initialize({ Update = function() log('rebound') end })");
         _host.Step();
