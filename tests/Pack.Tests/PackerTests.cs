@@ -301,6 +301,11 @@ public sealed class PackerTests : IDisposable
             ["Assets/AssetsPackage/Scenes/Main.scene", "$.objects[0].components[0].fields.sprite: the asset 'UI/a.mat' is a Material, the field needs a Sprite"]
         },
         {
+            "material over a text as its texture",
+            """{"bundles": [{"path": "UI"}], "files": {"UI/t.txt": "hi", "UI/a.mat": "{\"shader\": \"S\", \"textures\": {\"_MainTex\": {\"asset\": \"UI/t.txt\"}}}"}}""",
+            ["Assets/AssetsPackage/UI/a.mat", "uses 'UI/t.txt' as a texture, but it loads as a TextAsset, not an image"]
+        },
+        {
             "atlas over a texture that is no image",
             """{"bundles": [{"path": "UI"}], "files": {"UI/a.png": "x", "UI/a.spriteatlas": "{\"texture\": \"a.png\", \"sprites\": []}"}}""",
             ["Assets/AssetsPackage/UI/a.png", "not a PNG or JPEG", "UI/a.spriteatlas uses it as a texture"]

@@ -81,8 +81,10 @@ internal sealed class ContentCheck
     private Texture2D? Texture(string reference, string user)
     {
         var assetPath = BundleLayout.ToAssetPath(reference) ?? reference;
-        if (!_files.TryGetValue(assetPath, out var file) || AssetNames.KindOf(assetPath) != AssetKind.Image)
-            return null;
+        if (!_files.TryGetValue(assetPath, out var file))
+            return null; // the reference pass has named it already
+        if (AssetNames.KindOf(assetPath) != AssetKind.Image)
+            throw new PackException(Display(user), $"uses '{assetPath}' as a texture, but it loads as a {AssetBundle.LoadType(assetPath, typeof(Texture2D)).Name}, not an image");
         try
         {
             return Texture2D.Decode(File.ReadAllBytes(file), AssetNames.DisplayName(assetPath), Display(assetPath));
