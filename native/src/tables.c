@@ -299,14 +299,14 @@ static int readfields_k(lua_State *L) {
       f->values[i] = lua_tonumber(L, -1);
       f->kinds[i] = 1;
     } else {
-      f->kinds[i] = t == LUA_TNIL ? 0 : 2;
+      f->kinds[i] = t == LUA_TNIL ? 0 : 2 + t;
     }
     lua_pop(L, 1);
   }
   return 0;
 }
 
-/* Reads the named fields of the value at idx: kinds[i] is 1 for a number, 0 nil, 2 other. */
+/* Reads the named fields of the value at idx: kinds[i] is 1 for a number, 0 nil, 2 + its type for another value. */
 MS_API int moonshell_readfields(lua_State *L, int idx, const char *const *names, int n,
                                 double *values, int *kinds) {
   ms_fields f = {names, n, values, kinds};
@@ -317,33 +317,57 @@ MS_API int moonshell_readfields(lua_State *L, int idx, const char *const *names,
   return lua_pcall(L, 2, 0, 0);
 }
 
-/* Reads the named number fields of a plain table (one without a metatable) by raw access, the
-   field names taken from the array of strings held by the registry reference namesRef. Returns 1
-   with values and kinds filled as moonshell_readfields fills them, or 0, having read nothing, when
-   the value is not a plain table (its fields may come from metamethods: read those protected).
-   Never raises and allocates nothing: no string is made and no Lua code runs. */
+/* Reads a number-field table by raw access, whatever its metatable: its entries are taken as the
+   named fields (string keys among the n names held, as Lua strings, by the array at registry
+   reference namesRef) or as a list in field order (integer keys 1 to n); values and kinds are
+   filled as moonshell_readfields fills them, by field or by item. Returns 1 for the named form, 2
+   for the list form (an empty table is named), plus 4 when the table has a metatable (its fields
+   may come from metamethods: a named one is then read again, protected). Returns -1 with the first
+   key that is neither pushed, -2 when both forms are mixed, 0 when the value is not a table or the
+   stack cannot grow. Never raises and allocates nothing: no string is made and no Lua code runs. */
 MS_API int moonshell_rawreadfields(lua_State *L, int idx, int namesRef, int n, double *values,
                                    int *kinds) {
   idx = lua_absindex(L, idx);
-  if (lua_type(L, idx) != LUA_TTABLE || !lua_checkstack(L, 3)) return 0;
-  if (lua_getmetatable(L, idx)) {
-    lua_pop(L, 1);
-    return 0;
-  }
+  if (lua_type(L, idx) != LUA_TTABLE || !lua_checkstack(L, n + 4)) return 0;
+  int top = lua_gettop(L);
+  int meta = lua_getmetatable(L, idx) ? 4 : 0;
+  lua_settop(L, top);
   lua_rawgeti(L, LUA_REGISTRYINDEX, namesRef);
   for (int i = 0; i < n; i++) {
-    lua_rawgeti(L, -1, i + 1);
-    int t = lua_rawget(L, idx);
+    lua_rawgeti(L, top + 1, i + 1);
+    kinds[i] = 0;
+  }
+  int names = top + 2, named = 0, listed = 0;
+  lua_pushnil(L);
+  while (lua_next(L, idx)) {
+    int slot = -1;
+    if (lua_type(L, -2) == LUA_TSTRING) {
+      for (int i = 0; i < n && slot < 0; i++)
+        if (lua_rawequal(L, -2, names + i)) slot = i;
+      named = 1;
+    } else if (lua_isinteger(L, -2)) {
+      lua_Integer k = lua_tointegerx(L, -2, NULL);
+      if (k >= 1 && k <= n) slot = (int)k - 1;
+      listed = 1;
+    }
+    if (slot < 0) {
+      lua_pop(L, 1);
+      lua_replace(L, top + 1); /* the key alone stays, above the caller's stack */
+      lua_settop(L, top + 1);
+      return -1;
+    }
+    int t = lua_type(L, -1);
     if (t == LUA_TNUMBER) {
-      values[i] = lua_tonumberx(L, -1, NULL);
-      kinds[i] = 1;
+      values[slot] = lua_tonumberx(L, -1, NULL);
+      kinds[slot] = 1;
     } else {
-      kinds[i] = t == LUA_TNIL ? 0 : 2;
+      kinds[slot] = 2 + t;
     }
     lua_pop(L, 1);
   }
-  lua_pop(L, 1);
-  return 1;
+  lua_settop(L, top);
+  if (named && listed) return -2;
+  return (listed ? 2 : 1) + meta;
 }
 
 typedef struct {

@@ -58,7 +58,10 @@ public sealed record LuaClassDescription(string LuaName, Type Type, string? Base
 /// <param name="Fields">Its number fields, or null for a table of another layout.</param>
 /// <param name="Defaults">The value a missing field takes, or null.</param>
 /// <param name="Optional">The fields a script may leave out as a rule (a 3-vector's z, a colour's alpha).</param>
-public sealed record LuaConverterDescription(Type Type, IReadOnlyList<string>? Fields, IReadOnlyList<double>? Defaults, IReadOnlyList<string> Optional);
+/// <param name="ListMinimum">The fewest items of the list form (the fields in order), or 0 without one.</param>
+/// <param name="DroppedFields">Further number fields a table may have, which the conversion drops.</param>
+public sealed record LuaConverterDescription(Type Type, IReadOnlyList<string>? Fields, IReadOnlyList<double>? Defaults, IReadOnlyList<string> Optional,
+    int ListMinimum = 0, IReadOnlyList<string>? DroppedFields = null);
 
 /// <summary>Describes everything registered with an environment: its classes and its table conversions.</summary>
 /// <remarks>Made from the same member index the binding uses, so it lists exactly what Lua can reach.</remarks>
@@ -72,7 +75,7 @@ public sealed class LuaBindingDescription
         _classes = classes;
         _translator = translator;
         Converters = translator.Converters
-            .Select(c => new LuaConverterDescription(c.Type, c.Fields, c.Defaults, c.Optional))
+            .Select(c => new LuaConverterDescription(c.Type, c.Fields, c.Defaults, c.Optional, c.ListMinimum, c.DroppedFields))
             .OrderBy(c => c.Type.Name, StringComparer.Ordinal)
             .ToList();
         Classes = classes.Registered.Select(Describe).OrderBy(c => c.LuaName, StringComparer.Ordinal).ToList();

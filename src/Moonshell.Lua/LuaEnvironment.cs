@@ -303,12 +303,19 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     /// <param name="write">Writes the value's fields.</param>
     /// <param name="defaults">The value of each missing field (default: 0).</param>
     /// <param name="optional">The fields a script may leave out as a rule (a 3-vector's z); the annotations mark them optional.</param>
-    public void RegisterConverter<T>(string[] fieldNames, LuaFieldsReader<T> read, LuaFieldsWriter<T> write, double[]? defaults = null, string[]? optional = null)
+    /// <param name="listForm">Whether a list of the fields in order is read too (<c>{1, 2}</c> for x, y): it gives every
+    /// field up to the optional ones at the end, then any of those.</param>
+    /// <param name="droppedFields">Further number fields a table may have and the conversion drops (a 2-vector
+    /// takes a 3-vector's table); they follow the fields in the list form.</param>
+    /// <remarks>Any other key, both forms in one table, or a field that is not a number, is an error naming it.</remarks>
+    public void RegisterConverter<T>(string[] fieldNames, LuaFieldsReader<T> read, LuaFieldsWriter<T> write, double[]? defaults = null,
+        string[]? optional = null, bool listForm = false, string[]? droppedFields = null)
     {
         ThrowIfClosed();
         if (optional?.FirstOrDefault(f => !fieldNames.Contains(f)) is { } unknown)
             throw new ArgumentException($"'{unknown}' is not one of the fields", nameof(optional));
-        Translator.AddConverter(new NumberFieldsConverter<T>(this, fieldNames, read, write, defaults) { Optional = optional ?? [] });
+        int listMinimum = listForm ? fieldNames.Length - fieldNames.Reverse().TakeWhile(f => optional?.Contains(f) == true).Count() : 0;
+        Translator.AddConverter(new NumberFieldsConverter<T>(this, fieldNames, read, write, defaults, listMinimum, droppedFields) { Optional = optional ?? [] });
     }
 
     /// <summary>Converts T to and from a Lua table of any layout, through table handles.</summary>

@@ -79,9 +79,14 @@ public sealed class LuaApiGenerator
         foreach (LuaConverterDescription c in _bindings.Converters)
         {
             string fields = c.Fields == null ? "a table" : "a table {" + string.Join(", ", c.Fields.Select((f, i) => FieldText(c, i))) + "}";
-            md.Append($"| `{c.Type.Name}` | {fields} (a new table each time it is read) |\n");
+            md.Append($"| `{c.Type.Name}` | {fields}{ListText(c)} (a new table each time it is read) |\n");
         }
         md.Append('\n');
+        md.Append("A vector, colour or rectangle table is read by its named fields (`{x = 1, y = 2}`) or, where a list is listed, ");
+        md.Append("as a list of the fields in order (`{1, 2, 3}`, `{1, 0.5, 0, 1}`); one table is one or the other, not both. ");
+        md.Append("A field left out takes its default (0 unless listed). Any other key, a list too short or too long, or a value ");
+        md.Append("that is not a number is an error naming it, e.g. `bad argument #1 to 'Moonshell.Transform.position' ");
+        md.Append("(Vector3 table of x, y, z expected, got a table with unknown key 'yy')`.\n\n");
 
         foreach (LuaModuleDescription module in _modules)
             ModuleMarkdown(md, module);
@@ -107,6 +112,19 @@ public sealed class LuaApiGenerator
         if (t.DeclaringType is { } outer && _bindings.Classes.FirstOrDefault(c => c.Type == outer) is { } registered)
             return registered.LuaName + "+" + t.Name;
         return t.FullName ?? t.Name;
+    }
+
+    // ", or a list {x, y[, z]}", with the fields the table may have beyond its own.
+    private static string ListText(LuaConverterDescription c)
+    {
+        if (c.Fields == null)
+            return "";
+        string[] items = [.. c.Fields, .. c.DroppedFields ?? []];
+        string list = c.ListMinimum == 0 ? ""
+            : ", or a list {" + string.Join(", ", items[..c.ListMinimum]) + string.Concat(items[c.ListMinimum..].Select(f => $"[, {f}"))
+                + new string(']', items.Length - c.ListMinimum) + "}";
+        string dropped = c.DroppedFields is { Count: > 0 } d ? $"; {string.Join(", ", d)} is accepted and dropped" : "";
+        return list + dropped;
     }
 
     private static string FieldText(LuaConverterDescription c, int i)

@@ -109,7 +109,7 @@ internal static unsafe class MoonshellNative
     [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_readfields(IntPtr L, int idx, byte** names, int n, double* values, int* kinds);
 
-    // Raw reads of a plain table: no Lua code runs and nothing is allocated.
+    // Raw reads of a table's own entries: no Lua code runs and nothing is allocated.
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
     public static extern int moonshell_rawreadfields(IntPtr L, int idx, int namesRef, int n, double* values, int* kinds);
 

@@ -25,7 +25,7 @@ namespace Moonshell.Shell.Lua;
 /// (<c>CS.XLuaManager</c>, <c>CS.AssetBundles.AssetBundleManager</c>, <c>CS.Native.NativeHelper</c>,
 /// <c>CS.NetworkManager.LuaEventListener</c> for a nested class), whatever their C# namespace
 /// (<c>Moonshell.Shell.*</c>, after the shell's folders); engine classes are under <c>CS.Moonshell</c>.
-/// Vectors and colours cross as plain tables with number fields (x, y[, z]; r, g, b, a).
+/// Vectors and colours cross as plain tables with number fields (x, y[, z]; r, g, b, a), or as lists of them in order.
 /// </remarks>
 public static class ShellBindings
 {
@@ -250,23 +250,29 @@ public static class ShellBindings
     public static bool ScriptVisible(MemberInfo member) => !Attribute.IsDefined(member, typeof(HostOnlyAttribute), inherit: true);
 
     /// <summary>Registers the table conversions of 2-vectors, 3-vectors, rectangles and colours.</summary>
+    /// <remarks>
+    /// Each is read by its named fields or as a list in field order: <c>{x, y[, z]}</c>, <c>{r, g, b[, a]}</c>,
+    /// <c>{x, y, width, height}</c>. A missing z is 0 and a missing a is 1; a 2-vector drops a z, so a
+    /// position read from a transform can be given where a 2-vector is asked for.
+    /// </remarks>
     public static void RegisterConverters(LuaEnvironment env)
     {
         env.RegisterConverter<Vector2>(["x", "y"],
             f => new Vector2((float)f[0], (float)f[1]),
-            (v, f) => { f[0] = v.x; f[1] = v.y; });
+            (v, f) => { f[0] = v.x; f[1] = v.y; },
+            listForm: true, droppedFields: ["z"]);
         // A 3-vector without "z" lies in the plane z = 0, as the scripts write 2D positions.
         env.RegisterConverter<Vector3>(["x", "y", "z"],
             f => new Vector3((float)f[0], (float)f[1], (float)f[2]),
             (v, f) => { f[0] = v.x; f[1] = v.y; f[2] = v.z; },
-            optional: ["z"]);
+            optional: ["z"], listForm: true);
         env.RegisterConverter<Rect>(["x", "y", "width", "height"],
             f => new Rect((float)f[0], (float)f[1], (float)f[2], (float)f[3]),
-            (r, f) => { f[0] = r.x; f[1] = r.y; f[2] = r.width; f[3] = r.height; });
-        // A colour without "a" is opaque.
+            (r, f) => { f[0] = r.x; f[1] = r.y; f[2] = r.width; f[3] = r.height; },
+            listForm: true);
         env.RegisterConverter<Color>(["r", "g", "b", "a"],
             f => new Color((float)f[0], (float)f[1], (float)f[2], (float)f[3]),
             (c, f) => { f[0] = c.r; f[1] = c.g; f[2] = c.b; f[3] = c.a; },
-            [0, 0, 0, 1], optional: ["a"]);
+            [0, 0, 0, 1], optional: ["a"], listForm: true);
     }
 }

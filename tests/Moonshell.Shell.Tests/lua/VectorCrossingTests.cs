@@ -59,6 +59,55 @@ public sealed class VectorCrossingTests : ShellFixture
         Assert.Equal(1L, _env.DoString("return 1")[0]); // the environment is still usable
     }
 
+    [Theory]
+    [InlineData("t.position = { 1, 2, 3 }", 1, 2, 3)]
+    [InlineData("t.position = { 1, 2 }", 1, 2, 0)]
+    [InlineData("t.position = {}", 0, 0, 0)]
+    [InlineData("t.position = setmetatable({ 4, 5, 6 }, {})", 4, 5, 6)]
+    [InlineData("sprite.color = { 0.5, 0.25, 1 }; t.position = { sprite.color.r, sprite.color.g, sprite.color.a }", 0.5, 0.25, 1)]
+    [InlineData("sprite.color = { 0.5, 0.25, 1, 0 }; t.position = { sprite.color.a, sprite.color.b, 0 }", 0, 1, 0)]
+    public void A_vector_or_colour_table_is_read_by_its_fields_or_as_a_list_in_field_order(string script, float x, float y, float z)
+    {
+        _env.DoString(script);
+        Assert.Equal(new Vector3(x, y, z), _go.transform.position);
+    }
+
+    [Theory]
+    [InlineData("t.position = { x = 5, yy = 6 }", "bad argument #1 to 'Moonshell.Transform.position' (Vector3 table of x, y, z expected, got a table with unknown key 'yy')")]
+    [InlineData("sprite.color = { red = 1 }", "bad argument #1 to 'Moonshell.SpriteRenderer.color' (Color table of r, g, b, a expected, got a table with unknown key 'red')")]
+    [InlineData("t.position = { 1, 2, 3, 4 }", "(Vector3 list {x, y[, z]} expected, got a list with item 4)")]
+    [InlineData("t.position = { 5 }", "(Vector3 list {x, y[, z]} expected, got a list without item 2 (y))")]
+    [InlineData("t.position = { 1, nil, 3 }", "(Vector3 list {x, y[, z]} expected, got a list without item 2 (y))")]
+    [InlineData("t.position = { [2] = 1, [3] = 2 }", "(Vector3 list {x, y[, z]} expected, got a list without item 1 (x))")]
+    [InlineData("sprite.color = { 1, 1 }", "(Color list {r, g, b[, a]} expected, got a list without item 3 (b))")]
+    [InlineData("t.position = { 1, 'two' }", "(Vector3 list with a number at [2] (y) expected, got string)")]
+    [InlineData("t.position = { 1, 2, z = 3 }", "(Vector3 table of x, y, z or list {x, y[, z]} expected, got a table mixing list items and named fields)")]
+    [InlineData("t.position = { x = 1, [true] = 2 }", "got a table with a boolean key)")]
+    [InlineData("t.position = { x = 1, [1.5] = 2 }", "got a table with unknown key 1.5)")]
+    [InlineData("t:Translate({ x = 1, yy = 2 })", "bad argument #1 to 'Moonshell.Transform.Translate' (Vector3 table of x, y, z expected, got a table with unknown key 'yy')")]
+    [InlineData("t.localScale = setmetatable({ x = 1, w = 2 }, { __index = { y = 4 } })", "got a table with unknown key 'w')")]
+    public void A_vector_or_colour_table_with_a_key_it_does_not_have_is_an_error_naming_the_key(string script, string error)
+    {
+        _go.transform.position = new Vector3(9, 9, 9);
+        var e = Assert.Throws<LuaException>(() => _env.DoString(script));
+        Assert.True(e.Message.Contains(error, StringComparison.Ordinal), e.Message);
+        Assert.Equal(new Vector3(9, 9, 9), _go.transform.position);
+        Assert.Equal(1L, _env.DoString("return 1")[0]);
+    }
+
+    [Fact]
+    public void A_2_vector_takes_a_3_vector_table_and_drops_its_z()
+    {
+        var rt = new GameObject("panel").AddComponent<Moonshell.Engine.UI.RectTransform>();
+        _env.Globals.Set("rt", rt);
+        _env.DoString("t.position = { x = 3, y = 4, z = 5 }; rt.sizeDelta = t.position");
+        Assert.Equal(new Vector2(3, 4), rt.sizeDelta);
+        _env.DoString("rt.sizeDelta = { 6, 7, 8 }");
+        Assert.Equal(new Vector2(6, 7), rt.sizeDelta);
+        var e = Assert.Throws<LuaException>(() => _env.DoString("rt.sizeDelta = { x = 1, y = 2, w = 3 }"));
+        Assert.Contains("(Vector2 table of x, y expected, got a table with unknown key 'w')", e.Message);
+    }
+
     [Fact]
     public void NaN_and_infinities_cross_as_the_engine_holds_them()
     {
