@@ -2789,7 +2789,7 @@ local CS_Moonshell_MeshRenderer = {}
 
 ---Base of everything the engine owns by identity: scene objects, components and assets.
 ---@class CS.Moonshell.Object
----@field IsDestroyed boolean (read only) Gets whether the object has been destroyed (a destroyed object reads as missing).
+---@field IsDestroyed boolean (read only) Gets whether the object has been destroyed (a destroyed object reads as missing; scripts may still read this on it).
 ---@field name string Gets or sets the object's name (a component shares the name of its scene object).
 local CS_Moonshell_Object = {}
 

@@ -12,7 +12,7 @@ public abstract class EngineObject
         set => _name = value ?? string.Empty;
     }
 
-    /// <summary>Gets whether the object has been destroyed (a destroyed object reads as missing).</summary>
+    /// <summary>Gets whether the object has been destroyed (a destroyed object reads as missing; scripts may still read this on it).</summary>
     public bool IsDestroyed
     {
         get => _destroyed;

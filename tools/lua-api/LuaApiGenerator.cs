@@ -87,6 +87,14 @@ public sealed class LuaApiGenerator
         md.Append("A field left out takes its default (0 unless listed). Any other key, a list too short or too long, or a value ");
         md.Append("that is not a number is an error naming it, e.g. `bad argument #1 to 'Moonshell.Transform.position' ");
         md.Append("(Vector3 table of x, y, z expected, got a table with unknown key 'yy')`.\n\n");
+        md.Append("A destroyed object (a `CS.Moonshell.Object`: scene object, component or asset; `Destroy` takes effect at the ");
+        md.Append("end of the frame) stays a value in Lua, and `go == nil` is false. Using a member of it that the engine ");
+        md.Append("gives (`SetPosition`, `SetActive`, `name`, `transform`, a field) is an error: `the object 'Star(Clone)' was ");
+        md.Append("destroyed (member 'Moonshell.Transform.SetPosition')`. Ask without an error with `go.IsDestroyed` (readable on a ");
+        md.Append("destroyed object) or `CS.Moonshell.Object.IsNullOrDestroyed(go)` (true for nil too). A destroyed object is still ");
+        md.Append("taken as an argument where a function treats it as missing (`SpineManager`, `AnimateTween`, ");
+        md.Append("`luaBehaviour:Subscribe`), and the members of the shell's own components keep what they do after destruction ");
+        md.Append("(a destroyed notifier notifies no one, a destroyed behaviour's `Subscribe` does nothing).\n\n");
 
         foreach (LuaModuleDescription module in _modules)
             ModuleMarkdown(md, module);

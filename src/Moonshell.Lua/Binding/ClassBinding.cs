@@ -336,7 +336,15 @@ internal sealed class ClassBinding
             throw new LuaBindingException($"'{Qualified(name)}' cannot be read");
         var getter = new AccessorFunction(_env, Qualified(name), entry.Variable!, setter: false);
         CacheFunction(L, getter, name, cacheRef);
-        return getter.Invoke(L);
+        try
+        {
+            return getter.Invoke(L);
+        }
+        catch (DestroyedObjectException d)
+        {
+            // Word the first read's error as the cached getter words every later one.
+            throw new LuaBindingException(d.MessageFor(getter.Name));
+        }
     }
 
     // [self, key, value]: caches the setter, then runs it with [self, value].
@@ -357,6 +365,10 @@ internal sealed class ClassBinding
             // Word the first assignment's error as the cached setter words every later one.
             throw new LuaBindingException($"bad argument #1 to '{setter.Name}' ({c.Expected} expected, got {c.Actual})");
         }
+        catch (DestroyedObjectException d)
+        {
+            throw new LuaBindingException(d.MessageFor(setter.Name));
+        }
     }
 
     private void CacheFunction(IntPtr L, HostFunction fn, string name, int cacheRef)
@@ -371,7 +383,12 @@ internal sealed class ClassBinding
 
     // ---- collections and indexers ----------------------------------------------------------------
 
-    private object Self(IntPtr L) => Args.Self(_env, L, Type);
+    private object Self(IntPtr L)
+    {
+        object self = Args.Self(_env, L, Type);
+        _env.Liveness?.ThrowIfDead(self);
+        return self;
+    }
 
     // [object, key] -> value
     private int ItemGet(IntPtr L)

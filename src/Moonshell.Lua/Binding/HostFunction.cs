@@ -141,6 +141,9 @@ internal static unsafe class Dispatcher
             case LuaConversionException c:
                 message = $"bad argument to '{name}' ({c.Expected} expected, got {c.Actual})";
                 break;
+            case DestroyedObjectException d:
+                message = d.MessageFor(name);
+                break;
             case LuaException { FromLua: true } le:
                 message = le.Message;
                 code = -2;

@@ -26,7 +26,7 @@ internal static class InvokerBuilder
     {
         var locals = new List<ParameterExpression>();
         var body = new List<Expression>();
-        Expression? instance = method is MethodInfo { IsStatic: false } ? SelfOf(method.DeclaringType!) : null;
+        Expression? instance = method is MethodInfo { IsStatic: false } ? SelfOf(method.DeclaringType!, env.Liveness, method) : null;
 
         var args = new List<Expression>();
         var outs = new List<ParameterExpression>();
@@ -87,40 +87,50 @@ internal static class InvokerBuilder
         Finish(tr, [], [], New(valueType), []);
 
     /// <summary>Builds a getter: self (or the class table) at 1, pushes the value.</summary>
-    public static Invoker ForGetter(Translator tr, MemberInfo member)
+    public static Invoker ForGetter(Translator tr, ObjectLiveness? liveness, MemberInfo member)
     {
-        Expression access = Access(member);
+        Expression access = Access(member, liveness);
         return Finish(tr, [], [], access, []);
     }
 
     /// <summary>Builds a setter: self (or the class table) at 1, the value at 2.</summary>
-    public static Invoker ForSetter(Translator tr, MemberInfo member)
+    public static Invoker ForSetter(Translator tr, ObjectLiveness? liveness, MemberInfo member)
     {
-        Expression access = Access(member);
+        Expression access = Access(member, liveness);
         Expression assign = Assign(access, ReadArg(tr, Constant(2), access.Type));
         var body = new List<Expression> { assign, Constant(0) };
         return TieredInvoker.Create(Lambda<Invoker>(Block(body), Env, State, Top));
     }
 
-    private static Expression Access(MemberInfo member)
+    private static Expression Access(MemberInfo member, ObjectLiveness? liveness)
     {
         switch (member)
         {
             case FieldInfo f:
-                return Field(f.IsStatic ? null : SelfOf(f.DeclaringType!), f);
+                return Field(f.IsStatic ? null : SelfOf(f.DeclaringType!, liveness, f), f);
             case PropertyInfo p:
                 bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
-                return Property(isStatic ? null : SelfOf(p.DeclaringType!), p);
+                return Property(isStatic ? null : SelfOf(p.DeclaringType!, liveness, p), p);
             default:
                 throw new ArgumentException("Unsupported member.", nameof(member));
         }
     }
 
-    private static Expression SelfOf(Type type)
+    // Self of an instance member; for a member the liveness rule guards, the rule's read follows
+    // inline and a destroyed self raises before the member runs.
+    private static Expression SelfOf(Type type, ObjectLiveness? liveness, MemberInfo member)
     {
-        if (!type.IsValueType)
-            return Call(ArgsMethod(nameof(Args.SelfOf)).MakeGenericMethod(type), Env, State);
-        return Unbox(Call(ArgsMethod(nameof(Args.Self)), Env, State, Constant(type)), type);
+        if (type.IsValueType)
+            return Unbox(Call(ArgsMethod(nameof(Args.Self)), Env, State, Constant(type)), type);
+        Expression self = Call(ArgsMethod(nameof(Args.SelfOf)).MakeGenericMethod(type), Env, State);
+        if (liveness == null || !liveness.Guards(member))
+            return self;
+        ParameterExpression checkedSelf = Variable(type, "self");
+        return Block(type, [checkedSelf],
+            Assign(checkedSelf, self),
+            IfThen(Invoke(liveness.IsDestroyed, checkedSelf),
+                Throw(Call(Constant(liveness), typeof(ObjectLiveness).GetMethod(nameof(ObjectLiveness.Destroyed))!, checkedSelf))),
+            checkedSelf);
     }
 
     private static Invoker Finish(Translator tr, List<ParameterExpression> locals, List<Expression> body, Expression call,

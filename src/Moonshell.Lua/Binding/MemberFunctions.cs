@@ -154,7 +154,7 @@ internal sealed class AccessorFunction : HostFunction
 
     public override int Invoke(IntPtr L)
     {
-        _invoker ??= _setter ? InvokerBuilder.ForSetter(Env.Translator, _member) : InvokerBuilder.ForGetter(Env.Translator, _member);
+        _invoker ??= _setter ? InvokerBuilder.ForSetter(Env.Translator, Env.Liveness, _member) : InvokerBuilder.ForGetter(Env.Translator, Env.Liveness, _member);
         return _invoker(Env, L, 0);
     }
 }

@@ -22,6 +22,8 @@ internal abstract unsafe class NumbersMethodFunction : MethodGroupFunction
     protected NumbersMethodFunction(LuaEnvironment env, string name, Overload only, MethodInfo method)
         : base(env, name, 2, [only])
     {
+        if (env.Liveness is { } liveness && liveness.Guards(method))
+            IsDestroyed = liveness.IsDestroyedObject;
         ParameterInfo[] ps = method.GetParameters();
         Count = ps.Length;
         for (int i = 0; i < ps.Length; i++)
@@ -33,6 +35,10 @@ internal abstract unsafe class NumbersMethodFunction : MethodGroupFunction
         }
     }
 
+    /// <summary>Gets the rule telling a destroyed self, or null when the method is not guarded: a call on a
+    /// destroyed self takes the general way, which raises the error.</summary>
+    protected Func<object, bool>? IsDestroyed { get; }
+
     /// <summary>Gets how many numbers a call must give (the rest have defaults).</summary>
     public int Required { get; }
 
@@ -40,7 +46,7 @@ internal abstract unsafe class NumbersMethodFunction : MethodGroupFunction
     public int Count { get; }
 
     /// <summary>Calls the method on self with n numbers; returns 0, or -3 when self is not of the
-    /// method's class or n is not a count it takes (the general way then takes the call).</summary>
+    /// method's class, is destroyed, or n is not a count it takes (the general way then takes the call).</summary>
     public abstract int InvokeNumbers(object? self, double* args, int n);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -115,7 +121,7 @@ internal sealed unsafe class NumbersMethod0<T>(LuaEnvironment env, string name, 
 
     public override int InvokeNumbers(object? self, double* args, int n)
     {
-        if (self is not T obj || !Takes(n))
+        if (self is not T obj || !Takes(n) || (IsDestroyed != null && IsDestroyed(obj)))
             return -3;
         _call(obj);
         return 0;
@@ -131,7 +137,7 @@ internal sealed unsafe class NumbersMethod1<T, A>(LuaEnvironment env, string nam
 
     public override int InvokeNumbers(object? self, double* args, int n)
     {
-        if (self is not T obj || !Takes(n))
+        if (self is not T obj || !Takes(n) || (IsDestroyed != null && IsDestroyed(obj)))
             return -3;
         _call(obj, As<A>(Arg(args, n, 0)));
         return 0;
@@ -148,7 +154,7 @@ internal sealed unsafe class NumbersMethod2<T, A, B>(LuaEnvironment env, string 
 
     public override int InvokeNumbers(object? self, double* args, int n)
     {
-        if (self is not T obj || !Takes(n))
+        if (self is not T obj || !Takes(n) || (IsDestroyed != null && IsDestroyed(obj)))
             return -3;
         _call(obj, As<A>(Arg(args, n, 0)), As<B>(Arg(args, n, 1)));
         return 0;
@@ -166,7 +172,7 @@ internal sealed unsafe class NumbersMethod3<T, A, B, C>(LuaEnvironment env, stri
 
     public override int InvokeNumbers(object? self, double* args, int n)
     {
-        if (self is not T obj || !Takes(n))
+        if (self is not T obj || !Takes(n) || (IsDestroyed != null && IsDestroyed(obj)))
             return -3;
         _call(obj, As<A>(Arg(args, n, 0)), As<B>(Arg(args, n, 1)), As<C>(Arg(args, n, 2)));
         return 0;
@@ -185,7 +191,7 @@ internal sealed unsafe class NumbersMethod4<T, A, B, C, D>(LuaEnvironment env, s
 
     public override int InvokeNumbers(object? self, double* args, int n)
     {
-        if (self is not T obj || !Takes(n))
+        if (self is not T obj || !Takes(n) || (IsDestroyed != null && IsDestroyed(obj)))
             return -3;
         _call(obj, As<A>(Arg(args, n, 0)), As<B>(Arg(args, n, 1)), As<C>(Arg(args, n, 2)), As<D>(Arg(args, n, 3)));
         return 0;

@@ -236,6 +236,7 @@ public static class ShellBindings
     {
         ArgumentNullException.ThrowIfNull(env);
         RegisterConverters(env);
+        env.RegisterLiveness<EngineObject>(o => o.IsDestroyed, o => o.name, EngineMember);
         foreach (var (type, name) in EngineClasses)
             env.RegisterClass(type, name, ScriptVisible);
         // Shell classes inherit engine members (behaviours, assets): the same rule keeps the host's out.
@@ -248,6 +249,14 @@ public static class ShellBindings
     /// <summary>Returns whether the scripts see a public member: every one, except those the engine keeps for the host.</summary>
     /// <remarks>docs/lua-api.md lists what passes; a new public member shows up there (and fails its check until regenerated).</remarks>
     public static bool ScriptVisible(MemberInfo member) => !Attribute.IsDefined(member, typeof(HostOnlyAttribute), inherit: true);
+
+    /// <summary>Returns whether a member refuses a destroyed object: every engine member does.</summary>
+    /// <remarks>
+    /// A destroyed object stays a value in Lua and <c>IsDestroyed</c> tells without an error. The shell's own
+    /// classes keep what they do after destruction (a destroyed notifier notifies no one, a destroyed
+    /// behaviour's <c>Subscribe</c> does nothing), so the members they declare are not refused.
+    /// </remarks>
+    public static bool EngineMember(MemberInfo member) => member.DeclaringType?.Assembly == typeof(EngineObject).Assembly;
 
     /// <summary>Registers the table conversions of 2-vectors, 3-vectors, rectangles and colours.</summary>
     /// <remarks>

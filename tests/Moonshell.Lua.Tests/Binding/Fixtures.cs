@@ -156,3 +156,18 @@ public class Mover
 }
 
 public sealed class FastMover : Mover;
+
+// An object the host can destroy: the liveness tests' rule reads Gone, and members named "Own..." keep working.
+public class Mortal
+{
+    public string Label = "Star(Clone)";
+    public bool Gone { get; set; }
+    public double X;
+    public double Y { get; set; }
+    public void Place(float x) => X = x;
+    public string Describe(Mortal? other) => $"{Label} sees {(other == null ? "nothing" : other.Label)}";
+    public int OwnCount() => 7;
+    public static bool Missing(Mortal? m) => m == null || m.Gone;
+}
+
+public sealed class Meteor : Mortal;
