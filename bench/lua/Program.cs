@@ -137,6 +137,7 @@ public static class Program
         var host = new HeadlessHost();
         using var env = new LuaEnvironment();
         ShellBindings.RegisterConverters(env);
+        ShellBindings.RegisterLiveness(env);
         env.RegisterClass<Transform>("Moonshell.Transform");
         if (CBaselines.moonshell_bench_open(env.CurrentState) != 0)
             throw new InvalidOperationException("could not open the C baselines");

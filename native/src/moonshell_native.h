@@ -76,8 +76,8 @@ MS_API int moonshell_preload(lua_State *L, const char *name, size_t len, lua_CFu
 /* ---- number fields of vectors and colours (tables.c) ---------------------------------- */
 MS_API int moonshell_readfields(lua_State *L, int idx, const char *const *names, int n,
                                 double *values, int *kinds);              /* kinds: 1 number, 0 nil, 2 + type other */
-MS_API int moonshell_rawreadfields(lua_State *L, int idx, int namesRef, int n, double *values,
-                                   int *kinds);              /* raw: 1 named, 2 list, +4 metatable; -1 bad key pushed, -2 mixed */
+MS_API int moonshell_rawreadfields(lua_State *L, int idx, const char *const *names, const size_t *lens,
+                                   int n, double *values, int *kinds); /* raw: 1 named, 2 list, +4 metatable; -1 bad key pushed, -2 mixed */
 MS_API int moonshell_newfieldtable(lua_State *L, int namesRef, const double *values,
                                    int n);                   /* pushes a table of number fields */
 

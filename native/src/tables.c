@@ -318,42 +318,47 @@ MS_API int moonshell_readfields(lua_State *L, int idx, const char *const *names,
 }
 
 /* Reads a number-field table by raw access, whatever its metatable: its entries are taken as the
-   named fields (string keys among the n names held, as Lua strings, by the array at registry
-   reference namesRef) or as a list in field order (integer keys 1 to n); values and kinds are
-   filled as moonshell_readfields fills them, by field or by item. Returns 1 for the named form, 2
-   for the list form (an empty table is named), plus 4 when the table has a metatable (its fields
-   may come from metamethods: a named one is then read again, protected). Returns -1 with the first
-   key that is neither pushed, -2 when both forms are mixed, 0 when the value is not a table or the
-   stack cannot grow. Never raises and allocates nothing: no string is made and no Lua code runs. */
-MS_API int moonshell_rawreadfields(lua_State *L, int idx, int namesRef, int n, double *values,
-                                   int *kinds) {
+   named fields (string keys among the n names, given as the strings Lua holds for them, with their
+   lengths) or as a list in field order (integer keys 1 to n); values and kinds are filled as
+   moonshell_readfields fills them, by field or by item. Returns 1 for the named form, 2 for the
+   list form (an empty table is named), plus 4 when the table has a metatable (its fields may come
+   from metamethods: a named one is then read again, protected). Returns -1 with the first key that
+   is neither pushed, -2 when both forms are mixed, 0 when the value is not a table or the stack
+   cannot grow. Never raises and allocates nothing: no string is made and no Lua code runs. */
+MS_API int moonshell_rawreadfields(lua_State *L, int idx, const char *const *names, const size_t *lens,
+                                   int n, double *values, int *kinds) {
   idx = lua_absindex(L, idx);
-  if (lua_type(L, idx) != LUA_TTABLE || !lua_checkstack(L, n + 4)) return 0;
+  if (lua_type(L, idx) != LUA_TTABLE || !lua_checkstack(L, 3)) return 0;
   int top = lua_gettop(L);
-  int meta = lua_getmetatable(L, idx) ? 4 : 0;
-  lua_settop(L, top);
-  lua_rawgeti(L, LUA_REGISTRYINDEX, namesRef);
-  for (int i = 0; i < n; i++) {
-    lua_rawgeti(L, top + 1, i + 1);
-    kinds[i] = 0;
+  int meta = 0;
+  if (lua_getmetatable(L, idx)) {
+    meta = 4;
+    lua_settop(L, top);
   }
-  int names = top + 2, named = 0, listed = 0;
+  for (int i = 0; i < n; i++) kinds[i] = 0;
+  int named = 0, listed = 0;
   lua_pushnil(L);
   while (lua_next(L, idx)) {
     int slot = -1;
-    if (lua_type(L, -2) == LUA_TSTRING) {
+    int kt = lua_type(L, -2);
+    if (kt == LUA_TSTRING) {
+      size_t len;
+      const char *key = lua_tolstring(L, -2, &len);
+      /* Lua keeps one copy of each short string, so a field name is nearly always the very
+         pointer held; the byte comparison covers whatever it does not. */
       for (int i = 0; i < n && slot < 0; i++)
-        if (lua_rawequal(L, -2, names + i)) slot = i;
+        if (key == names[i]) slot = i;
+      for (int i = 0; i < n && slot < 0; i++)
+        if (len == lens[i] && memcmp(key, names[i], len) == 0) slot = i;
       named = 1;
-    } else if (lua_isinteger(L, -2)) {
-      lua_Integer k = lua_tointegerx(L, -2, NULL);
-      if (k >= 1 && k <= n) slot = (int)k - 1;
+    } else if (kt == LUA_TNUMBER) {
+      int isint;
+      lua_Integer k = lua_tointegerx(L, -2, &isint);
+      if (isint && k >= 1 && k <= n) slot = (int)k - 1;
       listed = 1;
     }
     if (slot < 0) {
-      lua_pop(L, 1);
-      lua_replace(L, top + 1); /* the key alone stays, above the caller's stack */
-      lua_settop(L, top + 1);
+      lua_settop(L, top + 1); /* the key alone stays, above the caller's stack */
       return -1;
     }
     int t = lua_type(L, -1);
@@ -363,9 +368,8 @@ MS_API int moonshell_rawreadfields(lua_State *L, int idx, int namesRef, int n, d
     } else {
       kinds[slot] = 2 + t;
     }
-    lua_pop(L, 1);
+    lua_settop(L, -2);
   }
-  lua_settop(L, top);
   if (named && listed) return -2;
   return (listed ? 2 : 1) + meta;
 }
@@ -389,7 +393,8 @@ static int newfieldtable_k(lua_State *L) {
   return 1;
 }
 
-/* Pushes a new table with the named number fields (names as for moonshell_rawreadfields). */
+/* Pushes a new table with the named number fields, the names held as Lua strings by the array at
+   registry reference namesRef. */
 MS_API int moonshell_newfieldtable(lua_State *L, int namesRef, const double *values, int n) {
   ms_newfields f = {namesRef, n, values};
   lua_pushcfunction(L, newfieldtable_k);

@@ -27,6 +27,8 @@ internal sealed unsafe class NumberFieldsConverter<T> : TableConverter
     private readonly LuaFieldsWriter<T> _write;
     private readonly int _namesRef;
     private byte** _names;
+    private readonly byte** _luaNames;
+    private readonly nuint* _luaLengths;
 
     public NumberFieldsConverter(LuaEnvironment env, string[] fields, LuaFieldsReader<T> read, LuaFieldsWriter<T> write,
         double[]? defaults, int listMinimum = 0, string[]? dropped = null)
@@ -48,11 +50,14 @@ internal sealed unsafe class NumberFieldsConverter<T> : TableConverter
         _names = (byte**)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(_accepted.Length * sizeof(byte*)));
         for (int i = 0; i < _accepted.Length; i++)
             _names[i] = (byte*)System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(_accepted[i]);
-        _namesRef = NamesTable(env, _accepted);
+        _luaNames = (byte**)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(_accepted.Length * sizeof(byte*)));
+        _luaLengths = (nuint*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(_accepted.Length * sizeof(nuint)));
+        _namesRef = NamesTable(env, _accepted, _luaNames, _luaLengths);
     }
 
-    // Makes the array of field names as Lua strings and returns its registry reference.
-    private static int NamesTable(LuaEnvironment env, string[] fields)
+    // Makes the array of field names as Lua strings and returns its registry reference; the strings'
+    // bytes, which the raw reader compares keys with, live as long as the array does.
+    private static int NamesTable(LuaEnvironment env, string[] fields, byte** luaNames, nuint* luaLengths)
     {
         IntPtr L = env.Enter(4);
         int top = lua_gettop(L);
@@ -65,6 +70,9 @@ internal sealed unsafe class NumberFieldsConverter<T> : TableConverter
                 env.Translator.PushString(L, fields[i]);
                 if (moonshell_rawset(L, top + 1) != LUA_OK)
                     throw env.PopError(L, top, "making a field-name table failed: ");
+                lua_rawgeti(L, top + 1, i + 1);
+                luaNames[i] = moonshell_tostring(L, -1, &luaLengths[i]);
+                lua_settop(L, top + 1);
             }
             return env.RefTop(L);
         }
@@ -83,7 +91,7 @@ internal sealed unsafe class NumberFieldsConverter<T> : TableConverter
         int n = _accepted.Length;
         double* values = stackalloc double[n];
         int* kinds = stackalloc int[n];
-        int form = moonshell_rawreadfields(L, idx, _namesRef, n, values, kinds);
+        int form = moonshell_rawreadfields(L, idx, _luaNames, _luaLengths, n, values, kinds);
         if (form == (Named | WithMetatable) && moonshell_readfields(L, idx, _names, n, values, kinds) != LUA_OK)
             throw _env.PopError(L, lua_gettop(L) - 1, $"reading a {Friendly} table failed: ");
         if (form <= 0 || (form & List) != 0)
@@ -189,6 +197,8 @@ internal sealed unsafe class NumberFieldsConverter<T> : TableConverter
         for (int i = 0; i < _accepted.Length; i++)
             System.Runtime.InteropServices.Marshal.FreeCoTaskMem((IntPtr)_names[i]);
         System.Runtime.InteropServices.NativeMemory.Free(_names);
+        System.Runtime.InteropServices.NativeMemory.Free(_luaNames);
+        System.Runtime.InteropServices.NativeMemory.Free(_luaLengths);
         _names = null;
     }
 }

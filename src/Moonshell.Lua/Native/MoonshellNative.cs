@@ -111,7 +111,7 @@ internal static unsafe class MoonshellNative
 
     // Raw reads of a table's own entries: no Lua code runs and nothing is allocated.
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
-    public static extern int moonshell_rawreadfields(IntPtr L, int idx, int namesRef, int n, double* values, int* kinds);
+    public static extern int moonshell_rawreadfields(IntPtr L, int idx, byte** names, nuint* lens, int n, double* values, int* kinds);
 
     [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_newfieldtable(IntPtr L, int namesRef, double* values, int n);

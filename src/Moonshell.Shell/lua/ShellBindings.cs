@@ -236,7 +236,7 @@ public static class ShellBindings
     {
         ArgumentNullException.ThrowIfNull(env);
         RegisterConverters(env);
-        env.RegisterLiveness<EngineObject>(o => o.IsDestroyed, o => o.name, EngineMember);
+        RegisterLiveness(env);
         foreach (var (type, name) in EngineClasses)
             env.RegisterClass(type, name, ScriptVisible);
         // Shell classes inherit engine members (behaviours, assets): the same rule keeps the host's out.
@@ -249,6 +249,10 @@ public static class ShellBindings
     /// <summary>Returns whether the scripts see a public member: every one, except those the engine keeps for the host.</summary>
     /// <remarks>docs/lua-api.md lists what passes; a new public member shows up there (and fails its check until regenerated).</remarks>
     public static bool ScriptVisible(MemberInfo member) => !Attribute.IsDefined(member, typeof(HostOnlyAttribute), inherit: true);
+
+    /// <summary>Makes the engine's members of a destroyed object errors in Lua, the engine's <c>IsDestroyed</c> telling.</summary>
+    public static void RegisterLiveness(LuaEnvironment env) =>
+        env.RegisterLiveness<EngineObject>(o => o.IsDestroyed, o => o.name, EngineMember);
 
     /// <summary>Returns whether a member refuses a destroyed object: every engine member does.</summary>
     /// <remarks>
