@@ -22,21 +22,25 @@ function typeof(class) end
 ---@field g number
 ---@field b number
 ---@field a? number
+---@field [integer] number
 
 ---@class Rect
 ---@field x number
 ---@field y number
 ---@field width number
 ---@field height number
+---@field [integer] number
 
 ---@class Vector2
 ---@field x number
 ---@field y number
+---@field [integer] number
 
 ---@class Vector3
 ---@field x number
 ---@field y number
 ---@field z? number
+---@field [integer] number
 
 ---Options of rapidjson.encode and rapidjson.dump.
 ---@class RapidJsonOptions

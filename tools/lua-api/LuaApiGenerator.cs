@@ -269,6 +269,9 @@ public sealed class LuaApiGenerator
             lua.Append($"---@class {c.Type.Name}\n");
             foreach (string f in c.Fields ?? [])
                 lua.Append($"---@field {f}{(c.Optional.Contains(f) ? "?" : "")} number\n");
+            // The list form ({1, 2, 3}) passes where the value is asked for.
+            if (c.ListMinimum > 0)
+                lua.Append("---@field [integer] number\n");
             lua.Append('\n');
         }
 
