@@ -30,7 +30,7 @@ public static class Program
         else
         {
             var settings = new WindowSettings { Title = "Moonshell", Width = options.Width, Height = options.Height };
-            status = WindowRun.Run(options, settings, new EngineView(options.Fonts, DemoScene.Build));
+            status = WindowRun.Run(options, settings, new EngineView(options.Fonts, DemoScene.Build, fixedFrameSeconds: GameRun.FixedFrameSeconds(options)));
         }
         // Repeats of an error counted since its last line are still to be told.
         Moonshell.Engine.Log.FlushRepeats();

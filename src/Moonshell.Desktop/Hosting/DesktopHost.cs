@@ -18,15 +18,23 @@ public sealed class DesktopHost
     private bool _quitRaised;
     private bool _prepareFailed; // a failed preparation was reported
 
-    /// <summary>Makes an engine over the window, drawing text with <paramref name="text"/>; <paramref name="input"/> replaces the window's input (self-tests script it).</summary>
-    public DesktopHost(DesktopWindow window, TextRenderer text, IInputSource? input = null)
+    /// <summary>Makes an engine over the window, drawing text with <paramref name="text"/>; <paramref name="input"/> replaces the window's input (self-tests script it, an input file replays).</summary>
+    /// <param name="window">The open window.</param>
+    /// <param name="text">The text renderer.</param>
+    /// <param name="input">The input source used instead of the window's; null reads the window.</param>
+    /// <param name="fixedFrameSeconds">The game time every frame advances by, as in a headless run; null measures each frame (<see cref="FixedFrameSeconds"/>).</param>
+    /// <param name="wrapInput">Wraps the input source the engine reads (a recorder); null uses it as it is.</param>
+    public DesktopHost(DesktopWindow window, TextRenderer text, IInputSource? input = null, double? fixedFrameSeconds = null,
+        Func<IInputSource, IInputSource>? wrapInput = null)
     {
         Window = window ?? throw new ArgumentNullException(nameof(window));
-        Clock = new WindowFrameClock(window);
+        FixedFrameSeconds = fixedFrameSeconds;
+        Clock = fixedFrameSeconds is double seconds ? new ManualClock(seconds) : new WindowFrameClock(window);
         Input = new WindowInputSource();
         window.Own(Input);
         Renderer = new RaylibRenderer(window, text);
-        Engine = new GameEngine(Clock, input ?? Input, Renderer);
+        IInputSource source = input ?? Input;
+        Engine = new GameEngine(Clock, wrapInput?.Invoke(source) ?? source, Renderer);
         Engine.UI.TextMeasurer = new FontTextMeasurer(text);
         UpdateScreenSize();
         window.State.FocusChanged += Engine.RaiseApplicationFocus;
@@ -42,11 +50,20 @@ public sealed class DesktopHost
     /// <summary>Gets the renderer.</summary>
     public RaylibRenderer Renderer { get; }
 
-    /// <summary>Gets the input source.</summary>
+    /// <summary>Gets the window's input source (the engine reads another one when the host was given one).</summary>
     public WindowInputSource Input { get; }
 
-    /// <summary>Gets the clock.</summary>
-    public WindowFrameClock Clock { get; }
+    /// <summary>Gets the clock: the window's measured frames, or a fixed frame time.</summary>
+    public IFrameClock Clock { get; }
+
+    /// <summary>Gets the game time of every frame when the run has a fixed step; null when frames last what the window measures.</summary>
+    /// <remarks>
+    /// With a fixed step every frame is also settled as a headless frame is (it waits for the transfers in
+    /// flight, as long as a headless frame would), so a load takes the same frames as headless and frame N
+    /// is the same moment in every run. The window then shows frames at the fixed step's rate, unpaced
+    /// while the game is launching, whatever the game's frame-rate settings say.
+    /// </remarks>
+    public double? FixedFrameSeconds { get; }
 
     /// <summary>Gets or sets what says the game is still being brought up: its frames go unpaced until then.</summary>
     /// <remarks>Frames before the game starts show nothing of it; waiting for the display there only delays the start. Each of them waits (at most <see cref="LaunchTransferWait"/>) for the background transfers in flight instead.</remarks>
@@ -55,15 +72,26 @@ public sealed class DesktopHost
     /// <summary>The longest a launch frame waits for the transfers in flight.</summary>
     public static readonly TimeSpan LaunchTransferWait = TimeSpan.FromMilliseconds(250);
 
-    /// <summary>Gets whether <see cref="Launching"/> said so at the start of the last frame: that frame was settled.</summary>
+    /// <summary>Gets whether <see cref="Launching"/> said so at the start of the last frame.</summary>
     public bool IsLaunching { get; private set; }
+
+    /// <summary>Gets whether the last frame waited for the transfers in flight: a launch frame, or any frame of a fixed-step run.</summary>
+    public bool Settled => IsLaunching || FixedFrameSeconds is not null;
 
     /// <summary>Applies the screen size and player settings, then runs the logic half of an engine frame (<see cref="GameEngine.StepLogic"/>); asks the window to close when the game quit.</summary>
     public void StepLogic()
     {
         UpdateScreenSize();
         IsLaunching = Launching?.Invoke() == true;
-        if (IsLaunching)
+        if (FixedFrameSeconds is double seconds)
+        {
+            if (IsLaunching)
+                Window.LiftFrameCap();
+            else
+                Window.ApplyFrameRate((int)Math.Round(1.0 / seconds), 0);
+            BackgroundTransfers.WaitUntilSettled(HeadlessHost.TransferWaitLimit);
+        }
+        else if (IsLaunching)
         {
             Window.LiftFrameCap();
             // The launch's reads and downloads land before the frame that looks for them, as in a

@@ -6,7 +6,9 @@ using Raylib_cs;
 namespace Moonshell.Desktop.Launch;
 
 /// <summary>A window run that drives an engine: the scene is built in code by <paramref name="build"/> once the engine exists.</summary>
-internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHost> build, Action<DesktopHost>? lastFrame = null, Moonshell.Engine.IInputSource? input = null) : IWindowView
+/// <remarks><paramref name="fixedFrameSeconds"/> and <paramref name="wrapInput"/> go to the host (<see cref="DesktopHost(DesktopWindow, TextRenderer, Moonshell.Engine.IInputSource?, double?, Func{Moonshell.Engine.IInputSource, Moonshell.Engine.IInputSource}?)"/>).</remarks>
+internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHost> build, Action<DesktopHost>? lastFrame = null, Moonshell.Engine.IInputSource? input = null,
+    double? fixedFrameSeconds = null, Func<Moonshell.Engine.IInputSource, Moonshell.Engine.IInputSource>? wrapInput = null) : IWindowView
 {
     // The fonts load on a worker while the window opens (they need no window): start-up waits for
     // the slower of the two, not for both one after the other.
@@ -28,13 +30,14 @@ internal sealed class EngineView(IReadOnlyList<string>? fonts, Action<DesktopHos
         TextRenderer text = new(window, chain);
         foreach (string problem in problems)
             Moonshell.Engine.Log.Warning(problem);
-        _host = new DesktopHost(window, text, input);
+        _host = new DesktopHost(window, text, input, fixedFrameSeconds, wrapInput);
         build(_host);
     }
 
     // While the launch brings the game up, frames keep their plain order: there is no game logic yet
     // to overlap with the drawing, and each of those frames waits for the launch's transfers instead.
-    public bool Settled => Host.IsLaunching;
+    // A fixed-step run's frames all wait so.
+    public bool Settled => Host.Settled;
 
     // The frame's sprites are worked out while the frame before is still being drawn.
     public void Advance(DesktopWindow window)

@@ -17,11 +17,60 @@ internal static class GameRun
     /// <summary>The most frames the window shows unpaced while the launch brings the game up.</summary>
     public const int MaxUnpacedLaunchFrames = 600;
 
+    /// <summary>Why a headless run refuses the scripts' captures (ScreenshotTool, reading a render target back).</summary>
+    public const string HeadlessCaptureRefusal =
+        "a headless run draws nothing, so the screen and render targets cannot be read back (a capture would be a blank image); "
+        + "run the game in a window to capture it (without a display: xvfb-run -a moonshell ...)";
+
     /// <summary>The name of the start scene's launch object, through which the host start arrives.</summary>
     public const string LaunchObjectName = "GameLaunch";
 
     /// <summary>Runs the game as the options say and returns the process exit status.</summary>
     public static int Run(LaunchOptions options)
+    {
+        // A bad input file stops the run before it starts, as wrong usage does.
+        InputScript? script = null;
+        if (options.InputPath is string inputPath)
+        {
+            try
+            {
+                script = InputScript.Load(inputPath);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"moonshell: {e.Message}");
+                return 2;
+            }
+            if (options.Frames is int frames)
+            {
+                foreach (string warning in script.PastTheEnd(frames))
+                    Console.Error.WriteLine($"moonshell: warning: {warning}");
+            }
+        }
+        TextWriter? record = null;
+        if (options.RecordPath is string recordPath)
+        {
+            try
+            {
+                record = OpenRecording(recordPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"moonshell: {recordPath}: the recording cannot be written: {e.Message}");
+                return 2;
+            }
+        }
+        try
+        {
+            return Run(options, script, record);
+        }
+        finally
+        {
+            record?.Dispose();
+        }
+    }
+
+    private static int Run(LaunchOptions options, InputScript? script, TextWriter? record)
     {
         // The code the launch routine meets first is prepared on another core meanwhile.
         LaunchWarmup.Begin();
@@ -33,10 +82,27 @@ internal static class GameRun
             Log.Error($"moonshell: there is no bundle folder {bundles}; pack the game first (tools/pack)");
             return NeverCameUp;
         }
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        IInputSource? replay = script?.Source();
+        Func<IInputSource, IInputSource>? recorder = record is null ? null : source => new InputRecorder(source, record);
+        return options.Headless ? RunHeadless(options, replay, recorder) : RunWindow(options, replay, recorder);
     }
 
-    private static int RunWindow(LaunchOptions options)
+    /// <summary>The fixed step of a run that has one (<see cref="LaunchOptions.FixedStep"/>): a headless run's frame time.</summary>
+    public static double? FixedFrameSeconds(LaunchOptions options) => options.FixedStep ? LaunchOptions.HeadlessFrameSeconds : null;
+
+    // The recording's first line says what it is; the reader skips it as a comment.
+    private static TextWriter OpenRecording(string path)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is not null)
+            Directory.CreateDirectory(folder);
+        var writer = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false)) { NewLine = "\n" };
+        writer.Write("# moonshell input: FRAME KIND FIELDS (docs/input-files.md)\n");
+        writer.Flush();
+        return writer;
+    }
+
+    private static int RunWindow(LaunchOptions options, IInputSource? replay, Func<IInputSource, IInputSource>? recorder)
     {
         HostChannel? channel = null;
         XLuaManager? lua = null;
@@ -60,7 +126,7 @@ internal static class GameRun
             }
             host.Engine.AddGuiHook(() => ShowStartFailure(lua ??= EngineObject.FindObjectOfType<XLuaManager>()));
             host.Engine.ApplicationQuitting += () => lua ??= EngineObject.FindObjectOfType<XLuaManager>();
-        });
+        }, input: replay, fixedFrameSeconds: FixedFrameSeconds(options), wrapInput: recorder);
         int status = WindowRun.Run(options, settings, view);
         channel?.Dispose();
         Log.FlushRepeats();
@@ -97,9 +163,11 @@ internal static class GameRun
         return NeverCameUp;
     }
 
-    private static int RunHeadless(LaunchOptions options)
+    private static int RunHeadless(LaunchOptions options, IInputSource? replay, Func<IInputSource, IInputSource>? recorder)
     {
-        var host = new HeadlessHost(LaunchOptions.HeadlessFrameSeconds);
+        IInputSource input = replay ?? new ScriptedInputSource();
+        var host = new HeadlessHost(LaunchOptions.HeadlessFrameSeconds, recorder?.Invoke(input) ?? input);
+        host.Renderer.CaptureRefusal = HeadlessCaptureRefusal;
         host.Engine.Screen.SetSize(options.Width, options.Height);
         HostChannel? channel = BuildStartScene(host.Engine, options, out _);
         // A debug run talks to the debug tool in real time, so its frames are paced at the frame time.

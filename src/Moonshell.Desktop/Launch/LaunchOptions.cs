@@ -12,6 +12,26 @@ public sealed class LaunchOptions
     /// <summary>Gets the PNG file the last frame is written to; null writes nothing.</summary>
     public string? CapturePath { get; private set; }
 
+    /// <summary>Gets the frames written beside <see cref="CapturePath"/> as FILE-N.png, in rising order (--capture-at).</summary>
+    public IReadOnlyList<int> CaptureFrames { get; private set; } = [];
+
+    /// <summary>Gets the input file replayed by frame number (--input); null takes the window's input.</summary>
+    public string? InputPath { get; private set; }
+
+    /// <summary>Gets the file the run's input is written to, in the input file's format (--record); null records nothing.</summary>
+    public string? RecordPath { get; private set; }
+
+    /// <summary>Gets whether --fixed-step was given.</summary>
+    public bool FixedStepGiven { get; private set; }
+
+    /// <summary>Gets whether every frame advances the game by the headless frame time, in a window too: asked for, or implied by a capture, an input file or a recording.</summary>
+    /// <remarks>Captures, replays and recordings name frames by number; only with a fixed step is frame N the same moment in every run.</remarks>
+    public bool FixedStep => FixedStepGiven || CapturePath is not null || InputPath is not null || RecordPath is not null;
+
+    /// <summary>Returns the file frame <paramref name="frame"/> of --capture-at is written to: FILE-N.png beside --capture's FILE.png.</summary>
+    public string CaptureAtPath(int frame) =>
+        CapturePath![..^4] + "-" + frame.ToString(CultureInfo.InvariantCulture) + CapturePath[^4..];
+
     /// <summary>Gets the window's client width in pixels.</summary>
     public int Width { get; private set; } = 960;
 
@@ -88,6 +108,16 @@ public sealed class LaunchOptions
           --frames N          stop after N frames: the window closes (headless: the run ends);
                               the end of the run is the application quit
           --capture FILE.png  write the last of the --frames N frames to FILE.png; needs --frames
+                              (or --capture-at)
+          --capture-at N,M    write frames N, M, ... to FILE-N.png, FILE-M.png beside --capture's
+                              FILE.png (without --frames FILE.png itself is not written)
+          --input FILE        replay the pointer, touch, key and text events of FILE by frame number
+                              instead of the window's input (the format: docs/input-files.md)
+          --record FILE       write the run's input to FILE in the same format
+          --fixed-step        every frame advances the game by 1/60 s and waits for the transfers in
+                              flight, as a headless run does, so frame N is the same moment in every
+                              run; on whenever --capture, --capture-at, --input or --record is given.
+                              The window then shows 60 frames per second
           --size WxH          window size in pixels (default 960x640)
           --fonts A.ttf:B.ttf font files in fallback order (default: MOONSHELL_FONTS, else
                               DejaVuSans.ttf then DroidSansFallbackFull.ttf from the system)
@@ -95,7 +125,7 @@ public sealed class LaunchOptions
           -h, --help          show this text
 
         Exit status: 0 the run ended (closed, quit or --frames reached) and the game came up,
-        1 the window could not open, 2 wrong usage, 3 the game never came up (no bundle folder,
+        1 the window could not open, 2 wrong usage or a bad --input file, 3 the game never came up (no bundle folder,
         or GameMain failed to load or start).
         """;
 
@@ -105,6 +135,9 @@ public sealed class LaunchOptions
     {
         ["--frames"] = $"--frames needs a whole number of frames, 1..{int.MaxValue}",
         ["--capture"] = "--capture needs a file name",
+        ["--capture-at"] = $"--capture-at needs frame numbers separated by commas, each 1..{int.MaxValue}",
+        ["--input"] = "--input needs an input file",
+        ["--record"] = "--record needs a file to write",
         ["--size"] = "--size needs WIDTHxHEIGHT in pixels (1..16384 each)",
         ["--fonts"] = "--fonts needs a ':'-separated list of font files",
         ["--host-config"] = "--host-config needs the JSON text of the host configuration",
@@ -155,6 +188,29 @@ public sealed class LaunchOptions
                     if (!capture.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         return Fail($"--capture writes PNG; the file name must end in .png, got '{capture}'", out error);
                     options.CapturePath = capture;
+                    break;
+                case "--capture-at":
+                    string? at = Value();
+                    var list = new SortedSet<int>();
+                    foreach (string part in (at ?? "").Split(','))
+                    {
+                        if (!int.TryParse(part.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 1)
+                            return Fail(Wrong(at), out error);
+                        list.Add(f);
+                    }
+                    options.CaptureFrames = list.ToArray();
+                    break;
+                case "--input" or "--record":
+                    string? file = Value();
+                    if (string.IsNullOrWhiteSpace(file))
+                        return Fail(Wrong(file), out error);
+                    if (arg == "--input")
+                        options.InputPath = file;
+                    else
+                        options.RecordPath = file;
+                    break;
+                case "--fixed-step":
+                    options.FixedStepGiven = true;
                     break;
                 case "--size":
                     string? size = Value();
@@ -220,10 +276,20 @@ public sealed class LaunchOptions
         if (options.Headless && options.Frames is null)
             return Fail("--headless needs --frames N (the number of frames to run)", out error);
         // The frame written is the last one, which is known in advance only with a frame limit.
-        if (options.CapturePath is not null && options.Frames is null)
+        if (options.CapturePath is not null && options.Frames is null && options.CaptureFrames.Count == 0)
             return Fail("--capture needs --frames N (the frame written is the last of the N)", out error);
+        if (options.CaptureFrames.Count > 0 && options.CapturePath is null)
+            return Fail("--capture-at needs --capture FILE.png, which names the files (FILE-N.png)", out error);
+        if (options.CaptureFrames.Count > 0 && options.Frames is int last && options.CaptureFrames[^1] > last)
+            return Fail($"--capture-at frame {options.CaptureFrames[^1]} is past the run's end (--frames {last})", out error);
+        // Nothing is drawn headless; a blank image written instead of the frame would pass for it.
         if (options.Headless && options.CapturePath is not null)
-            return Fail("--capture needs the window; it cannot be used with --headless", out error);
+            return Fail("--capture needs the window: a headless run draws nothing, so it has no frame to write (without a display, run the window under xvfb-run -a)", out error);
+        if ((options.InputPath is not null || options.RecordPath is not null) && options.GameFolder is null)
+            return Fail("--input and --record need a game folder", out error);
+        if (options.InputPath is string input && options.RecordPath is string record
+            && Path.GetFullPath(input) == Path.GetFullPath(record))
+            return Fail($"--input and --record name the same file '{input}'; the recording would overwrite the input", out error);
         return options;
     }
 

@@ -4,8 +4,11 @@ using Moonshell.Engine;
 namespace Moonshell.Desktop.Launch;
 
 /// <summary>The frame loop's target in the desktop window: a view's logic and drawing, the window's input, hand-over and showing.</summary>
-internal sealed class WindowFrames(DesktopWindow window, IWindowView view, string? capturePath) : IFrameTarget
+/// <remarks>The last frame is written to <paramref name="capturePath"/>, and frame N (the N-th drawn, whose logic saw <c>Time.frameCount</c> N) to <paramref name="captureAt"/>'s file for N.</remarks>
+internal sealed class WindowFrames(DesktopWindow window, IWindowView view, string? capturePath, IReadOnlyDictionary<long, string>? captureAt = null) : IFrameTarget
 {
+    private long _drawn;
+
     public bool Closing => window.CloseRequested;
 
     public bool Settled => view.Settled;
@@ -18,6 +21,9 @@ internal sealed class WindowFrames(DesktopWindow window, IWindowView view, strin
     {
         window.BeginFrame(view.Background);
         view.Frame(window);
+        _drawn++;
+        if (captureAt is not null && captureAt.TryGetValue(_drawn, out string? at))
+            WriteCapture(at);
         if (last)
         {
             view.LastFrame(window);

@@ -20,15 +20,16 @@ internal static class WindowRun
             return 1;
         }
         using (window)
-            Run(window, view, options.Frames, options.CapturePath);
+            Run(window, view, options.Frames, options.Frames is null ? null : options.CapturePath,
+                options.CaptureFrames.ToDictionary(f => (long)f, options.CaptureAtPath));
         return 0;
     }
 
-    /// <summary>Runs <paramref name="view"/> in an open window for <paramref name="frames"/> frames (or until it closes), capturing the last one to <paramref name="capturePath"/> when given; returns the frames drawn.</summary>
-    public static long Run(DesktopWindow window, IWindowView view, int? frames, string? capturePath = null)
+    /// <summary>Runs <paramref name="view"/> in an open window for <paramref name="frames"/> frames (or until it closes), capturing the last one to <paramref name="capturePath"/> and the frames of <paramref name="captureAt"/> to their files when given; returns the frames drawn.</summary>
+    public static long Run(DesktopWindow window, IWindowView view, int? frames, string? capturePath = null, IReadOnlyDictionary<long, string>? captureAt = null)
     {
         view.Start(window);
-        long drawn = FrameLoop.Run(new WindowFrames(window, view, capturePath), window.Pacer, frames);
+        long drawn = FrameLoop.Run(new WindowFrames(window, view, capturePath, captureAt), window.Pacer, frames);
         view.Stop(window);
         return drawn;
     }

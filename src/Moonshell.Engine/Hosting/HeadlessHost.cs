@@ -9,13 +9,13 @@ namespace Moonshell.Engine;
 /// </remarks>
 public sealed class HeadlessHost : IFrameTarget
 {
-    /// <summary>Makes a host whose frames last the given real seconds (1/60 by default).</summary>
-    public HeadlessHost(double frameSeconds = 1.0 / 60.0)
+    /// <summary>Makes a host whose frames last the given real seconds (1/60 by default); <paramref name="input"/> replaces the scripted source as the engine's input (an input file's replay).</summary>
+    public HeadlessHost(double frameSeconds = 1.0 / 60.0, IInputSource? input = null)
     {
         Clock = new ManualClock(frameSeconds);
         Input = new ScriptedInputSource();
         Renderer = new HeadlessRenderer();
-        Engine = new GameEngine(Clock, Input, Renderer);
+        Engine = new GameEngine(Clock, input ?? Input, Renderer);
     }
 
     /// <summary>Gets the engine.</summary>
@@ -24,7 +24,7 @@ public sealed class HeadlessHost : IFrameTarget
     /// <summary>Gets the clock; set its frame length or add a stall.</summary>
     public ManualClock Clock { get; }
 
-    /// <summary>Gets the input source; what is queued on it is reported at the next frame.</summary>
+    /// <summary>Gets the scripted input source; what is queued on it is reported at the next frame (unless another source replaced it).</summary>
     public ScriptedInputSource Input { get; }
 
     /// <summary>Gets the renderer.</summary>

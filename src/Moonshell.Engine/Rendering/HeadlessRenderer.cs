@@ -21,6 +21,10 @@ public sealed class HeadlessRenderer : IRenderer, IScreenCapture, IOffscreenRend
     /// <summary>Gets the render list of the last frame: what a window would have drawn, in order.</summary>
     public RenderList List { get; } = new();
 
+    /// <summary>Gets or sets why screen and render-target read-backs are refused; null reads back plain images (tests that need only sizes).</summary>
+    /// <remarks>A run of the program sets it: this renderer draws nothing, and a capture that wrote a blank image would pass for a real one.</remarks>
+    public string? CaptureRefusal { get; set; }
+
     /// <summary>Gets or sets a callback run at every rendering stage (for tests that check the order).</summary>
     public Action<GameEngine>? OnRender { get; set; }
 
@@ -38,9 +42,10 @@ public sealed class HeadlessRenderer : IRenderer, IScreenCapture, IOffscreenRend
         OnRender?.Invoke(engine);
     }
 
-    /// <summary>Returns a screen-sized image filled with the first camera's background colour (black without a camera).</summary>
+    /// <summary>Returns a screen-sized image filled with the first camera's background colour (black without a camera), or throws <see cref="CaptureRefusal"/>.</summary>
     public Texture2D CaptureScreen()
     {
+        RefuseCapture();
         GameEngine engine = GameEngine.RequireCurrent();
         Color c = Color.black;
         foreach (Camera camera in List.Cameras)
@@ -61,6 +66,7 @@ public sealed class HeadlessRenderer : IRenderer, IScreenCapture, IOffscreenRend
     /// <inheritdoc/>
     public Texture2D ReadTarget(RenderTexture target)
     {
+        RefuseCapture();
         Texture2D copy = new(target.width, target.height);
         if (_targets.TryGetValue(target, out Texture2D? drawn))
             copy.SetPixels(drawn.pixels);
@@ -73,6 +79,12 @@ public sealed class HeadlessRenderer : IRenderer, IScreenCapture, IOffscreenRend
     /// <inheritdoc/>
     public void DrawGuiLabel(Rect position, string text, float fontSize, Color color) =>
         _guiLabels.Add((position, text, fontSize, color));
+
+    private void RefuseCapture()
+    {
+        if (CaptureRefusal is string why)
+            throw new InvalidOperationException(why);
+    }
 
     private static Texture2D Filled(int w, int h, Color c, string name)
     {
