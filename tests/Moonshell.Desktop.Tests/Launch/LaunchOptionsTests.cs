@@ -83,6 +83,47 @@ public class LaunchOptionsTests
         Assert.Contains(message, error);
     }
 
+    // Frames are named by number only where each frame is the same moment in every run.
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--fixed-step" }, true)]
+    [InlineData(new[] { "--frames", "9", "--capture", "a.png" }, true)]
+    [InlineData(new[] { "--capture", "a.png", "--capture-at", "3" }, true)]
+    [InlineData(new[] { "--input", "in.txt", "g" }, true)]
+    [InlineData(new[] { "--record", "out.txt", "g" }, true)]
+    [InlineData(new[] { "--frames", "9", "--headless", "g" }, false)]
+    public void The_fixed_step_is_on_when_asked_for_or_when_frames_are_captured_replayed_or_recorded(string[] args, bool fixedStep)
+    {
+        LaunchOptions? options = LaunchOptions.Parse(args, out string? error);
+        Assert.True(options is not null, error);
+        Assert.Equal(fixedStep, options.FixedStep);
+        Assert.Contains("on whenever --capture, --capture-at, --input or --record is given", LaunchOptions.Usage);
+    }
+
+    [Fact]
+    public void Frames_captured_at_are_written_beside_the_capture_file_in_rising_order()
+    {
+        LaunchOptions options = LaunchOptions.Parse(["--frames", "300", "--capture", "shots/run.png", "--capture-at", "240, 60,120,60"], out _)!;
+        Assert.Equal([60, 120, 240], options.CaptureFrames);
+        Assert.Equal("shots/run-60.png", options.CaptureAtPath(60));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--capture-at", "60", "g" }, "--capture-at needs --capture FILE.png, which names the files")]
+    [InlineData(new[] { "--capture", "a.png", "--capture-at", "60,x", "g" }, "--capture-at needs frame numbers separated by commas, each 1..2147483647, got '60,x'")]
+    [InlineData(new[] { "--capture", "a.png", "--capture-at", "0", "g" }, "--capture-at needs frame numbers")]
+    [InlineData(new[] { "--capture", "a.png", "--capture-at", "", "g" }, "--capture-at needs frame numbers")]
+    [InlineData(new[] { "--frames", "100", "--capture", "a.png", "--capture-at", "60,120", "g" }, "--capture-at frame 120 is past the run's end (--frames 100)")]
+    [InlineData(new[] { "--headless", "--frames", "100", "--capture", "a.png", "--capture-at", "60", "g" }, "a headless run draws nothing")]
+    [InlineData(new[] { "--input", "--frames", "3", "g" }, "--input needs an input file, got the option '--frames'")]
+    [InlineData(new[] { "--input", "in.txt" }, "--input and --record need a game folder")]
+    [InlineData(new[] { "--input", "in.txt", "--record", "./in.txt", "g" }, "--input and --record name the same file 'in.txt'")]
+    public void Wrong_capture_input_and_record_options_say_what_was_wrong(string[] args, string message)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out string? error));
+        Assert.Contains(message, error);
+    }
+
     [Theory]
     [InlineData(new[] { "--frames" }, "--frames needs a whole number")]
     [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]

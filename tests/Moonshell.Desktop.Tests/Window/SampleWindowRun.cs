@@ -4,7 +4,7 @@ using Moonshell.Desktop.Tests.Native;
 
 namespace Moonshell.Desktop.Tests.Window;
 
-/// <summary>The sample game packed into a folder of its own and played in a 960x640 window, its log lines read as they come.</summary>
+/// <summary>The sample game packed into a folder of its own and played in a 960x640 window (with any further options), its log lines read as they come.</summary>
 internal sealed class SampleWindowRun : IDisposable
 {
     private readonly PackedGame _game;
@@ -12,10 +12,10 @@ internal sealed class SampleWindowRun : IDisposable
     private readonly BlockingCollection<string> _lines = new();
     private readonly Task<string> _stdout;
 
-    public SampleWindowRun(string name)
+    public SampleWindowRun(string name, params string[] extra)
     {
         _game = PackedGame.Sample(name);
-        _process = ShellRun.Start("--size", "960x640", "--data", _game.Data, _game.GameFolder);
+        _process = ShellRun.Start(["--size", "960x640", "--data", _game.Data, .. extra, _game.GameFolder]);
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Add(e.Data); };
         _process.BeginErrorReadLine();
         _stdout = _process.StandardOutput.ReadToEndAsync();
@@ -30,6 +30,9 @@ internal sealed class SampleWindowRun : IDisposable
             throw;
         }
     }
+
+    /// <summary>Gets the packed sample.</summary>
+    public PackedGame Game => _game;
 
     /// <summary>Gets the X connection that drives the window.</summary>
     public X11 X { get; }
