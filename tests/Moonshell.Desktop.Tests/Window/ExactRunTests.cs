@@ -42,6 +42,24 @@ public sealed class ExactRunTests
     }
 
     [WindowFact]
+    public void A_fixed_step_window_frame_is_the_headless_frames_moment()
+    {
+        using var game = new PackedGame(("Lua/GameMain.lua", """
+            local Time, Log = CS.Moonshell.Time, CS.Moonshell.Log
+            GameMain = {}
+            function GameMain.Start() Log.Info('exact: start at ' .. Time.frameCount) end
+            function Update(dt)
+                if Time.frameCount == 120 then Log.Info(string.format('exact: frame 120 at %.4f s, dt %.4f', Time.time, dt)) end
+            end
+            return GameMain
+            """));
+        ChildRun window = ShellRun.Run("--fixed-step", "--frames", "130", "--size", "320x200", "--data", game.Data, game.GameFolder);
+        Assert.True(window.ExitCode == 0, window.ToString());
+        Assert.Equal(["exact: start at 6", "exact: frame 120 at 2.0000 s, dt 0.0167"],
+            window.StdErrLines.Where(l => l.StartsWith("exact: ", StringComparison.Ordinal)));
+    }
+
+    [WindowFact]
     public void An_input_file_clicks_the_samples_button_and_types_its_name_in_a_window_as_headless()
     {
         using var game = PackedGame.Sample("exact-clicks");
