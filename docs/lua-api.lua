@@ -3282,6 +3282,7 @@ function CS_Moonshell_TextAsset:ToString() end
 ---@overload fun(): CS.Moonshell.TextLabel
 ---@field alignment integer How lines of different widths line up with each other.
 ---@field color Color The text colour.
+---@field font string The font by name: "" the default fonts, "mono" a monospace font (see `FontNames`).
 ---@field fontSize number The height of one line in world units, before the object's scale.
 ---@field pivot Vector2 The point of the text's box placed on the object's position, as fractions of its size.
 ---@field text string The text; "\n" starts a new line.
@@ -3731,6 +3732,7 @@ local CS_Moonshell_UI_SelectionState = {}
 ---@class CS.Moonshell.UI.Text: CS.Moonshell.UI.Graphic
 ---@overload fun(): CS.Moonshell.UI.Text
 ---@field alignment integer Where the block of lines sits in the rectangle, and how each line is aligned.
+---@field font string The font by name: "" the default fonts, "mono" a monospace font (see `FontNames`).
 ---@field fontSize number The font size in canvas units.
 ---@field horizontalOverflow integer Whether long lines wrap.
 ---@field lineCount integer (read only) Gets the number of lines drawn at the last layout (after truncation).

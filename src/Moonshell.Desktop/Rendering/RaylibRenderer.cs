@@ -407,7 +407,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
         float unitsPerPixel = label.fontSize / size;
         float wrap = label.wrapWidth > 0 ? label.wrapWidth / unitsPerPixel : 0f;
         var placement = new LabelPlacement(world, projection, unitsPerPixel, screenHeight);
-        _text.DrawBlock(text, size, wrap, label.alignment, label.pivot, ToRay(label.color), placement);
+        _text.DrawBlock(text, size, wrap, label.alignment, label.pivot, ToRay(label.color), placement, label.font);
     }
 
     // Takes a point of a label's text block (pixels at the drawing size, from the pivot, y up) through

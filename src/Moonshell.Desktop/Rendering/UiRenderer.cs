@@ -199,9 +199,9 @@ internal sealed class UiRenderer
             var topLeftOnScreen = new Vector2(screen.x, _screenHeight - screen.y);
             // Glyphs stand upright on the screen, so a clipped line is always cut.
             if (_cutting)
-                _text.Draw(line, topLeftOnScreen, size, color, _cut);
+                _text.Draw(line, topLeftOnScreen, size, color, _cut, text.font);
             else
-                _text.Draw(line, topLeftOnScreen, size, color);
+                _text.Draw(line, topLeftOnScreen, size, color, text.font);
         }
     }
 

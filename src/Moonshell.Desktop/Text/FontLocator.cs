@@ -1,3 +1,5 @@
+using Moonshell.Engine;
+
 namespace Moonshell.Desktop.Text;
 
 /// <summary>Finds the font files the text renderer uses, in fallback order: set explicitly, from the environment, or found on the system.</summary>
@@ -8,6 +10,9 @@ public static class FontLocator
 
     /// <summary>The file names searched for when nothing is set: a Latin font first, then one with Chinese glyphs.</summary>
     public static readonly IReadOnlyList<string> DefaultFileNames = ["DejaVuSans.ttf", "DroidSansFallbackFull.ttf"];
+
+    /// <summary>The file names of the fonts text asks for by name (<see cref="FontNames"/>), searched for as the default ones are.</summary>
+    public static readonly IReadOnlyList<(string Name, string FileName)> NamedFileNames = [(FontNames.Mono, "DejaVuSansMono.ttf")];
 
     /// <summary>Returns the folders searched for the default fonts, most specific first.</summary>
     public static IReadOnlyList<string> DefaultSearchFolders()
@@ -73,6 +78,21 @@ public static class FontLocator
     /// <summary>Resolves the font list from <paramref name="configured"/>, the process environment and the default folders.</summary>
     public static IReadOnlyList<string> Resolve(IReadOnlyList<string>? configured = null, ICollection<string>? problems = null) =>
         Resolve(configured, Environment.GetEnvironmentVariable(EnvironmentVariable), DefaultSearchFolders(), problems);
+
+    /// <summary>Finds the named fonts' files in <paramref name="searchFolders"/> (default: the system font folders); a font not found is a line in <paramref name="problems"/>, and its text draws with the default fonts.</summary>
+    public static IReadOnlyList<(string Name, string File)> ResolveNamed(ICollection<string>? problems = null, IReadOnlyList<string>? searchFolders = null)
+    {
+        searchFolders ??= DefaultSearchFolders();
+        var found = new List<(string, string)>();
+        foreach (var (name, fileName) in NamedFileNames)
+        {
+            if (Search(fileName, searchFolders) is { } path)
+                found.Add((name, path));
+            else
+                problems?.Add($"font {fileName} (for \"{name}\" text) was not found under {string.Join(", ", searchFolders)}; that text draws with the default fonts");
+        }
+        return found;
+    }
 
     // Says why a font file cannot be used, or returns null when it can.
     private static string? CheckFile(string file)

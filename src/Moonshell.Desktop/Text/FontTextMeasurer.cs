@@ -18,16 +18,20 @@ public sealed class FontTextMeasurer : ITextMeasurer
     public FontTextMeasurer(TextRenderer text) => _text = text ?? throw new ArgumentNullException(nameof(text));
 
     /// <inheritdoc/>
-    public float Advance(int codepoint, float size)
+    public float Advance(int codepoint, float size) => Advance(codepoint, size, FontNames.Default);
+
+    /// <inheritdoc/>
+    public float Advance(int codepoint, float size, string font)
     {
         if (!(size > 0f) || !float.IsFinite(size))
             return 0f;
         int pixelSize = Math.Clamp((int)MathF.Round(size), 1, MaxPixelSize);
-        long key = ((long)codepoint << 16) | (uint)pixelSize;
+        long list = _text.Fonts.ListFor(font);
+        long key = (list << 40) | ((long)codepoint << 16) | (uint)pixelSize;
         if (!_advances.TryGetValue(key, out float advance))
         {
             string s = System.Text.Rune.IsValid(codepoint) ? char.ConvertFromUtf32(codepoint) : "\uFFFD";
-            advance = _text.Measure(s, pixelSize).X;
+            advance = _text.Measure(s, pixelSize, font).X;
             _advances[key] = advance;
         }
         return advance * size / pixelSize;

@@ -19,29 +19,33 @@ public sealed partial class TextRenderer
 {
     private readonly List<(int Start, int End, float Width)> _lines = new();
 
-    /// <summary>Returns the size of the block <paramref name="text"/> fills at <paramref name="size"/> pixels, wrapping past <paramref name="wrapWidth"/> (0: never).</summary>
-    public Vector2 MeasureBlock(string text, float size, float wrapWidth)
+    /// <summary>Returns the size of the block <paramref name="text"/> fills at <paramref name="size"/> pixels in the named font, wrapping past <paramref name="wrapWidth"/> (0: never).</summary>
+    public Vector2 MeasureBlock(string text, float size, float wrapWidth, string? font = null)
     {
+        _list = Fonts.ListFor(font);
         if (!Prepare(text, size, out int pixelSize, out float scale))
             return Vector2.Zero;
         return BreakLines(text, size, pixelSize, scale, wrapWidth);
     }
 
-    /// <summary>Draws <paramref name="text"/> as a block with its pivot point placed by <paramref name="placement"/>; returns the block size.</summary>
+    /// <summary>Draws <paramref name="text"/> in the named font as a block with its pivot point placed by <paramref name="placement"/>; returns the block size.</summary>
     /// <remarks>The block is laid out at <paramref name="size"/> pixels; the placement may scale, turn or skew it.</remarks>
-    public Vector2 DrawBlock<TPlacement>(string text, float size, float wrapWidth, LabelAlignment alignment, Engine.Vector2 pivot, Color color, in TPlacement placement)
+    public Vector2 DrawBlock<TPlacement>(string text, float size, float wrapWidth, LabelAlignment alignment, Engine.Vector2 pivot, Color color, in TPlacement placement,
+        string? font = null)
         where TPlacement : struct, ITextPlacement =>
-        DrawBlock(text, size, wrapWidth, alignment, pivot, color, placement, cut: false, default);
+        DrawBlock(text, size, wrapWidth, alignment, pivot, color, placement, font, cut: false, default);
 
     // With cut, each glyph is cut to clip; only for a placement that keeps glyphs upright (a shift and the window's y flip).
     private Vector2 DrawBlock<TPlacement>(string text, float size, float wrapWidth, LabelAlignment alignment, Engine.Vector2 pivot, Color color, in TPlacement placement,
-        bool cut, in Rendering.ClipBox clip)
+        string? font, bool cut, in Rendering.ClipBox clip)
         where TPlacement : struct, ITextPlacement
     {
+        _list = Fonts.ListFor(font);
         if (!Prepare(text, size, out int pixelSize, out float scale))
             return Vector2.Zero;
         Vector2 box = BreakLines(text, size, pixelSize, scale, wrapWidth);
-        int baseline = GetAtlas(0, pixelSize).Baseline;
+        // The list's first font sets the baseline; glyphs from its fallbacks shift onto it.
+        int baseline = GetAtlas(Fonts.FirstFace(_list), pixelSize).Baseline;
         float lineHeight = size * LineSpacing;
         // Block points from its top-left corner (y down) to the pivot's frame (y up).
         float originX = pivot.x * box.X, originY = (1f - pivot.y) * box.Y;

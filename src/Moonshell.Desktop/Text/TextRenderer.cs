@@ -16,6 +16,7 @@ public sealed partial class TextRenderer : IDisposable
     private readonly DesktopWindow _window;
     private readonly Dictionary<int, GlyphAtlas> _atlases = new();
     private bool _disposed;
+    private int _list; // the font list of the call in progress (FontFallbackChain.ListFor), set by each public call
 
     /// <summary>Creates a renderer over <paramref name="fonts"/>, which it owns from now on.</summary>
     public TextRenderer(DesktopWindow window, FontFallbackChain fonts)
@@ -43,6 +44,8 @@ public sealed partial class TextRenderer : IDisposable
             files = FontLocator.Resolve(null, null, FontLocator.DefaultSearchFolders(), problems);
             chain = new FontFallbackChain(files, problems);
         }
+        foreach (var (name, file) in FontLocator.ResolveNamed(problems))
+            chain.AddNamed(name, file, problems);
         return chain;
     }
 
@@ -52,16 +55,16 @@ public sealed partial class TextRenderer : IDisposable
     /// <summary>Gets or sets the distance between line tops as a multiple of the size.</summary>
     public float LineSpacing { get; set; } = 1.15f;
 
-    /// <summary>Returns the size of the box <paramref name="text"/> fills when drawn at <paramref name="size"/> pixels.</summary>
-    public Vector2 Measure(string text, float size) => MeasureBlock(text, size, 0f);
+    /// <summary>Returns the size of the box <paramref name="text"/> fills when drawn at <paramref name="size"/> pixels in the named font (<see cref="Engine.FontNames"/>).</summary>
+    public Vector2 Measure(string text, float size, string? font = null) => MeasureBlock(text, size, 0f, font);
 
-    /// <summary>Draws <paramref name="text"/> with its box's top-left corner at <paramref name="topLeft"/> (window pixels, y down); returns the box size.</summary>
-    public Vector2 Draw(string text, Vector2 topLeft, float size, Color color) =>
-        DrawBlock(text, size, 0f, Engine.LabelAlignment.Left, new Engine.Vector2(0f, 1f), color, new FromTopLeft(topLeft));
+    /// <summary>Draws <paramref name="text"/> with its box's top-left corner at <paramref name="topLeft"/> (window pixels, y down) in the named font; returns the box size.</summary>
+    public Vector2 Draw(string text, Vector2 topLeft, float size, Color color, string? font = null) =>
+        DrawBlock(text, size, 0f, Engine.LabelAlignment.Left, new Engine.Vector2(0f, 1f), color, new FromTopLeft(topLeft), font);
 
-    /// <summary>Draws <paramref name="text"/> as <see cref="Draw(string, Vector2, float, Color)"/> does, each glyph cut to <paramref name="clip"/>.</summary>
-    internal Vector2 Draw(string text, Vector2 topLeft, float size, Color color, in Rendering.ClipBox clip) =>
-        DrawBlock(text, size, 0f, Engine.LabelAlignment.Left, new Engine.Vector2(0f, 1f), color, new FromTopLeft(topLeft), cut: true, clip);
+    /// <summary>Draws <paramref name="text"/> as <see cref="Draw(string, Vector2, float, Color, string?)"/> does, each glyph cut to <paramref name="clip"/>.</summary>
+    internal Vector2 Draw(string text, Vector2 topLeft, float size, Color color, in Rendering.ClipBox clip, string? font = null) =>
+        DrawBlock(text, size, 0f, Engine.LabelAlignment.Left, new Engine.Vector2(0f, 1f), color, new FromTopLeft(topLeft), font, cut: true, clip);
 
     /// <summary>Returns how many glyphs are rasterised for font <paramref name="faceIndex"/> over all sizes.</summary>
     public int LoadedGlyphCount(int faceIndex)
@@ -119,15 +122,15 @@ public sealed partial class TextRenderer : IDisposable
     private int ResolveFace(int value, out int codepoint)
     {
         codepoint = value;
-        int face = Fonts.FaceFor(value);
+        int face = Fonts.FaceFor(value, _list);
         if (face >= 0 || value is '\n' or '\r' or '\t')
             return face;
         codepoint = 0xFFFD;
-        face = Fonts.FaceFor(codepoint);
+        face = Fonts.FaceFor(codepoint, _list);
         if (face >= 0)
             return face;
         codepoint = '?';
-        return Fonts.FaceFor(codepoint);
+        return Fonts.FaceFor(codepoint, _list);
     }
 
     private GlyphAtlas GetAtlas(int face, int pixelSize)
@@ -137,11 +140,11 @@ public sealed partial class TextRenderer : IDisposable
         {
             _window.CheckUsable();
             atlas = new GlyphAtlas(Fonts.Faces[face], pixelSize);
-            if (face == 0)
+            if (face == Fonts.FirstFace(_list))
             {
                 // Most text is Latin: rasterise printable ASCII with the first build.
                 for (int c = 32; c < 127; c++)
-                    if (Fonts.Faces[0].HasGlyph(c))
+                    if (Fonts.Faces[face].HasGlyph(c))
                         atlas.Request(c);
             }
             _atlases[key] = atlas;

@@ -34,6 +34,9 @@ public sealed class TextLabel : Renderer
 
     /// <summary>The width in world units past which lines wrap; 0 or less never wraps.</summary>
     public float wrapWidth;
+
+    /// <summary>The font by name: "" the default fonts, "mono" a monospace font (see <see cref="FontNames"/>).</summary>
+    public string font = FontNames.Default;
 }
 
 /// <summary>How the lines of a text line up within its box.</summary>

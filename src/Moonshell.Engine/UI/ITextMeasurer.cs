@@ -7,6 +7,10 @@ public interface ITextMeasurer
     /// <summary>Returns how far the pen moves after the character at <paramref name="size"/> pixels.</summary>
     float Advance(int codepoint, float size);
 
+    /// <summary>Returns how far the pen moves after the character at <paramref name="size"/> pixels in the named font (<see cref="FontNames"/>).</summary>
+    /// <remarks>A measurer with one font for every name measures them all alike.</remarks>
+    float Advance(int codepoint, float size, string font) => Advance(codepoint, size);
+
     /// <summary>Returns the distance between line tops at <paramref name="size"/> pixels.</summary>
     float LineHeight(float size);
 }

@@ -60,6 +60,9 @@ public sealed class Text : Graphic
     /// <summary>The distance between lines as a multiple of the font's own.</summary>
     public float lineSpacing = 1f;
 
+    /// <summary>The font by name: "" the default fonts, "mono" a monospace font (see <see cref="FontNames"/>).</summary>
+    public string font = FontNames.Default;
+
     internal readonly TextLines lines = new();
 
     // The rectangle of the last layout: the object's own RectTransform's, or its parent's when it has none.
@@ -106,7 +109,7 @@ public sealed class Text : Graphic
     internal void Layout(Rect r, float pixelsPerUnit, ITextMeasurer measurer)
     {
         laidOutIn = r;
-        lines.Update(text ?? string.Empty, fontSize, pixelsPerUnit, r.width, horizontalOverflow, lineSpacing, measurer);
+        lines.Update(text ?? string.Empty, fontSize, pixelsPerUnit, r.width, horizontalOverflow, lineSpacing, font ?? FontNames.Default, measurer);
         int n = lines.Count;
         if (verticalOverflow == VerticalWrapMode.Truncate && n > 0)
         {

@@ -8,6 +8,7 @@ internal sealed class TextLines
     private readonly List<(string text, float width)> _lines = new();
     private string? _text;
     private float _pixelSize, _width, _spacing;
+    private string _font = FontNames.Default;
     private HorizontalWrapMode _wrap;
     private ITextMeasurer? _measurer;
 
@@ -32,17 +33,19 @@ internal sealed class TextLines
     /// <summary>Returns line i.</summary>
     public (string text, float width) Line(int index) => _lines[index];
 
-    /// <summary>Breaks the text again when the text, size, width, wrapping, spacing or measurer changed since last time.</summary>
+    /// <summary>Breaks the text again when the text, size, width, wrapping, spacing, font or measurer changed since last time.</summary>
     /// <param name="text">The text.</param>
     /// <param name="fontSize">The size in canvas units.</param>
     /// <param name="pixelsPerUnit">The pixels per canvas unit it is drawn at.</param>
     /// <param name="width">The rectangle's width in canvas units.</param>
-    public void Update(string text, float fontSize, float pixelsPerUnit, float width, HorizontalWrapMode wrap, float spacing, ITextMeasurer measurer)
+    /// <param name="font">The font name (<see cref="FontNames"/>).</param>
+    public void Update(string text, float fontSize, float pixelsPerUnit, float width, HorizontalWrapMode wrap, float spacing, string font, ITextMeasurer measurer)
     {
         float pixelSize = fontSize * pixelsPerUnit;
         if (ReferenceEquals(measurer, _measurer) && pixelSize == _pixelSize && width == _width && wrap == _wrap
-            && spacing == _spacing && string.Equals(text, _text, StringComparison.Ordinal))
+            && spacing == _spacing && string.Equals(font, _font, StringComparison.Ordinal) && string.Equals(text, _text, StringComparison.Ordinal))
             return;
+        _font = font;
         _text = text;
         _pixelSize = pixelSize;
         _width = width;
@@ -71,14 +74,14 @@ internal sealed class TextLines
         }
     }
 
-    /// <summary>Returns the width of text at a pixel size with a measurer, in pixels.</summary>
-    public static float Measure(ITextMeasurer measurer, string text, int start, int end, float pixelSize)
+    /// <summary>Returns the width of text at a pixel size in a font with a measurer, in pixels.</summary>
+    public static float Measure(ITextMeasurer measurer, string text, int start, int end, float pixelSize, string font)
     {
         float w = 0f;
         for (int i = start; i < end;)
         {
             Rune.DecodeFromUtf16(text.AsSpan(i, end - i), out Rune r, out int used);
-            w += measurer.Advance(r.Value, pixelSize);
+            w += measurer.Advance(r.Value, pixelSize, font);
             i += Math.Max(used, 1);
         }
         return w;
@@ -93,7 +96,7 @@ internal sealed class TextLines
         {
             Rune.DecodeFromUtf16(text.AsSpan(i, end - i), out Rune r, out int used);
             used = Math.Max(used, 1);
-            float advance = _measurer!.Advance(r.Value, pixelSize);
+            float advance = _measurer!.Advance(r.Value, pixelSize, _font);
             bool space = r.Value == ' ';
             if (!space && width + advance > maxPixels && i > lineStart)
             {
@@ -128,7 +131,7 @@ internal sealed class TextLines
         while (stop > start && (text[stop - 1] == ' ' || text[stop - 1] == '\r'))
             stop--;
         string line = text.Substring(start, stop - start);
-        float width = Measure(_measurer!, text, start, stop, pixelSize) / pixelsPerUnit;
+        float width = Measure(_measurer!, text, start, stop, pixelSize, _font) / pixelsPerUnit;
         _lines.Add((line, width));
         Widest = MathF.Max(Widest, width);
     }

@@ -308,7 +308,7 @@ public sealed partial class UiSystem
             Vector2 tl = text.GetLineTopLeft(0);
             float ppu = canvas.PixelsPerUnitAt(tr.center);
             int caret = Math.Min(field.caretPosition, value.Length);
-            x = tl.x + TextLines.Measure(TextMeasurer, value, 0, caret, size * ppu) / ppu;
+            x = tl.x + TextLines.Measure(TextMeasurer, value, 0, caret, size * ppu, text.font ?? FontNames.Default) / ppu;
             top = tl.y;
         }
         else

@@ -38,6 +38,26 @@ public class FontTests : IDisposable
     }
 
     [Fact]
+    public void A_named_font_comes_first_in_its_own_list_and_falls_back_to_the_default_ones()
+    {
+        var problems = new List<string>();
+        var named = FontLocator.ResolveNamed(problems);
+        Assert.True(named.Count == 1, "the monospace font is missing: " + string.Join("; ", problems));
+        Assert.Equal(("mono", "DejaVuSansMono.ttf"), (named[0].Name, Path.GetFileName(named[0].File)));
+
+        using var chain = new FontFallbackChain(SystemFonts());
+        Assert.True(chain.AddNamed(named[0].Name, named[0].File));
+        int mono = chain.ListFor("mono");
+        Assert.Equal(2, chain.FirstFace(mono));
+        Assert.Equal(2, chain.FaceFor('A', mono));
+        Assert.Equal(1, chain.FaceFor('中', mono));
+        // The default list, and any name not added, leave the named font out.
+        Assert.Equal(0, chain.ListFor("serif"));
+        Assert.Equal(0, chain.FaceFor('A'));
+        Assert.Equal(0, chain.FaceFor('A', chain.ListFor("")));
+    }
+
+    [Fact]
     public void The_environment_list_wins_over_the_search_and_the_setting_wins_over_both()
     {
         IReadOnlyList<string> system = SystemFonts();
