@@ -33,8 +33,9 @@ public sealed class DesktopHost
         Input = new WindowInputSource();
         window.Own(Input);
         Renderer = new RaylibRenderer(window, text);
-        IInputSource source = input ?? Input;
-        Engine = new GameEngine(Clock, wrapInput?.Invoke(source) ?? source, Renderer);
+        // The recorder hears what the game heard: nothing of what the error panel held back.
+        Gate = new HeldInput(input ?? Input);
+        Engine = new GameEngine(Clock, wrapInput?.Invoke(Gate) ?? Gate, Renderer);
         Engine.UI.TextMeasurer = new FontTextMeasurer(text);
         UpdateScreenSize();
         window.State.FocusChanged += Engine.RaiseApplicationFocus;
@@ -52,6 +53,9 @@ public sealed class DesktopHost
 
     /// <summary>Gets the window's input source (the engine reads another one when the host was given one).</summary>
     public WindowInputSource Input { get; }
+
+    /// <summary>Gets what passes the input to the game, or holds it back while the error panel shows.</summary>
+    internal HeldInput Gate { get; }
 
     /// <summary>Gets the clock: the window's measured frames, or a fixed frame time.</summary>
     public IFrameClock Clock { get; }
@@ -126,6 +130,7 @@ public sealed class DesktopHost
     public void StepRender()
     {
         Engine.StepRender();
+        Renderer.DrawOverlay();
         CloseIfQuit();
     }
 

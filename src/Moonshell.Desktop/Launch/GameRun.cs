@@ -1,3 +1,4 @@
+using Moonshell.Desktop.Errors;
 using Moonshell.Desktop.Window;
 using Moonshell.Engine;
 using Moonshell.Shell.Assets;
@@ -114,7 +115,7 @@ internal static class GameRun
         };
         var view = new EngineView(options.Fonts, host =>
         {
-            channel = BuildStartScene(host.Engine, options, out GameLaunch? launch);
+            channel = BuildStartScene(host.Engine, options, out GameLaunch? launch, out int startScene);
             // Unpaced until the launch has started the game, and for a bounded number of frames, so
             // a launch that waits for ever does not spin the processor. Asked before each frame's logic,
             // when the engine's frame count is the number of frames run so far.
@@ -124,7 +125,13 @@ internal static class GameRun
                 host.Launching = () => !launch.IsDestroyed && time.frameCount < MaxUnpacedLaunchFrames
                     && (launch.StartupRunning || (launch.startStandalone && launch.StartupsFinished == 0));
             }
-            host.Engine.AddGuiHook(() => ShowStartFailure(lua ??= EngineObject.FindObjectOfType<XLuaManager>()));
+            var panel = new ErrorPanel
+            {
+                StartFailed = () => StartFailure(lua ??= EngineObject.FindObjectOfType<XLuaManager>()) is not null,
+                StartFailure = () => StartFailure(lua ??= EngineObject.FindObjectOfType<XLuaManager>()),
+                Restart = () => RestartGame(host.Engine, options, startScene),
+            };
+            panel.ShowIn(host);
             host.Engine.ApplicationQuitting += () => lua ??= EngineObject.FindObjectOfType<XLuaManager>();
         }, input: replay, fixedFrameSeconds: FixedFrameSeconds(options), wrapInput: recorder);
         int status = WindowRun.Run(options, settings, view);
@@ -133,21 +140,19 @@ internal static class GameRun
         return status == 0 ? Ended(lua, options) : status;
     }
 
-    // A game that could not start shows why on the black window, as the log says it.
-    private static void ShowStartFailure(XLuaManager? lua)
-    {
-        if (lua is not { HasGameStart: true, GameCameUp: false, StartFailure: string failure })
-            return;
-        GUI.Label(new Rect(16, 16, 0, 0), "The game did not start:\n\n" + Shortened(failure) + "\n\n(the log on standard error has the whole report)",
-            new GUIStyle { fontSize = 16, textColor = new Color(1f, 0.6f, 0.5f, 1f) });
-    }
+    // The message of the failure that kept the game from starting, while it has not come up.
+    private static string? StartFailure(XLuaManager? lua) =>
+        lua is { HasGameStart: true, GameCameUp: false, StartFailure: string failure } ? failure : null;
 
-    // What fits a window: the message's first lines, each cut short.
-    private static string Shortened(string message)
+    // R on the error panel: the start scene again (the game's objects go while its Lua still runs their
+    // OnDestroy), then a fresh Lua environment; the new launch object brings the game up as at the start.
+    private static void RestartGame(GameEngine engine, LaunchOptions options, int startScene)
     {
-        const int lines = 12, chars = 160;
-        var kept = message.Split('\n').Take(lines).Select(l => l.Length <= chars ? l : l[..chars] + "...");
-        return string.Join("\n", kept);
+        Log.Info("moonshell: the game restarts (R on the error panel)");
+        engine.Scenes.LoadScene(startScene);
+        XLuaManager.Instance?.Restart();
+        if (options.HostConfig is string config && !options.Debug && EngineObject.FindObjectOfType<GameLaunch>() is { } launch)
+            launch.StartProjectSence(config);
     }
 
     // The exit status of a run that ended: 0 when the game came up at any time in it, else NeverCameUp with a line saying why.
@@ -169,7 +174,7 @@ internal static class GameRun
         var host = new HeadlessHost(LaunchOptions.HeadlessFrameSeconds, recorder?.Invoke(input) ?? input);
         host.Renderer.CaptureRefusal = HeadlessCaptureRefusal;
         host.Engine.Screen.SetSize(options.Width, options.Height);
-        HostChannel? channel = BuildStartScene(host.Engine, options, out _);
+        HostChannel? channel = BuildStartScene(host.Engine, options, out _, out _);
         // A debug run talks to the debug tool in real time, so its frames are paced at the frame time.
         host.Run(options.Frames!.Value, new FramePacer(options.Debug ? LaunchOptions.HeadlessFrameRate : 0));
         // Found before the quit, which destroys the objects.
@@ -181,8 +186,8 @@ internal static class GameRun
     }
 
     // The start scene: one object with the launch component; the host start and the host channel when asked for.
-    // Returns the launch component too (null when a debug run starts at the entrance scene instead).
-    private static HostChannel? BuildStartScene(GameEngine engine, LaunchOptions options, out GameLaunch? launch)
+    // Returns the launch component too (null when a debug run starts at the entrance scene instead), and the scene's index.
+    private static HostChannel? BuildStartScene(GameEngine engine, LaunchOptions options, out GameLaunch? launch, out int startScene)
     {
         ShellComponents.Register(engine.Components);
         GameLaunch? made = null;
@@ -196,6 +201,7 @@ internal static class GameRun
             index = DebugEntrance.AddTo(engine);
         engine.Scenes.LoadScene(index);
         launch = made;
+        startScene = index;
 
         if (options.HostConfig is string config)
             launch!.StartProjectSence(config);

@@ -149,6 +149,26 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IOffscreenRender
         _textures.EndFrame();
     }
 
+    /// <summary>Gets or sets what is drawn over the whole frame after the engine's drawing, the UI and the GUI pass (the error panel): given the text renderer and the window's size.</summary>
+    internal Action<TextRenderer, int, int>? Overlay { get; set; }
+
+    /// <summary>Draws the <see cref="Overlay"/>, if any; call once the engine has drawn its frame.</summary>
+    public void DrawOverlay()
+    {
+        if (Overlay is not { } overlay)
+            return;
+        try
+        {
+            overlay(_text, _window.Width, _window.Height);
+        }
+        catch (Exception e)
+        {
+            // What is drawn over the game must never take the frame down with it.
+            Log.Exception(e);
+            Overlay = null;
+        }
+    }
+
     /// <inheritdoc/>
     public void RenderCamera(GameEngine engine, Camera camera, RenderTexture target)
     {

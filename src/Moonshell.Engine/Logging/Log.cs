@@ -105,6 +105,23 @@ public static class Log
     [HostOnly]
     public static Func<Exception, string?>? ScriptTraceback { get; set; }
 
+    /// <summary>Gets or sets what hears of each failure of a script the log writes: where it happened with the message, then the script's traceback (may be empty).</summary>
+    /// <remarks>The window's error panel sets it; it runs on the thread that wrote the entry, after the entry is written.
+    /// The Lua host's own failure lines come through <see cref="ScriptFailed"/> too, so every script failure reaches it once.</remarks>
+    [ProcessState]
+    [HostOnly]
+    public static Action<string, string>? ScriptFailure { get; set; }
+
+    /// <summary>Gets or sets what hears each line the console shows, as it shows it (repeats as their count lines).</summary>
+    /// <remarks>The window's error panel keeps the last ones. It runs under the log's lock: it must not write to the log.</remarks>
+    [ProcessState]
+    [HostOnly]
+    public static Action<string>? ConsoleLine { get; set; }
+
+    /// <summary>Tells <see cref="ScriptFailure"/> of a script's failure that has just been written to the log (the Lua host's own failure lines).</summary>
+    [HostOnly]
+    public static void ScriptFailed(string message, string traceback) => ScriptFailure?.Invoke(message, traceback);
+
     /// <summary>Writes an exception entry: the exception's type and message (a script's failure: its message and script traceback), with its own stack trace.</summary>
     public static void Exception(Exception exception) => Exception(exception, null);
 
@@ -117,7 +134,8 @@ public static class Log
         ArgumentNullException.ThrowIfNull(exception);
         string lead = where is null ? string.Empty : where + ": ";
         string text;
-        if (ScriptTraceback?.Invoke(exception) is { } script)
+        string? script = ScriptTraceback?.Invoke(exception);
+        if (script is not null)
             text = (where is null ? "a script: " : lead) + exception.Message + (script.Length > 0 ? "\n" + script : string.Empty);
         else
             text = lead + exception.GetType().FullName + ": " + exception.Message;
@@ -125,6 +143,8 @@ public static class Log
         if (exception.InnerException is { } inner)
             trace = trace + "\n--- inner: " + inner.GetType().FullName + ": " + inner.Message + "\n" + inner.StackTrace;
         Write(text, trace, LogKind.Exception);
+        if (script is not null)
+            ScriptFailed((where is null ? "a script: " : lead) + exception.Message, script);
     }
 
     /// <summary>The most characters of one entry's text (and, apart, of its stack trace) that are written; the rest is counted.</summary>
@@ -180,14 +200,28 @@ public static class Log
         lock (Gate)
         {
             if (_consoleRepeats.Admit(text, stackTrace, kind, WriteCountLine))
-                Console.Error.WriteLine(ConsoleLine(text, stackTrace, kind));
+                Echo(ConsoleText(text, stackTrace, kind));
         }
     }
 
     // Called under Gate.
-    private static void WriteCountLine(LogKind kind, string text) => Console.Error.WriteLine(ConsoleLine(text, string.Empty, kind));
+    private static void WriteCountLine(LogKind kind, string text) => Echo(ConsoleText(text, string.Empty, kind));
 
-    private static string ConsoleLine(string text, string stackTrace, LogKind kind)
+    // Called under Gate: the line to standard error, and to whoever follows the console.
+    private static void Echo(string line)
+    {
+        Console.Error.WriteLine(line);
+        try
+        {
+            ConsoleLine?.Invoke(line);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("console follower failed: " + e.Message);
+        }
+    }
+
+    private static string ConsoleText(string text, string stackTrace, LogKind kind)
     {
         string line = kind switch
         {
@@ -232,5 +266,7 @@ public static class Log
         }
         _writeToConsole = true;
         ScriptTraceback = null;
+        ScriptFailure = null;
+        ConsoleLine = null;
     }
 }

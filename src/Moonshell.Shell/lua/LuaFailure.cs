@@ -26,7 +26,11 @@ internal static class LuaFailure
     private const string TracebackHeader = "stack traceback:";
 
     /// <summary>Writes a failed handler call to the log: where it happened, Lua's message and the game's traceback.</summary>
-    public static void Report(string where, Exception e) => Logger.LogError("{0}", where + ": " + e.Message + Joined(Trace(e)));
+    public static void Report(string where, Exception e)
+    {
+        Logger.LogError("{0}", where + ": " + e.Message + Joined(Trace(e)));
+        Told(where + ": " + e.Message, e);
+    }
 
     /// <summary>Writes a failed handler call whose message and traceback Lua already joined.</summary>
     public static void Report(string where, string failure)
@@ -35,13 +39,23 @@ internal static class LuaFailure
         string message = at < 0 ? failure : failure[..at];
         string trace = at < 0 ? string.Empty : GameFrames(failure[(at + 1)..]);
         Logger.LogError("{0}", where + ": " + message + Joined(trace));
+        Moonshell.Engine.Log.ScriptFailed(where + ": " + message, trace);
     }
 
     /// <summary>Writes a failed call of the per-frame driver: its fixed words, the message, a line break and the game's traceback.</summary>
-    public static void ReportDriver(string words, LuaException e) => Logger.LogError(words + e.Message + "\n" + GameFrames(e.LuaTraceback));
+    public static void ReportDriver(string words, LuaException e)
+    {
+        string trace = GameFrames(e.LuaTraceback);
+        Logger.LogError(words + e.Message + "\n" + trace);
+        Moonshell.Engine.Log.ScriptFailed(words + e.Message, trace);
+    }
 
     /// <summary>Writes the host's failure line for a chunk or driver call: the prefix, the message, a line break, a blank and the traceback.</summary>
-    public static void ReportHost(Exception e) => Logger.LogError(HostFailurePrefix + e.Message + "\n " + Trace(e));
+    public static void ReportHost(Exception e)
+    {
+        Logger.LogError(HostFailurePrefix + e.Message + "\n " + Trace(e));
+        Told(HostFailurePrefix + e.Message, e);
+    }
 
     /// <summary>Writes the host's failure line for a chunk the host made itself: a failure at the chunk's own line names the call it made (<paramref name="chunk"/>) instead.</summary>
     public static void ReportHost(Exception e, string chunk)
@@ -51,6 +65,7 @@ internal static class LuaFailure
             : e.Message;
         string trace = e is LuaException l ? GameFrames(WithoutHostChunk(l.LuaTraceback)) : Trace(e);
         Logger.LogError(HostFailurePrefix + message + "\n " + trace);
+        Moonshell.Engine.Log.ScriptFailed(HostFailurePrefix + message, e is LuaException ? trace : string.Empty);
     }
 
     /// <summary>Returns the game's part of the Lua traceback of an exception raised in Lua, or null for any other.</summary>
@@ -97,6 +112,10 @@ internal static class LuaFailure
         const string frame = "\t" + "[string \"chunk\"]:1: in main chunk";
         return traceback.EndsWith(frame, StringComparison.Ordinal) ? traceback[..^frame.Length].TrimEnd('\n') : traceback;
     }
+
+    // Whoever follows script failures (the window's error panel) hears of one just written: the game's
+    // traceback only, never the shell's own stack trace.
+    private static void Told(string message, Exception e) => Moonshell.Engine.Log.ScriptFailed(message, ScriptTrace(e) ?? string.Empty);
 
     private static string Joined(string trace) => trace.Length > 0 ? "\n" + trace : string.Empty;
 

@@ -46,7 +46,7 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_GameMain_that_does_not_load_shows_why_in_the_window_and_the_run_says_the_game_never_came_up()
+    public void A_GameMain_that_does_not_load_shows_why_on_the_error_panel_and_the_run_says_the_game_never_came_up()
     {
         // Packed unread: the packer refuses a script that does not compile.
         using var broken = PackedGame.Unread(("Lua/GameMain.lua", "GameMain = {\nfunction GameMain.Start() end"));
@@ -55,14 +55,8 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(run.ExitCode == 3, $"exit {run.ExitCode}:\n{run.StdErr}");
         Assert.Contains("the game never came up in 30 frames", run.StdErr);
         Assert.Single(run.StdErr.Split('\n'), line => line.StartsWith("Error: ", StringComparison.Ordinal));
-        // The notice is text over the black window, from its top left; the rest stays black.
-        var frame = Moonshell.Desktop.Capture.RgbaImage.Decode(File.ReadAllBytes(png));
-        int lit = 0;
-        for (int y = 0; y < 60; y++)
-            for (int x = 0; x < 240; x++)
-                lit += frame.GetPixel(x, y).R > 128 ? 1 : 0;
-        Assert.True(lit > 50, $"{lit} bright pixels where the notice should be");
-        Assert.Equal((0, 0, 0), (frame.GetPixel(470, 190).R, frame.GetPixel(470, 190).G, frame.GetPixel(470, 190).B));
+        // The error panel shows why instead of a black window.
+        ErrorPanelWindowTests.AssertPanel(Moonshell.Desktop.Capture.RgbaImage.Decode(File.ReadAllBytes(png)), 480, 200);
     }
 
     [WindowFact]
