@@ -27,6 +27,8 @@ public sealed class LuaFailureTests : ShellFixture
     public void Handlers_routines_listeners_the_frame_driver_and_the_host_report_where_the_message_and_only_the_games_frames()
     {
         using var game = new TestGame(("Lua/GameMain.lua", GameMain));
+        var heard = new List<(string Message, string Trace)>();
+        Log.ScriptFailure = (message, trace) => heard.Add((message, trace));
         TestGame.BuildStartScene(_host);
         Frames.StepUntil(_host, () => XLuaManager.Instance is { HasGameStart: true });
         _host.StepSettled(4);
@@ -51,6 +53,9 @@ public sealed class LuaFailureTests : ShellFixture
             Assert.All(trace.Skip(1), frame => Assert.True(frame.StartsWith("GameMain.lua:", StringComparison.Ordinal) || frame is "[C]: in function 'error'" or "[C]: in method 'Press'", failure));
             Assert.Contains(trace, frame => frame.StartsWith("GameMain.lua:", StringComparison.Ordinal));
         }
+        // Whoever follows script failures (the window's error panel) hears each one once, the message apart from the game's traceback.
+        Assert.Equal(failures.Select(f => f.Split('\n')[0]), heard.Select(h => h.Message));
+        Assert.All(heard.Zip(failures), p => Assert.Equal(p.Second.Split('\n').Skip(1).Select(l => l.Trim()), p.First.Trace.Split('\n').Select(l => l.Trim())));
     }
 
     [Fact]
