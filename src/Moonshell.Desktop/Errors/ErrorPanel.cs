@@ -12,7 +12,7 @@ namespace Moonshell.Desktop.Errors;
 /// <remarks>
 /// The renderer draws it last, over the game's drawing, the UI and the GUI pass. While it shows, the game
 /// keeps running but hears no input: the window's input goes to the panel's keys instead (Esc or Space goes
-/// on, R restarts the game, Q quits). Headless runs have no panel.
+/// on, R restarts the game, Q quits), unless the input is replayed from a file. Headless runs have no panel.
 /// </remarks>
 internal sealed class ErrorPanel
 {
@@ -54,13 +54,19 @@ internal sealed class ErrorPanel
         Log.ConsoleLine = Report.AddConsoleLine;
     }
 
+    /// <summary>Gets or sets whether the panel takes the input while it shows (off for replayed input, which reaches the game as in a headless run).</summary>
+    public bool TakesInput { get; set; } = true;
+
     /// <summary>Shows the panel in a window run: follows the log, takes the input held back while it shows, is drawn over each frame, and Q closes the window.</summary>
     public void ShowIn(Hosting.DesktopHost host)
     {
         Listen();
         Quit ??= host.Window.RequestClose;
-        host.Gate.Holding = Holds;
-        host.Gate.TakeHeld = TakeKeys;
+        if (TakesInput)
+        {
+            host.Gate.Holding = Holds;
+            host.Gate.TakeHeld = TakeKeys;
+        }
         host.Renderer.Overlay = Draw;
     }
 
@@ -96,7 +102,7 @@ internal sealed class ErrorPanel
     /// <summary>Draws the panel over the frame when a failure waits to be seen.</summary>
     public void Draw(TextRenderer text, int width, int height)
     {
-        if (Report.Take() is not { } shown || width <= 0 || height <= 0)
+        if (!Holds() || Report.Take() is not { } shown || width <= 0 || height <= 0)
             return;
         Raylib.DrawRectangle(0, 0, width, height, Dim);
         (int bx, int by, int bw, int bh) = Box(width, height);

@@ -130,6 +130,8 @@ internal static class GameRun
                 StartFailed = () => StartFailure(lua ??= EngineObject.FindObjectOfType<XLuaManager>()) is not null,
                 StartFailure = () => StartFailure(lua ??= EngineObject.FindObjectOfType<XLuaManager>()),
                 Restart = () => RestartGame(host.Engine, options, startScene),
+                // Replayed input reaches the game as in a headless run, so frame N stays the same moment.
+                TakesInput = replay is null,
             };
             panel.ShowIn(host);
             host.Engine.ApplicationQuitting += () => lua ??= EngineObject.FindObjectOfType<XLuaManager>();
