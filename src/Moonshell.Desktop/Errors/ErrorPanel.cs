@@ -8,7 +8,7 @@ using RayColor = Raylib_cs.Color;
 
 namespace Moonshell.Desktop.Errors;
 
-/// <summary>Shows a script failure over the game in the window (the message, the game's traceback, the console's last lines) and takes the keys that go on, restart the game or quit.</summary>
+/// <summary>Shows a script failure over the game in the window (the message, the game's traceback and the console's last lines, those two in the monospace font) and takes the keys that go on, restart the game or quit.</summary>
 /// <remarks>
 /// The renderer draws it last, over the game's drawing, the UI and the GUI pass. While it shows, the game
 /// keeps running but hears no input: the window's input goes to the panel's keys instead (Esc or Space goes
@@ -123,7 +123,7 @@ internal sealed class ErrorPanel
         y += Block(text, title, left, y, TitleSize, wrap, TitleColour, clip) + 6;
         y += Block(text, shown.Message, left, y, MessageSize, wrap, MessageColour, clip) + 6;
         if (shown.Traceback.Length > 0)
-            y += Block(text, shown.Traceback, left, y, SmallSize, wrap, TraceColour, clip) + 6;
+            y += Block(text, shown.Traceback, left, y, SmallSize, wrap, TraceColour, clip, FontNames.Mono) + 6;
         if (shown.LogLines.Count > 0 && y < clip.Bottom)
         {
             y += Block(text, "The log's last lines:", left, y, SmallSize, wrap, HeadingColour, clip);
@@ -133,24 +133,24 @@ internal sealed class ErrorPanel
             float used = 0;
             while (first > 0)
             {
-                float h = text.MeasureBlock(shown.LogLines[first - 1].Length == 0 ? " " : shown.LogLines[first - 1], SmallSize, wrap).Y;
+                float h = text.MeasureBlock(shown.LogLines[first - 1].Length == 0 ? " " : shown.LogLines[first - 1], SmallSize, wrap, FontNames.Mono).Y;
                 if (used + h > room)
                     break;
                 used += h;
                 first--;
             }
             for (int i = first; i < shown.LogLines.Count; i++)
-                y += Block(text, shown.LogLines[i].Length == 0 ? " " : shown.LogLines[i], left, y, SmallSize, wrap, LogColour, clip);
+                y += Block(text, shown.LogLines[i].Length == 0 ? " " : shown.LogLines[i], left, y, SmallSize, wrap, LogColour, clip, FontNames.Mono);
         }
         var keysClip = new ClipBox(bx + 2, by + 2, bx + bw - 2, by + bh - 2);
         text.DrawWrapped(keys, new Vector2(left, keysTop), KeysSize, wrap, KeysColour, keysClip);
     }
 
     // Draws one wrapped block if any of it is inside the clip; returns its height.
-    private static float Block(TextRenderer text, string block, float x, float y, float size, float wrap, RayColor colour, in ClipBox clip)
+    private static float Block(TextRenderer text, string block, float x, float y, float size, float wrap, RayColor colour, in ClipBox clip, string? font = null)
     {
         if (y >= clip.Bottom)
             return 0f;
-        return text.DrawWrapped(block, new Vector2(x, y), size, wrap, colour, clip).Y;
+        return text.DrawWrapped(block, new Vector2(x, y), size, wrap, colour, clip, font).Y;
     }
 }

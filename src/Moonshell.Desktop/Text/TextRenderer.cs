@@ -66,9 +66,9 @@ public sealed partial class TextRenderer : IDisposable
     internal Vector2 Draw(string text, Vector2 topLeft, float size, Color color, in Rendering.ClipBox clip, string? font = null) =>
         DrawBlock(text, size, 0f, Engine.LabelAlignment.Left, new Engine.Vector2(0f, 1f), color, new FromTopLeft(topLeft), font, cut: true, clip);
 
-    /// <summary>Draws <paramref name="text"/> from its top-left corner, wrapped past <paramref name="wrapWidth"/> pixels, each glyph cut to <paramref name="clip"/>; returns the block size.</summary>
-    internal Vector2 DrawWrapped(string text, Vector2 topLeft, float size, float wrapWidth, Color color, in Rendering.ClipBox clip) =>
-        DrawBlock(text, size, wrapWidth, Engine.LabelAlignment.Left, new Engine.Vector2(0f, 1f), color, new FromTopLeft(topLeft), cut: true, clip);
+    /// <summary>Draws <paramref name="text"/> from its top-left corner, wrapped past <paramref name="wrapWidth"/> pixels in the named font, each glyph cut to <paramref name="clip"/>; returns the block size.</summary>
+    internal Vector2 DrawWrapped(string text, Vector2 topLeft, float size, float wrapWidth, Color color, in Rendering.ClipBox clip, string? font = null) =>
+        DrawBlock(text, size, wrapWidth, Engine.LabelAlignment.Left, new Engine.Vector2(0f, 1f), color, new FromTopLeft(topLeft), font, cut: true, clip);
 
     /// <summary>Returns how many glyphs are rasterised for font <paramref name="faceIndex"/> over all sizes.</summary>
     public int LoadedGlyphCount(int faceIndex)
