@@ -147,11 +147,14 @@ internal static class GameRun
         lua is { HasGameStart: true, GameCameUp: false, StartFailure: string failure } ? failure : null;
 
     // R on the error panel: the start scene again (the game's objects go while its Lua still runs their
-    // OnDestroy), then a fresh Lua environment; the new launch object brings the game up as at the start.
+    // OnDestroy), the game's routines stopped, then a fresh Lua environment; the new launch object brings
+    // the game up as at the start.
     private static void RestartGame(GameEngine engine, LaunchOptions options, int startScene)
     {
         Log.Info("moonshell: the game restarts (R on the error panel)");
         engine.Scenes.LoadScene(startScene);
+        // The routines the game's Lua ran on the shell's routine host outlive scene loads, not the environment.
+        CoroutineTool.Instance?.StopAllCoroutines();
         XLuaManager.Instance?.Restart();
         if (options.HostConfig is string config && !options.Debug && EngineObject.FindObjectOfType<GameLaunch>() is { } launch)
             launch.StartProjectSence(config);

@@ -13,11 +13,16 @@ public sealed class ErrorPanelWindowTests : IDisposable
 {
     private const ulong XK_a = 0x61, XK_b = 0x62, XK_q = 0x71, XK_r = 0x72, XK_Escape = 0xff1b;
 
-    // Fails once in the first Update of each Lua environment (a restart makes a new one), and says which keys it hears.
+    // Fails once in the first Update of each Lua environment (a restart makes a new one), says which keys it hears,
+    // and keeps a routine running.
     private const string GameMain = """
         local Input, KeyCode, Log = CS.Moonshell.Input, CS.Moonshell.KeyCode, CS.Moonshell.Log
         GameMain = {}
-        function GameMain.Start() Log.Info('game: start') end
+        function GameMain.Start()
+            Log.Info('game: start')
+            -- A routine on the shell's routine host, which outlives scene loads.
+            CS.CoroutineTool.Instance:StartCoroutine(coroutine.create(function() while true do coroutine.yield(nil) end end))
+        end
         function GameMain.OnApplicationQuit() Log.Info('game: quit') end
         function Update()
             if Input.GetKeyDown(KeyCode.A) then Log.Info('game: heard A') end
@@ -41,7 +46,7 @@ public sealed class ErrorPanelWindowTests : IDisposable
         string png = Path.Combine(_game.Root, "panel.png");
         ChildRun run = ShellRun.Run("--size", "480x320", "--frames", "40", "--capture", png, _game.GameFolder);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
-        Assert.Contains("GameMain.lua:11: the first update fails", run.StdErr);
+        Assert.Contains("GameMain.lua:15: the first update fails", run.StdErr);
         AssertPanel(RgbaImage.Decode(File.ReadAllBytes(png)), 480, 320);
     }
 
@@ -74,6 +79,8 @@ public sealed class ErrorPanelWindowTests : IDisposable
         Assert.True(ended.ExitCode == 0, $"exit {ended.ExitCode}:\n{ended.StdErr}");
         Assert.Equal(2, ended.StdErr.Split('\n').Count(line => line.Contains("game: start")));
         Assert.Single(ended.StdErr.Split('\n'), line => line.Contains("game: quit"));
+        // The old environment's routine was stopped with it.
+        Assert.DoesNotContain("environment is closed", ended.StdErr);
     }
 
     [Fact]
@@ -81,7 +88,7 @@ public sealed class ErrorPanelWindowTests : IDisposable
     {
         ChildRun run = ShellRun.Run("--headless", "--frames", "20", _game.GameFolder);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
-        Assert.Single(run.StdErr.Split('\n'), line => line.Contains("GameMain.lua:11: the first update fails"));
+        Assert.Single(run.StdErr.Split('\n'), line => line.Contains("GameMain.lua:15: the first update fails"));
         Assert.DoesNotContain("Esc or Space", run.StdErr + run.StdOut);
     }
 
