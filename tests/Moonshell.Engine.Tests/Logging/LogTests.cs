@@ -71,6 +71,36 @@ public class LogTests
     }
 
     [Fact]
+    public void The_console_follower_hears_the_lines_the_console_shows_and_script_failures_are_told_apart()
+    {
+        TestHost.Make();
+        var lines = new List<string>();
+        var failures = new List<(string, string)>();
+        Log.WriteToConsole = true;
+        Log.ConsoleLine = lines.Add;
+        Log.ScriptFailure = (message, trace) => failures.Add((message, trace));
+        Log.ScriptTraceback = e => e is InvalidProgramException ? "stack traceback:\n\tmain.lua:3: in function 'Update'" : null;
+        // A listener's copy (as the log capture makes) is not on the console, so the follower does not hear it.
+        LogListener copy = (text, trace, kind) => { if (kind == LogKind.Error) Log.Error(text + " \n" + trace); };
+        Log.AddListener(copy);
+        for (int i = 0; i < 3; i++)
+            Log.Error("boom");
+        Log.RemoveListener(copy);
+        Log.Info("two\nlines");
+        Log.Exception(new InvalidProgramException("main.lua:3: bad"), "Update of 'x'");
+        Log.Exception(new InvalidOperationException("not a script's"), "a listener");
+        Log.FlushRepeats();
+
+        Assert.Equal("Error: boom", lines[0]);
+        Assert.Equal("two\nlines", lines[1]);
+        Assert.Equal("Error: Update of 'x': main.lua:3: bad\nstack traceback:\n\tmain.lua:3: in function 'Update'", lines[2]);
+        Assert.StartsWith("Error: a listener: System.InvalidOperationException: not a script's", lines[3]);
+        Assert.StartsWith("Error: the error above repeated 2 times", lines[4]);
+        Assert.Equal(5, lines.Count);
+        Assert.Equal([("Update of 'x': main.lua:3: bad", "stack traceback:\n\tmain.lua:3: in function 'Update'")], failures);
+    }
+
+    [Fact]
     public void Writing_from_many_threads_loses_nothing()
     {
         TestHost.Make();
