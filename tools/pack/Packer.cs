@@ -18,7 +18,7 @@ public static class Packer
     /// <param name="contentFolder">The folder with the rules file and Assets/AssetsPackage.</param>
     /// <param name="outputFolder">The packaged-content folder to write AssetBundles into.</param>
     /// <param name="readContent">Reads every scene, template, atlas and material with the loader's readers and compiles
-    /// every script (the default). False packs them unread: only for tests of how a run reports content it refuses.</param>
+    /// every script, and checks every tile map with the map builder's reader (the default). False packs them unread: only for tests of how a run reports content it refuses.</param>
     /// <exception cref="PackException">The content is faulty; the message names the file. Nothing is written then.</exception>
     public static PackResult Pack(string contentFolder, string outputFolder, bool readContent = true)
     {
@@ -42,8 +42,11 @@ public static class Packer
         {
             new ContentCheck(assignment.Keys.ToDictionary(p => p, p => assets[p].File, StringComparer.Ordinal), ContentCheck.GameComponents()).Run();
             // Every script the loader can require, named as the file the author wrote.
-            ScriptCheck.Check(assignment.Keys.Where(p => p.EndsWith(".lua.bytes", StringComparison.Ordinal)).Order(StringComparer.Ordinal)
-                .Select(p => ($"{BundleLayout.PackageFolder}/{SourcePath(p, assets[p])}", assets[p].File)));
+            var scripts = assignment.Keys.Where(p => p.EndsWith(".lua.bytes", StringComparison.Ordinal)).Order(StringComparer.Ordinal)
+                .Select(p => ($"{BundleLayout.PackageFolder}/{SourcePath(p, assets[p])}", assets[p].File)).ToList();
+            ScriptCheck.Check(scripts);
+            // Tile maps are scripts too; they are read once every script is known to compile.
+            MapCheck.Check(scripts);
         }
 
         var bundles = new List<PackedBundle>();

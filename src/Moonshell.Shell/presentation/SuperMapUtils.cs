@@ -94,6 +94,16 @@ public sealed partial class SuperMapUtils : MonoSingleton<SuperMapUtils>
         }
     }
 
+    /// <summary>Reads and checks a map table as <see cref="CreateTiledMap"/> does, building nothing.</summary>
+    /// <remarks>The content packer calls it on every map it packs, so a map a run would refuse fails the pack.</remarks>
+    /// <exception cref="MapFormatException">The map holds something that cannot be built; the message names it and where it is.</exception>
+    [LuaHidden]
+    public static void CheckMap(LuaTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        TiledMap.Read(table);
+    }
+
     /// <summary>Builds the map: one sprite object per filled cell of every tile layer under a new "ground", and the extent globals.</summary>
     /// <exception cref="MapFormatException">The map holds something that cannot be built; nothing is built then.</exception>
     public void CreateTiledMap(LuaTable table)

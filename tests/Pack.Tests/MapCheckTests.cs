@@ -1,0 +1,108 @@
+using System.Text;
+using Moonshell.Engine.Content;
+
+namespace Moonshell.Pack.Tests;
+
+/// <summary>Tile maps are read at pack time by the map builder's reader; other Lua modules are never run.</summary>
+public sealed class MapCheckTests : IDisposable
+{
+    private const string MapPath = "Lua/maps/island.lua";
+    private static readonly string Island = File.ReadAllText(Path.Combine(Repository.Sample, BundleLayout.PackagePrefix, MapPath));
+    private readonly ContentFolder _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    private ContentFolder Lua(params (string Path, string Text)[] files)
+    {
+        _content.Rules("""{"bundles": [{"path": "Lua"}]}""");
+        foreach (var (path, text) in files)
+            _content.Add(path, text);
+        return _content;
+    }
+
+    [Fact]
+    public void The_sample_with_its_map_packs()
+    {
+        using var folder = new ContentFolder("sample", Repository.Sample);
+        Assert.Contains($"lua.assetbundle,{MapPath}.bytes", folder.Pack().PathMapText);
+    }
+
+    public static TheoryData<string, string, string> RefusedMaps => new()
+    {
+        { "infinite = false", "infinite = true", "the map is infinite (its layers are stored as chunks)" },
+        { "encoding = \"lua\"", "encoding = \"base64\"", "layer 'Ground' (layers[1]) holds base64 tile data" },
+        { "columns = 0,", "columns = 0, image = \"../tiles/sheet.png\",", "tileset 'island' (tilesets[1]) is cut from one sprite-sheet image" },
+        { "2, 3, 1, 1, 1, 3, 2,\n        2, 3, 3", "2, 3, 1, 1, 1, 3, 2,\n        2147483650, 3, 3", "cell (1, 6) of layer 'Ground' (layers[1]) (data[36]) holds 2147483650, a tile number carrying flip flags" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedMaps))]
+    public void A_map_the_builder_refuses_fails_the_pack_with_its_message(string from, string to, string expected)
+    {
+        Assert.Contains(from, Island);
+        Lua(("Lua/GameMain.lua", "GameMain = {}"), (MapPath, Island.Replace(from, to, StringComparison.Ordinal)));
+
+        var e = Assert.Throws<PackException>(() => _content.Pack());
+
+        Assert.Equal($"{BundleLayout.PackagePrefix}{MapPath}", e.File);
+        Assert.StartsWith($"{e.File}: {expected}", e.Message);
+        Assert.False(Directory.Exists(_content.Output));
+    }
+
+    // Each would leave a mark (a file written) or never end if its top level ran; the pack reads none of them.
+    [Fact]
+    public void Modules_with_code_are_not_run()
+    {
+        string Mark(string name) => Path.Combine(_content.Root, name);
+        Lua(
+            ("Lua/GameMain.lua", $"local f = io.open([[{Mark("main")}]], 'w') f:write('ran') f:close() GameMain = {{}}"),
+            ("Lua/Spin.lua", "while true do end"),
+            ("Lua/maps/fake.lua", $"return {{ orientation = 'isometric', layers = {{}}, tilesets = io.open([[{Mark("map")}]], 'w') }}"),
+            ("Lua/maps/built.lua", "local t = { orientation = 'isometric', layers = {}, infinite = true } return t"),
+            ("Lua/Settings.lua", "return { speed = 3, layers = { 'a' } }"));
+
+        _content.Pack();
+
+        Assert.False(File.Exists(Mark("main")));
+        Assert.False(File.Exists(Mark("map")));
+    }
+
+    [Fact]
+    public void A_data_table_that_fails_to_build_or_outgrows_the_heap_cap_is_refused()
+    {
+        Lua(("Lua/Keys.lua", "return { [nil] = 1 }"));
+        Assert.Contains("Lua/Keys.lua:1: its table cannot be evaluated: table index is nil", Assert.Throws<PackException>(() => _content.Pack()).Message);
+
+        var big = new StringBuilder("return {");
+        for (int i = 0; i < 400_000; i++)
+            big.Append("{},");
+        var file = Path.Combine(_content.Root, "big.lua");
+        File.WriteAllText(file, big.Append('}').ToString());
+        var e = Assert.Throws<PackException>(() => MapCheck.Check([("big.lua", file)], memoryLimit: 8 << 20));
+        Assert.Equal("big.lua: its table needs more than the 8 MiB of Lua memory the check allows", e.Message);
+    }
+
+    public static TheoryData<string, bool> Chunks => new()
+    {
+        { "return {}", true },
+        { "-- a map\nreturn { a = 1, [2] = -0x1p4, ['k'] = { 1.5e-3, .5, true, false, nil }; } ;", true },
+        { "return { \"a\\\"}\", 'b\\z\n   c', [==[ ]] } ]==], --[[ } ]] d = 1 }", true },
+        { "return { a = x }", false },
+        { "return { 1 or x }", false },
+        { "return { 1orx }", false },
+        { "return { f() }", false },
+        { "return { -- }\n x }", false },
+        { "return { \"a\\\\\", b = f }", false },
+        { "return { a = - -1 }", false },
+        { "return {}, os.exit()", false },
+        { "local t = {} return t", false },
+        { "return function() end", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chunks))]
+    public void Only_a_return_of_constants_counts_as_data(string code, bool data)
+    {
+        Assert.Equal(data, DataChunk.IsTableOfConstants(Encoding.UTF8.GetBytes(code)));
+    }
+}
