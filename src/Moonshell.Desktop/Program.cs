@@ -1,3 +1,4 @@
+using Moonshell.Desktop.Authoring;
 using Moonshell.Desktop.Demo;
 using Moonshell.Desktop.Launch;
 using Moonshell.Desktop.Window;
@@ -9,6 +10,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A command word comes first; every other command line runs a game (or the demo).
+        switch (args)
+        {
+            case ["pack", .. var rest]:
+                return Moonshell.Pack.PackCommand.Run(rest);
+            case ["new", .. var rest]:
+                return NewGame.Run(rest);
+        }
         LaunchOptions? options = LaunchOptions.Parse(args, out string? error);
         if (options is null)
         {

@@ -416,11 +416,13 @@ public sealed class PackerTests : IDisposable
     [Fact]
     public void Command_returns_zero_one_or_two()
     {
-        Assert.Equal(2, Program.Main([]));
-        Assert.Equal(2, Program.Main(["only-one"]));
-        Assert.Equal(1, Program.Main([_content.Content, _content.Output]));
+        Assert.Equal(2, PackCommand.Run([]));
+        Assert.Equal(2, PackCommand.Run(["only-one"]));
+        Assert.Equal(2, PackCommand.Run([_content.Content, _content.Output, "--frames"]));
+        Assert.Equal(1, PackCommand.Run([_content.Content, _content.Output]));
         Game();
-        Assert.Equal(0, Program.Main([_content.Content, _content.Output]));
-        Assert.True(File.Exists(Path.Combine(_content.Bundles, "lua.assetbundle")));
+        // The second folder is the game folder a run is given: the bundles go to its content folder.
+        Assert.Equal(0, PackCommand.Run([_content.Content, _content.Output]));
+        Assert.True(File.Exists(Path.Combine(_content.Output, "content", "AssetBundles", "lua.assetbundle")));
     }
 }

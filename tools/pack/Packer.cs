@@ -20,7 +20,12 @@ public static class Packer
     /// <param name="readContent">Reads every scene, template, atlas and material with the loader's readers and compiles
     /// every script, and checks every tile map with the map builder's reader (the default). False packs them unread: only for tests of how a run reports content it refuses.</param>
     /// <exception cref="PackException">The content is faulty; the message names the file. Nothing is written then.</exception>
-    public static PackResult Pack(string contentFolder, string outputFolder, bool readContent = true)
+    public static PackResult Pack(string contentFolder, string outputFolder, bool readContent = true) =>
+        Pack(contentFolder, outputFolder, readContent, reuse: null);
+
+    /// <summary>Packs as <see cref="Pack(string, string, bool)"/> does, taking from <paramref name="reuse"/> the bytes of every
+    /// content bundle it still holds for the same files (entry name and source file, in entry order), so only the others are written anew.</summary>
+    internal static PackResult Pack(string contentFolder, string outputFolder, bool readContent, Func<string, IReadOnlyList<(string Entry, string File)>, byte[]?>? reuse)
     {
         contentFolder = Path.GetFullPath(contentFolder);
         outputFolder = Path.GetFullPath(outputFolder);
@@ -54,7 +59,9 @@ public static class Packer
         foreach (var group in assignment.Values.GroupBy(a => a.Bundle).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
             var paths = group.Select(a => a.AssetPath).Order(StringComparer.Ordinal).ToList();
-            var data = BundleWriter.Write(paths.Select(p => KeyValuePair.Create(BundleLayout.ToEntryName(p), File.ReadAllBytes(assets[p].File))));
+            var inputs = paths.Select(p => (Entry: BundleLayout.ToEntryName(p), assets[p].File)).ToList();
+            var data = reuse?.Invoke(group.Key, inputs)
+                ?? BundleWriter.Write(inputs.Select(i => KeyValuePair.Create(i.Entry, File.ReadAllBytes(i.File))));
             files[group.Key] = data;
             var direct = deps.TryGetValue(group.Key, out var d) ? d.Keys.Order(StringComparer.Ordinal).ToList() : [];
             bundles.Add(new PackedBundle(group.Key, ContentHash.Compute(data), direct, group.First().Variant, paths));
@@ -71,6 +78,16 @@ public static class Packer
 
         WriteFolder(target, files);
         return new PackResult(target, bundles, pathMap);
+    }
+
+    /// <summary>Returns the files a pack of the content folder reads: its rules file, then every file below the package folder it may pack.</summary>
+    /// <exception cref="PackException">A name below the package folder cannot be packed; the message names it.</exception>
+    internal static IEnumerable<string> InputFiles(string contentFolder)
+    {
+        contentFolder = Path.GetFullPath(contentFolder);
+        var package = Path.Combine(contentFolder, BundleLayout.AssetsFolderName, BundleLayout.PackageFolderName);
+        var files = Directory.Exists(package) ? CollectAssets(package).Values.Select(a => a.File) : [];
+        return files.Prepend(Path.Combine(contentFolder, PackRules.FileName));
     }
 
     private sealed record SourceAsset(string AssetPath, string File);

@@ -76,11 +76,13 @@ internal static class GameRun
         // The code the launch routine meets first is prepared on another core meanwhile.
         LaunchWarmup.Begin();
         ApplyFolders(options);
+        if (SourceRun.IsSourceFolder(options) && !SourceRun.Pack(options.GameFolder!))
+            return NeverCameUp;
         // Without bundles nothing can start: the one message says so, not the loader's follow-on errors.
         string bundles = AssetBundleUtility.GetStreamingAssetsFilePath(null);
         if (!Directory.Exists(bundles))
         {
-            Log.Error($"moonshell: there is no bundle folder {bundles}; pack the game first (tools/pack)");
+            Log.Error($"moonshell: there is no bundle folder {bundles}; pack the game first (moonshell pack), or run its source folder");
             return NeverCameUp;
         }
         IInputSource? replay = script?.Source();

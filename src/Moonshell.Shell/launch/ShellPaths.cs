@@ -7,7 +7,8 @@ namespace Moonshell.Shell.Launch;
 /// <remarks>
 /// Defaults: the packaged-content folder is "content" in the game folder (the working folder unless set),
 /// and the persistent data folder is "moonshell/&lt;game name&gt;" under the user's data folder
-/// ($XDG_DATA_HOME, else ~/.local/share). The program's command line sets them before the launch.
+/// ($XDG_DATA_HOME, else ~/.local/share). The program's command line sets them before the launch. A game run
+/// from its source folder is packed into the user's cache folder (<see cref="SourceCacheFolder"/>).
 /// </remarks>
 public static class ShellPaths
 {
@@ -60,16 +61,23 @@ public static class ShellPaths
     private static string Required(string? value, string setting) =>
         string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"{setting} needs a folder path", nameof(value)) : value;
 
-    private static string UserDataFolder()
+    /// <summary>Returns the folder a source run of <paramref name="sourceFolder"/> packs the game into: "moonshell/&lt;game name&gt;" under the user's cache folder ($XDG_CACHE_HOME, else ~/.cache).</summary>
+    public static string SourceCacheFolder(string sourceFolder) =>
+        Path.Combine(UserFolder("XDG_CACHE_HOME", ".cache"), "moonshell", GameName(Path.GetFullPath(sourceFolder)));
+
+    private static string UserDataFolder() => UserFolder("XDG_DATA_HOME", Path.Combine(".local", "share"));
+
+    // $variable, else the fallback folder in the user's home.
+    private static string UserFolder(string variable, string inHome)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var xdg = Environment.GetEnvironmentVariable(variable);
         // An XDG path must be absolute; a relative one is ignored as the standard says.
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
             return xdg;
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home))
             home = Path.GetTempPath();
-        return Path.Combine(home, ".local", "share");
+        return Path.Combine(home, inHome);
     }
 
     private static string GameName(string gameFolder)

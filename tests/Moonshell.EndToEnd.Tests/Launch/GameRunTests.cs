@@ -243,7 +243,7 @@ public sealed class GameRunTests
         {
             Assert.True(run.ExitCode == 3, run.ToString());
             string error = Assert.Single(run.StdErrLines, l => l.StartsWith("Error: ", StringComparison.Ordinal) || l.StartsWith("Warning: ", StringComparison.Ordinal));
-            Assert.Equal($"Error: moonshell: there is no bundle folder {Path.Combine(game.Content, "AssetBundles")}; pack the game first (tools/pack)", error);
+            Assert.Equal($"Error: moonshell: there is no bundle folder {Path.Combine(game.Content, "AssetBundles")}; pack the game first (moonshell pack), or run its source folder", error);
         }
     }
 

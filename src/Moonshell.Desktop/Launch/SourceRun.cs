@@ -1,0 +1,47 @@
+using Moonshell.Engine.Content;
+using Moonshell.Pack;
+using Moonshell.Shell.Launch;
+
+namespace Moonshell.Desktop.Launch;
+
+/// <summary>Runs a game from its source folder: packs it into the user's cache folder, only what changed since the last run, and reads its bundles from there.</summary>
+/// <remarks>Nothing is written into the source folder; its game name and data folder stay the source folder's.</remarks>
+internal static class SourceRun
+{
+    /// <summary>Returns whether the run's game folder is a source folder: a rules file, no packed content in it and no --content given.</summary>
+    /// <remarks>A folder packed into itself (content/AssetBundles beside the rules file) keeps running as the packed game it is.</remarks>
+    public static bool IsSourceFolder(LaunchOptions options) =>
+        options is { GameFolder: string folder, ContentFolder: null }
+        && File.Exists(Path.Combine(folder, PackRules.FileName))
+        && !Directory.Exists(Path.Combine(folder, BundleLayout.ContentFolderName, BundleLayout.BundleFolderName));
+
+    /// <summary>Packs the source folder into its cache and points the run's packaged-content folder there; false when it cannot be packed (said on the console).</summary>
+    public static bool Pack(string sourceFolder)
+    {
+        string cache = ShellPaths.SourceCacheFolder(sourceFolder);
+        CacheUpdate update;
+        try
+        {
+            update = PackCache.Update(sourceFolder, cache);
+        }
+        catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"moonshell: error: {e.Message}");
+            Console.Error.WriteLine($"moonshell: the source folder {sourceFolder} could not be packed into {cache}, so the game was not started");
+            return false;
+        }
+        ShellPaths.StreamingAssetsPath = update.ContentFolder;
+        Console.Error.WriteLine(Report(update));
+        return true;
+    }
+
+    // One line: what was packed, and where to.
+    private static string Report(CacheUpdate update)
+    {
+        if (update.Unchanged)
+            return $"moonshell: nothing changed since the last pack; running {update.ContentFolder}";
+        string kept = update.Kept.Count == 0 ? "" : $", {update.Kept.Count} unchanged";
+        string names = update.Repacked.Count == 0 ? "" : $" ({string.Join(", ", update.Repacked)})";
+        return $"moonshell: packed {update.Repacked.Count} bundle{(update.Repacked.Count == 1 ? "" : "s")}{names}{kept} into {update.ContentFolder}";
+    }
+}
