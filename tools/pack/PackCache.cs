@@ -16,10 +16,10 @@ public sealed record CacheUpdate(string ContentFolder, IReadOnlyList<string> Rep
 /// <summary>Keeps a packed copy of a game's source folder in a game folder of its own, repacking only what changed since the last pack.</summary>
 /// <remarks>
 /// The game folder holds the packaged content (<c>content/AssetBundles</c>, so it runs as any packed game) and a state
-/// file: the size and modification time of every file the pack read, and of the files of each bundle. When none of
-/// them changed (and the packer is the same build), nothing is read or written. Otherwise the whole pack runs, with
-/// every check, but a bundle whose files all kept their size and time is taken from the earlier pack instead of
-/// being compressed again. The source folder is only read.
+/// file: the size and modification time of every file the pack read, and which files each bundle holds. When none
+/// of them changed (and the packer is the same build), nothing is read or written. Otherwise the whole pack runs,
+/// with every check, but a bundle that holds the same files, each with its size and time kept, is taken from the
+/// earlier pack instead of being compressed again. The source folder is only read.
 /// </remarks>
 public static class PackCache
 {
@@ -31,8 +31,11 @@ public static class PackCache
     // A pack of the same cache by another run is waited for this long.
     private static readonly TimeSpan LockWait = TimeSpan.FromMinutes(2);
 
+    // Files changed closer than this to their stamp are checked by content as well.
+    private static readonly TimeSpan RecentChange = TimeSpan.FromSeconds(2);
+
     /// <summary>Brings the packed copy of <paramref name="sourceFolder"/> in <paramref name="gameFolder"/> up to date.</summary>
-    /// <exception cref="PackException">The source cannot be packed; the message names the file. The earlier copy is left unused.</exception>
+    /// <exception cref="PackException">The source cannot be packed; the message names the file. The earlier copy is left as it was.</exception>
     /// <exception cref="IOException">The cache folder cannot be written, or another run kept it locked too long.</exception>
     public static CacheUpdate Update(string sourceFolder, string gameFolder)
     {
@@ -44,26 +47,29 @@ public static class PackCache
         using var held = Lock(Path.Combine(gameFolder, LockFileName));
 
         // Stamped before anything is read, so a file saved during the pack is seen as changed next time.
-        var files = Packer.InputFiles(sourceFolder).ToDictionary(f => f, Stamp, StringComparer.Ordinal);
+        var now = DateTime.UtcNow;
+        var inputs = Packer.InputFiles(sourceFolder).ToList();
         var earlier = PackState.Read(statePath);
         string packer = typeof(Packer).Assembly.ManifestModule.ModuleVersionId.ToString("N");
-        bool samePacker = earlier is not null && earlier.Packer == packer && earlier.Source == sourceFolder;
-        if (samePacker && earlier!.Files.Count == files.Count && files.All(f => earlier.Files.GetValueOrDefault(f.Key) == f.Value)
+        if (earlier is not null && (earlier.Packer != packer || earlier.Source != sourceFolder))
+            earlier = null;
+        bool Fresh(string file) => earlier!.Files.TryGetValue(file, out var stamp) && Matches(stamp, file);
+        if (earlier is not null && earlier.Files.Count == inputs.Count && inputs.All(Fresh)
             && earlier.Outputs.All(o => SizeOf(Path.Combine(content, o.Key)) == o.Value))
             return new CacheUpdate(content, [], earlier.Bundles.Keys.Order(StringComparer.Ordinal).ToList(), Unchanged: true);
+        var files = inputs.ToDictionary(f => f, f => Stamp(f, now), StringComparer.Ordinal);
 
-        // A pack that fails half-way must not leave a state that vouches for the folder.
-        File.Delete(statePath);
+        // A pack that fails writes nothing, so the earlier state still tells the earlier copy, and what a fix then packs.
         string bundleFolder = Path.Combine(content, BundleLayout.BundleFolderName);
-        var stamps = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var bundles = new SortedDictionary<string, string>(StringComparer.Ordinal);
         var repacked = new List<string>();
         var kept = new List<string>();
-        byte[]? Reuse(string bundle, IReadOnlyList<(string Entry, string File)> inputs)
+        byte[]? Reuse(string bundle, IReadOnlyList<(string Entry, string File)> entries)
         {
-            string stamp = BundleStamp(inputs, files);
-            stamps[bundle] = stamp;
+            string names = BundleStamp(entries);
+            bundles[bundle] = names;
             string earlierFile = Path.Combine(bundleFolder, bundle.Replace('/', Path.DirectorySeparatorChar));
-            if (samePacker && earlier!.Bundles.GetValueOrDefault(bundle) == stamp && File.Exists(earlierFile))
+            if (earlier is not null && earlier.Bundles.GetValueOrDefault(bundle) == names && entries.All(e => Fresh(e.File)) && File.Exists(earlierFile))
             {
                 kept.Add(bundle);
                 return File.ReadAllBytes(earlierFile);
@@ -74,26 +80,42 @@ public static class PackCache
         var result = Packer.Pack(sourceFolder, content, readContent: true, Reuse);
         var outputs = Directory.EnumerateFiles(result.OutputFolder, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(content, f), f => new FileInfo(f).Length, StringComparer.Ordinal);
-        new PackState(packer, sourceFolder, files, stamps, outputs).Write(statePath);
+        new PackState(packer, sourceFolder, files, bundles, outputs).Write(statePath);
         return new CacheUpdate(content, repacked, kept, Unchanged: false);
     }
 
-    // Size and modification time: a saved or touched file changes its time, and reading the stamps of every
-    // file costs far less than reading the files.
-    private static string Stamp(string file)
+    // Size and modification time: a saved or touched file changes its time, and reading the stamps of every file
+    // costs far less than reading the files. A file changed shortly before the stamp could change again within
+    // the file system's clock tick without its time moving, so its content's hash is kept too and compared.
+    private static string Stamp(string file, DateTime now)
     {
         var info = new FileInfo(file);
-        return info.Exists ? $"{info.Length}:{info.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture)}" : "missing";
+        if (!info.Exists)
+            return "missing";
+        string stamp = $"{info.Length}:{info.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture)}";
+        return info.LastWriteTimeUtc > now - RecentChange ? stamp + ":" + Hash(file) : stamp;
     }
+
+    private static bool Matches(string stamp, string file)
+    {
+        var info = new FileInfo(file);
+        if (!info.Exists)
+            return stamp == "missing";
+        string plain = $"{info.Length}:{info.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture)}";
+        return stamp == plain || (stamp.StartsWith(plain + ":", StringComparison.Ordinal) && stamp[(plain.Length + 1)..] == Hash(file));
+    }
+
+    private static string Hash(string file) => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)));
 
     private static long SizeOf(string file) => File.Exists(file) ? new FileInfo(file).Length : -1;
 
-    // A bundle's bytes follow from its entry names and their files' contents alone, so these stand for them.
-    private static string BundleStamp(IReadOnlyList<(string Entry, string File)> inputs, Dictionary<string, string> files)
+    // A bundle's bytes follow from its entry names and their files' contents alone: with the files unchanged,
+    // the same names give the same bundle.
+    private static string BundleStamp(IReadOnlyList<(string Entry, string File)> entries)
     {
         var text = new StringBuilder();
-        foreach (var (entry, file) in inputs)
-            text.Append(entry).Append('\n').Append(files.TryGetValue(file, out var stamp) ? stamp : Stamp(file)).Append('\n');
+        foreach (var (entry, file) in entries)
+            text.Append(entry).Append('\n').Append(file).Append('\n');
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
 

@@ -80,9 +80,16 @@ public sealed class LaunchOptions
     /// <summary>The usage text.</summary>
     public const string Usage = """
         usage: moonshell [options] [<game folder>]
+               moonshell pack <source folder> <game folder>
+               moonshell new <folder>
 
-        Runs the packed game in <game folder> (its bundles in <game folder>/content/AssetBundles,
-        as tools/pack writes them); without a game folder it shows the engine demo.
+        Runs the game in <game folder>: a packed game (its bundles in <game folder>/content/AssetBundles,
+        as "moonshell pack" writes them), or a game's source folder (bundles.json and Assets/AssetsPackage),
+        which is first packed into $XDG_CACHE_HOME/moonshell/<game> (else ~/.cache/moonshell/<game>),
+        repacking only the bundles whose files changed since the last run; nothing is written into the
+        source folder. Without a game folder it shows the engine demo.
+        "moonshell pack" packs a source folder into a game folder; "moonshell new" writes a small working
+        game into a new folder (each says more with --help).
 
         Game options:
           --host-config JSON  take the host start with this configuration (a JSON object with a
@@ -97,7 +104,8 @@ public sealed class LaunchOptions
                               shows its game entrances and starts the game when the tool says so
           --headless          run without a window, with a fixed frame time of 1/60 s; needs --frames.
                               Exits 0 when the game came up, 3 when it never did
-          --content DIR       the packaged-content folder (default: <game folder>/content)
+          --content DIR       the packaged-content folder (default: <game folder>/content, or the
+                              cache's for a source folder); a source folder is then not packed
           --data DIR          the persistent data folder (default: $XDG_DATA_HOME/moonshell/<game>,
                               else ~/.local/share/moonshell/<game>)
           --unsafe-lua        UNSAFE, for local tools only: give the scripts the full debug library,
@@ -126,7 +134,7 @@ public sealed class LaunchOptions
 
         Exit status: 0 the run ended (closed, quit or --frames reached) and the game came up,
         1 the window could not open, 2 wrong usage or a bad --input file, 3 the game never came up (no bundle folder,
-        or GameMain failed to load or start).
+        a source folder that does not pack, or GameMain failed to load or start).
         """;
 
     // What each option that takes a value needs, as its error messages say it.

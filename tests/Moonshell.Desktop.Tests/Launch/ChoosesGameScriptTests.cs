@@ -11,6 +11,8 @@ public class ChoosesGameScriptTests
     [InlineData(true, "--headless", "--frames", "300", "out/mygame")]
     [InlineData(true, "--data", "saves", "out/mygame")]
     [InlineData(true, "--help")]
+    [InlineData(true, "pack", "samples/hello", "out/hello")]
+    [InlineData(true, "new", "mygame")]
     [InlineData(false)]
     [InlineData(false, "--headless", "--frames", "300")]
     [InlineData(false, "--data", "saves")]
