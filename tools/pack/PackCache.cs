@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using Moonshell.Engine.Content;
 
 namespace Moonshell.Pack;
@@ -24,7 +23,7 @@ public sealed record CacheUpdate(string ContentFolder, IReadOnlyList<string> Rep
 public static class PackCache
 {
     /// <summary>The state file's name in the cache's game folder.</summary>
-    public const string StateFileName = "pack-state.json";
+    public const string StateFileName = "pack-state.txt";
 
     private const string LockFileName = "pack.lock";
 
@@ -136,27 +135,56 @@ public static class PackCache
         }
     }
 
-    // The state file: JSON, written beside and then moved over the old one.
+    // The state file: a line per value, "kind<TAB>name<TAB>value" (names are plain, but a folder's path may hold a
+    // tab, so the value is after the last one). Read by hand: a run that finds nothing changed pays for no more.
     private sealed record PackState(string Packer, string Source, IReadOnlyDictionary<string, string> Files,
         IReadOnlyDictionary<string, string> Bundles, IReadOnlyDictionary<string, long> Outputs)
     {
+        private const string Header = "moonshell pack state 1";
+
         public static PackState? Read(string path)
         {
-            try
+            if (!File.Exists(path))
+                return null;
+            string[] lines = File.ReadAllLines(path);
+            if (lines is not [Header, ..])
+                return null;
+            string? packer = null, source = null;
+            var files = new Dictionary<string, string>(StringComparer.Ordinal);
+            var bundles = new Dictionary<string, string>(StringComparer.Ordinal);
+            var outputs = new Dictionary<string, long>(StringComparer.Ordinal);
+            foreach (string line in lines.Skip(1))
             {
-                var state = File.Exists(path) ? JsonSerializer.Deserialize<PackState>(File.ReadAllText(path)) : null;
-                return state is { Packer: not null, Source: not null, Files: not null, Bundles: not null, Outputs: not null } ? state : null;
+                int first = line.IndexOf('\t'), last = line.LastIndexOf('\t');
+                if (first < 0)
+                    return null;
+                string kind = line[..first];
+                string name = first == last ? "" : line[(first + 1)..last], value = line[(last + 1)..];
+                switch (kind)
+                {
+                    case "packer": packer = line[(first + 1)..]; break;
+                    case "source": source = line[(first + 1)..]; break;
+                    case "file" when first < last: files[name] = value; break;
+                    case "bundle" when first < last: bundles[name] = value; break;
+                    case "output" when first < last && long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long size): outputs[name] = size; break;
+                    default: return null; // a damaged state only costs a full pack
+                }
             }
-            catch (JsonException)
-            {
-                return null; // a damaged state only costs a full pack
-            }
+            return packer is null || source is null ? null : new PackState(packer, source, files, bundles, outputs);
         }
 
         public void Write(string path)
         {
+            var text = new StringBuilder(Header).Append('\n');
+            text.Append("packer\t").Append(Packer).Append('\n').Append("source\t").Append(Source).Append('\n');
+            foreach (var (name, value) in Files)
+                text.Append("file\t").Append(name).Append('\t').Append(value).Append('\n');
+            foreach (var (name, value) in Bundles)
+                text.Append("bundle\t").Append(name).Append('\t').Append(value).Append('\n');
+            foreach (var (name, size) in Outputs)
+                text.Append("output\t").Append(name).Append('\t').Append(size.ToString(CultureInfo.InvariantCulture)).Append('\n');
             string staging = path + ".new";
-            File.WriteAllText(staging, JsonSerializer.Serialize(this));
+            File.WriteAllText(staging, text.ToString());
             File.Move(staging, path, overwrite: true);
         }
     }
