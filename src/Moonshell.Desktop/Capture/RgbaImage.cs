@@ -72,19 +72,19 @@ public sealed class RgbaImage
     public byte[] EncodeJpeg(int quality) => Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
 
     /// <summary>Decodes a PNG or JPEG file's bytes into an RGBA image.</summary>
-    public static RgbaImage Decode(byte[] encoded)
+    /// <param name="whole">True refuses a file that ends before its last row; false decodes the rows it has.</param>
+    public static RgbaImage Decode(byte[] encoded, bool whole = false)
     {
         ArgumentNullException.ThrowIfNull(encoded);
         using var data = SKData.CreateCopy(encoded);
-        using var codec = SKCodec.Create(data)
-            ?? throw new InvalidDataException($"{encoded.Length} bytes are not an image that can be decoded");
+        using var codec = OpenCodec(encoded, data);
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var pixels = new byte[(long)info.Width * info.Height * 4];
         var handle = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
         try
         {
             SKCodecResult result = codec.GetPixels(info, handle.AddrOfPinnedObject());
-            if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+            if (result is not SKCodecResult.Success && (whole || result is not SKCodecResult.IncompleteInput))
                 throw new InvalidDataException($"the image could not be decoded: {result}");
         }
         finally
@@ -93,6 +93,18 @@ public sealed class RgbaImage
         }
         return new RgbaImage(info.Width, info.Height, pixels);
     }
+
+    /// <summary>Reads an encoded image's width and height from its header, without decoding its pixels.</summary>
+    public static (int Width, int Height) ReadSize(byte[] encoded)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = OpenCodec(encoded, data);
+        return (codec.Info.Width, codec.Info.Height);
+    }
+
+    private static SKCodec OpenCodec(byte[] encoded, SKData data) =>
+        SKCodec.Create(data) ?? throw new InvalidDataException($"{encoded.Length} bytes are not an image that can be decoded");
 
     private byte[] Encode(SKEncodedImageFormat format, int quality)
     {

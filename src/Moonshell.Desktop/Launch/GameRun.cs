@@ -29,6 +29,20 @@ internal static class GameRun
     /// <summary>Runs the game as the options say and returns the process exit status.</summary>
     public static int Run(LaunchOptions options)
     {
+        // A folder of expected frames that cannot be used stops the run before it starts, as a bad input file does.
+        ExpectedFrames? expect = null;
+        if (options.ExpectFolder is not null)
+        {
+            try
+            {
+                expect = ExpectedFrames.Load(options, GameName(options.GameFolder!));
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"moonshell: {e.Message}");
+                return 2;
+            }
+        }
         // A bad input file stops the run before it starts, as wrong usage does.
         InputScript? script = null;
         if (options.InputPath is string inputPath)
@@ -42,7 +56,7 @@ internal static class GameRun
                 Console.Error.WriteLine($"moonshell: {e.Message}");
                 return 2;
             }
-            if (options.Frames is int frames)
+            if ((options.Frames ?? expect?.LastFrame) is int frames)
             {
                 foreach (string warning in script.PastTheEnd(frames))
                     Console.Error.WriteLine($"moonshell: warning: {warning}");
@@ -63,7 +77,7 @@ internal static class GameRun
         }
         try
         {
-            return Run(options, script, record);
+            return Run(options, script, record, expect);
         }
         finally
         {
@@ -71,7 +85,7 @@ internal static class GameRun
         }
     }
 
-    private static int Run(LaunchOptions options, InputScript? script, TextWriter? record)
+    private static int Run(LaunchOptions options, InputScript? script, TextWriter? record, ExpectedFrames? expect)
     {
         // The code the launch routine meets first is prepared on another core meanwhile.
         LaunchWarmup.Begin();
@@ -87,7 +101,7 @@ internal static class GameRun
         }
         IInputSource? replay = script?.Source();
         Func<IInputSource, IInputSource>? recorder = record is null ? null : source => new InputRecorder(source, record);
-        return options.Headless ? RunHeadless(options, replay, recorder) : RunWindow(options, replay, recorder);
+        return options.Headless ? RunHeadless(options, replay, recorder) : RunWindow(options, replay, recorder, expect);
     }
 
     /// <summary>The fixed step of a run that has one (<see cref="LaunchOptions.FixedStep"/>): a headless run's frame time.</summary>
@@ -105,7 +119,7 @@ internal static class GameRun
         return writer;
     }
 
-    private static int RunWindow(LaunchOptions options, IInputSource? replay, Func<IInputSource, IInputSource>? recorder)
+    private static int RunWindow(LaunchOptions options, IInputSource? replay, Func<IInputSource, IInputSource>? recorder, ExpectedFrames? expect)
     {
         HostChannel? channel = null;
         XLuaManager? lua = null;
@@ -138,10 +152,11 @@ internal static class GameRun
             panel.ShowIn(host);
             host.Engine.ApplicationQuitting += () => lua ??= EngineObject.FindObjectOfType<XLuaManager>();
         }, input: replay, fixedFrameSeconds: FixedFrameSeconds(options), wrapInput: recorder);
-        int status = WindowRun.Run(options, settings, view);
+        int status = WindowRun.Run(options, settings, view, expect);
         channel?.Dispose();
         Log.FlushRepeats();
-        return status == 0 ? Ended(lua, options) : status;
+        int ended = status == 0 ? Ended(lua, options) : status;
+        return expect?.Finish(ended) ?? ended;
     }
 
     // The message of the failure that kept the game from starting, while it has not come up.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Moonshell.Desktop.Capture;
 using Moonshell.Engine;
 
 namespace Moonshell.Desktop.Launch;
@@ -21,12 +22,24 @@ public sealed class LaunchOptions
     /// <summary>Gets the file the run's input is written to, in the input file's format (--record); null records nothing.</summary>
     public string? RecordPath { get; private set; }
 
+    /// <summary>Gets the folder of expected frames (N.png for frame N) the run's frames are compared with (--expect); null compares nothing.</summary>
+    public string? ExpectFolder { get; private set; }
+
+    /// <summary>Gets the folder a frame that does not match is written to, with its difference image (--expect-out); null for the game's folder under the system's temporary folder.</summary>
+    public string? ExpectOutFolder { get; private set; }
+
+    /// <summary>Gets how far a frame may be from its expected image (--tolerance); exact by default.</summary>
+    public FrameTolerance Tolerance { get; private set; } = FrameTolerance.Exact;
+
+    /// <summary>Gets whether the run writes its frames as the expected images instead of comparing them (--update-expected).</summary>
+    public bool UpdateExpected { get; private set; }
+
     /// <summary>Gets whether --fixed-step was given.</summary>
     public bool FixedStepGiven { get; private set; }
 
     /// <summary>Gets whether every frame advances the game by the headless frame time, in a window too: asked for, or implied by a capture, an input file or a recording.</summary>
     /// <remarks>Captures, replays and recordings name frames by number; only with a fixed step is frame N the same moment in every run.</remarks>
-    public bool FixedStep => FixedStepGiven || CapturePath is not null || InputPath is not null || RecordPath is not null;
+    public bool FixedStep => FixedStepGiven || CapturePath is not null || InputPath is not null || RecordPath is not null || ExpectFolder is not null;
 
     /// <summary>Returns the file frame <paramref name="frame"/> of --capture-at is written to: FILE-N.png beside --capture's FILE.png.</summary>
     public string CaptureAtPath(int frame) =>
@@ -122,10 +135,20 @@ public sealed class LaunchOptions
           --input FILE        replay the pointer, touch, key and text events of FILE by frame number
                               instead of the window's input (the format: docs/input-files.md)
           --record FILE       write the run's input to FILE in the same format
+          --expect DIR        compare frames with the expected images in DIR, N.png being frame N;
+                              the run ends after the last of them unless --frames says otherwise.
+                              One line per frame; a frame that does not match is written with an
+                              image of its differences to the --expect-out folder. Needs the window
+          --tolerance C[,P%]  a pixel matches when no channel differs by more than C (0..255), a
+                              frame when at most P percent of its pixels do not (default 0: exact)
+          --expect-out DIR    where frames that do not match are written (default:
+                              <temporary folder>/moonshell-expect/<game>)
+          --update-expected   write the frames as the expected images in DIR instead (those already
+                              there and the frames of --capture-at), once the game has come up
           --fixed-step        every frame advances the game by 1/60 s and waits for the transfers in
                               flight, as a headless run does, so frame N is the same moment in every
-                              run; on whenever --capture, --capture-at, --input or --record is given.
-                              The window then shows 60 frames per second
+                              run; on whenever --capture, --capture-at, --input or --record is given,
+                              and with --expect. The window then shows 60 frames per second
           --size WxH          window size in pixels (default 960x640)
           --fonts A.ttf:B.ttf font files in fallback order (default: MOONSHELL_FONTS, else
                               DejaVuSans.ttf then DroidSansFallbackFull.ttf from the system)
@@ -134,7 +157,8 @@ public sealed class LaunchOptions
 
         Exit status: 0 the run ended (closed, quit or --frames reached) and the game came up,
         1 the window could not open, 2 wrong usage or a bad --input file, 3 the game never came up (no bundle folder,
-        a source folder that does not pack, or GameMain failed to load or start).
+        a source folder that does not pack, or GameMain failed to load or start), 4 a frame did not match its
+        expected image (--expect) or was never drawn.
         """;
 
     // What each option that takes a value needs, as its error messages say it.
@@ -146,6 +170,9 @@ public sealed class LaunchOptions
         ["--capture-at"] = $"--capture-at needs frame numbers separated by commas, each 1..{int.MaxValue}",
         ["--input"] = "--input needs an input file",
         ["--record"] = "--record needs a file to write",
+        ["--expect"] = "--expect needs a folder of expected frames (N.png for frame N)",
+        ["--expect-out"] = "--expect-out needs a folder",
+        ["--tolerance"] = "--tolerance needs CHANNEL or CHANNEL,PERCENT% (CHANNEL 0..255, PERCENT 0..100, such as 8,0.5%)",
         ["--size"] = "--size needs WIDTHxHEIGHT in pixels (1..16384 each)",
         ["--fonts"] = "--fonts needs a ':'-separated list of font files",
         ["--host-config"] = "--host-config needs the JSON text of the host configuration",
@@ -220,6 +247,24 @@ public sealed class LaunchOptions
                 case "--fixed-step":
                     options.FixedStepGiven = true;
                     break;
+                case "--expect" or "--expect-out":
+                    string? expect = Value();
+                    if (string.IsNullOrWhiteSpace(expect))
+                        return Fail(Wrong(expect), out error);
+                    if (arg == "--expect")
+                        options.ExpectFolder = expect;
+                    else
+                        options.ExpectOutFolder = expect;
+                    break;
+                case "--tolerance":
+                    string? tolerance = Value();
+                    if (!FrameTolerance.TryParse(tolerance, out FrameTolerance t))
+                        return Fail(Wrong(tolerance), out error);
+                    options.Tolerance = t;
+                    break;
+                case "--update-expected":
+                    options.UpdateExpected = true;
+                    break;
                 case "--size":
                     string? size = Value();
                     if (!TryParseSize(size, out int w, out int h))
@@ -286,7 +331,8 @@ public sealed class LaunchOptions
         // The frame written is the last one, which is known in advance only with a frame limit.
         if (options.CapturePath is not null && options.Frames is null && options.CaptureFrames.Count == 0)
             return Fail("--capture needs --frames N (the frame written is the last of the N)", out error);
-        if (options.CaptureFrames.Count > 0 && options.CapturePath is null)
+        // With --update-expected the frames named are the expected images to make.
+        if (options.CaptureFrames.Count > 0 && options.CapturePath is null && !(options.UpdateExpected && options.ExpectFolder is not null))
             return Fail("--capture-at needs --capture FILE.png, which names the files (FILE-N.png)", out error);
         if (options.CaptureFrames.Count > 0 && options.Frames is int last && options.CaptureFrames[^1] > last)
             return Fail($"--capture-at frame {options.CaptureFrames[^1]} is past the run's end (--frames {last})", out error);
@@ -295,10 +341,32 @@ public sealed class LaunchOptions
             return Fail("--capture needs the window: a headless run draws nothing, so it has no frame to write (without a display, run the window under xvfb-run -a)", out error);
         if ((options.InputPath is not null || options.RecordPath is not null) && options.GameFolder is null)
             return Fail("--input and --record need a game folder", out error);
+        if (ExpectProblem(options) is string problem)
+            return Fail(problem, out error);
         if (options.InputPath is string input && options.RecordPath is string record
             && Path.GetFullPath(input) == Path.GetFullPath(record))
             return Fail($"--input and --record name the same file '{input}'; the recording would overwrite the input", out error);
         return options;
+    }
+
+    // What --expect and the options that go with it need.
+    private static string? ExpectProblem(LaunchOptions options)
+    {
+        if (options.ExpectFolder is not string expect)
+        {
+            return options.UpdateExpected || options.ExpectOutFolder is not null || options.Tolerance != FrameTolerance.Exact
+                ? "--update-expected, --expect-out and --tolerance need --expect FOLDER" : null;
+        }
+        if (options.GameFolder is null)
+            return "--expect needs a game folder";
+        if (options.Headless)
+            return "--expect needs the window: a headless run draws nothing, so it has no frames to compare (without a display, run the window under xvfb-run -a)";
+        // Frames written into the expected folder would be read as expected ones by the next run.
+        string folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(expect));
+        if (options.ExpectOutFolder is string output && (Path.TrimEndingDirectorySeparator(Path.GetFullPath(output)) is var full)
+            && (full == folder || full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
+            return $"--expect-out {output} is inside the expected frames folder {expect}; give a folder outside it";
+        return null;
     }
 
     private static bool TryParseSize(string? text, out int width, out int height)

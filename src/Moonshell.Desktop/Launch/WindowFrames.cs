@@ -4,8 +4,9 @@ using Moonshell.Engine;
 namespace Moonshell.Desktop.Launch;
 
 /// <summary>The frame loop's target in the desktop window: a view's logic and drawing, the window's input, hand-over and showing.</summary>
-/// <remarks>The last frame is written to <paramref name="capturePath"/>, and frame N (the N-th drawn, whose logic saw <c>Time.frameCount</c> N) to <paramref name="captureAt"/>'s file for N.</remarks>
-internal sealed class WindowFrames(DesktopWindow window, IWindowView view, string? capturePath, IReadOnlyDictionary<long, string>? captureAt = null) : IFrameTarget
+/// <remarks>The last frame is written to <paramref name="capturePath"/>, and frame N (the N-th drawn, whose logic saw <c>Time.frameCount</c> N) to <paramref name="captureAt"/>'s file for N and to <paramref name="expect"/> when it wants it.</remarks>
+internal sealed class WindowFrames(DesktopWindow window, IWindowView view, string? capturePath, IReadOnlyDictionary<long, string>? captureAt = null,
+    ExpectedFrames? expect = null) : IFrameTarget
 {
     private long _drawn;
 
@@ -24,6 +25,8 @@ internal sealed class WindowFrames(DesktopWindow window, IWindowView view, strin
         _drawn++;
         if (captureAt is not null && captureAt.TryGetValue(_drawn, out string? at))
             WriteCapture(at);
+        if (expect is not null && expect.Wants(_drawn))
+            expect.Take(_drawn, window.ReadPixels());
         if (last)
         {
             view.LastFrame(window);

@@ -7,7 +7,8 @@ namespace Moonshell.Desktop.Launch;
 internal static class WindowRun
 {
     /// <summary>Opens the window, runs <paramref name="view"/> and returns the process exit status.</summary>
-    public static int Run(LaunchOptions options, WindowSettings settings, IWindowView view)
+    /// <param name="expect">The frames to compare with expected images; without --frames the run ends after the last of them.</param>
+    public static int Run(LaunchOptions options, WindowSettings settings, IWindowView view, ExpectedFrames? expect = null)
     {
         DesktopWindow window;
         try
@@ -20,16 +21,17 @@ internal static class WindowRun
             return 1;
         }
         using (window)
-            Run(window, view, options.Frames, options.Frames is null ? null : options.CapturePath,
-                options.CaptureFrames.ToDictionary(f => (long)f, options.CaptureAtPath));
+            Run(window, view, options.Frames ?? expect?.LastFrame, options.Frames is null ? null : options.CapturePath,
+                options.CapturePath is null ? null : options.CaptureFrames.ToDictionary(f => (long)f, options.CaptureAtPath), expect);
         return 0;
     }
 
-    /// <summary>Runs <paramref name="view"/> in an open window for <paramref name="frames"/> frames (or until it closes), capturing the last one to <paramref name="capturePath"/> and the frames of <paramref name="captureAt"/> to their files when given; returns the frames drawn.</summary>
-    public static long Run(DesktopWindow window, IWindowView view, int? frames, string? capturePath = null, IReadOnlyDictionary<long, string>? captureAt = null)
+    /// <summary>Runs <paramref name="view"/> in an open window for <paramref name="frames"/> frames (or until it closes), capturing the last one to <paramref name="capturePath"/>, the frames of <paramref name="captureAt"/> to their files and those of <paramref name="expect"/> for it when given; returns the frames drawn.</summary>
+    public static long Run(DesktopWindow window, IWindowView view, int? frames, string? capturePath = null, IReadOnlyDictionary<long, string>? captureAt = null,
+        ExpectedFrames? expect = null)
     {
         view.Start(window);
-        long drawn = FrameLoop.Run(new WindowFrames(window, view, capturePath, captureAt), window.Pacer, frames);
+        long drawn = FrameLoop.Run(new WindowFrames(window, view, capturePath, captureAt, expect), window.Pacer, frames);
         view.Stop(window);
         return drawn;
     }
