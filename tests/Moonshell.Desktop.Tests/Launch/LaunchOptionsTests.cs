@@ -1,3 +1,4 @@
+using Moonshell.Desktop.Capture;
 using Moonshell.Desktop.Launch;
 
 namespace Moonshell.Desktop.Tests.Launch;
@@ -119,6 +120,38 @@ public class LaunchOptionsTests
     [InlineData(new[] { "--input", "in.txt" }, "--input and --record need a game folder")]
     [InlineData(new[] { "--input", "in.txt", "--record", "./in.txt", "g" }, "--input and --record name the same file 'in.txt'")]
     public void Wrong_capture_input_and_record_options_say_what_was_wrong(string[] args, string message)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out string? error));
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Expected_frames_are_compared_in_a_fixed_step_window_run_with_a_tolerance()
+    {
+        LaunchOptions options = LaunchOptions.Parse(["--expect", "frames", "--tolerance", "8,0.5%", "--expect-out", "/tmp/out", "g"], out string? error)!;
+        Assert.Null(error);
+        Assert.Equal(("frames", "/tmp/out", new FrameTolerance(8, 0.5)), (options.ExpectFolder, options.ExpectOutFolder, options.Tolerance));
+        Assert.True(options.FixedStep);
+        Assert.False(options.UpdateExpected);
+        // With --update-expected the frames of --capture-at are the images to make, without a capture file.
+        options = LaunchOptions.Parse(["--expect", "frames", "--update-expected", "--capture-at", "30,90", "g"], out error)!;
+        Assert.Null(error);
+        Assert.Equal((true, null), (options.UpdateExpected, options.CapturePath));
+        Assert.Equal([30, 90], options.CaptureFrames);
+        Assert.Equal(FrameTolerance.Exact, options.Tolerance);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--frames", "9", "--expect", "frames", "g" }, "--expect needs the window: a headless run draws nothing")]
+    [InlineData(new[] { "--expect", "frames" }, "--expect needs a game folder")]
+    [InlineData(new[] { "--expect", "--update-expected", "g" }, "--expect needs a folder of expected frames (N.png for frame N), got the option '--update-expected'")]
+    [InlineData(new[] { "--update-expected", "g" }, "--update-expected, --expect-out and --tolerance need --expect FOLDER")]
+    [InlineData(new[] { "--tolerance", "2", "g" }, "need --expect FOLDER")]
+    [InlineData(new[] { "--expect", "f", "--tolerance", "2,3", "g" }, "--tolerance needs CHANNEL or CHANNEL,PERCENT% (CHANNEL 0..255, PERCENT 0..100, such as 8,0.5%), got '2,3'")]
+    [InlineData(new[] { "--expect", "tests/frames/", "--expect-out", "tests/frames/out", "g" }, "--expect-out tests/frames/out is inside the expected frames folder tests/frames/; give a folder outside it")]
+    [InlineData(new[] { "--expect", "frames", "--expect-out", "./frames", "g" }, "is inside the expected frames folder")]
+    [InlineData(new[] { "--expect", "frames", "--capture-at", "30", "g" }, "--capture-at needs --capture FILE.png")]
+    public void Wrong_expected_frame_options_say_what_was_wrong(string[] args, string message)
     {
         Assert.Null(LaunchOptions.Parse(args, out string? error));
         Assert.Contains(message, error);
