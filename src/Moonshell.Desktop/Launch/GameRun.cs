@@ -90,6 +90,11 @@ internal static class GameRun
         // The code the launch routine meets first is prepared on another core meanwhile.
         LaunchWarmup.Begin();
         ApplyFolders(options);
+        if (options.Watch && !SourceRun.IsSourceFolder(options))
+        {
+            Console.Error.WriteLine($"moonshell: --watch needs a game's source folder (bundles.json and Assets/AssetsPackage, no packed content); {options.GameFolder} is not one");
+            return 2;
+        }
         if (SourceRun.IsSourceFolder(options) && !SourceRun.Pack(options.GameFolder!))
             return NeverCameUp;
         // Without bundles nothing can start: the one message says so, not the loader's follow-on errors.
@@ -122,6 +127,7 @@ internal static class GameRun
     private static int RunWindow(LaunchOptions options, IInputSource? replay, Func<IInputSource, IInputSource>? recorder, ExpectedFrames? expect)
     {
         HostChannel? channel = null;
+        SourceWatch? watch = null;
         XLuaManager? lua = null;
         var settings = new WindowSettings
         {
@@ -150,9 +156,11 @@ internal static class GameRun
                 TakesInput = replay is null,
             };
             panel.ShowIn(host);
+            watch = Watch(host.Engine, options, startScene);
             host.Engine.ApplicationQuitting += () => lua ??= EngineObject.FindObjectOfType<XLuaManager>();
         }, input: replay, fixedFrameSeconds: FixedFrameSeconds(options), wrapInput: recorder);
         int status = WindowRun.Run(options, settings, view, expect);
+        watch?.Dispose();
         channel?.Dispose();
         Log.FlushRepeats();
         int ended = status == 0 ? Ended(lua, options) : status;
@@ -163,12 +171,29 @@ internal static class GameRun
     private static string? StartFailure(XLuaManager? lua) =>
         lua is { HasGameStart: true, GameCameUp: false, StartFailure: string failure } ? failure : null;
 
+    // The source folder's watch, taking its changes between frames; null without --watch.
+    private static SourceWatch? Watch(GameEngine engine, LaunchOptions options, int startScene)
+    {
+        if (!options.Watch)
+            return null;
+        // A restart reads the repacked bundles: the manager lets go of the bundles it holds first.
+        var watch = new SourceWatch(options.GameFolder!, () =>
+        {
+            if (AssetBundleManager.Instance is { } manager)
+                manager.CorCleanup(() => RestartGame(engine, options, startScene, "a saved file"));
+            else
+                RestartGame(engine, options, startScene, "a saved file");
+        });
+        engine.AddAfterUpdateHook(watch.Pump);
+        return watch;
+    }
+
     // R on the error panel: the start scene again (the game's objects go while its Lua still runs their
     // OnDestroy), the game's routines stopped, then a fresh Lua environment; the new launch object brings
     // the game up as at the start.
-    private static void RestartGame(GameEngine engine, LaunchOptions options, int startScene)
+    private static void RestartGame(GameEngine engine, LaunchOptions options, int startScene, string why = "R on the error panel")
     {
-        Log.Info("moonshell: the game restarts (R on the error panel)");
+        Log.Info($"moonshell: the game restarts ({why})");
         engine.Scenes.LoadScene(startScene);
         // The routines the game's Lua ran on the shell's routine host outlive scene loads, not the environment.
         CoroutineTool.Instance?.StopAllCoroutines();
@@ -196,9 +221,11 @@ internal static class GameRun
         var host = new HeadlessHost(LaunchOptions.HeadlessFrameSeconds, recorder?.Invoke(input) ?? input);
         host.Renderer.CaptureRefusal = HeadlessCaptureRefusal;
         host.Engine.Screen.SetSize(options.Width, options.Height);
-        HostChannel? channel = BuildStartScene(host.Engine, options, out _, out _);
-        // A debug run talks to the debug tool in real time, so its frames are paced at the frame time.
-        host.Run(options.Frames!.Value, new FramePacer(options.Debug ? LaunchOptions.HeadlessFrameRate : 0));
+        HostChannel? channel = BuildStartScene(host.Engine, options, out _, out int startScene);
+        using SourceWatch? watch = Watch(host.Engine, options, startScene);
+        // A debug run talks to the debug tool in real time, and a watched run waits for saves, so their
+        // frames are paced at the frame time.
+        host.Run(options.Frames!.Value, new FramePacer(options.Debug || options.Watch ? LaunchOptions.HeadlessFrameRate : 0));
         // Found before the quit, which destroys the objects.
         var lua = EngineObject.FindObjectOfType<XLuaManager>();
         host.RaiseQuit();

@@ -69,6 +69,9 @@ public sealed class LaunchOptions
     /// <summary>Gets whether the game runs without a window, with a fixed frame time.</summary>
     public bool Headless { get; private set; }
 
+    /// <summary>Gets whether the run watches its source folder and reloads saved files into the running game (--watch).</summary>
+    public bool Watch { get; private set; }
+
     /// <summary>Gets whether the game's scripts get the full Lua libraries (a developer option for local tools).</summary>
     public bool UnsafeLua { get; private set; }
 
@@ -121,6 +124,10 @@ public sealed class LaunchOptions
                               cache's for a source folder); a source folder is then not packed
           --data DIR          the persistent data folder (default: $XDG_DATA_HOME/moonshell/<game>,
                               else ~/.local/share/moonshell/<game>)
+          --watch             for a source folder: a saved Lua module is repacked and reloaded into the
+                              running game in place (see the README's "Reload on save"); any other
+                              saved file repacks and restarts the game with its save data. A headless
+                              run is then paced at 60 frames per second
           --unsafe-lua        UNSAFE, for local tools only: give the scripts the full debug library,
                               package.loadlib and require's file searchers, through which a script
                               can reach native code and crash or take over the process
@@ -294,6 +301,9 @@ public sealed class LaunchOptions
                 case "--headless":
                     options.Headless = true;
                     break;
+                case "--watch":
+                    options.Watch = true;
+                    break;
                 case "--unsafe-lua":
                     options.UnsafeLua = true;
                     break;
@@ -323,6 +333,11 @@ public sealed class LaunchOptions
         if (options.GameFolder is null && (options.HostConfig is not null || options.HostStdio || options.Headless || options.Debug
             || options.ContentFolder is not null || options.DataFolder is not null))
             return Fail("--host-config, --host-stdio, --debug, --headless, --content and --data need a game folder", out error);
+        if (options.Watch && options.GameFolder is null)
+            return Fail("--watch needs a game's source folder (bundles.json and Assets/AssetsPackage)", out error);
+        // The watched files reach the game through the source run's cache, which --content would replace.
+        if (options.Watch && options.ContentFolder is not null)
+            return Fail("--watch runs the source folder through its cache; it cannot take --content", out error);
         // The debug tool starts the game; a host start would start it a second time.
         if (options.Debug && options.HostConfig is not null)
             return Fail("--debug and --host-config both start the game; give one of them", out error);

@@ -18,16 +18,11 @@ internal static class SourceRun
     /// <summary>Packs the source folder into its cache and points the run's packaged-content folder there; false when it cannot be packed (said on the console).</summary>
     public static bool Pack(string sourceFolder)
     {
-        string cache = ShellPaths.SourceCacheFolder(sourceFolder);
-        CacheUpdate update;
-        try
+        CacheUpdate? update = Repack(sourceFolder, out string? error);
+        if (update is null)
         {
-            update = PackCache.Update(sourceFolder, cache);
-        }
-        catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"moonshell: error: {e.Message}");
-            Console.Error.WriteLine($"moonshell: the source folder {sourceFolder} could not be packed into {cache}, so the game was not started");
+            Console.Error.WriteLine($"moonshell: error: {error}");
+            Console.Error.WriteLine($"moonshell: the source folder {sourceFolder} could not be packed into {ShellPaths.SourceCacheFolder(sourceFolder)}, so the game was not started");
             return false;
         }
         ShellPaths.StreamingAssetsPath = update.ContentFolder;
@@ -35,8 +30,23 @@ internal static class SourceRun
         return true;
     }
 
+    /// <summary>Brings the source folder's cache up to date; null with the reason when the folder does not pack (the cache then keeps what it had).</summary>
+    public static CacheUpdate? Repack(string sourceFolder, out string? error)
+    {
+        error = null;
+        try
+        {
+            return PackCache.Update(sourceFolder, ShellPaths.SourceCacheFolder(sourceFolder));
+        }
+        catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
     // One line: what was packed, and where to.
-    private static string Report(CacheUpdate update)
+    public static string Report(CacheUpdate update)
     {
         if (update.Unchanged)
             return $"moonshell: nothing changed since the last pack; running {update.ContentFolder}";

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+
+namespace Moonshell.EndToEnd.Tests.Launch;
+
+/// <summary>A watched source run (--watch): saved Lua modules reach the running game in place, with their state handed over, and a save that does not compile keeps the old code.</summary>
+[Collection("Shell")]
+public sealed class WatchRunTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("watch-run").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private string Game => Path.Combine(_root, "mygame");
+
+    private string Lua(string name) => Path.Combine(Game, "Assets/AssetsPackage/Lua", name);
+
+    private Dictionary<string, string?> Environment => new()
+    {
+        ["XDG_CACHE_HOME"] = Path.Combine(_root, "cache"),
+        ["XDG_DATA_HOME"] = Path.Combine(_root, "data"),
+    };
+
+    // GameMain holds the module through the table require gave it, as another module or a behaviour would,
+    // and says each new answer once; "done" quits.
+    private const string Main = """
+        GameMain = {}
+        local counter = require('counter')
+        local said
+        function GameMain.Start() end
+        function Update()
+            local s = counter.Say()
+            if s ~= said then said = s CS.Moonshell.Log.Info('say ' .. s) end
+            if s == 'done' then CS.Moonshell.PlayerSettings.Quit() end
+        end
+        """;
+
+    // Reads the run's console into lines until a line matches, failing the test (and ending the run) after the time-out, or at the run's end.
+    private static string ReadUntil(Process process, List<string> lines, Func<string, bool> match, string wanted)
+    {
+        while (true)
+        {
+            var next = process.StandardError.ReadLineAsync();
+            if (!next.Wait(ShellRun.Timeout))
+            {
+                process.Kill();
+                Assert.Fail($"no line '{wanted}' in time:\n{string.Join("\n", lines)}");
+            }
+            Assert.True(next.Result is not null, $"the run ended before a line '{wanted}':\n{string.Join("\n", lines)}");
+            lines.Add(next.Result!);
+            if (match(next.Result!))
+                return next.Result!;
+        }
+    }
+
+    [Fact]
+    public void Saved_modules_are_swapped_into_the_running_game_with_their_state_and_a_broken_save_keeps_the_old_code()
+    {
+        Assert.Equal(0, ShellRun.RunWith(Environment, "new", Game).ExitCode);
+        File.WriteAllText(Lua("GameMain.lua"), Main);
+        File.WriteAllText(Lua("counter.lua"), """
+            local M = {}
+            function M.Say() return 'v1' end
+            function M.OnBeforeReload() return { kept = 'from v1' } end
+            return M
+            """);
+        using Process process = ShellRun.Start(["--headless", "--frames", "100000", "--watch", Game], environment: Environment);
+        var lines = new List<string>();
+        string WaitFor(string start) => ReadUntil(process, lines, l => l.StartsWith(start, StringComparison.Ordinal), start);
+        WaitFor("moonshell: watching ");
+        WaitFor("say v1");
+
+        // Half-written: the pack names the file, and v1 keeps answering. An editor's scratch file is no save.
+        File.WriteAllText(Lua(".counter.lua.swp"), "scratch");
+        File.WriteAllText(Lua("counter.lua"), "local M = {}\nfunction M.Say( return 'v2'");
+        Assert.Contains("counter.lua", WaitFor("Error: moonshell: the saved change does not pack, so the game keeps its old code: "));
+
+        File.WriteAllText(Lua("counter.lua"), """
+            local M = {}
+            local state
+            function M.Say() return 'v2 ' .. state.kept end
+            function M.OnAfterReload(s) state = s end
+            return M
+            """);
+        WaitFor("say v2 from v1");
+
+        File.WriteAllText(Lua("counter.lua"), "return { Say = function() return 'done' end }");
+        var run = ShellRun.Finish(process, process.StandardError.ReadToEndAsync());
+        lines.AddRange(run.StdErrLines);
+        Assert.True(run.ExitCode == 0, string.Join("\n", lines));
+        Assert.Equal(["say v1", "say v2 from v1", "say done"], lines.Where(l => l.StartsWith("say ", StringComparison.Ordinal)));
+        Assert.Equal(2, lines.Count(l => l == "moonshell: reloaded counter (counter.lua)"));
+        Assert.DoesNotContain(lines, l => l.StartsWith("moonshell: the game restarts", StringComparison.Ordinal));
+        // Only what the test wrote is in the source folder.
+        Assert.Equal([".counter.lua.swp", "GameMain.lua", "counter.lua"], Directory.EnumerateFiles(Lua("")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_saved_scene_and_a_thousand_new_files_at_once_repack_once_and_restart_the_game_and_a_deleted_folder_is_said()
+    {
+        Assert.Equal(0, ShellRun.RunWith(Environment, "new", Game).ExitCode);
+        using Process process = ShellRun.Start(["--headless", "--frames", "100000", "--watch", Game], environment: Environment);
+        var lines = new List<string>();
+        void WaitFor(string line) => ReadUntil(process, lines, l => l == line, line);
+        const string up = "the scene is up: the arrow keys move the player";
+        WaitFor(up);
+        File.AppendAllText(Path.Combine(Game, "Assets/AssetsPackage/Scenes/Main.scene"), "\n");
+        WaitFor("moonshell: packed 1 bundle (scenes.assetbundle), 2 unchanged into " + Path.Combine(_root, "cache", "moonshell", "mygame", "content"));
+        WaitFor("moonshell: the game restarts (a saved file)");
+        WaitFor(up);
+
+        // A folder of a thousand files moved in at once.
+        string bulk = Path.Combine(_root, "bulk");
+        Directory.CreateDirectory(bulk);
+        for (int i = 0; i < 1000; i++)
+            File.WriteAllText(Path.Combine(bulk, $"note{i}.txt"), i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        int before = lines.Count;
+        Directory.Move(bulk, Path.Combine(Game, "Assets/AssetsPackage/Sprites/bulk"));
+        WaitFor("moonshell: the game restarts (a saved file)");
+        WaitFor(up);
+        var after = lines.Skip(before).ToList();
+
+        // The folder deleted: said, and the game runs on.
+        Directory.Delete(Game, recursive: true);
+        WaitFor($"Error: moonshell: the watched folder {Game} is gone (deleted or renamed); the game keeps running, and nothing is reloaded until it is back");
+        Assert.False(process.HasExited);
+        process.Kill();
+        Assert.Single(after, l => l.StartsWith("moonshell: packed ", StringComparison.Ordinal));
+        Assert.Contains("moonshell: Assets/AssetsPackage/Sprites/bulk/note0.txt, Assets/AssetsPackage/Sprites/bulk/note1.txt, Assets/AssetsPackage/Sprites/bulk/note10.txt and 997 more changed; the game restarts with its save data", after);
+    }
+
+    [Fact]
+    public void Watch_takes_only_a_source_folder()
+    {
+        Assert.Equal(0, ShellRun.RunWith(Environment, "new", Game).ExitCode);
+        string packed = Path.Combine(_root, "packed");
+        Assert.Equal(0, ShellRun.RunWith(Environment, "pack", Game, packed).ExitCode);
+        foreach (var (args, message) in new (string[], string)[]
+        {
+            (["--headless", "--frames", "5", "--watch", packed], $"moonshell: --watch needs a game's source folder (bundles.json and Assets/AssetsPackage, no packed content); {packed} is not one"),
+            (["--watch"], "moonshell: --watch needs a game's source folder (bundles.json and Assets/AssetsPackage)"),
+            (["--headless", "--frames", "5", "--watch", "--content", packed, Game], "moonshell: --watch runs the source folder through its cache; it cannot take --content"),
+        })
+        {
+            var run = ShellRun.RunWith(Environment, args);
+            Assert.True(run.ExitCode == 2, run.ToString());
+            Assert.Equal(message, run.StdErrLines.First());
+        }
+    }
+}
