@@ -111,6 +111,9 @@ internal sealed class SourceWatch : IDisposable
         // it) says nothing the files' events do not; an editor that saves through a renamed temporary file
         // changes the folder's time, which must not turn a module's reload into a restart.
         paths.RemoveWhere(p => p != _source && Directory.Exists(p));
+        // A file gone again that the running game never had is an editor's temporary file, written and
+        // renamed over the real one (sed -i, editors' safe saves): the real file's own event is the change.
+        paths.RemoveWhere(p => p != _source && !File.Exists(p) && !InGame(p));
         if (paths.Count == 0)
             return;
 
@@ -149,6 +152,18 @@ internal sealed class SourceWatch : IDisposable
     private bool IsModule(string path) =>
         path.EndsWith(".lua", StringComparison.Ordinal) && path.StartsWith(_luaFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal)
         && File.Exists(path);
+
+    // Whether the game's path map holds the file's asset (a Lua module as its packed .bytes name).
+    private bool InGame(string file)
+    {
+        string package = Path.GetDirectoryName(_luaFolder)!;
+        string assetPath = Path.GetRelativePath(package, file).Replace(Path.DirectorySeparatorChar, '/');
+        if (assetPath.StartsWith("../", StringComparison.Ordinal))
+            return false;
+        if (assetPath.EndsWith(".lua", StringComparison.Ordinal))
+            assetPath += ".bytes";
+        return AssetBundleManager.Instance?.MapAssetPath(assetPath, out _, out _) == true;
+    }
 
     private string Describe(IEnumerable<string> paths)
     {

@@ -83,12 +83,18 @@ public sealed class WatchRunTests : IDisposable
             """);
         WaitFor("say v2 from v1");
 
+        // Saved through a temporary file renamed over the module, as sed -i and editors' safe saves do.
+        string temporary = Lua("sedX1b2c3");
+        File.WriteAllText(temporary, "return { Say = function() return 'v3' end }");
+        File.Move(temporary, Lua("counter.lua"), overwrite: true);
+        WaitFor("say v3");
+
         File.WriteAllText(Lua("counter.lua"), "return { Say = function() return 'done' end }");
         var run = ShellRun.Finish(process, process.StandardError.ReadToEndAsync());
         lines.AddRange(run.StdErrLines);
         Assert.True(run.ExitCode == 0, string.Join("\n", lines));
-        Assert.Equal(["say v1", "say v2 from v1", "say done"], lines.Where(l => l.StartsWith("say ", StringComparison.Ordinal)));
-        Assert.Equal(2, lines.Count(l => l == "moonshell: reloaded counter (counter.lua)"));
+        Assert.Equal(["say v1", "say v2 from v1", "say v3", "say done"], lines.Where(l => l.StartsWith("say ", StringComparison.Ordinal)));
+        Assert.Equal(3, lines.Count(l => l == "moonshell: reloaded counter (counter.lua)"));
         Assert.DoesNotContain(lines, l => l.StartsWith("moonshell: the game restarts", StringComparison.Ordinal));
         // Only what the test wrote is in the source folder.
         Assert.Equal([".counter.lua.swp", "GameMain.lua", "counter.lua"], Directory.EnumerateFiles(Lua("")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
