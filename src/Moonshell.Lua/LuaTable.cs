@@ -31,12 +31,7 @@ public sealed unsafe class LuaTable : LuaHandle
     {
         LuaEnvironment env = Environment;
         IntPtr L = EnterAndPush(1, out int top);
-        Span<byte> scratch = stackalloc byte[256];
-        using var k = new Utf8Text(key, scratch);
-        int status;
-        fixed (byte* p = k.Bytes)
-            status = moonshell_getfield(L, p, (nuint)k.Length);
-        if (status != LUA_OK)
+        if (KeyOperation(L, key, write: false) != LUA_OK)
             throw env.PopError(L, top, $"reading key '{key}' failed: ");
         return ReadResult<T>(env, L, top, key);
     }
@@ -49,6 +44,15 @@ public sealed unsafe class LuaTable : LuaHandle
         if (moonshell_geti(L, index) != LUA_OK)
             throw env.PopError(L, top, $"reading index {index} failed: ");
         return ReadResult<T>(env, L, top, index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    // The protected read (t -> t[key]) or write (t v -> t[key] = v) of a text key, the key passed as UTF-8.
+    private static int KeyOperation(IntPtr L, string key, bool write)
+    {
+        Span<byte> scratch = stackalloc byte[256];
+        using var k = new Utf8Text(key, scratch);
+        fixed (byte* p = k.Bytes)
+            return write ? moonshell_setfield(L, p, (nuint)k.Length) : moonshell_getfield(L, p, (nuint)k.Length);
     }
 
     private static T ReadResult<T>(LuaEnvironment env, IntPtr L, int top, string key)
@@ -73,12 +77,7 @@ public sealed unsafe class LuaTable : LuaHandle
         LuaEnvironment env = Environment;
         IntPtr L = EnterAndPush(2, out int top);
         PushOrRestore(L, value, top);
-        Span<byte> scratch = stackalloc byte[256];
-        using var k = new Utf8Text(key, scratch);
-        int status;
-        fixed (byte* p = k.Bytes)
-            status = moonshell_setfield(L, p, (nuint)k.Length);
-        if (status != LUA_OK)
+        if (KeyOperation(L, key, write: true) != LUA_OK)
             throw env.PopError(L, top, $"writing key '{key}' failed: ");
     }
 
@@ -123,9 +122,7 @@ public sealed unsafe class LuaTable : LuaHandle
     private void ForEachPair<TState>(TState state, Action<TState, LuaEnvironment, IntPtr> visit)
     {
         LuaEnvironment env = Environment;
-        IntPtr L = env.Enter(6);
-        int top = lua_gettop(L);
-        Push(L);
+        IntPtr L = EnterAndPush(3, out int top);
         int table = top + 1;
         lua_pushnil(L);
         try

@@ -93,18 +93,7 @@ internal sealed class ClassBinding
                 throw _env.PopError(L, top, "making a metatable failed: ");
             int mt = lua_gettop(L);
 
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _methods);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _getters);
-            _env.PushFunction(L, new LambdaFunction(_env, LuaName, IndexFallback));
-            if (moonshell_pushindexer(L) != LUA_OK)
-                throw _env.PopError(L, top, "making an indexer failed: ");
-            _env.RawSetField(L, mt, "__index");
-
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _setters);
-            _env.PushFunction(L, new LambdaFunction(_env, LuaName, NewIndexFallback));
-            if (moonshell_pushnewindexer(L) != LUA_OK)
-                throw _env.PopError(L, top, "making an indexer failed: ");
-            _env.RawSetField(L, mt, "__newindex");
+            SetIndexers(L, mt, top, _methods, _getters, IndexFallback, _setters, NewIndexFallback);
 
             ObjectFunctions shared = _env.Classes.Shared;
             shared.Push(L, shared.Gc);
@@ -147,6 +136,25 @@ internal sealed class ClassBinding
     }
 
     // [object, key] -> value
+    // Sets the metatable's __index and __newindex to the native indexers over the member tables (at their
+    // registry references), with the fallbacks for what the tables do not hold.
+    private void SetIndexers(IntPtr L, int mt, int top, int members, int getters, Func<IntPtr, int> indexFallback,
+        int setters, Func<IntPtr, int> newIndexFallback)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, members);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, getters);
+        _env.PushFunction(L, new LambdaFunction(_env, LuaName, indexFallback));
+        if (moonshell_pushindexer(L) != LUA_OK)
+            throw _env.PopError(L, top, "making an indexer failed: ");
+        _env.RawSetField(L, mt, "__index");
+
+        lua_rawgeti(L, LUA_REGISTRYINDEX, setters);
+        _env.PushFunction(L, new LambdaFunction(_env, LuaName, newIndexFallback));
+        if (moonshell_pushnewindexer(L) != LUA_OK)
+            throw _env.PopError(L, top, "making an indexer failed: ");
+        _env.RawSetField(L, mt, "__newindex");
+    }
+
     private int IndexFallback(IntPtr L)
     {
         if (lua_type(L, 2) == LUA_TSTRING)
@@ -217,18 +225,7 @@ internal sealed class ClassBinding
             _env.NewTable(L);
             int mt = lua_gettop(L);
 
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _staticCache);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _staticGetters);
-            _env.PushFunction(L, new LambdaFunction(_env, LuaName, StaticIndexFallback));
-            if (moonshell_pushindexer(L) != LUA_OK)
-                throw _env.PopError(L, top, "making an indexer failed: ");
-            _env.RawSetField(L, mt, "__index");
-
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _staticSetters);
-            _env.PushFunction(L, new LambdaFunction(_env, LuaName, StaticNewIndexFallback));
-            if (moonshell_pushnewindexer(L) != LUA_OK)
-                throw _env.PopError(L, top, "making an indexer failed: ");
-            _env.RawSetField(L, mt, "__newindex");
+            SetIndexers(L, mt, top, _staticCache, _staticGetters, StaticIndexFallback, _staticSetters, StaticNewIndexFallback);
 
             Overload[] constructors = Constructors();
             if (constructors.Length > 0)
