@@ -22,9 +22,9 @@ public static class Program
         {
             string baseline = BuildBaseline(Path.Combine(work, "empty"));
             string game = Path.Combine(work, "hello");
-            Packer.Pack(Path.Combine(RepositoryRoot(), "samples", "hello"), Path.Combine(game, BundleLayout.ContentFolderName));
+            Packer.Pack(Path.Combine(BenchRuns.RepositoryRoot(), "samples", "hello"), Path.Combine(game, BundleLayout.ContentFolderName));
             string built = Path.Combine(AppContext.BaseDirectory, "moonshell.dll");
-            string published = Publish(Path.Combine(work, "published"));
+            string published = BenchRuns.Publish(Path.Combine(work, "published"));
             string data = Path.Combine(work, "data");
             bool window = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
 
@@ -53,11 +53,11 @@ public static class Program
             }
             Console.WriteLine($"startup benchmark, {runs} runs each taking turns (median, min..max), process start to GameMain.Start of samples/hello");
             for (int r = 0; r < rows.Count; r++)
-                Console.WriteLine($"  {rows[r].Name,-48} {Median(times[r]),7:F1} ms  ({times[r].Min():F1}..{times[r].Max():F1})  peak memory {peaks[r] / 1048576.0:F1} MiB");
+                Console.WriteLine($"  {rows[r].Name,-48} {BenchRuns.Median(times[r]),7:F1} ms  ({times[r].Min():F1}..{times[r].Max():F1})  peak memory {peaks[r] / 1048576.0:F1} MiB");
             if (!window)
                 Console.WriteLine("  moonshell in a window: skipped (no DISPLAY; run under xvfb-run -a)");
             Console.WriteLine("  another runtime of this kind side by side: not measured (none is installed or run by this project)");
-            double headless = Median(times[1]);
+            double headless = BenchRuns.Median(times[1]);
             Console.WriteLine($"  headless, published: {headless:F1} ms (goal: at most {HeadlessGoalMs:F0} ms) -> {(headless <= HeadlessGoalMs ? "met" : "NOT met")}");
             return 0;
         }
@@ -65,23 +65,6 @@ public static class Program
         {
             try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }
-    }
-
-    // Publishes moonshell as users run it (scripts/publish-shell) and returns its launcher.
-    private static string Publish(string folder)
-    {
-        var publish = Process.Start(new ProcessStartInfo(Path.Combine(RepositoryRoot(), "scripts", "publish-shell"), [folder])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        string output = publish.StandardOutput.ReadToEnd();
-        string errors = publish.StandardError.ReadToEnd();
-        publish.WaitForExit();
-        if (publish.ExitCode != 0)
-            throw new InvalidOperationException("publishing moonshell failed:\n" + output + errors);
-        return Path.Combine(folder, "moonshell");
     }
 
     // Writes and builds an empty console program; returns its dll.
@@ -173,20 +156,4 @@ public static class Program
         return 0;
     }
 
-    private static double Median(List<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToList();
-        int mid = sorted.Count / 2;
-        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Moonshell.sln")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("the repository root (Moonshell.sln) was not found above " + AppContext.BaseDirectory);
-    }
 }
