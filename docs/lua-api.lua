@@ -1922,7 +1922,7 @@ function CS_LuaParameter:getMaterial(k) end
 
 ---Returns the skeleton data asset of that name, or nothing.
 ---@param k string
----@return CS.Moonshell.BinaryAsset
+---@return CS.Moonshell.SkeletonAsset
 function CS_LuaParameter:getSkeletonDataAsset(k) end
 
 ---Returns the sprite of that name, or nothing.
@@ -4307,10 +4307,10 @@ function CS_SimpleHttp.HttpPost(url, formData, byteData, callback, timeOut) end
 ---@param info CS.HttpInfo
 function CS_SimpleHttp:StartHttp(info) end
 
----A named skeleton data asset (held as bytes for the skeleton runtime).
+---A named skeleton data asset (a loaded skeleton file, what skeleton components and `SpineManager.setSkeletonData` take).
 ---@class CS.SkeletonDataAssetItem
 ---@overload fun(): CS.SkeletonDataAssetItem
----@field asset CS.Moonshell.BinaryAsset
+---@field asset CS.Moonshell.SkeletonAsset
 ---@field name string
 local CS_SkeletonDataAssetItem = {}
 

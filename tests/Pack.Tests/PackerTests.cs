@@ -138,6 +138,10 @@ public sealed class PackerTests : IDisposable
             .Add("Skel/h.skeleton", """
                 {"atlas": {"asset": "UI/ui.spriteatlas"}, "bones": [{"name": "root"}], "slots": [{"name": "s", "bone": "root", "attachment": "btn"}],
                  "skins": [{"name": "default", "attachments": {"s": {"btn": {}}}}], "animations": [{"name": "idle"}]}
+                """)
+            // A parameter set naming the skeleton: the list's items hold skeleton assets.
+            .Add("Skel/h.template", """
+                {"root": {"components": [{"type": "LuaParameter", "fields": {"skeletonDataAssetList": [{"name": "h", "asset": {"asset": "Skel/h.skeleton"}}]}}]}}
                 """);
         Packer.Pack(_content.Content, _content.Output);
         var index = AssetBundle.LoadFromFile(Path.Combine(_content.Bundles, "AssetBundles"));

@@ -1,5 +1,6 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Engine.Skeletons;
 
 namespace Moonshell.Shell.LuaBridge;
 
@@ -39,7 +40,7 @@ public sealed class LuaParameter : Behaviour
     public string[] getGameObjectNames() => (gameObjectList ?? []).Select(i => i?.name ?? string.Empty).ToArray();
 
     /// <summary>Returns the skeleton data asset of that name, or nothing.</summary>
-    public BinaryAsset? getSkeletonDataAsset(string k) => Live(First(skeletonDataAssetList, k, i => i.name)?.asset);
+    public SkeletonAsset? getSkeletonDataAsset(string k) => Live(First(skeletonDataAssetList, k, i => i.name)?.asset);
 
     /// <summary>Returns the sprite of that name, or nothing.</summary>
     public Sprite? getSprite(string k) => Live(First(spriteList, k, i => i.name)?.sprite);

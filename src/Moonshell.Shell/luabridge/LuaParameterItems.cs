@@ -1,5 +1,6 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Engine.Skeletons;
 
 namespace Moonshell.Shell.LuaBridge;
 
@@ -19,11 +20,11 @@ public sealed class GameObjectItem
     public GameObject? go;
 }
 
-/// <summary>A named skeleton data asset (held as bytes for the skeleton runtime).</summary>
+/// <summary>A named skeleton data asset (a loaded skeleton file, what skeleton components and <c>SpineManager.setSkeletonData</c> take).</summary>
 public sealed class SkeletonDataAssetItem
 {
     public string name = string.Empty;
-    public BinaryAsset? asset;
+    public SkeletonAsset? asset;
 }
 
 /// <summary>A named sprite.</summary>

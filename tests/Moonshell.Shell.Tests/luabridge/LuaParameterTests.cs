@@ -1,5 +1,6 @@
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Engine.Skeletons;
 
 namespace Moonshell.Shell.Tests.luabridge;
 
@@ -52,6 +53,21 @@ public sealed class LuaParameterTests : LuaHostFixture
               .. ' ' .. tostring(p:getVector2Asset('nowhere')) .. ' ' .. tostring(p:getString('none'))
               .. ' ' .. tostring(p.groupName == 'Default')
             """));
+    }
+
+    [Fact]
+    public void A_skeleton_item_gives_the_skeleton_asset_that_setSkeletonData_takes()
+    {
+        WorldSkeleton hero = SkeletonFixture.World("hero");
+        SkeletonAsset other = SkeletonFixture.Asset();
+        _p.skeletonDataAssetList.Add(new SkeletonDataAssetItem { name = "other", asset = other });
+        Assert.Equal("true true", Lua("""
+            local go = CS.Moonshell.GameObject.Find('hero')
+            CS.SpineManager.setSkeletonData(go, p:getSkeletonDataAsset('other'))
+            local list = p.skeletonDataAssetList
+            return tostring(list[0].asset == p:getSkeletonDataAsset('other')) .. ' ' .. tostring(p:getSkeletonDataAsset('none') == nil)
+            """));
+        Assert.Same(other, hero.skeletonAsset);
     }
 
     [Fact]
