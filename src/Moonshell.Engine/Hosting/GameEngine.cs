@@ -361,7 +361,7 @@ public sealed partial class GameEngine
     internal void QueueDestroy(EngineObject obj, float delaySeconds)
     {
         if (delaySeconds > 0f)
-            _delayedDestroys.Add((obj, Time.gameTime + delaySeconds));
+            _delayedDestroys.Add((obj, Durations.EndOf(Time.gameTime, delaySeconds)));
         else
             _destroyQueue.Add(obj);
     }
@@ -420,7 +420,7 @@ public sealed partial class GameEngine
         {
             for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
             {
-                if (_delayedDestroys[i].Due <= Time.gameTime + 1e-9)
+                if (_delayedDestroys[i].Due <= Time.gameTime)
                 {
                     _destroyQueue.Add(_delayedDestroys[i].Target);
                     _delayedDestroys.RemoveAt(i);

@@ -5,7 +5,7 @@ namespace Moonshell.Engine;
 /// <summary>Steps one engine's frame routines at the points of the frame their wait values name.</summary>
 /// <remarks>
 /// Wait values: null or any unknown value waits one frame; <see cref="WaitForSeconds"/> game time;
-/// <see cref="WaitForSecondsRealtime"/> real time; <see cref="WaitForFixedUpdate"/> the next physics
+/// <see cref="WaitForSecondsRealtime"/> real time (both ended as <see cref="Durations"/> rounds); <see cref="WaitForFixedUpdate"/> the next physics
 /// step; <see cref="WaitForEndOfFrame"/> the end of the frame; a <see cref="Coroutine"/> until it ends;
 /// an <see cref="IEnumerator"/> runs as a nested routine of the same behaviour and is waited for; an
 /// <see cref="IKeepWaiting"/> until it stops asking to wait. Every wait but the two stage waits and the
@@ -88,10 +88,10 @@ internal sealed class RoutineScheduler
                     resume = frame > co.stamp;
                     break;
                 case RoutineWait.GameSeconds:
-                    resume = frame > co.stamp && time.gameTime + 1e-9 >= co.until;
+                    resume = frame > co.stamp && time.gameTime >= co.until;
                     break;
                 case RoutineWait.RealSeconds:
-                    resume = frame > co.stamp && time.realTime + 1e-9 >= co.until;
+                    resume = frame > co.stamp && time.realTime >= co.until;
                     break;
                 case RoutineWait.Operation:
                     if (frame <= co.stamp)
@@ -213,12 +213,12 @@ internal sealed class RoutineScheduler
             case WaitForSeconds s:
                 co.wait = RoutineWait.GameSeconds;
                 co.stamp = time.frameCount;
-                co.until = time.gameTime + s.seconds;
+                co.until = Durations.EndOf(time.gameTime, s.seconds);
                 return true;
             case WaitForSecondsRealtime r:
                 co.wait = RoutineWait.RealSeconds;
                 co.stamp = time.frameCount;
-                co.until = time.realTime + r.waitTime;
+                co.until = Durations.EndOf(time.realTime, r.waitTime);
                 return true;
             case WaitForFixedUpdate:
                 co.wait = RoutineWait.FixedStep;

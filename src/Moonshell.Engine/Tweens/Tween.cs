@@ -40,7 +40,7 @@ public sealed class Tween
 {
     internal TweenEngine? owner;
     internal readonly Transform? xf;   // the target's transform, read once: the step touches nothing else of the target
-    internal float elapsed;      // game seconds since the start, delay included
+    internal double elapsed;     // game seconds since the start, delay included (double, as game time: see Durations)
     internal bool begun;
     internal int slot = -1;      // index in the engine's step list while listed
     private float _duration;

@@ -181,9 +181,9 @@ public sealed class TweenEngine
                 if (s.plainMove && !s.transform!.IsDestroyed)
                 {
                     // The short path: a running linear world move, its last step and every other case aside.
-                    float elapsed = s.elapsed + deltaSeconds;
-                    float play = elapsed - s.delay;
-                    if (play >= 0f && play < s.duration)
+                    double elapsed = s.elapsed + deltaSeconds;
+                    float play = (float)(elapsed - s.delay);
+                    if (play >= 0f && !Durations.Reached(play, s.duration))
                     {
                         s.elapsed = elapsed;
                         float p = play / s.duration;
@@ -234,7 +234,7 @@ public sealed class TweenEngine
             return;
         // The slot's clock is the tween's clock while it is listed: the short path advances only that one.
         ref Slot s = ref _slots[t.slot];
-        float elapsed = s.elapsed;
+        double elapsed = s.elapsed;
         Fill(ref s, t);
         s.elapsed = elapsed;
     }
@@ -266,23 +266,24 @@ public sealed class TweenEngine
         }
         if (t.isPaused)
             return;
-        float elapsed = t.elapsed += dt;
-        if (elapsed < t.delay)
+        double elapsed = t.elapsed += dt;
+        if (!Durations.Reached(elapsed, t.delay))
             return;
         if (!t.begun)
             t.Begin();
-        float play = elapsed - t.delay;
+        // Within the delay's slack the play may start a hair below 0.
+        float play = (float)Math.Max(0.0, elapsed - t.delay);
         float d = t.duration;
         bool done;
         float p;
         if (!t.yoyo)
         {
-            done = play >= d;
+            done = Durations.Reached(play, d);
             p = done ? 1f : play / d;
         }
         else
         {
-            done = d <= 0f || play >= t.TotalPlaySeconds;
+            done = d <= 0f || Durations.Reached(play, t.TotalPlaySeconds);
             p = 0f;
             if (!done)
             {
@@ -402,7 +403,7 @@ public sealed class TweenEngine
         public Transform? transform;
         public Vector3 from;
         public Vector3 to;
-        public float elapsed;
+        public double elapsed;
         public float delay;
         public float duration;
         public bool plainMove;

@@ -149,14 +149,12 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler, ITriggerH
         {
             if (Bound)
                 CallEachTime(mLuaTable!, "Awake");
+            // A failed "Awake" skips this step too, so a later Initialize does not replay it.
+            mIsAwaken = true;
         }
         catch (Exception e)
         {
             LuaFailure.Report(Where("Awake"), e);
-        }
-        finally
-        {
-            mIsAwaken = true;
         }
     }
 
@@ -220,7 +218,8 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler, ITriggerH
 
     protected override void LateUpdate()
     {
-        if (mLateUpdateFunc is { } f && mLuaTable is { } t)
+        // Bound to an environment a restart has closed, the cached function is left alone, as Update leaves it.
+        if (mLateUpdateFunc is { } f && mLuaTable is { } t && mLuaState is { IsClosed: false })
         {
             try
             {

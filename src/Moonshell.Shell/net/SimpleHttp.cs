@@ -14,7 +14,7 @@ public sealed class SimpleHttp : Behaviour
 {
     private HttpInfo? m_info;
     private WebRequest? m_www;
-    private float m_during;
+    private double m_during;
 
     /// <summary>Makes a scene object that survives scene loads with a fresh <see cref="SimpleHttp"/> on it.</summary>
     public static SimpleHttp newInstance
@@ -49,7 +49,7 @@ public sealed class SimpleHttp : Behaviour
         if (m_info is null || m_www is null)
             return;
         m_during += Time.deltaTime;
-        if (m_during < m_info.timeOut)
+        if (!Durations.Reached(m_during, m_info.timeOut))
             return;
         m_www.Dispose();
         m_www = null;

@@ -168,6 +168,12 @@ internal static class MapTableReader
         }
     }
 
+    /// <summary>Reads a member that must be a number as a 32-bit float; a missing member or another kind is an error.</summary>
+    public static float RequireFloat(LuaTable table, string key, string where) =>
+        table.Get<object?>(key) is null
+            ? throw new MapFormatException($"{where} has no \"{key}\" (a number is needed)")
+            : FloatOrZero(table, key, where);
+
     /// <summary>Reads a member as a 32-bit float: a number, 0 when missing; another kind is an error.</summary>
     public static float FloatOrZero(LuaTable table, string key, string where)
     {

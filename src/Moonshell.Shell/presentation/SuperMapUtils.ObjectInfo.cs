@@ -83,7 +83,7 @@ public sealed partial class SuperMapUtils
             Release(shape);
             throw new MapFormatException(shape is null ? $"{at} has no \"shape\"" : $"{at}: \"shape\" must be text, not {KindOf(shape)}");
         }
-        float x = FloatOrZero(obj, "x", at), y = FloatOrZero(obj, "y", at);
+        float x = RequireFloat(obj, "x", at), y = RequireFloat(obj, "y", at);
         float dx = x / 100f, dy = y / 100f;
         if (shapeText == "polyline")
         {
@@ -94,7 +94,7 @@ public sealed partial class SuperMapUtils
                 string pointAt = $"point {k + 1} of {at}";
                 if (entry is not LuaTable point)
                     throw new MapFormatException($"{pointAt} must be a table, not {KindOf(entry)}");
-                float px = FloatOrZero(point, "x", pointAt), py = FloatOrZero(point, "y", pointAt);
+                float px = RequireFloat(point, "x", pointAt), py = RequireFloat(point, "y", pointAt);
                 Vector2 w = TilePosition2WorldPosition(new Vector2(dx + px / 100f, dy + py / 100f));
                 text.Append(F(w.x + 0.1f)).Append(',').Append(F(w.y + 0.2f)).Append(';');
             });

@@ -122,6 +122,33 @@ public sealed class LuaBehaviourTests : LuaHostFixture
     }
 
     [Fact]
+    public void A_failed_Awake_is_not_replayed_by_a_later_Initialize()
+    {
+        Lua("""
+            go = CS.Moonshell.GameObject('Late')
+            go:SetActive(false)
+            b = go:AddComponent(LuaBehaviour)
+            b:Initialize({ Awake = function() log('Awake'); error('no') end })
+            go:SetActive(true)
+            b:Initialize(tracer('again'))
+            """);
+        Assert.Equal("Awake Initialize OnEnable", Trace());
+        Assert.Contains(_log.Errors, e => e.StartsWith("Awake of LuaBehaviour 'Late': ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void After_a_restart_a_behaviour_of_the_closed_environment_calls_neither_Update_nor_LateUpdate()
+    {
+        Lua("CS.Moonshell.GameObject('Old'):AddComponent(LuaBehaviour):Initialize(tracer('old'))");
+        _host.Step();
+        Assert.Equal("Initialize Awake OnEnable Start Update LateUpdate", Trace());
+        XLuaManager.Instance!.Restart();
+        int errors = _log.Errors.Count();
+        _host.Step(3);
+        Assert.Equal(errors, _log.Errors.Count());
+    }
+
+    [Fact]
     public void Trigger_contacts_set_collision_only_on_tables_that_have_OnTriggerEnter2D()
     {
         Lua("""
