@@ -17,6 +17,8 @@ public static class Program
                 return Moonshell.Pack.PackCommand.Run(rest);
             case ["new", .. var rest]:
                 return NewGame.Run(rest);
+            case ["keygen", .. var rest]:
+                return Moonshell.Pack.KeyCommand.Run(rest);
         }
         LaunchOptions? options = LaunchOptions.Parse(args, out string? error);
         if (options is null)

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Moonshell.Engine;
@@ -20,12 +21,14 @@ public static class Packer
     /// <param name="readContent">Reads every scene, template, atlas and material with the loader's readers and compiles
     /// every script, and checks every tile map with the map builder's reader (the default). False packs them unread: only for tests of how a run reports content it refuses.</param>
     /// <exception cref="PackException">The content is faulty; the message names the file. Nothing is written then.</exception>
-    public static PackResult Pack(string contentFolder, string outputFolder, bool readContent = true) =>
-        Pack(contentFolder, outputFolder, readContent, reuse: null);
+    /// <param name="signingKey">Signs the manifest bundle for content updates (<see cref="UpdateSignature"/>); it must be the private half of the game's "updateKey".</param>
+    public static PackResult Pack(string contentFolder, string outputFolder, bool readContent = true, ECDsa? signingKey = null) =>
+        Pack(contentFolder, outputFolder, readContent, reuse: null, signingKey);
 
     /// <summary>Packs as <see cref="Pack(string, string, bool)"/> does, taking from <paramref name="reuse"/> the bytes of every
     /// content bundle it still holds for the same files (entry name and source file, in entry order), so only the others are written anew.</summary>
-    internal static PackResult Pack(string contentFolder, string outputFolder, bool readContent, Func<string, IReadOnlyList<(string Entry, string File)>, byte[]?>? reuse)
+    internal static PackResult Pack(string contentFolder, string outputFolder, bool readContent, Func<string, IReadOnlyList<(string Entry, string File)>, byte[]?>? reuse,
+        ECDsa? signingKey = null)
     {
         contentFolder = Path.GetFullPath(contentFolder);
         outputFolder = Path.GetFullPath(outputFolder);
@@ -38,6 +41,7 @@ public static class Packer
         if (IsInside(target, package) || IsInside(package, target))
             throw new PackException(outputFolder, $"the output folder must not overlap {BundleLayout.PackageFolder}");
         var rules = PackRules.Load(Path.Combine(contentFolder, PackRules.FileName));
+        var settings = LoadSettings(contentFolder, signingKey);
 
         var assets = CollectAssets(package);
         var assignment = Assign(assets, rules, Path.Combine(contentFolder, PackRules.FileName));
@@ -64,20 +68,62 @@ public static class Packer
                 ?? BundleWriter.Write(inputs.Select(i => KeyValuePair.Create(i.Entry, File.ReadAllBytes(i.File))));
             files[group.Key] = data;
             var direct = deps.TryGetValue(group.Key, out var d) ? d.Keys.Order(StringComparer.Ordinal).ToList() : [];
-            bundles.Add(new PackedBundle(group.Key, ContentHash.Compute(data), direct, group.First().Variant, paths));
+            bundles.Add(new PackedBundle(group.Key, ContentHash.Compute(data), direct, group.First().Variant, paths, data.Length));
         }
 
         var pathMap = BuildPathMap(bundles);
         var mapData = BundleWriter.Write([KeyValuePair.Create(BundleLayout.PathMapEntryName, Encoding.UTF8.GetBytes(pathMap))]);
         files[BundleLayout.PathMapBundleName] = mapData;
-        bundles.Add(new PackedBundle(BundleLayout.PathMapBundleName, ContentHash.Compute(mapData), [], string.Empty, [BundleLayout.PathMapAssetPath]));
+        bundles.Add(new PackedBundle(BundleLayout.PathMapBundleName, ContentHash.Compute(mapData), [], string.Empty, [BundleLayout.PathMapAssetPath], mapData.Length));
         bundles.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
 
-        var manifest = new AssetBundleManifest(bundles.Select(b => new ManifestEntry(b.Name, b.Hash, b.Dependencies, b.Variant)), rules.SortingLayers);
-        files[BundleLayout.ManifestBundleName] = BundleWriter.Write([KeyValuePair.Create(BundleLayout.ManifestAssetName, Encoding.UTF8.GetBytes(manifest.ToJson()))]);
+        var manifest = new AssetBundleManifest(bundles.Select(b => new ManifestEntry(b.Name, b.Hash, b.Dependencies, b.Variant, b.Size)), rules.SortingLayers, settings.Version);
+        var manifestData = BundleWriter.Write([KeyValuePair.Create(BundleLayout.ManifestAssetName, Encoding.UTF8.GetBytes(manifest.ToJson()))]);
+        files[BundleLayout.ManifestBundleName] = manifestData;
+        if (signingKey is not null)
+            files[UpdateSignature.FileName] = Encoding.ASCII.GetBytes(UpdateSignature.Sign(manifestData, signingKey));
 
         WriteFolder(target, files);
+        WriteSettings(outputFolder, settings);
         return new PackResult(target, bundles, pathMap);
+    }
+
+    // The game's settings file, checked; a signing key must be the private half of the key it names.
+    private static GameSettings LoadSettings(string contentFolder, ECDsa? signingKey)
+    {
+        string file = Path.Combine(contentFolder, GameSettings.FileName);
+        GameSettings settings;
+        try
+        {
+            settings = GameSettings.Load(file);
+        }
+        catch (FormatException e)
+        {
+            throw new PackException(file, e.Message, e);
+        }
+        if (signingKey is null)
+            return settings;
+        if (settings.UpdateKey.Length == 0)
+            throw new PackException(file, $"signing needs the game's public key as \"updateKey\" in {GameSettings.FileName}, so that the installed game can check its updates");
+        if (settings.UpdateKey != UpdateSignature.PublicKeyText(signingKey))
+            throw new PackException(file, "the signing key is not the private half of the game's \"updateKey\"; the installed game would refuse the update");
+        if (settings.Version.Length == 0)
+            throw new PackException(file, "signing an update needs the game's \"version\", which the installed game compares with its own");
+        return settings;
+    }
+
+    // The packed copy of the settings beside the bundle folder, where the installed game reads them; none when the source has none.
+    private static void WriteSettings(string outputFolder, GameSettings settings)
+    {
+        string file = Path.Combine(outputFolder, GameSettings.FileName);
+        if (settings == new GameSettings())
+        {
+            File.Delete(file);
+            return;
+        }
+        string temporary = file + $".{Environment.ProcessId}.tmp";
+        File.WriteAllText(temporary, settings.ToJson());
+        File.Move(temporary, file, overwrite: true);
     }
 
     /// <summary>Returns the files a pack of the content folder reads: its rules file, then every file below the package folder it may pack.</summary>
@@ -87,7 +133,7 @@ public static class Packer
         contentFolder = Path.GetFullPath(contentFolder);
         var package = Path.Combine(contentFolder, BundleLayout.AssetsFolderName, BundleLayout.PackageFolderName);
         var files = Directory.Exists(package) ? CollectAssets(package).Values.Select(a => a.File) : [];
-        return files.Prepend(Path.Combine(contentFolder, PackRules.FileName));
+        return files.Prepend(Path.Combine(contentFolder, GameSettings.FileName)).Prepend(Path.Combine(contentFolder, PackRules.FileName));
     }
 
     private sealed record SourceAsset(string AssetPath, string File);

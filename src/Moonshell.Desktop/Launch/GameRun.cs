@@ -95,8 +95,16 @@ internal static class GameRun
             Console.Error.WriteLine($"moonshell: --watch needs a game's source folder (bundles.json and Assets/AssetsPackage, no packed content); {options.GameFolder} is not one");
             return 2;
         }
-        if (SourceRun.IsSourceFolder(options) && !SourceRun.Pack(options.GameFolder!))
-            return NeverCameUp;
+        if (SourceRun.IsSourceFolder(options))
+        {
+            if (!SourceRun.Pack(options.GameFolder!))
+                return NeverCameUp;
+        }
+        else
+        {
+            // A packed game runs the content update it switched in last; a source run always runs its source.
+            ContentUpdateStore.ApplyAtStart();
+        }
         // Without bundles nothing can start: the one message says so, not the loader's follow-on errors.
         string bundles = AssetBundleUtility.GetStreamingAssetsFilePath(null);
         if (!Directory.Exists(bundles))

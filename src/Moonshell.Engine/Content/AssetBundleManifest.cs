@@ -10,8 +10,9 @@ namespace Moonshell.Engine.Content;
 /// {
 ///   "format": 1,
 ///   "hash": "sha256-128",
+///   "version": "1.2.0",
 ///   "bundles": [
-///     {"name": "ui.assetbundle", "hash": "&lt;32 hex digits&gt;", "dependencies": ["common.assetbundle"], "variant": ""}
+///     {"name": "ui.assetbundle", "hash": "&lt;32 hex digits&gt;", "dependencies": ["common.assetbundle"], "variant": "", "size": 5120}
 ///   ],
 ///   "sortingLayers": ["tiled", "Default", "Front"]
 /// }
@@ -19,7 +20,9 @@ namespace Moonshell.Engine.Content;
 /// Full dependency lists are computed once, when the manifest is made. A dependency the manifest
 /// does not list as a bundle stays in the lists (its load fails later, where it can be reported).
 /// "sortingLayers" (written only when the game lists its layers) is the game's sorting layers, back to
-/// front, as <see cref="SortingLayer.SetOrder"/> takes them.
+/// front, as <see cref="SortingLayer.SetOrder"/> takes them. "version" (written only when the game names one)
+/// is the content's version, major.minor.patch, which content updates compare; "size" is the bundle file's
+/// length in bytes (absent in manifests written before sizes were listed).
 /// </remarks>
 public sealed class AssetBundleManifest : Asset
 {
@@ -34,9 +37,10 @@ public sealed class AssetBundleManifest : Asset
     private readonly Dictionary<string, string[]> _closure = new(StringComparer.Ordinal);
 
     /// <summary>Creates a manifest over the given bundles, with the game's sorting layers in drawing order (none: the game lists none); bundle names must be unique and not empty.</summary>
-    public AssetBundleManifest(IEnumerable<ManifestEntry> entries, IReadOnlyList<string>? sortingLayers = null)
+    public AssetBundleManifest(IEnumerable<ManifestEntry> entries, IReadOnlyList<string>? sortingLayers = null, string version = "")
     {
         name = BundleLayout.ManifestAssetName;
+        Version = version;
         if (sortingLayers is { Count: > 0 } && SortingLayer.CheckOrder(sortingLayers) is { } problem)
             throw new FormatException("the manifest's \"sortingLayers\": " + problem);
         SortingLayers = sortingLayers?.ToArray() ?? [];
@@ -54,6 +58,9 @@ public sealed class AssetBundleManifest : Asset
 
     /// <summary>Gets the game's sorting layers, back to front; empty when the game lists none.</summary>
     public IReadOnlyList<string> SortingLayers { get; }
+
+    /// <summary>Gets the content's version (major.minor.patch), "" when the game names none.</summary>
+    public string Version { get; }
 
     /// <summary>Gets the number of bundles listed.</summary>
     public int Count => _entries.Length;
@@ -110,6 +117,17 @@ public sealed class AssetBundleManifest : Asset
         return result.ToArray();
     }
 
+    /// <summary>Reads the manifest out of a manifest bundle's file bytes, opening no bundle object.</summary>
+    /// <exception cref="AssetBundleException">The bytes are not a readable bundle, or it has no manifest entry.</exception>
+    /// <exception cref="FormatException">The manifest entry is not a valid manifest.</exception>
+    public static AssetBundleManifest FromBundleBytes(byte[] data)
+    {
+        var archive = BundleArchive.Open(data, data.Length, BundleLayout.ManifestBundleName, AssetBundle.MaxContentBytes);
+        byte[] entry = archive.Read(BundleLayout.ManifestAssetName)
+            ?? throw new AssetBundleException(BundleLayout.ManifestBundleName, BundleLayout.ManifestAssetName, "the manifest bundle has no manifest entry");
+        return Parse(TextAsset.DecodeUtf8(entry));
+    }
+
     /// <summary>Writes the manifest as its JSON text.</summary>
     public string ToJson()
     {
@@ -119,6 +137,8 @@ public sealed class AssetBundleManifest : Asset
             writer.WriteStartObject();
             writer.WriteNumber("format", FormatVersion);
             writer.WriteString("hash", HashName);
+            if (Version.Length > 0)
+                writer.WriteString("version", Version);
             writer.WriteStartArray("bundles");
             foreach (var entry in _entries)
             {
@@ -130,6 +150,8 @@ public sealed class AssetBundleManifest : Asset
                     writer.WriteStringValue(dep);
                 writer.WriteEndArray();
                 writer.WriteString("variant", entry.Variant);
+                if (entry.Size > 0)
+                    writer.WriteNumber("size", entry.Size);
                 writer.WriteEndObject();
             }
             writer.WriteEndArray();
@@ -169,7 +191,10 @@ public sealed class AssetBundleManifest : Asset
             var entries = new List<ManifestEntry>();
             foreach (var item in bundles.EnumerateArray())
                 entries.Add(ReadEntry(item, entries.Count));
-            return new AssetBundleManifest(entries, ReadSortingLayers(root));
+            string contentVersion = string.Empty;
+            if (root.TryGetProperty("version", out var versionText))
+                contentVersion = versionText.ValueKind == JsonValueKind.String ? versionText.GetString()! : throw new FormatException("the manifest's \"version\" must be a text");
+            return new AssetBundleManifest(entries, ReadSortingLayers(root), contentVersion);
         }
     }
 
@@ -222,6 +247,9 @@ public sealed class AssetBundleManifest : Asset
                 deps.Add(depName);
             }
         }
-        return new ManifestEntry(name, hash, deps, Text("variant", required: false));
+        long size = 0;
+        if (item.TryGetProperty("size", out var sizeValue) && (!sizeValue.TryGetInt64(out size) || size < 0))
+            throw new FormatException($"manifest bundle '{name}' has \"size\" {sizeValue}, not a whole number of bytes");
+        return new ManifestEntry(name, hash, deps, Text("variant", required: false), size);
     }
 }

@@ -20,6 +20,8 @@ public static class ShellPaths
     private static string? _persistentDataPath;
     [KeptAcrossResets("a folder setting the program makes from its command line before the engine; ResetToDefaults forgets it")]
     private static string? _dataPath;
+    [KeptAcrossResets("a folder setting the program makes from its command line before the engine; ResetToDefaults forgets it")]
+    private static string? _installedContentPath;
 
     /// <summary>Gets or sets the game folder; the defaults of the other two folders derive from it.</summary>
     public static string GameFolder
@@ -33,6 +35,16 @@ public static class ShellPaths
     {
         get => _streamingAssetsPath ?? Path.Combine(GameFolder, BundleLayout.ContentFolderName);
         set => _streamingAssetsPath = Path.GetFullPath(Required(value, nameof(StreamingAssetsPath)));
+    }
+
+    /// <summary>Gets the packaged-content folder the game was installed with, which <see cref="StreamingAssetsPath"/> is unless a content update is switched in.</summary>
+    public static string InstalledContentPath => _installedContentPath ?? StreamingAssetsPath;
+
+    /// <summary>Makes a content update's folder the packaged-content folder bundles are read from, keeping the installed one as <see cref="InstalledContentPath"/>.</summary>
+    public static void UseContentUpdate(string folder)
+    {
+        _installedContentPath ??= StreamingAssetsPath;
+        _streamingAssetsPath = Path.GetFullPath(folder);
     }
 
     /// <summary>Gets or sets the persistent data folder (writable, one per game).</summary>
@@ -56,6 +68,7 @@ public static class ShellPaths
         _streamingAssetsPath = null;
         _persistentDataPath = null;
         _dataPath = null;
+        _installedContentPath = null;
     }
 
     private static string Required(string? value, string setting) =>

@@ -47,6 +47,7 @@ public static class ShellBindings
         (typeof(AssetBundleUtility), "AssetBundles.AssetBundleUtility"),
         (typeof(AssetsPathMapping), "AssetBundles.AssetsPathMapping"),
         (typeof(Manifest), "AssetBundles.Manifest"),
+        (typeof(ContentUpdate), "AssetBundles.ContentUpdate"),
         (typeof(AssetBundleConfig), "AssetBundles.AssetBundleConfig"),
         (typeof(ResourcesMapItem), "AssetBundles.ResourcesMapItem"),
         // The engine's ray-cast types, under the names the scripts know them by.
