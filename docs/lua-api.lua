@@ -168,6 +168,7 @@ CS = {}
 ---@field AssetsPathMapping CS.AssetBundles.AssetsPathMapping
 ---@field BaseAssetAsyncLoader CS.AssetBundles.BaseAssetAsyncLoader
 ---@field BaseAssetBundleAsyncLoader CS.AssetBundles.BaseAssetBundleAsyncLoader
+---@field ContentUpdate CS.AssetBundles.ContentUpdate
 ---@field Manifest CS.AssetBundles.Manifest
 ---@field Ray CS.AssetBundles.Ray
 ---@field RaycastHit CS.AssetBundles.RaycastHit
@@ -859,6 +860,28 @@ local CS_AssetBundles_BaseAssetBundleAsyncLoader = {}
 
 ---Empties both fields.
 function CS_AssetBundles_BaseAssetBundleAsyncLoader:Dispose() end
+
+---A content update in progress: a signed new version of the game's bundles, downloaded into the staging folder, checked, then switched in for the next start.
+---@class CS.AssetBundles.ContentUpdate
+---@field runningVersion string (static) (read only) Gets the version of the content running now ("0.0.0" when its manifest names none).
+---@field downloadedBytes integer (read only) Gets the bytes of bundles in place so far (downloaded, or taken from the running content).
+---@field error string (read only) Gets why the update failed or was refused, or nil.
+---@field isDone boolean (read only) Gets whether the update has ended.
+---@field keepWaiting boolean (read only) Gets whether a waiting routine keeps waiting: while the update runs.
+---@field progress number (read only) Gets how far the update is, from 0 to 1 (1 once it has ended).
+---@field state string (read only) Gets where the update is: "checking", "downloading", "switching", then "installed" (runs from the next start), "current" (nothing newer) or "failed".
+---@field totalBytes integer (read only) Gets the bytes of all the update's bundles, 0 until its manifest is read.
+---@field version string (read only) Gets the update's version once its manifest is read, or nil.
+local CS_AssetBundles_ContentUpdate = {}
+
+---Starts an update from the base address of a packed AssetBundles folder ("http://host/game/AssetBundles/"), and returns it at once.
+---@param url string
+---@return CS.AssetBundles.ContentUpdate
+function CS_AssetBundles_ContentUpdate.Start(url) end
+
+---Returns whether the update has ended (installed, current or failed).
+---@return boolean
+function CS_AssetBundles_ContentUpdate:IsDone() end
 
 ---Wraps the bundle manifest: bundle names, dependency lists, content hashes and variants.
 ---@class CS.AssetBundles.Manifest

@@ -131,12 +131,12 @@ public sealed class UpdateServer : IDisposable
     }
 
     private static string GameMain(string url) => $$"""
-        local Log, Update = CS.Moonshell.Log, CS.AssetBundles.ContentUpdate
+        local Log, ContentUpdate = CS.Moonshell.Log, CS.AssetBundles.ContentUpdate
         GameMain = {}
         local update, tenth = nil, -1
         function GameMain.Start()
-            Log.Info('content: ' .. Update.runningVersion .. ' ' .. require('message'))
-            update = Update.Start('{{url}}')
+            Log.Info('content: ' .. ContentUpdate.runningVersion .. ' ' .. require('message'))
+            update = ContentUpdate.Start('{{url}}')
         end
         function Update()
             if update == nil then return end

@@ -6,7 +6,7 @@ namespace Moonshell.Shell.Assets;
 
 /// <summary>A content update in progress: a signed new version of the game's bundles, downloaded into the staging folder, checked, then switched in for the next start.</summary>
 /// <remarks>
-/// <see cref="Start"/> fetches "AssetBundles" and "AssetBundles.sig" from the base address, checks the
+/// <see cref="Start(string)"/> fetches "AssetBundles" and "AssetBundles.sig" from the base address, checks the
 /// signature against the installed game's "updateKey" before anything is written, and refuses a version
 /// that is not newer than the running one. Each bundle the manifest lists is then taken from the running
 /// content when its hash is unchanged, else downloaded, never past the size the manifest gives, and
