@@ -29,10 +29,10 @@ public sealed class MapCheckTests : IDisposable
 
     public static TheoryData<string, string, string> RefusedMaps => new()
     {
-        { "infinite = false", "infinite = true", "the map is infinite (its layers are stored as chunks)" },
-        { "encoding = \"lua\"", "encoding = \"base64\"", "layer 'Ground' (layers[1]) holds base64 tile data" },
-        { "columns = 0,", "columns = 0, image = \"../tiles/sheet.png\",", "tileset 'island' (tilesets[1]) is cut from one sprite-sheet image" },
-        { "2, 3, 1, 1, 1, 3, 2,\n        2, 3, 3", "2, 3, 1, 1, 1, 3, 2,\n        2147483650, 3, 3", "cell (1, 6) of layer 'Ground' (layers[1]) (data[36]) holds 2147483650, a tile number carrying flip flags" },
+        { "width = 7,", "width = 100000000,", "the map is 100000000 x 7 cells; at most 16777216 (4096 x 4096) can be built" },
+        { "columns = 0,", "columns = 3, image = \"../tiles/sheet.png\",", "the image of tileset 'island' (tilesets[1]) (../tiles/sheet.png) is not in the game's content" },
+        { "columns = 0,", "columns = 3, image = \"../tiles/small.png\",", "the image of tileset 'island' (tilesets[1]) (Lua/tiles/small.png) is 64 x 32 pixels, smaller than its grid of 3 columns x 1 rows of 64 x 32 tiles needs (192 x 32)" },
+        { "2, 3, 1, 1, 1, 3, 2,\n        2, 3, 3", "2, 3, 1, 1, 1, 3, 2,\n        1.5, 3, 3", "cell (1, 6) of layer 'Ground' (layers[1]) (data[36]) holds 1.5, which is not a tile number" },
     };
 
     [Theory]
@@ -41,12 +41,22 @@ public sealed class MapCheckTests : IDisposable
     {
         Assert.Contains(from, Island);
         Lua(("Lua/GameMain.lua", "GameMain = {}"), (MapPath, Island.Replace(from, to, StringComparison.Ordinal)));
+        _content.Add("Lua/tiles/small.png", TestImages.Gradient(64, 32));
 
         var e = Assert.Throws<PackException>(() => _content.Pack());
 
         Assert.Equal($"{BundleLayout.PackagePrefix}{MapPath}", e.File);
         Assert.StartsWith($"{e.File}: {expected}", e.Message);
         Assert.False(Directory.Exists(_content.Output));
+    }
+
+    [Fact]
+    public void A_sheet_whose_image_is_packed_and_holds_its_grid_packs()
+    {
+        Lua(("Lua/GameMain.lua", "GameMain = {}"), (MapPath, Island.Replace("columns = 0,", "columns = 3, image = \"C:\\\\art\\\\wide.png\",", StringComparison.Ordinal)));
+        _content.Add("Lua/tiles/wide.png", TestImages.Gradient(192, 32));
+
+        Assert.Contains("Lua/tiles/wide.png", _content.Pack().PathMapText);
     }
 
     // Each would leave a mark (a file written) or never end if its top level ran; the pack reads none of them.

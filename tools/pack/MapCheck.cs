@@ -1,3 +1,4 @@
+using Moonshell.Engine.Content;
 using Moonshell.Lua;
 using Moonshell.Shell.Presentation;
 
@@ -15,43 +16,23 @@ internal static class MapCheck
     /// <summary>The most bytes the Lua heap of the check may hold.</summary>
     public const long MemoryLimit = 256L << 20;
 
-    /// <summary>The most Lua instructions one module may take to evaluate.</summary>
-    public const int InstructionLimit = 50_000_000;
-
-    // Evaluates one module with nothing in reach: its globals are an empty table, and a count hook stops it
-    // after the limit. Returns the table when it is a map, false when the module is no map, nil and the
-    // message when it fails.
-    private const string Evaluator = """
-        local load, pcall, sethook, error, type, rawget, tostring = load, pcall, debug.sethook, error, type, rawget, tostring
-        return function(code, name, limit)
-            local chunk, message = load(code, name, 't', {})
-            if not chunk then return nil, message end
-            sethook(function() error('it takes more than ' .. limit .. ' instructions to evaluate', 0) end, '', limit)
-            local ok, result = pcall(chunk)
-            sethook()
-            if not ok then return nil, tostring(result) end
-            if type(result) ~= 'table' or rawget(result, 'orientation') == nil or rawget(result, 'layers') == nil then return false end
-            return result
-        end
-        """;
-
     /// <summary>Checks every map among the scripts; the first the map builder would refuse throws with the builder's message.</summary>
     /// <param name="scripts">The scripts as (the name to report, the file to read).</param>
+    /// <param name="files">Every asset the pack holds, by asset path, with its file: where the maps' sheet images and tileset files are found.</param>
     /// <param name="memoryLimit">The cap of the Lua heap.</param>
-    public static void Check(IEnumerable<(string Display, string File)> scripts, long memoryLimit = MemoryLimit)
+    public static void Check(IEnumerable<(string Display, string File)> scripts, IReadOnlyDictionary<string, string>? files = null, long memoryLimit = MemoryLimit)
     {
         LuaEnvironment? lua = null;
+        var content = new PackedFiles(files ?? new Dictionary<string, string>());
         try
         {
-            LuaFunction? evaluate = null;
             foreach (var (display, file) in scripts)
             {
                 byte[] code = File.ReadAllBytes(file);
                 if (!DataChunk.IsTableOfConstants(code))
                     continue;
                 lua ??= new LuaEnvironment(memoryLimit);
-                evaluate ??= lua.LoadString(Evaluator, "=map check").Invoke<LuaFunction>();
-                CheckOne(evaluate, code, display, memoryLimit);
+                CheckOne(lua, code, display, content, memoryLimit);
                 lua.Tick();
             }
         }
@@ -61,24 +42,29 @@ internal static class MapCheck
         }
     }
 
-    private static void CheckOne(LuaFunction evaluate, byte[] code, string display, long memoryLimit)
+    private static void CheckOne(LuaEnvironment lua, byte[] code, string display, MapContent content, long memoryLimit)
     {
-        object?[] results;
+        LuaTable? map;
         try
         {
-            results = evaluate.InvokeAll(code, "=" + ScriptCheck.ChunkName, (long)InstructionLimit);
+            map = MapExports.EvaluateLua(lua, code, ScriptCheck.ChunkName);
+        }
+        catch (MapFormatException e)
+        {
+            throw Fault(display, e.Message, memoryLimit, e);
         }
         catch (LuaException e)
         {
             throw Fault(display, e.Message, memoryLimit, e);
         }
-        if (results.Length == 0 || results[0] is false)
+        if (map is null)
             return;
-        if (results[0] is not LuaTable map)
-            throw Fault(display, results.Length > 1 ? results[1] as string ?? "" : "", memoryLimit, null);
         try
         {
-            SuperMapUtils.CheckMap(map);
+            if (map.Get<object?>("orientation") is null || map.Get<object?>("layers") is not LuaTable layers)
+                return;
+            layers.Release();
+            SuperMapUtils.CheckMap(map, content);
         }
         catch (MapFormatException e)
         {
@@ -92,6 +78,29 @@ internal static class MapCheck
         {
             map.Release();
         }
+    }
+
+    // The files a pack holds, as a map's tilesets find them.
+    private sealed class PackedFiles(IReadOnlyDictionary<string, string> files) : MapContent
+    {
+        protected override IEnumerable<string> AssetPaths => files.Keys;
+
+        public override (int Width, int Height)? ImageSize(string assetPath)
+        {
+            try
+            {
+                Texture2D texture = Texture2D.Decode(File.ReadAllBytes(files[assetPath]), assetPath);
+                return (texture.width, texture.height);
+            }
+            catch (FormatException)
+            {
+                return null;
+            }
+        }
+
+        public override Sprite? Image(string assetPath) => null;
+
+        public override string? Text(string assetPath) => File.ReadAllText(files[assetPath]);
     }
 
     private static PackException Fault(string display, string message, long memoryLimit, Exception? inner) =>

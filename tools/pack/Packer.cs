@@ -55,7 +55,7 @@ public static class Packer
                 .Select(p => ($"{BundleLayout.PackageFolder}/{SourcePath(p, assets[p])}", assets[p].File)).ToList();
             ScriptCheck.Check(scripts);
             // Tile maps are scripts too; they are read once every script is known to compile.
-            MapCheck.Check(scripts);
+            MapCheck.Check(scripts, assignment.Keys.ToDictionary(p => p, p => assets[p].File, StringComparer.Ordinal));
         }
 
         var bundles = new List<PackedBundle>();

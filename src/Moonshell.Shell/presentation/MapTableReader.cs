@@ -192,6 +192,69 @@ internal static class MapTableReader
         }
     }
 
+    /// <summary>Reads a member as a number: <paramref name="fallback"/> when missing; another kind is an error.</summary>
+    public static double NumberOr(LuaTable table, string key, double fallback, string where)
+    {
+        object? value = table.Get<object?>(key);
+        switch (value)
+        {
+            case null:
+                return fallback;
+            case long l:
+                return l;
+            case double d:
+                return d;
+            default:
+                Release(value);
+                throw new MapFormatException($"{where}: \"{key}\" must be a number, not {KindOf(value)}");
+        }
+    }
+
+    /// <summary>Reads a member as a whole number that fits 32 bits: <paramref name="fallback"/> when missing; another kind is an error.</summary>
+    public static int IntOr(LuaTable table, string key, int fallback, string where) =>
+        table.Get<object?>(key) is null ? fallback : RequireInt(table, key, where);
+
+    /// <summary>Reads a member as a boolean: <paramref name="fallback"/> when missing or of another kind (the editor writes true and false).</summary>
+    public static bool BoolOr(LuaTable table, string key, bool fallback)
+    {
+        object? value = table.Get<object?>(key);
+        if (value is bool b)
+            return b;
+        Release(value);
+        return fallback;
+    }
+
+    /// <summary>Reads a colour the editor writes as a list { r, g, b[, a] } of 0..255 or as text "#[AA]RRGGBB"; white when missing.</summary>
+    public static Moonshell.Engine.Color ColorOrWhite(LuaTable table, string key, string where)
+    {
+        object? value = table.Get<object?>(key);
+        switch (value)
+        {
+            case null:
+                return Moonshell.Engine.Color.white;
+            case string text when text.StartsWith('#') && (text.Length == 7 || text.Length == 9)
+                && uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint argb):
+                uint a = text.Length == 9 ? argb >> 24 : 255;
+                return new Moonshell.Engine.Color(((argb >> 16) & 255) / 255f, ((argb >> 8) & 255) / 255f, (argb & 255) / 255f, a / 255f);
+            case LuaTable list:
+                using (list)
+                {
+                    var parts = List(list);
+                    Release(parts);
+                    if (parts.Count is 3 or 4 && parts.All(p => p is long or double))
+                    {
+                        float C(int i) => i < parts.Count ? (float)Math.Clamp(Convert.ToDouble(parts[i], CultureInfo.InvariantCulture) / 255.0, 0, 1) : 1f;
+                        return new Moonshell.Engine.Color(C(0), C(1), C(2), C(3));
+                    }
+                    break;
+                }
+            default:
+                Release(value);
+                break;
+        }
+        throw new MapFormatException($"{where}: \"{key}\" must be a colour ({{ r, g, b }} of 0..255, or \"#RRGGBB\"), not {Text(value)}");
+    }
+
     /// <summary>Returns a value's kind in Lua's words ("a table", "a boolean", "text").</summary>
     public static string KindOf(object? value) => value switch
     {

@@ -47,16 +47,14 @@ public sealed partial class SuperMapUtils
 
     private void ReadObjectLayers(LuaTable map, Dictionary<string, string> info)
     {
-        using LuaTable? layers = OptionalTable(map, "layers", "the map");
-        ForEach(layers, (i, entry) =>
+        TiledMap.ForEachLayer(map, (layer, where, _) =>
         {
-            if (entry is not LuaTable layer || layer.Get<object?>("type") is not "objectgroup")
+            if (layer.Get<object?>("type") is not "objectgroup")
                 return;
-            string where = TiledMap.LayerName(layer, i);
             string name = TextOrNull(layer, "name") ?? throw new MapFormatException($"{where} has no \"name\"");
             string text = LayerText(layer, where);
             if (!info.TryAdd(name, text))
-                throw new MapFormatException($"two object layers are named '{name}' (the second is layers[{i + 1}]); object layers need names of their own");
+                throw new MapFormatException($"two object layers are named '{name}' (the second is {where}); object layers need names of their own");
         });
     }
 
@@ -95,7 +93,7 @@ public sealed partial class SuperMapUtils
                 if (entry is not LuaTable point)
                     throw new MapFormatException($"{pointAt} must be a table, not {KindOf(entry)}");
                 float px = RequireFloat(point, "x", pointAt), py = RequireFloat(point, "y", pointAt);
-                Vector2 w = TilePosition2WorldPosition(new Vector2(dx + px / 100f, dy + py / 100f));
+                Vector2 w = Project(dx + px / 100f, dy + py / 100f);
                 text.Append(F(w.x + 0.1f)).Append(',').Append(F(w.y + 0.2f)).Append(';');
             });
             text.Length--;
@@ -111,32 +109,48 @@ public sealed partial class SuperMapUtils
         text.Append(';');
     }
 
+    // An isometric map's positions go through the diamond's projection; the others' are plain pixels, y upwards.
+    private Vector2 Project(float tx, float ty)
+    {
+        if (_layout is null || _layout.Isometric)
+            return TilePosition2WorldPosition(new Vector2(tx, ty));
+        return new Vector2(tx, -ty);
+    }
+
     private void AppendProperties(StringBuilder text, LuaTable obj, string at)
     {
         using LuaTable properties = OptionalTable(obj, "properties", at)
             ?? throw new MapFormatException($"{at} has no \"properties\" table");
+        LuaFunction reader = _propertyReader is { IsReleased: false } r && r.Environment == obj.Environment
+            ? r
+            : _propertyReader = obj.Environment.LoadString(PropertyValueReader, "=property").Invoke<LuaFunction>();
+        AppendMembers(text, properties, "", at, reader, 0);
+    }
+
+    // Writes each property as |(key:value); a class property (a table) is flattened into its members, |(key.member:value),
+    // in the table's traversal order, to a depth of 8.
+    private static void AppendMembers(StringBuilder text, LuaTable properties, string prefix, string at, LuaFunction reader, int depth)
+    {
         var pairs = properties.Pairs();
         try
         {
-            LuaFunction reader = _propertyReader is { IsReleased: false } r && r.Environment == obj.Environment
-                ? r
-                : _propertyReader = obj.Environment.LoadString(PropertyValueReader, "=property").Invoke<LuaFunction>();
             foreach (var (key, value) in pairs)
             {
-                if (key is not string name)
-                    throw new MapFormatException($"{at} has a property key that is {KindOf(key)}, not text");
-                object?[] read = reader.InvokeAll(value);
-                float v = read[0] switch { long l => l, double d => (float)d, _ => 0f };
-                string shown;
-                if (MathF.Abs(v) >= 0.0001f)
-                    shown = F(v);
-                else
+                string name = key switch
                 {
-                    string s = read.Length > 1 && read[1] is string t ? t
-                        : throw new MapFormatException($"property '{name}' of {at} is {KindOf(value)}; a property value must be a number or text");
-                    shown = s.Length == 0 ? F(v) : s;
+                    string s => s,
+                    _ when prefix.Length > 0 && key is long or double => MapTableReader.Text(key),
+                    _ => throw new MapFormatException($"{at} has a property key that is {KindOf(key)}, not text"),
+                };
+                if (value is LuaTable member)
+                {
+                    if (depth < 8)
+                        AppendMembers(text, member, prefix + name + ".", at, reader, depth + 1);
+                    continue;
                 }
-                text.Append("|(").Append(name).Append(':').Append(shown).Append(')');
+                string? shown = Shown(value, reader);
+                if (shown is not null)
+                    text.Append("|(").Append(prefix).Append(name).Append(':').Append(shown).Append(')');
             }
         }
         finally
@@ -147,6 +161,21 @@ public sealed partial class SuperMapUtils
                 Release(value);
             }
         }
+    }
+
+    // A number (or text Lua reads as one) shows as a number; zero and other text as Lua writes them, empty text as 0;
+    // a boolean as true or false. Values of other kinds (functions) show nothing.
+    private static string? Shown(object? value, LuaFunction reader)
+    {
+        if (value is bool b)
+            return b ? "true" : "false";
+        object?[] read = reader.InvokeAll(value);
+        float v = read[0] switch { long l => l, double d => (float)d, _ => 0f };
+        if (MathF.Abs(v) >= 0.0001f)
+            return F(v);
+        if (read.Length < 2 || read[1] is not string s)
+            return null;
+        return s.Length == 0 ? F(v) : s;
     }
 
     /// <summary>Formats a float with at most 7 significant digits, as the object-info texts show numbers (0.5, 12, 1.234568E+07, 1E-05).</summary>

@@ -8,12 +8,12 @@ using Moonshell.Shell.Util;
 
 namespace Moonshell.Shell.Presentation;
 
-/// <summary>Builds isometric tile maps from the map editor's Lua export, and converts between cells, map pixels, world and screen positions.</summary>
+/// <summary>Builds tile maps from the map editor's Lua export, and converts between cells, map pixels, world and screen positions.</summary>
 /// <remarks>
 /// The scripts call <see cref="CreateGround"/> with the tile sprite names, wait until
 /// <see cref="getTiledStore"/> reports them, then call <see cref="CreateTiledMap"/> and later
 /// <see cref="getObjectInfo"/>. Map pixels are the editor's pixel coordinates; one world unit is 100
-/// map pixels. Every map is laid out as an isometric diamond under a new object "ground".
+/// map pixels. Every map is laid out as the editor lays it out (orthogonal, isometric, staggered or hexagonal) under a new object "ground".
 /// </remarks>
 public sealed partial class SuperMapUtils : MonoSingleton<SuperMapUtils>
 {
@@ -96,23 +96,37 @@ public sealed partial class SuperMapUtils : MonoSingleton<SuperMapUtils>
 
     /// <summary>Reads and checks a map table as <see cref="CreateTiledMap"/> does, building nothing.</summary>
     /// <remarks>The content packer calls it on every map it packs, so a map a run would refuse fails the pack.</remarks>
-    /// <exception cref="MapFormatException">The map holds something that cannot be built; the message names it and where it is.</exception>
+    /// <param name="table">The map table.</param>
+    /// <param name="content">The files the map's tilesets may name (sheet images, tilesets in files of their own); null checks the map alone.</param>
+    /// <exception cref="MapFormatException">The map holds something that cannot be built; the message lists every fault and where it is.</exception>
     [LuaHidden]
-    public static void CheckMap(LuaTable table)
+    public static void CheckMap(LuaTable table, MapContent? content = null)
     {
         ArgumentNullException.ThrowIfNull(table);
-        TiledMap.Read(table);
+        TiledMap map = TiledMap.Read(table, content);
+        if (content is null)
+            return;
+        var faults = new MapFaults();
+        MapTileLooks.CheckSheets(map, content, faults);
+        faults.ThrowIfAny();
     }
 
-    /// <summary>Builds the map: one sprite object per filled cell of every tile layer under a new "ground", and the extent globals.</summary>
+    /// <summary>Builds the map: one sprite object per drawn cell of every tile layer, and per tile object, under a new "ground", and the extent globals.</summary>
+    /// <remarks>
+    /// Sprite sheets' images, tile images the tile atlas lacks and tilesets stored in files of their own
+    /// are found among the assets the bundle manager holds loaded (<see cref="MapContent.Find"/>).
+    /// </remarks>
     /// <exception cref="MapFormatException">The map holds something that cannot be built; nothing is built then.</exception>
     public void CreateTiledMap(LuaTable table)
     {
         ArgumentNullException.ThrowIfNull(table);
         TiledMap map;
+        MapTileLooks looks;
         try
         {
-            map = TiledMap.Read(table);
+            MapContent content = MapContent.Loaded(AssetBundleManager.Instance?.assetsCaching ?? new Dictionary<string, Asset?>());
+            map = TiledMap.Read(table, content);
+            looks = MapTileLooks.Prepare(map, name => SpriteList.GetValueOrDefault(name), content);
         }
         catch (MapFormatException e)
         {
@@ -126,10 +140,9 @@ public sealed partial class SuperMapUtils : MonoSingleton<SuperMapUtils>
         cellWidth = map.TileWidth;
         cellHeight = map.TileHeight;
         tileTextures = map.TileSprites;
-        if (map.Orientation is { } orientation && orientation != "isometric")
-            Log.Warning($"CreateTiledMap: the map's orientation is '{orientation}'; it is laid out as an isometric diamond all the same");
+        _layout = map.Layout;
 
-        var extent = BuildTiles(map);
+        var extent = MapBuilder.Build(map, looks, TILE_SORTING_LAYER);
         LuaTable globals = table.Environment.Globals;
         globals.Set("_MAP_UP", (double)extent.MaxY);
         globals.Set("_MAP_DOWN", (double)extent.MinY);
@@ -137,49 +150,8 @@ public sealed partial class SuperMapUtils : MonoSingleton<SuperMapUtils>
         globals.Set("_MAP_RIGHT", (double)extent.MaxX);
     }
 
-    private (float MinX, float MinY, float MaxX, float MaxY) BuildTiles(TiledMap map)
-    {
-        var ground = new GameObject("ground");
-        ground.transform.position = new Vector3(0f, 0f, 0f);
-        Transform parent = ground.transform;
-        float maxX = -9999f, maxY = -9999f, minX = 9999f, minY = 9999f;
-        // Each tile number's sprite, looked up once per map rather than once per cell.
-        var sprites = new Dictionary<int, Sprite?>();
-        int width = map.Width;
-        long tileWidth = map.TileWidth, tileHeight = map.TileHeight;
-        float halfHeight = (float)tileHeight / 200f;
-        foreach (MapCell[] layer in map.TileLayers)
-        {
-            foreach (MapCell cell in layer)
-            {
-                if (!sprites.TryGetValue(cell.Tile, out Sprite? sprite))
-                {
-                    sprite = tileTextures.TryGetValue(cell.Tile, out string? spriteName) ? SpriteList.GetValueOrDefault(spriteName) : null;
-                    sprites[cell.Tile] = sprite;
-                }
-                if (sprite is null)
-                    continue;
-                int r = cell.Row, c = cell.Column;
-                float x = (float)(tileWidth * (c - r)) / 200f;
-                float y = halfHeight + (float)(tileHeight * (-c - r - 2)) / 200f;
-                var tile = new GameObject("Tiled_" + (c + 1) + "_" + (r + 1));
-                var renderer = tile.AddComponent<SpriteRenderer>();
-                renderer.sprite = sprite;
-                renderer.sortingLayerName = TILE_SORTING_LAYER;
-                renderer.sortingOrder = 9999 - r * width - c;
-                // "ground" sits at the origin unrotated and unscaled, so the local position is the world position.
-                tile.transform.SetParent(parent, false);
-                tile.transform.localPosition = new Vector3(x, y, 0f);
-                tile.isStatic = true;
-                maxX = Math.Max(maxX, x);
-                maxY = Math.Max(maxY, y);
-                minX = Math.Min(minX, x);
-                minY = Math.Min(minY, y);
-            }
-        }
-        ground.isStatic = true;
-        return (minX, minY, maxX, maxY);
-    }
+    // The layout of the last map built, for the object texts' positions.
+    private MapLayout? _layout;
 
     /// <summary>Does nothing.</summary>
     public void TestTiledMap()

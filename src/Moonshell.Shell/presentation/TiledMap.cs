@@ -1,22 +1,22 @@
 using System.Globalization;
+using Moonshell.Engine;
 using Moonshell.Lua;
-using Moonshell.Shell.Presentation;
 using static Moonshell.Shell.Presentation.MapTableReader;
 
 namespace Moonshell.Shell.Presentation;
 
 /// <summary>The parts of an exported map the builder uses, read and checked in full before anything is built.</summary>
 /// <remarks>
-/// The map comes as the map editor's Lua export writes it. Members the builder does not use (a
-/// map's "class", a tileset's "tileoffset", "grid", "terrains", "wangsets", a layer's "offsetx")
-/// are ignored. What it cannot show is refused with one error naming the thing and where it is: an
-/// infinite map's chunks, base64 or compressed layer data, tile numbers carrying flip flags, a
-/// tileset cut from one sprite-sheet image, a tile without an image.
+/// The map comes as the map editor's Lua export writes it. The layers are read in list order, group
+/// layers' children in their place, each with its group's offsets and tint added and opacity
+/// multiplied; hidden layers (and the children of hidden groups) are left out. Members the builder does
+/// not use (a map's "class", "parallaxx", wang sets, image layers) are ignored. Every fault found is
+/// listed in one error (<see cref="MapFaults"/>).
 /// </remarks>
 internal sealed class TiledMap
 {
-    // The top three bits of a tile number are the editor's horizontal, vertical and diagonal flip flags.
-    private const uint FlipFlags = 0xE0000000;
+    // The top four bits of a tile number: horizontal, vertical and diagonal flips, and a hexagonal map's 120° turn.
+    public const uint FlipH = 0x80000000, FlipV = 0x40000000, FlipD = 0x20000000, Rotate120 = 0x10000000, GidMask = 0x0FFFFFFF;
 
     /// <summary>Gets the number of columns ("width").</summary>
     public int Width { get; private init; }
@@ -30,195 +30,200 @@ internal sealed class TiledMap
     /// <summary>Gets the tile height in map pixels ("tileheight").</summary>
     public int TileHeight { get; private init; }
 
-    /// <summary>Gets the map's "orientation", or null when it names none.</summary>
-    public string? Orientation { get; private init; }
+    /// <summary>Gets where cells lie and the order they are drawn in.</summary>
+    public required MapLayout Layout { get; init; }
 
-    /// <summary>Gets the tile numbers with their sprite names, numbered across the tilesets in order; the first pair for a number wins.</summary>
-    public Dictionary<int, string> TileSprites { get; } = new();
+    /// <summary>Gets the tilesets.</summary>
+    public MapTilesets Tilesets { get; private set; } = new();
 
-    /// <summary>Gets the filled cells of every tile layer in layer order, each layer's in row-major order.</summary>
-    public List<MapCell[]> TileLayers { get; } = new();
+    /// <summary>Gets the collection tiles' numbers with their sprite names; the first pair for a number wins.</summary>
+    public Dictionary<int, string> TileSprites => Tilesets.TileSprites;
 
-    /// <summary>Reads and checks a map table; throws <see cref="MapFormatException"/> naming the first fault.</summary>
-    public static TiledMap Read(LuaTable map)
+    /// <summary>Gets the layers that draw tiles (tile layers, and object layers with tile objects), in drawing order.</summary>
+    public List<MapDrawLayer> DrawLayers { get; } = new();
+
+    /// <summary>Reads and checks a map table; throws <see cref="MapFormatException"/> listing every fault found.</summary>
+    /// <param name="map">The map table.</param>
+    /// <param name="content">Where the files the tilesets name are found; null reads the map alone.</param>
+    public static TiledMap Read(LuaTable map, MapContent? content = null)
     {
         ArgumentNullException.ThrowIfNull(map);
         const string where = "the map";
-        if (map.Get<object?>("infinite") is true)
-            throw new MapFormatException("the map is infinite (its layers are stored as chunks); only fixed-size maps can be built: turn off \"Infinite\" in the map's properties and export again");
+        var faults = new MapFaults();
+        int Need(string key)
+        {
+            try
+            {
+                return RequireInt(map, key, where);
+            }
+            catch (MapFormatException e)
+            {
+                throw faults.Fatal(e.Message);
+            }
+        }
+        int width = Need("width"), height = Need("height"), tileWidth = Need("tilewidth"), tileHeight = Need("tileheight");
+        bool infinite = BoolOr(map, "infinite", false);
+        if (width < 0 || height < 0)
+            throw faults.Fatal($"the map is {width} x {height} cells; a size cannot be negative");
+        if (!infinite && (long)width * height > MapLayerData.MaxCells)
+            throw faults.Fatal($"the map is {width} x {height} cells; at most {MapLayerData.MaxCells} (4096 x 4096) can be built: split it into smaller maps");
+        string orientation = TextOrNull(map, "orientation") ?? "isometric";
+        if (orientation is not ("orthogonal" or "isometric" or "staggered" or "hexagonal"))
+        {
+            faults.Add($"the map's orientation is \"{orientation}\"; it must be orthogonal, isometric, staggered or hexagonal");
+            orientation = "isometric";
+        }
         var result = new TiledMap
         {
-            Width = RequireInt(map, "width", where),
-            Height = RequireInt(map, "height", where),
-            TileWidth = RequireInt(map, "tilewidth", where),
-            TileHeight = RequireInt(map, "tileheight", where),
-            Orientation = TextOrNull(map, "orientation"),
+            Width = width, Height = height, TileWidth = tileWidth, TileHeight = tileHeight,
+            Layout = new MapLayout
+            {
+                Orientation = orientation, TileWidth = tileWidth, TileHeight = tileHeight,
+                StaggerX = TextOrNull(map, "staggeraxis") == "x",
+                StaggerOdd = TextOrNull(map, "staggerindex") != "even",
+                HexSide = orientation == "hexagonal" ? IntOr(map, "hexsidelength", 0, where) : 0,
+                RenderOrder = TextOrNull(map, "renderorder") ?? "right-down",
+            },
         };
-        result.ReadTilesets(map);
-        result.ReadLayers(map);
+        faults.Try(() => result.Tilesets = MapTilesets.Read(map, content, faults));
+        faults.Try(() => ForEachLayer(map, (layer, at, state) => faults.Try(() => result.ReadLayer(layer, at, state, infinite, faults))));
+        faults.ThrowIfAny();
         return result;
     }
 
-    private void ReadTilesets(LuaTable map)
+    private void ReadLayer(LuaTable layer, string where, LayerState state, bool infinite, MapFaults faults)
     {
-        using LuaTable? tilesets = OptionalTable(map, "tilesets", "the map");
-        long key = 0;
-        ForEach(tilesets, (i, entry) =>
+        if (!state.Visible)
+            return;
+        object? type = layer.Get<object?>("type");
+        Release(type);
+        var draw = new MapDrawLayer { Where = where, Offset = (state.OffsetX, state.OffsetY), Opacity = state.Opacity, Tint = state.Tint };
+        if (type is "tilelayer")
         {
-            string where = $"tilesets[{i + 1}]";
-            if (entry is not LuaTable tileset)
-                throw new MapFormatException($"{where} must be a table, not {KindOf(entry)}");
-            key = ReadTileset(tileset, where, key);
+            draw.Cells = MapLayerData.Read(layer, where, Width, Height, infinite, faults);
+            DrawLayers.Add(draw);
+        }
+        else if (type is "objectgroup")
+        {
+            ReadTileObjects(layer, where, draw);
+            if (draw.Objects.Count > 0)
+                DrawLayers.Add(draw);
+        }
+    }
+
+    private static void ReadTileObjects(LuaTable layer, string where, MapDrawLayer draw)
+    {
+        using LuaTable? objects = OptionalTable(layer, "objects", where);
+        ForEach(objects, (j, entry) =>
+        {
+            if (entry is not LuaTable obj || obj.Get<object?>("gid") is not (long or double) || !BoolOr(obj, "visible", true))
+                return;
+            string at = $"object {j + 1} of {where}";
+            uint gid = TileNumber(obj.Get<object?>("gid"), () => at + " (its \"gid\")");
+            draw.Objects.Add(new MapTileObject(gid, NumberOr(obj, "x", 0, at), NumberOr(obj, "y", 0, at),
+                NumberOr(obj, "width", 0, at), NumberOr(obj, "height", 0, at), NumberOr(obj, "rotation", 0, at),
+                TextOrNull(obj, "id") ?? (j + 1).ToString(CultureInfo.InvariantCulture)));
+        });
+        // "topdown" draws the objects lower on the map in front; "index" keeps the list order.
+        if (TextOrNull(layer, "draworder") != "index")
+            draw.Objects.Sort((a, b) => a.Y.CompareTo(b.Y));
+    }
+
+    /// <summary>Visits every layer in drawing order, a group's children in its place, with what its groups give it.</summary>
+    public static void ForEachLayer(LuaTable map, Action<LuaTable, string, LayerState> visit) =>
+        Walk(map, "layers", LayerState.Top, visit);
+
+    private static void Walk(LuaTable parent, string path, LayerState state, Action<LuaTable, string, LayerState> visit)
+    {
+        using LuaTable? layers = OptionalTable(parent, "layers", path == "layers" ? "the map" : path);
+        ForEach(layers, (i, entry) =>
+        {
+            if (entry is not LuaTable layer)
+                return;
+            string index = $"{path}[{i + 1}]";
+            string where = TextOrNull(layer, "name") is { } name ? $"layer '{name}' ({index})" : index;
+            LayerState own = state.Add(layer, where);
+            object? type = layer.Get<object?>("type");
+            Release(type);
+            if (type is "group")
+                Walk(layer, index + ".layers", own, visit);
+            else
+                visit(layer, where, own);
         });
     }
 
-    // Numbers one tileset's tiles from one past the last number given so far; returns the new last number.
-    private long ReadTileset(LuaTable tileset, string where, long key)
-    {
-        if (TextOrNull(tileset, "name") is { } name)
-            where = $"tileset '{name}' ({where})";
-        if (TextOrNull(tileset, "image") is { } sheet)
-            throw new MapFormatException($"{where} is cut from one sprite-sheet image ({sheet}); only tilesets made of one image per tile (an image collection) can be built");
-        int tilecount = RequireInt(tileset, "tilecount", where);
-        if (tilecount <= 0)
-            return key;
-        using LuaTable tiles = OptionalTable(tileset, "tiles", where)
-            ?? throw new MapFormatException($"{where} has {tilecount} tiles but no \"tiles\" list");
-        long first = key + 1;
-        var entries = Entries(tiles, tilecount);
-        try
-        {
-            foreach (var (j, value) in entries)
-            {
-                if (value is not LuaTable tile)
-                    continue;
-                string at = $"{where}, tiles[{j}]";
-                int id = RequireInt(tile, "id", at);
-                string image = TextOrNull(tile, "image")
-                    ?? throw new MapFormatException($"tile {id} of {where} (tiles[{j}]) has no image; every tile needs an image of its own");
-                key = first + id;
-                if (key is >= int.MinValue and <= int.MaxValue)
-                    TileSprites.TryAdd((int)key, SpriteName(image));
-            }
-        }
-        finally
-        {
-            Release(entries.Select(e => e.Value));
-        }
-        return key;
-    }
+    /// <summary>Returns how errors name a top-level layer: "layer 'Ground' (layers[2])".</summary>
+    public static string LayerName(LuaTable layer, int index) =>
+        TextOrNull(layer, "name") is { } name ? $"layer '{name}' (layers[{index + 1}])" : $"layers[{index + 1}]";
 
     /// <summary>Returns the sprite name of a tile image: its last path part with every ".png" removed.</summary>
     public static string SpriteName(string image) => image.Split('/')[^1].Replace(".png", string.Empty, StringComparison.Ordinal);
 
-    private void ReadLayers(LuaTable map)
+    /// <summary>Reads a tile number with its flags: a Lua integer, a float without fraction, or text holding such an integer, from -2^31 to 2^32 - 1.</summary>
+    public static uint TileNumber(object? value, Func<string> where)
     {
-        using LuaTable? layers = OptionalTable(map, "layers", "the map");
-        ForEach(layers, (i, entry) =>
-        {
-            if (entry is LuaTable layer && layer.Get<object?>("type") is "tilelayer")
-                TileLayers.Add(ReadTileLayer(layer, LayerName(layer, i)));
-        });
-    }
-
-    /// <summary>Returns how errors name a layer: "layer 'Ground' (layers[2])".</summary>
-    public static string LayerName(LuaTable layer, int index) =>
-        TextOrNull(layer, "name") is { } name ? $"layer '{name}' (layers[{index + 1}])" : $"layers[{index + 1}]";
-
-    private MapCell[] ReadTileLayer(LuaTable layer, string where)
-    {
-        object? chunks = layer.Get<object?>("chunks");
-        Release(chunks);
-        if (chunks is not null)
-            throw new MapFormatException($"{where} is stored as chunks of an infinite map; only fixed-size maps can be built: turn off \"Infinite\" in the map's properties and export again");
-        string? encoding = TextOrNull(layer, "encoding");
-        string? compression = TextOrNull(layer, "compression");
-        object? data = layer.Get<object?>("data");
-        bool packed = data is string || (encoding is not null && encoding != "lua") || compression is { Length: > 0 };
-        if (packed)
-        {
-            Release(data);
-            string how = encoding ?? "encoded";
-            if (compression is { Length: > 0 })
-                how += $" and {compression}-compressed";
-            throw new MapFormatException($"{where} holds {how} tile data; only plain lists of tile numbers can be read: set the map's tile layer format to CSV and export again");
-        }
-        if (data is not LuaTable cells)
-        {
-            Release(data);
-            throw new MapFormatException($"{where} has no \"data\" list of tile numbers");
-        }
-        using (cells)
-            return ReadCells(cells, where);
-    }
-
-    private MapCell[] ReadCells(LuaTable data, string where)
-    {
-        long count = (long)Math.Max(Width, 0) * Math.Max(Height, 0);
-        var (integers, otherKeys) = IntegerEntries(data, count);
-        var cells = new List<MapCell>(integers.Length + otherKeys.Count);
-        foreach (var (index, value) in integers)
-            cells.Add(Cell(index, value, where));
-        // Cells written as floats or text are rare; they are read one by one and put in their place.
-        foreach (long index in otherKeys)
-        {
-            var (column, row) = Place(index);
-            cells.Add(new MapCell(row, column, TileNumber(data.Get<object?>(index), () => CellName(index, where))));
-        }
-        if (otherKeys.Count > 0)
-            cells.Sort((a, b) => a.Row != b.Row ? a.Row.CompareTo(b.Row) : a.Column.CompareTo(b.Column));
-        return cells.ToArray();
-    }
-
-    private MapCell Cell(long index, long value, string where)
-    {
-        // A plain tile number takes no closure for the message; anything else goes the checking way.
-        if (value is < int.MinValue or > uint.MaxValue || ((uint)value & FlipFlags) != 0)
-            return CheckedCell(index, value, where);
-        var (column, row) = Place(index);
-        return new MapCell(row, column, (int)value);
-    }
-
-    private MapCell CheckedCell(long index, long value, string where)
-    {
-        var (column, row) = Place(index);
-        return new MapCell(row, column, TileNumber(value, () => CellName(index, where)));
-    }
-
-    private (int Column, int Row) Place(long index) => ((int)((index - 1) % Width), (int)((index - 1) / Width));
-
-    private string CellName(long index, string where)
-    {
-        var (column, row) = Place(index);
-        return $"cell ({column + 1}, {row + 1}) of {where} (data[{index}])";
-    }
-
-    /// <summary>Reads a tile number: a Lua integer, a float without fraction, or text holding such an integer.</summary>
-    public static int TileNumber(object? value, Func<string> where)
-    {
+        long number;
         switch (value)
         {
             case long l:
-                return TileNumber(l, where);
+                number = l;
+                break;
             case double d when d == Math.Floor(d) && Math.Abs(d) < 9.2e18:
-                return TileNumber((long)d, where);
+                number = (long)d;
+                break;
             case string s when long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out long parsed):
-                return TileNumber(parsed, where);
+                number = parsed;
+                break;
             default:
-                MapTableReader.Release(value);
-                throw new MapFormatException($"{where()} holds {Text(value)}, which is not a tile number (a whole number)");
+                Release(value);
+                throw new MapFormatException($"{where()} holds {Text(value)}, which is not a tile number (a whole number); set it to a tile of the map's tilesets");
         }
-    }
-
-    private static int TileNumber(long number, Func<string> where)
-    {
+        // A negative number is the signed form of a tile number with its top flag set.
         if (number is < int.MinValue or > uint.MaxValue)
-            throw new MapFormatException($"{where()} holds {number}, outside the range of tile numbers");
-        if (((uint)number & FlipFlags) != 0)
-            throw new MapFormatException($"{where()} holds {number}, a tile number carrying flip flags (a flipped or rotated tile); flipped and rotated tiles are not supported: un-flip the tile and export again");
-        return (int)number;
+            throw new MapFormatException($"{where()} holds {number}, outside the range of tile numbers; set it to a tile of the map's tilesets");
+        return (uint)number;
     }
 }
 
-/// <summary>One filled cell of a tile layer.</summary>
-internal readonly record struct MapCell(int Row, int Column, int Tile);
+/// <summary>What a layer's groups give it: the sum of their offsets, the product of their opacities and tints, and whether all are visible.</summary>
+internal readonly record struct LayerState(float OffsetX, float OffsetY, float Opacity, Color Tint, bool Visible)
+{
+    /// <summary>The state of a layer directly in the map.</summary>
+    public static readonly LayerState Top = new(0, 0, 1, Color.white, true);
+
+    /// <summary>Returns the state of a layer inside this one, with the layer's own values taken in.</summary>
+    public LayerState Add(LuaTable layer, string where)
+    {
+        Color tint = ColorOrWhite(layer, "tintcolor", where);
+        return new LayerState(
+            OffsetX + (float)NumberOr(layer, "offsetx", 0, where), OffsetY + (float)NumberOr(layer, "offsety", 0, where),
+            Opacity * (float)Math.Clamp(NumberOr(layer, "opacity", 1, where), 0, 1),
+            new Color(Tint.r * tint.r, Tint.g * tint.g, Tint.b * tint.b, Tint.a * tint.a),
+            Visible && BoolOr(layer, "visible", true));
+    }
+}
+
+/// <summary>A layer that draws tiles: a tile layer's cells, or an object layer's tile objects, with its offset, opacity and tint.</summary>
+internal sealed class MapDrawLayer
+{
+    /// <summary>Gets how errors name the layer.</summary>
+    public required string Where { get; init; }
+
+    /// <summary>Gets or sets a tile layer's filled cells.</summary>
+    public MapCell[] Cells { get; set; } = [];
+
+    /// <summary>Gets an object layer's tile objects in drawing order.</summary>
+    public List<MapTileObject> Objects { get; } = new();
+
+    /// <summary>Gets the layer's offset in pixels (right, down), its groups' included.</summary>
+    public (float X, float Y) Offset { get; init; }
+
+    /// <summary>Gets the layer's opacity, its groups' included.</summary>
+    public float Opacity { get; init; } = 1f;
+
+    /// <summary>Gets the layer's tint, its groups' included.</summary>
+    public Color Tint { get; init; } = Color.white;
+}
+
+/// <summary>A tile placed as an object: its tile number, its bottom-left point and size in map pixels, its turn in degrees clockwise.</summary>
+internal readonly record struct MapTileObject(uint Gid, double X, double Y, double Width, double Height, double Rotation, string Id);

@@ -24,8 +24,15 @@ internal sealed class MapGame : IDisposable
     }
 
     public MapGame(HeadlessHost host, string gameMain, bool atlas, params (string Name, string Text)[] maps)
+        : this(host, gameMain, atlas, [], maps)
+    {
+    }
+
+    /// <summary>Makes the game with other text files beside the maps (tileset exports, for one).</summary>
+    public MapGame(HeadlessHost host, string gameMain, bool atlas, (string Path, string Text)[] others, params (string Name, string Text)[] maps)
     {
         var files = new List<(string, string)> { ("Lua/GameMain.lua", gameMain) };
+        files.AddRange(others);
         files.AddRange(maps.Select(m => ("Lua/maps/" + m.Name + ".lua", m.Text)));
         var binaries = new List<(string, byte[])>();
         if (atlas)
@@ -33,6 +40,7 @@ internal sealed class MapGame : IDisposable
             files.Add(("Atlas/tiledmap_atlas.spriteatlas", AtlasJson));
             files.Add(("Atlas/props.spriteatlas", """{"texture": "tiles.png", "sprites": [{"name": "rock", "rect": {"x": 0, "y": 0, "width": 64, "height": 32}}]}"""));
             binaries.Add(("Atlas/tiles.png", TilesPng()));
+            binaries.Add(("Atlas/sheet.png", SheetPng()));
         }
         _game = new TestGame(binaries, files.ToArray());
         TestGame.BuildStartScene(host);
@@ -69,6 +77,32 @@ internal sealed class MapGame : IDisposable
         }
         return TestImages.Encode(bitmap);
     }
+
+    /// <summary>Draws a 2 x 2 sheet of 16 x 8 tiles with a margin of 1 and a spacing of 2 (35 x 19 pixels), each tile one flat colour.</summary>
+    public static byte[] SheetPng()
+    {
+        using var bitmap = new SKBitmap(35, 19, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        bitmap.Erase(SKColors.Transparent);
+        for (int id = 0; id < 4; id++)
+        {
+            int x0 = 1 + id % 2 * 18, y0 = 1 + id / 2 * 10;
+            for (int y = 0; y < 8; y++)
+                for (int x = 0; x < 16; x++)
+                    bitmap.SetPixel(x0 + x, y0 + y, SheetColours[id]);
+        }
+        return TestImages.Encode(bitmap);
+    }
+
+    /// <summary>The colours of the sheet's tiles 0..3.</summary>
+    public static readonly SKColor[] SheetColours = [new(200, 40, 40), new(40, 200, 40), new(40, 40, 200), new(220, 220, 40)];
+
+    /// <summary>The Lua text of a sheet tileset over Atlas/sheet.png from <paramref name="firstGid"/>.</summary>
+    public static string SheetTileset(int firstGid, string extra = "") => $$"""
+        { name = "sheet", firstgid = {{firstGid}}, class = "", tilewidth = 16, tileheight = 8, spacing = 2, margin = 1, columns = 2,
+          image = "../../art/Atlas/sheet.png", imagewidth = 35, imageheight = 19, objectalignment = "unspecified",
+          tileoffset = { x = 0, y = 0 }, grid = { orientation = "orthogonal", width = 16, height = 8 },
+          properties = {}, wangsets = {}, tilecount = 4, tiles = { {{extra}} } }
+        """;
 
     /// <summary>Writes a map in the editor's Lua export layout: one collection tileset (grass, water, sand as ids 0..2) and one tile layer.</summary>
     public static string Export(int width, int height, IEnumerable<int> data, string orientation = "isometric", string objectLayers = "")

@@ -17,7 +17,8 @@ public sealed class MapValidationTests : ShellFixture
     private readonly MapGame _game;
 
     public MapValidationTests() =>
-        _game = new MapGame(_host, ("base", Export(2, 2, [1, 2, 3, 1], objectLayers: Objects)));
+        _game = new MapGame(_host, MapGame.GameMain, atlas: true, [("Lua/loop.lua", "return { name = 'loop', filename = 'loop.tsx' }")],
+            ("base", Export(2, 2, [1, 2, 3, 1], objectLayers: Objects)));
 
     public override void Dispose()
     {
@@ -35,25 +36,43 @@ public sealed class MapValidationTests : ShellFixture
         return ok and 'no error' or tostring(err)
         """)!;
 
+    // 4 MiB of zeros, zlib-compressed to a few kilobytes: it must not be inflated past the 16 bytes a 2 x 2 layer needs.
+    private static readonly string ZlibBomb = Bomb();
+
+    private static string Bomb()
+    {
+        var output = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(output, System.IO.Compression.CompressionLevel.Optimal))
+            z.Write(new byte[4 << 20]);
+        return Convert.ToBase64String(output.ToArray());
+    }
+
     public static TheoryData<string, string> BuildFaults => new()
     {
-        { "map.infinite = true", "the map is infinite (its layers are stored as chunks)" },
-        { "layer.data = nil; layer.chunks = { { x = 0, y = 0, width = 16, height = 16, data = {} } }", "layer 'Ground' (layers[1]) is stored as chunks of an infinite map" },
-        { "layer.encoding = 'base64'; layer.data = 'AQAAAAIAAAA='", "layer 'Ground' (layers[1]) holds base64 tile data" },
-        { "layer.encoding = 'base64'; layer.compression = 'zlib'; layer.data = 'eJxjZGBgAAAADAAD'", "holds base64 and zlib-compressed tile data" },
-        { "data[2] = 2147483650", "cell (2, 1) of layer 'Ground' (layers[1]) (data[2]) holds 2147483650, a tile number carrying flip flags" },
-        { "data[3] = '1073741825'", "cell (1, 2) of layer 'Ground' (layers[1]) (data[3]) holds 1073741825, a tile number carrying flip flags" },
         { "data[4] = 1.5", "(data[4]) holds 1.5, which is not a tile number" },
         { "data[1] = 'grass'", "(data[1]) holds \"grass\", which is not a tile number" },
         { "data[1] = 2^40", "holds 1099511627776, outside the range of tile numbers" },
-        { "tileset.image = '../tiles/sheet.png'", "tileset 'ground' (tilesets[1]) is cut from one sprite-sheet image (../tiles/sheet.png)" },
         { "tileset.tiles[2].image = nil", "tile 1 of tileset 'ground' (tilesets[1]) (tiles[2]) has no image" },
         { "tileset.tiles = nil", "tileset 'ground' (tilesets[1]) has 3 tiles but no \"tiles\" list" },
-        { "tileset.tilecount = nil", "tileset 'ground' (tilesets[1]) has no \"tilecount\"" },
         { "map.tilesets[2] = 5", "tilesets[2] must be a table, not an integer" },
         { "map.width = nil", "the map has no \"width\" (a number is needed)" },
         { "map.tileheight = 'big'", "the map: \"tileheight\" must be a number, not text" },
         { "layer.data = nil", "layer 'Ground' (layers[1]) has no \"data\" list of tile numbers" },
+        { "map.orientation = 'spherical'", "the map's orientation is \"spherical\"" },
+        { "map.width, map.height = 100000, 100000", "the map is 100000 x 100000 cells; at most 16777216 (4096 x 4096) can be built" },
+        { $"map.tilesets[2] = {SheetTileset(10)}; map.tilesets[2].tilecount = 6",
+            "the image of tileset 'sheet' (tilesets[2]) (Atlas/sheet.png) is 35 x 19 pixels, smaller than its grid of 2 columns x 3 rows of 16 x 8 tiles needs (35 x 29)" },
+        { "tileset.image, tileset.columns = 'art/nowhere.png', 3", "the image of tileset 'ground' (tilesets[1]) (art/nowhere.png) is not in the game's content; put nowhere.png into the content" },
+        { $"map.tilesets[2] = {SheetTileset(3)}", "tileset 'sheet' (tilesets[2]) starts at tile number 3, inside the numbers 1..3 of tileset 'ground' (tilesets[1])" },
+        { "layer.data = nil; layer.chunks = { { x = 1, y = 1, width = 2, height = 2, data = { 1, 1, 1, 1 } } }", "the chunk at (1, 1) of layer 'Ground' (layers[1]) (2 x 2 cells) lies outside the map's 2 x 2 cells" },
+        { "layer.encoding = 'base64'; layer.data = 'AQAA*AIAAAA='", "layer 'Ground' (layers[1]) holds base64 tile data that is not valid base64" },
+        { $"layer.encoding = 'base64'; layer.compression = 'zlib'; layer.data = '{ZlibBomb}'", "layer 'Ground' (layers[1]) holds zlib-compressed tile data that inflates past the 16 bytes its cells need" },
+        { "layer.encoding = 'base64'; layer.compression = 'zlib'; layer.data = 'AQAAAAIAAAA='", "holds zlib-compressed tile data that cannot be read" },
+        { "map.tilesets[1] = { name = 'far', firstgid = 1, filename = '../sets/far.tsx' }",
+            "tileset 'far' (tilesets[1]) is stored in its own file (../sets/far.tsx), and no export of it (far.lua or far.json) is in the loaded content; export the tileset as Lua or JSON" },
+        { "map.tilesets[1] = { name = 'loop', firstgid = 1, filename = 'loop.tsx' }", "names another tileset file (loop.tsx); a tileset's export must hold the tileset itself" },
+        { "data[1] = 1.5; data[2] = 'x'; map.tilesets[2] = 5",
+            "the map has 3 faults:\n- tilesets[2] must be a table, not an integer\n- cell (1, 1) of layer 'Ground' (layers[1]) (data[1]) holds 1.5" },
     };
 
     [Theory]
@@ -61,7 +80,7 @@ public sealed class MapValidationTests : ShellFixture
     public void A_map_the_builder_cannot_show_is_refused_before_anything_is_built(string change, string message)
     {
         string error = ErrorOf(change, "Map:CreateTiledMap(map)");
-        Assert.StartsWith("[string \"chunk\"]:5: CreateTiledMap: ", error);
+        Assert.Matches("^\\[string \"chunk\"\\]:\\d+: CreateTiledMap: ", error);
         Assert.Contains(message, error);
         Assert.Null(GameObject.Find("ground"));
         Assert.Null(RunLua("return _MAP_UP"));
@@ -70,7 +89,7 @@ public sealed class MapValidationTests : ShellFixture
     public static TheoryData<string, string> ObjectFaults => new()
     {
         { "map.layers[3].objects = nil", "layer 'Paths' (layers[3]) has no \"objects\" list" },
-        { "map.layers[3].name = 'Spawns'", "two object layers are named 'Spawns' (the second is layers[3])" },
+        { "map.layers[3].name = 'Spawns'", "two object layers are named 'Spawns' (the second is layer 'Spawns' (layers[3]))" },
         { "map.layers[2].objects[1].shape = nil", "object 1 of layer 'Spawns' (layers[2]) has no \"shape\"" },
         { "map.layers[2].objects[1].properties = nil", "object 1 of layer 'Spawns' (layers[2]) has no \"properties\" table" },
         { "map.layers[2].objects[1].x = nil", "object 1 of layer 'Spawns' (layers[2]) has no \"x\" (a number is needed)" },
@@ -78,7 +97,6 @@ public sealed class MapValidationTests : ShellFixture
         { "map.layers[2].objects[1].shape = 'polyline'; map.layers[2].objects[1].polyline = { { x = 1 } }", "point 1 of object 1 of layer 'Spawns' (layers[2]) has no \"y\"" },
         { "map.layers[2].objects[2] = 'tree'", "object 2 of layer 'Spawns' (layers[2]) must be a table, not text" },
         { "map.layers[2].objects[1].properties = { [1] = 'x' }", "has a property key that is an integer, not text" },
-        { "map.layers[2].objects[1].properties = { solid = true }", "property 'solid' of object 1 of layer 'Spawns' (layers[2]) is a boolean; a property value must be a number or text" },
     };
 
     [Theory]

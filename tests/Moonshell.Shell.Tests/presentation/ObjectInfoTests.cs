@@ -66,6 +66,46 @@ public sealed class ObjectInfoTests : ShellFixture
         Assert.Equal(6, segments.Length);
     }
 
+    // Properties as a recent editor writes them: booleans, colours and files as text, class values as tables; tile,
+    // text and point objects; an object layer inside a group.
+    private const string RecentObjects = """
+        ,
+                { type = "group", name = "Things", layers = {
+                  { type = "objectgroup", draworder = "index", name = "Props", properties = {},
+                    objects = {
+                      { id = 1, name = "door", type = "", shape = "rectangle", x = 64, y = 32, width = 64, height = 32, rotation = 0, gid = 2147483650, visible = true,
+                        properties = { ["locked"] = true } },
+                      { id = 2, name = "sign", type = "", shape = "text", x = 0, y = 0, width = 80, height = 20, rotation = 0, visible = true,
+                        text = "Hello", wrap = true, properties = { ["open"] = false, ["tint"] = "#ff20a0ff", ["file"] = "../sounds/door.ogg" } },
+                      { id = 3, name = "spawn", type = "", shape = "point", x = 8, y = 4, width = 0, height = 0, rotation = 0, visible = true,
+                        properties = { ["stats"] = { ["hp"] = 3, ["boss"] = { ["flying"] = true } } } },
+                      { id = 4, name = "", type = "", shape = "polyline", x = 100, y = 0, polyline = { { x = 0, y = 0 }, { x = 0, y = 100 } }, properties = {} }
+                    } } } }
+        """;
+
+    [Theory]
+    [InlineData("isometric", "*0.9643,-0.3029;0.1,-0.8058")]
+    [InlineData("orthogonal", "*1.1,0.2;1.1,-0.8")]
+    public void Booleans_colours_files_and_class_properties_are_written_and_tile_objects_are_drawn(string orientation, string path)
+    {
+        _game = new MapGame(_host, ("recent", Export(1, 1, [1], orientation, objectLayers: RecentObjects)));
+        RunLua("Map:CreateTiledMap(require('maps.recent')); info = Map:getObjectInfo()");
+
+        string props = (string)RunLua("return info['Props']")!;
+        string[] segments = props.Split(';');
+        Assert.Equal("door,,64,32,64,32|(locked:true)", segments[0]);
+        Assert.StartsWith("sign,,80,20,0,0|(", segments[1]);
+        Assert.Equal(["|(file:../sounds/door.ogg)", "|(open:false)", "|(tint:#ff20a0ff)"],
+            segments[1]["sign,,80,20,0,0".Length..].Split(')', StringSplitOptions.RemoveEmptyEntries).Select(p => p + ")").Order());
+        Assert.Contains(segments[2], new[] { "spawn,,0,0,8,4|(stats.hp:3)|(stats.boss.flying:true)", "spawn,,0,0,8,4|(stats.boss.flying:true)|(stats.hp:3)" });
+        Assert.Equal(path, props[props.IndexOf('*')..].TrimEnd(';'));
+
+        // The door is a tile object, mirrored, drawn after the map's tiles.
+        var door = GameObject.Find("TiledObject_1")!.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(("water", true), (door.sprite!.name, door.flipX));
+        Assert.True(door.sortingOrder > GameObject.Find("Tiled_1_1")!.GetComponent<SpriteRenderer>()!.sortingOrder);
+    }
+
     [Theory]
     [InlineData(0.5f, "0.5")]
     [InlineData(12f, "12")]

@@ -153,14 +153,13 @@ public sealed class TiledMapBuildTests : ShellFixture
     }
 
     [Fact]
-    public void A_map_that_is_not_isometric_still_builds_as_a_diamond_with_one_warning()
+    public void An_orthogonal_map_is_laid_out_in_rows_and_columns()
     {
         _game = new MapGame(_host, ("flat", Export(2, 1, [1, 2], orientation: "orthogonal")));
         RunLua("Map:CreateTiledMap(require('maps.flat'))");
 
-        Assert.Equal([(0f, -0.16f), (0.32f, -0.32f)], Tiles().Select(t => (t.position.x, t.position.y)));
-        var warning = Assert.Single(_log.Texts(LogKind.Warning));
-        Assert.Contains("orientation is 'orthogonal'", warning);
+        Assert.Equal([(0.32f, -0.16f), (0.96f, -0.16f)], Tiles().Select(t => (t.position.x, t.position.y)));
+        Assert.Empty(_log.Texts(LogKind.Warning));
     }
 
     [Fact]
