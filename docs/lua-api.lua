@@ -4543,7 +4543,7 @@ function CS_StructUtils:GetDictionary(table, dic) end
 ---Does nothing; calling it through `MonoSingleton.Instance` makes sure the singleton exists.
 function CS_StructUtils:Startup() end
 
----Builds isometric tile maps from the map editor's Lua export, and converts between cells, map pixels, world and screen positions.
+---Builds tile maps from the map editor's Lua export, and converts between cells, map pixels, world and screen positions.
 ---@class CS.SuperMapUtils: CS.Moonshell.Behaviour
 ---@overload fun(): CS.SuperMapUtils
 ---@field Instance CS.SuperMapUtils (static) (read only) Gets the one instance, finding or creating it; null once the application is quitting.
@@ -4564,7 +4564,7 @@ local CS_SuperMapUtils = {}
 ---@param tileStr string
 function CS_SuperMapUtils:CreateGround(tileStr) end
 
----Builds the map: one sprite object per filled cell of every tile layer under a new "ground", and the extent globals.
+---Builds the map: one sprite object per drawn cell of every tile layer, and per tile object, under a new "ground", and the extent globals.
 ---@param table table
 function CS_SuperMapUtils:CreateTiledMap(table) end
 
