@@ -73,6 +73,9 @@ public sealed class DesktopHost
     /// <remarks>Frames before the game starts show nothing of it; waiting for the display there only delays the start. Each of them waits (at most <see cref="LaunchTransferWait"/>) for the background transfers in flight instead.</remarks>
     public Func<bool>? Launching { get; set; }
 
+    // A fixed step's frames wait for the transfers as headless frames do, a hanging one included.
+    private readonly TransferSettle _fixedStepTransfers = new(BackgroundTransfers.WaitUntilSettled);
+
     /// <summary>The longest a launch frame waits for the transfers in flight.</summary>
     public static readonly TimeSpan LaunchTransferWait = TimeSpan.FromMilliseconds(250);
 
@@ -93,7 +96,7 @@ public sealed class DesktopHost
                 Window.LiftFrameCap();
             else
                 Window.ApplyFrameRate((int)Math.Round(1.0 / seconds), 0);
-            BackgroundTransfers.WaitUntilSettled(HeadlessHost.TransferWaitLimit);
+            _fixedStepTransfers.Wait(seconds);
         }
         else if (IsLaunching)
         {

@@ -4,7 +4,9 @@ namespace Moonshell.Engine;
 /// <remarks>
 /// Making one resets all process-wide state and makes its engine the current one. Headless frames take no
 /// real time, so a run steps them settled (<see cref="StepSettled"/>): background transfers finish between
-/// frames, and a load takes the same number of frames in every run, however busy the machine is.
+/// frames, and a load takes the same number of frames in every run, however busy the machine is; a
+/// transfer that hangs holds back one frame by at most 5 s, and the frames after it by their length
+/// (<see cref="TransferSettle"/>).
 /// A headless run of the program goes through the frame loop (<see cref="Run"/>), whose frames are settled too.
 /// </remarks>
 public sealed class HeadlessHost : IFrameTarget
@@ -38,7 +40,10 @@ public sealed class HeadlessHost : IFrameTarget
     }
 
     /// <summary>The longest a settled frame waits for transfers; a slower one finishes in a later frame.</summary>
-    public static readonly TimeSpan TransferWaitLimit = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan TransferWaitLimit = TransferSettle.DefaultLimit;
+
+    /// <summary>Gets how settled frames wait for the transfers in flight (once a wait runs out, at most a frame's length until they are done).</summary>
+    public TransferSettle Transfers { get; } = new();
 
     /// <summary>Runs a number of frames, each once the background transfers in flight (bundle files, web requests) have finished.</summary>
     public void StepSettled(int frames = 1)
@@ -77,7 +82,7 @@ public sealed class HeadlessHost : IFrameTarget
 
     // Blocks until the modules' last transfer in flight has finished (it wakes this thread), so a slow
     // transfer neither burns a core nor costs a sleep's worth of time after it finishes.
-    private static void WaitForTransfers() => GameEngine.WaitUntilSettled(TransferWaitLimit);
+    private void WaitForTransfers() => Transfers.Wait(Clock.FrameSeconds);
 
     /// <summary>Runs a number of frames of a given real length (the clock keeps that length afterwards).</summary>
     public void Step(int frames, double frameSeconds)

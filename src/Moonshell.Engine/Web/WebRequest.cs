@@ -22,9 +22,15 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
     private static class Http
     {
         [KeptAcrossResets("one HTTP client for the process, so connections are pooled across engines")]
-        public static readonly HttpClient Client = new(new SocketsHttpHandler
+        public static readonly HttpClient Client = Make(DecompressionMethods.All);
+
+        // Requests that send only the headers their caller set: no Accept-Encoding, no decoding.
+        [KeptAcrossResets("one HTTP client for the process, so connections are pooled across engines")]
+        public static readonly HttpClient Plain = Make(DecompressionMethods.None);
+
+        private static HttpClient Make(DecompressionMethods decompression) => new(new SocketsHttpHandler
         {
-            AutomaticDecompression = DecompressionMethods.All,
+            AutomaticDecompression = decompression,
             ConnectTimeout = TimeSpan.FromSeconds(30),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         })
@@ -119,6 +125,10 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
 
     /// <summary>Gets or sets, before sending, whether a request with a body asks for "Expect: 100-continue" first.</summary>
     public bool useHttpContinue { get; set; }
+
+    /// <summary>Gets or sets, before sending, whether an http(s) request offers to take compressed answers (Accept-Encoding) and decodes them; true unless set.</summary>
+    [HostOnly]
+    public bool acceptCompression { get; set; } = true;
 
     /// <summary>Gets or sets, before sending, the most answer bytes accepted; a longer answer fails the request.</summary>
     public long maxResponseBytes { get; set; } = long.MaxValue;
@@ -322,7 +332,7 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
         HttpResponseMessage response;
         try
         {
-            response = await Http.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            response = await (acceptCompression ? Http.Client : Http.Plain).SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
         }
         catch (HttpRequestException e)
         {

@@ -37,6 +37,11 @@ public class NetworkManager : MonoSingleton<NetworkManager>
 
     private ILuaEventEmitter? m_Emitter;
 
+    /// <summary>Gets or sets how <see cref="CheckNetWorkLink"/> pings: (host, time-out, cancel) to the round trip in milliseconds, or -1 when no reply came; an ICMP echo unless set.</summary>
+    /// <remarks>Tests set it to a ping that never answers (no address of this machine stays silent to an echo).</remarks>
+    [HostOnly]
+    public Func<string, TimeSpan, CancellationToken, Task<long>> SendPing { get; set; } = IcmpPing;
+
     /// <summary>Gets the host <see cref="CheckNetWorkLink"/> pings when given none: <see cref="ProbeHostVariable"/>, else a public DNS resolver's address.</summary>
     public static string DefaultProbeHost =>
         Environment.GetEnvironmentVariable(ProbeHostVariable) is { Length: > 0 } host ? host : "8.8.8.8";
@@ -175,11 +180,14 @@ public class NetworkManager : MonoSingleton<NetworkManager>
         request.method = method;
         request.timeout = Math.Max(0, timeout);
         request.maxResponseBytes = ResponseLimit.MaxBytes;
+        // The request carries the headers the script gave and no others.
+        request.acceptCompression = false;
         request.uploadData = body(request);
         foreach (var (name, value) in headers)
         {
             if (name == "useHttpContinue")
-                request.useHttpContinue = value is bool b ? b : value is not null;
+                request.useHttpContinue = value as bool?
+                    ?? throw new ArgumentException($"NetworkManager: headerData[\"useHttpContinue\"] is a {KindOf(value)}; a boolean is needed", "headerData");
             else
                 request.SetRequestHeader(name, Text(value, "headerData", name));
         }
@@ -208,19 +216,22 @@ public class NetworkManager : MonoSingleton<NetworkManager>
         bool result = false;
         float limit = overTime / ProbeStep;
         var wait = new WaitForSeconds(ProbeStep);
-        using var ping = new Ping();
         using var cancel = new CancellationTokenSource();
         // The ping's own time-out lies beyond the routine's limit, so the routine decides when to give up.
         var timeoutSpan = TimeSpan.FromSeconds(Math.Clamp(overTime + 1.0, 1.0, 3600.0));
-        Task<PingReply> pinging;
+        Task<long> pinging;
         try
         {
-            pinging = ping.SendPingAsync(url, timeoutSpan, null, null, cancel.Token);
+            pinging = SendPing(url, timeoutSpan, cancel.Token);
         }
         catch (Exception e) when (e is PingException or ArgumentException or InvalidOperationException)
         {
-            pinging = Task.FromException<PingReply>(e);
+            pinging = Task.FromException<long>(e);
         }
+        // A reply that is there before the routine first looks (this machine answers at once) is still
+        // reported from the routine, in the next frame, never inside the call that started it.
+        if (pinging.IsCompleted)
+            yield return null;
         while (!pinging.IsCompleted)
         {
             yield return wait;
@@ -229,8 +240,8 @@ public class NetworkManager : MonoSingleton<NetworkManager>
             mTime += 1;
         }
         int time = -1;
-        if (pinging.IsCompletedSuccessfully && pinging.Result.Status == IPStatus.Success)
-            time = (int)Math.Min(int.MaxValue, pinging.Result.RoundtripTime);
+        if (pinging.IsCompletedSuccessfully && pinging.Result >= 0)
+            time = (int)Math.Min(int.MaxValue, pinging.Result);
         else if (!pinging.IsCompleted)
             cancel.Cancel();
         // The abandoned or failed ping's fault is the answer (-1); it must not surface later as unobserved.
@@ -238,6 +249,14 @@ public class NetworkManager : MonoSingleton<NetworkManager>
         result = time >= 0;
         func.Call(result, time);
         yield return null;
+    }
+
+    // One ICMP echo; the ping is let go when it has answered, failed or been cancelled.
+    private static async Task<long> IcmpPing(string host, TimeSpan timeout, CancellationToken cancel)
+    {
+        using var ping = new Ping();
+        PingReply reply = await ping.SendPingAsync(host, timeout, null, null, cancel).ConfigureAwait(false);
+        return reply.Status == IPStatus.Success ? reply.RoundtripTime : -1;
     }
 
     private static bool IsHttp(string uri) =>

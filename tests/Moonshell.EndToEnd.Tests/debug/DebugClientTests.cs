@@ -164,7 +164,7 @@ public sealed class DebugClientTests : ShellFixture
     }
 
     [Theory]
-    [InlineData("ws://example.com:8181", "must be on this machine")]
+    [InlineData("ws://debug.example.invalid:8181", "must be on this machine")]
     [InlineData("http://127.0.0.1:8181", "must be a ws:// or wss:// address")]
     [InlineData("127.0.0.1:8181", "must be a ws:// or wss:// address")]
     public void A_tool_address_that_is_not_a_local_WebSocket_address_is_refused(string address, string message)
@@ -172,7 +172,7 @@ public sealed class DebugClientTests : ShellFixture
         var e = Assert.Throws<ArgumentException>(() => DebugClient.ServerAddress = address);
         Assert.Contains(message, e.Message);
         Assert.Equal("ws://127.0.0.1:8181", DebugClient.ServerAddress);
-        DebugClient.ServerAddress = "wss://debug.example.com/tool";
+        DebugClient.ServerAddress = "wss://debug.example.invalid/tool";
     }
 
     [Fact]

@@ -30,6 +30,31 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal([1], resumed);
     }
 
+    [Fact]
+    public void A_transfer_that_never_ends_holds_back_one_frame_by_the_limit_and_later_frames_by_their_length()
+    {
+        var host = TestHost.Make();
+        host.Transfers.Limit = TimeSpan.FromMilliseconds(200);
+        string Waited() => $"{host.Transfers.LastWait.TotalMilliseconds:0}{(host.Transfers.Stalled ? " stalled" : "")}";
+        var waits = new List<string>();
+        var silent = WebRequest.Get(_server.Url("/slow"));
+        for (int i = 0; i < 4; i++)
+        {
+            host.StepSettled();
+            waits.Add(Waited());
+        }
+        Assert.Equal(["200 stalled", "17 stalled", "17 stalled", "17 stalled"], waits);
+
+        // Once nothing is in flight, the next frame may wait the whole limit again.
+        silent.Dispose();
+        for (int i = 0; i < 600 && host.Transfers.Stalled; i++)
+            host.StepSettled();
+        using var quick = WebRequest.Get(_server.Url("/text/200"));
+        host.StepSettled();
+        Assert.Equal("200", Waited());
+        Assert.True(quick.isDone);
+    }
+
     private static System.Collections.IEnumerator Wait(WebRequest request, List<int> resumed)
     {
         yield return request;

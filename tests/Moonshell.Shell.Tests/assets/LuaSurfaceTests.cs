@@ -133,7 +133,7 @@ public sealed class LuaSurfaceTests : ShellFixture
             """));
         Assert.Equal("ok", Lua("""
             assert(CS.URLSetting.START_UP_URL:sub(-8) == '/startup')
-            assert(not pcall(function() CS.URLSetting.START_UP_URL = 'https://elsewhere/startup' end))
+            assert(not pcall(function() CS.URLSetting.START_UP_URL = 'https://elsewhere.invalid/startup' end))
             CS.URLSetting.SERVER_RESOURCE_URL = 'http://127.0.0.1:1/res/'
             assert(CS.AssetBundles.AssetBundleManager.Instance.DownloadUrl == 'http://127.0.0.1:1/res/')
             assert(CS.BuildUtils.CheckIsNewVersion('1.2.3', '1.2.4') and CS.BuildUtils.AssetBundlesSizeFileName == 'assetbundls_size.bytes')

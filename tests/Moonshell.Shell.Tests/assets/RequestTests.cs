@@ -69,7 +69,7 @@ public sealed class RequestTests : ShellFixture
     }
 
     [Theory]
-    [InlineData("ftp://example.org/file")]
+    [InlineData("ftp://files.example.invalid/file")]
     [InlineData("http://")]
     public void An_unusable_url_reports_new_www_failed_and_finishes_without_a_result(string url)
     {

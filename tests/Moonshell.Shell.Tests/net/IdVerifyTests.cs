@@ -117,7 +117,7 @@ public sealed class IdVerifyTests : ShellFixture
         _answer = """{"code":"200000","message":"ok","chargeStatus":"1","data":{"age":"30","gender":"M"}}""";
         Assert.Equal("ok|true|30|M", Check());
 
-        Configure(("APP_ID", "App12345"), ("APP_KEY", Key), ("API_URL", "http://192.0.2.254/open/idcard/id-card-auth"), ("SETTINGS", "/nonexistent"));
+        Configure(("APP_ID", "App12345"), ("APP_KEY", Key), ("API_URL", "http://idcard.invalid/open/idcard/id-card-auth"), ("SETTINGS", "/nonexistent"));
         Assert.Contains("must be an https address", Assert.Throws<LuaException>(() => Check()).Message);
         Configure(("SETTINGS", "/nonexistent"));
         var missing = Assert.Throws<LuaException>(() => Check()).Message;

@@ -168,24 +168,63 @@ public sealed class NetworkManagerTests : ShellFixture
     }
 
     [Fact]
-    public void The_probe_answers_at_once_for_this_machine_and_gives_up_after_52_steps_on_an_address_that_never_answers()
+    public void The_probe_calls_back_from_its_routine_and_gives_up_after_52_steps_of_a_tenth_of_a_second()
     {
+        // 127.0.0.2 goes to a ping that never answers until it is cancelled; nothing leaves the machine.
+        var net = NetworkManager.Instance!;
+        var icmp = net.SendPing;
+        var silent = new List<string>();
+        bool cancelled = false;
+        net.SendPing = (host, timeout, cancel) =>
+        {
+            if (host != "127.0.0.2")
+                return icmp(host, timeout, cancel);
+            silent.Add(host);
+            var never = new TaskCompletionSource<long>();
+            cancel.Register(() => { cancelled = true; never.TrySetCanceled(); });
+            return never.Task;
+        };
         Lua("""
             probes = {}
             net:CheckNetWorkLink(function(ok, ms) probes.here = { ok, ms } end, 5.0, '127.0.0.1')
-            net:CheckNetWorkLink(function(ok, ms) probes.away = { ok, ms } end, 5.0, '192.0.2.254')
+            net:CheckNetWorkLink(function(ok, ms) probes.silent = { ok, ms } end, 5.0, '127.0.0.2')
+            calledInside = probes.here ~= nil or probes.silent ~= nil
             """);
-        // Each frame is a little over one 0.1 s step, so every wait ends in the frame after it began.
-        for (int i = 0; i < 51; i++)
+        Assert.Equal(false, LuaProbe.Eval("calledInside"));
+        Assert.Equal(["127.0.0.2"], silent);
+        // 52 waits of 0.1 s are 312 frames of 1/60 s: 5.2 s of game time.
+        for (int frame = 1; frame < 312; frame++)
         {
-            _host.Step(1, 0.1001);
+            _host.Step();
             if (LuaProbe.Eval("probes.here") is null)
-                Thread.Sleep(20);
+                Thread.Sleep(5);
         }
         Assert.Equal(true, LuaProbe.Eval("probes.here[1]"));
         Assert.True(LuaProbe.Eval<long>("probes.here[2]") >= 0);
-        Assert.Null(LuaProbe.Eval("probes.away"));
-        _host.Step(2, 0.1001);
-        Assert.Equal<object?>([false, -1L], [LuaProbe.Eval("probes.away[1]"), LuaProbe.Eval("probes.away[2]")]);
+        Assert.Null(LuaProbe.Eval("probes.silent"));
+        _host.Step();
+        Assert.Equal<object?>([false, -1L], [LuaProbe.Eval("probes.silent[1]"), LuaProbe.Eval("probes.silent[2]")]);
+        Assert.True(cancelled);
+    }
+
+    [Fact]
+    public void A_request_carries_only_the_headers_the_script_gave_and_useHttpContinue_must_be_a_boolean()
+    {
+        Lua($"""
+            listen()
+            net:Get('{_server.Url("/text/200")}', {"{}"}, 1)
+            net:Get('{_server.Url("/text/200")}', {"{ ['X-A'] = 1 }"}, 2)
+            net:Post('{_server.Url("/echo")}', {"{ a = 'b' }"}, {"{ useHttpContinue = true }"}, 3)
+            net:Get('{_server.Url("/text/200")}', {"{ useHttpContinue = 'no' }"}, 4)
+            """);
+        WaitFor(3);
+        _host.StepSettled(3);
+        Assert.Equal(3, Count());
+        var gets = _server.Received.Where(r => r.Method == "GET").ToList();
+        Assert.Equal(["Host", "Host,X-A"], gets.Select(r => string.Join(",", r.Headers.Keys.Order(StringComparer.Ordinal))).Order(StringComparer.Ordinal));
+        var post = _server.Received.Single(r => r.Method == "POST");
+        Assert.False(post.Headers.ContainsKey("Accept-Encoding"));
+        Assert.Equal("100-continue", post.Headers["Expect"]);
+        Assert.Contains(_log.Errors, e => e.Contains("headerData[\"useHttpContinue\"] is a string; a boolean is needed", StringComparison.Ordinal));
     }
 }
