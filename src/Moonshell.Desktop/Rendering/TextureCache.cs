@@ -43,15 +43,23 @@ internal sealed class TextureCache : IDisposable
             {
                 // Draws of the old pixels queued earlier in this frame are made first.
                 Rlgl.DrawRenderBatchActive();
-                Raylib.UpdateTexture(entry.Gpu, texture.pixels);
-                entry.Version = texture.pixelsVersion;
+                if (entry.Width == texture.width && entry.Height == texture.height)
+                {
+                    Raylib.UpdateTexture(entry.Gpu, texture.pixels);
+                    entry.Version = texture.pixelsVersion;
+                }
+                else
+                {
+                    // A texture that took an image of another size (a reloaded file) needs a GPU copy of that size.
+                    Raylib.UnloadTexture(entry.Gpu);
+                    entry = NewEntry(texture);
+                }
                 Uploads++;
             }
         }
         else
         {
-            entry = new Entry(Upload(texture), texture.pixelsVersion) { Filter = texture.filterMode };
-            _entries[texture] = entry;
+            entry = NewEntry(texture);
             Uploads++;
         }
         if (entry.Filter != texture.filterMode)
@@ -98,6 +106,13 @@ internal sealed class TextureCache : IDisposable
         _lastEntry = null;
     }
 
+    private Entry NewEntry(EngineTexture texture)
+    {
+        var entry = new Entry(Upload(texture), texture.pixelsVersion) { Filter = texture.filterMode, Width = texture.width, Height = texture.height };
+        _entries[texture] = entry;
+        return entry;
+    }
+
     private static unsafe GpuTexture Upload(EngineTexture texture)
     {
         // unsafe: raylib's Image takes a pointer to the pixels; they are pinned only for the copy to the GPU.
@@ -129,6 +144,10 @@ internal sealed class TextureCache : IDisposable
         public GpuTexture Gpu { get; } = gpu;
 
         public int Version { get; set; } = version;
+
+        public int Width { get; init; }
+
+        public int Height { get; init; }
 
         public long LastUsed { get; set; }
     }

@@ -184,6 +184,30 @@ public sealed class AssetBundle : EngineObject
                 asset.DestroyAsset();
     }
 
+    /// <summary>Gives an entry of the open bundle the new bytes of a saved file: the assets already loaded from it take the new content in place (<see cref="AssetReplacement"/>), and later loads read the new bytes.</summary>
+    /// <returns>False, with the entry's bytes unchanged, when the bundle has no such entry or a loaded asset of it cannot take the content in place.</returns>
+    /// <exception cref="FormatException">The new content does not decode as the entry's kind.</exception>
+    [HostOnly]
+    public bool ReplaceEntry(AssetReplacement replacement)
+    {
+        ArgumentNullException.ThrowIfNull(replacement);
+        string entryName = replacement.EntryName;
+        if (IsDestroyed || !Contains(entryName))
+            return false;
+        Asset?[] loaded;
+        lock (_sync)
+            loaded = [Live(entryName + "#texture"), Live(entryName + "#sprite"), Live(entryName)];
+        foreach (Asset? asset in loaded)
+        {
+            if (asset is not null && !replacement.Apply(asset, ResolveTexture))
+                return false;
+        }
+        _archive.Replace(entryName, replacement.Data);
+        return true;
+    }
+
+    private Asset? Live(string key) => _loaded.TryGetValue(key, out var asset) && !asset.IsDestroyed ? asset : null;
+
     /// <summary>Returns every bundle that is open now, in the order they were opened.</summary>
     public static AssetBundle[] GetAllLoadedAssetBundles()
     {

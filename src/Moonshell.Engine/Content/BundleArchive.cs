@@ -96,6 +96,26 @@ internal sealed class BundleArchive
             Read(name);
     }
 
+    /// <summary>Gives an entry new bytes, read from now on in place of the archive's; false when there is no such entry.</summary>
+    public bool Replace(string entryName, byte[] bytes)
+    {
+        if (!_slots.TryGetValue(entryName, out var slot))
+            return false;
+        lock (_lock)
+        {
+            bool unread = slot.Bytes is null && slot.Damage is null && slot.Source is not null;
+            slot.Source = null;
+            slot.Damage = null;
+            Volatile.Write(ref slot.Bytes, bytes);
+            if (unread && --_unread == 0)
+            {
+                _zip?.Dispose();
+                _zip = null;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Lets the archive go, and with it the file bytes; entries read already stay readable, others cannot be read any more.</summary>
     public void Close()
     {

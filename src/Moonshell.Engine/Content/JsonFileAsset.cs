@@ -12,7 +12,7 @@ public abstract class JsonFileAsset : Asset
     }
 
     /// <summary>Gets the JSON text.</summary>
-    public string json { get; private set; }
+    public string json { get; private protected set; }
 
     /// <summary>Gets the in-bundle name ("Assets/AssetsPackage/...").</summary>
     public string entryName { get; }

@@ -20,13 +20,13 @@ public sealed class Sprite : Asset
     public Texture2D texture { get; }
 
     /// <summary>Gets the sprite's rectangle in texture pixels (top-left origin).</summary>
-    public PixelRect rect { get; }
+    public PixelRect rect { get; private set; }
 
     /// <summary>Gets the pivot as a fraction of the rectangle: (0, 0) bottom left, (1, 1) top right.</summary>
-    public Vector2 pivot { get; }
+    public Vector2 pivot { get; private set; }
 
     /// <summary>Gets how many texture pixels make one world unit.</summary>
-    public float pixelsPerUnit { get; }
+    public float pixelsPerUnit { get; private set; }
 
     /// <summary>Gets the sprite's size in world units.</summary>
     public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
@@ -40,6 +40,15 @@ public sealed class Sprite : Asset
         if (!(pixelsPerUnit > 0) || float.IsInfinity(pixelsPerUnit))
             throw new ArgumentException($"pixels per unit must be a positive number, got {pixelsPerUnit}");
         return new Sprite(texture, rect, pivot, pixelsPerUnit, name ?? texture.name);
+    }
+
+    // Takes another sprite's rectangle, pivot and scale in place (a reloaded atlas or image): whatever shows
+    // this sprite shows the new region from the next frame on.
+    internal void TakeShape(PixelRect newRect, Vector2 newPivot, float newPixelsPerUnit)
+    {
+        rect = newRect;
+        pivot = newPivot;
+        pixelsPerUnit = newPixelsPerUnit;
     }
 
     /// <summary>Creates a sprite covering a whole texture with its pivot at the centre.</summary>

@@ -4,7 +4,7 @@ namespace Moonshell.Engine.Content;
 public sealed class SpriteAtlas : Asset
 {
     private readonly Dictionary<string, Sprite> _sprites;
-    private readonly string[] _names;
+    private string[] _names;
 
     /// <summary>Creates an atlas over a texture and its sprites, which must all show that texture.</summary>
     public SpriteAtlas(Texture2D texture, IReadOnlyList<Sprite> sprites, string name = "")
@@ -38,6 +38,24 @@ public sealed class SpriteAtlas : Asset
 
     /// <summary>Returns all sprites in the order the atlas lists them.</summary>
     public Sprite[] GetSprites() => Array.ConvertAll(_names, n => _sprites[n]);
+
+    // Takes a newer reading of the atlas file in place: sprites of the same name take its rectangles, pivots and
+    // scales (so whatever shows them shows the new regions), new names join. False, with nothing changed, when
+    // it is over another texture or lacks a sprite this one has, which something may still show.
+    internal bool TryTake(SpriteAtlas newer)
+    {
+        if (newer.texture != texture || _names.Any(n => !newer._sprites.ContainsKey(n)))
+            return false;
+        foreach (var sprite in newer.GetSprites())
+        {
+            if (_sprites.TryGetValue(sprite.name, out var held))
+                held.TakeShape(sprite.rect, sprite.pivot, sprite.pixelsPerUnit);
+            else
+                _sprites[sprite.name] = sprite;
+        }
+        _names = newer.GetSpriteNames();
+        return true;
+    }
 
     protected internal override void OnDestroyAsset()
     {

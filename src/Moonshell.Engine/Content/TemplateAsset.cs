@@ -15,6 +15,14 @@ public sealed class TemplateAsset : JsonFileAsset
     /// <exception cref="SceneFileException">The text is malformed or names an unknown class, field or object.</exception>
     public ObjectTemplate GetTemplate() => _parsed ??= ObjectTemplate.Parse(json, assetPath);
 
+    // Takes a newer text of the template file: the objects made from it stay as they are, later instantiations
+    // build from the new text.
+    internal void TakeJson(string newer)
+    {
+        json = newer;
+        _parsed = null;
+    }
+
     protected internal override void OnDestroyAsset()
     {
         base.OnDestroyAsset();

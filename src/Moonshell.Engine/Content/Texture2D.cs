@@ -70,10 +70,10 @@ public sealed class Texture2D : Asset
     ~Texture2D() => Release();
 
     /// <summary>Gets the width in pixels.</summary>
-    public int width { get; }
+    public int width { get; private set; }
 
     /// <summary>Gets the height in pixels.</summary>
-    public int height { get; }
+    public int height { get; private set; }
 
     /// <summary>Gets the pixel bytes (RGBA, rows from the top; not copied), decoding them on first use; empty when they cannot be had.</summary>
     public byte[] pixels
@@ -159,6 +159,38 @@ public sealed class Texture2D : Asset
         if (size.Width <= 0 || size.Height <= 0 || size.Width > MaxSize || size.Height > MaxSize)
             throw new FormatException($"image size {size.Width}x{size.Height} is outside 1..{MaxSize}");
         return new Texture2D(size.Width, size.Height, encoded, name, true) { _source = source };
+    }
+
+    /// <summary>Takes the size and pixels of another image file in place, so every sprite and renderer that shows this texture shows the new image; decoded at once, and nothing changes when it does not decode.</summary>
+    /// <exception cref="FormatException">The data is not a whole PNG or JPEG image, its size is outside 1..<see cref="MaxSize"/>, or its pixels would go beyond <see cref="DecodedBytesBudget"/>.</exception>
+    internal void TakeImage(byte[] encoded)
+    {
+        var header = Decode(encoded, name);
+        int w = header.width, h = header.height;
+        long size = (long)w * h * 4;
+        lock (this)
+        {
+            // The new pixels take the old ones' share of the budget.
+            long total = Interlocked.Add(ref _decodedBytes, size - _counted);
+            if (total > DecodedBytesBudget)
+            {
+                Interlocked.Add(ref _decodedBytes, _counted - size);
+                throw new FormatException($"decoding it would hold {total} bytes of decoded images, more than the budget of {DecodedBytesBudget} bytes");
+            }
+            byte[] decoded;
+            try
+            {
+                decoded = DecodePixels(encoded, w, h);
+            }
+            catch (FormatException)
+            {
+                Interlocked.Add(ref _decodedBytes, _counted - size);
+                throw;
+            }
+            (_counted, _pixels, _encoded, _refused) = (size, decoded, null, false);
+            (width, height) = (w, h);
+            pixelsVersion++;
+        }
     }
 
     private static byte[] NewPixels(int width, int height)
