@@ -207,6 +207,10 @@ CS = {}
 ---@field AnimationEventBinding CS.Moonshell.AnimationEventBinding
 ---@field Asset CS.Moonshell.Asset
 ---@field AssetBundle CS.Moonshell.AssetBundle
+---@field AudioClip CS.Moonshell.AudioClip
+---@field AudioClipLoadType CS.Moonshell.AudioClipLoadType
+---@field AudioListener CS.Moonshell.AudioListener
+---@field AudioSource CS.Moonshell.AudioSource
 ---@field Behaviour CS.Moonshell.Behaviour
 ---@field BinaryAsset CS.Moonshell.BinaryAsset
 ---@field BoneAnchor CS.Moonshell.BoneAnchor
@@ -1068,10 +1072,10 @@ function CS_AssetBundles_sRaycast:GetHashCode() end
 ---@return string
 function CS_AssetBundles_sRaycast:ToString() end
 
----A named audio clip (held as bytes).
+---A named audio clip.
 ---@class CS.AudioClipItem
 ---@overload fun(): CS.AudioClipItem
----@field clip CS.Moonshell.BinaryAsset
+---@field clip CS.Moonshell.AudioClip
 ---@field name string
 local CS_AudioClipItem = {}
 
@@ -1916,7 +1920,7 @@ local CS_LuaParameter = {}
 
 ---Returns the audio clip of that name, or nothing.
 ---@param k string
----@return CS.Moonshell.BinaryAsset
+---@return CS.Moonshell.AudioClip
 function CS_LuaParameter:getAudioClip(k) end
 
 ---Returns the curve of that name when it has keys, or nothing.
@@ -2123,6 +2127,78 @@ function CS_Moonshell_AssetBundle:ReadAllEntries() end
 ---Closes the bundle; with true, destroys every asset loaded from it, otherwise they stay usable.
 ---@param unloadAllLoadedObjects boolean
 function CS_Moonshell_AssetBundle:Unload(unloadAllLoadedObjects) end
+
+---A sound read from a WAV, OGG Vorbis or MP3 file: short clips are decoded when they load, long ones stream from their bytes as they play.
+---@class CS.Moonshell.AudioClip: CS.Moonshell.Asset
+---@field DecodeBytesLimit integer (read only) The most bytes a clip's decoded stereo samples may take to decode at load; larger ones stream.
+---@field DecodeSecondsLimit number (read only) The longest clip, in seconds, that decodes when it loads; longer ones stream.
+---@field MaxChannels integer (read only) The most channels a clip may have.
+---@field MaxFrequency integer (read only) The highest frequency a clip may have, in frames per second.
+---@field MinFrequency integer (read only) The lowest frequency a clip may have, in frames per second.
+---@field bytes string (read only) Gets the file's bytes (not copied; callers must not change them).
+---@field channels integer (read only) Gets the number of channels the file has (a clip of more than two plays mixed down to stereo).
+---@field frequency integer (read only) Gets the frames per second the file was recorded at.
+---@field kind string (read only) Gets the file ending the clip was stored with, lower case with its dot (".ogg").
+---@field length number (read only) Gets the length in seconds.
+---@field loadType integer (read only) Gets whether the clip was decoded at load or streams as it plays.
+---@field samples integer (read only) Gets the length in sample frames (one sample per channel each).
+local CS_Moonshell_AudioClip = {}
+
+---Reads a clip from a file's bytes; `extension` (".wav", ".ogg" or ".mp3") says which format the bytes must be.
+---@param data string
+---@param extension string
+---@param name? string
+---@return CS.Moonshell.AudioClip
+function CS_Moonshell_AudioClip.Read(data, extension, name) end
+
+---How a clip's samples are held.
+---@class CS.Moonshell.AudioClipLoadType
+---@field DecompressOnLoad integer (read only) Decoded when the clip loaded; every voice reads the same samples.
+---@field Streaming integer (read only) Decoded a block at a time as a voice plays it.
+local CS_Moonshell_AudioClipLoadType = {}
+
+---The ears of the scene, with the master volume and pause of everything it hears.
+---@class CS.Moonshell.AudioListener: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.AudioListener
+---@field pause boolean (static) Gets or sets whether every sound is held where it is; sounds started meanwhile wait too.
+---@field volume number (static) Gets or sets the master volume, 0 to 1 (NaN as 0).
+local CS_Moonshell_AudioListener = {}
+
+---Plays clips from a scene object: its own clip (`AudioSource.Play`, looping or not) and any number of overlapping one-shots.
+---@class CS.Moonshell.AudioSource: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.AudioSource
+---@field MaxPitch number (read only) The highest pitch a source plays at.
+---@field clip CS.Moonshell.AudioClip The clip `AudioSource.Play` plays.
+---@field isPlaying boolean (read only) Gets whether the clip is playing (or waiting for its delay), not paused.
+---@field loop boolean Whether the clip starts again at its end without a gap (one-shots never loop).
+---@field mute boolean Whether the source is silent while it goes on playing.
+---@field panStereo number The balance between left (-1) and right (1).
+---@field pitch number The speed and pitch together: 1 as recorded, 2 an octave up.
+---@field playOnAwake boolean Whether the clip plays when the source is enabled.
+---@field time number Gets or sets the seconds played into the clip; 0 when it does not play.
+---@field volume number The volume, 0 to 1.
+local CS_Moonshell_AudioSource = {}
+
+---Holds the clip and the one-shots where they are.
+function CS_Moonshell_AudioSource:Pause() end
+
+---Plays the clip from its start (again, when it plays).
+function CS_Moonshell_AudioSource:Play() end
+
+---Plays the clip from its start after the given seconds (NaN and below 0 as 0).
+---@param delay number
+function CS_Moonshell_AudioSource:PlayDelayed(delay) end
+
+---Plays a clip once over whatever the source plays, at the source's volume times `volumeScale` (0 to 1).
+---@param clip CS.Moonshell.AudioClip
+---@param volumeScale? number
+function CS_Moonshell_AudioSource:PlayOneShot(clip, volumeScale) end
+
+---Stops the clip and the one-shots.
+function CS_Moonshell_AudioSource:Stop() end
+
+---Goes on with what `AudioSource.Pause` held.
+function CS_Moonshell_AudioSource:UnPause() end
 
 ---A component with a lifecycle, an enabled flag and frame routines.
 ---@class CS.Moonshell.Behaviour: CS.Moonshell.Component

@@ -255,6 +255,16 @@ public sealed class PackerTests : IDisposable
             ["Assets/AssetsPackage/Skel/h.skeleton", "the attachment 'head' of slot 's' in skin 'default' shows the region 'head', which the atlas 'UI/a.spriteatlas' does not have"]
         },
         {
+            "sound file that does not decode",
+            """{"bundles": [{"path": "Audio"}], "files": {"Audio/click.ogg": "RIFF not vorbis"}}""",
+            ["Assets/AssetsPackage/Audio/click.ogg", "does not decode as audio: not an OGG file"]
+        },
+        {
+            "clip field naming a text file",
+            """{"bundles": [{"path": "Scenes"}, {"path": "Audio"}], "files": {"Audio/a.txt": "x", "Scenes/Main.scene": "{\"objects\": [{\"components\": [{\"type\": \"AudioSource\", \"fields\": {\"clip\": {\"asset\": \"Audio/a.txt\"}}}]}]}"}}""",
+            ["Assets/AssetsPackage/Scenes/Main.scene", "$.objects[0].components[0].fields.clip"]
+        },
+        {
             "broken scene JSON",
             """{"bundles": [{"path": "Scenes"}], "files": {"Scenes/Main.scene": "{\"o\": "}}""",
             ["Assets/AssetsPackage/Scenes/Main.scene", "cannot read its asset references"]

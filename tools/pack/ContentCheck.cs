@@ -1,11 +1,12 @@
 using System.Text.Json;
 using Moonshell.Engine;
+using Moonshell.Engine.Audio;
 using Moonshell.Engine.Content;
 using Moonshell.Shell.Launch;
 
 namespace Moonshell.Pack;
 
-/// <summary>Reads the scenes, templates, atlases and materials a pack holds with the loader's own readers, so what a load would refuse fails the pack.</summary>
+/// <summary>Reads the scenes, templates, atlases, materials and sound files a pack holds with the loader's own readers, so what a load would refuse fails the pack.</summary>
 /// <remarks>
 /// Scenes and templates are read against the component classes a game's run knows (the engine's and the
 /// shell's, registered as the launch registers them), and their asset references against the assets the
@@ -33,6 +34,11 @@ internal sealed class ContentCheck
         foreach (var (assetPath, file) in _files.OrderBy(f => f.Key, StringComparer.Ordinal))
         {
             var kind = AssetNames.KindOf(assetPath);
+            if (AudioClip.IsAudioEnding(AssetNames.Extension(assetPath)))
+            {
+                CheckAudio(assetPath, file);
+                continue;
+            }
             if (kind is not (AssetKind.Scene or AssetKind.ObjectTemplate or AssetKind.SpriteAtlas or AssetKind.Material))
                 continue;
             var display = Display(assetPath);
@@ -92,6 +98,19 @@ internal sealed class ContentCheck
         catch (FormatException e)
         {
             throw new PackException(Display(assetPath), $"{e.Message}; {user} uses it as a texture", e);
+        }
+    }
+
+    // A sound file is decoded to its end, as a play would decode it: a damaged stream fails the pack, not the game.
+    private static void CheckAudio(string assetPath, string file)
+    {
+        try
+        {
+            AudioClip.Check(File.ReadAllBytes(file), AssetNames.Extension(assetPath));
+        }
+        catch (FormatException e)
+        {
+            throw new PackException(Display(assetPath), $"does not decode as audio: {e.Message}", e);
         }
     }
 

@@ -1,6 +1,7 @@
 using Moonshell.Desktop.Errors;
 using Moonshell.Desktop.Window;
 using Moonshell.Engine;
+using Moonshell.Engine.Audio;
 using Moonshell.Shell.Assets;
 using Moonshell.Shell.Debug;
 using Moonshell.Shell.Launch;
@@ -75,17 +76,33 @@ internal static class GameRun
                 return 2;
             }
         }
+        // The mix's file is made before the run, so a folder that cannot take it stops the run as a bad --record does.
+        WavFileOutput? wav = null;
+        if (options.AudioOutPath is string audioPath)
+        {
+            try
+            {
+                wav = new WavFileOutput(audioPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                record?.Dispose();
+                Console.Error.WriteLine($"moonshell: {audioPath}: the sound cannot be written: {e.Message}");
+                return 2;
+            }
+        }
         try
         {
-            return Run(options, script, record, expect);
+            return Run(options, script, record, expect, wav);
         }
         finally
         {
             record?.Dispose();
+            wav?.Dispose();
         }
     }
 
-    private static int Run(LaunchOptions options, InputScript? script, TextWriter? record, ExpectedFrames? expect)
+    private static int Run(LaunchOptions options, InputScript? script, TextWriter? record, ExpectedFrames? expect, WavFileOutput? wav)
     {
         // The code the launch routine meets first is prepared on another core meanwhile.
         LaunchWarmup.Begin();
@@ -114,7 +131,7 @@ internal static class GameRun
         }
         IInputSource? replay = script?.Source();
         Func<IInputSource, IInputSource>? recorder = record is null ? null : source => new InputRecorder(source, record);
-        return options.Headless ? RunHeadless(options, replay, recorder) : RunWindow(options, replay, recorder, expect);
+        return options.Headless ? RunHeadless(options, replay, recorder, wav) : RunWindow(options, replay, recorder, expect, wav);
     }
 
     /// <summary>The fixed step of a run that has one (<see cref="LaunchOptions.FixedStep"/>): a headless run's frame time.</summary>
@@ -132,11 +149,12 @@ internal static class GameRun
         return writer;
     }
 
-    private static int RunWindow(LaunchOptions options, IInputSource? replay, Func<IInputSource, IInputSource>? recorder, ExpectedFrames? expect)
+    private static int RunWindow(LaunchOptions options, IInputSource? replay, Func<IInputSource, IInputSource>? recorder, ExpectedFrames? expect, WavFileOutput? wav)
     {
         HostChannel? channel = null;
         SourceWatch? watch = null;
         XLuaManager? lua = null;
+        IDisposable? audio = null;
         var settings = new WindowSettings
         {
             Title = "Moonshell - " + GameName(options.GameFolder!),
@@ -145,6 +163,7 @@ internal static class GameRun
         };
         var view = new EngineView(options.Fonts, host =>
         {
+            audio = Audio.RaylibAudioDevice.Attach(host.Engine, wav, device: true);
             channel = BuildStartScene(host.Engine, options, out GameLaunch? launch, out int startScene);
             // Unpaced until the launch has started the game, and for a bounded number of frames, so
             // a launch that waits for ever does not spin the processor. Asked before each frame's logic,
@@ -168,6 +187,7 @@ internal static class GameRun
             host.Engine.ApplicationQuitting += () => lua ??= EngineObject.FindObjectOfType<XLuaManager>();
         }, input: replay, fixedFrameSeconds: FixedFrameSeconds(options), wrapInput: recorder);
         int status = WindowRun.Run(options, settings, view, expect);
+        audio?.Dispose();
         watch?.Dispose();
         channel?.Dispose();
         Log.FlushRepeats();
@@ -223,11 +243,12 @@ internal static class GameRun
         return NeverCameUp;
     }
 
-    private static int RunHeadless(LaunchOptions options, IInputSource? replay, Func<IInputSource, IInputSource>? recorder)
+    private static int RunHeadless(LaunchOptions options, IInputSource? replay, Func<IInputSource, IInputSource>? recorder, WavFileOutput? wav)
     {
         IInputSource input = replay ?? new ScriptedInputSource();
         var host = new HeadlessHost(LaunchOptions.HeadlessFrameSeconds, recorder?.Invoke(input) ?? input);
         host.Renderer.CaptureRefusal = HeadlessCaptureRefusal;
+        using var audio = Audio.RaylibAudioDevice.Attach(host.Engine, wav, device: false);
         host.Engine.Screen.SetSize(options.Width, options.Height);
         HostChannel? channel = BuildStartScene(host.Engine, options, out _, out int startScene);
         using SourceWatch? watch = Watch(host.Engine, options, startScene);

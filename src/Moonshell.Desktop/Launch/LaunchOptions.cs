@@ -34,6 +34,9 @@ public sealed class LaunchOptions
     /// <summary>Gets whether the run writes its frames as the expected images instead of comparing them (--update-expected).</summary>
     public bool UpdateExpected { get; private set; }
 
+    /// <summary>Gets the WAV file the run's mixed sound is written to (--audio-out); null writes none.</summary>
+    public string? AudioOutPath { get; private set; }
+
     /// <summary>Gets whether --fixed-step was given.</summary>
     public bool FixedStepGiven { get; private set; }
 
@@ -142,6 +145,8 @@ public sealed class LaunchOptions
           --input FILE        replay the pointer, touch, key and text events of FILE by frame number
                               instead of the window's input (the format: docs/input-files.md)
           --record FILE       write the run's input to FILE in the same format
+          --audio-out FILE    write the run's mixed sound to FILE (WAV, 32-bit float stereo, 48 kHz);
+                              headless, each frame adds exactly 800 sample frames
           --expect DIR        compare frames with the expected images in DIR, N.png being frame N;
                               the run ends after the last of them unless --frames says otherwise.
                               One line per frame; a frame that does not match is written with an
@@ -177,6 +182,7 @@ public sealed class LaunchOptions
         ["--capture-at"] = $"--capture-at needs frame numbers separated by commas, each 1..{int.MaxValue}",
         ["--input"] = "--input needs an input file",
         ["--record"] = "--record needs a file to write",
+        ["--audio-out"] = "--audio-out needs a WAV file to write",
         ["--expect"] = "--expect needs a folder of expected frames (N.png for frame N)",
         ["--expect-out"] = "--expect-out needs a folder",
         ["--tolerance"] = "--tolerance needs CHANNEL or CHANNEL,PERCENT% (CHANNEL 0..255, PERCENT 0..100, such as 8,0.5%)",
@@ -250,6 +256,12 @@ public sealed class LaunchOptions
                         options.InputPath = file;
                     else
                         options.RecordPath = file;
+                    break;
+                case "--audio-out":
+                    string? audio = Value();
+                    if (string.IsNullOrWhiteSpace(audio))
+                        return Fail(Wrong(audio), out error);
+                    options.AudioOutPath = audio;
                     break;
                 case "--fixed-step":
                     options.FixedStepGiven = true;

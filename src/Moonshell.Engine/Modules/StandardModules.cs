@@ -14,5 +14,6 @@ public sealed partial class GameEngine
         new Skeletons.SkeletonsModule(),
         new Routes.RoutesModule(),
         new Web.WebModule(),
+        new Audio.AudioModule(),
     ];
 }

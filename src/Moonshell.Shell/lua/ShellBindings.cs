@@ -9,6 +9,7 @@ using Moonshell.Shell.LuaBridge;
 using Moonshell.Shell.Net;
 using Moonshell.Shell.Presentation;
 using Moonshell.Shell.Util;
+using Moonshell.Engine.Audio;
 using Moonshell.Engine.Gestures;
 using Moonshell.Engine.Physics;
 using Moonshell.Engine.Physics2D;
@@ -204,6 +205,10 @@ public static class ShellBindings
         (typeof(Keyframe), "Moonshell.Keyframe"),
         (typeof(AnimationCurve), "Moonshell.AnimationCurve"),
         (typeof(BinaryAsset), "Moonshell.BinaryAsset"),
+        (typeof(AudioClip), "Moonshell.AudioClip"),
+        (typeof(AudioClipLoadType), "Moonshell.AudioClipLoadType"),
+        (typeof(AudioSource), "Moonshell.AudioSource"),
+        (typeof(AudioListener), "Moonshell.AudioListener"),
         (typeof(RaycastHit2D), "Moonshell.RaycastHit2D"),
         (typeof(Physics2D), "Moonshell.Physics2D"),
         (typeof(BoxCollider), "Moonshell.BoxCollider"),

@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Engine.Audio;
 using Moonshell.Engine.Content;
 using Moonshell.Engine.Skeletons;
 
@@ -52,7 +53,7 @@ public sealed class LuaParameter : Behaviour
     public Texture2D? getTexture2D(string k) => Live(First(texture2DList, k, i => i.name)?.texture);
 
     /// <summary>Returns the audio clip of that name, or nothing.</summary>
-    public BinaryAsset? getAudioClip(string k) => Live(First(audioClipList, k, i => i.name)?.clip);
+    public AudioClip? getAudioClip(string k) => Live(First(audioClipList, k, i => i.name)?.clip);
 
     /// <summary>Returns the text of that name as it is (possibly nothing).</summary>
     public string? getString(string k) => First(stringList, k, i => i.name)?.value;

@@ -1,4 +1,5 @@
 using Moonshell.Engine;
+using Moonshell.Engine.Audio;
 using Moonshell.Engine.Content;
 using Moonshell.Engine.Skeletons;
 
@@ -41,11 +42,11 @@ public sealed class Texture2DItem
     public Texture2D? texture;
 }
 
-/// <summary>A named audio clip (held as bytes).</summary>
+/// <summary>A named audio clip.</summary>
 public sealed class AudioClipItem
 {
     public string name = string.Empty;
-    public BinaryAsset? clip;
+    public AudioClip? clip;
 }
 
 /// <summary>A named text.</summary>

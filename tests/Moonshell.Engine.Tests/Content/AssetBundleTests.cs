@@ -20,7 +20,7 @@ public class AssetBundleTests
         { "Scenes/Main.scene", "{\"objects\":[]}", typeof(SceneAsset) },
         { "Materials/Gray.mat", "{\"shader\":\"Sprites/Gray\",\"floats\":{\"_Saturation\":0.25}}", typeof(Material) },
         { "Skeletons/hero.skel", "\u0001\u0002binary", typeof(BinaryAsset) },
-        { "Audio/click.wav", "RIFF....WAVE", typeof(BinaryAsset) },
+        { "Audio/click.flac", "fLaC....", typeof(BinaryAsset) },
         { "Video/intro.mp4", "....ftyp", typeof(BinaryAsset) },
         { "Timeline/intro.playable", "{}", typeof(BinaryAsset) },
     };
