@@ -34,6 +34,9 @@ public sealed class LuaCoroutine : IEnumerator, IDisposable
     /// <summary>Gets the first value of the last yield (nil: none), as a host value.</summary>
     public object? Current { get; private set; }
 
+    /// <summary>Gets the environment the coroutine lives in.</summary>
+    public LuaEnvironment Environment => _identity.Environment;
+
     /// <summary>Gets whether the coroutine has ended (returned, failed or disposed of).</summary>
     public bool IsDone => _thread is null;
 

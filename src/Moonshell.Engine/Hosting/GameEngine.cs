@@ -130,6 +130,11 @@ public sealed partial class GameEngine
     /// <summary>Gets the number of frame routines still running.</summary>
     public int RunningRoutineCount => Routines.Count;
 
+    /// <summary>Stops every running routine whose enumerator matches (as StopCoroutine does: routines waiting on one resume next pass); returns how many.</summary>
+    /// <remarks>For code that closes what some routines step or call (a script environment), so they end with it.</remarks>
+    [HostOnly]
+    public int StopRoutines(Func<System.Collections.IEnumerator, bool> matches) => Routines.StopWhere(matches);
+
     /// <summary>Gets the number of enabled behaviours.</summary>
     public int EnabledBehaviourCount
     {

@@ -59,6 +59,20 @@ internal sealed class RoutineScheduler
         ReleaseWaiters(co, resumeNow: false);
     }
 
+    // Stops, as Stop does, every running routine whose enumerator matches; returns how many.
+    public int StopWhere(Func<IEnumerator, bool> matches)
+    {
+        var found = new List<Coroutine>();
+        foreach (var co in _routines)
+        {
+            if (co is { isDone: false } && matches(co.enumerator))
+                found.Add(co);
+        }
+        foreach (var co in found)
+            Stop(co);
+        return found.Count;
+    }
+
     public void StopAll(Behaviour owner)
     {
         var list = owner.routines;

@@ -235,6 +235,9 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
             return;
         try
         {
+            // What still holds the environment's functions ends with it instead of calling a closed state.
+            LuaRoutines.StopBoundTo(luaEnv);
+            Moonshell.Shell.Presentation.AnimateTween.CancelHeldBy(luaEnv);
             luaEnv.Dispose();
             luaEnv = null;
             // The host-message function lived in the closed environment; calling it now would reach a dead state.

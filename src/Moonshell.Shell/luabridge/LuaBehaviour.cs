@@ -339,16 +339,16 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler, ITriggerH
     // ---- delayed callbacks ------------------------------------------------------------------
 
     /// <summary>Calls <paramref name="func"/> after <paramref name="sec"/> seconds of game time; returns the routine.</summary>
-    public Coroutine _WaitForSeconds(float sec, LuaFunction? func) => StartCoroutine(Later(new WaitForSeconds(sec), func));
+    public Coroutine _WaitForSeconds(float sec, LuaFunction? func) => StartCoroutine(LuaRoutines.Bind(Later(new WaitForSeconds(sec), func), func));
 
     /// <summary>Calls <paramref name="func"/> after the next physics step; returns the routine.</summary>
-    public Coroutine _WaitForFixedUpdate(LuaFunction? func) => StartCoroutine(Later(new WaitForFixedUpdate(), func));
+    public Coroutine _WaitForFixedUpdate(LuaFunction? func) => StartCoroutine(LuaRoutines.Bind(Later(new WaitForFixedUpdate(), func), func));
 
     /// <summary>Calls <paramref name="func"/> at the end of the frame, after drawing; returns the routine.</summary>
-    public Coroutine _WaitForEndOfFrame(LuaFunction? func) => StartCoroutine(Later(new WaitForEndOfFrame(), func));
+    public Coroutine _WaitForEndOfFrame(LuaFunction? func) => StartCoroutine(LuaRoutines.Bind(Later(new WaitForEndOfFrame(), func), func));
 
     /// <summary>Waits on <paramref name="o"/> (a routine or Lua coroutine runs until it ends; a wait value, operation or routine handle until it completes; anything else one frame), then calls <paramref name="func"/>.</summary>
-    public Coroutine _Yield(object? o, LuaFunction? func) => StartCoroutine(Later(LuaCoroutine.FromValue(o) ?? o, func));
+    public Coroutine _Yield(object? o, LuaFunction? func) => StartCoroutine(LuaRoutines.Bind(Later(LuaCoroutine.FromValue(o) ?? o, func), func));
 
     /// <summary>Stops a routine started by the helpers above; its callback is not called.</summary>
     public void _StopCoroutine(Coroutine? co) => StopCoroutine(co);

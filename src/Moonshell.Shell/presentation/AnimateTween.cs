@@ -16,8 +16,29 @@ namespace Moonshell.Shell.Presentation;
 /// </remarks>
 public static class AnimateTween
 {
-    // The Lua functions each live tween holds, so they are released when it ends or is given new ones.
+    // The Lua functions each live tween holds, so they are released when it ends or is given new ones;
+    // an ended tween's entry goes with its functions, so the table holds the live tweens alone.
     private static readonly ConditionalWeakTable<Tween, HeldFunctions> Held = new();
+
+    // A new engine's tweens start from an empty table; the old engine's tweens are gone with it.
+    static AnimateTween() => GameEngine.RegisterReset(Held.Clear);
+
+    /// <summary>Returns how many tweens hold Lua functions (a diagnostic: only live tweens do).</summary>
+    internal static int HeldCount => Held.Count();
+
+    /// <summary>Cancels every tween that holds a function of a Lua environment, before the environment closes.</summary>
+    [HostOnly]
+    public static void CancelHeldBy(LuaEnvironment env)
+    {
+        var bound = new List<Tween>();
+        foreach (var (tween, held) in Held)
+        {
+            if (held.Holds(env))
+                bound.Add(tween);
+        }
+        foreach (var t in bound)
+            t.Cancel();
+    }
 
     /// <summary>Moves an object in world space to a 2-vector, keeping its z.</summary>
     public static Tween? moveTo(GameObject o, Vector2 position, float tm) =>
@@ -204,6 +225,9 @@ public static class AnimateTween
         if (Held.TryGetValue(t, out var held))
             return held;
         held = new HeldFunctions(t);
+        // An ended tween never calls its end callback again: it gets a holder outside the table, which keeps nothing.
+        if (!t.isAlive)
+            return held;
         Held.Add(t, held);
         t.onEnded += held.ReleaseAll;
         return held;
@@ -268,10 +292,13 @@ public static class AnimateTween
                 tween.onVector = v => CallSafely(fn, v);
         }
 
+        public bool Holds(LuaEnvironment env) => _complete?.Environment == env || _step?.Environment == env;
+
         public void ReleaseAll()
         {
             Release(ref _complete);
             Release(ref _step);
+            Held.Remove(tween);
         }
 
         // Swaps in a function; an ended tween keeps none (nothing would ever release it).
@@ -279,7 +306,10 @@ public static class AnimateTween
         {
             Release(ref slot);
             if (!tween.isAlive)
+            {
+                Release(ref fn);
                 return false;
+            }
             slot = fn;
             return true;
         }

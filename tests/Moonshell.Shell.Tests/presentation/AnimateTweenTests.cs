@@ -258,4 +258,56 @@ public sealed class AnimateTweenTests : LuaFixture
         Assert.Equal(true, Lua("return T.isRuning(h)"));
         Assert.Contains(_log.Errors, e => e.Contains("bad step"));
     }
+
+    [Fact]
+    public void Tweens_that_end_any_way_leave_no_entry_behind_while_the_script_still_holds_them()
+    {
+        // The script keeps every handle, so nothing is collected: only releasing at the end empties the table.
+        Lua("""
+            kept = {}
+            local g = GO('g')
+            for i = 1, 200 do
+              kept[#kept + 1] = T.delayCall(0.25, function() end)
+              kept[#kept + 1] = T.valueTo(g, 0, 1, 0.25, function() end)
+              local m = T.moveToV3(g, {x = 1, y = 0, z = 0}, 0.25)
+              T.setCallBack(m, function() end)
+              kept[#kept + 1] = m
+              local c = T.delayCall(5, function() end)
+              T.cancel(c)
+              T.setCallBack(c, function() end) -- given to an ended tween: kept nowhere
+              kept[#kept + 1] = c
+            end
+            """);
+        Assert.Equal(600, AnimateTween.HeldCount);
+        _host.Step(2);
+        Assert.Equal(0, AnimateTween.HeldCount);
+        Assert.Equal(800L, Lua("return #kept"));
+    }
+
+    [Fact]
+    public void A_restart_cancels_the_tweens_and_routines_that_hold_the_old_environments_functions()
+    {
+        Lua("""
+            calls = 0
+            local g = GO('g')
+            local h = T.moveToV3(g, {x = 1, y = 0, z = 0}, 0.25)
+            T.PingPang(h, -1)
+            T.setUpdate(h, function() calls = calls + 1 end)
+            T.delayCall(1, function() calls = calls + 1 end)
+            T.valueTo(g, 0, 1, 5, function() calls = calls + 1 end)
+            T.moveToV3(GO('plain'), {x = 1, y = 0, z = 0}, 5) -- holds no function: it goes on
+            CS.CoroutineTool.Instance:StartCoroutine(coroutine.create(function()
+              while true do calls = calls + 1 coroutine.yield(nil) end
+            end))
+            GO('b'):AddComponent(typeof(CS.LuaBehaviour)):_WaitForSeconds(1, function() calls = calls + 1 end)
+            """);
+        _host.Step();
+        int routines = _host.Engine.RunningRoutineCount;
+        XLuaManager.Instance!.Restart();
+        Assert.Equal(routines - 2, _host.Engine.RunningRoutineCount);
+        Assert.Equal(1, _host.Engine.Tweens.Count);
+        Assert.Equal(0, AnimateTween.HeldCount);
+        _host.Step(8);
+        Assert.Empty(_log.Errors);
+    }
 }
