@@ -74,7 +74,7 @@ function module_rapidjson.encode(value, options) end
 ---@return string? message
 function module_rapidjson.load(path) end
 
----Encodes a value and writes it to a file.
+---Encodes a value and writes it to a file whole: into a temporary file beside it, renamed over it once on disk.
 ---@param value any
 ---@param path string
 ---@param options? RapidJsonOptions
@@ -1539,19 +1539,19 @@ function CS_GameUtility.SafeReadAllText(inFile) end
 ---@return boolean
 function CS_GameUtility.SafeRenameFile(sourceFileName, destFileName) end
 
----Writes bytes to a file, creating its folder; false after one error line on failure.
+---Writes bytes to a file whole (a temporary file renamed over it), creating its folder; false after one error line on failure.
 ---@param outFile string
 ---@param outBytes string
 ---@return boolean
 function CS_GameUtility.SafeWriteAllBytes(outFile, outBytes) end
 
----Writes each text followed by a line feed, creating the folder; false after one error line on failure.
+---Writes each text followed by a line feed, whole as SafeWriteAllBytes does, creating the folder; false after one error line on failure.
 ---@param outFile string
 ---@param outLines string[]|HostList<string>
 ---@return boolean
 function CS_GameUtility.SafeWriteAllLines(outFile, outLines) end
 
----Writes a text as UTF-8, creating the folder; false after one error line on failure.
+---Writes a text as UTF-8, whole as SafeWriteAllBytes does, creating the folder; false after one error line on failure.
 ---@param outFile string
 ---@param text string
 ---@return boolean

@@ -579,6 +579,42 @@ int json_load(lua_State *L) {
   return decode_buffer(L, f->text.data() + skip, f->text.size() - skip, skip);
 }
 
+// Writes the text into a temporary file beside the target, flushes it to disk and renames it over
+// the target, so a process killed mid-save or two processes saving at once never leave a cut or
+// mixed file. Returns 0, or the errno of the failed step (the temporary file is then removed).
+int write_whole(const char *path, const char *text, size_t len) {
+  static unsigned long counter = 0;
+  std::string target(path);
+  size_t slash = target.rfind('/');
+  std::string folder = slash == std::string::npos ? std::string() : target.substr(0, slash + 1);
+  std::string name = slash == std::string::npos ? target : target.substr(slash + 1);
+  if (name.empty()) return EISDIR;
+  for (int attempt = 0; attempt < 100; attempt++) {
+    char suffix[64];
+    std::snprintf(suffix, sizeof suffix, ".%ld.%lu.%d.tmp", (long)getpid(), ++counter, attempt);
+    std::string temp = folder + "." + name + suffix;
+    int fd = open(temp.c_str(), O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, 0666);
+    if (fd < 0) {
+      if (errno == EEXIST) continue;
+      return errno;
+    }
+    int err = 0;
+    for (size_t done = 0; done < len && err == 0;) {
+      ssize_t n = write(fd, text + done, len - done);
+      if (n > 0)
+        done += (size_t)n;
+      else if (n < 0 && errno != EINTR)
+        err = errno;
+    }
+    if (err == 0 && fsync(fd) != 0) err = errno;
+    if (close(fd) != 0 && err == 0) err = errno;
+    if (err == 0 && rename(temp.c_str(), path) != 0) err = errno;
+    if (err != 0) unlink(temp.c_str());
+    return err;
+  }
+  return EEXIST;
+}
+
 int json_dump(lua_State *L) {
   luaL_checkany(L, 1);
   const char *path = luaL_checkstring(L, 2);
@@ -586,18 +622,10 @@ int json_dump(lua_State *L) {
   encode_arg(L, 3);
   size_t len = 0;
   const char *text = lua_tolstring(L, -1, &len);
-  FILE *fp = std::fopen(path, "wb");
-  if (fp == nullptr) {
-    int err = errno;
+  int err = write_whole(path, text, len);
+  if (err != 0) {
     lua_pushnil(L);
-    lua_pushfstring(L, "cannot open '%s': %s", path, std::strerror(err));
-    return 2;
-  }
-  bool ok = std::fwrite(text, 1, len, fp) == len;
-  ok = (std::fclose(fp) == 0) && ok;
-  if (!ok) {
-    lua_pushnil(L);
-    lua_pushfstring(L, "cannot write '%s'", path);
+    lua_pushfstring(L, "cannot write '%s': %s", path, std::strerror(err));
     return 2;
   }
   lua_pushboolean(L, 1);

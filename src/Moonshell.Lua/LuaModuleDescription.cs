@@ -36,7 +36,7 @@ public static class RapidJsonModule
             new("load", [Path], [Value with { Name = "value?" }, Message],
                 "Reads and parses a JSON file (a UTF-8 byte-order mark at the start is skipped)."),
             new("dump", [Value, Path, OptionsArg], [new("ok", "true?", "true when written"), Message],
-                "Encodes a value and writes it to a file."),
+                "Encodes a value and writes it to a file whole: into a temporary file beside it, renamed over it once on disk."),
             new("object", [new("t", "table?", "a table (default: a new one)")], [new("t", "table", "the same table")],
                 "Marks a table to encode as a JSON object, even when empty; keeps its other metamethods."),
             new("array", [new("t", "table?", "a table (default: a new one)")], [new("t", "table", "the same table")],

@@ -110,7 +110,7 @@ public static class GameUtility
 
     // Safe operations
 
-    /// <summary>Writes bytes to a file, creating its folder; false after one error line on failure.</summary>
+    /// <summary>Writes bytes to a file whole (a temporary file renamed over it), creating its folder; false after one error line on failure.</summary>
     public static bool SafeWriteAllBytes(string? outFile, byte[] outBytes)
     {
         if (string.IsNullOrEmpty(outFile))
@@ -118,7 +118,7 @@ public static class GameUtility
         try
         {
             PrepareWrite(outFile);
-            File.WriteAllBytes(outFile, outBytes);
+            AtomicFile.WriteAllBytes(outFile, outBytes);
             return true;
         }
         catch (Exception e)
@@ -128,7 +128,7 @@ public static class GameUtility
         }
     }
 
-    /// <summary>Writes each text followed by a line feed, creating the folder; false after one error line on failure.</summary>
+    /// <summary>Writes each text followed by a line feed, whole as SafeWriteAllBytes does, creating the folder; false after one error line on failure.</summary>
     public static bool SafeWriteAllLines(string? outFile, string[] outLines)
     {
         if (string.IsNullOrEmpty(outFile))
@@ -139,7 +139,7 @@ public static class GameUtility
             var text = new StringBuilder();
             foreach (var line in outLines)
                 text.Append(line).Append('\n');
-            File.WriteAllText(outFile, text.ToString(), Utf8NoBom);
+            AtomicFile.WriteAllBytes(outFile, Utf8NoBom.GetBytes(text.ToString()));
             return true;
         }
         catch (Exception e)
@@ -149,7 +149,7 @@ public static class GameUtility
         }
     }
 
-    /// <summary>Writes a text as UTF-8, creating the folder; false after one error line on failure.</summary>
+    /// <summary>Writes a text as UTF-8, whole as SafeWriteAllBytes does, creating the folder; false after one error line on failure.</summary>
     public static bool SafeWriteAllText(string? outFile, string text)
     {
         if (string.IsNullOrEmpty(outFile))
@@ -157,7 +157,7 @@ public static class GameUtility
         try
         {
             PrepareWrite(outFile);
-            File.WriteAllText(outFile, text, Utf8NoBom);
+            AtomicFile.WriteAllBytes(outFile, Utf8NoBom.GetBytes(text));
             return true;
         }
         catch (Exception e)
