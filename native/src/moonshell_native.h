@@ -94,6 +94,9 @@ MS_API int moonshell_newmetatable(lua_State *L);                          /* new
 MS_API int moonshell_pushindexer(lua_State *L);                           /* [methods getters fallback] -> [__index] */
 MS_API int moonshell_pushnewindexer(lua_State *L);                        /* [setters fallback] -> [__newindex] */
 
+/* ---- files (files.c) -------------------------------------------------------------------- */
+MS_API int moonshell_write_whole(const char *path, const char *data, size_t len); /* save: 0, or the errno */
+
 /* ---- the "rapidjson" module (objects.c, rapidjson_module.cpp) ------------------------- */
 MS_API lua_CFunction moonshell_rapidjson_opener(void);                    /* the module's opener */
 MS_API int luaopen_rapidjson(lua_State *L);                               /* opens the module */

@@ -296,6 +296,20 @@ void open_table(lua_State *L, Encoder<W> *e, int visiting) {
   lua_Integer n = 0;
   if (isArray) {
     n = static_cast<lua_Integer>(lua_rawlen(L, t));
+    // The raw length is only a border: a few keys far apart (1, 2, 4, ..., 2^29) can give one in the
+    // hundreds of millions, each missing place written as null. Such an array is refused.
+    lua_Integer count = 0;
+    lua_pushnil(L);
+    while (count <= n && lua_next(L, t)) {
+      lua_pop(L, 1);
+      count++;
+    }
+    if (count <= n) lua_settop(L, t);
+    else lua_pop(L, 1);
+    if (n > 2 * count + 16) {
+      lua_settop(L, e->base);
+      luaL_error(L, "cannot encode an array of %I values whose length is %I (a sequence with holes)", count, n);
+    }
   } else if (marker == 0) {
     // A table is an array when its keys are exactly 1..n.
     lua_Integer count = 0, max = 0;
@@ -579,42 +593,6 @@ int json_load(lua_State *L) {
   return decode_buffer(L, f->text.data() + skip, f->text.size() - skip, skip);
 }
 
-// Writes the text into a temporary file beside the target, flushes it to disk and renames it over
-// the target, so a process killed mid-save or two processes saving at once never leave a cut or
-// mixed file. Returns 0, or the errno of the failed step (the temporary file is then removed).
-int write_whole(const char *path, const char *text, size_t len) {
-  static unsigned long counter = 0;
-  std::string target(path);
-  size_t slash = target.rfind('/');
-  std::string folder = slash == std::string::npos ? std::string() : target.substr(0, slash + 1);
-  std::string name = slash == std::string::npos ? target : target.substr(slash + 1);
-  if (name.empty()) return EISDIR;
-  for (int attempt = 0; attempt < 100; attempt++) {
-    char suffix[64];
-    std::snprintf(suffix, sizeof suffix, ".%ld.%lu.%d.tmp", (long)getpid(), ++counter, attempt);
-    std::string temp = folder + "." + name + suffix;
-    int fd = open(temp.c_str(), O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, 0666);
-    if (fd < 0) {
-      if (errno == EEXIST) continue;
-      return errno;
-    }
-    int err = 0;
-    for (size_t done = 0; done < len && err == 0;) {
-      ssize_t n = write(fd, text + done, len - done);
-      if (n > 0)
-        done += (size_t)n;
-      else if (n < 0 && errno != EINTR)
-        err = errno;
-    }
-    if (err == 0 && fsync(fd) != 0) err = errno;
-    if (close(fd) != 0 && err == 0) err = errno;
-    if (err == 0 && rename(temp.c_str(), path) != 0) err = errno;
-    if (err != 0) unlink(temp.c_str());
-    return err;
-  }
-  return EEXIST;
-}
-
 int json_dump(lua_State *L) {
   luaL_checkany(L, 1);
   const char *path = luaL_checkstring(L, 2);
@@ -622,7 +600,8 @@ int json_dump(lua_State *L) {
   encode_arg(L, 3);
   size_t len = 0;
   const char *text = lua_tolstring(L, -1, &len);
-  int err = write_whole(path, text, len);
+  // Whole or not at all: a save killed halfway keeps the old file (files.c).
+  int err = moonshell_write_whole(path, text, len);
   if (err != 0) {
     lua_pushnil(L);
     lua_pushfstring(L, "cannot write '%s': %s", path, std::strerror(err));

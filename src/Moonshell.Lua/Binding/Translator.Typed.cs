@@ -109,44 +109,50 @@ internal sealed unsafe partial class Translator
     // Sequences are read raw (1..#t without __index) so no Lua code runs while converting.
     private Array ReadArray(IntPtr L, int idx, TypeShape shape)
     {
-        idx = lua_absindex(L, idx);
-        int n = checked((int)lua_rawlen(L, idx));
-        Array array = Array.CreateInstance(shape.Element!.Type, n);
-        CheckStack(L, 2);
-        for (int i = 0; i < n; i++)
-        {
-            lua_rawgeti(L, idx, i + 1);
-            try
-            {
-                array.SetValue(ElementAt(L, shape.Element, idx, i + 1), i);
-            }
-            finally
-            {
-                lua_settop(L, -2);
-            }
-        }
+        var items = new List<object?>();
+        ReadSequence(L, idx, shape, items.Add);
+        Array array = Array.CreateInstance(shape.Element!.Type, items.Count);
+        for (int i = 0; i < items.Count; i++)
+            array.SetValue(items[i], i);
         return array;
     }
 
     private IList ReadList(IntPtr L, int idx, TypeShape shape)
     {
+        var list = (IList)Activator.CreateInstance(shape.ConcreteType!)!;
+        ReadSequence(L, idx, shape, item => list.Add(item));
+        return list;
+    }
+
+    // The most holes a sequence may have beyond its entries: a raw length is only a border, and a table
+    // with a few keys far apart (1, 2, 4, ..., 2^29) can have one in the hundreds of millions.
+    internal const int SequenceHoleAllowance = 16;
+
+    // Reads t[1..#t] in order; the host collection grows with what is read, never by the raw length
+    // alone, and a table that is mostly holes is refused once its holes outnumber its entries.
+    private void ReadSequence(IntPtr L, int idx, TypeShape shape, Action<object?> add)
+    {
         idx = lua_absindex(L, idx);
-        int n = checked((int)lua_rawlen(L, idx));
-        var list = (IList)Activator.CreateInstance(shape.ConcreteType!, n)!;
+        long n = (long)lua_rawlen(L, idx);
         CheckStack(L, 2);
-        for (int i = 0; i < n; i++)
+        long holes = 0;
+        for (long i = 1; i <= n; i++)
         {
-            lua_rawgeti(L, idx, i + 1);
+            if (lua_rawgeti(L, idx, i) == LUA_TNIL && ++holes > i - holes + SequenceHoleAllowance)
+            {
+                lua_settop(L, -2);
+                throw new LuaConversionException(idx, shape.Name,
+                    $"a table whose length is {n} but whose first {i} places hold only {i - holes} values (a sequence with holes)");
+            }
             try
             {
-                list.Add(ElementAt(L, shape.Element!, idx, i + 1));
+                add(ElementAt(L, shape.Element!, idx, checked((int)i)));
             }
             finally
             {
                 lua_settop(L, -2);
             }
         }
-        return list;
     }
 
     private IDictionary ReadDictionary(IntPtr L, int idx, TypeShape shape)

@@ -153,6 +153,11 @@ internal static unsafe class MoonshellNative
 
     // The "rapidjson" module
 
+    // Files
+
+    [DllImport(Lib, ExactSpelling = true)]
+    public static extern int moonshell_write_whole(byte* path, byte* data, nuint len);
+
     [DllImport(Lib, ExactSpelling = true)]
     public static extern IntPtr moonshell_rapidjson_opener();
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Lua;
 using Moonshell.Shell.Launch;
 
 namespace Moonshell.Shell.Util;
@@ -118,7 +119,7 @@ public static class GameUtility
         try
         {
             PrepareWrite(outFile);
-            AtomicFile.WriteAllBytes(outFile, outBytes);
+            WholeFile.Write(outFile, outBytes);
             return true;
         }
         catch (Exception e)
@@ -139,7 +140,7 @@ public static class GameUtility
             var text = new StringBuilder();
             foreach (var line in outLines)
                 text.Append(line).Append('\n');
-            AtomicFile.WriteAllBytes(outFile, Utf8NoBom.GetBytes(text.ToString()));
+            WholeFile.Write(outFile, Utf8NoBom.GetBytes(text.ToString()));
             return true;
         }
         catch (Exception e)
@@ -157,7 +158,7 @@ public static class GameUtility
         try
         {
             PrepareWrite(outFile);
-            AtomicFile.WriteAllBytes(outFile, Utf8NoBom.GetBytes(text));
+            WholeFile.Write(outFile, Utf8NoBom.GetBytes(text));
             return true;
         }
         catch (Exception e)

@@ -240,6 +240,23 @@ public class BindingTests
     }
 
     [Fact]
+    public void A_table_of_few_keys_far_apart_is_refused_as_a_sequence_before_its_raw_length_is_allocated()
+    {
+        using LuaEnvironment env = Create();
+        // Keys 1, 2, 4, 5, then 10, 20, 40, ... up to 10 * 2^20: 25 values, a raw length in the millions.
+        env.DoString("""
+            sparse = {[1] = 'a', [2] = 'b', [4] = 'c', [5] = 'd'}
+            local k = 10
+            while k <= 10485760 do sparse[k] = 'x' k = k * 2 end
+            assert(#sparse == 10485760, #sparse)
+            """);
+        Assert.Contains("(List<String> expected, got a table whose length is 10485760 but whose first 29 places hold only 6 values",
+            Assert.Throws<LuaException>(() => env.DoString("CS.Tests.Counter.Concat(sparse)")).Message);
+        // A few holes convert as before: nil in their places.
+        Assert.Equal("ac", env.DoString("return CS.Tests.Counter.Concat({'a', nil, 'c'})")[0]);
+    }
+
+    [Fact]
     public void Byte_arrays_cross_as_strings_with_embedded_zeros()
     {
         using LuaEnvironment env = Create();
