@@ -5,7 +5,10 @@ namespace Moonshell.Engine.Physics2D;
 /// <para>While enabled on an active object a collider takes part in the pointer's hit test: the topmost
 /// collider under a press (the nearest to the main camera) tells its object's
 /// <see cref="IColliderPointerHandler"/> behaviours of the press, the drag and the release.</para>
-/// <para>Colliders detect, they do not push: each physics step, an overlap that begins between two enabled
+/// <para>A collider that is not a trigger pushes and is pushed: it is part of the shape of the nearest enabled
+/// <see cref="Rigidbody2D"/> on its object or above it, or, without one, a static obstacle that bodies collide with
+/// (a script moving it teleports it). Their contacts call <see cref="ICollisionHandler2D"/> (see there).</para>
+/// <para>Triggers detect, they do not push: each physics step, an overlap that begins between two enabled
 /// colliders of different objects, at least one of them a trigger, calls
 /// <see cref="ITriggerHandler2D.OnTriggerEnter2D"/> on the enabled behaviours of both objects that are trigger
 /// handlers (each hears the other's collider), <see cref="ITriggerHandler2D.OnTriggerStay2D"/> at every later
@@ -17,11 +20,29 @@ public abstract class Collider2D : Behaviour
     /// <summary>The shape's centre in the object's local plane.</summary>
     public Vector2 offset;
 
-    /// <summary>Whether the collider reports its overlaps as trigger contacts (colliders never push).</summary>
+    /// <summary>Whether the collider reports its overlaps as trigger contacts instead of pushing.</summary>
     public bool isTrigger;
 
+    /// <summary>The surface's friction and bounciness, or null for its body's (or the default: friction 0.4, no bounce).</summary>
+    public PhysicsMaterial2D? sharedMaterial;
+
     internal int serial;
+    internal ColliderBinding? binding;
     internal readonly Shape2D shape = new(); // the world shape, rebuilt whenever it is used
+
+    /// <summary>Gets the body the collider belongs to: the nearest enabled one on its object or above it, or null.</summary>
+    public Rigidbody2D? attachedRigidbody
+    {
+        get
+        {
+            for (var t = transform; t is not null; t = t.parent)
+            {
+                if (t.gameObject.GetComponent<Rigidbody2D>() is { isActiveAndEnabled: true } rb)
+                    return rb;
+            }
+            return null;
+        }
+    }
 
     /// <summary>Gets the world box around the shape.</summary>
     public Bounds bounds => Physics2DWorld.ShapeOf(this).Bounds;
@@ -53,12 +74,14 @@ public abstract class Collider2D : Behaviour
     {
         gameObject.engine.Colliders.Add(this);
         gameObject.engine.Physics2D.Add(this);
+        gameObject.engine.Bodies.Add(this);
     }
 
     protected internal override void OnDisable()
     {
         gameObject.engine.Colliders.Remove(this);
         gameObject.engine.Physics2D.Remove(this);
+        gameObject.engine.Bodies.Remove(this);
     }
 }
 

@@ -1,12 +1,32 @@
 namespace Moonshell.Engine.Physics2D;
 
-/// <summary>Queries over the current engine's enabled 2D colliders, in world units; layer masks select by the objects' layers.</summary>
+/// <summary>The current engine's 2D physics settings, and queries over its enabled 2D colliders, in world units; layer masks select by the objects' layers.</summary>
+/// <remarks>The queries see colliders where their transforms are now: a body's, where the last physics step left it.</remarks>
 public static class Physics2D
 {
     /// <summary>Every layer.</summary>
     public const int AllLayers = -1;
 
     private static Physics2DWorld World => GameEngine.RequireCurrent().Physics2D;
+
+    /// <summary>Gets or sets the world's gravity, in units per second squared ((0, -9.81) by default); each body takes it times its <c>gravityScale</c>.</summary>
+    public static Vector2 gravity
+    {
+        get => GameEngine.RequireCurrent().Bodies.Gravity;
+        set => GameEngine.RequireCurrent().Bodies.Gravity = value;
+    }
+
+    /// <summary>Sets whether colliders of two layers ignore each other (true: they neither push nor trigger) or meet again (false).</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) =>
+        GameEngine.RequireCurrent().Layers.Ignore(layer1, layer2, ignore);
+
+    /// <summary>Returns whether colliders of two layers ignore each other.</summary>
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        LayerCollisions.Check(layer1, nameof(layer1));
+        LayerCollisions.Check(layer2, nameof(layer2));
+        return !GameEngine.RequireCurrent().Layers.Collide(layer1, layer2);
+    }
 
     /// <summary>Returns a collider whose shape holds the point (the first enabled), or null.</summary>
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers) => First(c => c.Contains(point), layerMask);

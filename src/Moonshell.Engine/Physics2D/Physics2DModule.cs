@@ -1,13 +1,23 @@
 namespace Moonshell.Engine.Physics2D;
 
-/// <summary>2D colliders: their trigger contacts at each physics step, the pointer's presses on them before Update, and the queries.</summary>
+/// <summary>2D physics: bodies, colliders and joints stepped at each physics step (then their collision and trigger contacts), the pointer's presses on colliders before Update, and the queries.</summary>
 public sealed class Physics2DModule : IEngineModule
 {
     /// <inheritdoc/>
     public void Register(EngineModuleBuilder module) => module
         .Component<BoxCollider2D>().Component<CircleCollider2D>().Component<PolygonCollider2D>()
+        .Component<Rigidbody2D>()
+        .Component<DistanceJoint2D>().Component<SpringJoint2D>().Component<HingeJoint2D>().Component<FixedJoint2D>()
         .Feature(static _ => new ColliderSet())
-        .Feature(static _ => new Physics2DWorld())
+        .Feature(static _ => new LayerCollisions())
+        .Feature(static e => new Physics2DWorld(e.Feature<LayerCollisions>()))
+        .Feature(static e => new BodyWorld(e.Feature<LayerCollisions>()))
+        .Phase(FramePoint.FixedStep, static e =>
+        {
+            var bodies = e.Bodies;
+            var time = e.Time;
+            return () => bodies.Step(time.fixedDeltaTime);
+        })
         .Phase(FramePoint.FixedStep, static e => e.Physics2D.StepTriggers)
         .Phase(FramePoint.BeforeUpdate, static e =>
         {
@@ -26,5 +36,9 @@ public static class Physics2DEngine
         public ColliderSet Colliders => engine.Feature<ColliderSet>();
 
         internal Physics2DWorld Physics2D => engine.Feature<Physics2DWorld>();
+
+        internal BodyWorld Bodies => engine.Feature<BodyWorld>();
+
+        internal LayerCollisions Layers => engine.Feature<LayerCollisions>();
     }
 }

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Moonshell.Engine.Physics2D;
 
 /// <summary>One engine's enabled 2D colliders as world shapes: trigger contacts each physics step, and the queries (the pointer's presses are <see cref="ColliderSet"/>'s).</summary>
@@ -24,9 +22,22 @@ internal sealed class Physics2DWorld
     private HashSet<(Collider2D, Collider2D)> _contacts = new();
     private HashSet<(Collider2D, Collider2D)> _next = new();
     private readonly List<(Collider2D A, Collider2D B, Contact What)> _events = new();
+    private readonly LayerCollisions _layers;
     private int _serial;
 
     public IReadOnlyList<Collider2D> Colliders => _colliders;
+
+    public Physics2DWorld(LayerCollisions layers) => _layers = layers;
+
+    private bool AnyTrigger()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            if (_colliders[i].isTrigger)
+                return true;
+        }
+        return false;
+    }
 
     public void Add(Collider2D c)
     {
@@ -56,6 +67,9 @@ internal sealed class Physics2DWorld
     /// <summary>Finds the overlaps that began, lasted or ended since the last step and tells both objects.</summary>
     public void StepTriggers()
     {
+        // Most steps of a game without triggers have nothing to find: the shapes are not even built.
+        if (_contacts.Count == 0 && _events.Count == 0 && !AnyTrigger())
+            return;
         _next.Clear();
         // Sweep along x: sorted by their left edges, a collider is tested only against those that start before it ends.
         _sorted.Clear();
@@ -73,7 +87,7 @@ internal sealed class Physics2DWorld
             for (int j = i + 1; j < n && _sorted[j].shape.Min.x <= sa.Max.x + 1e-6f; j++)
             {
                 var b = _sorted[j];
-                if (!(a.isTrigger || b.isTrigger) || ReferenceEquals(a.gameObject, b.gameObject))
+                if (!(a.isTrigger || b.isTrigger) || ReferenceEquals(a.gameObject, b.gameObject) || !_layers.Collide(a.gameObject.layer, b.gameObject.layer))
                     continue;
                 if (!sa.Overlaps(b.shape))
                     continue;
@@ -102,9 +116,9 @@ internal sealed class Physics2DWorld
                     break;
                 case Contact.Stay:
                     // Every step of every contact: only behaviours that hear it are looked for.
-                    if (HearsStay(a.gameObject))
+                    if (HandlerCalls.HasOwn<ITriggerHandler2D>(a.gameObject, nameof(ITriggerHandler2D.OnTriggerStay2D)))
                         Tell(a.gameObject, b, static (x, o) => x.OnTriggerStay2D(o));
-                    if (HearsStay(b.gameObject))
+                    if (HandlerCalls.HasOwn<ITriggerHandler2D>(b.gameObject, nameof(ITriggerHandler2D.OnTriggerStay2D)))
                         Tell(b.gameObject, a, static (x, o) => x.OnTriggerStay2D(o));
                     break;
                 default:
@@ -115,51 +129,8 @@ internal sealed class Physics2DWorld
         }
     }
 
-    // Whether an object has a trigger handler whose class implements the stay, without copying its component list.
-    private static bool HearsStay(GameObject go)
-    {
-        for (int i = 0; i < go.componentCount; i++)
-        {
-            if (go.ComponentAt(i) is ITriggerHandler2D handler && StayHeard.GetOrAdd(handler.GetType(), ImplementsStay))
-                return true;
-        }
-        return false;
-    }
-
-    [KeptAcrossResets("per-type reflection results, the same for every engine")]
-    private static readonly ConcurrentDictionary<Type, bool> StayHeard = new();
-
-    // The interface's own empty default does not count.
-    private static bool ImplementsStay(Type type)
-    {
-        var map = type.GetInterfaceMap(typeof(ITriggerHandler2D));
-        for (int i = 0; i < map.InterfaceMethods.Length; i++)
-        {
-            if (map.InterfaceMethods[i].Name == nameof(ITriggerHandler2D.OnTriggerStay2D))
-                return map.TargetMethods[i].DeclaringType != typeof(ITriggerHandler2D);
-        }
-        return false;
-    }
-
     public bool Matches(Collider2D c, int layerMask) => (layerMask & (1 << c.gameObject.layer)) != 0;
 
-    // Calls a handler on every enabled trigger handler of an object; one that throws is logged and the others still hear it.
-    private static void Tell<T>(GameObject go, T arg, Action<ITriggerHandler2D, T> handler)
-    {
-        if (go.IsDestroyed || !go.running)
-            return;
-        foreach (var b in go.GetComponents<Behaviour>())
-        {
-            if (b is not ITriggerHandler2D listener || !b.isActiveAndEnabled)
-                continue;
-            try
-            {
-                handler(listener, arg);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
-    }
+    private static void Tell(GameObject go, Collider2D other, Action<ITriggerHandler2D, Collider2D> call) =>
+        HandlerCalls.Tell(go, other, call);
 }

@@ -31,7 +31,7 @@ internal sealed class Shape2D
         Max = new Vector2(center.x + Radius, center.y + Radius);
     }
 
-    public void SetPolygon(params Vector3[] points)
+    public void SetPolygon(params ReadOnlySpan<Vector3> points)
     {
         IsCircle = false;
         Count = points.Length;
