@@ -5,7 +5,7 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 namespace Moonshell.Engine.Physics2D;
 
 /// <summary>Pins the two bodies together at the anchor, free to turn about it: a door, a wheel, a pendulum.</summary>
-/// <remarks>Angles are the connected body's turn relative to this body's since the joint was made, in degrees, counter-clockwise.</remarks>
+/// <remarks>Angles and speeds are this body's turn relative to the connected body (or the world) since the joint was made, in degrees, counter-clockwise.</remarks>
 public sealed class HingeJoint2D : Joint2D
 {
     /// <summary>Whether a motor turns the hinge.</summary>
@@ -27,7 +27,7 @@ public sealed class HingeJoint2D : Joint2D
     public float upperAngle;
 
     /// <summary>Gets the hinge's angle now, in degrees (0 without a joint).</summary>
-    public float jointAngle => _hinge is { } h ? h.JointAngle * (180f / MathF.PI) : 0f;
+    public float jointAngle => _hinge is { } h ? -h.JointAngle * (180f / MathF.PI) : 0f;
 
     private RevoluteJoint? _hinge;
 
@@ -38,13 +38,14 @@ public sealed class HingeJoint2D : Joint2D
 
     private protected override void Apply(Joint joint)
     {
+        // The library turns the connected body against this one: its angles and speeds are ours reversed.
         var j = (RevoluteJoint)joint;
         j.MotorEnabled = useMotor;
-        j.MotorSpeed = Radians(Finite(motorSpeed, 0f));
+        j.MotorSpeed = -Radians(Finite(motorSpeed, 0f));
         j.MaxMotorTorque = MathF.Max(0f, Finite(maxMotorTorque, 0f));
         float lower = Radians(Finite(lowerAngle, 0f)), upper = Radians(Finite(upperAngle, 0f));
         j.LimitEnabled = useLimits;
         if (useLimits)
-            j.SetLimits(MathF.Min(lower, upper), MathF.Max(lower, upper));
+            j.SetLimits(-MathF.Max(lower, upper), -MathF.Min(lower, upper));
     }
 }
