@@ -220,12 +220,18 @@ CS = {}
 ---@field Camera CS.Moonshell.Camera
 ---@field CircleCollider2D CS.Moonshell.CircleCollider2D
 ---@field Collider2D CS.Moonshell.Collider2D
+---@field Collision2D CS.Moonshell.Collision2D
+---@field CollisionDetectionMode2D CS.Moonshell.CollisionDetectionMode2D
 ---@field Component CS.Moonshell.Component
+---@field ContactPoint2D CS.Moonshell.ContactPoint2D
 ---@field Coroutine CS.Moonshell.Coroutine
+---@field DistanceJoint2D CS.Moonshell.DistanceJoint2D
 ---@field EventArgument CS.Moonshell.EventArgument
 ---@field EventCall CS.Moonshell.EventCall
 ---@field EventCallList CS.Moonshell.EventCallList
 ---@field FilterMode CS.Moonshell.FilterMode
+---@field FixedJoint2D CS.Moonshell.FixedJoint2D
+---@field ForceMode2D CS.Moonshell.ForceMode2D
 ---@field GUI CS.Moonshell.GUI
 ---@field GUIStyle CS.Moonshell.GUIStyle
 ---@field GameObject CS.Moonshell.GameObject
@@ -233,7 +239,9 @@ CS = {}
 ---@field GestureBinding CS.Moonshell.GestureBinding
 ---@field GestureRecognizer CS.Moonshell.GestureRecognizer
 ---@field GestureType CS.Moonshell.GestureType
+---@field HingeJoint2D CS.Moonshell.HingeJoint2D
 ---@field Input CS.Moonshell.Input
+---@field Joint2D CS.Moonshell.Joint2D
 ---@field KeyCode CS.Moonshell.KeyCode
 ---@field Keyframe CS.Moonshell.Keyframe
 ---@field LabelAlignment CS.Moonshell.LabelAlignment
@@ -244,6 +252,7 @@ CS = {}
 ---@field Object CS.Moonshell.Object
 ---@field Physics CS.Moonshell.Physics
 ---@field Physics2D CS.Moonshell.Physics2D
+---@field PhysicsMaterial2D CS.Moonshell.PhysicsMaterial2D
 ---@field PlayerSettings CS.Moonshell.PlayerSettings
 ---@field PointerEventData CS.Moonshell.PointerEventData
 ---@field PolygonCollider2D CS.Moonshell.PolygonCollider2D
@@ -252,6 +261,8 @@ CS = {}
 ---@field Rect CS.Moonshell.Rect
 ---@field RenderTexture CS.Moonshell.RenderTexture
 ---@field Renderer CS.Moonshell.Renderer
+---@field Rigidbody2D CS.Moonshell.Rigidbody2D
+---@field RigidbodyType2D CS.Moonshell.RigidbodyType2D
 ---@field RoutePoint CS.Moonshell.RoutePoint
 ---@field Scene CS.Moonshell.Scene
 ---@field SceneAsset CS.Moonshell.SceneAsset
@@ -261,6 +272,7 @@ CS = {}
 ---@field SkeletonBoneAnchors CS.Moonshell.SkeletonBoneAnchors
 ---@field SkeletonComponent CS.Moonshell.SkeletonComponent
 ---@field SortingLayer CS.Moonshell.SortingLayer
+---@field SpringJoint2D CS.Moonshell.SpringJoint2D
 ---@field Sprite CS.Moonshell.Sprite
 ---@field SpriteAtlas CS.Moonshell.SpriteAtlas
 ---@field SpriteRenderer CS.Moonshell.SpriteRenderer
@@ -2351,9 +2363,11 @@ function CS_Moonshell_CircleCollider2D:OverlapPoint(worldPoint) end
 
 ---Base of the 2D colliders: a shape in the object's local plane (moved, turned and scaled with it) that the pointer can press.
 ---@class CS.Moonshell.Collider2D: CS.Moonshell.Behaviour
+---@field attachedRigidbody CS.Moonshell.Rigidbody2D (read only) Gets the body the collider belongs to: the nearest enabled one on its object or above it, or null.
 ---@field bounds CS.Moonshell.Bounds (read only) Gets the world box around the shape.
----@field isTrigger boolean Whether the collider reports its overlaps as trigger contacts (colliders never push).
+---@field isTrigger boolean Whether the collider reports its overlaps as trigger contacts instead of pushing.
 ---@field offset Vector2 The shape's centre in the object's local plane.
+---@field sharedMaterial CS.Moonshell.PhysicsMaterial2D The surface's friction and bounciness, or null for its body's (or the default: friction 0.4, no bounce).
 local CS_Moonshell_Collider2D = {}
 
 ---Returns whether this collider's shape overlaps another's.
@@ -2365,6 +2379,30 @@ function CS_Moonshell_Collider2D:IsTouching(other) end
 ---@param worldPoint Vector2
 ---@return boolean
 function CS_Moonshell_Collider2D:OverlapPoint(worldPoint) end
+
+---A contact between two colliders that push each other, as one side hears it (`ICollisionHandler2D`).
+---@class CS.Moonshell.Collision2D
+---@field collider CS.Moonshell.Collider2D (read only) Gets the other side's collider.
+---@field contactCount integer (read only) Gets the number of contact points, 1 or 2 (0 at the exit).
+---@field gameObject CS.Moonshell.GameObject (read only) Gets the other side's object.
+---@field normal Vector2 (read only) Gets the direction in which the other collider pushes this one (the first contact point's normal).
+---@field otherCollider CS.Moonshell.Collider2D (read only) Gets this side's collider (the one of the object that hears it, or of one of its children).
+---@field otherRigidbody CS.Moonshell.Rigidbody2D (read only) Gets this side's body, or null.
+---@field relativeVelocity Vector2 (read only) Gets the other side's velocity minus this side's at the contact, in units per second; at the enter, as they met, before the contact pushed.
+---@field rigidbody CS.Moonshell.Rigidbody2D (read only) Gets the other side's body, or null for a collider without one.
+---@field transform CS.Moonshell.Transform (read only) Gets the other side's transform.
+local CS_Moonshell_Collision2D = {}
+
+---Returns a contact point, 0 up to `Collision2D.contactCount` less 1.
+---@param index integer
+---@return CS.Moonshell.ContactPoint2D
+function CS_Moonshell_Collision2D:GetContact(index) end
+
+---How a dynamic body is kept from passing through others between two steps.
+---@class CS.Moonshell.CollisionDetectionMode2D
+---@field Continuous integer (read only) Swept against every body, moving ones too (for fast bodies such as bullets); costs more.
+---@field Discrete integer (read only) Swept against static and kinematic bodies only; a fast body may pass through a thin moving one.
+local CS_Moonshell_CollisionDetectionMode2D = {}
 
 ---A part attached to a scene object; shares the object's name, transform and lifetime.
 ---@class CS.Moonshell.Component: CS.Moonshell.Object
@@ -2399,11 +2437,34 @@ function CS_Moonshell_Component:GetComponents(type) end
 ---@return HostList<T>
 function CS_Moonshell_Component:GetComponentsInChildren(type, includeInactive) end
 
+---One point where two colliders touch, as one of them sees it.
+---@class CS.Moonshell.ContactPoint2D
+---@overload fun(): CS.Moonshell.ContactPoint2D
+---@field normal Vector2 The contact's normal: the direction in which the other collider pushes this one.
+---@field point Vector2 The world point of the contact.
+local CS_Moonshell_ContactPoint2D = {}
+
+---@param obj any
+---@return boolean
+function CS_Moonshell_ContactPoint2D:Equals(obj) end
+
+---@return integer
+function CS_Moonshell_ContactPoint2D:GetHashCode() end
+
+---@return string
+function CS_Moonshell_ContactPoint2D:ToString() end
+
 ---The handle of a running frame routine; yield it from another routine to wait until it ends.
 ---@class CS.Moonshell.Coroutine
 ---@field failed boolean (read only) Gets whether the routine ended by throwing an exception.
 ---@field isDone boolean (read only) Gets whether the routine has ended: finished, stopped, failed, or ended with its object.
 local CS_Moonshell_Coroutine = {}
+
+---Keeps the two anchors at a fixed distance, like a rigid rod.
+---@class CS.Moonshell.DistanceJoint2D: CS.Moonshell.Joint2D
+---@overload fun(): CS.Moonshell.DistanceJoint2D
+---@field distance number The distance to keep, in world units; 0 or less takes the anchors' distance when the joint is made (and writes it here).
+local CS_Moonshell_DistanceJoint2D = {}
 
 ---What an `EventCall` passes to its method.
 ---@class CS.Moonshell.EventArgument
@@ -2451,6 +2512,19 @@ function CS_Moonshell_EventCallList:RemoveListener(listener) end
 ---@field Bilinear integer (read only) A blend of the four nearest pixels: smooth when scaled or turned (the default).
 ---@field Point integer (read only) The nearest pixel: hard pixel edges, for pixel art.
 local CS_Moonshell_FilterMode = {}
+
+---Holds the two bodies together as they were when the joint was made: neither moves nor turns against the other.
+---@class CS.Moonshell.FixedJoint2D: CS.Moonshell.Joint2D
+---@overload fun(): CS.Moonshell.FixedJoint2D
+---@field dampingRatio number How much a springy hold's swings are damped, 0 to 1.
+---@field frequency number How springy the hold is, in oscillations per second; 0 (the default) is rigid.
+local CS_Moonshell_FixedJoint2D = {}
+
+---How `Rigidbody2D.AddForce` and its kin apply what they are given.
+---@class CS.Moonshell.ForceMode2D
+---@field Force integer (read only) A force (or torque) acting over the next physics step: its effect grows with the step's length.
+---@field Impulse integer (read only) An impulse (or angular impulse) that changes the velocity at once, by the impulse over the mass.
+local CS_Moonshell_ForceMode2D = {}
 
 ---Draws immediate screen-space items over the frame; call it from the GUI pass (`GameEngine.AddGuiHook`).
 ---@class CS.Moonshell.GUI
@@ -2583,6 +2657,18 @@ function CS_Moonshell_GestureRecognizer:remove_Recognized(f) end
 ---@field TouchUp integer (read only)
 local CS_Moonshell_GestureType = {}
 
+---Pins the two bodies together at the anchor, free to turn about it: a door, a wheel, a pendulum.
+---@class CS.Moonshell.HingeJoint2D: CS.Moonshell.Joint2D
+---@overload fun(): CS.Moonshell.HingeJoint2D
+---@field jointAngle number (read only) Gets the hinge's angle now, in degrees (0 without a joint).
+---@field lowerAngle number The least angle, in degrees.
+---@field maxMotorTorque number The largest torque the motor gives (10,000 by default).
+---@field motorSpeed number The speed the motor turns at, in degrees per second.
+---@field upperAngle number The largest angle, in degrees.
+---@field useLimits boolean Whether the turn is held between `HingeJoint2D.lowerAngle` and `HingeJoint2D.upperAngle`.
+---@field useMotor boolean Whether a motor turns the hinge.
+local CS_Moonshell_HingeJoint2D = {}
+
 ---Reads the current engine's input for this frame: mouse, touches, keys.
 ---@class CS.Moonshell.Input
 ---@field anyKey boolean (static) (read only) Gets whether any key or mouse button is held.
@@ -2626,6 +2712,15 @@ function CS_Moonshell_Input.GetMouseButtonUp(button) end
 ---@param index integer
 ---@return CS.Moonshell.Touch
 function CS_Moonshell_Input.GetTouch(index) end
+
+---Base of the 2D joints: ties the body on its object to another body, or to a point of the world.
+---@class CS.Moonshell.Joint2D: CS.Moonshell.Behaviour
+---@field anchor Vector2 Where the joint holds its own body, in its object's local units.
+---@field attachedRigidbody CS.Moonshell.Rigidbody2D (read only) Gets the body on the joint's object, or null.
+---@field connectedAnchor Vector2 Where the distance and spring joints hold the connected body, in that body's object's local units; a world point when there is no connected body.
+---@field connectedBody CS.Moonshell.Rigidbody2D The other body, or null to tie the body to the world point `Joint2D.connectedAnchor`.
+---@field enableCollision boolean Whether the two bodies still collide with each other (false by default).
+local CS_Moonshell_Joint2D = {}
 
 ---Keyboard keys the input model tracks.
 ---@class CS.Moonshell.KeyCode
@@ -2941,10 +3036,23 @@ local CS_Moonshell_Physics = {}
 ---@overload fun(origin: Vector3, direction: Vector3, maxDistance?: number, layerMask?: integer): CS.AssetBundles.RaycastHit
 function CS_Moonshell_Physics.Raycast(ray, maxDistance, layerMask) end
 
----Queries over the current engine's enabled 2D colliders, in world units; layer masks select by the objects' layers.
+---The current engine's 2D physics settings, and queries over its enabled 2D colliders, in world units; layer masks select by the objects' layers.
 ---@class CS.Moonshell.Physics2D
 ---@field AllLayers integer (read only) Every layer.
+---@field gravity Vector2 (static) Gets or sets the world's gravity, in units per second squared ((0, -9.81) by default); each body takes it times its `gravityScale`.
 local CS_Moonshell_Physics2D = {}
+
+---Returns whether colliders of two layers ignore each other.
+---@param layer1 integer
+---@param layer2 integer
+---@return boolean
+function CS_Moonshell_Physics2D.GetIgnoreLayerCollision(layer1, layer2) end
+
+---Sets whether colliders of two layers ignore each other (true: they neither push nor trigger) or meet again (false).
+---@param layer1 integer
+---@param layer2 integer
+---@param ignore? boolean
+function CS_Moonshell_Physics2D.IgnoreLayerCollision(layer1, layer2, ignore) end
 
 ---Returns a collider that overlaps the box (centre, size, angle in degrees), or null.
 ---@param point Vector2
@@ -2995,6 +3103,14 @@ function CS_Moonshell_Physics2D.OverlapPointAll(point, layerMask) end
 ---@param layerMask? integer
 ---@return CS.Moonshell.RaycastHit2D
 function CS_Moonshell_Physics2D.Raycast(origin, direction, distance, layerMask) end
+
+---How a collider's surface meets another: its friction and its bounciness.
+---@class CS.Moonshell.PhysicsMaterial2D
+---@overload fun(): CS.Moonshell.PhysicsMaterial2D
+---@overload fun(friction: number, bounciness: number): CS.Moonshell.PhysicsMaterial2D
+---@field bounciness number How much speed a contact gives back, 0 (none) to 1 (all); 0 by default.
+---@field friction number The friction coefficient, 0 (ice) and up; 0.4 by default.
+local CS_Moonshell_PhysicsMaterial2D = {}
 
 ---Reads and sets the current engine's player settings: frame rate, vertical sync, sleep time-out, workers, quit.
 ---@class CS.Moonshell.PlayerSettings
@@ -3152,6 +3268,75 @@ function CS_Moonshell_Renderer:HasPropertyBlock() end
 ---@param block CS.Moonshell.MaterialPropertyBlock
 function CS_Moonshell_Renderer:SetPropertyBlock(block) end
 
+---A 2D rigid body: moves its object by gravity, forces, velocity and contacts; its object's colliders (and those of its children without a body of their own) are its shape.
+---@class CS.Moonshell.Rigidbody2D: CS.Moonshell.Behaviour
+---@overload fun(): CS.Moonshell.Rigidbody2D
+---@field allowSleep boolean Whether the body may fall asleep when it has come to rest (true by default); a sleeping body costs nothing until something touches or moves it.
+---@field angularDrag number How fast the turning fades by itself, per second (0.05 by default).
+---@field angularVelocity number Gets or sets the turning speed in degrees per second (counter-clockwise).
+---@field bodyType integer How the body moves (dynamic by default).
+---@field collisionDetectionMode integer How the body is kept from passing through others between steps.
+---@field drag number How fast the velocity fades by itself, per second (0: never).
+---@field freezeRotation boolean Whether the body never turns.
+---@field gravityScale number How much of the world's gravity acts on the body: 1 all of it, 0 none, -1 upwards.
+---@field isKinematic boolean Gets or sets whether the body is kinematic (`Rigidbody2D.bodyType` Kinematic; false sets Dynamic).
+---@field mass number The mass in kilograms (1 by default; at least 0.0001).
+---@field position Vector2 Gets or sets the body's world position; setting it teleports the body and its transform.
+---@field rotation number Gets or sets the body's rotation about z in degrees; setting it teleports the body and its transform.
+---@field sharedMaterial CS.Moonshell.PhysicsMaterial2D The material of the body's colliders that have none of their own, or null for the default.
+---@field velocity Vector2 Gets or sets the velocity in world units per second.
+---@field worldCenterOfMass Vector2 (read only) Gets the world point about which the body turns: the centre of its colliders' mass.
+local CS_Moonshell_Rigidbody2D = {}
+
+---Adds a force (or, as `ForceMode2D.Impulse`, an impulse) at the body's centre of mass.
+---@param force Vector2
+---@param mode? integer
+function CS_Moonshell_Rigidbody2D:AddForce(force, mode) end
+
+---Adds a force (or an impulse) at a world point: off the centre it also turns the body.
+---@param force Vector2
+---@param position Vector2
+---@param mode? integer
+function CS_Moonshell_Rigidbody2D:AddForceAtPosition(force, position, mode) end
+
+---Adds a torque (or an angular impulse) that turns the body counter-clockwise for positive values.
+---@param torque number
+---@param mode? integer
+function CS_Moonshell_Rigidbody2D:AddTorque(torque, mode) end
+
+---Returns the colliders that belong to the body (on its object and on children without a body of their own).
+---@return HostList<CS.Moonshell.Collider2D>
+function CS_Moonshell_Rigidbody2D:GetAttachedColliders() end
+
+---Returns whether the body is awake.
+---@return boolean
+function CS_Moonshell_Rigidbody2D:IsAwake() end
+
+---Returns whether the body is asleep (at rest, not simulated until something wakes it).
+---@return boolean
+function CS_Moonshell_Rigidbody2D:IsSleeping() end
+
+---Moves the body to a world position over the next physics step, pushing what is in the way (for kinematic bodies above all).
+---@param position Vector2
+function CS_Moonshell_Rigidbody2D:MovePosition(position) end
+
+---Turns the body to a rotation about z (degrees) over the next physics step.
+---@param angle number
+function CS_Moonshell_Rigidbody2D:MoveRotation(angle) end
+
+---Puts the body to sleep now.
+function CS_Moonshell_Rigidbody2D:Sleep() end
+
+---Wakes the body.
+function CS_Moonshell_Rigidbody2D:WakeUp() end
+
+---How a 2D body moves: by forces, by its velocity alone, or not at all.
+---@class CS.Moonshell.RigidbodyType2D
+---@field Dynamic integer (read only) Moved by gravity, forces, contacts and joints.
+---@field Kinematic integer (read only) Moved by its velocity (and `Rigidbody2D.MovePosition`) only; pushes dynamic bodies and is not pushed.
+---@field Static integer (read only) Does not move by itself; stays where its transform puts it.
+local CS_Moonshell_RigidbodyType2D = {}
+
 ---A place on a route: its position and the unit direction of travel there.
 ---@class CS.Moonshell.RoutePoint
 ---@overload fun(position: Vector3, direction: Vector3): CS.Moonshell.RoutePoint
@@ -3292,6 +3477,13 @@ function CS_Moonshell_SortingLayer.IDToName(id) end
 ---@param name string
 ---@return integer
 function CS_Moonshell_SortingLayer.NameToID(name) end
+
+---Pulls the two anchors towards a distance like a spring: it stretches and swings back.
+---@class CS.Moonshell.SpringJoint2D: CS.Moonshell.DistanceJoint2D
+---@overload fun(): CS.Moonshell.SpringJoint2D
+---@field dampingRatio number How much each swing is damped, 0 (not at all) to 1 (no swing back).
+---@field frequency number How fast the spring swings, in oscillations per second (1 by default); higher is stiffer.
+local CS_Moonshell_SpringJoint2D = {}
 
 ---A rectangle of a texture drawn as a 2D image, with its pivot and its pixels per world unit.
 ---@class CS.Moonshell.Sprite: CS.Moonshell.Asset

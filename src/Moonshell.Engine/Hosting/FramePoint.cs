@@ -6,7 +6,7 @@ public enum FramePoint
     /// <summary>After the input hooks, before the physics steps (the gesture recogniser).</summary>
     AfterInput,
 
-    /// <summary>At every physics step, after the fixed-step hooks and before the routines waiting for the step (the 2D trigger contacts).</summary>
+    /// <summary>At every physics step, after the fixed-step hooks and before the routines waiting for the step (the 2D bodies' step, their collisions, the 2D trigger contacts).</summary>
     FixedStep,
 
     /// <summary>After Start, before Update (the pointer's press, drag and release on 2D colliders).</summary>

@@ -8,7 +8,7 @@ namespace Moonshell.Engine;
 /// <list type="number">
 /// <item>time: the clock's real seconds become the frame time (game time scaled, at most <see cref="FrameTime.maximumDeltaTime"/>);</item>
 /// <item>input: the input source reports into <see cref="Input"/>, then the input hooks run (<see cref="AddInputHook"/>), then the modules' <see cref="FramePoint.AfterInput"/> calls (the gesture recogniser reports);</item>
-/// <item>physics steps: while a fixed step (0.02 s of game time by default) has accumulated, at most <see cref="FrameTime.MaxFixedStepsPerFrame"/>: FixedUpdate of started behaviours, the fixed-step hooks, the modules' <see cref="FramePoint.FixedStep"/> calls (the 2D trigger contacts), then routines waiting for the physics step;</item>
+/// <item>physics steps: while a fixed step (0.02 s of game time by default) has accumulated, at most <see cref="FrameTime.MaxFixedStepsPerFrame"/>: FixedUpdate of started behaviours, the fixed-step hooks, the modules' <see cref="FramePoint.FixedStep"/> calls (the 2D bodies' step and their collisions, then the 2D trigger contacts), then routines waiting for the physics step;</item>
 /// <item>Start of behaviours enabled since the last frame;</item>
 /// <item>the modules' <see cref="FramePoint.BeforeUpdate"/> calls (the pointer's press, drag and release on 2D colliders);</item>
 /// <item>Update;</item>

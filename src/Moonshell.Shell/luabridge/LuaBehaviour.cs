@@ -34,11 +34,13 @@ namespace Moonshell.Shell.LuaBridge;
 /// <callback call="OnTriggerEnter2D(self, other)">at the physics step an overlap of one of the object's 2D colliders with another object's begins, one of them a trigger; <c>other</c> is the other collider's object (a <c>CS.Moonshell.GameObject</c>) and <c>self.collision</c> the other collider.</callback>
 /// <callback call="OnTriggerStay2D(self, other)">at every later physics step while that overlap lasts; arguments as for enter.</callback>
 /// <callback call="OnTriggerExit2D(self, other)">once, at the step the overlap ends, also when one of the colliders was disabled or destroyed since the last step (then <c>other</c> may be a destroyed object); arguments as for enter.</callback>
+/// <callback call="OnCollisionEnter2D(self, collision)">at the physics step one of the object's 2D colliders (or one of its body's) begins to touch another that pushes it, neither a trigger; <c>collision</c> is a <c>CS.Moonshell.Collision2D</c>: the other collider, the contact points, the normal and the relative velocity, updated in place while the contact lasts.</callback>
+/// <callback call="OnCollisionStay2D(self, collision)">at every later physics step while they touch; <c>OnCollisionExit2D(self, collision)</c> once when they part, also when one of them was disabled or destroyed since the last step.</callback>
 /// <callback call="OnMouseDown(self)">when the pointer presses one of the object's 2D colliders; <c>OnMouseDrag(self)</c> in later frames while held, <c>OnMouseUp(self)</c> at the release.</callback>
 /// <callback call="OnDisable(self)">each time it stops being enabled (unless <c>UsingOnDisable</c> is false).</callback>
 /// <callback call="OnDestroy(self)">once, when the component is destroyed (the table has lost <c>gameObject</c>, <c>transform</c> and <c>luaBehaviour</c>); then <c>__ClearTable(self)</c>.</callback>
 /// </callbacks>
-public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler, ITriggerHandler2D
+public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler, ITriggerHandler2D, ICollisionHandler2D
 {
     /// <summary>A display name; the table's "__name__" replaces it at <see cref="Initialize"/> when that is non-empty text.</summary>
     public string behaviourName = string.Empty;
@@ -241,7 +243,24 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler, ITriggerH
 
     // A trigger contact: when the table has the function, "collision" is set to the other collider and the
     // function gets (table, the other collider's object).
-    private void Trigger(string function, Collider2D other)
+    private void Trigger(string function, Collider2D other) => CallWhenPresent(function, other, static (tb, f, o) =>
+    {
+        tb.Set("collision", o);
+        f.Call(tb, o.gameObject);
+    });
+
+    // The contacts of colliders that push; explicit so scripts do not see them as members.
+    void ICollisionHandler2D.OnCollisionEnter2D(Collision2D collision) => Collide("OnCollisionEnter2D", collision);
+
+    void ICollisionHandler2D.OnCollisionStay2D(Collision2D collision) => Collide("OnCollisionStay2D", collision);
+
+    void ICollisionHandler2D.OnCollisionExit2D(Collision2D collision) => Collide("OnCollisionExit2D", collision);
+
+    // A collision: when the table has the function, it gets (table, the collision).
+    private void Collide(string function, Collision2D collision) => CallWhenPresent(function, collision, static (tb, f, c) => f.Call(tb, c));
+
+    // Calls a contact function read from the table each time, when it has one; a failure is reported as that function's.
+    private void CallWhenPresent<T>(string function, T arg, Action<LuaTable, LuaFunction, T> call)
     {
         if (!Bound)
             return;
@@ -250,10 +269,8 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler, ITriggerH
         try
         {
             f = LuaCalls.Function(tb, function, Where(function));
-            if (f is null)
-                return;
-            tb.Set("collision", other);
-            f.Call(tb, other.gameObject);
+            if (f is not null)
+                call(tb, f, arg);
         }
         catch (Exception e)
         {
