@@ -19,6 +19,7 @@ internal sealed class ErrorPanel
     /// <summary>The line of keys at the panel's foot (without R when the run cannot restart the game).</summary>
     public const string KeysLine = "Esc or Space: go on     R: restart the game     Q: quit";
     private const string KeysLineWithoutRestart = "Esc or Space: go on     Q: quit";
+    private const string RestartWordsByDefault = "restart the game";
 
     private const float TitleSize = 20f, MessageSize = 16f, SmallSize = 13f, KeysSize = 14f;
     private static RayColor Dim => new(0, 0, 0, 150);
@@ -43,6 +44,9 @@ internal sealed class ErrorPanel
 
     /// <summary>Gets or sets what R does: restart the game (null: R is not offered).</summary>
     public Action? Restart { get; set; }
+
+    /// <summary>Gets or sets what the keys line calls R's action (null: "restart the game").</summary>
+    public Func<string>? RestartWords { get; set; }
 
     /// <summary>Gets or sets what Q does: end the run as closing the window does.</summary>
     public Action? Quit { get; set; }
@@ -111,7 +115,7 @@ internal sealed class ErrorPanel
 
         const float pad = 10f;
         float left = bx + pad, wrap = Math.Max(1f, bw - 2 * pad);
-        string keys = Restart is null ? KeysLineWithoutRestart : KeysLine;
+        string keys = Restart is null ? KeysLineWithoutRestart : KeysLine.Replace(RestartWordsByDefault, RestartWords?.Invoke() ?? RestartWordsByDefault, StringComparison.Ordinal);
         float keysHeight = text.MeasureBlock(keys, KeysSize, wrap).Y;
         float keysTop = by + bh - pad - keysHeight;
         var clip = new ClipBox(bx + 2, by + 2, bx + bw - 2, Math.Max(by + 2, keysTop - 4));

@@ -112,10 +112,19 @@ internal static class GameRun
             Console.Error.WriteLine($"moonshell: --watch needs a game's source folder (bundles.json and Assets/AssetsPackage, no packed content); {options.GameFolder} is not one");
             return 2;
         }
+        PendingSource? pending = null;
         if (SourceRun.IsSourceFolder(options))
         {
-            if (!SourceRun.Pack(options.GameFolder!))
-                return NeverCameUp;
+            // A window shows why on the error panel instead of closing, and can start the game once the source packs.
+            string? instead = options.Headless ? null
+                : options.Watch ? "so the window shows why; a save that packs starts the game (R on the panel packs it again)"
+                : "so the window shows why; R on the panel packs it again";
+            if (!SourceRun.Pack(options.GameFolder!, out string? error, instead))
+            {
+                if (options.Headless)
+                    return NeverCameUp;
+                pending = new PendingSource(options.GameFolder!, error!);
+            }
         }
         else
         {
@@ -124,14 +133,14 @@ internal static class GameRun
         }
         // Without bundles nothing can start: the one message says so, not the loader's follow-on errors.
         string bundles = AssetBundleUtility.GetStreamingAssetsFilePath(null);
-        if (!Directory.Exists(bundles))
+        if (pending is null && !Directory.Exists(bundles))
         {
             Log.Error($"moonshell: there is no bundle folder {bundles}; pack the game first (moonshell pack), or run its source folder");
             return NeverCameUp;
         }
         IInputSource? replay = script?.Source();
         Func<IInputSource, IInputSource>? recorder = record is null ? null : source => new InputRecorder(source, record);
-        return options.Headless ? RunHeadless(options, replay, recorder, wav) : RunWindow(options, replay, recorder, expect, wav);
+        return options.Headless ? RunHeadless(options, replay, recorder, wav) : RunWindow(options, replay, recorder, expect, wav, pending);
     }
 
     /// <summary>The fixed step of a run that has one (<see cref="LaunchOptions.FixedStep"/>): a headless run's frame time.</summary>
@@ -149,7 +158,8 @@ internal static class GameRun
         return writer;
     }
 
-    private static int RunWindow(LaunchOptions options, IInputSource? replay, Func<IInputSource, IInputSource>? recorder, ExpectedFrames? expect, WavFileOutput? wav)
+    private static int RunWindow(LaunchOptions options, IInputSource? replay, Func<IInputSource, IInputSource>? recorder, ExpectedFrames? expect, WavFileOutput? wav,
+        PendingSource? pending)
     {
         HostChannel? channel = null;
         SourceWatch? watch = null;
@@ -164,7 +174,7 @@ internal static class GameRun
         var view = new EngineView(options.Fonts, host =>
         {
             audio = Audio.RaylibAudioDevice.Attach(host.Engine, wav, device: true);
-            channel = BuildStartScene(host.Engine, options, out GameLaunch? launch, out int startScene);
+            channel = BuildStartScene(host.Engine, options, out GameLaunch? launch, out int startScene, () => pending?.Failure is null);
             // Unpaced until the launch has started the game, and for a bounded number of frames, so
             // a launch that waits for ever does not spin the processor. Asked before each frame's logic,
             // when the engine's frame count is the number of frames run so far.
@@ -176,14 +186,34 @@ internal static class GameRun
             }
             var panel = new ErrorPanel
             {
-                StartFailed = () => StartFailure(lua ??= EngineObject.FindObjectOfType<XLuaManager>()) is not null,
-                StartFailure = () => StartFailure(lua ??= EngineObject.FindObjectOfType<XLuaManager>()),
-                Restart = () => RestartGame(host.Engine, options, startScene),
+                StartFailed = () => pending?.Failure is not null || StartFailure(lua ??= EngineObject.FindObjectOfType<XLuaManager>()) is not null,
+                StartFailure = () => pending?.PanelMessage ?? StartFailure(lua ??= EngineObject.FindObjectOfType<XLuaManager>()),
+                Restart = () =>
+                {
+                    if (pending?.Failure is not null)
+                        pending.PackAgain();
+                    else
+                        RestartGame(host.Engine, options, startScene);
+                },
+                RestartWords = () => pending?.Failure is not null ? "pack the source again" : "restart the game",
                 // Replayed input reaches the game as in a headless run, so frame N stays the same moment.
                 TakesInput = replay is null,
             };
             panel.ShowIn(host);
             watch = Watch(host.Engine, options, startScene);
+            if (pending is not null)
+            {
+                // The start scene loaded again now has its launch object, which starts the game.
+                pending.Start = () =>
+                {
+                    if (watch is not null)
+                        watch.StartWhenPacked = null;
+                    panel.Report.Clear();
+                    RestartGame(host.Engine, options, startScene, "the source folder packs now");
+                };
+                if (watch is not null)
+                    watch.StartWhenPacked = pending.Packed;
+            }
             host.Engine.ApplicationQuitting += () => lua ??= EngineObject.FindObjectOfType<XLuaManager>();
         }, input: replay, fixedFrameSeconds: FixedFrameSeconds(options), wrapInput: recorder);
         int status = WindowRun.Run(options, settings, view, expect);
@@ -265,12 +295,16 @@ internal static class GameRun
 
     // The start scene: one object with the launch component; the host start and the host channel when asked for.
     // Returns the launch component too (null when a debug run starts at the entrance scene instead), and the scene's index.
-    private static HostChannel? BuildStartScene(GameEngine engine, LaunchOptions options, out GameLaunch? launch, out int startScene)
+    // Without a source that packs (launchReady false) the scene is empty until it is loaded again.
+    private static HostChannel? BuildStartScene(GameEngine engine, LaunchOptions options, out GameLaunch? launch, out int startScene,
+        Func<bool>? launchReady = null)
     {
         ShellComponents.Register(engine.Components);
         GameLaunch? made = null;
         int index = engine.Scenes.AddScene("Launch", _ =>
         {
+            if (launchReady?.Invoke() == false)
+                return;
             made = new GameObject(LaunchObjectName).AddComponent<GameLaunch>();
             made.startStandalone = options.HostConfig is null;
         });
@@ -282,7 +316,7 @@ internal static class GameRun
         startScene = index;
 
         if (options.HostConfig is string config)
-            launch!.StartProjectSence(config);
+            launch?.StartProjectSence(config);
         if (!options.HostStdio)
             return null;
         var channel = HostChannel.OpenStandardStreams(Native.StandardOutput.TakeForHostChannel());

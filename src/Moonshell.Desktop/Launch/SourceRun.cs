@@ -15,19 +15,25 @@ internal static class SourceRun
         && File.Exists(Path.Combine(folder, PackRules.FileName))
         && !Directory.Exists(Path.Combine(folder, BundleLayout.ContentFolderName, BundleLayout.BundleFolderName));
 
-    /// <summary>Packs the source folder into its cache and points the run's packaged-content folder there; false when it cannot be packed (said on the console).</summary>
-    public static bool Pack(string sourceFolder)
+    /// <summary>Packs the source folder into its cache and points the run's packaged-content folder there; false with the packer's message when it cannot be packed (said on the console, with what the run does instead: <paramref name="instead"/>, else that the game was not started).</summary>
+    public static bool Pack(string sourceFolder, out string? error, string? instead = null)
     {
-        CacheUpdate? update = Repack(sourceFolder, out string? error);
+        CacheUpdate? update = Repack(sourceFolder, out error);
         if (update is null)
         {
             Console.Error.WriteLine($"moonshell: error: {error}");
-            Console.Error.WriteLine($"moonshell: the source folder {sourceFolder} could not be packed into {ShellPaths.SourceCacheFolder(sourceFolder)}, so the game was not started");
+            Console.Error.WriteLine($"moonshell: the source folder {sourceFolder} could not be packed into {ShellPaths.SourceCacheFolder(sourceFolder)}, {instead ?? "so the game was not started"}");
             return false;
         }
+        Use(update);
+        return true;
+    }
+
+    /// <summary>Points the run's packaged-content folder at a pack that worked and says what it packed.</summary>
+    public static void Use(CacheUpdate update)
+    {
         ShellPaths.StreamingAssetsPath = update.ContentFolder;
         Console.Error.WriteLine(Report(update));
-        return true;
     }
 
     /// <summary>Brings the source folder's cache up to date; null with the reason when the folder does not pack (the cache then keeps what it had).</summary>

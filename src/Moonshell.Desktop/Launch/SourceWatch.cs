@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Moonshell.Engine;
 using Moonshell.Engine.Content;
+using Moonshell.Pack;
 using Moonshell.Shell.Assets;
 using Moonshell.Shell.Lua;
 
@@ -49,8 +50,8 @@ internal sealed class SourceWatch : IDisposable
         Log.Info($"moonshell: watching {_source}: a saved Lua module, image, atlas or template is reloaded in place, any other saved file restarts the game");
     }
 
-    /// <summary>Gets or sets what starts the game while it has not started because its source did not pack: the next save that packs calls it (once) instead of reloading.</summary>
-    public Action? StartWhenPacked { get; set; }
+    /// <summary>Gets or sets what starts the game while it has not started because its source did not pack: the next save that packs calls it (once) with the pack instead of reloading.</summary>
+    public Action<CacheUpdate>? StartWhenPacked { get; set; }
 
     private FileSystemWatcher NewWatcher()
     {
@@ -159,9 +160,7 @@ internal sealed class SourceWatch : IDisposable
         if (StartWhenPacked is { } start)
         {
             StartWhenPacked = null;
-            Log.Info(SourceRun.Report(update));
-            Log.Info("moonshell: the source folder packs now; the game starts");
-            start();
+            start(update);
             return;
         }
         if (update.Unchanged)

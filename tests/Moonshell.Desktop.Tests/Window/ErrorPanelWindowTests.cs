@@ -83,6 +83,54 @@ public sealed class ErrorPanelWindowTests : IDisposable
         Assert.DoesNotContain("environment is closed", ended.StdErr);
     }
 
+    [WindowFact]
+    public void A_source_folder_that_does_not_pack_shows_the_packers_message_on_the_panel_and_a_watched_one_starts_once_a_save_packs()
+    {
+        string root = Directory.CreateTempSubdirectory("source-panel").FullName;
+        try
+        {
+            ShowsThePackersMessage(root);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static void ShowsThePackersMessage(string root)
+    {
+        var environment = new Dictionary<string, string?>
+        {
+            ["XDG_CACHE_HOME"] = Path.Combine(root, "cache"),
+            ["XDG_DATA_HOME"] = Path.Combine(root, "data"),
+        };
+        string source = Path.Combine(root, "mygame");
+        Assert.Equal(0, ShellRun.RunWith(environment, "new", source).ExitCode);
+        string main = Path.Combine(source, "Assets/AssetsPackage/Lua/GameMain.lua");
+        string good = File.ReadAllText(main);
+        File.WriteAllText(main, "GameMain = {}\nfunction GameMain.Start(\n");
+        const string packerMessage = "Assets/AssetsPackage/Lua/GameMain.lua:3: the script does not compile";
+
+        // The window shows the panel with the packer's message where the game would be, and the game never came up.
+        string png = Path.Combine(root, "panel.png");
+        ChildRun run = ShellRun.RunWith(environment, "--size", "480x320", "--frames", "30", "--capture", png, source);
+        Assert.True(run.ExitCode == 3, $"exit {run.ExitCode}:\n{run.StdErr}");
+        Assert.Contains(packerMessage, run.StdErr);
+        AssertPanel(RgbaImage.Decode(File.ReadAllBytes(png)), 480, 320);
+
+        // Watched, a save that still does not pack is said, and the fix starts the game in the same window.
+        using var watched = new PanelRun(source, environment, "--watch");
+        watched.WaitFor("moonshell: watching ");
+        File.WriteAllText(main, "broken(");
+        watched.WaitFor("the saved change does not pack, so the game still cannot start");
+        File.WriteAllText(main, good);
+        watched.WaitFor("the game restarts (the source folder packs now)");
+        watched.WaitFor("the scene is up");
+        ChildRun ended = watched.Close();
+        Assert.True(ended.ExitCode == 0, $"exit {ended.ExitCode}:\n{ended.StdErr}");
+        Assert.Contains(packerMessage, ended.StdErr);
+    }
+
     [Fact]
     public void A_headless_run_reports_the_failure_on_the_console_only_and_keeps_its_exit_status()
     {
@@ -119,9 +167,9 @@ public sealed class ErrorPanelWindowTests : IDisposable
         private readonly StringBuilder _stderr = new();
         private readonly TaskCompletionSource<string> _ended = new();
 
-        public PanelRun(string gameFolder)
+        public PanelRun(string gameFolder, IReadOnlyDictionary<string, string?>? environment = null, params string[] options)
         {
-            _process = ShellRun.Start("--size", "480x320", gameFolder);
+            _process = ShellRun.Start(["--size", "480x320", .. options, gameFolder], environment: environment);
             _process.ErrorDataReceived += (_, e) =>
             {
                 if (e.Data is null)
