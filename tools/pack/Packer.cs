@@ -346,10 +346,11 @@ public static class Packer
     {
         try
         {
-            SkeletonFormat.Check(File.ReadAllText(assets[assetPath].File), assetPath, atlas =>
-                assets.TryGetValue(BundleLayout.ToAssetPath(atlas) ?? atlas, out var source)
-                    ? SpriteAtlasFormat.SpriteNames(File.ReadAllText(source.File))
-                    : null);
+            string? Packed(string path) => assets.TryGetValue(BundleLayout.ToAssetPath(path) ?? path, out var source) ? source.File : null;
+            SkeletonFormat.Check(File.ReadAllText(assets[assetPath].File), assetPath,
+                atlas => Packed(atlas) is { } file ? SpriteAtlasFormat.SpriteNames(File.ReadAllText(file)) : null,
+                text => Packed(text) is { } file ? File.ReadAllText(file) : null,
+                image => Packed(image) is { } file && Texture2D.Decode(File.ReadAllBytes(file), Path.GetFileName(file), display) is { } t ? (t.width, t.height) : null);
         }
         catch (Exception e) when (e is FormatException or JsonException)
         {

@@ -60,6 +60,21 @@ public sealed class Mesh
         indexCount += 6;
     }
 
+    /// <summary>Adds vertices (x, y pairs) with their texture coordinates, one colour, and triangles indexing those vertices from 0.</summary>
+    public void AddTriangles(ReadOnlySpan<float> positions, ReadOnlySpan<float> uvs, ReadOnlySpan<int> triangles, Color color)
+    {
+        int v = vertexCount, n = positions.Length / 2;
+        Reserve(v + n, indexCount + triangles.Length);
+        positions[..(n * 2)].CopyTo(_positions.AsSpan(v * 2));
+        uvs[..(n * 2)].CopyTo(_uvs.AsSpan(v * 2));
+        _colors.AsSpan(v, n).Fill(color);
+        Span<int> t = _triangles.AsSpan(indexCount, triangles.Length);
+        for (int i = 0; i < triangles.Length; i++)
+            t[i] = v + triangles[i];
+        vertexCount = v + n;
+        indexCount += triangles.Length;
+    }
+
     private void Reserve(int vertices, int indices)
     {
         if (vertices * 2 > _positions.Length)

@@ -30,4 +30,13 @@ public sealed class AnimationTrack
 
     /// <summary>Gets whether a non-looping animation has reached its end (it then holds its last pose).</summary>
     public bool isComplete => !loop && completions > 0;
+
+    /// <summary>Gets what played on the track before and is fading out under this animation, or null.</summary>
+    public AnimationTrack? mixingFrom { get; internal set; }
+
+    /// <summary>Gets the seconds the crossfade from <see cref="mixingFrom"/> lasts (0: none).</summary>
+    public float mixDuration { get; internal set; }
+
+    /// <summary>Gets the seconds of the crossfade gone by.</summary>
+    public float mixTime { get; internal set; }
 }

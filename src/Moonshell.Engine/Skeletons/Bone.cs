@@ -35,6 +35,9 @@ public sealed class Bone
     /// <summary>The scale along the bone's own y axis.</summary>
     public float scaleY;
 
+    /// <summary>The turn of the bone's y axis beyond a right angle from its x axis, in degrees (0: no shear).</summary>
+    public float shear;
+
     /// <summary>Gets the world transform's matrix entries and position (see the class remarks).</summary>
     public float a { get; private set; }
 
@@ -64,6 +67,7 @@ public sealed class Bone
         rotation = data.rotation;
         scaleX = data.scaleX;
         scaleY = data.scaleY;
+        shear = data.shear;
     }
 
     // Composes the parent's world transform (or the skeleton's root flip) with the local one.
@@ -71,7 +75,18 @@ public sealed class Bone
     {
         float rad = rotation * (MathF.PI / 180f);
         float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
-        float la = cos * scaleX, lb = -sin * scaleY, lc = sin * scaleX, ld = cos * scaleY;
+        float la = cos * scaleX, lc = sin * scaleX, lb, ld;
+        if (shear == 0f)
+        {
+            lb = -sin * scaleY;
+            ld = cos * scaleY;
+        }
+        else
+        {
+            float yRad = rad + shear * (MathF.PI / 180f);
+            lb = -MathF.Sin(yRad) * scaleY;
+            ld = MathF.Cos(yRad) * scaleY;
+        }
         if (parent is null)
         {
             a = rootScaleX * la;

@@ -18,6 +18,8 @@ internal readonly struct JsonReader
 
     public string What => _what;
 
+    public JsonElement Self => _element;
+
     // Unknown members are errors, so a misspelt member is not silently ignored.
     public void Allow(params string[] names)
     {

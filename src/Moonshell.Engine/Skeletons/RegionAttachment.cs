@@ -7,24 +7,20 @@ namespace Moonshell.Engine.Skeletons;
 /// The four corners are worked out once, in the bone's space, so posing only takes them through
 /// the bone's world transform. Corners go bottom left, bottom right, top right, top left.
 /// </remarks>
-public sealed class RegionAttachment
+public sealed class RegionAttachment : SkeletonAttachment
 {
-    private readonly float[] _corners = new float[8];
+    private readonly float[] _corners;
 
     internal RegionAttachment(string name, string regionName, Sprite? region, float x, float y, float rotation,
         float scaleX, float scaleY, float width, float height, Color color)
+        : base(name, regionName, region, width, height, color, RegionUvs(region), QuadTriangles)
     {
-        this.name = name;
-        this.regionName = regionName;
-        this.region = region;
         this.x = x;
         this.y = y;
         this.rotation = rotation;
         this.scaleX = scaleX;
         this.scaleY = scaleY;
-        this.width = width;
-        this.height = height;
-        this.color = color;
+        _corners = new float[8];
         float rad = rotation * (MathF.PI / 180f);
         float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
         float hw = width * scaleX / 2f, hh = height * scaleY / 2f;
@@ -34,25 +30,19 @@ public sealed class RegionAttachment
             _corners[i] = x + local[i] * cos - local[i + 1] * sin;
             _corners[i + 1] = y + local[i] * sin + local[i + 1] * cos;
         }
-        if (region is not null)
-        {
-            Texture2D t = region.texture;
-            PixelRect r = region.rect;
-            u0 = (float)r.x / t.width;
-            u1 = (float)(r.x + r.width) / t.width;
-            v0 = (float)(r.y + r.height) / t.height; // texture rows run from the top
-            v1 = (float)r.y / t.height;
-        }
     }
 
-    /// <summary>Gets the attachment's name within its skin and slot.</summary>
-    public string name { get; }
-
-    /// <summary>Gets the name of the atlas region it shows.</summary>
-    public string regionName { get; }
-
-    /// <summary>Gets the atlas region (null when the data was only checked).</summary>
-    public Sprite? region { get; }
+    // A quad whose corners (bone space) and texture coordinates were worked out by the reader (sheared or trimmed regions).
+    internal RegionAttachment(string name, string regionName, Sprite? region, float[] corners, float[] uvs,
+        float width, float height, Color color)
+        : base(name, regionName, region, width, height, color, uvs, QuadTriangles)
+    {
+        _corners = corners;
+        x = (corners[0] + corners[4]) / 2f;
+        y = (corners[1] + corners[5]) / 2f;
+        rotation = MathF.Atan2(corners[3] - corners[1], corners[2] - corners[0]) * (180f / MathF.PI);
+        scaleX = scaleY = 1f;
+    }
 
     /// <summary>Gets the centre's x in the bone's space.</summary>
     public float x { get; }
@@ -69,18 +59,19 @@ public sealed class RegionAttachment
     /// <summary>Gets the scale along the quad's own y axis.</summary>
     public float scaleY { get; }
 
-    /// <summary>Gets the width before scaling, in skeleton units.</summary>
-    public float width { get; }
-
-    /// <summary>Gets the height before scaling, in skeleton units.</summary>
-    public float height { get; }
-
-    /// <summary>Gets the colour multiplied with the region's pixels.</summary>
-    public Color color { get; }
-
-    // Texture coordinates of the bottom-left (u0, v0) and top-right (u1, v1) corners.
-    internal readonly float u0, v0, u1, v1;
-
     /// <summary>Gets the corners in the bone's space as x, y pairs: bottom left, bottom right, top right, top left.</summary>
     public ReadOnlySpan<float> corners => _corners;
+
+    /// <inheritdoc/>
+    public override void ComputeWorldVertices(Slot slot, Span<float> world)
+    {
+        Bone bone = slot.bone;
+        float[] local = _corners;
+        for (int i = 0; i < 8; i += 2)
+        {
+            float lx = local[i], ly = local[i + 1];
+            world[i] = bone.a * lx + bone.b * ly + bone.worldX;
+            world[i + 1] = bone.c * lx + bone.d * ly + bone.worldY;
+        }
+    }
 }

@@ -10,6 +10,8 @@ public sealed class Skeleton
 {
     private readonly Bone[] _bones;
     private readonly Slot[] _slots;
+    private readonly IkConstraintData[] _ik;
+    private float[] _vertices = new float[64];
 
     /// <summary>Creates the skeleton in its setup pose, with no skin but the default one.</summary>
     public Skeleton(SkeletonData data)
@@ -21,6 +23,8 @@ public sealed class Skeleton
         _slots = new Slot[data.slots.Count];
         foreach (SlotData s in data.slots)
             _slots[s.index] = new Slot(s, this);
+        drawOrder = (Slot[])_slots.Clone();
+        _ik = data.ikConstraints.ToArray();
         UpdateWorldTransform();
     }
 
@@ -30,8 +34,11 @@ public sealed class Skeleton
     /// <summary>Gets the bones, parents first, in the data's order.</summary>
     public Bone[] bones => _bones;
 
-    /// <summary>Gets the slots in draw order, back to front.</summary>
+    /// <summary>Gets the slots in their setup draw order, back to front (their indices).</summary>
     public Slot[] slots => _slots;
+
+    /// <summary>Gets the slots in the order the current pose draws them, back to front (draw-order keys change it).</summary>
+    public Slot[] drawOrder { get; }
 
     /// <summary>Gets the skin shown over the default skin, or null.</summary>
     public SkeletonSkin? skin { get; private set; }
@@ -78,27 +85,34 @@ public sealed class Skeleton
             b.SetToSetupPose();
         foreach (Slot s in _slots)
             s.SetToSetupPose();
+        _slots.CopyTo(drawOrder, 0);
     }
 
-    /// <summary>Works out every bone's world transform from the local ones and the flips.</summary>
+    /// <summary>Works out every bone's world transform from the local ones and the flips, then lets each constraint turn its bones.</summary>
     public void UpdateWorldTransform()
     {
         float sx = flipX ? -1f : 1f, sy = flipY ? -1f : 1f;
         foreach (Bone b in _bones)
             b.UpdateWorld(sx, sy);
+        // Each constraint sees the bones as the ones before it left them.
+        foreach (IkConstraintData ik in _ik)
+        {
+            ik.Apply(_bones, sx * sy);
+            foreach (Bone b in _bones)
+                b.UpdateWorld(sx, sy);
+        }
     }
 
     /// <summary>Returns the axis-aligned box around the attachments shown (slot and tint alpha above 0), in the skeleton's space; an empty box at the origin when none shows.</summary>
     public Rect GetBounds()
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        Span<float> world = stackalloc float[8];
         foreach (Slot slot in _slots)
         {
             if (!IsVisible(slot))
                 continue;
-            ComputeCorners(slot, world);
-            for (int i = 0; i < 8; i += 2)
+            ReadOnlySpan<float> world = WorldVertices(slot);
+            for (int i = 0; i < world.Length; i += 2)
             {
                 minX = MathF.Min(minX, world[i]);
                 maxX = MathF.Max(maxX, world[i]);
@@ -111,19 +125,18 @@ public sealed class Skeleton
 
     internal bool IsVisible(Slot slot) => slot.attachment is not null && slot.color.a * color.a > 0f;
 
-    // Takes the slot's attachment corners through its bone's world transform.
-    internal static void ComputeCorners(Slot slot, Span<float> world)
+    // The slot's attachment vertices as posed, in a buffer the skeleton reuses (valid until the next call).
+    internal ReadOnlySpan<float> WorldVertices(Slot slot)
     {
-        Bone bone = slot.bone;
-        ReadOnlySpan<float> local = slot.attachment!.corners;
-        for (int i = 0; i < 8; i += 2)
-        {
-            float lx = local[i], ly = local[i + 1];
-            world[i] = bone.a * lx + bone.b * ly + bone.worldX;
-            world[i + 1] = bone.c * lx + bone.d * ly + bone.worldY;
-        }
+        SkeletonAttachment a = slot.attachment!;
+        int n = a.vertexCount * 2;
+        if (_vertices.Length < n)
+            _vertices = new float[Math.Max(n, _vertices.Length * 2)];
+        Span<float> world = _vertices.AsSpan(0, n);
+        a.ComputeWorldVertices(slot, world);
+        return world;
     }
 
-    internal RegionAttachment? ResolveAttachment(int slotIndex, string name) =>
+    internal SkeletonAttachment? ResolveAttachment(int slotIndex, string name) =>
         skin?.GetAttachment(slotIndex, name) ?? data.defaultSkin?.GetAttachment(slotIndex, name);
 }

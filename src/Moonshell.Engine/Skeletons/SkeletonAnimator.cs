@@ -9,6 +9,9 @@ namespace Moonshell.Engine.Skeletons;
 /// once, and then holds its last pose. A negative scale counts as 0. One update reports at most
 /// <see cref="MaxLoopsPerUpdate"/> loops of a track, so a tiny animation at a huge speed cannot stall
 /// the frame; a looping animation of no length completes once per update.</para>
+/// <para>Replacing what plays on a track crossfades when a mix duration applies (<see cref="SetMix"/> for the
+/// pair, else <see cref="defaultMix"/>): for that many seconds the earlier animation goes on playing under
+/// the new one, which blends in from none to all; the fading animation reports no more events or ends.</para>
 /// <para>Handlers run after all tracks have advanced, so a handler may set or clear tracks (or make a new
 /// animator) safely; what it sets plays from the next pose. <see cref="Apply"/> poses the skeleton: the
 /// setup pose, then each track's animation at its time, later tracks over earlier ones.</para>
@@ -19,6 +22,8 @@ public sealed class SkeletonAnimator
     public const int MaxLoopsPerUpdate = 1000;
 
     private readonly List<AnimationTrack?> _tracks = new();
+    private readonly Dictionary<(string From, string To), float> _mixes = new();
+    private float _defaultMix;
     private readonly List<(AnimationTrack Track, SkeletonEventKey? Key)> _pending = new();
     private bool _dispatching;
 
@@ -30,6 +35,29 @@ public sealed class SkeletonAnimator
 
     /// <summary>The speed factor of every track; 0 pauses.</summary>
     public float timeScale = 1f;
+
+    /// <summary>The crossfade in seconds between any two animations without a mix of their own (0: none); not negative.</summary>
+    public float defaultMix
+    {
+        get => _defaultMix;
+        set => _defaultMix = CheckedMix(value);
+    }
+
+    /// <summary>Sets the crossfade in seconds from animation <paramref name="from"/> to animation <paramref name="to"/> on a track.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The duration is negative or not a number.</exception>
+    public void SetMix(string from, string to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        _mixes[(from, to)] = CheckedMix(duration);
+    }
+
+    /// <summary>Returns the crossfade in seconds from one animation to another: their own mix, else the default.</summary>
+    public float GetMix(string from, string to) => _mixes.TryGetValue((from, to), out float d) ? d : _defaultMix;
+
+    private static float CheckedMix(float duration) => duration >= 0f && float.IsFinite(duration)
+        ? duration
+        : throw new ArgumentOutOfRangeException(nameof(duration), duration, "a mix duration is a finite number of seconds, 0 or more");
 
     /// <summary>Raised when an animation reaches its end (at every loop's end for a looping one).</summary>
     public event Action<AnimationTrack>? Complete;
@@ -62,6 +90,12 @@ public sealed class SkeletonAnimator
         while (_tracks.Count <= trackIndex)
             _tracks.Add(null);
         var track = new AnimationTrack(trackIndex, animation, loop);
+        if (_tracks[trackIndex] is { } old && GetMix(old.animation.name, animation.name) is > 0f and var mix)
+        {
+            old.mixingFrom = null; // one fade at a time: what faded under the old animation is dropped
+            track.mixingFrom = old;
+            track.mixDuration = mix;
+        }
         _tracks[trackIndex] = track;
         return track;
     }
@@ -82,8 +116,17 @@ public sealed class SkeletonAnimator
         float scale = timeScale;
         for (int i = 0; i < _tracks.Count; i++)
         {
-            if (_tracks[i] is { } track)
-                Advance(track, deltaTime * scale * track.timeScale);
+            if (_tracks[i] is not { } track)
+                continue;
+            float delta = deltaTime * scale * track.timeScale;
+            Advance(track, delta);
+            if (track.mixingFrom is { } from && delta > 0f)
+            {
+                from.time = Fading(from, deltaTime * scale * from.timeScale);
+                track.mixTime += delta;
+                if (track.mixTime >= track.mixDuration)
+                    track.mixingFrom = null;
+            }
         }
         Dispatch();
     }
@@ -95,9 +138,28 @@ public sealed class SkeletonAnimator
         skeleton.SetToSetupPose();
         for (int i = 0; i < _tracks.Count; i++)
         {
-            if (_tracks[i] is { } track)
+            if (_tracks[i] is not { } track)
+                continue;
+            if (track.mixingFrom is { } from)
+            {
+                from.animation.Apply(skeleton, from.time);
+                track.animation.Apply(skeleton, track.time, Math.Clamp(track.mixTime / track.mixDuration, 0f, 1f));
+            }
+            else
+            {
                 track.animation.Apply(skeleton, track.time);
+            }
         }
+    }
+
+    // The time a fading animation moves on to: it loops or holds its end, and reports nothing.
+    private static float Fading(AnimationTrack track, float delta)
+    {
+        float duration = track.animation.duration;
+        float to = track.time + delta;
+        if (!track.loop || duration <= 0f)
+            return MathF.Min(to, MathF.Max(duration, 0f));
+        return to % duration;
     }
 
     private void Advance(AnimationTrack track, float delta)

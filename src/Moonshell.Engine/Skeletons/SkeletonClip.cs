@@ -24,12 +24,15 @@ public sealed class SkeletonClip
     public IReadOnlyList<SkeletonEventKey> events { get; }
 
     /// <summary>Sets every property the animation keys to its value at <paramref name="time"/> seconds.</summary>
-    public void Apply(Skeleton skeleton, float time)
+    public void Apply(Skeleton skeleton, float time) => Apply(skeleton, time, 1f);
+
+    /// <summary>Moves every property the animation keys the part <paramref name="alpha"/> (0 to 1) of the way to its value at <paramref name="time"/> seconds.</summary>
+    public void Apply(Skeleton skeleton, float time, float alpha)
     {
         ArgumentNullException.ThrowIfNull(skeleton);
         var list = (SkeletonTimeline[])timelines;
         for (int i = 0; i < list.Length; i++)
-            list[i].Apply(skeleton, time);
+            list[i].Apply(skeleton, time, alpha);
     }
 }
 
@@ -37,4 +40,11 @@ public sealed class SkeletonClip
 /// <param name="time">Seconds from the animation's start.</param>
 /// <param name="name">The event's name, declared in the file's "events".</param>
 /// <param name="stringValue">The text the key carries: its own "string", else the event's, else "".</param>
-public sealed record SkeletonEventKey(float time, string name, string stringValue);
+public sealed record SkeletonEventKey(float time, string name, string stringValue)
+{
+    /// <summary>Gets the whole number the key carries (0 when none).</summary>
+    public int intValue { get; init; }
+
+    /// <summary>Gets the number the key carries (0 when none).</summary>
+    public float floatValue { get; init; }
+}

@@ -51,7 +51,7 @@ internal static class SkeletonClipReader
     {
         int stride = property == BoneProperty.Rotate ? 1 : 2;
         float fallback = property == BoneProperty.Scale ? 1f : 0f;
-        var times = Times(keys, what, out bool[] stepped);
+        var times = Times(keys, what, out KeyCurves curves);
         var values = new float[keys.Length * stride];
         for (int i = 0; i < keys.Length; i++)
         {
@@ -68,12 +68,12 @@ internal static class SkeletonClipReader
                 values[i * 2 + 1] = k.Float("y", fallback) * scale;
             }
         }
-        return new BoneTimeline(bone, property, times, stepped, values);
+        return new BoneTimeline(bone, property, times, curves, values);
     }
 
     private static SlotColorTimeline ColorKeys(JsonElement[] keys, int slot, string what)
     {
-        var times = Times(keys, what, out bool[] stepped);
+        var times = Times(keys, what, out KeyCurves curves);
         var colors = new Color[keys.Length];
         for (int i = 0; i < keys.Length; i++)
         {
@@ -82,7 +82,7 @@ internal static class SkeletonClipReader
             k.Required("color");
             colors[i] = k.Color("color", Color.white);
         }
-        return new SlotColorTimeline(slot, times, stepped, colors);
+        return new SlotColorTimeline(slot, times, curves, colors);
     }
 
     private static SlotAttachmentTimeline AttachmentKeys(JsonElement[] keys, int slot, string slotName, string what,
@@ -118,13 +118,13 @@ internal static class SkeletonClipReader
         return list;
     }
 
-    // Reads every key's "time" (0 or more, in ascending order) and "curve" ("linear" or "stepped").
-    private static float[] Times(JsonElement[] keys, string what, out bool[] stepped, bool allowCurve = true)
+    // Reads every key's "time" (0 or more, in ascending order) and "curve" ("linear", "stepped" or [x1, y1, x2, y2]).
+    private static float[] Times(JsonElement[] keys, string what, out KeyCurves curves, bool allowCurve = true)
     {
         if (keys.Length == 0 && allowCurve)
             throw new FormatException($"{what} has no keys");
         var times = new float[keys.Length];
-        stepped = new bool[keys.Length];
+        curves = new KeyCurves(keys.Length);
         for (int i = 0; i < keys.Length; i++)
         {
             var k = new JsonReader(keys[i], $"{what} key {i}");
@@ -134,16 +134,32 @@ internal static class SkeletonClipReader
             if (i > 0 && t < times[i - 1])
                 throw new FormatException($"{what} key {i} comes before the key ahead of it (times must ascend)");
             times[i] = t;
-            if (allowCurve && k.OptionalText("curve") is { } curve)
-            {
-                stepped[i] = curve switch
-                {
-                    "linear" => false,
-                    "stepped" => true,
-                    _ => throw new FormatException($"{what} key {i} has the curve '{curve}'; use \"linear\" or \"stepped\""),
-                };
-            }
+            if (allowCurve && k.Has("curve"))
+                ReadCurve(k, curves, i, $"{what} key {i}");
         }
         return times;
+    }
+
+    private static void ReadCurve(JsonReader k, KeyCurves curves, int key, string what)
+    {
+        JsonElement c = k.Required("curve");
+        if (c.ValueKind == JsonValueKind.Array)
+        {
+            var p = c.EnumerateArray().Select(v => v.ValueKind == JsonValueKind.Number ? v.GetDouble() : double.NaN).ToArray();
+            if (p.Length != 4 || p.Any(v => !double.IsFinite(v)) || !(p[0] is >= 0 and <= 1) || !(p[2] is >= 0 and <= 1))
+                throw new FormatException($"{what} has a curve that is not [x1, y1, x2, y2] with x1 and x2 from 0 to 1");
+            curves.SetBezier(key, (float)p[0], (float)p[1], (float)p[2], (float)p[3]);
+            return;
+        }
+        switch (k.OptionalText("curve"))
+        {
+            case "linear":
+                break;
+            case "stepped":
+                curves.SetStepped(key);
+                break;
+            case var other:
+                throw new FormatException($"{what} has the curve '{other}'; use \"linear\", \"stepped\" or [x1, y1, x2, y2]");
+        }
     }
 }

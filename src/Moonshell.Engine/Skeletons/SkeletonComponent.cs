@@ -109,24 +109,25 @@ public abstract class SkeletonComponent : Behaviour
     /// <summary>Empties what the component draws (no skeleton).</summary>
     protected abstract void ClearDrawn();
 
-    /// <summary>Fills <paramref name="mesh"/> with one quad per attachment shown, in draw order, in the skeleton's space.</summary>
+    /// <summary>Fills <paramref name="mesh"/> with the triangles of every attachment shown, in the pose's draw order, in the skeleton's space.</summary>
     protected static void FillMesh(Skeleton posed, Mesh mesh, Color tint)
     {
         mesh.Clear();
         mesh.texture = posed.data.atlas?.texture;
-        Span<float> corners = stackalloc float[8];
         Color skeletonTint = Multiply(tint, posed.color);
-        foreach (Slot slot in posed.slots)
+        foreach (Slot slot in posed.drawOrder)
         {
             if (slot.attachment is not { } a)
                 continue;
-            Color c = Multiply(Multiply(skeletonTint, slot.color), a.color);
+            Color c = Clamp(Multiply(Multiply(skeletonTint, slot.color), a.color));
             if (c.a <= 0f)
                 continue;
-            Skeleton.ComputeCorners(slot, corners);
-            mesh.AddQuad(corners, a.u0, a.v0, a.u1, a.v1, c);
+            mesh.AddTriangles(posed.WorldVertices(slot), a.uvs, a.triangles, c);
         }
     }
 
     private static Color Multiply(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
+
+    // Colour keys eased along a curve may overshoot between keys.
+    private static Color Clamp(Color c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), Math.Clamp(c.a, 0f, 1f));
 }

@@ -16,8 +16,9 @@ public sealed class SkeletonData
     private readonly Dictionary<string, SkeletonClip> _clips;
 
     internal SkeletonData(string name, BoneData[] bones, SlotData[] slots, SkeletonSkin[] skins,
-        SkeletonClip[] clips, SpriteAtlas? atlas)
+        SkeletonClip[] clips, SpriteAtlas? atlas, IkConstraintData[]? ikConstraints = null)
     {
+        this.ikConstraints = ikConstraints ?? [];
         this.name = name;
         this.bones = bones;
         this.slots = slots;
@@ -45,6 +46,9 @@ public sealed class SkeletonData
 
     /// <summary>Gets the animations in file order.</summary>
     public IReadOnlyList<SkeletonClip> clips { get; }
+
+    /// <summary>Gets the inverse-kinematics constraints, applied in this order once the bones are placed.</summary>
+    public IReadOnlyList<IkConstraintData> ikConstraints { get; }
 
     /// <summary>Gets the skin named "default", whose attachments every other skin falls back on, or null.</summary>
     public SkeletonSkin? defaultSkin { get; }
@@ -74,7 +78,14 @@ public sealed class SkeletonData
 /// <param name="rotation">Rotation in degrees, counter-clockwise.</param>
 /// <param name="scaleX">Scale along its own x axis.</param>
 /// <param name="scaleY">Scale along its own y axis.</param>
-public sealed record BoneData(int index, string name, int parent, float x, float y, float rotation, float scaleX, float scaleY);
+public sealed record BoneData(int index, string name, int parent, float x, float y, float rotation, float scaleX, float scaleY)
+{
+    /// <summary>Gets the turn of the bone's y axis beyond a right angle from its x axis, in degrees.</summary>
+    public float shear { get; init; }
+
+    /// <summary>Gets the bone's length along its x axis (what a two-bone constraint reaches with), in skeleton units.</summary>
+    public float length { get; init; }
+}
 
 /// <summary>One slot: a place in the draw order on a bone that shows at most one attachment at a time.</summary>
 /// <param name="index">Its place in the draw order.</param>

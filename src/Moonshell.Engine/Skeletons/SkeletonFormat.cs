@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Moonshell.Engine.Content;
+using Moonshell.Engine.Skeletons.Import;
 
 namespace Moonshell.Engine.Skeletons;
 
@@ -23,31 +24,48 @@ public static class SkeletonFormat
     public static SkeletonData Read(string json, string entryName, Func<string, SpriteAtlas?> resolveAtlas)
     {
         ArgumentNullException.ThrowIfNull(resolveAtlas);
+        return Read(json, entryName, (path, type) => type == typeof(SpriteAtlas) ? resolveAtlas(path) : null);
+    }
+
+    /// <summary>Reads a skeleton, taking the assets it names (its atlas; an import's data, atlas and image) from <paramref name="find"/> by asset path and class.</summary>
+    public static SkeletonData Read(string json, string entryName, Func<string, Type, Asset?> find)
+    {
+        ArgumentNullException.ThrowIfNull(find);
         SpriteAtlas? atlas = null;
         return Parse(json, entryName, path =>
         {
-            atlas = resolveAtlas(path) ?? throw new FormatException($"the atlas '{path}' is in no open bundle");
+            atlas = (SpriteAtlas?)find(path, typeof(SpriteAtlas)) ?? throw new FormatException($"the atlas '{path}' is in no open bundle");
             SpriteAtlas found = atlas;
             return region => found.GetSprite(region) is { } s ? (true, s) : (false, null);
-        }, () => atlas);
+        }, () => atlas, new BundleSources(find));
     }
 
     /// <summary>Checks a skeleton against the sprite names of its atlas, without any texture (the content packer's check).</summary>
     /// <param name="json">The file's text.</param>
     /// <param name="entryName">The file's asset path (its name shows in messages).</param>
     /// <param name="atlasSpriteNames">Returns the sprite names of an atlas by asset path, or null when there is no such atlas.</param>
-    public static void Check(string json, string entryName, Func<string, IReadOnlySet<string>?> atlasSpriteNames)
+    public static void Check(string json, string entryName, Func<string, IReadOnlySet<string>?> atlasSpriteNames) =>
+        Check(json, entryName, atlasSpriteNames, _ => null, _ => null);
+
+    /// <summary>Checks a skeleton as <see cref="Check(string, string, Func{string, IReadOnlySet{string}?})"/> does, reading an import's files too: texts by asset path, and an image's pixel size.</summary>
+    /// <param name="json">The file's text.</param>
+    /// <param name="entryName">The file's asset path (its name shows in messages).</param>
+    /// <param name="atlasSpriteNames">Returns the sprite names of an atlas by asset path, or null when there is no such atlas.</param>
+    /// <param name="readText">Returns a text file by asset path, or null when there is none.</param>
+    /// <param name="imageSize">Returns an image's width and height by asset path, or null when there is none.</param>
+    public static void Check(string json, string entryName, Func<string, IReadOnlySet<string>?> atlasSpriteNames,
+        Func<string, string?> readText, Func<string, (int Width, int Height)?> imageSize)
     {
         ArgumentNullException.ThrowIfNull(atlasSpriteNames);
         Parse(json, entryName, path =>
         {
             IReadOnlySet<string> names = atlasSpriteNames(path) ?? throw new FormatException($"the atlas '{path}' does not exist");
             return region => (names.Contains(region), null);
-        }, () => null);
+        }, () => null, new CheckSources(readText, imageSize));
     }
 
     private static SkeletonData Parse(string json, string entryName,
-        Func<string, Func<string, (bool Found, Sprite? Sprite)>> openAtlas, Func<SpriteAtlas?> loadedAtlas)
+        Func<string, Func<string, (bool Found, Sprite? Sprite)>> openAtlas, Func<SpriteAtlas?> loadedAtlas, IImportSources sources)
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(entryName);
@@ -57,6 +75,15 @@ public static class SkeletonFormat
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException("a skeleton file must be a JSON object");
         var r = new JsonReader(root, "the skeleton");
+        if (r.Has("import"))
+        {
+            if (r.Has("format") && r.Int("format", Version) != Version)
+                throw new FormatException($"the skeleton's \"format\" must be {Version}");
+            string kind = r.OptionalText("import") ?? "";
+            if (!string.Equals(kind, DragonBonesImport.Kind, StringComparison.OrdinalIgnoreCase))
+                throw new FormatException($"the skeleton imports '{kind}'; the import reads \"{DragonBonesImport.Kind}\"");
+            return DragonBonesImport.Read(r, name, sources);
+        }
         r.Allow("format", "atlas", "scale", "bones", "slots", "skins", "events", "animations");
         if (r.Has("format") && r.Int("format", Version) != Version)
             throw new FormatException($"the skeleton's \"format\" must be {Version}");
@@ -92,5 +119,23 @@ public static class SkeletonFormat
         {
             throw new FormatException($"the skeleton is not valid JSON: {e.Message}", e);
         }
+    }
+
+    // An import's files as a bundle load finds them.
+    private sealed class BundleSources(Func<string, Type, Asset?> find) : IImportSources
+    {
+        public string? Text(string assetPath) => (find(assetPath, typeof(TextAsset)) as TextAsset)?.text;
+
+        public (Texture2D? Texture, int Width, int Height)? Image(string assetPath) =>
+            find(assetPath, typeof(Texture2D)) is Texture2D t ? (t, t.width, t.height) : null;
+    }
+
+    // An import's files as the content packer reads them: texts and image sizes, no textures.
+    private sealed class CheckSources(Func<string, string?> readText, Func<string, (int Width, int Height)?> imageSize) : IImportSources
+    {
+        public string? Text(string assetPath) => readText(assetPath);
+
+        public (Texture2D? Texture, int Width, int Height)? Image(string assetPath) =>
+            imageSize(assetPath) is { } size ? (null, size.Width, size.Height) : null;
     }
 }

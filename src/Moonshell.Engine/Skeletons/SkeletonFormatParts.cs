@@ -29,11 +29,7 @@ internal static class SkeletonFormatParts
             if (parent is not null && !byName.ContainsKey(parent))
                 throw new FormatException($"the bone '{name}' has the parent '{parent}', which is not a bone of the skeleton");
         }
-        var order = new List<int>(read.Count);
-        var state = new int[read.Count]; // 1: on the current path, 2: placed
-        var path = new List<int>();
-        for (int i = 0; i < read.Count; i++)
-            Place(i);
+        List<int> order = ParentsFirst(read.Select(b => b.Name).ToArray(), read.Select(b => b.Parent is { } p ? byName[p] : -1).ToArray());
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
         var bones = new BoneData[order.Count];
         for (int k = 0; k < order.Count; k++)
@@ -45,6 +41,17 @@ internal static class SkeletonFormatParts
                 r.Float("scaleX", 1f), r.Float("scaleY", 1f));
         }
         return bones;
+    }
+
+    // Orders bones parents first, keeping the given order otherwise; a cycle is an error naming its bones.
+    public static List<int> ParentsFirst(string[] names, int[] parents)
+    {
+        var order = new List<int>(names.Length);
+        var state = new int[names.Length]; // 1: on the current path, 2: placed
+        var path = new List<int>();
+        for (int i = 0; i < names.Length; i++)
+            Place(i);
+        return order;
 
         // Walks up from bone i to the first bone already placed, then places the walked chain from the
         // top down. A loop, not recursion: a long chain of bones in a file must not exhaust the stack.
@@ -56,14 +63,14 @@ internal static class SkeletonFormatParts
             {
                 if (state[at] == 1)
                 {
-                    var cycle = path.Skip(path.IndexOf(at)).Append(at).Select(b => read[b].Name);
+                    var cycle = path.Skip(path.IndexOf(at)).Append(at).Select(b => names[b]);
                     throw new FormatException($"the bones form a cycle: {string.Join(" -> ", cycle)}");
                 }
                 state[at] = 1;
                 path.Add(at);
-                if (read[at].Parent is not { } p)
+                if (parents[at] < 0)
                     break;
-                at = byName[p];
+                at = parents[at];
             }
             for (int k = path.Count - 1; k >= 0; k--)
             {
@@ -104,7 +111,7 @@ internal static class SkeletonFormatParts
             r.Allow("name", "attachments");
             if (!seen.Add(name))
                 throw new FormatException($"the skin name '{name}' occurs twice");
-            var attachments = new Dictionary<(int, string), RegionAttachment>();
+            var attachments = new Dictionary<(int, string), SkeletonAttachment>();
             foreach (JsonProperty slot in r.Members("attachments"))
             {
                 if (!slots.TryGetValue(slot.Name, out int s))

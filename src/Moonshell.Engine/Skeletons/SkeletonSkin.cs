@@ -6,9 +6,9 @@ public sealed class SkeletonSkin
     /// <summary>The name of the skin every other skin falls back on.</summary>
     public const string DefaultName = "default";
 
-    private readonly Dictionary<(int Slot, string Name), RegionAttachment> _attachments;
+    private readonly Dictionary<(int Slot, string Name), SkeletonAttachment> _attachments;
 
-    internal SkeletonSkin(string name, Dictionary<(int Slot, string Name), RegionAttachment> attachments)
+    internal SkeletonSkin(string name, Dictionary<(int Slot, string Name), SkeletonAttachment> attachments)
     {
         this.name = name;
         _attachments = attachments;
@@ -21,7 +21,7 @@ public sealed class SkeletonSkin
     public int attachmentCount => _attachments.Count;
 
     /// <summary>Returns the attachment of that name for the slot, or null when this skin has none.</summary>
-    public RegionAttachment? GetAttachment(int slotIndex, string attachmentName) =>
+    public SkeletonAttachment? GetAttachment(int slotIndex, string attachmentName) =>
         _attachments.GetValueOrDefault((slotIndex, attachmentName));
 
     internal bool Has(int slotIndex, string attachmentName) => _attachments.ContainsKey((slotIndex, attachmentName));

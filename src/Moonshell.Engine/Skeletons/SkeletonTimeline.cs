@@ -3,20 +3,22 @@ namespace Moonshell.Engine.Skeletons;
 /// <summary>Keys over time for one property of one bone or slot; sampled at a time, it sets that property of a pose.</summary>
 /// <remarks>
 /// Keys are in ascending time. Before the first key the first key's value holds, after the last the
-/// last's. Between two keys values are interpolated in a straight line, unless the earlier key is
-/// stepped: then its value holds until the next key. Rotations interpolate the degrees as written
-/// (from 350 to 10 turns back through 180; write 370 to turn forward).
+/// last's. Between two keys the earlier key's curve (<see cref="KeyCurves"/>) says how the value moves:
+/// in a straight line, held until the next key (stepped), or eased along a Bézier curve. Rotations
+/// interpolate the degrees as written (from 350 to 10 turns back through 180; write 370 to turn forward).
+/// Applied with a weight below 1 (while an animation fades in), a timeline moves the pose only that
+/// part of the way towards its value.
 /// </remarks>
 public abstract class SkeletonTimeline
 {
     private protected readonly float[] _times;
-    private protected readonly bool[] _stepped;
+    private protected readonly KeyCurves _curves;
 
-    private protected SkeletonTimeline(int target, float[] times, bool[] stepped)
+    private protected SkeletonTimeline(int target, float[] times, KeyCurves curves)
     {
         this.target = target;
         _times = times;
-        _stepped = stepped;
+        _curves = curves;
     }
 
     /// <summary>Gets the index of the bone or slot the timeline keys.</summary>
@@ -29,7 +31,10 @@ public abstract class SkeletonTimeline
     public float lastTime => _times.Length == 0 ? 0f : _times[^1];
 
     /// <summary>Sets the timeline's property of <paramref name="skeleton"/> to its value at <paramref name="time"/> seconds.</summary>
-    public abstract void Apply(Skeleton skeleton, float time);
+    public void Apply(Skeleton skeleton, float time) => Apply(skeleton, time, 1f);
+
+    /// <summary>Moves the timeline's property of <paramref name="skeleton"/> the part <paramref name="alpha"/> (0 to 1) of the way to its value at <paramref name="time"/>; values that cannot blend (attachments, draw order) switch at once.</summary>
+    public abstract void Apply(Skeleton skeleton, float time, float alpha);
 
     // Returns the last key at or before the time (0 before the first key) and the fraction of the way to the next key.
     private protected int Locate(float time, out float fraction)
@@ -50,10 +55,10 @@ public abstract class SkeletonTimeline
             else
                 hi = mid;
         }
-        if (!_stepped[lo])
+        if (!_curves.IsStepped(lo))
         {
             float span = times[lo + 1] - times[lo];
-            fraction = span > 0f ? (time - times[lo]) / span : 0f;
+            fraction = span > 0f ? _curves.Map(lo, (time - times[lo]) / span) : 0f;
         }
         return lo;
     }
@@ -68,6 +73,8 @@ public enum BoneProperty
     Translate,
     /// <summary>Factors (x, y) the setup scale is multiplied by.</summary>
     Scale,
+    /// <summary>Degrees added to the setup shear (the turn of the bone's y axis beyond a right angle).</summary>
+    Shear,
 }
 
 /// <summary>Keys of a bone's rotation, position or scale, relative to its setup pose.</summary>
@@ -76,19 +83,19 @@ public sealed class BoneTimeline : SkeletonTimeline
     private readonly float[] _values;
     private readonly int _stride;
 
-    internal BoneTimeline(int bone, BoneProperty property, float[] times, bool[] stepped, float[] values)
-        : base(bone, times, stepped)
+    internal BoneTimeline(int bone, BoneProperty property, float[] times, KeyCurves curves, float[] values)
+        : base(bone, times, curves)
     {
         this.property = property;
         _values = values;
-        _stride = property == BoneProperty.Rotate ? 1 : 2;
+        _stride = property is BoneProperty.Rotate or BoneProperty.Shear ? 1 : 2;
     }
 
     /// <summary>Gets the property keyed.</summary>
     public BoneProperty property { get; }
 
     /// <inheritdoc/>
-    public override void Apply(Skeleton skeleton, float time)
+    public override void Apply(Skeleton skeleton, float time, float alpha)
     {
         int k = Locate(time, out float f);
         Bone bone = skeleton.bones[target];
@@ -97,18 +104,23 @@ public sealed class BoneTimeline : SkeletonTimeline
         switch (property)
         {
             case BoneProperty.Rotate:
-                bone.rotation = setup.rotation + a;
+                bone.rotation = Blend(bone.rotation, setup.rotation + a, alpha);
+                break;
+            case BoneProperty.Shear:
+                bone.shear = Blend(bone.shear, setup.shear + a, alpha);
                 break;
             case BoneProperty.Translate:
-                bone.x = setup.x + a;
-                bone.y = setup.y + Value(k, 1, f);
+                bone.x = Blend(bone.x, setup.x + a, alpha);
+                bone.y = Blend(bone.y, setup.y + Value(k, 1, f), alpha);
                 break;
             default:
-                bone.scaleX = setup.scaleX * a;
-                bone.scaleY = setup.scaleY * Value(k, 1, f);
+                bone.scaleX = Blend(bone.scaleX, setup.scaleX * a, alpha);
+                bone.scaleY = Blend(bone.scaleY, setup.scaleY * Value(k, 1, f), alpha);
                 break;
         }
     }
+
+    private static float Blend(float from, float to, float alpha) => alpha >= 1f ? to : from + (to - from) * alpha;
 
     private float Value(int key, int component, float fraction)
     {
@@ -122,15 +134,21 @@ public sealed class SlotColorTimeline : SkeletonTimeline
 {
     private readonly Color[] _colors;
 
-    internal SlotColorTimeline(int slot, float[] times, bool[] stepped, Color[] colors) : base(slot, times, stepped) =>
+    internal SlotColorTimeline(int slot, float[] times, KeyCurves curves, Color[] colors) : base(slot, times, curves) =>
         _colors = colors;
 
     /// <inheritdoc/>
-    public override void Apply(Skeleton skeleton, float time)
+    public override void Apply(Skeleton skeleton, float time, float alpha)
     {
         int k = Locate(time, out float f);
-        skeleton.slots[target].color = f == 0f ? _colors[k] : Color.Lerp(_colors[k], _colors[k + 1], f);
+        Slot slot = skeleton.slots[target];
+        Color c = f == 0f ? _colors[k] : Lerp(_colors[k], _colors[k + 1], f);
+        slot.color = alpha >= 1f ? c : Lerp(slot.color, c, alpha);
     }
+
+    // Unclamped: a Bézier key may overshoot between its keys; the colour is clamped where it is drawn.
+    private static Color Lerp(Color a, Color b, float t) =>
+        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
 }
 
 /// <summary>Keys of which attachment a slot shows (null: none); every key holds until the next.</summary>
@@ -139,9 +157,17 @@ public sealed class SlotAttachmentTimeline : SkeletonTimeline
     private readonly string?[] _names;
 
     internal SlotAttachmentTimeline(int slot, float[] times, string?[] names)
-        : base(slot, times, Array.ConvertAll(times, _ => true)) => _names = names;
+        : base(slot, times, AllStepped(times.Length)) => _names = names;
 
     /// <inheritdoc/>
-    public override void Apply(Skeleton skeleton, float time) =>
+    public override void Apply(Skeleton skeleton, float time, float alpha) =>
         skeleton.slots[target].SetAttachment(_names[Locate(time, out _)]);
+
+    internal static KeyCurves AllStepped(int count)
+    {
+        var curves = new KeyCurves(count);
+        for (int i = 0; i < count; i++)
+            curves.SetStepped(i);
+        return curves;
+    }
 }

@@ -11,6 +11,6 @@ public sealed class SkeletonsModule : IEngineModule
         .Component<SkeletonBoneAnchors>().Component<BoneAnchor>()
         .Component<AnimationEventBinding>()
         .AssetKind(SkeletonFormat.Extension, typeof(SkeletonAsset), static (data, entryName, find) => new SkeletonAsset(
-            SkeletonFormat.Read(TextAsset.DecodeUtf8(data), entryName, path => (SpriteAtlas?)find(path, typeof(SpriteAtlas))),
+            SkeletonFormat.Read(TextAsset.DecodeUtf8(data), entryName, find),
             AssetNames.DisplayName(entryName)));
 }

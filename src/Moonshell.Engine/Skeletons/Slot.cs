@@ -24,7 +24,27 @@ public sealed class Slot
     public Color color;
 
     /// <summary>Gets the attachment shown, or null when the slot is empty or the skins have no attachment of that name for it.</summary>
-    public RegionAttachment? attachment { get; private set; }
+    public SkeletonAttachment? attachment { get; private set; }
+
+    /// <summary>Gets the skeleton the slot belongs to.</summary>
+    public Skeleton skeleton => _skeleton;
+
+    private float[] _deform = [];
+
+    /// <summary>Gets the deform offsets (x, y per vertex) the current pose gives the mesh shown; empty when it has none.</summary>
+    public ReadOnlySpan<float> deform => _deform.AsSpan(0, deformCount);
+
+    /// <summary>Gets the number of deform values set for this pose (0: the mesh is drawn as set up).</summary>
+    public int deformCount { get; private set; }
+
+    // Returns room for this pose's deform offsets of `count` values; the array only grows.
+    internal Span<float> SetDeform(int count)
+    {
+        if (_deform.Length < count)
+            _deform = new float[count];
+        deformCount = count;
+        return _deform.AsSpan(0, count);
+    }
 
     /// <summary>Gets the name of the attachment the slot asks for, or null.</summary>
     public string? attachmentName => _attachmentName;
@@ -37,12 +57,14 @@ public sealed class Slot
             return;
         _attachmentName = name;
         attachment = name is null ? null : _skeleton.ResolveAttachment(data.index, name);
+        deformCount = 0;
     }
 
     /// <summary>Sets the colour and attachment back to the setup pose.</summary>
     public void SetToSetupPose()
     {
         color = data.color;
+        deformCount = 0;
         SetAttachment(data.attachment);
     }
 

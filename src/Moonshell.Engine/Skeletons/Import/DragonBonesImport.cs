@@ -1,0 +1,168 @@
+using System.Text.Json;
+using Moonshell.Engine.Content;
+
+namespace Moonshell.Engine.Skeletons.Import;
+
+/// <summary>Where an import takes the files a skeleton file names: texts by asset path, and an image's texture (null when only checked) and size.</summary>
+internal interface IImportSources
+{
+    string? Text(string assetPath);
+
+    (Texture2D? Texture, int Width, int Height)? Image(string assetPath);
+}
+
+// Reads a skeleton exported by DragonBones (its skeleton data *_ske.json, its texture atlas *_tex.json and
+// the atlas image), named by a skeleton file whose "import" is "dragonbones", into skeleton data. The
+// editor works in image space (y down, angles clockwise); the data is turned into ours (y up, angles
+// counter-clockwise) and scaled from file pixels to units as it is read.
+internal static class DragonBonesImport
+{
+    public const string Kind = "dragonbones";
+
+    // Bounds on what one import may hold, so a hostile file fails with a message instead of taking the memory.
+    public const int MaxTextLength = 32 * 1024 * 1024;
+    public const int MaxItems = 20_000;
+    public const int MaxKeys = 200_000;
+    public const int MaxNumbers = 4_000_000;
+
+    private static readonly string[] s_versions = ["4.5", "5.0", "5.1", "5.3", "5.5", "5.6", "5.7", "5.8"];
+
+    public static SkeletonData Read(JsonReader file, string name, IImportSources sources)
+    {
+        file.Allow("format", "import", "data", "atlas", "texture", "armature", "scale");
+        string dataPath = Reference(file, "data", AssetKind.Text);
+        string atlasPath = Reference(file, "atlas", AssetKind.Text);
+        string texturePath = Reference(file, "texture", AssetKind.Image);
+        float scale = file.Float("scale", SkeletonFormat.DefaultScale);
+        if (!(scale > 0f))
+            throw new FormatException("the skeleton's \"scale\" must be above 0");
+
+        var image = sources.Image(texturePath) ?? throw new FormatException($"the image '{texturePath}' is in no open bundle");
+        string atlasText = sources.Text(atlasPath) ?? throw new FormatException($"the atlas '{atlasPath}' is in no open bundle");
+        var (regions, atlas) = DragonBonesAtlas.Read(atlasText, atlasPath, texturePath, image.Width, image.Height, image.Texture);
+
+        string dataText = sources.Text(dataPath) ?? throw new FormatException($"the skeleton data '{dataPath}' is in no open bundle");
+        using JsonDocument document = Parse(dataText, dataPath);
+        var root = new JsonReader(document.RootElement, $"the skeleton data '{dataPath}'");
+        CheckVersion(root);
+        float frameRate = root.Float("frameRate", 24f);
+        JsonElement armature = FindArmature(root, file.OptionalText("armature"));
+        var a = new JsonReader(armature, $"the armature '{new JsonReader(armature, "an armature").Name()}'");
+        frameRate = a.Float("frameRate", frameRate);
+        if (!(frameRate > 0f))
+            throw new FormatException($"{a.What} has a \"frameRate\" that is not above 0");
+        var context = new DragonBonesArmature(a, regions, atlasPath, scale, frameRate);
+        SkeletonClip[] clips = DragonBonesAnimations.Read(a.List("animation"), context);
+        return new SkeletonData(name, context.Bones, context.Slots, context.Skins, clips, atlas, context.Ik);
+    }
+
+    public static JsonDocument Parse(string json, string path)
+    {
+        if (json.Length > MaxTextLength)
+            throw new FormatException($"'{path}' is {json.Length} characters long, more than the {MaxTextLength} an import reads");
+        try
+        {
+            return JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 64 });
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"'{path}' is not valid JSON: {e.Message}", e);
+        }
+    }
+
+    private static string Reference(JsonReader file, string member, AssetKind kind)
+    {
+        string path = AssetReferences.GetReference(file.Required(member))
+            ?? throw new FormatException($"the skeleton's \"{member}\" must be {{\"asset\": \"<asset path>\"}}");
+        if (AssetNames.KindOf(path) != kind)
+            throw new FormatException($"the skeleton's \"{member}\" '{path}' must be {(kind == AssetKind.Image ? "an image (.png, .jpg)" : "a JSON file (.json)")}");
+        return path;
+    }
+
+    private static void CheckVersion(JsonReader root)
+    {
+        string version = root.OptionalText("version") ?? throw new FormatException($"{root.What} has no \"version\"; it is not a DragonBones export");
+        string? compatible = root.OptionalText("compatibleVersion");
+        if (!s_versions.Contains(version) && (compatible is null || !s_versions.Contains(compatible)))
+            throw new FormatException($"{root.What} has the version '{version}', which the import does not read (it reads {string.Join(", ", s_versions)})");
+    }
+
+    private static JsonElement FindArmature(JsonReader root, string? wanted)
+    {
+        JsonElement[] armatures = root.List("armature");
+        if (armatures.Length == 0)
+            throw new FormatException($"{root.What} has no armature");
+        if (wanted is null)
+            return armatures[0];
+        foreach (JsonElement a in armatures)
+        {
+            if (a.ValueKind == JsonValueKind.Object && a.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String && n.GetString() == wanted)
+                return a;
+        }
+        throw new FormatException($"{root.What} has no armature '{wanted}'");
+    }
+
+    // Reads a list of finite numbers.
+    public static float[] Floats(JsonReader r, string member, ref int budget)
+    {
+        JsonElement[] list = r.List(member);
+        budget -= list.Length;
+        if (budget < 0)
+            throw new FormatException($"{r.What} brings the skeleton over {MaxNumbers} numbers");
+        var values = new float[list.Length];
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (list[i].ValueKind != JsonValueKind.Number || !list[i].TryGetDouble(out double d) || !float.IsFinite((float)d))
+                throw new FormatException($"{r.What}: \"{member}\" item {i} is not a finite number");
+            values[i] = (float)d;
+        }
+        return values;
+    }
+
+    // Reads a list of whole numbers.
+    public static int[] Ints(JsonReader r, string member, ref int budget)
+    {
+        JsonElement[] list = r.List(member);
+        budget -= list.Length;
+        if (budget < 0)
+            throw new FormatException($"{r.What} brings the skeleton over {MaxNumbers} numbers");
+        var values = new int[list.Length];
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (list[i].ValueKind != JsonValueKind.Number || !list[i].TryGetInt32(out values[i]))
+                throw new FormatException($"{r.What}: \"{member}\" item {i} is not a whole number");
+        }
+        return values;
+    }
+}
+
+/// <summary>A 2D affine transform in the editor's space (y down, angles clockwise): (a b; c d) and (tx, ty).</summary>
+internal readonly record struct Affine(float a, float b, float c, float d, float tx, float ty)
+{
+    public static readonly Affine Identity = new(1, 0, 0, 1, 0, 0);
+
+    // The editor's transform object: x, y, skX (the y axis's turn), skY (the x axis's turn), scX, scY.
+    public static Affine From(JsonReader t)
+    {
+        float skX = t.Float("skX", 0f) * (MathF.PI / 180f), skY = t.Float("skY", 0f) * (MathF.PI / 180f);
+        float scX = t.Float("scX", 1f), scY = t.Float("scY", 1f);
+        return new Affine(scX * MathF.Cos(skY), -scY * MathF.Sin(skX), scX * MathF.Sin(skY), scY * MathF.Cos(skX), t.Float("x", 0f), t.Float("y", 0f));
+    }
+
+    // Six numbers a, b, c, d, tx, ty as the editor lists them (b being the x axis's y part).
+    public static Affine FromList(ReadOnlySpan<float> m) => new(m[0], m[2], m[1], m[3], m[4], m[5]);
+
+    public (float X, float Y) Apply(float x, float y) => (a * x + b * y + tx, c * x + d * y + ty);
+
+    public Affine Then(Affine inner) => new(a * inner.a + b * inner.c, a * inner.b + b * inner.d,
+        c * inner.a + d * inner.c, c * inner.b + d * inner.d, a * inner.tx + b * inner.ty + tx, c * inner.tx + d * inner.ty + ty);
+
+    public Affine? Inverse()
+    {
+        float det = a * d - b * c;
+        if (!(MathF.Abs(det) > 1e-12f))
+            return null;
+        float ia = d / det, ib = -b / det, ic = -c / det, id = a / det;
+        return new Affine(ia, ib, ic, id, -(ia * tx + ib * ty), -(ic * tx + id * ty));
+    }
+}
