@@ -132,6 +132,26 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
+    public void An_imported_skeleton_packs_with_its_three_files_and_fails_the_pack_on_the_faults_its_load_refuses()
+    {
+        Game().Rules("""{"bundles": [{"path": "Arm"}, {"path": "Skel"}]}""")
+            .Add("Arm/arm_ske.json", DragonBonesSynthetic.Data).Add("Arm/arm_tex.json", DragonBonesSynthetic.Atlas)
+            .Add("Arm/arm_tex.png", TestImages.Solid(64, 32)).Add("Skel/arm.skeleton", DragonBonesSynthetic.Skeleton);
+        Packer.Pack(_content.Content, _content.Output);
+        var index = AssetBundle.LoadFromFile(Path.Combine(_content.Bundles, "AssetBundles"));
+        Assert.Equal(["arm.assetbundle"], index.LoadAsset<AssetBundleManifest>(BundleLayout.ManifestAssetName)!.GetDirectDependencies("skel.assetbundle"));
+        index.Unload(true);
+
+        _content.Add("Arm/arm_tex.png", TestImages.Solid(60, 32));   // the region "strip" (32..64) no longer fits
+        var e = Assert.Throws<PackException>(() => Packer.Pack(_content.Content, _content.Output));
+        Assert.Equal("Assets/AssetsPackage/Skel/arm.skeleton", e.File);
+        Assert.Contains("lies outside its image 'Arm/arm_tex.png' of 60x32 pixels", e.Message);
+        _content.Add("Arm/arm_tex.png", TestImages.Solid(64, 32))
+            .Add("Arm/arm_ske.json", DragonBonesSynthetic.Data.Replace("\"length\": 100}", "\"length\": 100, \"parent\": \"lower\"}"));
+        Assert.Contains("the bone", Assert.Throws<PackException>(() => Packer.Pack(_content.Content, _content.Output)).Message);
+    }
+
+    [Fact]
     public void A_skeleton_depends_on_its_atlas_bundle_and_loads_over_it()
     {
         Game().Rules("""{"bundles": [{"path": "Shared", "mode": "named", "name": "Common"}, {"path": "UI"}, {"path": "UI/Icons", "mode": "file"}, {"path": "Skel"}]}""")

@@ -55,7 +55,7 @@ public sealed class SkeletonAnimator
     /// <summary>Returns the crossfade in seconds from one animation to another: their own mix, else the default.</summary>
     public float GetMix(string from, string to) => _mixes.TryGetValue((from, to), out float d) ? d : _defaultMix;
 
-    private static float CheckedMix(float duration) => duration >= 0f && float.IsFinite(duration)
+    internal static float CheckedMix(float duration) => duration >= 0f && float.IsFinite(duration)
         ? duration
         : throw new ArgumentOutOfRangeException(nameof(duration), duration, "a mix duration is a finite number of seconds, 0 or more");
 

@@ -28,7 +28,30 @@ public abstract class SkeletonComponent : Behaviour
     /// <summary>The animator's speed factor at the start.</summary>
     public float timeScale = 1f;
 
+    /// <summary>The crossfade in seconds between two animations on a track that have no mix of their own (0: none); kept when the skeleton is rebuilt.</summary>
+    public float defaultMix;
+
     private SkeletonAsset? _builtFrom;
+    private readonly Dictionary<(string From, string To), float> _mixes = new();
+
+    /// <summary>Sets the crossfade in seconds from one animation to another, for this animator and the ones a rebuild makes.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The duration is negative or not a number.</exception>
+    public void SetMix(string from, string to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        _mixes[(from, to)] = SkeletonAnimator.CheckedMix(duration);
+        state?.SetMix(from, to, duration);
+    }
+
+    /// <summary>Sets <see cref="defaultMix"/>, for the animator playing now too.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The duration is negative or not a number.</exception>
+    public void SetDefaultMix(float duration)
+    {
+        defaultMix = SkeletonAnimator.CheckedMix(duration);
+        if (state is not null)
+            state.defaultMix = duration;
+    }
 
     /// <summary>Gets the posed skeleton, or null before it is built (or without an asset).</summary>
     public Skeleton? skeleton { get; private set; }
@@ -63,7 +86,9 @@ public abstract class SkeletonComponent : Behaviour
             fresh.flipY = old.flipY;
         }
         fresh.SetSkin(initialSkinName);
-        var animator = new SkeletonAnimator(asset.skeletonData) { timeScale = timeScale };
+        var animator = new SkeletonAnimator(asset.skeletonData) { timeScale = timeScale, defaultMix = Math.Max(0f, float.IsFinite(defaultMix) ? defaultMix : 0f) };
+        foreach (var ((from, to), duration) in _mixes)
+            animator.SetMix(from, to, duration);
         if (!string.IsNullOrEmpty(animationName))
             animator.SetAnimation(0, animationName, loop);
         skeleton = fresh;

@@ -21,7 +21,7 @@ namespace Moonshell.Shell.Presentation;
 /// records the registrations of <see cref="RegisterAnimationCallbackV2"/> by that identity; only
 /// <see cref="UnRegisterAnimationCallback"/> takes one out.</para>
 /// </remarks>
-public static class SpineManager
+public static partial class SpineManager
 {
     /// <summary>The record of one <see cref="RegisterAnimationCallbackV2"/> registration.</summary>
     public sealed class ListenerItem

@@ -208,4 +208,25 @@ public sealed class SpineManagerTests : ShellFixture
         Assert.Equal(1f + 0.5f * MathF.Sqrt(0.5f), sword.transform.position.x, 2);
         Assert.Equal(0.8f + 0.5f * MathF.Sqrt(0.5f), sword.transform.position.y, 2);
     }
+
+    [Fact]
+    public void Mixes_set_from_Lua_crossfade_the_track_and_outlive_a_skin_change()
+    {
+        WorldSkeleton hero = SkeletonFixture.World("hero");
+        Lua("""
+            local hero = CS.Moonshell.GameObject.Find('hero')
+            S.SetDefaultMix(hero, 0.25)
+            S.SetMix(hero, 'walk', 'idle', 0.5)
+            S.SetMix(nil, 'walk', 'idle', 0.5)
+            S.Play(hero, 'walk', true)
+            S.Play(hero, 'idle', true)
+            """);
+        Assert.Equal(0.5f, hero.state!.GetTrack(0)!.mixDuration);
+        SpineManager.Skin(hero.gameObject, "blue");                 // a fresh animator keeps the mixes
+        SpineManager.Play(hero.gameObject, "idle", true);
+        SpineManager.Play(hero.gameObject, "walk", true);
+        Assert.Equal(0.25f, hero.state!.GetTrack(0)!.mixDuration);
+        var e = Assert.ThrowsAny<Exception>(() => Lua("S.SetDefaultMix(CS.Moonshell.GameObject.Find('hero'), -1)"));
+        Assert.Contains("a mix duration is a finite number of seconds, 0 or more", e.Message);
+    }
 }
