@@ -3431,6 +3431,7 @@ function CS_Moonshell_SkeletonBoneAnchors:Rebuild() end
 ---The base of the skeleton components: a skeleton built from a skeleton asset, posed every frame by its animator.
 ---@class CS.Moonshell.SkeletonComponent: CS.Moonshell.Behaviour
 ---@field animationName string The animation played on track 0 from the start ("" for none).
+---@field defaultMix number The crossfade in seconds between two animations on a track that have no mix of their own (0: none); kept when the skeleton is rebuilt.
 ---@field initialSkinName string The skin shown from the start ("" for the default skin alone).
 ---@field loop boolean Whether `SkeletonComponent.animationName` loops.
 ---@field skeleton opaque.Skeleton (read only) Gets the posed skeleton, or null before it is built (or without an asset).
@@ -3447,6 +3448,16 @@ function CS_Moonshell_SkeletonComponent:Initialize(overwrite) end
 
 ---Poses the skeleton from the animator's tracks and refreshes what is drawn.
 function CS_Moonshell_SkeletonComponent:Pose() end
+
+---Sets `SkeletonComponent.defaultMix`, for the animator playing now too.
+---@param duration number
+function CS_Moonshell_SkeletonComponent:SetDefaultMix(duration) end
+
+---Sets the crossfade in seconds from one animation to another, for this animator and the ones a rebuild makes.
+---@param from string
+---@param to string
+---@param duration number
+function CS_Moonshell_SkeletonComponent:SetMix(from, to, duration) end
 
 ---The named sorting layers renderers are drawn in, back to front.
 ---@class CS.Moonshell.SortingLayer
@@ -4695,6 +4706,18 @@ function CS_SpineManager.RegisterAnimationCallbackV2(spine, end_callback, event_
 ---Clears every track of the world skeleton's animator.
 ---@param spine CS.Moonshell.GameObject
 function CS_SpineManager.Reset(spine) end
+
+---Sets the crossfade in seconds between animations without a mix of their own on the world skeleton (else the UI skeleton); nothing when missing.
+---@param spine CS.Moonshell.GameObject
+---@param duration number
+function CS_SpineManager.SetDefaultMix(spine, duration) end
+
+---Sets the crossfade in seconds from animation `from` to animation `to` on the world skeleton (else the UI skeleton); nothing when missing.
+---@param spine CS.Moonshell.GameObject
+---@param from string
+---@param to string
+---@param duration number
+function CS_SpineManager.SetMix(spine, from, to, duration) end
 
 ---Sets the world skeleton's skin, keeps it as the initial skin and rebuilds the skeleton and animator with it.
 ---@param spine CS.Moonshell.GameObject
