@@ -19,8 +19,11 @@ public static class DragonBonesFixture
         new("weapon_1000", "weapon_1000", "weapon_1005", "fire_01"),
     ];
 
-    /// <summary>Gets the fixtures' folder.</summary>
-    public static string Root => Path.Combine(Repository.Root, "tests", "fixtures", "dragonbones");
+    /// <summary>Gets the fixtures' game: a source folder whose scene shows every export playing its animation.</summary>
+    public static string Game => Path.Combine(Repository.Root, "tests", "fixtures", "dragonbones");
+
+    /// <summary>Gets the folder the exports' folders are in (the game's "Skeletons").</summary>
+    public static string Root => Path.Combine(Game, "Assets", "AssetsPackage", "Skeletons");
 
     /// <summary>Returns the skeleton file that imports an export, with its three files under <paramref name="folder"/> (an asset folder).</summary>
     public static string SkeletonFile(Export e, string folder, float scale = 0.01f) => $$"""

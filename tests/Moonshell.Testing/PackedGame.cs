@@ -52,9 +52,12 @@ public sealed class PackedGame : IDisposable
     }
 
     /// <summary>Packs the sample game (samples/hello) into a game folder of its own.</summary>
-    public static PackedGame Sample(string stem = "hello")
+    public static PackedGame Sample(string stem = "hello") => From(Repository.Sample, stem);
+
+    /// <summary>Packs a source folder (rules file and Assets/AssetsPackage) into a game folder of its own.</summary>
+    public static PackedGame From(string source, string stem)
     {
-        var folder = new ContentFolder(stem, Repository.Sample, Path.Combine("game", BundleLayout.ContentFolderName));
+        var folder = new ContentFolder(stem, source, Path.Combine("game", BundleLayout.ContentFolderName));
         folder.Pack();
         return new PackedGame(folder);
     }
