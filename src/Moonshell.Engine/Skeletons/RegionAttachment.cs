@@ -13,7 +13,7 @@ public sealed class RegionAttachment : SkeletonAttachment
 
     internal RegionAttachment(string name, string regionName, Sprite? region, float x, float y, float rotation,
         float scaleX, float scaleY, float width, float height, Color color)
-        : base(name, regionName, region, width, height, color, RegionUvs(region), QuadTriangles)
+        : base(name, regionName, region, width, height, color, RegionUvs(region), QuadTriangles())
     {
         this.x = x;
         this.y = y;
@@ -35,7 +35,7 @@ public sealed class RegionAttachment : SkeletonAttachment
     // A quad whose corners (bone space) and texture coordinates were worked out by the reader (sheared or trimmed regions).
     internal RegionAttachment(string name, string regionName, Sprite? region, float[] corners, float[] uvs,
         float width, float height, Color color)
-        : base(name, regionName, region, width, height, color, uvs, QuadTriangles)
+        : base(name, regionName, region, width, height, color, uvs, QuadTriangles())
     {
         _corners = corners;
         x = (corners[0] + corners[4]) / 2f;

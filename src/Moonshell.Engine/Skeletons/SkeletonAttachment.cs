@@ -64,5 +64,6 @@ public abstract class SkeletonAttachment
         return [u0, v0, u1, v0, u1, v1, u0, v1];
     }
 
-    internal static readonly int[] QuadTriangles = [0, 1, 2, 0, 2, 3];
+    // A quad's two triangles (each attachment has its own array: arrays are never shared statics).
+    internal static int[] QuadTriangles() => [0, 1, 2, 0, 2, 3];
 }

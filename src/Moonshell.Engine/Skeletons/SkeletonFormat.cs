@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Moonshell.Engine.Content;
-using Moonshell.Engine.Skeletons.Import;
 
 namespace Moonshell.Engine.Skeletons;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Moonshell.Engine.Skeletons.Import;
+namespace Moonshell.Engine.Skeletons;
 
 // Reads an armature's animations: bone, slot, deform and draw-order keys and event frames. Times in the
 // file are frames (each key lasts "duration" frames); they become seconds at the armature's frame rate.

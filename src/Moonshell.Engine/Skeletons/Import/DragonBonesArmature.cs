@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Moonshell.Engine.Skeletons.Import;
+namespace Moonshell.Engine.Skeletons;
 
 // One armature of an editor export: its bones, slots, skins (with their region and mesh displays) and
 // constraints, turned into ours, with the look-ups its animations need.
@@ -64,6 +64,7 @@ internal sealed class DragonBonesArmature
                 : throw new FormatException($"the bone '{names[i]}' has the parent '{parent}', which is not a bone of the skeleton");
         }
         List<int> order = SkeletonFormatParts.ParentsFirst(names, parents);
+        using JsonDocument none = JsonDocument.Parse("{}"); // what a bone without a transform reads from
         var ours = new int[list.Length];
         var bones = new BoneData[list.Length];
         var setup = new Affine[list.Length];
@@ -72,7 +73,7 @@ internal sealed class DragonBonesArmature
             int i = order[k];
             ours[i] = k;
             JsonReader r = readers[i];
-            JsonReader t = r.Has("transform") ? new JsonReader(r.Required("transform"), $"{r.What}, transform") : new JsonReader(EmptyObject, r.What);
+            JsonReader t = r.Has("transform") ? new JsonReader(r.Required("transform"), $"{r.What}, transform") : new JsonReader(none.RootElement, r.What);
             float skX = t.Float("skX", 0f), skY = t.Float("skY", 0f);
             bones[k] = new BoneData(k, names[i], parents[i] < 0 ? -1 : ours[parents[i]],
                 t.Float("x", 0f) * Scale, -t.Float("y", 0f) * Scale, -skY, t.Float("scX", 1f), t.Float("scY", 1f))
@@ -211,6 +212,4 @@ internal sealed class DragonBonesArmature
         string name = r.Name(member);
         return BoneIndex.TryGetValue(name, out int b) ? b : throw new FormatException($"{r.What} names the {member} '{name}', which is not a bone of the skeleton");
     }
-
-    private static readonly JsonElement EmptyObject = JsonDocument.Parse("{}").RootElement;
 }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Moonshell.Engine.Content;
 
-namespace Moonshell.Engine.Skeletons.Import;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>One region of an editor's texture atlas (<c>*_tex.json</c>): its rectangle in the image and the untrimmed frame it was cut from.</summary>
 /// <param name="name">The region's name, as displays name it.</param>

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Moonshell.Engine.Skeletons.Import;
+namespace Moonshell.Engine.Skeletons;
 
 // Turns an export's image and mesh displays into region and mesh attachments in our space (y up, units).
 internal static class DragonBonesDisplays

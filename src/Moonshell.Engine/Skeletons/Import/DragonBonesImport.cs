@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Moonshell.Engine.Content;
 
-namespace Moonshell.Engine.Skeletons.Import;
+namespace Moonshell.Engine.Skeletons;
 
 /// <summary>Where an import takes the files a skeleton file names: texts by asset path, and an image's texture (null when only checked) and size.</summary>
 internal interface IImportSources
@@ -25,7 +25,9 @@ internal static class DragonBonesImport
     public const int MaxKeys = 200_000;
     public const int MaxNumbers = 4_000_000;
 
-    private static readonly string[] s_versions = ["4.5", "5.0", "5.1", "5.3", "5.5", "5.6", "5.7", "5.8"];
+    private const string Versions = "4.5, 5.0, 5.1, 5.3, 5.5, 5.6, 5.7, 5.8";
+
+    private static bool Reads(string? version) => version is "4.5" or "5.0" or "5.1" or "5.3" or "5.5" or "5.6" or "5.7" or "5.8";
 
     public static SkeletonData Read(JsonReader file, string name, IImportSources sources)
     {
@@ -83,8 +85,8 @@ internal static class DragonBonesImport
     {
         string version = root.OptionalText("version") ?? throw new FormatException($"{root.What} has no \"version\"; it is not a DragonBones export");
         string? compatible = root.OptionalText("compatibleVersion");
-        if (!s_versions.Contains(version) && (compatible is null || !s_versions.Contains(compatible)))
-            throw new FormatException($"{root.What} has the version '{version}', which the import does not read (it reads {string.Join(", ", s_versions)})");
+        if (!Reads(version) && !Reads(compatible))
+            throw new FormatException($"{root.What} has the version '{version}', which the import does not read (it reads {Versions})");
     }
 
     private static JsonElement FindArmature(JsonReader root, string? wanted)
