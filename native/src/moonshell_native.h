@@ -94,6 +94,11 @@ MS_API int moonshell_newmetatable(lua_State *L);                          /* new
 MS_API int moonshell_pushindexer(lua_State *L);                           /* [methods getters fallback] -> [__index] */
 MS_API int moonshell_pushnewindexer(lua_State *L);                        /* [setters fallback] -> [__newindex] */
 
+/* ---- the scripts' libraries (sandbox.c) ------------------------------------------------ */
+MS_API int moonshell_sandbox(lua_State *L, int full);  /* text-only loaders; unless full, narrowed require, debug, io, os */
+MS_API int moonshell_set_file_roots(lua_State *L, const char *const *writable, int nw, const char *const *readable,
+                                    int nr);           /* the folders io.open and the loaders may reach */
+
 /* ---- files (files.c) -------------------------------------------------------------------- */
 MS_API int moonshell_write_whole(const char *path, const char *data, size_t len); /* save: 0, or the errno */
 

@@ -56,6 +56,7 @@ public class LibraryReachTests
         try
         {
             using var env = new LuaEnvironment();
+            env.AllowFiles([Path.GetDirectoryName(file)!], []);
             env.DoString($"local f = io.open('{file}', 'wb') f:write(string.dump(function() return 1 end)) f:close()");
             env.Globals.Set("FILE", file);
             object?[] r = env.DoString(code);

@@ -132,8 +132,9 @@ public sealed class LaunchOptions
                               saved file repacks and restarts the game with its save data. A headless
                               run is then paced at 60 frames per second
           --unsafe-lua        UNSAFE, for local tools only: give the scripts the full debug library,
-                              package.loadlib and require's file searchers, through which a script
-                              can reach native code and crash or take over the process
+                              package.loadlib, require's file searchers and all of io and os, through
+                              which a script can reach native code, run commands, open any file and
+                              crash or take over the process
 
         Window and run options:
           --frames N          stop after N frames: the window closes (headless: the run ends);

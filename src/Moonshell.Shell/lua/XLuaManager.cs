@@ -106,6 +106,8 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         Moonshell.Engine.Log.ScriptTraceback = LuaFailure.ScriptTrace;
         try
         {
+            // Scripts read and write files in the game's data folder and read its content, nothing else.
+            env.AllowFiles([ShellPaths.PersistentDataPath], [ShellPaths.StreamingAssetsPath]);
             env.AddModuleLoader(CustomLoader);
             env.RegisterBuiltinModule("rapidjson", LuaEnvironment.RapidJsonOpener);
             ShellBindings.Register(env);

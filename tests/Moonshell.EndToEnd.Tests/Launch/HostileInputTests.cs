@@ -49,6 +49,15 @@ public sealed class HostileInputTests
         ["damaged bytecode given to load"] = new(
             Attempt("local f = string.dump(function() return 1 end) assert(load(f:sub(1, 20) .. ('\\255'):rep(40)))"),
             ["hostile: ", "attempt to load a binary chunk"]),
+        ["commands, the environment and files outside the data and content folders"] = new(
+            Attempt("""
+                print('gone: ' .. tostring(io.popen) .. ' ' .. tostring(os.execute) .. ' ' .. tostring(os.getenv) .. ' ' .. tostring(os.remove))
+                local f = assert(io.open(CS.SaveData.GetPath('note.txt'), 'w')) f:write('kept') f:close()
+                print('data: ' .. io.open(CS.SaveData.GetPath('note.txt')):read('a'))
+                print('passwd: ' .. tostring(select(2, io.open('/etc/passwd'))))
+                io.open('/proc/self/mem', 'wb'):write('x')
+                """),
+            ["gone: nil nil nil nil", "data: kept", "passwd: /etc/passwd: reading is not allowed", "hostile: ", "attempt to index a nil value"]),
         ["a native symbol called through package.loadlib"] = new(
             Attempt("package.loadlib('libc.so.6', 'abort')()"), ["(field 'loadlib')"]),
         ["a module missing from the bundle looked for in the working folder"] = new(
