@@ -20,7 +20,8 @@ internal static class MapLayerData
     public const int MaxChunkReach = 1 << 20;
 
     /// <summary>Reads a layer's cells; faults in single cells go to <paramref name="faults"/>, a layer that cannot be read at all throws.</summary>
-    public static MapCell[] Read(LuaTable layer, string where, int width, int height, bool infinite, MapFaults faults)
+    /// <param name="bounded">Whether the map says it is not infinite, so its chunks must lie within its cells.</param>
+    public static MapCell[] Read(LuaTable layer, string where, int width, int height, bool bounded, MapFaults faults)
     {
         string? encoding = TextOrNull(layer, "encoding");
         string? compression = TextOrNull(layer, "compression") is { Length: > 0 } c ? c : null;
@@ -39,13 +40,13 @@ internal static class MapLayerData
                 at = $"the chunk at ({x}, {y}) of {where}";
                 if (w < 0 || h < 0)
                     throw new MapFormatException($"{at} is {w} x {h} cells; a size cannot be negative");
-                bool outside = infinite
-                    ? Math.Abs((long)x) + w > MaxChunkReach || Math.Abs((long)y) + h > MaxChunkReach
-                    : x < 0 || y < 0 || (long)x + w > width || (long)y + h > height;
+                bool outside = bounded
+                    ? x < 0 || y < 0 || (long)x + w > width || (long)y + h > height
+                    : Math.Abs((long)x) + w > MaxChunkReach || Math.Abs((long)y) + h > MaxChunkReach;
                 if (outside)
-                    throw new MapFormatException(infinite
-                        ? $"{at} lies more than {MaxChunkReach} cells from the origin; move the map's content nearer"
-                        : $"{at} ({w} x {h} cells) lies outside the map's {width} x {height} cells");
+                    throw new MapFormatException(bounded
+                        ? $"{at} ({w} x {h} cells) lies outside the map's {width} x {height} cells, and the map is not infinite; make it infinite or move the chunk"
+                        : $"{at} lies more than {MaxChunkReach} cells from the origin; move the map's content nearer");
                 total += (long)w * h;
                 if (total > MaxCells)
                     throw new MapFormatException($"the chunks of {where} hold more than {MaxCells} cells; split the map");

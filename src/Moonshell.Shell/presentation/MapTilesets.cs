@@ -124,12 +124,17 @@ internal sealed class MapTilesets
             + "or embed it in the map (the Embed Tileset button of the editor's Tilesets view) and export the map again";
         if (content is null)
             throw new MapFormatException($"{where} is stored in its own file ({file}) and there is no content to find its export in; {howToEmbed}");
+        // The editor names the export it last wrote beside the tileset's own file; else the export is looked for by the file's name.
+        string dir = file.Replace('\\', '/');
+        dir = dir.Contains('/') ? dir[..(dir.LastIndexOf('/') + 1)] : "";
+        var tries = new List<string>();
+        if (TextOrNull(entry, "exportfilename") is { } exported)
+            tries.Add(exported);
+        tries.AddRange(names.Select(name => dir + name));
         string? found = null;
-        foreach (string name in names)
+        foreach (string path in tries)
         {
-            string dir = file.Replace('\\', '/');
-            dir = dir.Contains('/') ? dir[..(dir.LastIndexOf('/') + 1)] : "";
-            if ((found = content.Find(dir + name)) is not null)
+            if ((found = content.Find(path)) is not null)
                 break;
         }
         string? text = found is null ? null : content.Text(found);

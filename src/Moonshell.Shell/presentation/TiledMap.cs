@@ -62,7 +62,9 @@ internal sealed class TiledMap
             }
         }
         int width = Need("width"), height = Need("height"), tileWidth = Need("tilewidth"), tileHeight = Need("tileheight");
+        // The Lua export of some editor versions leaves "infinite" out; their infinite maps are known by their chunks.
         bool infinite = BoolOr(map, "infinite", false);
+        bool bounded = map.Get<object?>("infinite") is false;
         if (width < 0 || height < 0)
             throw faults.Fatal($"the map is {width} x {height} cells; a size cannot be negative");
         if (!infinite && (long)width * height > MapLayerData.MaxCells)
@@ -86,12 +88,12 @@ internal sealed class TiledMap
             },
         };
         faults.Try(() => result.Tilesets = MapTilesets.Read(map, content, faults));
-        faults.Try(() => ForEachLayer(map, (layer, at, state) => faults.Try(() => result.ReadLayer(layer, at, state, infinite, faults))));
+        faults.Try(() => ForEachLayer(map, (layer, at, state) => faults.Try(() => result.ReadLayer(layer, at, state, bounded, faults))));
         faults.ThrowIfAny();
         return result;
     }
 
-    private void ReadLayer(LuaTable layer, string where, LayerState state, bool infinite, MapFaults faults)
+    private void ReadLayer(LuaTable layer, string where, LayerState state, bool bounded, MapFaults faults)
     {
         if (!state.Visible)
             return;
@@ -100,7 +102,7 @@ internal sealed class TiledMap
         var draw = new MapDrawLayer { Where = where, Offset = (state.OffsetX, state.OffsetY), Opacity = state.Opacity, Tint = state.Tint };
         if (type is "tilelayer")
         {
-            draw.Cells = MapLayerData.Read(layer, where, Width, Height, infinite, faults);
+            draw.Cells = MapLayerData.Read(layer, where, Width, Height, bounded, faults);
             DrawLayers.Add(draw);
         }
         else if (type is "objectgroup")

@@ -119,7 +119,8 @@ public sealed class TiledMapFormatsTests : ShellFixture
         Assert.Equal(["Tiled_-1_4", "Tiled_0_4"], tiles.Select(t => t.name));
         Assert.Equal((64 * (-2 - 3) / 200f, 32 / 200f + 32 * (2 - 3 - 2) / 200f), (tiles[0].position.x, tiles[0].position.y));
 
-        Assert.Empty(Build("map.infinite = true; layer.data = nil; layer.chunks = {}"));
+        // An export that leaves "infinite" out is known to be infinite by its chunks.
+        Assert.Empty(Build("layer.data = nil; layer.chunks = {}"));
     }
 
     // Tile centres of cells (1,1), (2,1), (1,2), (2,2) in map pixels for 64 x 32 cells, as the editor lays them out.
@@ -192,7 +193,7 @@ public sealed class TiledMapFormatsTests : ShellFixture
     public void A_tileset_in_a_file_of_its_own_is_read_from_its_Lua_or_JSON_export()
     {
         var tiles = Build("""
-            map.tilesets = { { firstgid = 1, filename = "../sets/props.tsx" }, { firstgid = 5, filename = "more.tsx" } }
+            map.tilesets = { { name = "props", firstgid = 1, filename = "../../Documents/props.tsx", exportfilename = "../sets/props.lua" }, { firstgid = 5, filename = "more.tsx" } }
             layer.data = { 2, 0, 0, 8 }
             """);
 

@@ -1,0 +1,61 @@
+using System.Globalization;
+using Moonshell.Desktop.Capture;
+using SkiaSharp;
+
+namespace Moonshell.Desktop.Tests.Window;
+
+/// <summary>Real map editor exports (Window/TileMaps, see its SOURCES.md) built by a game and drawn in a window, compared with the picture the editor's rules give.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class TileMapFixtureWindowTests
+{
+    private static readonly string Fixtures = Path.Combine(Repository.Root, "tests", "Moonshell.Desktop.Tests", "Window", "TileMaps");
+
+    // A game that builds one map and looks at the map pixel (x, y) through a camera of 100 pixels a unit.
+    private static string GameMain(string map, double x, double y) => string.Format(CultureInfo.InvariantCulture, """
+        GameMain = {{}}
+        function GameMain.Start()
+            local camera = CS.Moonshell.GameObject('Main Camera'):AddComponent(typeof(CS.Moonshell.Camera))
+            camera.orthographicSize = 3
+            camera.backgroundColor = {{ r = 0, g = 0, b = 0, a = 1 }}
+            camera.transform.position = {{ x = {1}, y = {2}, z = -10 }}
+            CS.SuperMapUtils.Instance:CreateTiledMap(require('maps.{0}'))
+            CS.Moonshell.Log.Info('map built: ' .. CS.Moonshell.GameObject.Find('ground').transform.childCount .. ' tiles')
+        end
+        return GameMain
+        """, map, x / 100, -y / 100);
+
+    private static void Compare(string map, string image, double x, double y, int tiles)
+    {
+        string text = File.ReadAllText(Path.Combine(Fixtures, map + ".lua"));
+        byte[] png = File.ReadAllBytes(Path.Combine(Fixtures, image));
+        using var game = new PackedGame([("Lua/maps/" + image, png)], [("Lua/GameMain.lua", GameMain(map, x, y)), ("Lua/maps/" + map + ".lua", text)]);
+        string capture = Path.Combine(game.Root, "frame.png");
+        ChildRun run = ShellRun.Run("--frames", "20", "--size", "800x600", "--capture", capture, "--data", game.Data, game.GameFolder);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
+        Assert.Contains($"map built: {tiles} tiles", run.StdErr);
+
+        RgbaImage actual = RgbaImage.Decode(File.ReadAllBytes(capture));
+        RgbaImage expected = EditorPicture.Draw(text, _ => png, 800, 600, x, y, SKColors.Black);
+        var comparison = FrameComparison.Compare(expected, actual, new FrameTolerance(8, 0.1));
+        if (!comparison.Matches)
+        {
+            // Kept for a look: the two pictures side by side with their difference.
+            string keep = Path.Combine(Path.GetTempPath(), $"moonshell-map-{map}");
+            File.WriteAllBytes(keep + "-expected.png", expected.EncodePng());
+            File.WriteAllBytes(keep + "-actual.png", actual.EncodePng());
+            File.WriteAllBytes(keep + "-difference.png", comparison.DifferenceImage().EncodePng());
+        }
+        Assert.True(comparison.Matches, $"{map}: {comparison.Describe()}");
+    }
+
+    // Infinite, zlib-compressed chunks at negative cells, 64 x 64 tiles on a 64 x 32 grid, tinted layers raised by
+    // offsets, two hidden layers.
+    [WindowFact]
+    public void A_walled_yard_with_a_house_from_an_infinite_map_matches_the_editors_picture() =>
+        Compare("isometric_test", "iso-64x64-building.png", 0, 90, 1268);
+
+    // A sheet without "columns" cut by its image size, a tile offset, layers raised by offsets and a mirrored ramp.
+    [WindowFact]
+    public void Cubes_and_ramps_from_a_sprite_sheet_match_the_editors_picture() =>
+        Compare("map1", "map.png", 0, 128, 25);
+}
