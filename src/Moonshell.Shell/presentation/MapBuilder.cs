@@ -60,6 +60,11 @@ internal static class MapBuilder
     {
         private int _order;
         private TileAnimator? _animator;
+        private readonly string?[] _numbers = new string?[4097];
+
+        // The decimal text of a column or row number, made once per number for the usual sizes.
+        private string Number(int n) =>
+            n is >= 0 and < 4097 ? _numbers[n] ??= n.ToString(System.Globalization.CultureInfo.InvariantCulture) : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         public bool PlainOrder { get; init; }
         public float MaxX { get; private set; } = -9999f;
@@ -86,7 +91,7 @@ internal static class MapBuilder
                 float offX = look.Offset.X + layer.Offset.X, offY = look.Offset.Y + layer.Offset.Y;
                 Vector2 centre = CellCentre(c, r, look, offX, offY);
                 int order = PlainOrder ? 9999 - r * map.Width - c : _order++;
-                Place("Tiled_" + (c + 1) + "_" + (r + 1), look, cell.Tile, centre, Vector2.one, 0f, order, color);
+                Place(string.Concat("Tiled_", Number(c + 1), "_", Number(r + 1)), look, cell.Tile, centre, Vector2.one, 0f, order, color);
             }
             foreach (MapTileObject obj in layer.Objects)
             {

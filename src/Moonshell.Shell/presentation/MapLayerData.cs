@@ -90,6 +90,7 @@ internal static class MapLayerData
     {
         long count = (long)width * height;
         var (integers, otherKeys) = IntegerEntries(data, count);
+        cells.EnsureCapacity(cells.Count + integers.Length + otherKeys.Count);
         foreach (var (index, value) in integers)
         {
             if (value == 0)
