@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Moonshell.Bench;
 
 /// <summary>The development loop with the published program: from saving a Lua module to the new code running in a
-/// watched game (--watch), and from `moonshell &lt;source folder&gt;` to GameMain.Start with a cold and a warm cache,
+/// watched game (--watch) and from saving an image to the game reading its new pixels, and from `moonshell &lt;source folder&gt;` to GameMain.Start with a cold and a warm cache,
 /// each next to packing and starting by hand (moonshell pack, then the packed game) in the same run. The watched game
 /// runs in a window when there is a display (run it under xvfb-run -a), headless otherwise.</summary>
 public static class Program
@@ -45,7 +45,8 @@ public static class Program
                 byHand.Add(pack + start);
                 packedStart.Add(start);
             }
-            var reloads = Reloads(moonshell, Path.Combine(work, "watched"), environment);
+            var (reloads, images) = Reloads(moonshell, Path.Combine(work, "watched"), environment,
+                Path.Combine(BenchRuns.RepositoryRoot(), "samples", "hello", "Assets", "AssetsPackage", "Sprites", "moon.png"));
 
             Console.WriteLine($"devloop benchmark: samples/hello from its source folder, {Starts} starts each taking turns (median, min..max)");
             Row("moonshell <source>, cold cache (packs all)", cold);
@@ -57,6 +58,7 @@ public static class Program
             bool window = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
             Console.WriteLine($"save to new code running, {Saves} saves of a module in a watched game ({(window ? "in a window" : "headless, no DISPLAY")}):");
             Row("save -> the new code's first line", reloads);
+            Row("save of an image -> the game reads its new pixels", images);
             double reload = BenchRuns.Median(reloads);
             Console.WriteLine($"  reload: {reload:F1} ms (goal: under {ReloadGoalMs:F0} ms; the watch waits {150} ms of quiet first) -> {(reload < ReloadGoalMs ? "met" : "NOT met")}");
             return 0;
@@ -104,8 +106,9 @@ public static class Program
         return started;
     }
 
-    // A new game whose Update says its module's answer once each time it changes; each save writes a new answer.
-    private static List<double> Reloads(string moonshell, string game, Dictionary<string, string> environment)
+    // A new game whose Update says its module's answer, and the size of the sprite it loaded, once each time they
+    // change; each save writes a new answer, then the sprite's image is saved as one of two images in turn.
+    private static (List<double> Modules, List<double> Images) Reloads(string moonshell, string game, Dictionary<string, string> environment, string otherImage)
     {
         using (var made = Start(moonshell, ["new", game], environment))
         {
@@ -116,11 +119,17 @@ public static class Program
         File.WriteAllText(Path.Combine(lua, "GameMain.lua"), """
             GameMain = {}
             local answer = require('answer')
-            local said
-            function GameMain.Start() end
+            local said, load, sprite, size
+            function GameMain.Start() load = CS.AssetBundles.AssetBundleManager.Instance:LoadAssetAsync('Sprites/player.png') end
             function Update()
                 local s = answer.Say()
                 if s ~= said then said = s CS.Moonshell.Log.Info('say ' .. s) end
+                if load ~= nil and load:IsDone() then sprite = load.asset load = nil end
+                if sprite ~= nil then
+                    local t = sprite.texture
+                    local now = t.width .. 'x' .. t.height
+                    if now ~= size then size = now CS.Moonshell.Log.Info('image ' .. now) end
+                end
             end
             """);
         string module = Path.Combine(lua, "answer.lua");
@@ -137,8 +146,20 @@ public static class Program
             WaitFor(process, "say " + i);
             times.Add(watch.Elapsed.TotalMilliseconds);
         }
+        string image = Path.Combine(game, "Assets", "AssetsPackage", "Sprites", "player.png");
+        byte[][] pictures = [File.ReadAllBytes(image), File.ReadAllBytes(otherImage)];
+        string[] sizes = ["image 64x64", "image 128x128"];
+        // The first size was said long before (the load is done in the game's first frames).
+        var imageTimes = new List<double>();
+        for (int i = 1; i <= Saves; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            File.WriteAllBytes(image, pictures[i % 2]);
+            WaitFor(process, sizes[i % 2]);
+            imageTimes.Add(watch.Elapsed.TotalMilliseconds);
+        }
         process.Kill();
-        return times;
+        return (times, imageTimes);
     }
 
     private static void WaitFor(Process process, string wanted)
