@@ -244,7 +244,8 @@ internal sealed class SourceWatch : IDisposable
 
     private string Describe(IEnumerable<string> paths)
     {
-        var names = paths.Select(p => Path.GetRelativePath(_source, p)).Order(StringComparer.Ordinal).ToList();
+        // The folder itself stands for everything in it (its watch overflowed, or it came back).
+        var names = paths.Select(p => p == _source ? "the folder" : Path.GetRelativePath(_source, p)).Order(StringComparer.Ordinal).ToList();
         return names.Count <= 3 ? string.Join(", ", names) : $"{string.Join(", ", names.Take(3))} and {names.Count - 3} more";
     }
 

@@ -246,6 +246,7 @@ public sealed class WatchRunTests : IDisposable
         // Back under its name, the change made meanwhile restarts the game.
         Directory.Move(renamed, Game);
         WaitFor($"moonshell: the watched folder {Game} is back; watching it again");
+        WaitFor("moonshell: the folder changed; the game restarts with its save data");
         WaitFor("moonshell: the game restarts (a saved file)");
         WaitFor(up);
         process.Kill();
