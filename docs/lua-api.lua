@@ -1592,6 +1592,7 @@ local CS_HttpInfo = {}
 ---@field DEFAULT_USER_AGENT string (read only) The user agent every request names.
 ---@field ENCODING opaque.Encoding (static) (read only) The text encoding of forms and answers.
 ---@field READ_WRITE_TIMEOUT integer (read only) The time-out in milliseconds of each read of an answer's body.
+---@field TOTAL_TIMEOUT integer (read only) The most milliseconds one request may take in all, from sending to the answer's last byte (each read keeps its own time-out too).
 local CS_HttpRequest_HttpUtility = {}
 
 ---Sends a blocking GET of `url` followed directly by the form text; returns the body of a 200 answer, else nothing.
@@ -4258,14 +4259,14 @@ function CS_Moonshell_WaypointCircuit:GetRoutePosition(distance) end
 ---@field error string (read only) Gets the error text, naming the cause; empty on success and while running.
 ---@field isDone boolean (read only) Gets whether the request has finished, with or without an error.
 ---@field keepWaiting boolean (read only) Gets the opposite of `WebRequest.isDone`, for a frame routine waiting on the request.
----@field maxResponseBytes integer Gets or sets, before sending, the most answer bytes accepted; a longer answer fails the request.
+---@field maxResponseBytes integer Gets or sets, before sending, the most answer bytes accepted, counted after decoding (64 MiB unless set); a longer answer fails the request.
 ---@field method string Gets or sets, before sending, the HTTP method ("GET" unless set); files are always read.
 ---@field progress number (read only) Gets how far the transfer is, from 0 to 1; 1 once done, 0 while the size is unknown.
 ---@field responseCode integer (read only) Gets the HTTP status code; 200 for a file read, 0 when nothing answered.
 ---@field result integer (read only) Gets how the request ended.
 ---@field storeResponseBody boolean Gets or sets, before sending, whether the answer's body is kept (read and dropped when not).
 ---@field text string (read only) Gets the received bytes as UTF-8 text, without a leading byte-order mark.
----@field timeout integer Gets or sets, before sending, the time-out in seconds for the whole transfer; 0 waits for ever.
+---@field timeout integer Gets or sets, before sending, the time-out in seconds for the whole transfer (60 unless set, see `WebLimits`); 0 waits for ever.
 ---@field uploadContentType string Gets or sets, before sending, the content type of `WebRequest.uploadData`.
 ---@field uploadData string Gets or sets, before sending, the request body (none unless set), sent with `WebRequest.uploadContentType`.
 ---@field url string (read only) Gets the URL (or path) as given.

@@ -108,8 +108,8 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
     /// <summary>Gets or sets, before sending, the name the decoded bundle gets; by default the URL's last path part.</summary>
     public string? assetBundleName { get; set; }
 
-    /// <summary>Gets or sets, before sending, the time-out in seconds for the whole transfer; 0 waits for ever.</summary>
-    public int timeout { get; set; }
+    /// <summary>Gets or sets, before sending, the time-out in seconds for the whole transfer (60 unless set, see <see cref="WebLimits"/>); 0 waits for ever.</summary>
+    public int timeout { get; set; } = WebLimits.TimeoutSeconds;
 
     /// <summary>Gets or sets, before sending, the HTTP method ("GET" unless set); files are always read.</summary>
     public string method { get; set; } = "GET";
@@ -130,8 +130,8 @@ public sealed partial class WebRequest : IDisposable, IKeepWaiting
     [HostOnly]
     public bool acceptCompression { get; set; } = true;
 
-    /// <summary>Gets or sets, before sending, the most answer bytes accepted; a longer answer fails the request.</summary>
-    public long maxResponseBytes { get; set; } = long.MaxValue;
+    /// <summary>Gets or sets, before sending, the most answer bytes accepted, counted after decoding (64 MiB unless set); a longer answer fails the request.</summary>
+    public long maxResponseBytes { get; set; } = WebLimits.MaxResponseBytes;
 
     /// <summary>Gets whether the request has finished, with or without an error.</summary>
     public bool isDone => _done;

@@ -24,6 +24,15 @@ public static class HttpUtility
     /// <summary>The time-out in milliseconds of each read of an answer's body.</summary>
     public const int READ_WRITE_TIMEOUT = 8000;
 
+    /// <summary>The most milliseconds one request may take in all, from sending to the answer's last byte (each read keeps its own time-out too).</summary>
+    public const int TOTAL_TIMEOUT = 30000;
+
+    // The whole-request deadline; tests shorten it.
+    [ProcessState]
+    internal static TimeSpan TotalTimeout { get; set; } = TimeSpan.FromMilliseconds(TOTAL_TIMEOUT);
+
+    static HttpUtility() => GameEngine.RegisterReset(() => TotalTimeout = TimeSpan.FromMilliseconds(TOTAL_TIMEOUT));
+
     private const string FormContentType = "application/x-www-form-urlencoded";
 
     // At most 512 connections to one server; no "Expect: 100-continue" on requests with a body.
@@ -47,7 +56,8 @@ public static class HttpUtility
         if (form is null)
             return null;
         using var request = getRequest(url + form, "GET");
-        return OpenReadWithHttps(Send(request, "GET", url!));
+        using var deadline = new CancellationTokenSource(TotalTimeout);
+        return OpenRead(Send(request, "GET", url!, deadline.Token), deadline.Token);
     }
 
     /// <summary>Sends a blocking POST of the form text to <paramref name="url"/>; returns the body of a 200 answer, else nothing.</summary>
@@ -61,7 +71,8 @@ public static class HttpUtility
             return null;
         request.Content = new ByteArrayContent(ENCODING.GetBytes(form));
         request.Content.Headers.TryAddWithoutValidation("Content-Type", FormContentType);
-        return OpenReadWithHttps(Send(request, "POST", url!));
+        using var deadline = new CancellationTokenSource(TotalTimeout);
+        return OpenRead(Send(request, "POST", url!, deadline.Token), deadline.Token);
     }
 
     /// <summary>Returns the form text of <paramref name="parameters"/> ("a=1&amp;b=2", keys and values percent-encoded), or nothing for no entries.</summary>
@@ -85,6 +96,14 @@ public static class HttpUtility
     /// <summary>Reads a 200 answer's body as UTF-8 text; nothing for no answer, another status or a failed read. Closes the answer.</summary>
     public static string? OpenReadWithHttps(HttpResponseMessage? response)
     {
+        using var deadline = new CancellationTokenSource(TotalTimeout);
+        return OpenRead(response, deadline.Token);
+    }
+
+    // Reads the body until the whole-request deadline at most: a server that trickles a byte just
+    // inside each read's time-out would otherwise hold the calling (main) thread for as long as it likes.
+    private static string? OpenRead(HttpResponseMessage? response, CancellationToken deadline)
+    {
         if (response is null)
             return null;
         using (response)
@@ -94,7 +113,7 @@ public static class HttpUtility
             try
             {
                 using var stream = response.Content.ReadAsStream();
-                return ENCODING.GetString(ReadAll(stream));
+                return ENCODING.GetString(ReadAll(stream, deadline));
             }
             catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException or InvalidDataException)
             {
@@ -112,9 +131,10 @@ public static class HttpUtility
     }
 
     // Sends and waits for the answer's headers; a failure or an error status is written out and gives nothing.
-    private static HttpResponseMessage? Send(HttpRequestMessage request, string method, string url)
+    private static HttpResponseMessage? Send(HttpRequestMessage request, string method, string url, CancellationToken deadline)
     {
-        using var timeout = new CancellationTokenSource(CON_TIMEOUT);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(deadline);
+        timeout.CancelAfter(CON_TIMEOUT);
         HttpResponseMessage response;
         try
         {
@@ -122,7 +142,7 @@ public static class HttpUtility
         }
         catch (OperationCanceledException)
         {
-            Console.WriteLine($"HttpUtility: {method} {url} failed: no answer within {CON_TIMEOUT} ms");
+            Console.WriteLine($"HttpUtility: {method} {url} failed: no answer within {(deadline.IsCancellationRequested ? TotalTimeout.TotalMilliseconds : CON_TIMEOUT)} ms");
             return null;
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or NotSupportedException)
@@ -139,16 +159,26 @@ public static class HttpUtility
         return response;
     }
 
-    // Each read has its own time-out; an answer longer than the limit is a reading failure.
-    private static byte[] ReadAll(Stream stream)
+    // Each read has its own time-out, and all of them end at the deadline; an answer longer than the limit is a reading failure.
+    private static byte[] ReadAll(Stream stream, CancellationToken deadline)
     {
         using var buffer = new MemoryStream();
         var chunk = new byte[81920];
         while (true)
         {
             int n;
-            using (var readTimeout = new CancellationTokenSource(READ_WRITE_TIMEOUT))
-                n = stream.ReadAsync(chunk, readTimeout.Token).AsTask().GetAwaiter().GetResult();
+            using (var readTimeout = CancellationTokenSource.CreateLinkedTokenSource(deadline))
+            {
+                readTimeout.CancelAfter(READ_WRITE_TIMEOUT);
+                try
+                {
+                    n = stream.ReadAsync(chunk, readTimeout.Token).AsTask().GetAwaiter().GetResult();
+                }
+                catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+                {
+                    throw new IOException($"no complete answer within {TotalTimeout.TotalMilliseconds} ms");
+                }
+            }
             if (n == 0)
                 return buffer.ToArray();
             if (buffer.Length + n > ResponseLimit.MaxBytes)

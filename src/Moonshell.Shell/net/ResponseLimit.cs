@@ -5,5 +5,5 @@ namespace Moonshell.Shell.Net;
 public static class ResponseLimit
 {
     /// <summary>The limit: 64 MiB.</summary>
-    public const long MaxBytes = 64L << 20;
+    public const long MaxBytes = Moonshell.Engine.Web.WebLimits.MaxResponseBytes;
 }

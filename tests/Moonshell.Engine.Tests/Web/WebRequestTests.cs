@@ -283,6 +283,51 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(allocated < 1L << 30, $"the request allocated {allocated} bytes for a 100-byte answer");
     }
 
+    // 128 MiB of zeros packs into about 128 KB: the limit counts what comes out of the decoding.
+    [Fact]
+    public void A_compressed_answer_that_unpacks_past_the_limit_fails_by_default()
+    {
+        var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (int i = 0; i < 128; i++)
+                gzip.Write(zeros);
+        }
+        byte[] bomb = packed.ToArray();
+        _server.Route("/bomb", async c =>
+        {
+            c.Response.Headers.ContentEncoding = "gzip";
+            await c.Response.Body.WriteAsync(bomb);
+        });
+
+        using var request = Finish(WebRequest.Get(_server.Url("/bomb")));
+
+        Assert.True(bomb.Length < 1 << 20, $"{bomb.Length} bytes");
+        Assert.Equal(WebRequestResult.ConnectionError, request.result);
+        Assert.Contains($"the answer is longer than the {WebLimits.MaxResponseBytes} bytes accepted", request.error);
+    }
+
+    [Fact]
+    public void A_silent_server_fails_a_request_at_the_default_time_out()
+    {
+        WebLimits.TimeoutSeconds = 1;
+        try
+        {
+            var release = new SemaphoreSlim(0);
+            _server.RouteHalfThenWait("/silent", 2000, release, sendRest: false);
+
+            using var request = Finish(WebRequest.Get(_server.Url("/silent")));
+
+            Assert.Equal($"Request timeout: no complete answer from {request.url} within 1 s", request.error);
+            release.Release();
+        }
+        finally
+        {
+            WebLimits.TimeoutSeconds = WebLimits.DefaultTimeoutSeconds;
+        }
+    }
+
     [Fact]
     public void Connection_broken_mid_body_is_a_transport_failure_not_a_success()
     {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
 using Moonshell.Engine;
 using Moonshell.Engine.Web;
@@ -59,6 +60,37 @@ public sealed class HttpHelpersTests : ShellFixture
         int before = _server.Received.Count;
         Assert.Null(HttpUtility.Post(_server.Url("/echo"), Map()));
         Assert.Equal(before, _server.Received.Count);
+    }
+
+    // A byte every 200 ms stays inside each read's time-out; only the whole-request deadline ends the wait.
+    internal static Func<HttpContext, string, Task> Trickle(string body) => async (c, _) =>
+    {
+        foreach (char ch in body)
+        {
+            await c.Response.Body.WriteAsync(new[] { (byte)ch }, c.RequestAborted);
+            await c.Response.Body.FlushAsync(c.RequestAborted);
+            await Task.Delay(200, c.RequestAborted);
+        }
+    };
+
+    [Fact]
+    public void A_server_that_trickles_its_answer_is_cut_off_at_the_whole_request_deadline()
+    {
+        HttpUtility.TotalTimeout = TimeSpan.FromSeconds(1);
+        _server.Handler = Trickle(new string('x', 30));
+        var console = new StringWriter();
+        var before = Console.Out;
+        Console.SetOut(console);
+        try
+        {
+            Assert.Null(HttpUtility.Post(_server.Url("/trickle"), Map(("a", "1"))));
+            Assert.Null(HttpUtility.Get(_server.Url("/trickle?"), Map(("a", "1"))));
+        }
+        finally
+        {
+            Console.SetOut(before);
+        }
+        Assert.Contains("no complete answer within 1000 ms", console.ToString());
     }
 
     [Fact]

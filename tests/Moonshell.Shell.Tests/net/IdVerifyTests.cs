@@ -99,6 +99,14 @@ public sealed class IdVerifyTests : ShellFixture
     }
 
     [Fact]
+    public void A_service_that_trickles_its_answer_is_the_no_answer_case_at_the_deadline()
+    {
+        HttpUtility.TotalTimeout = TimeSpan.FromSeconds(1);
+        _server.Handler = HttpHelpersTests.Trickle($$$"""{"code":"200000","message":"ok","chargeStatus":"1","data":{"age":"30","gender":"M"}}""");
+        Assert.Equal("CheckNetState|false|nil|nil", Check());
+    }
+
+    [Fact]
     public void A_closed_service_is_the_no_answer_case()
     {
         Configure(("APP_ID", "App12345"), ("APP_KEY", Key), ("API_URL", $"http://127.0.0.1:{LocalHttpServer.FreePort()}{Path_}"), ("SETTINGS", "/nonexistent"));
