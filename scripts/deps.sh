@@ -8,6 +8,7 @@ packages=(
   xvfb xauth libgl1 libgl1-mesa-dri
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6
   fonts-dejavu-core fonts-droid-fallback
+  libasound2
   "$@"
 )
 

@@ -8,6 +8,30 @@ public static class TestWav
     /// <summary>Gets the path of a real sound file of the engine tests' fixtures (see their SOURCES.md).</summary>
     public static string Fixture(string name) => Path.Combine(Repository.Root, "tests", "Moonshell.Engine.Tests", "Audio", "Fixtures", name);
 
+    /// <summary>Returns a GameMain that loads a clip, then plays it from a source <c>speaker</c> on a new object after running <paramref name="before"/>, logs "played@FRAME NAME CHANNELS FREQUENCY SAMPLES", and runs <paramref name="later"/> in every later Update.</summary>
+    public static string GameThatPlays(string assetPath, string before = "", string later = "") => $$"""
+        local Manager = CS.AssetBundles.AssetBundleManager
+        local Time, Log = CS.Moonshell.Time, CS.Moonshell.Log
+        GameMain = {}
+        local loader, speaker
+        function GameMain.Start() loader = Manager.Instance:LoadAssetAsync('{{assetPath}}') end
+        function Update()
+            if loader ~= nil and loader:IsDone() then
+                local clip = loader.asset
+                loader:Dispose()
+                loader = nil
+                speaker = CS.Moonshell.GameObject('Speaker'):AddComponent(typeof(CS.Moonshell.AudioSource))
+                speaker.clip = clip
+                {{before}}
+                speaker:Play()
+                Log.Info(string.format('played@%d %s %d %d %d', Time.frameCount, clip.name, clip.channels, clip.frequency, clip.samples))
+            elseif speaker ~= nil then
+                {{later}}
+            end
+        end
+        return GameMain
+        """;
+
     /// <summary>Returns a 16-bit PCM WAV file of the given frames (interleaved when <paramref name="channels"/> is above 1), samples from -1 to 1.</summary>
     public static byte[] Pcm16(float[] samples, int channels = 1, int frequency = 48000)
     {

@@ -50,6 +50,17 @@ public sealed class AudioClip : Asset
         }
     }
 
+    private AudioClip(byte[] bytes, string kind, string name, int channels, int frequency, long frames)
+    {
+        _bytes = bytes;
+        this.kind = kind;
+        this.name = name;
+        this.channels = channels;
+        this.frequency = frequency;
+        _streamed = true;
+        samples = (int)Math.Min(int.MaxValue, frames);
+    }
+
     /// <summary>Gets the length in seconds.</summary>
     public float length => frequency > 0 ? (float)((double)samples / frequency) : 0f;
 
@@ -76,10 +87,18 @@ public sealed class AudioClip : Asset
     public static AudioClip Read(byte[] data, string extension, string name = "")
     {
         ArgumentNullException.ThrowIfNull(data);
-        using var reader = Open(data, extension);
-        double seconds = (double)reader.Frames / reader.Frequency;
-        bool decode = seconds <= DecodeSecondsLimit && reader.Frames * 2 * sizeof(float) <= DecodeBytesLimit;
-        var clip = new AudioClip(data, extension, name, reader, decode);
+        AudioClip clip;
+        if (extension == ".ogg" && OggProbe.Read(data) is var (channels, frequency, frames) && !Decodes(frames, frequency))
+        {
+            // A long OGG streams: its pages tell its shape, and the decoder is first made when a voice plays it.
+            CheckShape(channels, frequency);
+            clip = new AudioClip(data, extension, name, channels, frequency, frames);
+        }
+        else
+        {
+            using var reader = Open(data, extension);
+            clip = new AudioClip(data, extension, name, reader, Decodes(reader.Frames, reader.Frequency));
+        }
         if (clip.samples == 0)
             throw new FormatException("the file holds no sample");
         return clip;
@@ -125,6 +144,9 @@ public sealed class AudioClip : Asset
         ".mp3" => new Mp3ClipReader(data),
         _ => throw new FormatException($"'{extension}' is not an audio file ending (.wav, .ogg, .mp3)"),
     };
+
+    private static bool Decodes(long frames, int frequency) =>
+        (double)frames / frequency <= DecodeSecondsLimit && frames * 2 * sizeof(float) <= DecodeBytesLimit;
 
     internal static void CheckShape(int channels, int frequency)
     {

@@ -17,7 +17,8 @@ internal sealed class VorbisClipReader : IClipReader
             _reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
             Channels = _reader.Channels;
             Frequency = _reader.SampleRate;
-            Frames = Math.Max(0, _reader.TotalSamples);
+            // The last page's granule, not the decoder's count, which walks every page to find it.
+            Frames = OggProbe.Read(data).Frames;
         }
         catch (Exception e) when (e is not FormatException and not OutOfMemoryException)
         {

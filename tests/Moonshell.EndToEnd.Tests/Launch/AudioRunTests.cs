@@ -7,34 +7,10 @@ namespace Moonshell.EndToEnd.Tests.Launch;
 [Collection("Shell")]
 public sealed class AudioRunTests
 {
-    // Loads a clip, then plays it from a source on a new object (panned right) and notes the frame it played in.
-    private const string PlayingGameMain = """
-        local Manager = CS.AssetBundles.AssetBundleManager
-        local Time, Log = CS.Moonshell.Time, CS.Moonshell.Log
-        GameMain = {}
-        local loader, speaker
-        function GameMain.Start()
-            loader = Manager.Instance:LoadAssetAsync('Audio/click.wav')
-        end
-        function Update()
-            if loader ~= nil and loader:IsDone() then
-                local clip = loader.asset
-                loader:Dispose()
-                loader = nil
-                speaker = CS.Moonshell.GameObject('Speaker'):AddComponent(typeof(CS.Moonshell.AudioSource))
-                speaker.clip = clip
-                speaker.panStereo = 1
-                speaker:Play()
-                Log.Info(string.format('played@%d %s %d %d %d', Time.frameCount, clip.name, clip.channels, clip.frequency, clip.samples))
-            end
-        end
-        return GameMain
-        """;
-
     [Fact]
     public void A_headless_run_writes_its_mix_with_the_clip_at_its_frames_offset()
     {
-        using var game = new PackedGame([("Audio/click.wav", File.ReadAllBytes(TestWav.Fixture("click.wav")))], [("Lua/GameMain.lua", PlayingGameMain)]);
+        using var game = new PackedGame([("Audio/click.wav", File.ReadAllBytes(TestWav.Fixture("click.wav")))], [("Lua/GameMain.lua", TestWav.GameThatPlays("Audio/click.wav", before: "speaker.panStereo = 1"))]);
         string wav = Path.Combine(game.Root, "mix.wav");
         var run = ShellRun.Run("--headless", "--frames", "40", "--audio-out", wav, game.GameFolder);
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -164,6 +164,34 @@ public sealed class AudioMixTests : IDisposable
     }
 
     [Fact]
+    public void A_long_ogg_streams_and_its_voice_plays_the_decoders_samples_across_refills_and_a_seek()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(Repository.Sample, "Assets", "AssetsPackage", "Audio", "music.ogg"));
+        var clip = AudioClip.Read(bytes, ".ogg", "music");
+        Assert.Equal(AudioClipLoadType.Streaming, clip.loadType);
+        Assert.Equal((2, 44100, 1175265), (clip.channels, clip.frequency, clip.samples));
+        using var decoder = new NVorbis.VorbisReader(new MemoryStream(bytes), true);
+        var decoded = new float[30 * 44100 * 2];
+        int n = 0, got;
+        while ((got = decoder.ReadSamples(decoded, n, decoded.Length - n)) > 0)
+            n += got;
+
+        // At this pitch the voice steps one clip frame per mix frame: the mix is the decoder's output.
+        var source = Source(clip);
+        source.pitch = 48000f / 44100f;
+        source.Play();
+        _host.Step(12);
+        source.time = 20f;
+        _host.Step(3);
+
+        var (left, right) = Heard();
+        for (int i = 0; i < 12 * Block; i += 7)
+            Assert.Equal((decoded[i * 2], decoded[i * 2 + 1]), (left[i], right[i]), (a, b) => Math.Abs(a.Item1 - b.Item1) < 1e-3 && Math.Abs(a.Item2 - b.Item2) < 1e-3);
+        for (int i = 0; i < 3 * Block; i += 7)
+            Assert.Equal(decoded[(20 * 44100 + i) * 2], left[12 * Block + i], 2);
+    }
+
+    [Fact]
     public void Stop_goes_silent_from_its_frame_and_pause_holds_the_time()
     {
         var source = Source(Ramp(48000), loop: true);

@@ -71,6 +71,25 @@ public sealed class LuaParameterTests : LuaHostFixture
     }
 
     [Fact]
+    public void An_audio_item_gives_a_clip_a_script_plays_and_a_released_clip_gives_nothing()
+    {
+        var click = Moonshell.Engine.Audio.AudioClip.Read(File.ReadAllBytes(TestWav.Fixture("click.ogg")), ".ogg", "click");
+        var gone = Moonshell.Engine.Audio.AudioClip.Read(File.ReadAllBytes(TestWav.Fixture("jump.mp3")), ".mp3", "jump");
+        _p.audioClipList.Add(new AudioClipItem { name = "click", clip = click });
+        _p.audioClipList.Add(new AudioClipItem { name = "jump", clip = gone });
+        gone.DestroyAsset();
+        Assert.Equal("click 2 44100 true 0.5 true nil", Lua("""
+            local clip = p:getAudioClip('click')
+            local source = p.gameObject:AddComponent(typeof(CS.Moonshell.AudioSource))
+            source.clip, source.volume = clip, 0.5
+            source:Play()
+            source:PlayOneShot(clip, 0.25)
+            return clip.name .. ' ' .. clip.channels .. ' ' .. clip.frequency .. ' ' .. tostring(source.isPlaying)
+              .. ' ' .. source.volume .. ' ' .. tostring(clip.length > 0.05) .. ' ' .. tostring(p:getAudioClip('jump'))
+            """));
+    }
+
+    [Fact]
     public void A_curve_without_keys_gives_nothing_and_one_with_keys_evaluates_between_them()
     {
         _p.animCurveList.Add(new AnimCurveItem { name = "empty", curve = new AnimationCurve() });

@@ -3,7 +3,7 @@
 -- runs and sparks in a save file, works a small UI (a panel with a title, a click counter wired
 -- through a notifier, a grid of icon buttons, a name field), and has a star that answers clicks,
 -- touches and a drag through a LuaBehaviour and a notifier, and a comet whose passes over a planet
--- reach a LuaBehaviour as trigger contacts.
+-- reach a LuaBehaviour as trigger contacts; a music loop plays throughout and each click sounds.
 -- The shell runs require('GameMain'), then GameMain.Start(); the global Update runs every frame.
 -- Every class and member used here is listed in docs/lua-api.md.
 
@@ -30,6 +30,7 @@ local spark                    -- the spark template, once loaded
 local sparks, placed = 0, false
 local elapsed = 0
 local island                   -- the tile map's "ground", once built
+local sfx, click               -- the source that plays the click at every press outside the UI, and its clip
 
 -- The save file lives in the game's data folder (--data); it is absent on the first run.
 local savePath = CS.SaveData.GetPath('hello.json')
@@ -51,6 +52,16 @@ function GameMain.Start()
     Log.Info('hello: GameMain.Start() at frame ' .. Time.frameCount .. ', run ' .. save.runs)
     load('Scenes/Hello.scene', function(scene) CS.SceneAssetLoader.LoadScene(scene) end)
     load('Scenes/Spark.template', function(template) spark = template end)
+    -- A music loop on a kept object (it plays on across the scene load), and a click for presses.
+    load('Audio/music.ogg', function(clip)
+        local speaker = CS.Moonshell.GameObject('Music')
+        Object.DontDestroyOnLoad(speaker)
+        local music = speaker:AddComponent(typeof(CS.Moonshell.AudioSource))
+        music.clip, music.loop, music.volume = clip, true, 0.4
+        music:Play()
+        sfx = speaker:AddComponent(typeof(CS.Moonshell.AudioSource))
+    end)
+    load('Audio/click.ogg', function(clip) click = clip end)
     -- The island's tile sprites load from the tile atlas in the background.
     Map:CreateGround('grass,water,sand')
 end
@@ -105,6 +116,7 @@ function Update(deltaTime, unscaledDeltaTime)
     if spark ~= nil and Input.GetMouseButtonDown(0) and not CS.Moonshell.UI.UI.IsPointerOverUI(Input.mousePosition) then
         local p = CS.Moonshell.Camera.main:ScreenToWorldPoint(Input.mousePosition)
         placeSpark(p.x, p.y)
+        if sfx ~= nil and click ~= nil then sfx:PlayOneShot(click) end
     end
     clock:GetComponent(TextLabel).text = string.format('%.1f s, frame %d, %d sparks (run %d, %d before)',
         elapsed, Time.frameCount, sparks, save.runs, save.sparks)
