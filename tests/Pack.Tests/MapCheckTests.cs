@@ -59,6 +59,25 @@ public sealed class MapCheckTests : IDisposable
         Assert.Contains("Lua/tiles/wide.png", _content.Pack().PathMapText);
     }
 
+    [Fact]
+    public void A_tileset_in_its_own_file_is_read_from_its_packed_export_and_one_without_an_export_fails_the_pack()
+    {
+        const string external = "tilesets = { { name = \"terrain\", firstgid = 1, filename = \"../../art/terrain.tsx\" } },";
+        string map = Island[..Island.IndexOf("tilesets = {", StringComparison.Ordinal)] + external
+            + Island[Island.IndexOf("layers = {", StringComparison.Ordinal)..];
+        Lua(("Lua/GameMain.lua", "GameMain = {}"), (MapPath, map));
+
+        var e = Assert.Throws<PackException>(() => _content.Pack());
+        Assert.Contains("tileset 'terrain' (tilesets[1]) is stored in its own file (../../art/terrain.tsx), and no export of it (terrain.lua or terrain.json) is in the game's content", e.Message);
+
+        _content.Add("Lua/tilesets/terrain.lua", """
+            return { name = "terrain", tilewidth = 64, tileheight = 32, spacing = 0, margin = 0, columns = 3,
+              image = "../tiles/sheet.png", imagewidth = 192, imageheight = 32, tilecount = 3, tiles = {} }
+            """);
+        _content.Add("Lua/tiles/sheet.png", TestImages.Gradient(192, 32));
+        Assert.Contains("Lua/tilesets/terrain.lua.bytes", _content.Pack().PathMapText);
+    }
+
     // Each would leave a mark (a file written) or never end if its top level ran; the pack reads none of them.
     [Fact]
     public void Modules_with_code_are_not_run()

@@ -25,17 +25,15 @@ internal sealed class MapTileLooks
         _content = content;
     }
 
-    /// <summary>Finds every sheet's image and checks it holds its grid; throws listing every sheet that fails.</summary>
-    public static MapTileLooks Prepare(TiledMap map, Func<string, Sprite?> atlas, MapContent content)
+    /// <summary>Finds every sheet's image and checks it holds its grid; a sheet that fails is noted in <paramref name="faults"/>.</summary>
+    public static MapTileLooks Prepare(TiledMap map, Func<string, Sprite?> atlas, MapContent content, MapFaults faults)
     {
         var looks = new MapTileLooks(map, atlas, content);
-        var faults = new MapFaults();
         foreach (MapTileset tileset in map.Tilesets.All)
         {
             if (tileset.Image is { } image)
                 faults.Try(() => looks._sheets[tileset] = SheetTexture(tileset, image, content));
         }
-        faults.ThrowIfAny();
         return looks;
     }
 
@@ -45,7 +43,13 @@ internal sealed class MapTileLooks
         foreach (MapTileset tileset in map.Tilesets.All)
         {
             if (tileset.Image is { } image)
-                faults.Try(() => CheckSize(tileset, image, FindImage(tileset, image, content), content.ImageSize(FindImage(tileset, image, content))));
+            {
+                faults.Try(() =>
+                {
+                    string path = FindImage(tileset, image, content);
+                    CheckSize(tileset, image, path, content.ImageSize(path));
+                });
+            }
         }
     }
 

@@ -139,7 +139,7 @@ internal sealed class MapTilesets
         }
         string? text = found is null ? null : content.Text(found);
         if (found is null || text is null)
-            throw new MapFormatException($"{where} is stored in its own file ({file}), and no export of it ({string.Join(" or ", names)}) is in the loaded content; {howToEmbed}");
+            throw new MapFormatException($"{where} is stored in its own file ({file}), and no export of it ({string.Join(" or ", names)}) is in the game's content (a run looks among the loaded assets); {howToEmbed}");
         exports ??= new LuaEnvironment(ExportMemoryLimit);
         string at = $"{where}, read from {found}";
         LuaTable tileset;
@@ -160,6 +160,8 @@ internal sealed class MapTilesets
         }
         using (tileset)
         {
+            if (tileset.Get<object?>("orientation") is not null)
+                throw new MapFormatException($"{at} is a map, not a tileset's export; give the tileset's export a name of its own");
             if (TextOrNull(tileset, "filename") is { } again)
                 throw new MapFormatException($"{at} names another tileset file ({again}); a tileset's export must hold the tileset itself");
             return MapTileset.Read(tileset, at, first, faults);

@@ -103,11 +103,10 @@ public sealed partial class SuperMapUtils : MonoSingleton<SuperMapUtils>
     public static void CheckMap(LuaTable table, MapContent? content = null)
     {
         ArgumentNullException.ThrowIfNull(table);
-        TiledMap map = TiledMap.Read(table, content);
-        if (content is null)
-            return;
         var faults = new MapFaults();
-        MapTileLooks.CheckSheets(map, content, faults);
+        TiledMap map = TiledMap.Read(table, content, faults);
+        if (content is not null)
+            MapTileLooks.CheckSheets(map, content, faults);
         faults.ThrowIfAny();
     }
 
@@ -125,8 +124,10 @@ public sealed partial class SuperMapUtils : MonoSingleton<SuperMapUtils>
         try
         {
             MapContent content = MapContent.Loaded(AssetBundleManager.Instance?.assetsCaching ?? new Dictionary<string, Asset?>());
-            map = TiledMap.Read(table, content);
-            looks = MapTileLooks.Prepare(map, name => SpriteList.GetValueOrDefault(name), content);
+            var faults = new MapFaults();
+            map = TiledMap.Read(table, content, faults);
+            looks = MapTileLooks.Prepare(map, name => SpriteList.GetValueOrDefault(name), content, faults);
+            faults.ThrowIfAny();
         }
         catch (MapFormatException e)
         {

@@ -45,11 +45,12 @@ internal sealed class TiledMap
     /// <summary>Reads and checks a map table; throws <see cref="MapFormatException"/> listing every fault found.</summary>
     /// <param name="map">The map table.</param>
     /// <param name="content">Where the files the tilesets name are found; null reads the map alone.</param>
-    public static TiledMap Read(LuaTable map, MapContent? content = null)
+    /// <param name="found">Where to note the faults found, for the caller to throw with its own; null throws them here.</param>
+    public static TiledMap Read(LuaTable map, MapContent? content = null, MapFaults? found = null)
     {
         ArgumentNullException.ThrowIfNull(map);
         const string where = "the map";
-        var faults = new MapFaults();
+        var faults = found ?? new MapFaults();
         int Need(string key)
         {
             try
@@ -89,7 +90,8 @@ internal sealed class TiledMap
         };
         faults.Try(() => result.Tilesets = MapTilesets.Read(map, content, faults));
         faults.Try(() => ForEachLayer(map, (layer, at, state) => faults.Try(() => result.ReadLayer(layer, at, state, bounded, faults))));
-        faults.ThrowIfAny();
+        if (found is null)
+            faults.ThrowIfAny();
         return result;
     }
 

@@ -70,10 +70,13 @@ public sealed class MapValidationTests : ShellFixture
         { $"layer.encoding = 'base64'; layer.compression = 'zlib'; layer.data = '{ZlibBomb}'", "layer 'Ground' (layers[1]) holds zlib-compressed tile data that inflates past the 16 bytes its cells need" },
         { "layer.encoding = 'base64'; layer.compression = 'zlib'; layer.data = 'AQAAAAIAAAA='", "holds zlib-compressed tile data that cannot be read" },
         { "map.tilesets[1] = { name = 'far', firstgid = 1, filename = '../sets/far.tsx' }",
-            "tileset 'far' (tilesets[1]) is stored in its own file (../sets/far.tsx), and no export of it (far.lua or far.json) is in the loaded content; export the tileset as Lua or JSON" },
+            "tileset 'far' (tilesets[1]) is stored in its own file (../sets/far.tsx), and no export of it (far.lua or far.json) is in the game's content (a run looks among the loaded assets); export the tileset as Lua or JSON" },
         { "map.tilesets[1] = { name = 'loop', firstgid = 1, filename = 'loop.tsx' }", "names another tileset file (loop.tsx); a tileset's export must hold the tileset itself" },
+        { "map.tilesets[1] = { name = 'base', firstgid = 1, filename = 'base.tsx' }", "tileset 'base' (tilesets[1]), read from Lua/maps/base.lua.bytes is a map, not a tileset's export" },
         { "data[1] = 1.5; data[2] = 'x'; map.tilesets[2] = 5",
             "the map has 3 faults:\n- tilesets[2] must be a table, not an integer\n- cell (1, 1) of layer 'Ground' (layers[1]) (data[1]) holds 1.5" },
+        { "data[1] = 1.5; tileset.image, tileset.columns = 'art/nowhere.png', 3",
+            "the map has 2 faults:\n- cell (1, 1) of layer 'Ground' (layers[1]) (data[1]) holds 1.5, which is not a tile number (a whole number); set it to a tile of the map's tilesets\n- the image of tileset 'ground' (tilesets[1]) (art/nowhere.png) is not in the game's content" },
     };
 
     [Theory]
