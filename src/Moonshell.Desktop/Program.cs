@@ -17,6 +17,8 @@ public static class Program
                 return Moonshell.Pack.PackCommand.Run(rest);
             case ["new", .. var rest]:
                 return NewGame.Run(rest);
+            case ["export", .. var rest]:
+                return ExportCommand.Run(rest);
             case ["keygen", .. var rest]:
                 return Moonshell.Pack.KeyCommand.Run(rest);
         }

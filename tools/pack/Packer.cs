@@ -84,7 +84,7 @@ public static class Packer
             files[UpdateSignature.FileName] = Encoding.ASCII.GetBytes(UpdateSignature.Sign(manifestData, signingKey));
 
         WriteFolder(target, files);
-        WriteSettings(outputFolder, settings);
+        WriteSettings(contentFolder, outputFolder, settings);
         return new PackResult(target, bundles, pathMap);
     }
 
@@ -101,6 +101,12 @@ public static class Packer
         {
             throw new PackException(file, e.Message, e);
         }
+        if (settings.Icon.Length > 0)
+        {
+            string icon = Path.Combine(contentFolder, settings.Icon);
+            if (GameSettings.IconProblem(icon) is { } problem)
+                throw new PackException(file, $"\"icon\" {settings.Icon} {problem}");
+        }
         if (signingKey is null)
             return settings;
         if (settings.UpdateKey.Length == 0)
@@ -112,14 +118,22 @@ public static class Packer
         return settings;
     }
 
-    // The packed copy of the settings beside the bundle folder, where the installed game reads them; none when the source has none.
-    private static void WriteSettings(string outputFolder, GameSettings settings)
+    // The packed copy of the settings beside the bundle folder, where the installed game reads them, with the
+    // icon beside it under its packed name; none when the source has none.
+    private static void WriteSettings(string contentFolder, string outputFolder, GameSettings settings)
     {
         string file = Path.Combine(outputFolder, GameSettings.FileName);
+        string icon = Path.Combine(outputFolder, GameSettings.PackedIconName);
+        File.Delete(icon);
         if (settings == new GameSettings())
         {
             File.Delete(file);
             return;
+        }
+        if (settings.Icon.Length > 0)
+        {
+            File.Copy(Path.Combine(contentFolder, settings.Icon), icon);
+            settings = settings with { Icon = GameSettings.PackedIconName };
         }
         string temporary = file + $".{Environment.ProcessId}.tmp";
         File.WriteAllText(temporary, settings.ToJson());
@@ -133,7 +147,18 @@ public static class Packer
         contentFolder = Path.GetFullPath(contentFolder);
         var package = Path.Combine(contentFolder, BundleLayout.AssetsFolderName, BundleLayout.PackageFolderName);
         var files = Directory.Exists(package) ? CollectAssets(package).Values.Select(a => a.File) : [];
-        return files.Prepend(Path.Combine(contentFolder, GameSettings.FileName)).Prepend(Path.Combine(contentFolder, PackRules.FileName));
+        string settings = Path.Combine(contentFolder, GameSettings.FileName);
+        // The icon the settings name is read too; settings that do not read fail the pack itself.
+        string? icon = null;
+        try
+        {
+            icon = GameSettings.Load(settings).Icon is { Length: > 0 } name ? Path.Combine(contentFolder, name) : null;
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+        }
+        var read = files.Prepend(settings).Prepend(Path.Combine(contentFolder, PackRules.FileName));
+        return icon is null ? read : read.Append(icon);
     }
 
     private sealed record SourceAsset(string AssetPath, string File);

@@ -2,6 +2,7 @@ using Moonshell.Desktop.Errors;
 using Moonshell.Desktop.Window;
 using Moonshell.Engine;
 using Moonshell.Engine.Audio;
+using Moonshell.Engine.Content;
 using Moonshell.Shell.Assets;
 using Moonshell.Shell.Debug;
 using Moonshell.Shell.Launch;
@@ -165,9 +166,11 @@ internal static class GameRun
         SourceWatch? watch = null;
         XLuaManager? lua = null;
         IDisposable? audio = null;
+        GameSettings game = InstalledSettings();
         var settings = new WindowSettings
         {
-            Title = "Moonshell - " + GameName(options.GameFolder!),
+            Title = game.Title.Length > 0 ? game.Title : "Moonshell - " + GameName(options.GameFolder!),
+            IconFile = game.Icon.Length > 0 ? Path.Combine(ShellPaths.InstalledContentPath, game.Icon) : null,
             Width = options.Width,
             Height = options.Height,
         };
@@ -333,6 +336,20 @@ internal static class GameRun
             ShellPaths.StreamingAssetsPath = content;
         if (options.DataFolder is string data)
             ShellPaths.PersistentDataPath = data;
+    }
+
+    // The installed game's settings (title, icon) beside its packed content; none that read, none at all.
+    private static GameSettings InstalledSettings()
+    {
+        try
+        {
+            return GameSettings.Load(Path.Combine(ShellPaths.InstalledContentPath, GameSettings.FileName));
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"moonshell: {GameSettings.FileName} of the game cannot be read ({e.Message}); the window takes the default title");
+            return new GameSettings();
+        }
     }
 
     private static string GameName(string folder)

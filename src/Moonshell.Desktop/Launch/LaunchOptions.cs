@@ -99,8 +99,10 @@ public sealed class LaunchOptions
     /// <summary>The usage text.</summary>
     public const string Usage = """
         usage: moonshell [options] [<game folder>]
-               moonshell pack <source folder> <game folder>
+               moonshell pack [--sign <private key file>] <source folder> <game folder>
                moonshell new <folder>
+               moonshell export <game folder> <out>
+               moonshell keygen <private key file>
 
         Runs the game in <game folder>: a packed game (its bundles in <game folder>/content/AssetBundles,
         as "moonshell pack" writes them), or a game's source folder (bundles.json and Assets/AssetsPackage),
@@ -108,7 +110,8 @@ public sealed class LaunchOptions
         repacking only the bundles whose files changed since the last run; nothing is written into the
         source folder. Without a game folder it shows the engine demo.
         "moonshell pack" packs a source folder into a game folder; "moonshell new" writes a small working
-        game into a new folder (each says more with --help).
+        game into a new folder; "moonshell export" writes a folder a player runs the game from with one
+        command; "moonshell keygen" makes the key content updates are signed with (each says more with --help).
 
         Game options:
           --host-config JSON  take the host start with this configuration (a JSON object with a

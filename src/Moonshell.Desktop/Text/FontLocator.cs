@@ -14,10 +14,14 @@ public static class FontLocator
     /// <summary>The file names of the fonts text asks for by name (<see cref="FontNames"/>), searched for as the default ones are.</summary>
     public static readonly IReadOnlyList<(string Name, string FileName)> NamedFileNames = [(FontNames.Mono, "DejaVuSansMono.ttf")];
 
+    /// <summary>The folder beside the program where an export puts the fonts it draws with.</summary>
+    public const string BundledFontsFolder = "fonts";
+
     /// <summary>Returns the folders searched for the default fonts, most specific first.</summary>
     public static IReadOnlyList<string> DefaultSearchFolders()
     {
-        var folders = new List<string>();
+        // An exported game carries its fonts beside the program, so they come first.
+        var folders = new List<string> { Path.Combine(AppContext.BaseDirectory, BundledFontsFolder) };
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         string? dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(dataHome))

@@ -98,11 +98,27 @@ public sealed class DesktopWindow : IDisposable
                 : $"could not open a window on display '{display}'");
         }
 
+        if (settings.IconFile is string icon && File.Exists(icon))
+            SetIcon(icon);
         // Escape belongs to the game; the window closes through its close button or a request.
         Raylib.SetExitKey(KeyboardKey.Null);
         var window = new DesktopWindow(settings);
         window.ApplyFrameRate(-1, 0);
         return window;
+    }
+
+    // The window manager takes the icon as 8-bit RGBA pixels; an image raylib cannot read leaves the default icon.
+    private static void SetIcon(string file)
+    {
+        Image image = Raylib.LoadImage(file);
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            Moonshell.Engine.Log.Warning($"moonshell: the icon {file} cannot be read; the window keeps the default icon");
+            return;
+        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Applies the player's frame settings: a frame cap (-1 or 0 = default) and the vertical blanks to wait per frame.</summary>

@@ -6,6 +6,9 @@ public sealed record WindowSettings
     /// <summary>Gets the window title.</summary>
     public string Title { get; init; } = "Moonshell";
 
+    /// <summary>Gets the PNG file shown as the window's icon, or null for the system's default icon.</summary>
+    public string? IconFile { get; init; }
+
     /// <summary>Gets the client width in pixels.</summary>
     public int Width { get; init; } = 960;
 

@@ -90,6 +90,10 @@ public sealed class ContentUpdateRunTests
         var badVersion = ShellRun.Run("pack", source.Content, game);
         Assert.Equal(1, badVersion.ExitCode);
         Assert.Contains("game.json: \"version\" '1.2' is not three whole numbers major.minor.patch", badVersion.StdErr);
+        File.WriteAllText(settings, """{"icon": "bundles.json"}""");
+        var badIcon = ShellRun.Run("pack", source.Content, game);
+        Assert.Equal(1, badIcon.ExitCode);
+        Assert.Contains("game.json: \"icon\" bundles.json is not a PNG image", badIcon.StdErr);
         // What failed wrote nothing: the signed pack is still there.
         Assert.True(File.Exists(Path.Combine(bundles, UpdateSignature.FileName)));
     }
