@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text;
 using Moonshell.Desktop.Text;
 using Moonshell.Engine.Content;
@@ -36,14 +37,14 @@ internal static class ExportCommand
 
     // Files of a publish a player's run never reads: debug symbols, API documentation, the crash dump
     // helper, and the tracing provider that needs LTTng.
-    private static readonly string[] LeftOut = [".pdb", ".xml", "createdump", "libcoreclrtraceptprovider.so"];
+    private static readonly ImmutableArray<string> LeftOut = [".pdb", ".xml", "createdump", "libcoreclrtraceptprovider.so"];
 
     // The files that make a folder a self-contained publish of the shell.
-    private static readonly string[] PublishMarks = ["moonshell", "moonshell.dll", "libcoreclr.so", "libmoonshell_native.so"];
+    private static readonly ImmutableArray<string> PublishMarks = ["moonshell", "moonshell.dll", "libcoreclr.so", "libmoonshell_native.so"];
 
     // System libraries the shell loads that a system with only a graphics stack may lack: Lua (the
     // native library needs it too) and OpenSSL, which .NET's cryptography (hashes, signatures, TLS) calls.
-    private static readonly (string File, bool Required)[] SystemLibraries =
+    private static readonly ImmutableArray<(string File, bool Required)> SystemLibraries =
         [("liblua5.3.so.0", true), ("libssl.so.3", false), ("libcrypto.so.3", false)];
 
     /// <summary>Runs the command with the arguments after "export": 0 when written, 1 when not, 2 for wrong usage.</summary>

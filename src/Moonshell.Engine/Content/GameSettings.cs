@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text;
 using System.Text.Json;
 
@@ -29,7 +30,7 @@ public sealed record GameSettings(string Version = "", string UpdateKey = "", st
     /// <summary>The most bytes an icon file may have.</summary>
     public const int MaxIconBytes = 1 << 20;
 
-    private static readonly string[] Members = ["title", "icon", "version", "updateKey"];
+    private static readonly ImmutableArray<string> Members = ["title", "icon", "version", "updateKey"];
 
     /// <summary>The settings file's name, at a source's root and in the packaged-content folder.</summary>
     public const string FileName = "game.json";
