@@ -17,7 +17,8 @@ namespace Moonshell.Engine.Content;
 ///   "sortingLayers": ["tiled", "Default", "Front"]
 /// }
 /// </code>
-/// Full dependency lists are computed once, when the manifest is made. A dependency the manifest
+/// A full dependency list is walked when it is asked for, in time linear in the dependencies it
+/// reaches: lists made up front for every bundle would grow with the square of a long chain. A dependency the manifest
 /// does not list as a bundle stays in the lists (its load fails later, where it can be reported).
 /// "sortingLayers" (written only when the game lists its layers) is the game's sorting layers, back to
 /// front, as <see cref="SortingLayer.SetOrder"/> takes them. "version" (written only when the game names one)
@@ -34,7 +35,6 @@ public sealed class AssetBundleManifest : Asset
 
     private readonly ManifestEntry[] _entries;
     private readonly Dictionary<string, ManifestEntry> _byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string[]> _closure = new(StringComparer.Ordinal);
 
     /// <summary>Creates a manifest over the given bundles, with the game's sorting layers in drawing order (none: the game lists none); bundle names must be unique and not empty.</summary>
     public AssetBundleManifest(IEnumerable<ManifestEntry> entries, IReadOnlyList<string>? sortingLayers = null, string version = "")
@@ -52,8 +52,6 @@ public sealed class AssetBundleManifest : Asset
             if (!_byName.TryAdd(entry.Name, entry))
                 throw new FormatException($"the manifest lists bundle '{entry.Name}' twice");
         }
-        foreach (var entry in _entries)
-            _closure[entry.Name] = ComputeClosure(entry.Name);
     }
 
     /// <summary>Gets the game's sorting layers, back to front; empty when the game lists none.</summary>
@@ -73,7 +71,7 @@ public sealed class AssetBundleManifest : Asset
 
     /// <summary>Returns every bundle the named one needs, directly or not, dependencies first; empty for an unknown name.</summary>
     public string[] GetAllDependencies(string assetBundleName) =>
-        _closure.TryGetValue(assetBundleName, out var all) ? (string[])all.Clone() : [];
+        _byName.ContainsKey(assetBundleName) ? ComputeClosure(assetBundleName) : [];
 
     /// <summary>Returns the bundles the named one needs directly, as listed; empty for an unknown name.</summary>
     public string[] GetDirectDependencies(string assetBundleName) =>

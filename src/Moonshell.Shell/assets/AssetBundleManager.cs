@@ -85,6 +85,8 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     }
 
     // Every bundle that at least one other bundle depends on (directly or not) becomes resident, in manifest order.
+    // A bundle reached indirectly is a direct dependency of the bundle before it on the way, so the direct
+    // lists give the same set in time linear in the manifest (the full lists of a long chain are quadratic).
     private void MarkSharedBundlesResident(Manifest source)
     {
         var names = source.GetAllAssetBundleNames();
@@ -93,7 +95,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         {
             if (string.IsNullOrEmpty(other))
                 continue;
-            foreach (var dependency in source.GetAllDependencies(other))
+            foreach (var dependency in source.GetDirectDependencies(other))
             {
                 if (dependency != other)
                     needed.Add(dependency);

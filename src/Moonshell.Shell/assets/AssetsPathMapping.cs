@@ -57,10 +57,11 @@ public sealed class AssetsPathMapping
             if (pathLookup.ContainsKey(item.assetName))
                 throw new ArgumentException($"The path map maps the asset path '{item.assetName}' twice (line {i + 1}: {line})");
             pathLookup.Add(item.assetName, item);
+            // The asset path is new (a repeat was refused above), so the bundle's list cannot hold it yet:
+            // no search of the list, which made a map of one big bundle quadratic in its lines.
             if (!assetsLookup.TryGetValue(item.assetbundleName, out var list))
                 assetsLookup.Add(item.assetbundleName, list = new List<string>());
-            if (!list.Contains(item.assetName))
-                list.Add(item.assetName);
+            list.Add(item.assetName);
             assetbundleLookup[item.assetName] = item.assetbundleName;
         }
         Log.Info("The Assets Path Mapping Ended!!");

@@ -41,6 +41,30 @@ public class AssetBundleManifestTests
         Assert.Equal(expected, Graph(graph).GetAllDependencies(bundle));
     }
 
+    // Full lists made for every bundle of a chain add up to n(n-1)/2 names: 200 million for this one.
+    [Fact]
+    public void A_long_dependency_chain_is_read_without_listing_every_bundles_full_dependencies()
+    {
+        const int n = 20_000;
+        var json = new System.Text.StringBuilder("{\"format\":1,\"hash\":\"sha256-128\",\"bundles\":[");
+        for (int i = 0; i < n; i++)
+        {
+            string deps = i + 1 < n ? $"\"b{i + 1}\"" : "";
+            json.Append(i > 0 ? "," : "").Append($"{{\"name\":\"b{i}\",\"hash\":\"00112233445566778899aabbccddeeff\",\"dependencies\":[{deps}]}}");
+        }
+        json.Append("]}");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var manifest = AssetBundleManifest.Parse(json.ToString());
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 64L << 20, $"reading the manifest allocated {allocated >> 20} MiB");
+        var all = manifest.GetAllDependencies("b0");
+        Assert.Equal(n - 1, all.Length);
+        Assert.Equal(("b19999", "b1"), (all[0], all[^1]));
+        Assert.Equal(["b19999"], manifest.GetAllDependencies("b19998"));
+    }
+
     [Fact]
     public void Round_trips_through_JSON_in_a_manifest_bundle()
     {

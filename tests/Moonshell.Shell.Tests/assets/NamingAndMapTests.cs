@@ -81,6 +81,25 @@ public sealed class NamingAndMapTests : ShellFixture
         Assert.Equal(["Assets/AssetsPackage/AssetsMap.bytes ------ assetsmap_bytes", "The Assets Path Mapping Begin!!", "The Assets Path Mapping Ended!!"], _log.Infos);
     }
 
+    // Each line used to be looked for in its bundle's whole list: a million lines in one bundle never finished.
+    [Fact]
+    public void A_path_map_of_a_million_lines_in_one_bundle_is_read_in_order()
+    {
+        const int n = 1_000_000;
+        var text = new System.Text.StringBuilder(n * 24);
+        for (int i = 0; i < n; i++)
+            text.Append("big,Assets/a/").Append(i).Append(".png\n");
+        var map = new AssetsPathMapping();
+
+        map.Initialize(text.ToString());
+
+        var names = map.GetAllAssetNames("big");
+        Assert.Equal(n, names.Count);
+        Assert.Equal(("Assets/a/0.png", "Assets/a/999999.png"), (names[0], names[^1]));
+        Assert.True(map.MapAssetPath("Assets/a/765432.png", out var bundle, out _));
+        Assert.Equal("big", bundle);
+    }
+
     [Fact]
     public void A_bundle_lists_its_assets_in_file_order_and_unknown_bundles_share_one_empty_list()
     {
