@@ -90,7 +90,7 @@ public sealed class AudioMixer
         if (frames <= 0)
             return;
         FramesMixed += frames;
-        bool any = _voices.Any(v => v.Active);
+        bool any = AnyActive();
         if (!any && _outputs.Count == 0)
             return;
         if (_block.Length < frames * 2)
@@ -104,6 +104,15 @@ public sealed class AudioMixer
         }
         foreach (var output in _outputs)
             output.Write(block);
+    }
+
+    // A loop, not a query: the check runs every frame and must not allocate.
+    private bool AnyActive()
+    {
+        foreach (var v in _voices)
+            if (v.Active)
+                return true;
+        return false;
     }
 
     private void MixVoice(Voice voice, Span<float> block, int frames)

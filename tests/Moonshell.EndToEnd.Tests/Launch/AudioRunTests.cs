@@ -29,6 +29,45 @@ public sealed class AudioRunTests
     }
 
     [Fact]
+    public void A_template_names_its_sources_clip_which_plays_on_awake_when_the_script_instantiates_it()
+    {
+        const string template = """
+            {"root": {"name": "Speaker", "components": [
+                {"type": "AudioSource", "fields": {"clip": {"asset": "Audio/jump.mp3"}, "volume": 0.5, "loop": true}}]}}
+            """;
+        const string main = """
+            local Manager = CS.AssetBundles.AssetBundleManager
+            GameMain = {}
+            local loader
+            function GameMain.Start() loader = Manager.Instance:LoadAssetAsync('Scenes/Speaker.template') end
+            function Update()
+                if loader ~= nil and loader:IsDone() then
+                    local go = CS.Moonshell.Object.Instantiate(loader.asset)
+                    loader:Dispose()
+                    loader = nil
+                    local source = go:GetComponent(typeof(CS.Moonshell.AudioSource))
+                    CS.Moonshell.Log.Info(string.format('speaker@%d %s %s %.1f', CS.Moonshell.Time.frameCount, source.clip.name, tostring(source.isPlaying), source.volume))
+                end
+            end
+            return GameMain
+            """;
+        using var game = new PackedGame([("Audio/jump.mp3", File.ReadAllBytes(TestWav.Fixture("jump.mp3")))],
+            [("Lua/GameMain.lua", main), ("Scenes/Speaker.template", template)]);
+        string wav = Path.Combine(game.Root, "mix.wav");
+        var run = ShellRun.Run("--headless", "--frames", "90", "--audio-out", wav, game.GameFolder);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var played = Regex.Match(run.StdErr, @"speaker@(\d+) jump true 0\.5");
+        Assert.True(played.Success, run.ToString());
+        int frame = int.Parse(played.Groups[1].Value, CultureInfo.InvariantCulture);
+        var (left, _) = TestWav.ReadStereo(wav);
+        // It loops: sound from its frame to the end of the run.
+        Assert.All(left[..((frame - 1) * 800)], s => Assert.Equal(0f, s));
+        Assert.Contains(left[((frame - 1) * 800)..(frame * 800 + 800)], s => s != 0);
+        Assert.Contains(left[^800..], s => s != 0);
+    }
+
+    [Fact]
     public void A_folder_that_cannot_take_the_mix_stops_the_run_as_wrong_usage()
     {
         using var game = new PackedGame(("Lua/GameMain.lua", "GameMain = {} return GameMain"));
