@@ -12,6 +12,7 @@
  * reads; tables.c: protected pushes and table operations; objects.c: host functions and objects.
  */
 #include "moonshell_native.h"
+#include "watchdog.h"
 
 #include <lualib.h>
 #include <stdio.h>
@@ -142,6 +143,8 @@ MS_API lua_State *moonshell_newstate(size_t limit) {
     return NULL;
   }
   lua_atpanic(L, ms_panic);
+  /* The main thread's extra space starts as whatever the allocator gave; threads copy it (watchdog.c). */
+  *(void **)lua_getextraspace(L) = NULL;
   return L;
 }
 
@@ -199,7 +202,9 @@ MS_API int moonshell_pcall(lua_State *L, int nargs, int nresults) {
   int base = lua_gettop(L) - nargs;
   lua_pushcfunction(L, msgh);
   lua_insert(L, base);
+  ms_watch_enter(L);
   int status = lua_pcall(L, nargs, nresults, base);
+  ms_watch_leave(L);
   lua_remove(L, base);
   return status;
 }

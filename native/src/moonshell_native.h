@@ -42,6 +42,9 @@ MS_API void moonshell_close(lua_State *L);            /* closes the state and fr
 MS_API size_t moonshell_memory(lua_State *L);         /* bytes the state holds */
 MS_API int moonshell_openlibs(lua_State *L);          /* opens the standard libraries */
 
+/* ---- the instruction watchdog (watchdog.c) -------------------------------------------- */
+MS_API int moonshell_watchdog(lua_State *L, long long budget); /* budget per host entry, 0 off */
+
 /* ---- calls and loads (interop.c) ------------------------------------------------------ */
 MS_API int moonshell_pcall(lua_State *L, int nargs, int nresults); /* call with a traceback handler */
 MS_API void moonshell_pushtraceback(lua_State *L);    /* traceback of the last failed call, or nil */

@@ -331,6 +331,7 @@ internal static class GameRun
     {
         ShellPaths.ResetToDefaults();
         ShellState.FullLuaLibraries = options.UnsafeLua;
+        ShellState.LuaInstructionBudget = options.LuaBudget;
         ShellPaths.GameFolder = options.GameFolder!;
         if (options.ContentFolder is string content)
             ShellPaths.StreamingAssetsPath = content;

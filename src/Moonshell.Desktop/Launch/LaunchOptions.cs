@@ -1,6 +1,7 @@
 using System.Globalization;
 using Moonshell.Desktop.Capture;
 using Moonshell.Engine;
+using Moonshell.Shell.Launch;
 
 namespace Moonshell.Desktop.Launch;
 
@@ -78,6 +79,9 @@ public sealed class LaunchOptions
     /// <summary>Gets whether the game's scripts get the full Lua libraries (a developer option for local tools).</summary>
     public bool UnsafeLua { get; private set; }
 
+    /// <summary>Gets the Lua instructions one call from the host may run before it fails (--lua-budget; 0 turns the watchdog off).</summary>
+    public long LuaBudget { get; private set; } = ShellState.DefaultLuaInstructionBudget;
+
     /// <summary>Gets the packaged-content folder; null for "content" in the game folder.</summary>
     public string? ContentFolder { get; private set; }
 
@@ -134,6 +138,9 @@ public sealed class LaunchOptions
                               running game in place (see the README's "Reload on save"); any other
                               saved file repacks and restarts the game with its save data. A headless
                               run is then paced at 60 frames per second
+          --lua-budget N      the Lua instructions one call from the shell into the scripts may run
+                              before it fails with an error (default 1000000000; 0: no limit), so an
+                              endless loop ends in the error panel instead of a frozen window
           --unsafe-lua        UNSAFE, for local tools only: give the scripts the full debug library,
                               package.loadlib, require's file searchers and all of io and os, through
                               which a script can reach native code, run commands, open any file and
@@ -193,6 +200,7 @@ public sealed class LaunchOptions
         ["--size"] = "--size needs WIDTHxHEIGHT in pixels (1..16384 each)",
         ["--fonts"] = "--fonts needs a ':'-separated list of font files",
         ["--host-config"] = "--host-config needs the JSON text of the host configuration",
+        ["--lua-budget"] = "--lua-budget needs a whole number of instructions (0 turns the watchdog off)",
         ["--content"] = "--content needs a folder",
         ["--data"] = "--data needs a folder",
     };
@@ -322,6 +330,12 @@ public sealed class LaunchOptions
                     break;
                 case "--unsafe-lua":
                     options.UnsafeLua = true;
+                    break;
+                case "--lua-budget":
+                    string? budget = Value();
+                    if (!long.TryParse(budget, NumberStyles.None, CultureInfo.InvariantCulture, out long instructions))
+                        return Fail(Wrong(budget), out error);
+                    options.LuaBudget = instructions;
                     break;
                 case "--verbose":
                     options.Verbose = true;

@@ -36,6 +36,9 @@ internal static unsafe class MoonshellNative
     public static extern int moonshell_set_file_roots(IntPtr L, byte** writable, int nw, byte** readable, int nr);
 
     [DllImport(Lib, ExactSpelling = true)]
+    public static extern int moonshell_watchdog(IntPtr L, long budget);
+
+    [DllImport(Lib, ExactSpelling = true)]
     public static extern int moonshell_pcall(IntPtr L, int nargs, int nresults);
 
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]

@@ -92,7 +92,7 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         LuaEnvironment env;
         try
         {
-            env = new LuaEnvironment(MemoryLimit, fullLibraries: ShellState.FullLuaLibraries);
+            env = new LuaEnvironment(MemoryLimit, fullLibraries: ShellState.FullLuaLibraries) { InstructionBudget = ShellState.LuaInstructionBudget };
         }
         catch (Exception e)
         {

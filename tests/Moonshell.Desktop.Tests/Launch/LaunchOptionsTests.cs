@@ -26,6 +26,8 @@ public class LaunchOptionsTests
         Assert.Equal("out/a.png", options.CapturePath);
         Assert.Equal((320, 200), (options.Width, options.Height));
         Assert.Equal(["/a.ttf", "/b.otf"], options.Fonts);
+        Assert.Equal(1_000_000_000, options.LuaBudget);
+        Assert.Equal(0, LaunchOptions.Parse(["--lua-budget", "0"], out _)!.LuaBudget);
     }
 
     [Fact]
@@ -166,6 +168,7 @@ public class LaunchOptionsTests
     [InlineData(new[] { "--size", "0x10" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--selftest", "text" }, "unknown argument '--selftest'")]   // the self-test views are a test program's
     [InlineData(new[] { "--bogus" }, "unknown argument '--bogus'")]
+    [InlineData(new[] { "--lua-budget", "-1" }, "--lua-budget needs a whole number of instructions")]
     [InlineData(new[] { "--capture", "shot.png" }, "--capture needs --frames N")]   // it would never write the file
     [InlineData(new[] { "--capture", "shot.png", "game" }, "--capture needs --frames N")]
     public void WrongArgumentsSayWhatWasWrong(string[] args, string message)

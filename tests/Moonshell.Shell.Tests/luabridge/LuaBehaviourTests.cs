@@ -149,6 +149,23 @@ public sealed class LuaBehaviourTests : LuaHostFixture
     }
 
     [Fact]
+    public void An_Update_that_never_returns_is_stopped_by_the_budget_and_the_frames_go_on()
+    {
+        Assert.Equal(ShellState.LuaInstructionBudget, Env.InstructionBudget);
+        Env.InstructionBudget = 2_000_000;
+        Lua("""
+            local t = tracer('spin')
+            function t.Update() log('Update'); if CS.Moonshell.Time.frameCount == 2 then while true do end end end
+            CS.Moonshell.GameObject('Spin'):AddComponent(LuaBehaviour):Initialize(t)
+            """);
+        _host.Step(4);
+        Assert.Equal("Initialize Awake OnEnable Start Update LateUpdate Update LateUpdate Update LateUpdate Update LateUpdate", Trace());
+        var stopped = Assert.Single(_log.Errors.Distinct());
+        Assert.Contains("instructions without returning to the host and was stopped", stopped);
+        Assert.StartsWith("Update of LuaBehaviour 'spin': ", stopped);
+    }
+
+    [Fact]
     public void Trigger_contacts_set_collision_only_on_tables_that_have_OnTriggerEnter2D()
     {
         Lua("""

@@ -1,0 +1,13 @@
+/*
+ * The instruction watchdog's hand-over points inside the library (watchdog.c): the host's calls
+ * into Lua open and close an entry, so that the budget counts per entry.
+ */
+#ifndef MOONSHELL_WATCHDOG_H
+#define MOONSHELL_WATCHDOG_H
+
+#include <lua.h>
+
+void ms_watch_enter(lua_State *L); /* before a call from the host */
+void ms_watch_leave(lua_State *L); /* after it, whatever its status */
+
+#endif
