@@ -152,6 +152,7 @@ MS_API lua_State *moonshell_newstate(size_t limit) {
 MS_API void moonshell_close(lua_State *L) {
   void *heap = NULL;
   lua_getallocf(L, &heap);
+  ms_watch_close(L);
   lua_close(L);
   ms_heap_free((ms_heap *)heap);
 }

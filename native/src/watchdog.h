@@ -9,5 +9,6 @@
 
 void ms_watch_enter(lua_State *L); /* before a call from the host */
 void ms_watch_leave(lua_State *L); /* after it, whatever its status */
+void ms_watch_close(lua_State *L); /* before the state closes */
 
 #endif

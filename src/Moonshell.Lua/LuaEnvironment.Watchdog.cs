@@ -10,11 +10,11 @@ public sealed partial class LuaEnvironment
     /// <summary>Gets or sets how many Lua instructions one call from the host may run before it fails with a Lua error (0, the default: no limit).</summary>
     /// <remarks>
     /// The budget is per outermost call: calls the host makes from inside it share it, and the next call
-    /// starts afresh. It is counted in steps of 10,000 instructions. Once it is spent, every further
+    /// starts afresh. Counting starts once a call has run 0.1 s (counting slows the interpreter, so short
+    /// calls are never counted), in steps of 10,000 instructions. Once it is spent, every further
     /// instruction fails until the call returns, so a script cannot catch the error and loop on. Time
     /// spent inside library functions written in C (a pattern match, a sort's comparisons aside) is not
-    /// counted. A script's own <c>debug.sethook</c> replaces the limit on its coroutine until it clears
-    /// the hook again.
+    /// counted. A script's own <c>debug.sethook</c> hook is left in place and takes the limit's place on its coroutine.
     /// </remarks>
     public long InstructionBudget
     {

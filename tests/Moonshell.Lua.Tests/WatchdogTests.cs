@@ -14,7 +14,7 @@ public class WatchdogTests
     [InlineData("while true do coroutine.resume(coroutine.create(function() while true do end end)) end")]
     [InlineData("local function f() return f() end f()")]
     [InlineData("debug.sethook() while true do end")]
-    [InlineData("debug.sethook(function() end, '', 0) debug.sethook() while true do end")]
+    [InlineData("local co = coroutine.create(function() while true do end end) assert(coroutine.resume(co))")]
     [InlineData("string.gsub(string.rep('x', 100000), 'x', function() while true do end end)")]
     public void An_endless_script_fails_with_an_error_and_the_environment_goes_on(string script)
     {
@@ -28,15 +28,16 @@ public class WatchdogTests
     public void The_budget_is_per_call_from_the_host_and_zero_turns_it_off()
     {
         using var env = new LuaEnvironment { InstructionBudget = Budget };
-        // About 400,000 instructions a call: twenty calls are far over one budget, each call well within it.
-        env.DoString("function work() local n = 0 for i = 1, 100000 do n = n + i end return n end");
-        for (int i = 0; i < 20; i++)
-            Assert.Equal(5000050000L, env.DoString("return work()")[0]);
-        Assert.Throws<LuaException>(() => env.DoString("for i = 1, 20 do work() end"));
+        // About 4 million instructions a call (a few hundredths of a second): forty calls are far over one
+        // budget, each call within it; one call of forty is stopped.
+        env.DoString("function work() local n = 0 for i = 1, 1000000 do n = n + i end return n end");
+        for (int i = 0; i < 40; i++)
+            Assert.Equal(500000500000L, env.DoString("return work()")[0]);
+        Assert.Throws<LuaException>(() => env.DoString("for i = 1, 40 do work() end"));
 
         env.InstructionBudget = 0;
         Assert.Equal(0L, env.InstructionBudget);
-        env.DoString("for i = 1, 20 do work() end");
+        env.DoString("for i = 1, 40 do work() end");
         using var unlimited = new LuaEnvironment();
         unlimited.DoString("local n = 0 for i = 1, 3000000 do n = n + 1 end");
     }
