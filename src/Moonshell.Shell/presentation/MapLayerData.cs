@@ -178,7 +178,7 @@ internal static class MapLayerData
             {
                 "zlib" => new ZLibStream(input, CompressionMode.Decompress),
                 "gzip" => new GZipStream(input, CompressionMode.Decompress),
-                "zstd" => new ZstdSharp.DecompressionStream(input),
+                "zstd" => Zstd(input),
                 _ => throw new MapFormatException($"{where} holds tile data compressed with \"{compression}\"; use zlib, gzip or zstd, or no compression"),
             };
         }
@@ -206,6 +206,15 @@ internal static class MapLayerData
             }
             return result;
         }
+    }
+
+    // A zstd frame names the window its decoder must hold; a crafted one could name gigabytes. 16 MiB is far more than
+    // the editor's compression of a layer uses.
+    private static Stream Zstd(Stream input)
+    {
+        var stream = new ZstdSharp.DecompressionStream(input);
+        stream.SetParameter(ZstdSharp.Unsafe.ZSTD_dParameter.ZSTD_d_windowLogMax, 24);
+        return stream;
     }
 
     private static void ReadBytes(byte[] bytes, int x0, int y0, int width, List<MapCell> cells)

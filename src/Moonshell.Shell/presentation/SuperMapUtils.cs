@@ -123,7 +123,7 @@ public sealed partial class SuperMapUtils : MonoSingleton<SuperMapUtils>
         MapTileLooks looks;
         try
         {
-            MapContent content = MapContent.Loaded(AssetBundleManager.Instance?.assetsCaching ?? new Dictionary<string, Asset?>());
+            MapContent content = MapContent.Loaded(AssetBundleManager.ExistingInstance?.assetsCaching ?? new Dictionary<string, Asset?>());
             var faults = new MapFaults();
             map = TiledMap.Read(table, content, faults);
             looks = MapTileLooks.Prepare(map, name => SpriteList.GetValueOrDefault(name), content, faults);

@@ -47,8 +47,21 @@ public sealed class MapValidationTests : ShellFixture
         return Convert.ToBase64String(output.ToArray());
     }
 
+    // 16 bytes of cells in a zstd frame that asks its decoder for a 128 MiB window.
+    private static string WideZstd()
+    {
+        var output = new MemoryStream();
+        using (var z = new ZstdSharp.CompressionStream(output))
+        {
+            z.SetParameter(ZstdSharp.Unsafe.ZSTD_cParameter.ZSTD_c_windowLog, 27);
+            z.Write(new byte[16]);
+        }
+        return Convert.ToBase64String(output.ToArray());
+    }
+
     public static TheoryData<string, string> BuildFaults => new()
     {
+        { $"layer.encoding = 'base64'; layer.compression = 'zstd'; layer.data = '{WideZstd()}'", "layer 'Ground' (layers[1]) holds zstd-compressed tile data that cannot be read" },
         { "data[4] = 1.5", "(data[4]) holds 1.5, which is not a tile number" },
         { "data[1] = 'grass'", "(data[1]) holds \"grass\", which is not a tile number" },
         { "data[1] = 2^40", "holds 1099511627776, outside the range of tile numbers" },
