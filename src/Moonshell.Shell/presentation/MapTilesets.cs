@@ -93,7 +93,7 @@ internal sealed class MapTilesets
         return result;
     }
 
-    // The Part of the numbering scripts see in tileTextures: a collection tile's sprite name is its image's file name without ".png".
+    // The numbering the scripts see in tileTextures: a collection tile's sprite name is its image's file name without ".png".
     private void AddSpriteNames(MapTileset tileset)
     {
         if (tileset.Image is not null)
