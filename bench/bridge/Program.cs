@@ -1,7 +1,8 @@
 // Lua bridge benchmark: the per-frame dispatch of 5,000 Lua behaviours whose "Update" increments a
 // field, next to one Lua loop calling the same 5,000 functions; and 1,000 notifier events a frame
 // delivered to a Lua listener with their record, next to a Lua call with a table of the same value
-// built in Lua. Baselines are measured in the same run. Prints figures; not a test.
+// built in Lua; and listeners added and removed by the hundred thousand. Baselines are measured in the
+// same run. Prints figures; not a test.
 using Moonshell.Bench;
 using Moonshell.Engine;
 using Moonshell.Lua;
@@ -89,5 +90,47 @@ Console.WriteLine($"  ratio:    {(dispatchNs - emptyNs) / baselineNs,8:F2} x the
 Console.WriteLine($"notifier events, {Events} a frame to one Lua listener reading the record's value:");
 Console.WriteLine($"  events:   {eventNs / Events,8:F0} ns per event with its record, {eventBytes / Events,8:F0} bytes allocated per event");
 Console.WriteLine($"  baseline: {eventBaselineNs / Events,8:F0} ns per call of a Lua function with a table built in Lua");
+
+// Listeners: adding and then removing n distinct functions under one key from Lua, next to the same
+// number of calls of RemoveListener under a key that has none (the binding's cost of a call alone).
+env2.DoString("""
+    fs = {}
+    for i = 1, 100000 do fs[i] = function() end end
+    function addAll(nt, n) for i = 1, n do nt:AddListener('many', fs[i]) end end
+    function removeAll(nt, n) for i = 1, n do nt:RemoveListener('many', fs[i]) end end
+    function callAll(nt, n) for i = 1, n do nt:RemoveListener('none', fs[i]) end end
+    """);
+var addAll = env2.Globals.Get<LuaFunction>("addAll");
+var removeAll = env2.Globals.Get<LuaFunction>("removeAll");
+var callAll = env2.Globals.Get<LuaFunction>("callAll");
+var many = new GameObject("Many").AddComponent<LuaNotifier>();
+Console.WriteLine("listeners added and removed from Lua under one key (median of 5 rounds):");
+foreach (int n in new[] { 1_000, 10_000, 100_000 })
+{
+    var adds = new List<double>();
+    var removes = new List<double>();
+    var calls = new List<double>();
+    for (int round = 0; round < 5; round++)
+    {
+        adds.Add(Time(() => addAll.Call(many, n)));
+        removes.Add(Time(() => removeAll.Call(many, n)));
+        calls.Add(Time(() => callAll.Call(many, n)));
+    }
+    double add = Median(adds), remove = Median(removes), call = Median(calls);
+    Console.WriteLine($"  {n,7}: add {add,8:F2} ms ({add * 1e6 / n,6:F0} ns each), remove {remove,8:F2} ms ({remove * 1e6 / n,6:F0} ns each); baseline {call,8:F2} ms ({call * 1e6 / n,6:F0} ns a call)");
+}
+
+static double Time(Action action)
+{
+    var watch = System.Diagnostics.Stopwatch.StartNew();
+    action();
+    return watch.Elapsed.TotalMilliseconds;
+}
+
+static double Median(List<double> values)
+{
+    values.Sort();
+    return values[values.Count / 2];
+}
 
 static (double NsPerFrame, double BytesPerFrame) Measure(Action frame) => FrameMeasure.Measure(Frames, frame);

@@ -20,7 +20,7 @@ public class LuaEventEmitter<T> : ILuaEventEmitter
     /// <summary>The error line of a registration without a function; the owner table's "__name__" follows.</summary>
     public const string NullListenerError = "[LuaEventEmitter] AddListener: add null listener in lua table ";
 
-    private readonly Dictionary<string, List<T>> m_Listeners = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ListenerList<T>> m_Listeners = new(StringComparer.Ordinal);
 
     /// <inheritdoc />
     public bool AddListener(string? key, LuaFunction? luaFunc, LuaTable? luaTable = null)
@@ -33,12 +33,8 @@ public class LuaEventEmitter<T> : ILuaEventEmitter
             return false;
         }
         if (!m_Listeners.TryGetValue(key, out var list))
-            m_Listeners[key] = list = [];
-        foreach (var existing in list)
-            if (existing.Matches(luaFunc, luaTable))
-                return false;
-        list.Add(new T { luaFunc = luaFunc, luaTable = luaTable });
-        return true;
+            m_Listeners[key] = list = new ListenerList<T>();
+        return list.Add(luaFunc, luaTable);
     }
 
     /// <inheritdoc />
@@ -46,12 +42,8 @@ public class LuaEventEmitter<T> : ILuaEventEmitter
     {
         if (string.IsNullOrEmpty(key) || !m_Listeners.TryGetValue(key, out var list))
             return;
-        int index = list.FindIndex(r => r.Matches(luaFunc, luaTable));
-        if (index >= 0)
-        {
-            Retire(list[index]);
-            list.RemoveAt(index);
-        }
+        if (luaFunc is not null && list.Remove(luaFunc, luaTable) is { } record)
+            Retire(record);
         if (list.Count == 0)
             m_Listeners.Remove(key);
     }
@@ -59,19 +51,17 @@ public class LuaEventEmitter<T> : ILuaEventEmitter
     /// <inheritdoc />
     public void RemoveAllListeners(LuaTable? luaTable = null)
     {
-        foreach (var key in m_Listeners.Keys.ToList())
+        List<string>? emptied = null;
+        foreach (var (key, list) in m_Listeners)
         {
-            var list = m_Listeners[key];
-            list.RemoveAll(r =>
-            {
-                if (!Equals(r.luaTable, luaTable))
-                    return false;
-                Retire(r);
-                return true;
-            });
+            foreach (var record in list.RemoveWhere(r => Equals(r.luaTable, luaTable)))
+                Retire(record);
             if (list.Count == 0)
-                m_Listeners.Remove(key);
+                (emptied ??= []).Add(key);
         }
+        if (emptied is not null)
+            foreach (var key in emptied)
+                m_Listeners.Remove(key);
     }
 
     /// <inheritdoc />
@@ -79,7 +69,7 @@ public class LuaEventEmitter<T> : ILuaEventEmitter
     {
         if (string.IsNullOrEmpty(key) || !m_Listeners.Remove(key, out var list))
             return;
-        foreach (var record in list)
+        foreach (var record in list.Snapshot())
             record.Release();
     }
 
@@ -87,7 +77,7 @@ public class LuaEventEmitter<T> : ILuaEventEmitter
     public void Clear()
     {
         foreach (var list in m_Listeners.Values)
-            foreach (var record in list)
+            foreach (var record in list.Snapshot())
                 record.Release();
         m_Listeners.Clear();
     }
@@ -97,7 +87,8 @@ public class LuaEventEmitter<T> : ILuaEventEmitter
     {
         if (string.IsNullOrEmpty(key) || !m_Listeners.TryGetValue(key, out var list))
             return;
-        T[] visit = list.ToArray();
+        // The snapshot is the list as it is now; a change later makes a new one, so this stays as it began.
+        T[] visit = list.Snapshot();
         foreach (var record in visit)
             record.notifying++;
         try

@@ -17,8 +17,8 @@ public class LuaEventListener
     internal int notifying;
     internal bool removed;
 
-    internal bool Matches(LuaFunction? func, LuaTable? table) =>
-        Equals(luaFunc, func) && Equals(luaTable, table);
+    // Where the record sits in its key's registration order.
+    internal int slot;
 
     internal void Release()
     {

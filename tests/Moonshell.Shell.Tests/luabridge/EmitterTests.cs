@@ -90,6 +90,35 @@ public sealed class EmitterTests : ShellFixture
     }
 
     [Fact]
+    public void Order_holds_through_many_removals_and_a_pair_added_again_goes_last()
+    {
+        // 100 listeners, all but every tenth removed (enough holes to squeeze the order), 30 added
+        // back: the survivors keep their order, the ones added back follow, a duplicate is refused.
+        _env.DoString("""
+            ls = {}
+            for i = 1, 100 do ls[i] = listener('l' .. i); emitter:AddListener('e', ls[i]) end
+            for i = 1, 100 do if i % 10 ~= 0 then emitter:RemoveListener('e', ls[i]) end end
+            for i = 1, 30 do emitter:AddListener('e', ls[i]) end
+            emitter:AddListener('e', ls[10])
+            """);
+        var expected = Enumerable.Range(1, 10).Select(i => $"l{i * 10}:1")
+            .Concat(Enumerable.Range(1, 30).Where(i => i % 10 != 0).Select(i => $"l{i}:1"));
+        Assert.Equal(string.Join(' ', expected), Run("emitter:Notify('e', {1})"));
+
+        // The first listener removes the 40 after it, squeezing the order mid-notification: all are still called.
+        _env.DoString("""
+            emitter:RemoveAllListeners('e')
+            emitter:AddListener('e', function(v)
+              calls[#calls + 1] = 'first:' .. v
+              for i = 1, 40 do emitter:RemoveListener('e', ls[i]) end
+            end)
+            for i = 1, 40 do emitter:AddListener('e', ls[i]) end
+            """);
+        Assert.Equal("first:2 " + string.Join(' ', Enumerable.Range(1, 40).Select(i => $"l{i}:2")), Run("emitter:Notify('e', {2})"));
+        Assert.Equal("first:3", Run("emitter:Notify('e', {3})"));
+    }
+
+    [Fact]
     public void Clearing_during_a_notification_ends_it_and_a_listener_error_reaches_the_caller()
     {
         _env.DoString("""
