@@ -225,43 +225,67 @@ public static class Program
         long bytes = (long)env.DoString("return #doc_text")[0]!;
         double mb = bytes / (1024.0 * 1024.0);
         LuaTable rapid = env.Globals.Get<LuaTable>("json");
-        LuaTable? cjson = haveCjson ? env.DoString("return require('cjson')")[0] as LuaTable : null;
+        LuaTable? cjson = haveCjson ? env.Globals.Get<LuaTable>("cjson") : null;
         LuaFunction decodeWith = env.Globals.Get<LuaFunction>("decode_with");
         LuaFunction encodeWith = env.Globals.Get<LuaFunction>("encode_with");
         object text = env.Globals.Get<object>("doc_text")!;
         LuaTable table = env.Globals.Get<LuaTable>("doc_table");
         const int repeat = 10;
 
-        double Rate(LuaFunction f, LuaTable module, object input)
+        // One round times each side once; the rounds alternate the sides so load on the machine falls on both.
+        double Once(LuaFunction f, LuaTable module, object input)
         {
-            f.Call(module, input, 1);
-            double ns = Best(() => f.Call(module, input, repeat));
-            return mb * repeat / (ns / 1e9);
+            var sw = Stopwatch.StartNew();
+            f.Call(module, input, repeat);
+            return mb * repeat / sw.Elapsed.TotalSeconds;
         }
 
-        Console.WriteLine($"rapidjson on a generated {mb:F2} MB document ({bytes} bytes), MB/s (best of 5)");
-        Console.WriteLine("                 rapidjson   lua-cjson   goal");
-        double rd = Rate(decodeWith, rapid, text);
-        double re = Rate(encodeWith, rapid, table);
+        Console.WriteLine($"rapidjson on a generated {mb:F2} MB document ({bytes} bytes), MB/s (median of {JsonRounds} interleaved rounds)");
+        Console.WriteLine("                 rapidjson   lua-cjson   ratio   goal");
+        var modules = cjson is null ? new[] { rapid } : new[] { rapid, cjson };
+        var decode = modules.Select(_ => new List<double>()).ToArray();
+        var encode = modules.Select(_ => new List<double>()).ToArray();
+        foreach (var m in modules)
+        {
+            decodeWith.Call(m, text, 1);
+            encodeWith.Call(m, table, 1);
+        }
+        for (int round = 0; round < JsonRounds; round++)
+            for (int k = 0; k < modules.Length; k++)
+            {
+                int side = (round + k) % modules.Length;
+                decode[side].Add(Once(decodeWith, modules[side], text));
+                encode[side].Add(Once(encodeWith, modules[side], table));
+            }
+        double rd = Median(decode[0]), re = Median(encode[0]);
         if (cjson == null)
         {
-            Console.WriteLine($"decode          {rd,10:F1}   {"n/a",9}   >= lua-cjson (lua-cjson not available)");
-            Console.WriteLine($"encode          {re,10:F1}   {"n/a",9}");
+            Console.WriteLine($"decode          {rd,10:F1}   {"n/a",9}           >= lua-cjson (lua-cjson not available)");
+            Console.WriteLine($"encode          {re,10:F1}   {"n/a",9}           >= lua-cjson");
             return;
         }
-        double cd = Rate(decodeWith, cjson, text);
-        double ce = Rate(encodeWith, cjson, table);
-        Console.WriteLine($"decode          {rd,10:F1}   {cd,9:F1}   >= lua-cjson {(rd >= cd ? "ok" : "MISSED")}");
-        Console.WriteLine($"encode          {re,10:F1}   {ce,9:F1}   (no goal; rapidjson writes floats exactly, cjson to 14 digits)");
+        double cd = Median(decode[1]), ce = Median(encode[1]);
+        Console.WriteLine($"decode          {rd,10:F1}   {cd,9:F1}   {rd / cd,5:F2}   >= lua-cjson {(rd >= cd ? "ok" : "MISSED")}");
+        Console.WriteLine($"encode          {re,10:F1}   {ce,9:F1}   {re / ce,5:F2}   >= lua-cjson {(re >= ce ? "ok" : "MISSED")} (rapidjson writes floats exactly, cjson to 14 digits)");
     }
 
-    // lua-cjson is a Debian package used only here; install it when running as root.
+    private const int JsonRounds = 9;
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    // lua-cjson is a Debian package used only here; install it when running as root. The script
+    // sandbox's require loads no C modules, so the benchmark opens the peer's library itself and
+    // runs its opener on its own state, leaving the module in the global "cjson".
     private static bool EnsureCjson(LuaEnvironment env)
     {
         // Debian's cjson.so is not linked against liblua: make the already loaded Lua symbols global.
         if (dlopen("liblua5.3.so.0", RTLD_NOW | RTLD_GLOBAL) == IntPtr.Zero)
             return false;
-        if (CanRequire(env))
+        if (OpenCjson(env))
             return true;
         if (Environment.UserName != "root")
         {
@@ -274,10 +298,35 @@ public static class Program
             UseShellExecute = false,
         })!;
         install.WaitForExit();
-        return CanRequire(env);
+        return OpenCjson(env);
     }
 
-    private static bool CanRequire(LuaEnvironment env) => env.DoString("return (pcall(require, 'cjson'))")[0] is true;
+    private static bool OpenCjson(LuaEnvironment env)
+    {
+        const string path = "/usr/lib/x86_64-linux-gnu/lua/5.3/cjson.so";
+        IntPtr lib = File.Exists(path) ? dlopen(path, RTLD_NOW) : IntPtr.Zero;
+        IntPtr opener = lib == IntPtr.Zero ? IntPtr.Zero : dlsym(lib, "luaopen_cjson");
+        if (opener == IntPtr.Zero)
+            return false;
+        IntPtr L = env.CurrentState;
+        lua_pushcclosure(L, opener, 0);
+        if (lua_pcallk(L, 0, 1, 0, IntPtr.Zero, IntPtr.Zero) != 0)
+            throw new InvalidOperationException("luaopen_cjson failed");
+        lua_setglobal(L, "cjson");
+        return env.DoString("return type(cjson) == 'table' and cjson.decode('[1]')[1] == 1")[0] is true;
+    }
+
+    [DllImport("liblua5.3.so.0", ExactSpelling = true)]
+    private static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+
+    [DllImport("liblua5.3.so.0", ExactSpelling = true)]
+    private static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
+
+    [DllImport("liblua5.3.so.0", ExactSpelling = true)]
+    private static extern void lua_setglobal(IntPtr L, string name);
+
+    [DllImport("libc", EntryPoint = "dlsym")]
+    private static extern IntPtr dlsym(IntPtr handle, string symbol);
 
     private const int RTLD_NOW = 2;
     private const int RTLD_GLOBAL = 0x100;
