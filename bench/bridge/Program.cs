@@ -117,7 +117,21 @@ foreach (int n in new[] { 1_000, 10_000, 100_000 })
         calls.Add(Time(() => callAll.Call(many, n)));
     }
     double add = Median(adds), remove = Median(removes), call = Median(calls);
-    Console.WriteLine($"  {n,7}: add {add,8:F2} ms ({add * 1e6 / n,6:F0} ns each), remove {remove,8:F2} ms ({remove * 1e6 / n,6:F0} ns each); baseline {call,8:F2} ms ({call * 1e6 / n,6:F0} ns a call)");
+    var handles = new LuaFunction[n];
+    for (int i = 0; i < n; i++)
+        handles[i] = env2.DoString($"return fs[{i + 1}]")[0] as LuaFunction ?? throw new InvalidOperationException();
+    var hostAdds = new List<double>();
+    for (int round = 0; round < 5; round++)
+    {
+        var emitter = new LuaEventEmitter<LuaEventListener>();
+        hostAdds.Add(Time(() =>
+        {
+            foreach (var f in handles)
+                emitter.AddListener("many", f);
+        }));
+    }
+    double hostAdd = Median(hostAdds);
+    Console.WriteLine($"  {n,7}: add {add,8:F2} ms ({add * 1e6 / n,6:F0} ns each), remove {remove,8:F2} ms ({remove * 1e6 / n,6:F0} ns each); baseline {call,8:F2} ms ({call * 1e6 / n,6:F0} ns a call); the emitter alone, from C#: add {hostAdd,8:F2} ms");
 }
 
 static double Time(Action action)
