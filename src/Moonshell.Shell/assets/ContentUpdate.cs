@@ -100,7 +100,7 @@ public sealed class ContentUpdate : IKeepWaiting
         try
         {
             using var held = ContentUpdateStore.TryLock()
-                ?? throw new UpdateRefused("another process of the game is updating its content");
+                ?? throw new UpdateRefused("another update of the game's content is running (in this process or another)");
             Update();
         }
         catch (UpdateRefused e)

@@ -93,6 +93,9 @@ public static class ContentUpdateStore
         // Another process of the game updating or tidying now: what it has in hand stays.
         if (held is null)
             return;
+        // A pointer that names nothing usable is dropped, so the next start does not weigh it again.
+        if (active is null)
+            Remove(Path.Combine(root, PointerFileName));
         foreach (string entry in Directory.EnumerateFileSystemEntries(root))
         {
             string name = Path.GetFileName(entry);

@@ -58,6 +58,34 @@ public sealed class ContentUpdateRunTests
     }
 
     [Fact]
+    public void A_disk_that_fills_during_an_update_fails_it_and_the_installed_content_keeps_starting()
+    {
+        using var server = new UpdateServer();
+        Directory.CreateDirectory(server.Updates);
+        var before = server.Outside();
+        // The child's updates folder is a 12 KiB file system of its own, mounted in a namespace only the child sees:
+        // the signature and the manifest fit, the bundles after them do not.
+        var info = new System.Diagnostics.ProcessStartInfo("unshare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string arg in new[] { "-rm", "sh", "-c", "mount -t tmpfs -o size=12k tmpfs \"$0\" && exec \"$@\"", server.Updates,
+            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", ShellRun.Dll }.Concat(Args(server)))
+            info.ArgumentList.Add(arg);
+        using (var process = System.Diagnostics.Process.Start(info)!)
+        {
+            var full = ChildProcess.FinishInTime(process);
+            Assert.True(full.ExitCode == 0, full.ToString());
+            Assert.Contains("content: 1.0.0 one", full.StdErr);
+            Assert.Contains("content update failed: No space left on device", full.StdErr);
+            Assert.Contains("update failed 2.0.0 No space left on device", full.StdErr);
+        }
+        Assert.Equal(before, server.Outside());
+
+        var run = ShellRun.Run(Args(server));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("content: 1.0.0 one", run.StdErr);
+        Assert.Contains("update installed 2.0.0 nil", run.StdErr);
+    }
+
+    [Fact]
     public void Keygen_makes_the_key_pack_signs_with_and_pack_refuses_a_key_or_settings_that_do_not_fit()
     {
         using var source = new ContentFolder("signed");

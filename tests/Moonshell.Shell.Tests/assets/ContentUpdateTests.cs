@@ -183,5 +183,15 @@ public sealed class ContentUpdateTests : ShellFixture
         ContentUpdateStore.ApplyAtStart();
         Assert.False(Directory.Exists(Path.Combine(_server.Updates, "staging")));
         Assert.Equal(Path.Combine(_server.Updates, "2.0.0"), ShellPaths.StreamingAssetsPath);
+
+        // A pointer naming no usable version is dropped with a line, and the installed content runs.
+        File.WriteAllText(Pointer, "9.9.9\n");
+        ShellPaths.ResetToDefaults();
+        ShellPaths.GameFolder = _server.GameFolder;
+        ShellPaths.PersistentDataPath = _server.Data;
+        ContentUpdateStore.ApplyAtStart();
+        Assert.Equal(Path.GetFullPath(_server.Installed), ShellPaths.StreamingAssetsPath);
+        Assert.Contains("moonshell: the content update pointer names 9.9.9, which has no readable manifest; running the installed content", _log.Infos);
+        Assert.False(File.Exists(Pointer));
     }
 }
