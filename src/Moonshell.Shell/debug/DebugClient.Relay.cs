@@ -83,13 +83,14 @@ public sealed partial class DebugClient
                     DropConnection();
                     break;
                 case DebugConnection.ReportKind.Refused:
-                    Logger.LogError("DebugClient: dropped " + report.Text);
+                    _relayLog.Error("DebugClient: dropped " + report.Text);
                     break;
                 case DebugConnection.ReportKind.Message:
                     OnMessage(report.Text);
                     break;
             }
         }
+        _relayLog.Flush();
         int dropped = _ws?.TakeDroppedCount() ?? 0;
         if (dropped > 0)
             Logger.LogError($"DebugClient: dropped {dropped} frame(s): more than {DebugConnection.MaxQueuedReports} frames or {DebugConnection.MaxQueuedReportChars >> 20} Mi characters were waiting");
@@ -110,7 +111,7 @@ public sealed partial class DebugClient
 
     private void OnMessage(string data)
     {
-        Logger.Log("OnMessage - e.Data: " + data);
+        _relayLog.Info("OnMessage - e.Data: " + data);
         try
         {
             using var document = DebugProtocol.ParseObject(data, "the message");
@@ -119,7 +120,7 @@ public sealed partial class DebugClient
         catch (FormatException e)
         {
             // Read completely before anything changes, so a bad message leaves no trace beyond this line.
-            Logger.LogError("DebugClient: dropped a message: " + e.Message);
+            _relayLog.Error("DebugClient: dropped a message: " + e.Message);
         }
     }
 
@@ -138,15 +139,15 @@ public sealed partial class DebugClient
             case EventType.MATCH_SUCCEED:
             case EventType.GAME_CHANGEMQTT_SUCCEED:
             case EventType.HTTP_RESPONES:
-                Logger.Log("OnMessage - " + name + ": " + DebugProtocol.EnvelopeOnly(message));
+                _relayLog.Info("OnMessage - " + name + ": " + DebugProtocol.EnvelopeOnly(message));
                 break;
             case EventType.MATCH_TEAMMATE_SUCCEED:
-                Logger.Log("OnMessage - " + name + ": " + DebugProtocol.EnvelopeOnly(message));
+                _relayLog.Info("OnMessage - " + name + ": " + DebugProtocol.EnvelopeOnly(message));
                 ShowStatus(DebugProtocol.TeammateStatus);
                 break;
             case EventType.GAME_START:
                 var start = DebugProtocol.ReadGameStart(message);
-                Logger.Log("OnMessage - GAME_START: " + DebugProtocol.GameStartMessage(message, start));
+                _relayLog.Info("OnMessage - GAME_START: " + DebugProtocol.GameStartMessage(message, start));
                 var data0 = GameBaseData.Instance;
                 data0.roomId = start.roomId;
                 data0.topic = start.topic;
@@ -156,14 +157,14 @@ public sealed partial class DebugClient
                 gameStart = true;
                 break;
             case EventType.NO_ACCOUNT:
-                Logger.Log("OnMessage - " + name + ": " + DebugProtocol.EnvelopeOnly(message));
+                _relayLog.Info("OnMessage - " + name + ": " + DebugProtocol.EnvelopeOnly(message));
                 DropConnection();
                 break;
             case EventType.OP_RESPONES_GAME_SERVER:
                 var (body, cmd) = DebugProtocol.ReadOpResponse(message);
-                Logger.Log("OnMessage - OP_RESPONES_GAME_SERVER: " + data);
+                _relayLog.Info("OnMessage - OP_RESPONES_GAME_SERVER: " + data);
                 if (cmd == "chat")
-                    Logger.Log("====chat msg====");
+                    _relayLog.Info("====chat msg====");
                 else
                     NativeHelper.Deliver(DebugProtocol.OpResponseForLua(name, cmd, body));
                 break;

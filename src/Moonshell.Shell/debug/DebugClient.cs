@@ -31,6 +31,7 @@ public sealed partial class DebugClient : Behaviour
     public int gameMode;
 
     private DebugConnection? _ws;
+    private readonly RelayLog _relayLog = new();
 
     /// <summary>The canvas under which the client makes its UI.</summary>
     public GameObject? cavans;

@@ -10,12 +10,17 @@ namespace Moonshell.Shell.Debug;
 /// Nothing here touches the engine or Lua: the opening, every text frame, errors and the closing become
 /// <see cref="Report"/>s that the debug client takes on the main thread, in arrival order. Frames the client
 /// cannot use (binary, not UTF-8, longer than <see cref="MaxFrameBytes"/>) are reported as refused, and the
-/// connection stays open. Sends go through a queue to one sending task, so the frame loop never waits.
+/// connection stays open; a frame that goes on past <see cref="MaxDrainedFrameBytes"/> closes it (a header may
+/// declare 2^62 bytes, which would be read for ever). Sends go through a queue to one sending task, so the
+/// frame loop never waits.
 /// </remarks>
 internal sealed class DebugConnection : IDisposable
 {
     /// <summary>The longest text frame accepted, in bytes; a longer one is read to its end and dropped.</summary>
     public const int MaxFrameBytes = 1 << 20;
+
+    /// <summary>The most bytes of one frame read and dropped; a frame longer still closes the connection.</summary>
+    public const long MaxDrainedFrameBytes = 64L * MaxFrameBytes;
 
     /// <summary>The most reports held for the main thread; frames beyond are dropped and counted.</summary>
     public const int MaxQueuedReports = 10_000;
@@ -151,6 +156,13 @@ internal sealed class DebugConnection : IDisposable
                     return;
                 }
                 frameLength += result.Count;
+                if (frameLength > MaxDrainedFrameBytes)
+                {
+                    Put(new Report(ReportKind.Refused, $"a frame of more than {MaxDrainedFrameBytes} bytes, longer than the {MaxFrameBytes} bytes accepted: the connection is closed"));
+                    Put(new Report(ReportKind.Closed, "a frame was too long"));
+                    _socket.Abort();
+                    return;
+                }
                 if (frameLength > MaxFrameBytes)
                     tooLong = true;
                 else

@@ -219,6 +219,27 @@ public sealed class DebugClientTests : ShellFixture
     }
 
     [Fact]
+    public void A_flood_of_frames_is_logged_at_a_bounded_rate_and_cut_to_length_and_the_rest_is_counted()
+    {
+        using var run = new DebugRun(_host, new ToolScript { On = new Dictionary<string, IReadOnlyList<string>> { ["INIT_CHAT_SERVER"] = [] } });
+        run.StepUntil(() => run.Received.Count == 2, "the client has opened");
+
+        // 1,000 relayed chat frames of 20 KB: logged in full, each would write two lines, 40 MB in all.
+        string frame = "{\"event\":\"OP_RESPONES_GAME_SERVER\",\"body\":{\"cmd\":\"chat\",\"pad\":\"" + new string('a', 20_000) + "\"}}";
+        for (int i = 0; i < 1000; i++)
+            run.Tool!.SendToAll(frame);
+        run.Tool!.SendToAll("{\"event\":\"OP_RESPONES_GAME_SERVER\",\"body\":{\"cmd\":\"last\"}}");
+        NativeHelper.luaDelegate = _delivered.Add;
+        run.StepUntil(() => _delivered.Count == 1, "the last frame reaches Lua");
+        run.StepFor(TimeSpan.FromSeconds(1.2));
+
+        long logged = _log.Infos.Where(i => i.StartsWith("OnMessage", StringComparison.Ordinal)).Sum(i => (long)i.Length);
+        Assert.True(logged < 4 << 20, $"{logged >> 10} KiB of frames logged");
+        Assert.All(_log.Infos, i => Assert.True(i.Length < 5000, $"a line of {i.Length} characters"));
+        Assert.Contains(_log.Errors, e => e.Contains("line(s) about received frames were left out", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_formed_team_shows_the_status_text_and_no_account_closes_the_connection_for_good()
     {
         using var run = new DebugRun(_host, new ToolScript
