@@ -3239,7 +3239,7 @@ function CS_Moonshell_Rect:ToString() end
 ---@field width integer (read only) Gets the width in pixels.
 local CS_Moonshell_RenderTexture = {}
 
----Returns the pixels as last drawn (RGBA, rows from the top; transparent black before any drawing).
+---Returns the pixels as last drawn (RGBA, rows from the top; transparent black before any drawing), counted against the decoded-bytes budget.
 ---@return CS.Moonshell.Texture2D
 function CS_Moonshell_RenderTexture:ReadPixels() end
 

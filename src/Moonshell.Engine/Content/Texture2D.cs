@@ -33,7 +33,12 @@ public sealed class Texture2D : Asset
     [HostOnly]
     public static long DecodedBytesBudget { get; set; } = DefaultDecodedBytesBudget;
 
-    static Texture2D() => GameEngine.RegisterReset(() => DecodedBytesBudget = DefaultDecodedBytesBudget);
+    static Texture2D() => GameEngine.RegisterReset(() => (DecodedBytesBudget, ReclaimUnused) = (DefaultDecodedBytesBudget, null));
+
+    /// <summary>Gets or sets what the host runs to let go of textures nothing uses any more (the script collector's full collection), before a read of pixels is refused for the budget.</summary>
+    [ProcessState]
+    [HostOnly]
+    public static Action? ReclaimUnused { get; set; }
 
     /// <summary>Gets the bytes of pixels that decoded images hold now.</summary>
     [HostOnly]
@@ -127,13 +132,46 @@ public sealed class Texture2D : Asset
         GameEngine engine = GameEngine.RequireCurrent();
         Texture2D from;
         if (RenderTexture.active is { } target)
-            from = target.ReadPixels();
+            from = target.ReadUncounted();
         else if (engine.Renderer is IScreenCapture capture)
             from = capture.CaptureScreen();
         else
             throw new InvalidOperationException("this renderer cannot read the screen back");
         CopyFromBottomLeft(from, (int)source.x, (int)source.y, (int)source.width, (int)source.height, destX, destY);
         pixelsVersion++;
+    }
+
+    /// <summary>Counts this texture's pixels against <see cref="DecodedBytesBudget"/>, as a decode does (for pixels read back from a target); returns it.</summary>
+    /// <remarks>When the budget is full, textures nothing holds any more are let go first (<see cref="ReclaimUnused"/>, then the host's collector), and the count is tried once more.</remarks>
+    /// <exception cref="InvalidOperationException">The pixels would go beyond the budget even then.</exception>
+    [HostOnly]
+    public Texture2D CountAgainstBudget()
+    {
+        long size = (long)width * height * 4;
+        if (TryCount(size))
+            return this;
+        ReclaimUnused?.Invoke();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        if (TryCount(size))
+            return this;
+        throw new InvalidOperationException(
+            $"reading {width}x{height} pixels would hold {DecodedBytes + size} bytes of images, more than the budget of {DecodedBytesBudget} bytes");
+    }
+
+    private bool TryCount(long size)
+    {
+        lock (this)
+        {
+            long total = Interlocked.Add(ref _decodedBytes, size);
+            if (total > DecodedBytesBudget)
+            {
+                Interlocked.Add(ref _decodedBytes, -size);
+                return false;
+            }
+            _counted += size;
+            return true;
+        }
     }
 
     /// <summary>Marks the pixels as changed so a renderer uploads them again.</summary>

@@ -45,8 +45,16 @@ public sealed class RenderTexture : Asset
     /// <summary>Gets the depth buffer's bits.</summary>
     public int depth { get; }
 
-    /// <summary>Returns the pixels as last drawn (RGBA, rows from the top; transparent black before any drawing).</summary>
+    /// <summary>Returns the pixels as last drawn (RGBA, rows from the top; transparent black before any drawing), counted against the decoded-bytes budget.</summary>
+    /// <exception cref="InvalidOperationException">The pixels would go beyond <see cref="Texture2D.DecodedBytesBudget"/>.</exception>
     public Texture2D ReadPixels()
+    {
+        ObjectDisposedException.ThrowIf(IsDestroyed, this);
+        return ReadUncounted().CountAgainstBudget();
+    }
+
+    // The pixels as a texture of its own, not counted: for a copy that lets go of it at once.
+    internal Texture2D ReadUncounted()
     {
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         if (GameEngine.Current?.Renderer is IOffscreenRenderer backend)

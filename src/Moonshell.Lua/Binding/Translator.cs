@@ -213,6 +213,7 @@ internal sealed unsafe partial class Translator
             Objects.ReleaseUserdata(id);
             throw;
         }
+        _env.NoteHostObject(L, value);
     }
 
     // ---- reading any value --------------------------------------------------------------------

@@ -39,6 +39,7 @@ internal static unsafe class LuaNative
 
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
+    public const int LUA_GCSTEP = 5;
 
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
     public static extern int lua_gettop(IntPtr L);

@@ -108,6 +108,14 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         {
             // Scripts read and write files in the game's data folder and read its content, nothing else.
             env.AllowFiles([ShellPaths.PersistentDataPath], [ShellPaths.StreamingAssetsPath]);
+            // Textures are large behind small userdata: the collector hears their size, and a read that
+            // would pass the budget first collects the ones scripts dropped.
+            env.HostObjectBytes = static o => o is Texture2D t ? (long)t.width * t.height * 4 : 0;
+            Texture2D.ReclaimUnused = () =>
+            {
+                if (!env.IsClosed)
+                    env.FullCollect();
+            };
             env.AddModuleLoader(CustomLoader);
             env.RegisterBuiltinModule("rapidjson", LuaEnvironment.RapidJsonOpener);
             ShellBindings.Register(env);

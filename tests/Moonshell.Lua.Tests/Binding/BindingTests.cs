@@ -257,6 +257,23 @@ public class BindingTests
     }
 
     [Fact]
+    public void Host_objects_said_to_be_large_make_the_collector_keep_pace_with_them()
+    {
+        using LuaEnvironment env = Create();
+        env.FullCollect();
+        int before = env.Translator.Objects.Count;
+        // 300 dropped objects are a few kilobytes to the collector: without their size it would not run.
+        env.DoString("for i = 1, 300 do local c = CS.Tests.Counter() end");
+        Assert.True(env.Translator.Objects.Count - before >= 250);
+
+        env.FullCollect();
+        before = env.Translator.Objects.Count;
+        env.HostObjectBytes = o => o is Counter ? 16L << 20 : 0;
+        env.DoString("for i = 1, 300 do local c = CS.Tests.Counter() end");
+        Assert.True(env.Translator.Objects.Count - before < 100, $"{env.Translator.Objects.Count - before} of 300 still held");
+    }
+
+    [Fact]
     public void Byte_arrays_cross_as_strings_with_embedded_zeros()
     {
         using LuaEnvironment env = Create();

@@ -120,6 +120,32 @@ public sealed class ScreenshotToolTests : ShellFixture
     }
 
     [Fact]
+    public void Pixels_read_back_count_against_the_decoded_budget_and_the_dropped_ones_are_let_go()
+    {
+        LuaEnvironment env = XLuaManager.Instance!.GetLuaEnv()!;
+        try
+        {
+            Texture2D.DecodedBytesBudget = Texture2D.DecodedBytes + (64L << 20);
+            long before = Texture2D.DecodedBytes;
+            env.DoString("target = CS.Moonshell.RenderTexture(1024, 1024) held = target:ReadPixels()");
+            Assert.Equal(before + (4L << 20), Texture2D.DecodedBytes);
+
+            // 200 reads of 4 MiB each, dropped at once: 800 MiB, far past the budget unless the dropped ones go.
+            env.DoString("for i = 1, 200 do local p = target:ReadPixels() end");
+            Assert.InRange(Texture2D.DecodedBytes, before + (4L << 20), Texture2D.DecodedBytesBudget);
+
+            // What is held stays counted; past the budget a read is a clear error.
+            var e = Assert.Throws<LuaException>(() => env.DoString("kept = {} for i = 1, 20 do kept[i] = target:ReadPixels() end"));
+            Assert.Contains("reading 1024x1024 pixels would hold", e.Message);
+            Assert.Contains("more than the budget of", e.Message);
+        }
+        finally
+        {
+            XLuaManager.Instance!.Dispose();
+        }
+    }
+
+    [Fact]
     public void An_empty_area_writes_nothing_logs_for_the_routine_and_raises_to_the_camera_caller()
     {
         string file = Path.Combine(_folder, "empty.jpg");
