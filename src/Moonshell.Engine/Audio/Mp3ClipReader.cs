@@ -49,7 +49,17 @@ internal sealed class Mp3ClipReader : IClipReader
         }
     }
 
-    public void Seek(long frame) => _file.Position = Math.Clamp(frame, 0, Frames) * Channels * sizeof(float);
+    public void Seek(long frame)
+    {
+        try
+        {
+            _file.Position = Math.Clamp(frame, 0, Frames) * Channels * sizeof(float);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new FormatException($"the MP3 file is damaged: {e.Message}", e);
+        }
+    }
 
     public void Dispose() => _file.Dispose();
 }

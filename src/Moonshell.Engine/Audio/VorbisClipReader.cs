@@ -46,7 +46,17 @@ internal sealed class VorbisClipReader : IClipReader
         }
     }
 
-    public void Seek(long frame) => _reader.SeekTo(Math.Clamp(frame, 0, Math.Max(0, Frames - 1)));
+    public void Seek(long frame)
+    {
+        try
+        {
+            _reader.SeekTo(Math.Clamp(frame, 0, Math.Max(0, Frames - 1)));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new FormatException($"the OGG file is damaged: {e.Message}", e);
+        }
+    }
 
     public void Dispose() => _reader.Dispose();
 }

@@ -54,7 +54,11 @@ internal sealed class WavReader : IClipReader
                 dataLength = (int)length;
                 break;
             }
-            pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            // Chunks are padded to an even size; one that runs past the file ends the walk.
+            long next = body + (long)size + (size & 1);
+            if (next > data.Length)
+                break;
+            pos = (int)next;
         }
         if (format is null)
             throw new FormatException("the WAV file has no fmt chunk");

@@ -71,6 +71,45 @@ public class AudioClipTests
         Assert.Throws<FormatException>(() => AudioClip.Check(data, ending));
     }
 
+    [Theory]
+    [InlineData("click.wav", ".wav")]
+    [InlineData("click.ogg", ".ogg")]
+    [InlineData("jump.mp3", ".mp3")]
+    public void Damaged_copies_of_real_files_load_or_are_refused_and_never_throw_anything_else(string file, string ending)
+    {
+        var original = File.ReadAllBytes(TestWav.Fixture(file));
+        var random = new Random(28);
+        var host = TestHost.Make();
+        var source = new GameObject("speaker").AddComponent<AudioSource>();
+        for (int round = 0; round < 150; round++)
+        {
+            var data = original[..random.Next(1, original.Length + 1)];
+            for (int flips = random.Next(1, 6); flips > 0; flips--)
+                data[random.Next(data.Length)] = (byte)random.Next(256);
+            AudioClip clip;
+            try
+            {
+                AudioClip.Check(data, ending);
+            }
+            catch (FormatException)
+            {
+            }
+            try
+            {
+                clip = AudioClip.Read(data, ending);
+            }
+            catch (FormatException)
+            {
+                continue;
+            }
+            // What loads also plays to its end or stops with a warning.
+            source.clip = clip;
+            source.Play();
+            host.Step(30);
+            Assert.False(source.isPlaying);
+        }
+    }
+
     [Fact]
     public void Eight_channels_at_384_kHz_play_mixed_down_to_stereo()
     {
