@@ -61,18 +61,29 @@ public sealed class Mesh
     }
 
     /// <summary>Adds vertices (x, y pairs) with their texture coordinates, one colour, and triangles indexing those vertices from 0.</summary>
-    public void AddTriangles(ReadOnlySpan<float> positions, ReadOnlySpan<float> uvs, ReadOnlySpan<int> triangles, Color color)
+    public void AddTriangles(ReadOnlySpan<float> positions, ReadOnlySpan<float> uvs, ReadOnlySpan<int> triangles, Color color) =>
+        positions[..(uvs.Length & ~1)].CopyTo(AddTriangles(uvs, triangles, color));
+
+    /// <summary>Adds vertices with their texture coordinates (one u, v pair each), one colour, and triangles indexing them from 0; returns their positions (x, y pairs) for the caller to fill.</summary>
+    public Span<float> AddTriangles(ReadOnlySpan<float> uvs, ReadOnlySpan<int> triangles, Color color)
     {
-        int v = vertexCount, n = positions.Length / 2;
+        int v = vertexCount, n = uvs.Length / 2;
         Reserve(v + n, indexCount + triangles.Length);
-        positions[..(n * 2)].CopyTo(_positions.AsSpan(v * 2));
         uvs[..(n * 2)].CopyTo(_uvs.AsSpan(v * 2));
         _colors.AsSpan(v, n).Fill(color);
         Span<int> t = _triangles.AsSpan(indexCount, triangles.Length);
-        for (int i = 0; i < triangles.Length; i++)
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var offset = new System.Numerics.Vector<int>(v);
+            for (int step = System.Numerics.Vector<int>.Count; i <= triangles.Length - step; i += step)
+                (new System.Numerics.Vector<int>(triangles[i..]) + offset).CopyTo(t[i..]);
+        }
+        for (; i < triangles.Length; i++)
             t[i] = v + triangles[i];
         vertexCount = v + n;
         indexCount += triangles.Length;
+        return _positions.AsSpan(v * 2, n * 2);
     }
 
     private void Reserve(int vertices, int indices)

@@ -70,23 +70,16 @@ public sealed class Bone
         shear = data.shear;
     }
 
+    // The local 2x2 matrix and the rotation, shear and scale it was made from: most bones keep them from
+    // frame to frame, and then the sines need not be taken again.
+    private float _la, _lb, _lc, _ld, _madeRotation = float.NaN, _madeShear, _madeScaleX, _madeScaleY;
+
     // Composes the parent's world transform (or the skeleton's root flip) with the local one.
     internal void UpdateWorld(float rootScaleX, float rootScaleY)
     {
-        float rad = rotation * (MathF.PI / 180f);
-        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
-        float la = cos * scaleX, lc = sin * scaleX, lb, ld;
-        if (shear == 0f)
-        {
-            lb = -sin * scaleY;
-            ld = cos * scaleY;
-        }
-        else
-        {
-            float yRad = rad + shear * (MathF.PI / 180f);
-            lb = -MathF.Sin(yRad) * scaleY;
-            ld = MathF.Cos(yRad) * scaleY;
-        }
+        if (rotation != _madeRotation || shear != _madeShear || scaleX != _madeScaleX || scaleY != _madeScaleY)
+            MakeLocal();
+        float la = _la, lb = _lb, lc = _lc, ld = _ld;
         if (parent is null)
         {
             a = rootScaleX * la;
@@ -104,5 +97,25 @@ public sealed class Bone
         d = p.c * lb + p.d * ld;
         worldX = p.a * x + p.b * y + p.worldX;
         worldY = p.c * x + p.d * y + p.worldY;
+    }
+
+    private void MakeLocal()
+    {
+        float rad = rotation * (MathF.PI / 180f);
+        var (sin, cos) = MathF.SinCos(rad);
+        _la = cos * scaleX;
+        _lc = sin * scaleX;
+        if (shear == 0f)
+        {
+            _lb = -sin * scaleY;
+            _ld = cos * scaleY;
+        }
+        else
+        {
+            var (ySin, yCos) = MathF.SinCos(rad + shear * (MathF.PI / 180f));
+            _lb = -ySin * scaleY;
+            _ld = yCos * scaleY;
+        }
+        (_madeRotation, _madeShear, _madeScaleX, _madeScaleY) = (rotation, shear, scaleX, scaleY);
     }
 }

@@ -11,14 +11,18 @@ public sealed class KeyCurves
 {
     private const byte Linear = 0, Stepped = 1, Bezier = 2;
 
+    // A Bézier key is kept as its curve sampled at evenly spaced parameters (x, y pairs), so a pose only
+    // searches a short table instead of solving the cubic.
+    private const int Samples = 16;
+
     private readonly byte[] _kinds;
-    private readonly float[] _points; // four per key: x1, y1, x2, y2
+    private readonly float[] _points; // per key (Samples + 1) x, y pairs of its curve
 
     /// <summary>Creates the curves of <paramref name="keyCount"/> keys, all linear.</summary>
     public KeyCurves(int keyCount)
     {
         _kinds = new byte[keyCount];
-        _points = new float[keyCount * 4];
+        _points = new float[keyCount * (Samples + 1) * 2];
     }
 
     /// <summary>Gets the number of keys.</summary>
@@ -34,11 +38,13 @@ public sealed class KeyCurves
         if (!(x1 is >= 0f and <= 1f) || !(x2 is >= 0f and <= 1f) || !float.IsFinite(y1) || !float.IsFinite(y2))
             throw new ArgumentOutOfRangeException(nameof(x1), "a curve's control points need x from 0 to 1 and finite y");
         _kinds[key] = Bezier;
-        int p = key * 4;
-        _points[p] = x1;
-        _points[p + 1] = y1;
-        _points[p + 2] = x2;
-        _points[p + 3] = y2;
+        int p = key * (Samples + 1) * 2;
+        for (int i = 0; i <= Samples; i++)
+        {
+            float s = (float)i / Samples;
+            _points[p + i * 2] = Cubic(s, x1, x2);
+            _points[p + i * 2 + 1] = Cubic(s, y1, y2);
+        }
     }
 
     /// <summary>Makes the value ease from key <paramref name="key"/>: 0 is linear, up to 1 eases out, down to -1 eases in, above 1 up to 2 eases in and out.</summary>
@@ -64,31 +70,22 @@ public sealed class KeyCurves
     public bool IsStepped(int key) => _kinds[key] == Stepped;
 
     /// <summary>Turns the fraction of time between key <paramref name="key"/> and the next into the fraction of the value.</summary>
-    public float Map(int key, float fraction)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public float Map(int key, float fraction) => _kinds[key] switch
     {
-        switch (_kinds[key])
-        {
-            case Linear:
-                return fraction;
-            case Stepped:
-                return 0f;
-        }
-        int p = key * 4;
-        float x1 = _points[p], y1 = _points[p + 1], x2 = _points[p + 2], y2 = _points[p + 3];
-        // Solve x(s) = fraction by bisection: x(s) rises from 0 to 1 because x1 and x2 lie in [0, 1].
-        float lo = 0f, hi = 1f, s = fraction;
-        for (int i = 0; i < 20; i++)
-        {
-            float x = Cubic(s, x1, x2);
-            if (MathF.Abs(x - fraction) < 1e-5f)
-                break;
-            if (x < fraction)
-                lo = s;
-            else
-                hi = s;
-            s = (lo + hi) * 0.5f;
-        }
-        return Cubic(s, y1, y2);
+        Linear => fraction,
+        Stepped => 0f,
+        _ => MapBezier(key, fraction),
+    };
+
+    private float MapBezier(int key, float fraction)
+    {
+        // x rises with the parameter (x1 and x2 lie in [0, 1]): find the samples around the fraction.
+        int p = key * (Samples + 1) * 2, i = 1;
+        while (i < Samples && _points[p + i * 2] < fraction)
+            i++;
+        float x0 = _points[p + i * 2 - 2], y0 = _points[p + i * 2 - 1], xa = _points[p + i * 2], ya = _points[p + i * 2 + 1];
+        return xa > x0 ? y0 + (ya - y0) * (fraction - x0) / (xa - x0) : ya;
     }
 
     // The cubic Bézier from 0 to 1 with inner control values c1 and c2, at parameter s.

@@ -12,21 +12,25 @@ namespace Moonshell.Engine.Skeletons;
 /// </remarks>
 public sealed class MeshAttachment : SkeletonAttachment
 {
-    private readonly float[]? _vertices;   // unweighted: x, y per vertex
-    private readonly int[]? _bones;        // weighted: per vertex the count, then that many bone indices
-    private readonly float[]? _influences; // weighted: per bone of a vertex x, y, weight and the 2x2 offset turn (m00, m01, m10, m11)
+    private readonly float[]? _vertices;     // unweighted: x, y per vertex
+    private readonly int[]? _counts;         // weighted: how many bones each vertex has
+    private readonly Influence[]? _weights;  // weighted: the bones of every vertex, in vertex order
+
+    // One bone of a weighted vertex: the vertex in that bone's setup space, its weight, and the turn that
+    // carries a deform offset from the mesh's space into the bone's.
+    internal readonly record struct Influence(int Bone, float X, float Y, float Weight, float M00, float M01, float M10, float M11);
 
     internal MeshAttachment(string name, string regionName, Sprite? region, float width, float height, Color color,
-        float[] uvs, int[] triangles, float[]? vertices, int[]? bones, float[]? influences)
+        float[] uvs, int[] triangles, float[]? vertices, int[]? counts, Influence[]? weights)
         : base(name, regionName, region, width, height, color, uvs, triangles)
     {
         _vertices = vertices;
-        _bones = bones;
-        _influences = influences;
+        _counts = counts;
+        _weights = weights;
     }
 
     /// <summary>Gets whether the vertices are weighted over bones.</summary>
-    public bool weighted => _bones is not null;
+    public bool weighted => _counts is not null;
 
     /// <inheritdoc/>
     public override void ComputeWorldVertices(Slot slot, Span<float> world)
@@ -50,25 +54,35 @@ public sealed class MeshAttachment : SkeletonAttachment
             return;
         }
         Bone[] all = slot.skeleton.bones;
-        int[] bones = _bones!;
-        float[] inf = _influences!;
-        for (int v = 0, b = 0, f = 0; v < n; v++)
+        int[] counts = _counts!;
+        Influence[] weights = _weights!;
+        if (deform.IsEmpty)
         {
-            float ox = 0f, oy = 0f, wx = 0f, wy = 0f;
-            if (!deform.IsEmpty)
+            for (int v = 0, f = 0; v < n; v++)
             {
-                ox = deform[v * 2];
-                oy = deform[v * 2 + 1];
+                float wx = 0f, wy = 0f;
+                for (int end = f + counts[v]; f < end; f++)
+                {
+                    ref readonly Influence w = ref weights[f];
+                    Bone bone = all[w.Bone];
+                    wx += (bone.a * w.X + bone.b * w.Y + bone.worldX) * w.Weight;
+                    wy += (bone.c * w.X + bone.d * w.Y + bone.worldY) * w.Weight;
+                }
+                world[v * 2] = wx;
+                world[v * 2 + 1] = wy;
             }
-            int count = bones[b++];
-            for (int k = 0; k < count; k++, f += 7)
+            return;
+        }
+        for (int v = 0, f = 0; v < n; v++)
+        {
+            float ox = deform[v * 2], oy = deform[v * 2 + 1], wx = 0f, wy = 0f;
+            for (int end = f + counts[v]; f < end; f++)
             {
-                Bone bone = all[bones[b++]];
-                float lx = inf[f] + inf[f + 3] * ox + inf[f + 4] * oy;
-                float ly = inf[f + 1] + inf[f + 5] * ox + inf[f + 6] * oy;
-                float w = inf[f + 2];
-                wx += (bone.a * lx + bone.b * ly + bone.worldX) * w;
-                wy += (bone.c * lx + bone.d * ly + bone.worldY) * w;
+                ref readonly Influence w = ref weights[f];
+                Bone bone = all[w.Bone];
+                float lx = w.X + w.M00 * ox + w.M01 * oy, ly = w.Y + w.M10 * ox + w.M11 * oy;
+                wx += (bone.a * lx + bone.b * ly + bone.worldX) * w.Weight;
+                wy += (bone.c * lx + bone.d * ly + bone.worldY) * w.Weight;
             }
             world[v * 2] = wx;
             world[v * 2 + 1] = wy;

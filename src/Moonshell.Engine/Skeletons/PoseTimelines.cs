@@ -48,6 +48,7 @@ public sealed class DrawOrderTimeline : SkeletonTimeline
     {
         int[]? order = _orders[Locate(time, out _)];
         Slot[] slots = skeleton.slots, drawn = skeleton.drawOrder;
+        skeleton.drawOrderChanged = true;
         if (order is null)
         {
             slots.CopyTo(drawn, 0);

@@ -11,6 +11,7 @@ public sealed class Skeleton
     private readonly Bone[] _bones;
     private readonly Slot[] _slots;
     private readonly IkConstraintData[] _ik;
+    private readonly Bone[][] _ikMoves; // per constraint: the bones its turn moves (its top bone and all below), parents first
     private float[] _vertices = new float[64];
 
     /// <summary>Creates the skeleton in its setup pose, with no skin but the default one.</summary>
@@ -25,6 +26,7 @@ public sealed class Skeleton
             _slots[s.index] = new Slot(s, this);
         drawOrder = (Slot[])_slots.Clone();
         _ik = data.ikConstraints.ToArray();
+        _ikMoves = Array.ConvertAll(_ik, MovedBy);
         UpdateWorldTransform();
     }
 
@@ -85,8 +87,15 @@ public sealed class Skeleton
             b.SetToSetupPose();
         foreach (Slot s in _slots)
             s.SetToSetupPose();
-        _slots.CopyTo(drawOrder, 0);
+        if (drawOrderChanged)
+        {
+            _slots.CopyTo(drawOrder, 0);
+            drawOrderChanged = false;
+        }
     }
+
+    // Set when a draw-order key reorders the slots, so the setup pose puts them back only then.
+    internal bool drawOrderChanged;
 
     /// <summary>Works out every bone's world transform from the local ones and the flips, then lets each constraint turn its bones.</summary>
     public void UpdateWorldTransform()
@@ -95,12 +104,22 @@ public sealed class Skeleton
         foreach (Bone b in _bones)
             b.UpdateWorld(sx, sy);
         // Each constraint sees the bones as the ones before it left them.
-        foreach (IkConstraintData ik in _ik)
+        for (int k = 0; k < _ik.Length; k++)
         {
-            ik.Apply(_bones, sx * sy);
-            foreach (Bone b in _bones)
+            _ik[k].Apply(_bones, sx * sy);
+            foreach (Bone b in _ikMoves[k])
                 b.UpdateWorld(sx, sy);
         }
+    }
+
+    private Bone[] MovedBy(IkConstraintData ik)
+    {
+        int top = ik.parent >= 0 ? ik.parent : ik.bone;
+        var moved = new bool[_bones.Length];
+        moved[top] = true;
+        for (int i = top + 1; i < _bones.Length; i++)
+            moved[i] = _bones[i].data.parent >= 0 && moved[_bones[i].data.parent];
+        return _bones.Where((_, i) => moved[i]).ToArray();
     }
 
     /// <summary>Returns the axis-aligned box around the attachments shown (slot and tint alpha above 0), in the skeleton's space; an empty box at the origin when none shows.</summary>

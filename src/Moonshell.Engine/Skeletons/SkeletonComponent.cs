@@ -147,7 +147,7 @@ public abstract class SkeletonComponent : Behaviour
             Color c = Clamp(Multiply(Multiply(skeletonTint, slot.color), a.color));
             if (c.a <= 0f)
                 continue;
-            mesh.AddTriangles(posed.WorldVertices(slot), a.uvs, a.triangles, c);
+            a.ComputeWorldVertices(slot, mesh.AddTriangles(a.uvs, a.triangles, c));
         }
     }
 

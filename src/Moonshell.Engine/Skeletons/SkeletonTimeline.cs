@@ -55,11 +55,8 @@ public abstract class SkeletonTimeline
             else
                 hi = mid;
         }
-        if (!_curves.IsStepped(lo))
-        {
-            float span = times[lo + 1] - times[lo];
-            fraction = span > 0f ? _curves.Map(lo, (time - times[lo]) / span) : 0f;
-        }
+        float span = times[lo + 1] - times[lo];
+        fraction = span > 0f ? _curves.Map(lo, (time - times[lo]) / span) : 0f; // 0 for a stepped key
         return lo;
     }
 }

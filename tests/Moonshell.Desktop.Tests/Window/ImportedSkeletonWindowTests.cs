@@ -16,7 +16,8 @@ public sealed class ImportedSkeletonWindowTests
     {
         using var game = PackedGame.From(DragonBonesFixture.Game, "imported-skeletons");
         string frames = Path.Combine(DragonBonesFixture.Game, "frames");
-        ChildRun run = ShellRun.Run("--size", "800x600", "--expect", frames, "--expect-out", Path.Combine(game.Root, "out"),
+        // A channel may be off by a few levels (rounding in the curves and sines); a part out of place is off by far more.
+        ChildRun run = ShellRun.Run("--size", "800x600", "--expect", frames, "--tolerance", "8", "--expect-out", Path.Combine(game.Root, "out"),
             "--data", game.Data, game.GameFolder);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
         Assert.Contains($"moonshell: all 2 expected frames in {frames} match", run.StdErr);

@@ -64,12 +64,12 @@ internal static class DragonBonesDisplays
                 (local[i], local[i + 1]) = Up(display.Apply(vertices[i], vertices[i + 1]), scale);
             return new MeshAttachment(name, region.name, region.sprite, width, height, Color.white, texUvs, triangles, local, null, null);
         }
-        var (bones, influences) = Weights(d, vertices, armature);
-        return new MeshAttachment(name, region.name, region.sprite, width, height, Color.white, texUvs, triangles, null, bones, influences);
+        var (counts, weights) = Weights(d, vertices, armature);
+        return new MeshAttachment(name, region.name, region.sprite, width, height, Color.white, texUvs, triangles, null, counts, weights);
     }
 
     // Each vertex's bones, with the vertex in each bone's setup space and the turn that carries a deform offset there.
-    private static (int[] Bones, float[] Influences) Weights(JsonReader d, float[] vertices, DragonBonesArmature armature)
+    private static (int[] Counts, MeshAttachment.Influence[] Weights) Weights(JsonReader d, float[] vertices, DragonBonesArmature armature)
     {
         float scale = armature.Scale;
         float[] weights = DragonBonesImport.Floats(d, "weights", ref armature.NumbersLeft);
@@ -89,8 +89,8 @@ internal static class DragonBonesDisplays
             poses[b] = Affine.FromList(bonePose.AsSpan(i + 1, 6));
         }
         int n = vertices.Length / 2;
-        var bones = new List<int>(n * 3);
-        var influences = new List<float>(n * 14);
+        var counts = new int[n];
+        var influences = new List<MeshAttachment.Influence>(n * 2);
         int at = 0;
         for (int v = 0; v < n; v++)
         {
@@ -105,7 +105,7 @@ internal static class DragonBonesDisplays
             if (!(MathF.Abs(sum - 1f) <= WeightTolerance))
                 throw new FormatException($"{d.What} has weights summing to {sum} for vertex {v}; they must sum to 1");
             var (px, py) = slot.Apply(vertices[v * 2], vertices[v * 2 + 1]);
-            bones.Add(count);
+            counts[v] = count;
             for (int k = 0; k < count; k++)
             {
                 float fb = weights[at + 1 + k * 2];
@@ -116,15 +116,15 @@ internal static class DragonBonesDisplays
                 Affine inverse = pose.Inverse() ?? throw new FormatException($"{d.What} poses bone index {b} with a matrix that cannot be inverted");
                 var (lx, ly) = inverse.Apply(px, py);
                 Affine turn = inverse.Then(slot);
-                bones.Add(armature.FileBones[b]);
                 // Into our space: y flips on both sides of the turn, so its off-diagonal entries change sign.
-                influences.AddRange([lx * scale, -ly * scale, weights[at + 2 + k * 2] / sum, turn.a, -turn.b, -turn.c, turn.d]);
+                influences.Add(new MeshAttachment.Influence(armature.FileBones[b], lx * scale, -ly * scale, weights[at + 2 + k * 2] / sum,
+                    turn.a, -turn.b, -turn.c, turn.d));
             }
             at += 1 + count * 2;
         }
         if (at != weights.Length)
             throw new FormatException($"{d.What} has {weights.Length - at} numbers of weights beyond its {n} vertices");
-        return (bones.ToArray(), influences.ToArray());
+        return (counts, influences.ToArray());
     }
 
     public static (float, float) Up((float X, float Y) p, float scale) => (p.X * scale, -p.Y * scale);
