@@ -29,7 +29,7 @@ public sealed class MapCheckTests : IDisposable
 
     public static TheoryData<string, string, string> RefusedMaps => new()
     {
-        { "width = 7,", "width = 100000000,", "the map is 100000000 x 7 cells; at most 16777216 (4096 x 4096) can be built" },
+        { "width = 7,", "width = 100000000,", "the map is 100000000 x 7 cells; at most 4194304 (2048 x 2048) can be built" },
         { "columns = 0,", "columns = 3, image = \"../tiles/sheet.png\",", "the image of tileset 'island' (tilesets[1]) (../tiles/sheet.png) is not in the game's content" },
         { "columns = 0,", "columns = 3, image = \"../tiles/small.png\",", "the image of tileset 'island' (tilesets[1]) (Lua/tiles/small.png) is 64 x 32 pixels, smaller than its grid of 3 columns x 1 rows of 64 x 32 tiles needs (192 x 32)" },
         { "2, 3, 1, 1, 1, 3, 2,\n        2, 3, 3", "2, 3, 1, 1, 1, 3, 2,\n        1.5, 3, 3", "cell (1, 6) of layer 'Ground' (layers[1]) (data[36]) holds 1.5, which is not a tile number" },

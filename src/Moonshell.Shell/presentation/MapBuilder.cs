@@ -17,43 +17,70 @@ namespace Moonshell.Shell.Presentation;
 /// </remarks>
 internal static class MapBuilder
 {
+    /// <summary>The most tiles one map may make: each is a scene object of some 600 bytes.</summary>
+    public const int MaxTiles = 1 << 22;
+
+    /// <summary>Looks at what the map would make before anything is made; returns whether the plain numbering holds.</summary>
+    /// <exception cref="MapFormatException">The map would make more than <see cref="MaxTiles"/> tiles.</exception>
+    public static bool Plan(TiledMap map, MapTileLooks looks)
+    {
+        var (tiles, plain) = Survey(map, looks);
+        if (tiles > MaxTiles)
+            throw new MapFormatException($"the map would make {tiles} tiles; at most {MaxTiles} can be built at once: split it into smaller maps");
+        return plain;
+    }
+
     /// <summary>Builds the map under a new "ground"; returns the smallest and largest x and y of the tiles' positions.</summary>
-    public static (float MinX, float MinY, float MaxX, float MaxY) Build(TiledMap map, MapTileLooks looks, string sortingLayer)
+    /// <param name="map">The map read.</param>
+    /// <param name="looks">What its tile numbers show.</param>
+    /// <param name="plain">Whether the plain numbering holds (<see cref="Plan"/>).</param>
+    /// <param name="sortingLayer">The sorting layer of the tiles.</param>
+    public static (float MinX, float MinY, float MaxX, float MaxY) Build(TiledMap map, MapTileLooks looks, bool plain, string sortingLayer)
     {
         var ground = new GameObject("ground");
         ground.transform.position = new Vector3(0f, 0f, 0f);
-        var build = new Builder(map, looks, ground.transform, sortingLayer) { PlainOrder = HasPlainOrder(map, looks) };
+        var build = new Builder(map, looks, ground.transform, sortingLayer) { PlainOrder = plain };
         foreach (MapDrawLayer layer in map.DrawLayers)
             build.Layer(layer);
         ground.isStatic = true;
         return (build.MinX, build.MinY, build.MaxX, build.MaxY);
     }
 
-    // One layer of flat tiles, nothing offset: the editor's picture whatever the order, so the plain numbering holds.
-    private static bool HasPlainOrder(TiledMap map, MapTileLooks looks)
+    // Counts the tiles the map makes, and sees whether the plain numbering holds: one layer of flat tiles, nothing
+    // offset, no tile objects give the editor's picture whatever the order.
+    private static (long Tiles, bool Plain) Survey(TiledMap map, MapTileLooks looks)
     {
+        long tiles = 0;
         int drawing = 0;
+        bool plain = true;
         foreach (MapDrawLayer layer in map.DrawLayers)
         {
             bool draws = false;
             foreach (MapTileObject o in layer.Objects)
             {
                 if (looks.Get(o.Gid & TiledMap.GidMask) is not null)
-                    return false;
+                {
+                    tiles++;
+                    plain = false;
+                }
             }
             foreach (MapCell cell in layer.Cells)
             {
                 if (looks.Get(cell.Tile & TiledMap.GidMask) is not { } look)
                     continue;
+                tiles++;
                 draws = true;
-                var (w, h) = look.Pixels;
-                if (w > map.TileWidth || h > map.TileHeight || look.Offset != (0f, 0f))
-                    return false;
+                if (plain)
+                {
+                    var (w, h) = look.Pixels;
+                    if (w > map.TileWidth || h > map.TileHeight || look.Offset != (0f, 0f))
+                        plain = false;
+                }
             }
             if (draws && (++drawing > 1 || layer.Offset != (0f, 0f)))
-                return false;
+                plain = false;
         }
-        return true;
+        return (tiles, plain);
     }
 
     private sealed class Builder(TiledMap map, MapTileLooks looks, Transform parent, string sortingLayer)

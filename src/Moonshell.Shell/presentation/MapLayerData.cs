@@ -13,8 +13,8 @@ namespace Moonshell.Shell.Presentation;
 /// </remarks>
 internal static class MapLayerData
 {
-    /// <summary>The most cells one layer may have (4096 x 4096).</summary>
-    public const long MaxCells = 1L << 24;
+    /// <summary>The most cells one layer may have (2048 x 2048).</summary>
+    public const long MaxCells = 1L << 22;
 
     /// <summary>How far from the origin an infinite map's chunks may lie, in cells.</summary>
     public const int MaxChunkReach = 1 << 20;
@@ -56,7 +56,7 @@ internal static class MapLayerData
         else
         {
             if ((long)width * height > MaxCells)
-                throw new MapFormatException($"{where} has {width} x {height} cells; at most {MaxCells} (4096 x 4096) can be built");
+                throw new MapFormatException($"{where} has {width} x {height} cells; at most {MaxCells} (2048 x 2048) can be built");
             ReadData(layer, where, 0, 0, width, height, encoding, compression, cells, faults);
         }
         return cells.ToArray();

@@ -121,6 +121,7 @@ public sealed partial class SuperMapUtils : MonoSingleton<SuperMapUtils>
         ArgumentNullException.ThrowIfNull(table);
         TiledMap map;
         MapTileLooks looks;
+        bool plain;
         try
         {
             MapContent content = MapContent.Loaded(AssetBundleManager.ExistingInstance?.assetsCaching ?? new Dictionary<string, Asset?>());
@@ -128,6 +129,7 @@ public sealed partial class SuperMapUtils : MonoSingleton<SuperMapUtils>
             map = TiledMap.Read(table, content, faults);
             looks = MapTileLooks.Prepare(map, name => SpriteList.GetValueOrDefault(name), content, faults);
             faults.ThrowIfAny();
+            plain = MapBuilder.Plan(map, looks);
         }
         catch (MapFormatException e)
         {
@@ -143,7 +145,7 @@ public sealed partial class SuperMapUtils : MonoSingleton<SuperMapUtils>
         tileTextures = map.TileSprites;
         _layout = map.Layout;
 
-        var extent = MapBuilder.Build(map, looks, TILE_SORTING_LAYER);
+        var extent = MapBuilder.Build(map, looks, plain, TILE_SORTING_LAYER);
         LuaTable globals = table.Environment.Globals;
         globals.Set("_MAP_UP", (double)extent.MaxY);
         globals.Set("_MAP_DOWN", (double)extent.MinY);

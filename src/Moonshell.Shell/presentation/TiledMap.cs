@@ -69,7 +69,7 @@ internal sealed class TiledMap
         if (width < 0 || height < 0)
             throw faults.Fatal($"the map is {width} x {height} cells; a size cannot be negative");
         if (!infinite && (long)width * height > MapLayerData.MaxCells)
-            throw faults.Fatal($"the map is {width} x {height} cells; at most {MapLayerData.MaxCells} (4096 x 4096) can be built: split it into smaller maps");
+            throw faults.Fatal($"the map is {width} x {height} cells; at most {MapLayerData.MaxCells} (2048 x 2048) can be built: split it into smaller maps");
         string orientation = TextOrNull(map, "orientation") ?? "isometric";
         if (orientation is not ("orthogonal" or "isometric" or "staggered" or "hexagonal"))
         {

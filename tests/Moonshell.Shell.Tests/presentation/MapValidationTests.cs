@@ -59,8 +59,24 @@ public sealed class MapValidationTests : ShellFixture
         return Convert.ToBase64String(output.ToArray());
     }
 
+    // Tile 1 in every cell of a 1500 x 1500 layer, zlib-compressed: two such layers would make 4,500,000 tiles.
+    private static readonly string FullLayer = Full(1500 * 1500);
+
+    private static string Full(int cells)
+    {
+        var output = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(output, System.IO.Compression.CompressionLevel.Optimal))
+        {
+            for (int i = 0; i < cells; i++)
+                z.Write([1, 0, 0, 0]);
+        }
+        return Convert.ToBase64String(output.ToArray());
+    }
+
     public static TheoryData<string, string> BuildFaults => new()
     {
+        { $"map.width, map.height = 1500, 1500; layer.encoding, layer.compression, layer.data = 'base64', 'zlib', '{FullLayer}'; map.layers[4] = layer",
+            "the map would make 4500000 tiles; at most 4194304 can be built at once: split it into smaller maps" },
         { $"layer.encoding = 'base64'; layer.compression = 'zstd'; layer.data = '{WideZstd()}'", "layer 'Ground' (layers[1]) holds zstd-compressed tile data that cannot be read" },
         { "data[4] = 1.5", "(data[4]) holds 1.5, which is not a tile number" },
         { "data[1] = 'grass'", "(data[1]) holds \"grass\", which is not a tile number" },
@@ -72,7 +88,7 @@ public sealed class MapValidationTests : ShellFixture
         { "map.tileheight = 'big'", "the map: \"tileheight\" must be a number, not text" },
         { "layer.data = nil", "layer 'Ground' (layers[1]) has no \"data\" list of tile numbers" },
         { "map.orientation = 'spherical'", "the map's orientation is \"spherical\"" },
-        { "map.width, map.height = 100000, 100000", "the map is 100000 x 100000 cells; at most 16777216 (4096 x 4096) can be built" },
+        { "map.width, map.height = 100000, 100000", "the map is 100000 x 100000 cells; at most 4194304 (2048 x 2048) can be built" },
         { $"map.tilesets[2] = {SheetTileset(10)}; map.tilesets[2].tilecount = 6",
             "the image of tileset 'sheet' (tilesets[2]) (Atlas/sheet.png) is 35 x 19 pixels, smaller than its grid of 2 columns x 3 rows of 16 x 8 tiles needs (35 x 29)" },
         { "tileset.image, tileset.columns = 'art/nowhere.png', 3", "the image of tileset 'ground' (tilesets[1]) (art/nowhere.png) is not in the game's content; put nowhere.png into the content" },
