@@ -15,7 +15,7 @@ namespace Moonshell.Desktop.SelfTest;
 internal static class SelfTestViews
 {
     /// <summary>The names of the views, as the program takes them.</summary>
-    public static readonly IReadOnlyList<string> Names = ["rect", "text", "sprites", "input", "world", "ui", "ui-hover", "ui-press", "ui-clip", "glyphs"];
+    public static readonly IReadOnlyList<string> Names = ["rect", "text", "sprites", "input", "world", "ui", "ui-hover", "ui-press", "ui-clip", "glyphs", "glyph-sizes"];
 
     /// <summary>Returns the view of that name.</summary>
     public static IWindowView Create(string name, LaunchOptions options) => name switch
@@ -23,6 +23,7 @@ internal static class SelfTestViews
         "rect" => new RectView(),
         "text" => new TextView(options.Fonts),
         "glyphs" => new GlyphStreamView(options.Fonts),
+        "glyph-sizes" => new GlyphSizesView(options.Fonts),
         "sprites" => new EngineView(options.Fonts, SpriteTestScene.Build),
         "input" => new EngineView(options.Fonts, InputEchoScene.Build),
         "world" => new EngineView(options.Fonts, WorldTestScene.Build, WorldTestScene.LastFrame),
@@ -141,6 +142,37 @@ internal static class SelfTestViews
             PrintBox("last", 4, 4 + (PerFrame / 20 - 1) * 52, box.X, box.Y);
             (int rasterised, int pages, int evictions) = _text.AtlasStats(1);
             Console.WriteLine($"atlas frames {_frames} drawn {_frames * PerFrame} rasterised {rasterised} pages {pages} evictions {evictions}");
+        }
+    }
+
+    // Draws one line at a size that pulses from 8 to 199 pixels, a new size every frame, as a label whose
+    // size is tweened does: the renderer keeps only its most recent atlases, so what it holds stays flat.
+    private sealed class GlyphSizesView(IReadOnlyList<string>? fonts) : IWindowView
+    {
+        private TextRenderer? _text;
+        private int _frames;
+        private int _mostAtlases;
+        private int _mostPages;
+
+        public Color Background => new(255, 255, 255, 255);
+
+        public void Start(DesktopWindow window)
+        {
+            _text = TextRenderer.Create(window, fonts, new List<string>());
+        }
+
+        public void Frame(DesktopWindow window)
+        {
+            int size = 8 + _frames++ % 192;
+            _text!.Draw("Pulse 123", new Vector2(4, 4), size, new Color(0, 0, 0, 255));
+            (int atlases, int pages) = _text.AtlasCacheSize();
+            (_mostAtlases, _mostPages) = (Math.Max(_mostAtlases, atlases), Math.Max(_mostPages, pages));
+        }
+
+        public void LastFrame(DesktopWindow window)
+        {
+            (int atlases, int pages) = _text!.AtlasCacheSize();
+            Console.WriteLine($"sizes frames {_frames} atlases {atlases} pages {pages} most-atlases {_mostAtlases} most-pages {_mostPages}");
         }
     }
 }

@@ -7,14 +7,25 @@ namespace Moonshell.Desktop.Text;
 
 /// <summary>Draws and measures text in the window, taking each character from the first font of the chain that has it.</summary>
 /// <remarks>
-/// Glyphs are rasterised lazily per font and pixel size (see <see cref="GlyphAtlas"/>). Every call
-/// must come from the window's thread; the window releases the renderer's textures when it closes.
+/// Glyphs are rasterised lazily per font and pixel size (see <see cref="GlyphAtlas"/>). At most
+/// <see cref="MaxAtlases"/> atlases (font and size pairs) are kept, and a new one first lets go of the
+/// least recently used while the kept ones hold <see cref="MaxAtlasPages"/> pages or more: a label whose
+/// size changes every frame would otherwise keep an atlas for every size it ever had. Every call must
+/// come from the window's thread; the window releases the renderer's textures when it closes.
 /// </remarks>
 public sealed partial class TextRenderer : IDisposable
 {
+    /// <summary>The most atlases (font and pixel size pairs) kept at once.</summary>
+    public const int MaxAtlases = 24;
+
+    /// <summary>The pages (4 MiB each) past which a new atlas lets go of the least recently used ones first.</summary>
+    public const int MaxAtlasPages = 16;
+
     private const int MaxPixelSize = 512;
     private readonly DesktopWindow _window;
     private readonly Dictionary<int, GlyphAtlas> _atlases = new();
+    private readonly Dictionary<int, long> _atlasUse = new();
+    private long _atlasClock;
     private bool _disposed;
     private int _list; // the font list of the call in progress (FontFallbackChain.ListFor), set by each public call
 
@@ -94,6 +105,15 @@ public sealed partial class TextRenderer : IDisposable
         return (r, p, e);
     }
 
+    /// <summary>Returns how many atlases are kept and how many pages they hold, over all fonts and sizes.</summary>
+    public (int Atlases, int Pages) AtlasCacheSize()
+    {
+        int pages = 0;
+        foreach (GlyphAtlas atlas in _atlases.Values)
+            pages += atlas.PageCount;
+        return (_atlases.Count, pages);
+    }
+
     /// <summary>Releases every glyph texture.</summary>
     public void Dispose()
     {
@@ -140,9 +160,11 @@ public sealed partial class TextRenderer : IDisposable
     private GlyphAtlas GetAtlas(int face, int pixelSize)
     {
         int key = (face << 16) | pixelSize;
+        _atlasUse[key] = ++_atlasClock;
         if (!_atlases.TryGetValue(key, out GlyphAtlas? atlas))
         {
             _window.CheckUsable();
+            MakeRoomForAtlas();
             atlas = new GlyphAtlas(Fonts.Faces[face], pixelSize);
             if (face == Fonts.FirstFace(_list))
             {
@@ -154,5 +176,26 @@ public sealed partial class TextRenderer : IDisposable
             _atlases[key] = atlas;
         }
         return atlas;
+    }
+
+    // Lets go of the least recently used atlases while the cache is full.
+    private void MakeRoomForAtlas()
+    {
+        while (_atlases.Count > 0 && (_atlases.Count >= MaxAtlases || AtlasCacheSize().Pages >= MaxAtlasPages))
+        {
+            int oldest = -1;
+            long oldestUse = long.MaxValue;
+            foreach (int key in _atlases.Keys)
+            {
+                long use = _atlasUse.GetValueOrDefault(key);
+                if (use < oldestUse)
+                    (oldest, oldestUse) = (key, use);
+            }
+            // Glyphs of the atlas may still wait in the draw batch: draw them before their pages go.
+            Rlgl.DrawRenderBatchActive();
+            _atlases.Remove(oldest, out GlyphAtlas? gone);
+            _atlasUse.Remove(oldest);
+            gone!.Dispose();
+        }
     }
 }

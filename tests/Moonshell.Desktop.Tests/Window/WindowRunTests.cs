@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Moonshell.Desktop.Capture;
+using Moonshell.Desktop.Text;
 using Moonshell.Desktop.Tests.Native;
 
 namespace Moonshell.Desktop.Tests.Window;
@@ -65,6 +66,19 @@ public class WindowRunTests
         Task.WaitAll(runs);
         foreach (ChildRun run in runs.Select(t => t.Result))
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
+    }
+
+    // A size that changes every frame, through 192 sizes: the renderer keeps its most recent atlases only.
+    [WindowFact]
+    public void A_pulsing_font_size_keeps_the_glyph_atlases_within_their_bound()
+    {
+        ChildRun run = SelfTestRun.Run("glyph-sizes", "--frames", "400", "--size", "640x240");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
+        var stats = run.StdOut.Split('\n').Single(l => l.StartsWith("sizes ", StringComparison.Ordinal)).Split(' ');
+        int Stat(string name) => int.Parse(stats[Array.IndexOf(stats, name) + 1]);
+        Assert.Equal(400, Stat("frames"));
+        Assert.InRange(Stat("most-atlases"), 2, TextRenderer.MaxAtlases);
+        Assert.InRange(Stat("most-pages"), 1, TextRenderer.MaxAtlasPages + GlyphAtlas.MaxPages);
     }
 
     // Every frame draws 240 Chinese characters never drawn before. Each glyph is rasterised once (not
