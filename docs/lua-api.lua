@@ -3269,7 +3269,7 @@ function CS_Moonshell_Renderer:HasPropertyBlock() end
 ---@param block CS.Moonshell.MaterialPropertyBlock
 function CS_Moonshell_Renderer:SetPropertyBlock(block) end
 
----A 2D rigid body: moves its object by gravity, forces, velocity and contacts; its object's colliders (and those of its children without a body of their own) are its shape.
+---A 2D rigid body: moves its object by gravity, forces, velocity and contacts, writing its transform after each physics step (a script that sets the transform teleports the body; under a moving parent the body is carried along as a teleport); its object's colliders, and those of its children without a body of their own, are its shape.
 ---@class CS.Moonshell.Rigidbody2D: CS.Moonshell.Behaviour
 ---@overload fun(): CS.Moonshell.Rigidbody2D
 ---@field allowSleep boolean Whether the body may fall asleep when it has come to rest (true by default); a sleeping body costs nothing until something touches or moves it.

@@ -9,6 +9,9 @@ public static class Repository
     /// <summary>Gets the sample game's content folder (samples/hello).</summary>
     public static string Sample => Path.Combine(Root, "samples", "hello");
 
+    /// <summary>Gets the physics sample's content folder (samples/physics).</summary>
+    public static string PhysicsSample => Path.Combine(Root, "samples", "physics");
+
     /// <summary>Gets the shared test data folder (shared/testdata beside the repository's folder).</summary>
     public static string SharedTestData
     {

@@ -50,6 +50,9 @@ internal sealed class BodyWorld
 
     public int BodyCount => _bodies.Count;
 
+    // The managed bytes the library allocated inside its steps (what the shell allocates itself is a step's less these).
+    public long LibraryBytes { get; private set; }
+
     public Vector2 Gravity
     {
         get => new(_world.Gravity.X, _world.Gravity.Y);
@@ -143,7 +146,9 @@ internal sealed class BodyWorld
         for (int i = 0; i < _joints.Count; i++)
             _joints[i].Sync(this);
 
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(step);
+        LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
 
         for (int i = 0; i < _bodies.Count; i++)
             WriteBack(_bodies[i]);

@@ -1,23 +1,30 @@
 namespace Moonshell.Engine.Physics2D;
 
 /// <summary>A contact between two colliders that push each other, as one side hears it (<see cref="ICollisionHandler2D"/>).</summary>
-/// <remarks>One value per side of a contact, updated in place at every step while the contact lasts: copy what
-/// should outlive the handler. Its numbers are those of the step the handler runs at.</remarks>
+/// <remarks>One value per side of a contact, updated in place at every step while the contact lasts, and used again
+/// for a later contact once this one has exited: copy what should outlive the handler. Its numbers are those of the
+/// step the handler runs at.</remarks>
 public sealed class Collision2D
 {
     private ContactPoint2D _p0, _p1;
 
-    internal Collision2D(Collider2D own, Collider2D other)
+    internal Collision2D()
     {
-        otherCollider = own;
-        collider = other;
     }
 
     /// <summary>Gets the other side's collider.</summary>
-    public Collider2D collider { get; }
+    public Collider2D collider { get; private set; } = null!;
 
     /// <summary>Gets this side's collider (the one of the object that hears it, or of one of its children).</summary>
-    public Collider2D otherCollider { get; }
+    public Collider2D otherCollider { get; private set; } = null!;
+
+    internal void Set(Collider2D own, Collider2D other)
+    {
+        otherCollider = own;
+        collider = other;
+        contactCount = 0;
+        relativeVelocity = default;
+    }
 
     /// <summary>Gets the other side's body, or null for a collider without one.</summary>
     public Rigidbody2D? rigidbody => collider.attachedRigidbody;

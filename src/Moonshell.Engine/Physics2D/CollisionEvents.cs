@@ -11,8 +11,8 @@ namespace Moonshell.Engine.Physics2D;
 /// their objects (or their bodies' objects) has a collision handler, so a world nobody listens to costs one pass
 /// over its contacts. A pair is entered at the step it first touches, stays while it does, and is exited once,
 /// at the step it stops or the step after one side was disabled or destroyed. The handlers run after the pass,
-/// so they may change anything. Each pair keeps one <see cref="Collision2D"/> per side, updated in place: a
-/// contact that lasts costs no allocation.
+/// so they may change anything. Each pair keeps one <see cref="Collision2D"/> per side, updated in place, and
+/// pairs that ended serve contacts that begin later: contacts that come and go cost no allocation.
 /// </remarks>
 internal sealed class CollisionEvents
 {
@@ -25,21 +25,26 @@ internal sealed class CollisionEvents
 
     private sealed class Pair
     {
-        public readonly Collision2D ForA, ForB;
+        public readonly Collision2D ForA = new(), ForB = new();
         public int seen;
 
-        public Pair(Collider2D a, Collider2D b)
+        public Pair Set(Collider2D a, Collider2D b)
         {
-            ForA = new Collision2D(a, b);
-            ForB = new Collision2D(b, a);
+            ForA.Set(a, b);
+            ForB.Set(b, a);
+            return this;
         }
     }
+
+    // Pairs whose exit was heard, kept for the next contacts that begin: a pile that keeps shifting allocates nothing.
+    private const int KeptPairs = 1024;
 
     private readonly AetherWorld _world;
     private readonly Dictionary<(Collider2D, Collider2D), Pair> _pairs = new();
     private readonly List<(Pair Pair, Phase What)> _events = new();
     private readonly List<(Pair Pair, Phase What)> _running = new();
     private readonly List<(Collider2D, Collider2D)> _ended = new();
+    private readonly Stack<Pair> _spare = new();
     // The relative velocity of contacts that began in this step, taken before the step's solver pushed them apart.
     private readonly Dictionary<Contact, AVec> _impacts = new();
     private int _step;
@@ -81,7 +86,7 @@ internal sealed class CollisionEvents
             var key = swap ? (cb, ca) : (ca, cb);
             if (!_pairs.TryGetValue(key, out var pair))
             {
-                pair = new Pair(key.Item1, key.Item2);
+                pair = (_spare.TryPop(out var kept) ? kept : new Pair()).Set(key.Item1, key.Item2);
                 _pairs.Add(key, pair);
                 _events.Add((pair, Phase.Enter));
             }
@@ -163,6 +168,11 @@ internal sealed class CollisionEvents
         }
         finally
         {
+            foreach (var (pair, what) in _running)
+            {
+                if (what == Phase.Exit && _spare.Count < KeptPairs)
+                    _spare.Push(pair);
+            }
             _running.Clear();
         }
     }

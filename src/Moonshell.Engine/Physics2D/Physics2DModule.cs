@@ -39,6 +39,9 @@ public static class Physics2DEngine
 
         internal BodyWorld Bodies => engine.Feature<BodyWorld>();
 
+        /// <summary>Gets the managed bytes the physics library allocated inside this engine's steps so far; a step's allocation less these is the shell's own (for benchmarks).</summary>
+        public long PhysicsLibraryBytes => engine.Feature<BodyWorld>().LibraryBytes;
+
         internal LayerCollisions Layers => engine.Feature<LayerCollisions>();
     }
 }

@@ -4,7 +4,7 @@ using Quaternion = System.Numerics.Quaternion;
 
 namespace Moonshell.Engine.Physics2D;
 
-/// <summary>A 2D rigid body: moves its object by gravity, forces, velocity and contacts; its object's colliders (and those of its children without a body of their own) are its shape.</summary>
+/// <summary>A 2D rigid body: moves its object by gravity, forces, velocity and contacts, writing its transform after each physics step (a script that sets the transform teleports the body; under a moving parent the body is carried along as a teleport); its object's colliders, and those of its children without a body of their own, are its shape.</summary>
 /// <remarks>
 /// <para>The world steps once per physics step (<see cref="Time.fixedDeltaTime"/>), after FixedUpdate, with
 /// <see cref="Physics2D.gravity"/>; then each moving body writes its position and rotation (about z) to its

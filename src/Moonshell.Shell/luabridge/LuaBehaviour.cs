@@ -268,7 +268,7 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler, ITriggerH
         LuaFunction? f = null;
         try
         {
-            f = LuaCalls.Function(tb, function, Where(function));
+            f = LuaCalls.Function(tb, function, (this, function), static s => s.Item1.Where(s.Item2));
             if (f is not null)
                 call(tb, f, arg);
         }

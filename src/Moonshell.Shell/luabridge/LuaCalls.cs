@@ -8,7 +8,10 @@ namespace Moonshell.Shell.LuaBridge;
 internal static class LuaCalls
 {
     /// <summary>Reads a function from a table by name; nil gives null, another kind of value is an error naming the entry.</summary>
-    public static LuaFunction? Function(LuaTable table, string name, string owner)
+    public static LuaFunction? Function(LuaTable table, string name, string owner) => Function(table, name, owner, static o => o);
+
+    /// <summary>Reads a function from a table by name, naming its owner only when the entry is wrong (a lookup at every physics step builds no text).</summary>
+    public static LuaFunction? Function<TState>(LuaTable table, string name, TState state, Func<TState, string> owner)
     {
         object? value = table.Get<object?>(name);
         switch (value)
@@ -21,7 +24,7 @@ internal static class LuaCalls
                 h.Release();
                 break;
         }
-        throw new LuaException($"{owner}: the table's entry '{name}' is {LuaTypeName(value)}, not a function");
+        throw new LuaException($"{owner(state)}: the table's entry '{name}' is {LuaTypeName(value)}, not a function");
     }
 
     private static string LuaTypeName(object? value) => value switch

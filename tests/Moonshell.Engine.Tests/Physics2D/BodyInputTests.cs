@@ -97,6 +97,34 @@ public sealed class BodyInputTests
         Assert.True(rb.position.y < -5f && float.IsFinite(rb.position.y));
     }
 
+    // Destroys an object at its FixedUpdate: before the world steps, in the middle of the frame's physics step.
+    private sealed class Destroyer : Behaviour
+    {
+        public GameObject? target;
+        private int _steps;
+
+        protected override void FixedUpdate()
+        {
+            if (target is { IsDestroyed: false } t && ++_steps > 10)
+                DestroyImmediate(t);
+        }
+    }
+
+    [Fact]
+    public void A_body_destroyed_at_FixedUpdate_while_it_touches_leaves_the_world_and_the_other_side_hears_it_exit()
+    {
+        var ground = Ground();
+        ground.gameObject.AddComponent<CollisionRecorder>();
+        var box = Box("box", 0f, 0.6f);
+        new GameObject("destroyer").AddComponent<Destroyer>().target = box.gameObject;
+        Steps(30);
+        Assert.True(box.IsDestroyed);
+        Assert.StartsWith("ground.Enter(box), ", Journal.Entries[0] + ", ");
+        Assert.Equal("ground.Exit(box)", Journal.Entries[^1]);
+        Assert.Single(Journal.Entries, e => e == "ground.Exit(box)");
+        Journal.Take();
+    }
+
     [Fact]
     public void A_hundred_thousand_bodies_in_one_spot_wait_for_room_beyond_a_crowd_and_the_steps_go_on()
     {
