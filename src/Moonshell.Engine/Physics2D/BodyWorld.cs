@@ -166,22 +166,7 @@ internal sealed class BodyWorld
         var p = t.position;
         var q = t.rotation;
         if (p.x != rb.lastX || p.y != rb.lastY || q != rb.lastRotation)
-        {
-            float angle = ZAngle(q);
-            if (float.IsFinite(p.x) && float.IsFinite(p.y) && float.IsFinite(angle))
-            {
-                b.SetTransform(new AVec(p.x, p.y), angle);
-                b.Awake = true;
-                rb.lastX = p.x;
-                rb.lastY = p.y;
-                rb.lastRotation = q;
-            }
-            else
-            {
-                Log.Error($"Rigidbody2D '{rb.name}': its transform was set to ({p.x}, {p.y}) turned {angle * 180f / MathF.PI} degrees, which is not finite; the body stays at ({b.Position.X}, {b.Position.Y})");
-                Write(rb, b, force: true);
-            }
-        }
+            Teleport(rb, b);
         if (b.BodyType == BodyType.Dynamic && b.Awake && rb.gravityScale != 1f && float.IsFinite(rb.gravityScale))
         {
             // The library's gravity is all or nothing: another scale is gravity off and this force on.
@@ -189,6 +174,28 @@ internal sealed class BodyWorld
             b.ApplyForce(ref g);
         }
         rb.ApplyMoves(b, step);
+    }
+
+    // Puts a body where a script set its transform (velocity kept, no sweep); a place that is not finite is logged and put back.
+    public static void Teleport(Rigidbody2D rb, Body b)
+    {
+        var t = rb.transform;
+        var p = t.position;
+        var q = t.rotation;
+        float angle = ZAngle(q);
+        if (float.IsFinite(p.x) && float.IsFinite(p.y) && float.IsFinite(angle))
+        {
+            b.SetTransform(new AVec(p.x, p.y), angle);
+            b.Awake = true;
+            rb.lastX = p.x;
+            rb.lastY = p.y;
+            rb.lastRotation = q;
+        }
+        else
+        {
+            Log.Error($"Rigidbody2D '{rb.name}': its transform was set to ({p.x}, {p.y}) turned {angle * 180f / MathF.PI} degrees, which is not finite; the body stays at ({b.Position.X}, {b.Position.Y})");
+            Write(rb, b, force: true);
+        }
     }
 
     private void SyncCollider(Collider2D c, bool hierarchyMoved, bool refilter)

@@ -100,6 +100,7 @@ public sealed class Rigidbody2D : Behaviour
             Finite(value, "position");
             var p = transform.position;
             transform.position = new Vector3(value.x, value.y, p.z);
+            Teleported();
         }
     }
 
@@ -111,7 +112,15 @@ public sealed class Rigidbody2D : Behaviour
         {
             Finite(value, "rotation");
             transform.rotation = BodyWorld.ZRotation(value * (MathF.PI / 180f));
+            Teleported();
         }
+    }
+
+    // Takes the transform just set at once, so the body reads back where it was put before the next step.
+    private void Teleported()
+    {
+        if (Live() is { } b)
+            BodyWorld.Teleport(this, b);
     }
 
     /// <summary>Gets the world point about which the body turns: the centre of its colliders' mass.</summary>

@@ -147,6 +147,13 @@ public sealed class BodiesTests
         Assert.Equal(90f, rb.rotation, 2);
         Assert.Equal(1f, rb.velocity.x, 4);
 
+        // Through the body, the teleport reads back at once.
+        rb.position = new Vector2(7f, 1f);
+        rb.rotation = 45f;
+        Assert.Equal(new Vector2(7f, 1f), rb.position);
+        Assert.Equal(45f, rb.rotation, 3);
+        Assert.Equal(7f, rb.transform.position.x);
+
         var parent = new GameObject("parent");
         var child = Box("child", 0f, 10f);
         child.transform.SetParent(parent.transform);
