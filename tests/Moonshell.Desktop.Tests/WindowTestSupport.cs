@@ -9,7 +9,7 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "no X display: DISPLAY is not set (./test runs window tests under xvfb-run)";
+            Skip = "no X display: DISPLAY is not set (./test runs window tests under scripts/with-display)";
     }
 }
 

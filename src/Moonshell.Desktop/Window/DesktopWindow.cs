@@ -78,8 +78,9 @@ public sealed class DesktopWindow : IDisposable
         settings.Validate();
         if (Interlocked.Exchange(ref s_openCount, 1) != 0)
             throw new InvalidOperationException("a window is already open in this process; raylib holds one window per process");
-        // raylib carries on after a failed display connection and crashes; refuse before that.
-        if (Native.X11Display.Problem() is string problem)
+        // raylib carries on after a failed display connection and crashes; refuse before that. The probe's
+        // connection is held until raylib has its own, so the server never sees its last client go.
+        if (Native.X11Display.Problem(out IntPtr probe) is string problem)
         {
             Volatile.Write(ref s_openCount, 0);
             throw new InvalidOperationException(problem);
@@ -88,7 +89,14 @@ public sealed class DesktopWindow : IDisposable
         Native.RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(settings.Resizable ? ConfigFlags.ResizableWindow : 0);
-        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        try
+        {
+            Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        }
+        finally
+        {
+            Native.X11Display.Release(probe);
+        }
         if (!Raylib.IsWindowReady())
         {
             Volatile.Write(ref s_openCount, 0);
