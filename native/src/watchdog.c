@@ -10,9 +10,10 @@
  * it. From then on the hook looks every MS_WATCH_STEP instructions, and once the entry's budget is
  * spent it raises a Lua error; until the outermost entry returns it then raises at every instruction
  * of every coroutine, so a pcall that catches the error cannot go on looping. When the entry has
- * returned, the hooks take themselves off at their next look. Code in C (a library function such as
- * a pattern match) runs no instructions and is not counted. A script's own debug.sethook hook is left
- * in place and takes the watchdog's place on its thread.
+ * returned, the hooks take themselves off at their next look. Code in C runs no instructions and is
+ * not counted; the pattern functions, where C code can run for hours, count their own steps against the
+ * same budget (patterns.c). A script's own debug.sethook hook is left in place and takes the watchdog's
+ * place on its thread.
  *
  * The monitor sets hooks from its own thread, as a signal handler may (Lua's hook fields are plain
  * stores that the interpreter reads at its next instruction); the coroutine being resumed is read and
@@ -119,6 +120,11 @@ void ms_watch_leave(lua_State *L) {
   if (w != NULL && atomic_fetch_sub(&w->depth, 1) == 1) w->tripped = 0;
 }
 
+long long ms_watch_budget(lua_State *L) {
+  ms_watch *w = watch_of(L);
+  return w != NULL ? w->budget : 0;
+}
+
 void ms_watch_close(lua_State *L) {
   ms_watch *w = watch_of(L);
   if (w == NULL) return;
@@ -196,6 +202,7 @@ static int watchdog_k(lua_State *L) {
     pthread_mutex_init(&w->lock, NULL);
     w->main = L;
     *(ms_watch **)lua_getextraspace(L) = w;
+    ms_patterns_install(L);
     if (lua_getglobal(L, "coroutine") == LUA_TTABLE) {
       wrap_field(L, lua_gettop(L), "resume", watched_resume);
       wrap_field(L, lua_gettop(L), "wrap", watched_wrap);

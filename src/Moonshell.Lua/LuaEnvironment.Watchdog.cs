@@ -13,8 +13,8 @@ public sealed partial class LuaEnvironment
     /// starts afresh. Counting starts once a call has run 0.1 s (counting slows the interpreter, so short
     /// calls are never counted), in steps of 10,000 instructions. Once it is spent, every further
     /// instruction fails until the call returns, so a script cannot catch the error and loop on. Time
-    /// spent inside library functions written in C (a pattern match, a sort's comparisons aside) is not
-    /// counted. A script's own <c>debug.sethook</c> hook is left in place and takes the limit's place on its coroutine.
+    /// spent inside library functions written in C is not counted, but the pattern functions (find,
+    /// match, gmatch, gsub) fail a call that takes more matching steps than the budget. A script's own <c>debug.sethook</c> hook is left in place and takes the limit's place on its coroutine.
     /// </remarks>
     public long InstructionBudget
     {
