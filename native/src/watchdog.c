@@ -74,8 +74,12 @@ static void watch_hook(lua_State *L, lua_Debug *ar) {
     w->tripped = 1;
   }
   lua_sethook(L, watch_hook, LUA_MASKCOUNT, 1);
-  luaL_error(L, "the script ran %I instructions without returning to the host and was stopped (an endless loop?)",
-             (lua_Integer)w->budget);
+  /* Level 0 is the running function: inside a hook there is no caller's line to name. */
+  luaL_where(L, 0);
+  lua_pushfstring(L, "the script ran %I instructions without returning to the host and was stopped (an endless loop?)",
+                  (lua_Integer)w->budget);
+  lua_concat(L, 2);
+  lua_error(L);
 }
 
 static void *monitor(void *unused) {
