@@ -17,6 +17,7 @@ public static class DragonBonesFixture
         new("effect", "effect", "flower", "skill"),
         new("bullet_01", "bullet_01", "bullet_01", "idle"),
         new("weapon_1000", "weapon_1000", "weapon_1005", "fire_01"),
+        new("mecha_1502b", "mecha_1502b", "mecha_1502b", "walk"),
     ];
 
     /// <summary>Gets the fixtures' game: a source folder whose scene shows every export playing its animation.</summary>

@@ -74,20 +74,21 @@ public sealed class Bone
     // frame to frame, and then the sines need not be taken again.
     private float _la, _lb, _lc, _ld, _madeRotation = float.NaN, _madeShear, _madeScaleX, _madeScaleY;
 
-    // Composes the parent's world transform (or the skeleton's root flip) with the local one.
-    internal void UpdateWorld(float rootScaleX, float rootScaleY)
+    // Composes the parent's world transform (or, for a root, the skeleton's own placement: its flips, or
+    // the bone a nested skeleton hangs on) with the local one.
+    internal void UpdateWorld(in Placement root)
     {
         if (rotation != _madeRotation || shear != _madeShear || scaleX != _madeScaleX || scaleY != _madeScaleY)
             MakeLocal();
         float la = _la, lb = _lb, lc = _lc, ld = _ld;
         if (parent is null)
         {
-            a = rootScaleX * la;
-            b = rootScaleX * lb;
-            c = rootScaleY * lc;
-            d = rootScaleY * ld;
-            worldX = rootScaleX * x;
-            worldY = rootScaleY * y;
+            a = root.a * la + root.b * lc;
+            b = root.a * lb + root.b * ld;
+            c = root.c * la + root.d * lc;
+            d = root.c * lb + root.d * ld;
+            worldX = root.a * x + root.b * y + root.x;
+            worldY = root.c * x + root.d * y + root.y;
             return;
         }
         Bone p = parent;
@@ -119,3 +120,6 @@ public sealed class Bone
         (_madeRotation, _madeShear, _madeScaleX, _madeScaleY) = (rotation, shear, scaleX, scaleY);
     }
 }
+
+// Where a skeleton's root bones sit in the space it is drawn in: a 2x2 matrix and an origin.
+internal readonly record struct Placement(float a, float b, float c, float d, float x, float y);

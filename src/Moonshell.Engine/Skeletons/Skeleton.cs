@@ -97,18 +97,47 @@ public sealed class Skeleton
     // Set when a draw-order key reorders the slots, so the setup pose puts them back only then.
     internal bool drawOrderChanged;
 
-    /// <summary>Works out every bone's world transform from the local ones and the flips, then lets each constraint turn its bones.</summary>
+    /// <summary>Works out every bone's world transform from the local ones and the flips, lets each constraint turn its bones, then poses and places the nested skeletons shown.</summary>
     public void UpdateWorldTransform()
     {
         float sx = flipX ? -1f : 1f, sy = flipY ? -1f : 1f;
+        UpdateWorldTransform(new Placement(sx, 0f, 0f, sy, 0f, 0f));
+    }
+
+    private void UpdateWorldTransform(in Placement root)
+    {
         foreach (Bone b in _bones)
-            b.UpdateWorld(sx, sy);
+            b.UpdateWorld(root);
+        float sign = MathF.Sign(root.a * root.d - root.b * root.c);
         // Each constraint sees the bones as the ones before it left them.
         for (int k = 0; k < _ik.Length; k++)
         {
-            _ik[k].Apply(_bones, sx * sy);
+            _ik[k].Apply(_bones, sign);
             foreach (Bone b in _ikMoves[k])
-                b.UpdateWorld(sx, sy);
+                b.UpdateWorld(root);
+        }
+        foreach (Slot slot in _slots)
+        {
+            if (slot.nested is not { } n || slot.attachment is not ArmatureAttachment armature)
+                continue;
+            Bone bone = slot.bone;
+            ReadOnlySpan<float> t = armature.transform;
+            n.Animator.Apply(n.Skeleton);
+            n.Skeleton.UpdateWorldTransform(new Placement(bone.a * t[0] + bone.b * t[2], bone.a * t[1] + bone.b * t[3],
+                bone.c * t[0] + bone.d * t[2], bone.c * t[1] + bone.d * t[3],
+                bone.a * t[4] + bone.b * t[5] + bone.worldX, bone.c * t[4] + bone.d * t[5] + bone.worldY));
+        }
+    }
+
+    /// <summary>Advances the animators of the nested skeletons shown (and theirs) by <paramref name="deltaTime"/> seconds.</summary>
+    public void UpdateNested(float deltaTime)
+    {
+        foreach (Slot slot in _slots)
+        {
+            if (slot.nested is not { } n)
+                continue;
+            n.Animator.Update(deltaTime);
+            n.Skeleton.UpdateNested(deltaTime);
         }
     }
 
@@ -130,6 +159,16 @@ public sealed class Skeleton
         {
             if (!IsVisible(slot))
                 continue;
+            if (slot.nested is { } n)
+            {
+                Rect inner = n.Skeleton.GetBounds();
+                if (inner.width > 0f || inner.height > 0f)
+                {
+                    (minX, minY) = (MathF.Min(minX, inner.x), MathF.Min(minY, inner.y));
+                    (maxX, maxY) = (MathF.Max(maxX, inner.x + inner.width), MathF.Max(maxY, inner.y + inner.height));
+                }
+                continue;
+            }
             ReadOnlySpan<float> world = WorldVertices(slot);
             for (int i = 0; i < world.Length; i += 2)
             {

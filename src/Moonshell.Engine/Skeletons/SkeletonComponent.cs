@@ -114,6 +114,8 @@ public abstract class SkeletonComponent : Behaviour
         }
         SkeletonAnimator animator = state;
         animator.Update(Time.deltaTime);
+        // Nested skeletons go at the owner's speed; a handler may have rebuilt the skeleton, so ask again.
+        skeleton?.UpdateNested(Time.deltaTime * Math.Max(0f, animator.timeScale));
         // A handler may have rebuilt the skeleton; pose whichever is current.
         Pose();
     }
@@ -139,15 +141,23 @@ public abstract class SkeletonComponent : Behaviour
     {
         mesh.Clear();
         mesh.texture = posed.data.atlas?.texture;
-        Color skeletonTint = Multiply(tint, posed.color);
+        AddSkeleton(posed, mesh, Multiply(tint, posed.color));
+    }
+
+    // Nested skeletons draw in their slot's place, tinted by the slot (their data shares the owner's atlas).
+    private static void AddSkeleton(Skeleton posed, Mesh mesh, Color tint)
+    {
         foreach (Slot slot in posed.drawOrder)
         {
             if (slot.attachment is not { } a)
                 continue;
-            Color c = Clamp(Multiply(Multiply(skeletonTint, slot.color), a.color));
+            Color c = Clamp(Multiply(Multiply(tint, slot.color), a.color));
             if (c.a <= 0f)
                 continue;
-            a.ComputeWorldVertices(slot, mesh.AddTriangles(a.uvs, a.triangles, c));
+            if (slot.nested is { } nested)
+                AddSkeleton(nested.Skeleton, mesh, c);
+            else
+                a.ComputeWorldVertices(slot, mesh.AddTriangles(a.uvs, a.triangles, c));
         }
     }
 

@@ -56,7 +56,17 @@ public sealed class Slot
         if (ReferenceEquals(name, _attachmentName) && (name is null || attachment is not null))
             return;
         _attachmentName = name;
-        attachment = name is null ? null : _skeleton.ResolveAttachment(data.index, name);
+        Show(name is null ? null : _skeleton.ResolveAttachment(data.index, name));
+    }
+
+    /// <summary>Gets the skeleton and animator of the nested skeleton the slot shows (an <see cref="ArmatureAttachment"/>), or null.</summary>
+    public (Skeleton Skeleton, SkeletonAnimator Animator)? nested { get; private set; }
+
+    private void Show(SkeletonAttachment? next)
+    {
+        if (!ReferenceEquals(next, attachment))
+            nested = next is ArmatureAttachment armature ? armature.Instantiate() : null;
+        attachment = next;
         deformCount = 0;
     }
 
@@ -69,5 +79,5 @@ public sealed class Slot
     }
 
     // Looks the attachment up again (after a skin change).
-    internal void Refresh() => attachment = _attachmentName is null ? null : _skeleton.ResolveAttachment(data.index, _attachmentName);
+    internal void Refresh() => Show(_attachmentName is null ? null : _skeleton.ResolveAttachment(data.index, _attachmentName));
 }

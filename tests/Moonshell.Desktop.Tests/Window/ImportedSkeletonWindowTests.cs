@@ -6,7 +6,8 @@ namespace Moonshell.Desktop.Tests.Window;
 /// <c>--update-expected</c> and checked by eye against the editor's rules: every region and mesh on its
 /// bone, y up, the mecha's legs bent by their IK constraints and stepping between the two frames, the
 /// body's weighted meshes skinned over its bones without tears, the flower effect's meshes deformed and
-/// faded by its colour keys, the bullet stretched by its scale keys, the gun's display keys.
+/// faded by its colour keys, the bullet stretched by its scale keys, the gun's display keys, the green
+/// mecha's nested weapon armatures on its arms.
 /// </remarks>
 [Collection(WindowCollection.Name)]
 public sealed class ImportedSkeletonWindowTests

@@ -24,6 +24,10 @@ public class SkeletonImportFaultTests
         { "a number out of float range", d => Armature(d)["bone"]![1]!["transform"] = JsonNode.Parse("""{"x": 1e300}"""), "the bone 'upper', transform: \"x\" must be a finite number" },
         { "an unknown version", d => { d["version"] = "9.0"; d["compatibleVersion"] = "9.0"; }, "has the version '9.0', which the import does not read" },
         { "an unknown display type", d => Mesh(d)["type"] = "path", "has the type 'path'" },
+        { "an armature nested in itself", d => Armature(d)["skin"]![0]!["slot"]![0]!["display"]![0] = JsonNode.Parse("""{"name": "arm", "type": "armature"}"""),
+            "the display 'arm' of slot 'a' in skin 'default' shows the armature 'arm', which nests in itself: arm -> arm" },
+        { "a nested armature the data lacks", d => Armature(d)["skin"]![0]!["slot"]![0]!["display"]![0] = JsonNode.Parse("""{"name": "ghost", "type": "armature"}"""),
+            "shows the armature 'ghost', which the skeleton data 'Arm/arm_ske.json' does not have" },
         { "an IK chain of three", d => Armature(d)["ik"]![0]!["chain"] = 2, "the IK constraint 'reach' has a chain of 3 bones" },
     };
 

@@ -119,4 +119,29 @@ public class SkeletonImportTests
         Assert.Equal(["strip 0.75 abc", "box 0.25 bca", "none 0.00 abc"], new[] { Frame(0.25f), Frame(0.5f), Frame(0.5f) });
         Assert.Equal(["hit 3 0.5 boom at 0.5"], trace);
     }
+
+    [Fact]
+    public void A_nested_armature_plays_its_own_animation_hung_on_its_slot_s_bone_and_draws_in_its_place()
+    {
+        SkeletonData data = DragonBonesFixture.Read(DragonBonesFixture.All.Single(e => e.Folder == "mecha_1502b"));
+        var s = new Skeleton(data);
+        Slot slot = s.FindSlot("weapon_r")!;
+        var nested = slot.nested!.Value;
+        Assert.Equal("weapon_1502b_r", nested.Skeleton.data.name);
+        Assert.Equal("idle", nested.Animator.GetTrack(0)!.animation.name);   // the nested armature's own default action
+
+        nested.Animator.SetAnimation(0, "fire_01", true);          // its idle is a single pose; firing lasts
+        s.UpdateNested(0.125f);
+        s.UpdateWorldTransform();
+        Assert.Equal(0.125f % nested.Animator.GetTrack(0)!.animation.duration, nested.Animator.GetTrack(0)!.time, 4);
+        Bone root = nested.Skeleton.bones[0], on = slot.bone;
+        Assert.Equal(on.a * root.x + on.b * root.y + on.worldX, root.worldX, 4);   // the display has no transform of its own
+        Assert.Equal(on.c * root.x + on.d * root.y + on.worldY, root.worldY, 4);
+
+        // The weapon's own box lies within the mecha's, and leaves with it.
+        Rect all = s.GetBounds(), weapon = nested.Skeleton.GetBounds();
+        Assert.True(weapon.width > 0 && weapon.x >= all.x && weapon.x + weapon.width <= all.x + all.width + 1e-4f, $"{weapon} in {all}");
+        slot.SetAttachment(null);
+        Assert.Null(slot.nested);
+    }
 }

@@ -45,8 +45,8 @@ internal static class DragonBonesAnimations
     private static (float[] Times, KeyCurves Curves, JsonReader[] Frames) Frames(JsonReader owner, string member, DragonBonesArmature a)
     {
         JsonElement[] list = owner.List(member);
-        a.KeysLeft -= list.Length;
-        if (a.KeysLeft < 0)
+        a.Budget.Keys -= list.Length;
+        if (a.Budget.Keys < 0)
             throw new FormatException($"{owner.What} brings the skeleton over {DragonBonesImport.MaxKeys} keys");
         var times = new float[list.Length];
         var curves = new KeyCurves(list.Length);
@@ -63,7 +63,7 @@ internal static class DragonBonesAnimations
             at += duration;
             if (f.Has("curve"))
             {
-                float[] c = DragonBonesImport.Floats(f, "curve", ref a.NumbersLeft);
+                float[] c = DragonBonesImport.Floats(f, "curve", ref a.Budget.Numbers);
                 if (c.Length != 4 || !(c[0] is >= 0f and <= 1f) || !(c[2] is >= 0f and <= 1f))
                     throw new FormatException($"{f.What} has a curve that is not [x1, y1, x2, y2] with x1 and x2 from 0 to 1");
                 curves.SetBezier(i, c[0], c[1], c[2], c[3]);
@@ -206,12 +206,12 @@ internal static class DragonBonesAnimations
         var offsets = new float[frames.Length][];
         for (int i = 0; i < frames.Length; i++)
         {
-            float[] v = DragonBonesImport.Floats(frames[i], "vertices", ref a.NumbersLeft);
+            float[] v = DragonBonesImport.Floats(frames[i], "vertices", ref a.Budget.Numbers);
             int offset = frames[i].Int("offset", 0);
             if (offset < 0 || (long)offset + v.Length > length)
                 throw new FormatException($"{frames[i].What} moves values {offset} to {offset + v.Length - 1}, out of range for the mesh's {length}");
-            a.NumbersLeft -= length;
-            if (a.NumbersLeft < 0)
+            a.Budget.Numbers -= length;
+            if (a.Budget.Numbers < 0)
                 throw new FormatException($"{t.What} brings the skeleton over {DragonBonesImport.MaxNumbers} numbers");
             var o = new float[length];
             for (int k = 0; k < v.Length; k++)
@@ -231,7 +231,7 @@ internal static class DragonBonesAnimations
         var orders = new int[]?[frames.Length];
         for (int i = 0; i < frames.Length; i++)
         {
-            int[] moves = DragonBonesImport.Ints(frames[i], "zOrder", ref a.NumbersLeft);
+            int[] moves = DragonBonesImport.Ints(frames[i], "zOrder", ref a.Budget.Numbers);
             if (moves.Length == 0)
                 continue;
             if (moves.Length % 2 != 0)
@@ -274,8 +274,8 @@ internal static class DragonBonesAnimations
             {
                 var er = new JsonReader(e, $"{f.What}, an event");
                 string name = er.Name();
-                int[] ints = DragonBonesImport.Ints(er, "ints", ref a.NumbersLeft);
-                float[] floats = DragonBonesImport.Floats(er, "floats", ref a.NumbersLeft);
+                int[] ints = DragonBonesImport.Ints(er, "ints", ref a.Budget.Numbers);
+                float[] floats = DragonBonesImport.Floats(er, "floats", ref a.Budget.Numbers);
                 JsonElement[] strings = er.List("strings");
                 string text = strings.Length > 0 && strings[0].ValueKind == JsonValueKind.String ? strings[0].GetString()! : string.Empty;
                 keys.Add(new SkeletonEventKey(times[i], name, text)

@@ -11,9 +11,15 @@ internal sealed class DragonBonesArmature
     private readonly Dictionary<(string Skin, int Slot, string Display), MeshAttachment> _meshes = new();
     private readonly Affine[] _boneSetup; // each bone's setup transform in the armature's space, by file index
 
-    public DragonBonesArmature(JsonReader armature, Dictionary<string, AtlasRegion> regions, string atlasPath, float scale, float frameRate)
+    private readonly Func<string, string, ArmatureAttachment.Nested> _nested;
+
+    // nested: reads another armature of the same data by name, for a display that shows it (the display's name, for messages).
+    public DragonBonesArmature(JsonReader armature, Dictionary<string, AtlasRegion> regions, string atlasPath, float scale, float frameRate,
+        ImportBudget budget, Func<string, string, ArmatureAttachment.Nested> nested)
     {
         _regions = regions;
+        _nested = nested;
+        Budget = budget;
         _atlasPath = atlasPath;
         Scale = scale;
         FrameRate = frameRate;
@@ -37,8 +43,7 @@ internal sealed class DragonBonesArmature
     public SkeletonSkin[] Skins { get; private set; } = [];
     public IkConstraintData[] Ik { get; }
     public List<string?[]> DisplayNames { get; } = new(); // per slot: the attachment name of each display index (null: nothing drawn)
-    public int KeysLeft = DragonBonesImport.MaxKeys;
-    public int NumbersLeft = DragonBonesImport.MaxNumbers;
+    public ImportBudget Budget { get; }
 
     public MeshAttachment? FindMesh(string skin, int slot, string display) => _meshes.GetValueOrDefault((skin, slot, display));
 
@@ -169,8 +174,10 @@ internal sealed class DragonBonesArmature
     private SkeletonAttachment? ReadDisplay(JsonReader d, string name, int slot)
     {
         string type = d.OptionalText("type") ?? "image";
-        if (type is "armature" or "boundingBox")
-            return null; // nested armatures and hit boxes are not drawn
+        if (type is "boundingBox")
+            return null; // hit boxes are not drawn
+        if (type is "armature")
+            return Nested(d, name);
         if (type is not ("image" or "mesh"))
             throw new FormatException($"{d.What} has the type '{type}'; the import reads \"image\", \"mesh\", \"armature\" and \"boundingBox\"");
         if (d.Has("share"))
@@ -185,6 +192,15 @@ internal sealed class DragonBonesArmature
     }
 
     internal Affine BoneSetup(int fileBone) => _boneSetup[fileBone];
+
+    private ArmatureAttachment Nested(JsonReader d, string name)
+    {
+        var (data, animation) = _nested(d.OptionalText("path") ?? name, d.What);
+        Affine t = d.Has("transform") ? Affine.From(new JsonReader(d.Required("transform"), $"{d.What}, transform")) : Affine.Identity;
+        // The display's own actions choose what the nested skeleton plays, else the nested armature's.
+        string? play = DragonBonesImport.PlayAction(d, "actions") ?? animation;
+        return new ArmatureAttachment(name, data, [t.a, -t.b, -t.c, t.d, t.tx * Scale, -t.ty * Scale], play);
+    }
 
     private IkConstraintData[] ReadIk(JsonElement[] list)
     {

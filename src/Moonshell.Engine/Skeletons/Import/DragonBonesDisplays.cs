@@ -31,9 +31,9 @@ internal static class DragonBonesDisplays
     public static MeshAttachment Mesh(JsonReader d, string name, AtlasRegion region, Affine display, DragonBonesArmature armature, int slot)
     {
         float scale = armature.Scale;
-        float[] vertices = DragonBonesImport.Floats(d, "vertices", ref armature.NumbersLeft);
-        float[] uvs = DragonBonesImport.Floats(d, "uvs", ref armature.NumbersLeft);
-        int[] triangles = DragonBonesImport.Ints(d, "triangles", ref armature.NumbersLeft);
+        float[] vertices = DragonBonesImport.Floats(d, "vertices", ref armature.Budget.Numbers);
+        float[] uvs = DragonBonesImport.Floats(d, "uvs", ref armature.Budget.Numbers);
+        int[] triangles = DragonBonesImport.Ints(d, "triangles", ref armature.Budget.Numbers);
         int n = vertices.Length / 2;
         if (vertices.Length % 2 != 0 || n == 0)
             throw new FormatException($"{d.What} needs \"vertices\" as x, y pairs");
@@ -72,9 +72,9 @@ internal static class DragonBonesDisplays
     private static (int[] Counts, MeshAttachment.Influence[] Weights) Weights(JsonReader d, float[] vertices, DragonBonesArmature armature)
     {
         float scale = armature.Scale;
-        float[] weights = DragonBonesImport.Floats(d, "weights", ref armature.NumbersLeft);
-        float[] slotPose = DragonBonesImport.Floats(d, "slotPose", ref armature.NumbersLeft);
-        float[] bonePose = DragonBonesImport.Floats(d, "bonePose", ref armature.NumbersLeft);
+        float[] weights = DragonBonesImport.Floats(d, "weights", ref armature.Budget.Numbers);
+        float[] slotPose = DragonBonesImport.Floats(d, "slotPose", ref armature.Budget.Numbers);
+        float[] bonePose = DragonBonesImport.Floats(d, "bonePose", ref armature.Budget.Numbers);
         Affine slot = slotPose.Length == 0 ? Affine.Identity : slotPose.Length == 6 ? Affine.FromList(slotPose)
             : throw new FormatException($"{d.What} has a \"slotPose\" that is not six numbers");
         if (bonePose.Length % 7 != 0)

@@ -48,14 +48,56 @@ internal static class DragonBonesImport
         var root = new JsonReader(document.RootElement, $"the skeleton data '{dataPath}'");
         CheckVersion(root);
         float frameRate = root.Float("frameRate", 24f);
-        JsonElement armature = FindArmature(root, file.OptionalText("armature"));
-        var a = new JsonReader(armature, $"the armature '{new JsonReader(armature, "an armature").Name()}'");
-        frameRate = a.Float("frameRate", frameRate);
-        if (!(frameRate > 0f))
-            throw new FormatException($"{a.What} has a \"frameRate\" that is not above 0");
-        var context = new DragonBonesArmature(a, regions, atlasPath, scale, frameRate);
-        SkeletonClip[] clips = DragonBonesAnimations.Read(a.List("animation"), context);
-        return new SkeletonData(name, context.Bones, context.Slots, context.Skins, clips, atlas, context.Ik);
+        var budget = new ImportBudget();
+        var done = new Dictionary<string, ArmatureAttachment.Nested>(StringComparer.Ordinal);
+        var reading = new List<string>();
+        SkeletonData Armature(JsonElement element, string dataName)
+        {
+            var a = new JsonReader(element, $"the armature '{new JsonReader(element, "an armature").Name()}'");
+            float rate = a.Float("frameRate", frameRate);
+            if (!(rate > 0f))
+                throw new FormatException($"{a.What} has a \"frameRate\" that is not above 0");
+            var context = new DragonBonesArmature(a, regions, atlasPath, scale, rate, budget, Nested);
+            SkeletonClip[] clips = DragonBonesAnimations.Read(a.List("animation"), context);
+            return new SkeletonData(dataName, context.Bones, context.Slots, context.Skins, clips, atlas, context.Ik);
+        }
+        // An armature a display shows, read once however many displays show it; one that shows itself, even
+        // through others, is a fault (it would nest without end).
+        ArmatureAttachment.Nested Nested(string armature, string what)
+        {
+            if (done.TryGetValue(armature, out var known))
+                return known;
+            if (reading.Contains(armature))
+                throw new FormatException($"{what} shows the armature '{armature}', which nests in itself: {string.Join(" -> ", reading)} -> {armature}");
+            if (reading.Count >= MaxNesting)
+                throw new FormatException($"{what} nests armatures more than {MaxNesting} deep");
+            JsonElement element = FindArmature(root, armature, what);
+            reading.Add(armature);
+            var nested = new ArmatureAttachment.Nested(Armature(element, armature), PlayAction(new JsonReader(element, armature), "defaultActions"));
+            reading.RemoveAt(reading.Count - 1);
+            done[armature] = nested;
+            return nested;
+        }
+        JsonElement main = FindArmature(root, file.OptionalText("armature"), null);
+        reading.Add(new JsonReader(main, "an armature").Name());
+        return Armature(main, name);
+    }
+
+    // How deep armatures may nest in one another.
+    public const int MaxNesting = 8;
+
+    // The animation a list of actions plays: its first "gotoAndPlay", as {"gotoAndPlay": name} or ["gotoAndPlay", name].
+    public static string? PlayAction(JsonReader r, string member)
+    {
+        foreach (JsonElement action in r.List(member))
+        {
+            if (action.ValueKind == JsonValueKind.Object && action.TryGetProperty("gotoAndPlay", out JsonElement n) && n.ValueKind == JsonValueKind.String)
+                return n.GetString();
+            if (action.ValueKind == JsonValueKind.Array && action.GetArrayLength() == 2 && action[0].ValueKind == JsonValueKind.String
+                && action[0].GetString() == "gotoAndPlay" && action[1].ValueKind == JsonValueKind.String)
+                return action[1].GetString();
+        }
+        return null;
     }
 
     public static JsonDocument Parse(string json, string path)
@@ -89,7 +131,7 @@ internal static class DragonBonesImport
             throw new FormatException($"{root.What} has the version '{version}', which the import does not read (it reads {Versions})");
     }
 
-    private static JsonElement FindArmature(JsonReader root, string? wanted)
+    private static JsonElement FindArmature(JsonReader root, string? wanted, string? shownBy)
     {
         JsonElement[] armatures = root.List("armature");
         if (armatures.Length == 0)
@@ -101,7 +143,8 @@ internal static class DragonBonesImport
             if (a.ValueKind == JsonValueKind.Object && a.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String && n.GetString() == wanted)
                 return a;
         }
-        throw new FormatException($"{root.What} has no armature '{wanted}'");
+        throw new FormatException(shownBy is null ? $"{root.What} has no armature '{wanted}'"
+            : $"{shownBy} shows the armature '{wanted}', which {root.What} does not have");
     }
 
     // Reads a list of finite numbers.
@@ -136,6 +179,13 @@ internal static class DragonBonesImport
         }
         return values;
     }
+}
+
+/// <summary>What one import may still hold: keys and numbers, shared by every armature it reads.</summary>
+internal sealed class ImportBudget
+{
+    public int Keys = DragonBonesImport.MaxKeys;
+    public int Numbers = DragonBonesImport.MaxNumbers;
 }
 
 /// <summary>A 2D affine transform in the editor's space (y down, angles clockwise): (a b; c d) and (tx, ty).</summary>
