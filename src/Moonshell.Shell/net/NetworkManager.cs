@@ -6,6 +6,7 @@ using Moonshell.Engine;
 using Moonshell.Engine.Web;
 using Moonshell.Lua;
 using Moonshell.Shell.Launch;
+using Moonshell.Shell.Lua;
 using Moonshell.Shell.LuaBridge;
 
 namespace Moonshell.Shell.Net;
@@ -125,7 +126,8 @@ public class NetworkManager : MonoSingleton<NetworkManager>
     public void CheckNetWorkLink(LuaFunction? func, float overTime = 5.0f, string? url = null)
     {
         ArgumentNullException.ThrowIfNull(func, nameof(func));
-        StartCoroutine(_checkNetWorkLink(func, overTime, string.IsNullOrEmpty(url) ? DefaultProbeHost : url));
+        // Bound to the function's environment: a restart stops the probe instead of calling a closed state.
+        StartCoroutine(LuaRoutines.Bind(_checkNetWorkLink(func, overTime, string.IsNullOrEmpty(url) ? DefaultProbeHost : url), func));
     }
 
     // Steps 1-7 of a request: build, send, wait, report, release.

@@ -168,6 +168,20 @@ public sealed class NetworkManagerTests : ShellFixture
     }
 
     [Fact]
+    public void A_restart_stops_a_probe_whose_callback_lived_in_the_old_environment()
+    {
+        var net = NetworkManager.Instance!;
+        net.SendPing = (_, _, _) => new TaskCompletionSource<long>().Task;
+        Lua("net:CheckNetWorkLink(function(ok, ms) error('called after the restart') end, 1.0, '127.0.0.2')");
+        int routines = _host.Engine.RunningRoutineCount;
+
+        XLuaManager.Instance!.Restart();
+        Assert.Equal(routines - 1, _host.Engine.RunningRoutineCount);
+        _host.Step(120);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void The_probe_calls_back_from_its_routine_and_gives_up_after_52_steps_of_a_tenth_of_a_second()
     {
         // 127.0.0.2 goes to a ping that never answers until it is cancelled; nothing leaves the machine.
