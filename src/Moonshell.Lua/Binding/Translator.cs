@@ -25,6 +25,8 @@ internal sealed unsafe partial class Translator
 
     public ObjectTable Objects { get; } = new();
 
+    private readonly ShortStrings _shortStrings = new();
+
     public IEnumerable<TableConverter> Converters => _converters.Values;
 
     public void AddConverter(TableConverter converter)
@@ -378,7 +380,9 @@ internal sealed unsafe partial class Translator
         switch (lua_type(L, idx))
         {
             case LUA_TSTRING:
-                return RawString(L, idx);
+                nuint len;
+                byte* p = moonshell_tostring(L, idx, &len);
+                return p == null ? "" : _shortStrings.Get(p, checked((int)len));
             case LUA_TNUMBER:
                 return NumberText(L, idx);
             case LUA_TNIL:

@@ -83,7 +83,13 @@ public class LuaEventEmitter<T> : ILuaEventEmitter
     }
 
     /// <inheritdoc />
-    public void Notify(string? key, object?[]? args)
+    public void Notify(string? key, object?[]? args) => Visit(key, new ListCall(args));
+
+    /// <summary>Calls the listeners of <paramref name="key"/> with the one value <paramref name="arg"/>, as <see cref="Notify"/> with a one-value list does, but without making lists.</summary>
+    internal void NotifyOne<TArg>(string? key, TArg arg) => Visit(key, new OneCall<TArg>(arg));
+
+    private void Visit<TCall>(string? key, TCall call)
+        where TCall : struct, IListenerCall
     {
         if (string.IsNullOrEmpty(key) || !m_Listeners.TryGetValue(key, out var list))
             return;
@@ -93,20 +99,12 @@ public class LuaEventEmitter<T> : ILuaEventEmitter
             record.notifying++;
         try
         {
-            int n = args?.Length ?? 0;
             foreach (var record in visit)
             {
                 var func = record.luaFunc;
                 if (func is null)
                     return;
-                var table = record.luaTable;
-                object?[] callArgs = new object?[n + (table is null ? 0 : 1)];
-                int at = 0;
-                if (table is not null)
-                    callArgs[at++] = table;
-                for (int i = 0; i < n; i++)
-                    callArgs[at++] = args![i];
-                func.Call(callArgs);
+                call.Call(func, record.luaTable);
             }
         }
         finally
@@ -114,6 +112,38 @@ public class LuaEventEmitter<T> : ILuaEventEmitter
             foreach (var record in visit)
                 if (--record.notifying == 0 && record.removed)
                     record.Release();
+        }
+    }
+
+    // A listener's call: its table first when it has one, then the values.
+    private interface IListenerCall
+    {
+        void Call(LuaFunction func, LuaTable? table);
+    }
+
+    private readonly struct ListCall(object?[]? args) : IListenerCall
+    {
+        public void Call(LuaFunction func, LuaTable? table)
+        {
+            int n = args?.Length ?? 0;
+            object?[] callArgs = new object?[n + (table is null ? 0 : 1)];
+            int at = 0;
+            if (table is not null)
+                callArgs[at++] = table;
+            for (int i = 0; i < n; i++)
+                callArgs[at++] = args![i];
+            func.Call(callArgs);
+        }
+    }
+
+    private readonly struct OneCall<TArg>(TArg arg) : IListenerCall
+    {
+        public void Call(LuaFunction func, LuaTable? table)
+        {
+            if (table is null)
+                func.Call(arg);
+            else
+                func.Call(table, arg);
         }
     }
 

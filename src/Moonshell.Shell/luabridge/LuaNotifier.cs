@@ -61,7 +61,7 @@ public sealed class LuaNotifier : Behaviour
     public void Clear() => emitter.Clear();
 
     /// <summary>Notifies <paramref name="key"/> with one value, a record or nil.</summary>
-    public void Notify(string? key, DynamicDictionary? args) => emitter.Notify(key, [args]);
+    public void Notify(string? key, DynamicDictionary? args) => emitter.NotifyOne(key, args);
 
     protected override void OnDestroy() => emitter.Clear();
 

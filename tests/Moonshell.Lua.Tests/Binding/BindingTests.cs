@@ -463,4 +463,26 @@ public class BindingTests
         Assert.Contains("has no member 'Assembly'", Assert.Throws<LuaException>(() => env.DoString("return t.Assembly")).Message);
         Assert.Contains("Counter", (string)Eval(env, "tostring(t)")!);
     }
+
+    [Fact]
+    public void Texts_reach_the_host_intact_while_Lua_frees_strings_and_puts_others_at_their_addresses()
+    {
+        // Short texts are read through a cache by address: strings made and collected in a loop reuse
+        // addresses with other contents, and each must still arrive as itself.
+        using LuaEnvironment env = Create();
+        Assert.Equal("ok", Eval(env, """
+            (function()
+              local c = CS.Tests.Counter()
+              for i = 1, 20000 do
+                local s = (i % 3 == 0) and ('k' .. (i * 7919) % 100000) or (i % 3 == 1) and ('\195\169' .. i) or string.rep('x', i % 40)
+                c.Name = s
+                if c.Name ~= s then return 'sent ' .. s .. ', the host got ' .. c.Name end
+                if i % 1000 == 0 then collectgarbage() end
+              end
+              c.Name = 'a\0b'
+              if c.Name ~= 'a\0b' then return 'an embedded zero was lost' end
+              return 'ok'
+            end)()
+            """));
+    }
 }

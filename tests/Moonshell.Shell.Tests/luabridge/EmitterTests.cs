@@ -160,4 +160,24 @@ public sealed class EmitterTests : ShellFixture
         Assert.Contains("the key 'n' is already set", (string)r[4]!);
         Assert.Equal("integer", r[5]);
     }
+
+    [Fact]
+    public void A_record_of_many_keys_keeps_their_order_and_each_first_value()
+    {
+        // Past the first two keys and past the point where the record starts an index.
+        var r = _env.DoString("""
+            local d = CS.DynamicDictionary()
+            for i = 1, 40 do d:set('k' .. i, i) end
+            local refused = 0
+            for i = 1, 40 do if not pcall(d.set, d, 'k' .. i, -i) then refused = refused + 1 end end
+            local sum = 0
+            for i = 1, 40 do sum = sum + d:get('k' .. i) end
+            return tostring(d), refused, sum, d:get('k41'), d:get('K1')
+            """);
+        Assert.Equal("DynamicDictionary {" + string.Join(", ", Enumerable.Range(1, 40).Select(i => "k" + i)) + "}", r[0]);
+        Assert.Equal(40L, r[1]);
+        Assert.Equal(820L, r[2]);
+        Assert.Null(r[3]);
+        Assert.Null(r[4]);
+    }
 }
