@@ -78,6 +78,11 @@ public static class ContentFuzz
         [P + "text.txt"] = Encoding.UTF8.GetBytes("héllo\n"),
         [P + "x.manifest"] = Encoding.UTF8.GetBytes(Manifest),
         [P + "UI/hero.skeleton"] = Encoding.UTF8.GetBytes(SkeletonText),
+        // A DragonBones export with the skeleton file that imports it (meshes, weights, IK, every kind of key).
+        [P + "Arm/arm_ske.json"] = Encoding.UTF8.GetBytes(DragonBonesSynthetic.Data),
+        [P + "Arm/arm_tex.json"] = Encoding.UTF8.GetBytes(DragonBonesSynthetic.Atlas),
+        [P + "Arm/arm_tex.png"] = TestImages.Solid(64, 32),
+        [P + "Arm/arm.skeleton"] = Encoding.UTF8.GetBytes(DragonBonesSynthetic.Skeleton),
     };
 
     private static bool Documented(Exception e, params Type[] kinds) =>
