@@ -31,16 +31,16 @@ public class WatchdogTests
     public void The_budget_is_per_call_from_the_host_and_zero_turns_it_off()
     {
         using var env = new LuaEnvironment { InstructionBudget = Budget };
-        // About 4 million instructions a call (a few hundredths of a second): forty calls are far over one
-        // budget, each call within it; one call of forty is stopped.
-        env.DoString("function work() local n = 0 for i = 1, 1000000 do n = n + i end return n end");
+        // About 400,000 instructions a call, a fifth of the budget however slowly they run: forty calls are
+        // far over one budget, each call within it; one call of four hundred (0.1 s and more) is stopped.
+        env.DoString("function work() local n = 0 for i = 1, 100000 do n = n + i end return n end");
         for (int i = 0; i < 40; i++)
-            Assert.Equal(500000500000L, env.DoString("return work()")[0]);
-        Assert.Throws<LuaException>(() => env.DoString("for i = 1, 40 do work() end"));
+            Assert.Equal(5000050000L, env.DoString("return work()")[0]);
+        Assert.Throws<LuaException>(() => env.DoString("for i = 1, 400 do work() end"));
 
         env.InstructionBudget = 0;
         Assert.Equal(0L, env.InstructionBudget);
-        env.DoString("for i = 1, 40 do work() end");
+        env.DoString("for i = 1, 400 do work() end");
         using var unlimited = new LuaEnvironment();
         unlimited.DoString("local n = 0 for i = 1, 3000000 do n = n + 1 end");
     }

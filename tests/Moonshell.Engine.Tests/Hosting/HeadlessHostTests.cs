@@ -34,7 +34,7 @@ public sealed class HeadlessHostTests : IDisposable
     public void A_transfer_that_never_ends_holds_back_one_frame_by_the_limit_and_later_frames_by_their_length()
     {
         var host = TestHost.Make();
-        host.Transfers.Limit = TimeSpan.FromMilliseconds(200);
+        host.Transfers.Limit = TimeSpan.FromSeconds(1);
         string Waited() => $"{host.Transfers.LastWait.TotalMilliseconds:0}{(host.Transfers.Stalled ? " stalled" : "")}";
         var waits = new List<string>();
         var silent = WebRequest.Get(_server.Url("/slow"));
@@ -43,7 +43,7 @@ public sealed class HeadlessHostTests : IDisposable
             host.StepSettled();
             waits.Add(Waited());
         }
-        Assert.Equal(["200 stalled", "17 stalled", "17 stalled", "17 stalled"], waits);
+        Assert.Equal(["1000 stalled", "17 stalled", "17 stalled", "17 stalled"], waits);
 
         // Once nothing is in flight, the next frame may wait the whole limit again.
         silent.Dispose();
@@ -51,7 +51,7 @@ public sealed class HeadlessHostTests : IDisposable
             host.StepSettled();
         using var quick = WebRequest.Get(_server.Url("/text/200"));
         host.StepSettled();
-        Assert.Equal("200", Waited());
+        Assert.Equal("1000", Waited());
         Assert.True(quick.isDone);
     }
 
