@@ -24,18 +24,20 @@ public sealed class TileMapFixtureWindowTests
         return GameMain
         """, map, x / 100, -y / 100);
 
-    private static void Compare(string map, string image, double x, double y, int tiles)
+    // Builds the map with its images beside it and compares the window with the editor's picture of the same place.
+    private static void Compare(string map, string[] images, double x, double y, int tiles)
     {
         string text = File.ReadAllText(Path.Combine(Fixtures, map + ".lua"));
-        byte[] png = File.ReadAllBytes(Path.Combine(Fixtures, image));
-        using var game = new PackedGame([("Lua/maps/" + image, png)], [("Lua/GameMain.lua", GameMain(map, x, y)), ("Lua/maps/" + map + ".lua", text)]);
+        var pngs = images.ToDictionary(i => i, i => File.ReadAllBytes(Path.Combine(Fixtures, i)));
+        using var game = new PackedGame(pngs.Select(p => ("Lua/maps/" + p.Key, p.Value)).ToArray(),
+            [("Lua/GameMain.lua", GameMain(map, x, y)), ("Lua/maps/" + map + ".lua", text)]);
         string capture = Path.Combine(game.Root, "frame.png");
         ChildRun run = ShellRun.Run("--frames", "20", "--size", "800x600", "--capture", capture, "--data", game.Data, game.GameFolder);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.StdErr}");
-        Assert.Contains($"map built: {tiles} tiles", run.StdErr);
+        Assert.Equal($"map built: {tiles} tiles", System.Text.RegularExpressions.Regex.Match(run.StdErr, "map built: [0-9]+ tiles").Value);
 
         RgbaImage actual = RgbaImage.Decode(File.ReadAllBytes(capture));
-        RgbaImage expected = EditorPicture.Draw(text, _ => png, 800, 600, x, y, SKColors.Black);
+        RgbaImage expected = EditorPicture.Draw(text, path => pngs[Path.GetFileName(path)], 800, 600, x, y, SKColors.Black);
         var comparison = FrameComparison.Compare(expected, actual, new FrameTolerance(8, 0.1));
         if (!comparison.Matches)
         {
@@ -52,10 +54,16 @@ public sealed class TileMapFixtureWindowTests
     // offsets, two hidden layers.
     [WindowFact]
     public void A_walled_yard_with_a_house_from_an_infinite_map_matches_the_editors_picture() =>
-        Compare("isometric_test", "iso-64x64-building.png", 0, 90, 1268);
+        Compare("isometric_test", ["iso-64x64-building.png"], 0, 90, 1268);
 
     // A sheet without "columns" cut by its image size, a tile offset, layers raised by offsets and a mirrored ramp.
     [WindowFact]
     public void Cubes_and_ramps_from_a_sprite_sheet_match_the_editors_picture() =>
-        Compare("map1", "map.png", 0, 128, 25);
+        Compare("map1", ["map.png"], 0, 128, 25);
+
+    // Orthogonal, two sheets with a margin and spacing (the second from firstgid 11), tile objects on an object layer,
+    // one stretched to twice its width.
+    [WindowFact]
+    public void A_forest_ledge_with_markers_from_a_long_level_matches_the_editors_picture() =>
+        Compare("level1", ["tiles.png", "markers.png"], 8300, 560, 12030);
 }
