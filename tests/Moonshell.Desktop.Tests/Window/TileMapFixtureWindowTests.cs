@@ -66,4 +66,10 @@ public sealed class TileMapFixtureWindowTests
     [WindowFact]
     public void A_forest_ledge_with_markers_from_a_long_level_matches_the_editors_picture() =>
         Compare("level1", ["tiles.png", "markers.png"], 8300, 560, 12030);
+
+    // Orthogonal, a sheet with a spacing of 1 and cells flipped every way the three flags allow (183 of them turned
+    // a quarter and mirrored).
+    [WindowFact]
+    public void A_dungeon_whose_walls_are_flipped_tiles_matches_the_editors_picture() =>
+        Compare("lovelite_level1", ["lovelite.png"], 400, 250, 4158);
 }
