@@ -67,7 +67,7 @@ public sealed class TileMapFixtureWindowTests
     public void A_forest_ledge_with_markers_from_a_long_level_matches_the_editors_picture() =>
         Compare("level1", ["tiles.png", "markers.png"], 8300, 560, 12030);
 
-    // Orthogonal, a sheet with a spacing of 1 and cells flipped every way the three flags allow (183 of them turned
+    // Orthogonal, a sheet with a spacing of 1 and cells flipped every way the three flags allow (241 of them turned
     // a quarter and mirrored).
     [WindowFact]
     public void A_dungeon_whose_walls_are_flipped_tiles_matches_the_editors_picture() =>
