@@ -12,6 +12,9 @@ public static class Repository
     /// <summary>Gets the physics sample's content folder (samples/physics).</summary>
     public static string PhysicsSample => Path.Combine(Root, "samples", "physics");
 
+    /// <summary>Gets the demo game's content folder (samples/demo).</summary>
+    public static string Demo => Path.Combine(Root, "samples", "demo");
+
     /// <summary>Gets the shared test data folder (shared/testdata beside the repository's folder).</summary>
     public static string SharedTestData
     {
