@@ -3253,8 +3253,8 @@ function CS_Moonshell_RenderTexture:Release() end
 ---@field propertyBlock CS.Moonshell.MaterialPropertyBlock (read only) Gets the property block the renderer draws with, or null when none is set.
 ---@field sharedMaterial CS.Moonshell.Material The material shared with other renderers (null: the renderer's plain default look).
 ---@field sortingLayerID integer Gets or sets the sorting layer by id (0 = "Default").
----@field sortingLayerName string The name of the sorting layer; a name never declared becomes a layer behind the known ones.
----@field sortingOrder integer The order within the sorting layer; higher orders draw in front.
+---@field sortingLayerName string Gets or sets the name of the sorting layer; a name never declared becomes a layer behind the known ones.
+---@field sortingOrder integer Gets or sets the order within the sorting layer; higher orders draw in front.
 local CS_Moonshell_Renderer = {}
 
 ---Fills `dest` with the renderer's property block values (empties it when there are none).

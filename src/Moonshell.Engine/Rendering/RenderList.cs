@@ -7,8 +7,9 @@ namespace Moonshell.Engine;
 /// are ordered by sorting layer, then sorting order, then that walk order; cameras by depth, then walk
 /// order. The arrays only grow, so a steady scene builds its list without allocating. The scenes are
 /// walked again only when <see cref="HierarchyVersion"/> says something a walk finds has changed;
-/// otherwise the kept list is checked for changed sorting keys, and only the renderers whose keys
-/// changed are taken out, sorted and merged back. Moving objects costs the list nothing.
+/// otherwise, when <see cref="SortKeyVersion"/> says some sorting key was set, the kept list is checked
+/// for changed keys, and only the renderers whose keys changed are taken out, sorted and merged back.
+/// Moving objects, and frames in which nothing changed, cost the list nothing.
 /// </remarks>
 public sealed class RenderList
 {
@@ -23,6 +24,8 @@ public sealed class RenderList
     private Camera[] _walkCameras = new Camera[4];     // the cameras in walk order, sorted again each frame
     private int _walkCameraCount;
     private int _version;
+    private int _layerGeneration = -1;
+    private int _sortKeys;
     private GameEngine? _engine;
     private Scene? _active, _kept;
 
@@ -49,12 +52,19 @@ public sealed class RenderList
         ArgumentNullException.ThrowIfNull(engine);
         int version = HierarchyVersion.Value;
         Scene active = engine.Scenes.activeScene, kept = engine.Scenes.keptScene;
+        int sortKeys = SortKeyVersion.Value;
         if (version == _version && ReferenceEquals(engine, _engine) && ReferenceEquals(active, _active) && ReferenceEquals(kept, _kept) && _lastCount >= 0)
         {
-            ResortMoved();
+            // Content at rest costs nothing: only a frame in which some sorting key changed looks at the renderers.
+            if (sortKeys != _sortKeys || SortingLayer.Generation != _layerGeneration)
+            {
+                _sortKeys = sortKeys;
+                ResortMoved();
+            }
             SortCameras();
             return;
         }
+        _sortKeys = sortKeys;
         _version = version;
         _engine = engine;
         _active = active;
@@ -84,13 +94,17 @@ public sealed class RenderList
     // are taken out (the rest stay in order), sorted by their new keys and merged back in.
     private void ResortMoved()
     {
+        // A still renderer costs one look at its two fields: its layer is looked up again only when its
+        // name was set or the layers were redefined.
+        int generation = SortingLayer.Generation;
+        bool layersChanged = generation != _layerGeneration;
+        _layerGeneration = generation;
         int moved = 0, kept = 0;
         for (int i = 0; i < Count; i++)
         {
             RenderItem item = _items[i];
             Renderer r = item.renderer;
-            int layer = r.SortingLayerValue(), order = r.sortingOrder;
-            if (layer == item.layerValue && order == item.sortingOrder)
+            if (!layersChanged && r.sortingOrder == item.sortingOrder && ReferenceEquals(r.sortingLayerName, item.layerName))
             {
                 // Until the first move every item stays where it is: no copy (and no GC write barrier).
                 if (kept != i)
@@ -98,12 +112,19 @@ public sealed class RenderList
                 kept++;
                 continue;
             }
-            if (moved == _moved.Length)
-                Array.Resize(ref _moved, _moved.Length * 2);
-            item = item with { layerValue = layer, sortingOrder = order };
-            _moved[moved++] = item;
+            int layer = r.SortingLayerValue(), order = r.sortingOrder;
+            bool samePlace = layer == item.layerValue && order == item.sortingOrder;
+            item = item with { layerValue = layer, sortingOrder = order, layerName = r.sortingLayerName };
             // The walk copy carries the keys too, so the next walk compares against what is drawn.
             _walk[item.sequence] = item;
+            if (samePlace)
+            {
+                _items[kept++] = item;
+                continue;
+            }
+            if (moved == _moved.Length)
+                Array.Resize(ref _moved, _moved.Length * 2);
+            _moved[moved++] = item;
         }
         if (moved == 0)
             return;
@@ -164,7 +185,7 @@ public sealed class RenderList
     {
         if (Count == _walk.Length)
             Array.Resize(ref _walk, _walk.Length * 2);
-        _walk[Count] = new RenderItem(r, r.SortingLayerValue(), r.sortingOrder, Count);
+        _walk[Count] = new RenderItem(r, r.SortingLayerValue(), r.sortingOrder, Count) { layerName = r.sortingLayerName };
         Count++;
     }
 
@@ -212,4 +233,8 @@ public sealed class RenderList
 /// <param name="layerValue">The drawing position of its sorting layer.</param>
 /// <param name="sortingOrder">Its order within the layer.</param>
 /// <param name="sequence">Its place in the walk through the scenes.</param>
-public readonly record struct RenderItem(Renderer renderer, int layerValue, int sortingOrder, int sequence);
+public readonly record struct RenderItem(Renderer renderer, int layerValue, int sortingOrder, int sequence)
+{
+    // The layer name the layer value was found for: while the renderer's name is this same text, its layer is unchanged.
+    internal string? layerName { get; init; }
+}

@@ -6,16 +6,43 @@ namespace Moonshell.Engine;
 /// <remarks>
 /// Renderers draw back to front by sorting layer (<see cref="SortingLayer"/>), then by
 /// <see cref="sortingOrder"/>, then in scene order (depth first through the hierarchy). Only enabled
-/// renderers on objects active in a loaded scene are drawn. The public fields are what scene files
-/// set and copies carry; the property block is not copied.
+/// renderers on objects active in a loaded scene are drawn. The public fields and the two sorting keys
+/// are what scene files set and copies carry; the property block is not copied.
 /// </remarks>
 public abstract class Renderer : Behaviour
 {
-    /// <summary>The name of the sorting layer; a name never declared becomes a layer behind the known ones.</summary>
-    public string sortingLayerName = SortingLayer.DefaultName;
+    // The sorting keys sit behind properties so that a change is seen where it is made: render lists
+    // then look at their renderers' keys only in frames in which some key changed.
+    [SceneField(Name = "sortingLayerName")]
+    private string m_sortingLayerName = SortingLayer.DefaultName;
+    [SceneField(Name = "sortingOrder")]
+    private int m_sortingOrder;
 
-    /// <summary>The order within the sorting layer; higher orders draw in front.</summary>
-    public int sortingOrder;
+    /// <summary>Gets or sets the name of the sorting layer; a name never declared becomes a layer behind the known ones.</summary>
+    public string sortingLayerName
+    {
+        get => m_sortingLayerName;
+        set
+        {
+            if (ReferenceEquals(m_sortingLayerName, value))
+                return;
+            m_sortingLayerName = value;
+            SortKeyVersion.Changed();
+        }
+    }
+
+    /// <summary>Gets or sets the order within the sorting layer; higher orders draw in front.</summary>
+    public int sortingOrder
+    {
+        get => m_sortingOrder;
+        set
+        {
+            if (m_sortingOrder == value)
+                return;
+            m_sortingOrder = value;
+            SortKeyVersion.Changed();
+        }
+    }
 
     /// <summary>The material shared with other renderers (null: the renderer's plain default look).</summary>
     public Material? sharedMaterial;

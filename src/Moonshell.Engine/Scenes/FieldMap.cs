@@ -6,7 +6,8 @@ namespace Moonshell.Engine;
 /// <summary>The fields of a class that scene files set and copies carry, found once per class.</summary>
 /// <remarks>
 /// Public instance fields that are not read-only and not marked <see cref="NotInSceneAttribute"/>, and
-/// non-public ones marked <see cref="SceneFieldAttribute"/>; the engine's own base classes add none.
+/// non-public ones marked <see cref="SceneFieldAttribute"/> (under the key it names); the engine's own base
+/// classes add none.
 /// </remarks>
 internal sealed class FieldMap
 {
@@ -22,11 +23,12 @@ internal sealed class FieldMap
             {
                 if (f.IsInitOnly || f.IsLiteral || f.Name.Contains('<'))
                     continue;
+                var scene = f.GetCustomAttribute<SceneFieldAttribute>();
                 bool include = f.IsPublic
                     ? f.GetCustomAttribute<NotInSceneAttribute>() is null
-                    : f.GetCustomAttribute<SceneFieldAttribute>() is not null;
+                    : scene is not null;
                 if (include)
-                    fields.TryAdd(f.Name, f);
+                    fields.TryAdd(scene?.Name ?? f.Name, f);
             }
         }
         Fields = fields;

@@ -169,6 +169,40 @@ public class RenderListTests
     }
 
     [Fact]
+    public void Lists_at_rest_still_follow_a_key_set_between_their_frames_a_redefinition_of_the_layers_and_a_copy()
+    {
+        // Two kept lists over the same scene: a key change seen by one must still reach the other.
+        var host = TestHost.Make();
+        SortingLayer.Define("Back", "Front");
+        var a = Sprite("a", "Back");
+        var b = Sprite("b", "Front");
+        var other = new RenderList();
+        string OtherOrder()
+        {
+            other.Build(host.Engine);
+            return string.Join(" ", Enumerable.Range(0, other.Count).Select(i => other[i].name));
+        }
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(("a b", "a b"), (Order(host), OtherOrder()));
+
+        SortingLayer.SetOrder(["Front", "Back", "Default"]); // no key of any renderer was set
+        Assert.Equal(("b a", "b a"), (Order(host), OtherOrder()));
+
+        a.sortingOrder = 5;
+        a.sortingOrder = 5;
+        Assert.Equal("b a", Order(host));
+        a.sortingLayerName = "Front";
+        b.sortingOrder = 9;
+        Assert.Equal(("a b", "a b"), (Order(host), OtherOrder()));
+
+        var copy = EngineObject.Instantiate(b.gameObject).GetComponent<SpriteRenderer>()!;
+        copy.gameObject.name = "copy";
+        Assert.Equal(("Front", 9), (copy.sortingLayerName, copy.sortingOrder));
+        a.sortingOrder = -1;
+        Assert.Equal("a b copy", Order(host));
+    }
+
+    [Fact]
     public void A_kept_list_matches_a_fresh_walk_after_random_edits()
     {
         // Each frame edits keys, membership and the hierarchy at random; the engine's list (kept between
