@@ -97,6 +97,9 @@ public sealed class Skeleton
     // Set when a draw-order key reorders the slots, so the setup pose puts them back only then.
     internal bool drawOrderChanged;
 
+    // How many slots show a nested skeleton; most skeletons have none and skip looking.
+    internal int nestedShown;
+
     /// <summary>Works out every bone's world transform from the local ones and the flips, lets each constraint turn its bones, then poses and places the nested skeletons shown.</summary>
     public void UpdateWorldTransform()
     {
@@ -116,6 +119,8 @@ public sealed class Skeleton
             foreach (Bone b in _ikMoves[k])
                 b.UpdateWorld(root);
         }
+        if (nestedShown == 0)
+            return;
         foreach (Slot slot in _slots)
         {
             if (slot.nested is not { } n || slot.attachment is not ArmatureAttachment armature)
@@ -132,6 +137,8 @@ public sealed class Skeleton
     /// <summary>Advances the animators of the nested skeletons shown (and theirs) by <paramref name="deltaTime"/> seconds.</summary>
     public void UpdateNested(float deltaTime)
     {
+        if (nestedShown == 0)
+            return;
         foreach (Slot slot in _slots)
         {
             if (slot.nested is not { } n)

@@ -65,7 +65,10 @@ public sealed class Slot
     private void Show(SkeletonAttachment? next)
     {
         if (!ReferenceEquals(next, attachment))
+        {
+            _skeleton.nestedShown += (next is ArmatureAttachment ? 1 : 0) - (nested is null ? 0 : 1);
             nested = next is ArmatureAttachment armature ? armature.Instantiate() : null;
+        }
         attachment = next;
         deformCount = 0;
     }
