@@ -29,7 +29,8 @@ internal static class GameRun
     public const string LaunchObjectName = "GameLaunch";
 
     /// <summary>Runs the game as the options say and returns the process exit status.</summary>
-    public static int Run(LaunchOptions options)
+    /// <param name="headlessEngine">Called with a headless run's engine before its first frame (a soak's memory sampler attaches there).</param>
+    public static int Run(LaunchOptions options, Action<GameEngine>? headlessEngine = null)
     {
         // A folder of expected frames that cannot be used stops the run before it starts, as a bad input file does.
         ExpectedFrames? expect = null;
@@ -94,7 +95,7 @@ internal static class GameRun
         }
         try
         {
-            return Run(options, script, record, expect, wav);
+            return Run(options, script, record, expect, wav, headlessEngine);
         }
         finally
         {
@@ -103,7 +104,8 @@ internal static class GameRun
         }
     }
 
-    private static int Run(LaunchOptions options, InputScript? script, TextWriter? record, ExpectedFrames? expect, WavFileOutput? wav)
+    private static int Run(LaunchOptions options, InputScript? script, TextWriter? record, ExpectedFrames? expect, WavFileOutput? wav,
+        Action<GameEngine>? headlessEngine)
     {
         // The code the launch routine meets first is prepared on another core meanwhile.
         LaunchWarmup.Begin();
@@ -141,7 +143,7 @@ internal static class GameRun
         }
         IInputSource? replay = script?.Source();
         Func<IInputSource, IInputSource>? recorder = record is null ? null : source => new InputRecorder(source, record);
-        return options.Headless ? RunHeadless(options, replay, recorder, wav) : RunWindow(options, replay, recorder, expect, wav, pending);
+        return options.Headless ? RunHeadless(options, replay, recorder, wav, headlessEngine) : RunWindow(options, replay, recorder, expect, wav, pending);
     }
 
     /// <summary>The fixed step of a run that has one (<see cref="LaunchOptions.FixedStep"/>): a headless run's frame time.</summary>
@@ -276,7 +278,8 @@ internal static class GameRun
         return NeverCameUp;
     }
 
-    private static int RunHeadless(LaunchOptions options, IInputSource? replay, Func<IInputSource, IInputSource>? recorder, WavFileOutput? wav)
+    private static int RunHeadless(LaunchOptions options, IInputSource? replay, Func<IInputSource, IInputSource>? recorder, WavFileOutput? wav,
+        Action<GameEngine>? headlessEngine)
     {
         IInputSource input = replay ?? new ScriptedInputSource();
         var host = new HeadlessHost(LaunchOptions.HeadlessFrameSeconds, recorder?.Invoke(input) ?? input);
@@ -284,6 +287,7 @@ internal static class GameRun
         using var audio = Audio.RaylibAudioDevice.Attach(host.Engine, wav, device: false);
         host.Engine.Screen.SetSize(options.Width, options.Height);
         HostChannel? channel = BuildStartScene(host.Engine, options, out _, out int startScene);
+        headlessEngine?.Invoke(host.Engine);
         using SourceWatch? watch = Watch(host.Engine, options, startScene);
         // A debug run talks to the debug tool in real time, and a watched run waits for saves, so their
         // frames are paced at the frame time.

@@ -41,7 +41,7 @@ local function check(level)
             if type(cell) ~= 'table' or #cell ~= 2 then return 'piece ' .. i .. ': "' .. key .. '" is not a cell [column, row]' end
             for _, n in ipairs(cell) do
                 if math.type(n) ~= 'integer' or n < MIN_CELL or n > MAX_CELL then
-                    return 'piece ' .. i .. ': "' .. key .. '" lies outside the yard (cells ' .. MIN_CELL .. ' to ' .. MAX_CELL .. ')'
+                    return 'piece ' .. i .. ': "' .. key .. '" is not a cell of the yard (whole numbers ' .. MIN_CELL .. ' to ' .. MAX_CELL .. ')'
                 end
             end
         end
