@@ -45,7 +45,7 @@ public sealed class ExtDrag : Behaviour, IColliderPointerHandler
     internal LuaTable? extLuaTable;
     internal bool isBegined;
 
-    /// <summary>The snap target; an x below -2000 means none.</summary>
+    /// <summary>The snap target: the held object is pulled toward it at 5 units a second once within 1 unit of it, and farther away follows the pointer slowly; an x below -2000 means none.</summary>
     public Vector3 fixedPosition = new(-9999f, -9999f, 0f);
 
     /// <summary>The pointer's screen position at the last press.</summary>
@@ -60,7 +60,7 @@ public sealed class ExtDrag : Behaviour, IColliderPointerHandler
     /// <summary>The camera of the UI image's ray; the main camera when none.</summary>
     public Camera? camera;
 
-    /// <summary>While true, a release neither checks the colliders nor starts the glide.</summary>
+    /// <summary>While true, a release neither checks the colliders nor starts the glide; false lets the released object glide on with the velocity its last step behind the pointer gave it (see <see cref="clearInertia"/>).</summary>
     public bool bidEnded = true;
 
     /// <summary>Gets the table passed as the first argument of the callbacks; setting it does nothing.</summary>
