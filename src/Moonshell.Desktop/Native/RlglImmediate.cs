@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Moonshell.Desktop.Native;
 
-/// <summary>Declares the immediate-mode vertex calls of raylib's rlgl that the sprite path makes per vertex, with their C names.</summary>
+/// <summary>Declares the immediate-mode vertex calls of raylib's rlgl that the sprite, UI and text paths make per vertex, with their C names.</summary>
 /// <remarks>
 /// These write a few floats into rlgl's vertex buffer and return; none calls back into managed
 /// code, so they skip the GC transition that would otherwise cost more than the call itself. Only
@@ -34,4 +34,7 @@ internal static class RlglImmediate
 
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
     public static extern void rlVertex2f(float x, float y);
+
+    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
+    public static extern uint rlGetTextureIdDefault();
 }

@@ -1,3 +1,4 @@
+using Moonshell.Desktop.Native;
 using Moonshell.Desktop.Text;
 using Moonshell.Engine;
 using Raylib_cs;
@@ -70,7 +71,7 @@ internal sealed class UiRenderer
                         DrawSkeleton(skeleton, item.canvas);
                         break;
                     case UiDrawKind.Caret when item.field is { } field:
-                        Quad(item.canvas, item.rect, 0f, 0f, 1f, 1f, RaylibRenderer.ToRay(field.caretColor), Rlgl.GetTextureIdDefault());
+                        Quad(item.canvas, item.rect, 0f, 0f, 1f, 1f, RaylibRenderer.ToRay(field.caretColor), RlglImmediate.rlGetTextureIdDefault());
                         break;
                 }
                 ItemsDrawn++;
@@ -133,7 +134,7 @@ internal sealed class UiRenderer
         var sprite = image.sprite;
         if (sprite is null)
         {
-            Quad(item.canvas, item.rect, 0f, 0f, 1f, 1f, color, Rlgl.GetTextureIdDefault());
+            Quad(item.canvas, item.rect, 0f, 0f, 1f, 1f, color, RlglImmediate.rlGetTextureIdDefault());
             return;
         }
         if (sprite.IsDestroyed || !_textures.TryGet(sprite.texture, out Texture2D gpu))
@@ -231,19 +232,19 @@ internal sealed class UiRenderer
                 UseScissor();
             }
         }
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(ut, vt);
-        Rlgl.Vertex2f(tl.x, h - tl.y);
-        Rlgl.TexCoord2f(ut, vb);
-        Rlgl.Vertex2f(bl.x, h - bl.y);
-        Rlgl.TexCoord2f(ub, vb);
-        Rlgl.Vertex2f(br.x, h - br.y);
-        Rlgl.TexCoord2f(ub, vt);
-        Rlgl.Vertex2f(tr.x, h - tr.y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        RlglImmediate.rlSetTexture(texture);
+        RlglImmediate.rlBegin(RlglImmediate.RL_QUADS);
+        RlglImmediate.rlColor4ub(color.R, color.G, color.B, color.A);
+        RlglImmediate.rlNormal3f(0, 0, 1);
+        RlglImmediate.rlTexCoord2f(ut, vt);
+        RlglImmediate.rlVertex2f(tl.x, h - tl.y);
+        RlglImmediate.rlTexCoord2f(ut, vb);
+        RlglImmediate.rlVertex2f(bl.x, h - bl.y);
+        RlglImmediate.rlTexCoord2f(ub, vb);
+        RlglImmediate.rlVertex2f(br.x, h - br.y);
+        RlglImmediate.rlTexCoord2f(ub, vt);
+        RlglImmediate.rlVertex2f(tr.x, h - tr.y);
+        RlglImmediate.rlEnd();
+        RlglImmediate.rlSetTexture(0);
     }
 }

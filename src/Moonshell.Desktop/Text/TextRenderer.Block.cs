@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Moonshell.Desktop.Native;
 using LabelAlignment = Moonshell.Engine.LabelAlignment;
 using Vector2 = System.Numerics.Vector2;
 using Raylib_cs;
@@ -102,22 +103,22 @@ public sealed partial class TextRenderer
     // the texture point at the top-left corner, (u1, v1) at the bottom-right.
     private static void Glyph(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, Color color, uint texture)
     {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(0, 0, 1);
+        RlglImmediate.rlSetTexture(texture);
+        RlglImmediate.rlBegin(RlglImmediate.RL_QUADS);
+        RlglImmediate.rlColor4ub(color.R, color.G, color.B, color.A);
+        RlglImmediate.rlNormal3f(0, 0, 1);
         Corner(tl, u0, v0);
         Corner(bl, u0, v1);
         Corner(br, u1, v1);
         Corner(tr, u1, v0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        RlglImmediate.rlEnd();
+        RlglImmediate.rlSetTexture(0);
     }
 
     private static void Corner(Vector2 window, float u, float v)
     {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(window.X, window.Y);
+        RlglImmediate.rlTexCoord2f(u, v);
+        RlglImmediate.rlVertex2f(window.X, window.Y);
     }
 
     // Checks the arguments and asks the atlases for every character, so each is rebuilt at most once.
