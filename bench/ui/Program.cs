@@ -92,7 +92,7 @@ Console.WriteLine($"  UI:       {uiNs / 1000.0,8:F1} us per frame (logic with th
 Console.WriteLine($"            {uiAdvanceNs / 1000.0,8:F1} us of it in the logic and render preparation (sprites: {spriteAdvanceNs / 1000.0:F1} us)");
 Console.WriteLine($"            {uiPassNs / 1000.0,8:F1} us of it in the UI pass (layout, raycast, states); text lines broken again while measuring: {rebuilt}");
 Console.WriteLine($"  baseline: {spriteNs / 1000.0,8:F1} us per frame ({Elements} plain sprites), {spriteBytes,8:F1} bytes allocated per frame");
-Console.WriteLine($"  ratio:    {uiNs / spriteNs,8:F2}x (goal: at most 1.5x, 0 bytes per frame once warm, no lines broken again)");
+Console.WriteLine($"  ratio:    {uiNs / spriteNs,8:F2}x (goal: at most 1.3x, 0 bytes per frame once warm, no lines broken again)");
 return;
 
 (double FrameNs, double AdvanceNs, double UiPassNs, double Bytes, int Rebuilt) Run(Action<DesktopHost> build)
