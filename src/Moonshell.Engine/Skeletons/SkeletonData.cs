@@ -30,7 +30,21 @@ public sealed class SkeletonData
         _skins = skins.ToDictionary(s => s.name, StringComparer.Ordinal);
         _clips = clips.ToDictionary(c => c.name, StringComparer.Ordinal);
         defaultSkin = _skins.GetValueOrDefault(SkeletonSkin.DefaultName);
+        // A slot shows one nested skeleton at a time: count the largest it can show.
+        var largest = new long[slots.Length];
+        foreach (SkeletonSkin skin in skins)
+        {
+            foreach (var ((slot, _), a) in skin.all)
+            {
+                if (a is ArmatureAttachment nested)
+                    largest[slot] = Math.Max(largest[slot], nested.skeleton.instanceSize);
+            }
+        }
+        instanceSize = Math.Min(bones.Length + slots.Length + largest.Sum(), long.MaxValue / 4);
     }
+
+    // How many bones and slots one skeleton of this data makes, its nested skeletons included.
+    internal long instanceSize { get; }
 
     /// <summary>Gets the skeleton's name (its file's name).</summary>
     public string name { get; }

@@ -24,5 +24,7 @@ public sealed class SkeletonSkin
     public SkeletonAttachment? GetAttachment(int slotIndex, string attachmentName) =>
         _attachments.GetValueOrDefault((slotIndex, attachmentName));
 
+    internal IEnumerable<KeyValuePair<(int Slot, string Name), SkeletonAttachment>> all => _attachments;
+
     internal bool Has(int slotIndex, string attachmentName) => _attachments.ContainsKey((slotIndex, attachmentName));
 }

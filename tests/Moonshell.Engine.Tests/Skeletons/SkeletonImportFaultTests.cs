@@ -50,6 +50,29 @@ public class SkeletonImportFaultTests
     }
 
     [Fact]
+    public void Armatures_that_nest_many_slots_deep_are_refused_before_any_skeleton_is_built()
+    {
+        // Armature Ln has a bone and 20 slots, each showing L(n-1): 21, 441, 8,841, then 176,841 bones and slots per skeleton.
+        var armatures = new JsonArray();
+        for (int level = 0; level <= 5; level++)
+        {
+            var slots = new JsonArray();
+            var skin = new JsonArray();
+            for (int i = 0; i < 20; i++)
+            {
+                slots.Add(JsonNode.Parse($$"""{"name": "s{{i}}", "parent": "root"}"""));
+                skin.Add(JsonNode.Parse(level == 0 ? $$"""{"name": "s{{i}}", "display": [{"name": "box"}]}"""
+                    : $$"""{"name": "s{{i}}", "display": [{"name": "L{{level - 1}}", "type": "armature"}]}"""));
+            }
+            armatures.Insert(0, new JsonObject { ["name"] = $"L{level}", ["bone"] = JsonNode.Parse("""[{"name": "root"}]"""), ["slot"] = slots,
+                ["skin"] = new JsonArray(new JsonObject { ["slot"] = skin }) });
+        }
+        string data = DragonBonesSynthetic.Changed(d => d["armature"] = armatures);
+        var e = Assert.Throws<FormatException>(() => DragonBonesSynthetic.Read(data));
+        Assert.Contains("the armature 'L3' makes 176841 bones and slots per skeleton with the armatures it nests, more than 100000", e.Message);
+    }
+
+    [Fact]
     public void A_million_keys_are_refused_before_they_are_held()
     {
         var frames = new StringBuilder("[");

@@ -59,7 +59,11 @@ internal static class DragonBonesImport
                 throw new FormatException($"{a.What} has a \"frameRate\" that is not above 0");
             var context = new DragonBonesArmature(a, regions, atlasPath, scale, rate, budget, Nested);
             SkeletonClip[] clips = DragonBonesAnimations.Read(a.List("animation"), context);
-            return new SkeletonData(dataName, context.Bones, context.Slots, context.Skins, clips, atlas, context.Ik);
+            var data = new SkeletonData(dataName, context.Bones, context.Slots, context.Skins, clips, atlas, context.Ik);
+            // Nested armatures multiply: a few levels of many slots each would make a skeleton too big to build.
+            if (data.instanceSize > MaxInstanceSize)
+                throw new FormatException($"{a.What} makes {data.instanceSize} bones and slots per skeleton with the armatures it nests, more than {MaxInstanceSize}");
+            return data;
         }
         // An armature a display shows, read once however many displays show it; one that shows itself, even
         // through others, is a fault (it would nest without end).
@@ -83,8 +87,9 @@ internal static class DragonBonesImport
         return Armature(main, name);
     }
 
-    // How deep armatures may nest in one another.
+    // How deep armatures may nest in one another, and how many bones and slots one skeleton may make with them.
     public const int MaxNesting = 8;
+    public const int MaxInstanceSize = 100_000;
 
     // The animation a list of actions plays: its first "gotoAndPlay", as {"gotoAndPlay": name} or ["gotoAndPlay", name].
     public static string? PlayAction(JsonReader r, string member)
