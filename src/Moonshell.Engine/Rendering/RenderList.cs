@@ -26,6 +26,7 @@ public sealed class RenderList
     private int _version;
     private int _layerGeneration = -1;
     private int _sortKeys;
+    private readonly Renderer?[] _changed = new Renderer?[8];
     private GameEngine? _engine;
     private Scene? _active, _kept;
 
@@ -56,11 +57,22 @@ public sealed class RenderList
         if (version == _version && ReferenceEquals(engine, _engine) && ReferenceEquals(active, _active) && ReferenceEquals(kept, _kept) && _lastCount >= 0)
         {
             // Content at rest costs nothing: only a frame in which some sorting key changed looks at the renderers.
-            if (sortKeys != _sortKeys || SortingLayer.Generation != _layerGeneration)
-            {
-                _sortKeys = sortKeys;
+            if (SortingLayer.Generation != _layerGeneration)
                 ResortMoved();
+            else if (sortKeys != _sortKeys)
+            {
+                // A few renderers changed: they are found by a pass over the list alone (not over the
+                // renderers) and moved to their new places; after more, every key is looked at.
+                if (SortKeyVersion.TryGetChanges(_sortKeys, sortKeys, _changed))
+                {
+                    for (int i = 0; i < sortKeys - _sortKeys; i++)
+                        Resort(_changed[i]!);
+                    Array.Clear(_changed);
+                }
+                else
+                    ResortMoved();
             }
+            _sortKeys = sortKeys;
             SortCameras();
             return;
         }
@@ -139,6 +151,67 @@ public sealed class RenderList
                 _items[at] = _moved[b--];
         }
         Array.Clear(_moved, 0, moved);
+    }
+
+    // Moves one renderer whose keys may have changed to its place: the items between its old and new
+    // places shift by one, the rest stay.
+    private void Resort(Renderer r)
+    {
+        int at = -1;
+        for (int i = 0; i < Count; i++)
+        {
+            if (ReferenceEquals(_items[i].renderer, r))
+            {
+                at = i;
+                break;
+            }
+        }
+        if (at < 0)
+            return;
+        RenderItem item = _items[at] with { layerValue = r.SortingLayerValue(), sortingOrder = r.sortingOrder, layerName = r.sortingLayerName };
+        _walk[item.sequence] = item;
+        if (at > 0 && CompareItems(_items[at - 1], item) > 0)
+        {
+            int to = FirstAfter(item, 0, at);
+            Array.Copy(_items, to, _items, to + 1, at - to);
+            _items[to] = item;
+        }
+        else if (at + 1 < Count && CompareItems(_items[at + 1], item) < 0)
+        {
+            int last = LastBefore(item, at + 1, Count);
+            Array.Copy(_items, at + 1, _items, at, last - at);
+            _items[last] = item;
+        }
+        else
+            _items[at] = item;
+    }
+
+    // The first index in [from, to) whose item sorts after the given one (to when none does).
+    private int FirstAfter(RenderItem item, int from, int to)
+    {
+        while (from < to)
+        {
+            int mid = (from + to) >>> 1;
+            if (CompareItems(_items[mid], item) > 0)
+                to = mid;
+            else
+                from = mid + 1;
+        }
+        return from;
+    }
+
+    // The last index in [from, to) whose item sorts before the given one (from - 1 when none does).
+    private int LastBefore(RenderItem item, int from, int to)
+    {
+        while (from < to)
+        {
+            int mid = (from + to) >>> 1;
+            if (CompareItems(_items[mid], item) < 0)
+                from = mid + 1;
+            else
+                to = mid;
+        }
+        return from - 1;
     }
 
     private bool SameAsLastWalk()

@@ -27,7 +27,7 @@ public abstract class Renderer : Behaviour
             if (ReferenceEquals(m_sortingLayerName, value))
                 return;
             m_sortingLayerName = value;
-            SortKeyVersion.Changed();
+            SortKeyVersion.Changed(this);
         }
     }
 
@@ -40,7 +40,7 @@ public abstract class Renderer : Behaviour
             if (m_sortingOrder == value)
                 return;
             m_sortingOrder = value;
-            SortKeyVersion.Changed();
+            SortKeyVersion.Changed(this);
         }
     }
 

@@ -200,6 +200,13 @@ public class RenderListTests
         Assert.Equal(("Front", 9), (copy.sortingLayerName, copy.sortingOrder));
         a.sortingOrder = -1;
         Assert.Equal("a b copy", Order(host));
+
+        // More changes in one frame than are followed one by one: every key is looked at.
+        var many = Enumerable.Range(0, 12).Select(i => Sprite("m" + i)).ToList();
+        Order(host);
+        for (int i = 0; i < many.Count; i++)
+            many[i].sortingOrder = -i;
+        Assert.Equal("a b copy " + string.Join(" ", Enumerable.Range(0, 12).Reverse().Select(i => "m" + i)), Order(host));
     }
 
     [Fact]
