@@ -8,8 +8,8 @@ namespace Moonshell.Shell.Presentation;
 /// Drawing order: the tiles are on one sorting layer, and their sorting orders follow the editor's
 /// drawing order: the layers one after another, each layer's cells as <see cref="MapLayout.DrawKey"/>
 /// orders them, an object layer's tile objects by their y ("topdown") or in list order ("index"), each
-/// later one with a higher order. A map of one tile layer whose tiles all fit their cells, with no
-/// offsets and no tile objects, where no tile can cover another, keeps the plain numbering instead:
+/// later one with a higher order. An orthogonal or isometric map of one tile layer whose tiles all fit their
+/// cells, with no offsets and no tile objects, where no tile can cover another, keeps the plain numbering instead:
 /// cells are made row by row and cell (c, r) has the order 9999 - r × width - c.
 /// Flips: a tile number's horizontal and vertical flags mirror the sprite; the diagonal flag swaps its
 /// axes (a quarter turn and a mirror), and in a hexagonal map turns it 60° clockwise, the fourth flag
@@ -47,12 +47,13 @@ internal static class MapBuilder
     }
 
     // Counts the tiles the map makes, and sees whether the plain numbering holds: one layer of flat tiles, nothing
-    // offset, no tile objects give the editor's picture whatever the order.
+    // offset, no tile objects give the editor's picture whatever the order. Staggered and hexagonal cells overlap
+    // their neighbours (rows or columns step less than a tile), so there the editor's order always counts.
     private static (long Tiles, bool Plain) Survey(TiledMap map, MapTileLooks looks)
     {
         long tiles = 0;
         int drawing = 0;
-        bool plain = true;
+        bool plain = map.Layout.Isometric || map.Layout.Orientation == "orthogonal";
         foreach (MapDrawLayer layer in map.DrawLayers)
         {
             bool draws = false;

@@ -11,8 +11,9 @@ namespace Moonshell.Desktop.Tests.Window;
 /// children in its place with its offset and opacity, hidden ones left out. Cells: orthogonal (c, r) is the rectangle
 /// at (c × tilewidth, r × tileheight), drawn in the map's "renderorder"; isometric (c, r) has its diamond's top corner
 /// at ((c − r) × tilewidth / 2, (c + r) × tileheight / 2) and is drawn by c + r, then left to right; staggered rows
-/// (axis y) step half a tile height and the odd or even ones ("staggerindex") are pushed half a tile right, drawn top
-/// to bottom, left to right. A tile image's bottom-left corner sits on its cell's bottom-left corner (isometric: its
+/// (axis y) step half a tile height and the odd or even ones ("staggerindex") are pushed half a tile right, hexagonal
+/// rows step half the tile height plus half "hexsidelength", and with axis x the same holds for columns; these are
+/// drawn as they stand on screen, top to bottom, left to right. A tile image's bottom-left corner sits on its cell's bottom-left corner (isometric: its
 /// bottom centre on the diamond's bottom corner), moved by the tileset's tile offset and the layer's offset. The top
 /// three bits of a number flip the tile: the diagonal flip (axes swapped) first, then the horizontal and vertical
 /// ones. A tile object's image fills its object's rectangle, whose bottom-left corner (isometric: bottom centre) is
@@ -24,7 +25,7 @@ internal static class EditorPicture
 {
     private const uint FlipH = 0x80000000, FlipV = 0x40000000, FlipD = 0x20000000;
 
-    private sealed record Sheet(int FirstGid, int TileWidth, int TileHeight, int Columns, int Margin, int Spacing, float OffsetX, float OffsetY, SKBitmap Image);
+    private sealed record Sheet(int FirstGid, int TileWidth, int TileHeight, int Columns, int Margin, int Spacing, float OffsetX, float OffsetY, SKImage Image);
 
     /// <summary>Draws the map into a picture of the given size whose centre is the map pixel (centreX, centreY).</summary>
     /// <param name="mapText">The map export's text.</param>
@@ -61,7 +62,7 @@ internal static class EditorPicture
     private static Sheet ReadSheet(LuaTable set, Func<string, byte[]> image)
     {
         int sw = Int(set, "tilewidth"), sh = Int(set, "tileheight"), margin = Int(set, "margin"), spacing = Int(set, "spacing");
-        var source = SKBitmap.Decode(image(set.Get<string>("image")));
+        var source = SKImage.FromEncodedData(image(set.Get<string>("image")));
         int columns = set.Get<object?>("columns") is long c ? (int)c : (source.Width - 2 * margin + spacing) / (sw + spacing);
         float ox = 0, oy = 0;
         if (set.Get<object?>("tileoffset") is LuaTable offset)
@@ -81,7 +82,8 @@ internal static class EditorPicture
         private readonly string _orientation = map.Get<string>("orientation");
         private readonly string _renderOrder = map.Get<object?>("renderorder") as string ?? "right-down";
         private readonly bool _staggerOdd = map.Get<object?>("staggerindex") as string != "even";
-        private readonly int _tw = Int(map, "tilewidth"), _th = Int(map, "tileheight");
+        private readonly bool _staggerX = map.Get<object?>("staggeraxis") as string == "x";
+        private readonly int _tw = Int(map, "tilewidth"), _th = Int(map, "tileheight"), _side = map.Get<string>("orientation") == "hexagonal" ? Int(map, "hexsidelength") : 0;
 
         public void Layers(SKCanvas canvas, LuaTable layers, double offX, double offY, double opacity)
         {
@@ -175,7 +177,9 @@ internal static class EditorPicture
             if ((number & FlipD) != 0)
                 canvas.Concat(new SKMatrix(0, 1, 0, 1, 0, 0, 0, 0, 1));
             canvas.Translate(-to.MidX, -to.MidY);
-            canvas.DrawBitmap(sheet.Image, from, to, paint);
+            // Scaled and turned images are sampled between texels, as the window's textures are; at one pixel a texel
+            // this is the texel itself.
+            canvas.DrawImage(sheet.Image, from, to, new SKSamplingOptions(SKFilterMode.Linear), paint);
             canvas.Restore();
         }
 
@@ -191,29 +195,42 @@ internal static class EditorPicture
             return gid == 0 ? null : found;
         }
 
-        // The bottom-left corner of an orthogonal or staggered cell, or the bottom corner of an isometric diamond.
-        private (double X, double Y) Anchor(int c, int r) => _orientation switch
+        // The bottom-left corner of an orthogonal, staggered or hexagonal cell, or the bottom corner of an isometric diamond.
+        // Staggered and hexagonal cells step half a tile (a hexagon: half the tile plus half its straight side) along
+        // the stagger axis, and every other row (column) is pushed half a tile across it.
+        private (double X, double Y) Anchor(int c, int r)
         {
-            "isometric" => ((c - r) * _tw / 2.0, (c + r) * _th / 2.0 + _th),
-            "staggered" => (c * _tw + (Pushed(r) ? _tw / 2.0 : 0), r * _th / 2.0 + _th),
-            _ => (c * (double)_tw, (r + 1) * (double)_th),
-        };
+            switch (_orientation)
+            {
+                case "isometric":
+                    return ((c - r) * _tw / 2.0, (c + r) * _th / 2.0 + _th);
+                case "staggered" or "hexagonal" when _staggerX:
+                    return (c * (_tw + _side) / 2.0, r * (double)_th + (Pushed(c) ? _th / 2.0 : 0) + _th);
+                case "staggered" or "hexagonal":
+                    return (c * (double)_tw + (Pushed(r) ? _tw / 2.0 : 0), r * (_th + _side) / 2.0 + _th);
+                default:
+                    return (c * (double)_tw, (r + 1) * (double)_th);
+            }
+        }
 
-        private bool Pushed(int r) => (Math.Abs(r) % 2 == 1) == _staggerOdd;
+        private bool Pushed(int index) => (Math.Abs(index) % 2 == 1) == _staggerOdd;
 
-        private long RowKey(int c, int r) => _orientation switch
+        // The drawing order of a layer's cells: an orthogonal map's "renderorder", an isometric map's diagonals, and
+        // otherwise the cells as they stand on screen, top to bottom, then left to right.
+        private double RowKey(int c, int r) => _orientation switch
         {
             "isometric" => c + r,
             "orthogonal" when _renderOrder.EndsWith("-up", StringComparison.Ordinal) => -r,
-            _ => r,
+            "orthogonal" => r,
+            _ => Anchor(c, r).Y,
         };
 
         private double ColumnKey(int c, int r) => _orientation switch
         {
             "isometric" => c,
-            "staggered" => c + (Pushed(r) ? 0.5 : 0),
             "orthogonal" when _renderOrder.StartsWith("left", StringComparison.Ordinal) => -c,
-            _ => c,
+            "orthogonal" => c,
+            _ => Anchor(c, r).X,
         };
 
         private static SKPaint Paint(LuaTable layer, double alpha)

@@ -72,4 +72,20 @@ public sealed class TileMapFixtureWindowTests
     [WindowFact]
     public void A_dungeon_whose_walls_are_flipped_tiles_matches_the_editors_picture() =>
         Compare("lovelite_level1", ["lovelite.png"], 400, 250, 4158);
+
+    // Hexagonal, staggered along x (odd columns pushed down), a straight side of 18 on 32 x 32 tiles.
+    [WindowFact]
+    public void A_hexagonal_grid_staggered_by_columns_matches_the_editors_picture() =>
+        Compare("hex", ["hex1.png"], 300, 300, 640);
+
+    // Staggered along y (odd rows pushed right) with square 184 x 184 cells: rows step half a tile.
+    [WindowFact]
+    public void A_staggered_grid_matches_the_editors_picture() =>
+        Compare("stag", ["iso.png"], 460, 400, 50);
+
+    // Orthogonal, two sheets; tile objects mirrored either way or both, at half, full and double size, some turned
+    // 45 degrees about their bottom-left corner.
+    [WindowFact]
+    public void Flipped_turned_and_scaled_tile_objects_match_the_editors_picture() =>
+        Compare("objects", ["grid.png", "hale_may_320.png"], 800, 256, 536);
 }

@@ -158,6 +158,18 @@ public sealed class TiledMapFormatsTests : ShellFixture
         Assert.Equal("sand", R(tiles.OrderBy(t => R(t).sortingOrder).Last()).sprite!.name);
     }
 
+    // Staggered and hexagonal cells overlap their neighbours even when their images fit them, so one flat layer still
+    // draws in the editor's order, each row over the one above.
+    [Theory]
+    [InlineData("staggered", "map.staggeraxis = 'y'")]
+    [InlineData("hexagonal", "map.staggeraxis = 'x'; map.hexsidelength = 16")]
+    public void One_flat_layer_of_a_staggered_or_hexagonal_map_draws_lower_cells_over_higher_ones(string orientation, string change)
+    {
+        var tiles = Build($"map.orientation = '{orientation}'; {change}");
+
+        Assert.Equal("Tiled_1_1 Tiled_2_1 Tiled_1_2 Tiled_2_2", string.Join(" ", InDrawingOrder(tiles)));
+    }
+
     [Fact]
     public void Isometric_tiles_taller_than_their_cell_stand_on_its_bottom_corner_and_draw_back_to_front()
     {
