@@ -3,7 +3,7 @@ using Moonshell.Engine.Content;
 
 namespace Moonshell.Shell.Presentation;
 
-/// <summary>Makes the scene objects of a read map: one sprite object per drawn cell and tile object, under one "ground", in the editor's picture.</summary>
+/// <summary>Makes the scene objects of a read map: one sprite object per drawn cell, tile object and image layer, under one "ground", in the editor's picture.</summary>
 /// <remarks>
 /// Drawing order: the tiles are on one sorting layer, and their sorting orders follow the editor's
 /// drawing order: the layers one after another, each layer's cells as <see cref="MapLayout.DrawKey"/>
@@ -78,6 +78,11 @@ internal static class MapBuilder
                         plain = false;
                 }
             }
+            if (looks.ImageOf(layer) is not null)
+            {
+                tiles++;
+                plain = false;
+            }
             if (draws && (++drawing > 1 || layer.Offset != (0f, 0f)))
                 plain = false;
         }
@@ -87,6 +92,7 @@ internal static class MapBuilder
     private sealed class Builder(TiledMap map, MapTileLooks looks, Transform parent, string sortingLayer)
     {
         private int _order;
+        private int _images;
         private TileAnimator? _animator;
         private readonly string?[] _numbers = new string?[4097];
 
@@ -125,6 +131,14 @@ internal static class MapBuilder
             {
                 if (looks.Get(obj.Gid & TiledMap.GidMask) is { } look)
                     PlaceObject(obj, look, layer, color);
+            }
+            if (looks.ImageOf(layer) is { } image)
+            {
+                // An image layer's top-left corner is its offset, in the editor's pixels: an isometric map's start half
+                // its width left of its first cell's top corner.
+                var (w, h) = image.Pixels;
+                double left = layer.Offset.X - (map.Layout.Isometric ? map.Height * map.TileWidth / 2.0 : 0), top = layer.Offset.Y;
+                Place("TiledImage_" + ++_images, image, 0, new Vector2((float)((left + w / 2) / 100), (float)(-(top + h / 2) / 100)), Vector2.one, 0f, _order++, color);
             }
         }
 

@@ -17,6 +17,7 @@ internal sealed class MapTileLooks
     private readonly Dictionary<MapTileset, Texture2D> _sheets = new();
     private readonly Dictionary<string, Sprite?> _images = new(StringComparer.Ordinal);
     private readonly Dictionary<uint, TileLook?> _looks = new();
+    private readonly Dictionary<MapDrawLayer, TileLook> _layerImages = new();
 
     private MapTileLooks(TiledMap map, Func<string, Sprite?> atlas, MapContent content)
     {
@@ -34,7 +35,24 @@ internal sealed class MapTileLooks
             if (tileset.Image is { } image)
                 faults.Try(() => looks._sheets[tileset] = SheetTexture(tileset, image, content));
         }
+        foreach (MapDrawLayer layer in map.DrawLayers)
+        {
+            // Maps built before image layers were drawn keep building when the image is missing: the layer is left out.
+            if (layer.Image is { } image && LayerImage(layer, image, content) is { } sprite)
+                looks._layerImages[layer] = new TileLook(sprite, (0f, 0f));
+        }
         return looks;
+    }
+
+    /// <summary>Returns what an image layer shows, or null for a layer of another kind.</summary>
+    public TileLook? ImageOf(MapDrawLayer layer) => _layerImages.GetValueOrDefault(layer);
+
+    private static Sprite? LayerImage(MapDrawLayer layer, string image, MapContent content)
+    {
+        if (content.Find(image) is { } path && content.Image(path) is { } sprite)
+            return sprite;
+        Log.Warning($"the image of {layer.Where} ({image}) is not among the game's loaded images; the layer is not drawn");
+        return null;
     }
 
     /// <summary>Checks, as the packer does, that every sheet's image is in the content and holds its grid.</summary>

@@ -113,6 +113,11 @@ internal sealed class TiledMap
             if (draw.Objects.Count > 0)
                 DrawLayers.Add(draw);
         }
+        else if (type is "imagelayer" && TextOrNull(layer, "image") is { Length: > 0 } image)
+        {
+            draw.Image = image;
+            DrawLayers.Add(draw);
+        }
     }
 
     private static void ReadTileObjects(LuaTable layer, string where, MapDrawLayer draw)
@@ -207,7 +212,7 @@ internal readonly record struct LayerState(float OffsetX, float OffsetY, float O
     }
 }
 
-/// <summary>A layer that draws tiles: a tile layer's cells, or an object layer's tile objects, with its offset, opacity and tint.</summary>
+/// <summary>A layer that draws: a tile layer's cells, an object layer's tile objects or an image layer's image, with its offset, opacity and tint.</summary>
 internal sealed class MapDrawLayer
 {
     /// <summary>Gets how errors name the layer.</summary>
@@ -218,6 +223,9 @@ internal sealed class MapDrawLayer
 
     /// <summary>Gets an object layer's tile objects in drawing order.</summary>
     public List<MapTileObject> Objects { get; } = new();
+
+    /// <summary>Gets or sets an image layer's image path as the map writes it, or null.</summary>
+    public string? Image { get; set; }
 
     /// <summary>Gets the layer's offset in pixels (right, down), its groups' included.</summary>
     public (float X, float Y) Offset { get; init; }

@@ -17,7 +17,8 @@ namespace Moonshell.Desktop.Tests.Window;
 /// bottom centre on the diamond's bottom corner), moved by the tileset's tile offset and the layer's offset. The top
 /// three bits of a number flip the tile: the diagonal flip (axes swapped) first, then the horizontal and vertical
 /// ones. A tile object's image fills its object's rectangle, whose bottom-left corner (isometric: bottom centre) is
-/// the object's position, turned about it by its rotation; "topdown" object layers draw by y. A layer's tint
+/// the object's position, turned about it by its rotation; "topdown" object layers draw by y. An image layer's
+/// picture has its top-left corner at the layer's offset. A layer's tint
 /// multiplies its colours and its opacity its alpha. Sheets are cut as tile id k = column k % columns, row k /
 /// columns, at margin + column × (tilewidth + spacing).
 /// </remarks>
@@ -43,7 +44,7 @@ internal static class EditorPicture
                     sheets.Add(ReadSheet(set, image));
             }
         }
-        var draw = new Painter(map, sheets);
+        var draw = new Painter(map, sheets, image);
         using var bitmap = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using (var canvas = new SKCanvas(bitmap))
         {
@@ -77,7 +78,7 @@ internal static class EditorPicture
 
     private static double Number(LuaTable table, string key) => table.Get<object?>(key) switch { long l => l, double d => d, _ => 0 };
 
-    private sealed class Painter(LuaTable map, List<Sheet> sheets)
+    private sealed class Painter(LuaTable map, List<Sheet> sheets, Func<string, byte[]> image)
     {
         private readonly string _orientation = map.Get<string>("orientation");
         private readonly string _renderOrder = map.Get<object?>("renderorder") as string ?? "right-down";
@@ -106,6 +107,9 @@ internal static class EditorPicture
                             break;
                         case "objectgroup":
                             ObjectLayer(canvas, layer, x, y, Paint(layer, alpha));
+                            break;
+                        case "imagelayer":
+                            ImageLayer(canvas, layer, x, y, Paint(layer, alpha));
                             break;
                     }
                 }
@@ -161,6 +165,18 @@ internal static class EditorPicture
                     Tile(canvas, sheet, gid, SKRect.Create((float)left, (float)-oh, (float)ow, (float)oh), paint);
                     canvas.Restore();
                 }
+            }
+        }
+
+        // An image layer's picture has its top-left corner at the layer's offset in the editor's pixels, whose origin in
+        // an isometric map is the left end of the map's top row, half the map's height in tiles wide of its first cell.
+        private void ImageLayer(SKCanvas canvas, LuaTable layer, double offX, double offY, SKPaint paint)
+        {
+            using (paint)
+            using (var picture = SKImage.FromEncodedData(image(layer.Get<string>("image"))))
+            {
+                double left = offX - (_orientation == "isometric" ? Int(map, "height") * _tw / 2.0 : 0);
+                canvas.DrawImage(picture, (float)left, (float)offY, new SKSamplingOptions(SKFilterMode.Linear), paint);
             }
         }
 

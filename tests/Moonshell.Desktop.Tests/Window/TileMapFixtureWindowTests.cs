@@ -88,4 +88,9 @@ public sealed class TileMapFixtureWindowTests
     [WindowFact]
     public void Flipped_turned_and_scaled_tile_objects_match_the_editors_picture() =>
         Compare("objects", ["grid.png", "hale_may_320.png"], 800, 256, 536);
+
+    // Orthogonal, two sheets, and a group holding an image layer moved by its offsets and an object layer.
+    [WindowFact]
+    public void A_group_with_an_image_layer_over_a_tile_layer_matches_the_editors_picture() =>
+        Compare("ortho", ["grid.png", "hale_may_320.png"], 400, 250, 289);
 }

@@ -116,7 +116,9 @@ public sealed class TiledMapBuildTests : ShellFixture
             Map.tileTextures);
         // Row 1: 1 (grass), 0 and 9 empty; row 2: 5 (rock, not in the atlas) empty, 4, and 3 written as a float.
         Assert.Equal(["Tiled_1_1", "Tiled_2_2", "Tiled_3_2"], Tiles().Select(t => t.name));
-        Assert.Empty(_log.Texts(LogKind.Warning));
+        // The one warning: the image layer's picture is not in the game, so that layer is left out.
+        Assert.Equal(["the image of layer 'Sky' (layers[2]) (sky.png) is not among the game's loaded images; the layer is not drawn"],
+            _log.Texts(LogKind.Warning));
     }
 
     [Fact]

@@ -202,6 +202,23 @@ public sealed class TiledMapFormatsTests : ShellFixture
     }
 
     [Fact]
+    public void An_image_layer_draws_its_image_in_its_place_with_its_top_left_corner_at_its_offsets()
+    {
+        var tiles = Build("""
+            map.orientation = 'orthogonal'
+            map.layers[2] = { type = 'group', name = 'Back', offsetx = 10, opacity = 0.5, layers = {
+                { type = 'imagelayer', name = 'Sky', offsetx = 6, offsety = 4, image = '../../art/Atlas/sheet.png' } } }
+            map.layers[3] = { type = 'tilelayer', name = 'Top', width = 2, height = 2, data = { 3, 0, 0, 0 } }
+            """);
+
+        Transform sky = tiles.Single(t => t.name == "TiledImage_1");
+        Assert.Equal(["Tiled_1_1", "Tiled_2_1", "Tiled_1_2", "Tiled_2_2", "TiledImage_1", "Tiled_1_1"], InDrawingOrder(tiles));
+        // The 35 x 19 image from (16, 4): its centre is at (33.5, 13.5) map pixels.
+        Assert.Equal((0.335f, -0.135f), (sky.position.x, sky.position.y));
+        Assert.Equal((new Color(1f, 1f, 1f, 0.5f), "sheet"), (R(sky).color, R(sky).sprite!.name));
+    }
+
+    [Fact]
     public void A_tileset_in_a_file_of_its_own_is_read_from_its_Lua_or_JSON_export()
     {
         var tiles = Build("""
