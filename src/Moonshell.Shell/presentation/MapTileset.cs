@@ -1,3 +1,4 @@
+using System.Globalization;
 using Moonshell.Lua;
 using static Moonshell.Shell.Presentation.MapTableReader;
 
@@ -128,12 +129,18 @@ internal sealed class MapTileset
         {
             if (frame is not LuaTable f)
                 throw new MapFormatException($"frame {k + 1} of the animation of tile {id} of {Where} must be a table, not {KindOf(frame)}");
-            frames.Add((RequireInt(f, "tileid", at), (float)Math.Max(0, NumberOr(f, "duration", 100, at)) / 1000f));
+            int tileId = NumberText(f, "tileid") is { } textId ? (int)Math.Clamp(textId, int.MinValue, int.MaxValue) : RequireInt(f, "tileid", at);
+            double duration = NumberText(f, "duration") ?? NumberOr(f, "duration", 100, at);
+            frames.Add((tileId, (float)Math.Max(0, duration) / 1000f));
         });
         if (frames.Count > 0)
             entry.Animation = frames.ToArray();
         Tiles[id] = entry;
     }
+
+    // A frame's number written as text, as older exports of the editor write them; null for any other value.
+    private static double? NumberText(LuaTable frame, string key) =>
+        frame.Get<object?>(key) is string text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double n) ? n : null;
 }
 
 /// <summary>A tile a tileset's "tiles" list describes: a collection tile's image, and its animation frames.</summary>

@@ -229,11 +229,14 @@ public sealed class TiledMapFormatsTests : ShellFixture
         Assert.Equal([new PixelRect(19, 1, 16, 8), new PixelRect(19, 11, 16, 8)], tiles.Select(t => R(t).sprite!.rect));
     }
 
-    [Fact]
-    public void Animated_tiles_show_each_frame_for_its_duration()
+    // Older exports of the editor (before it wrote "tiledversion") write a frame's numbers as text.
+    [Theory]
+    [InlineData("{ tileid = 0, duration = 100 }, { tileid = 3, duration = 300 }")]
+    [InlineData("{ tileid = '0', duration = '100' }, { tileid = '3', duration = '300' }")]
+    public void Animated_tiles_show_each_frame_for_its_duration(string frames)
     {
         var tiles = Build($$"""
-            map.tilesets[2] = {{SheetTileset(10, "{ id = 0, animation = { { tileid = 0, duration = 100 }, { tileid = 3, duration = 300 } } }")}}
+            map.tilesets[2] = {{SheetTileset(10, "{ id = 0, animation = { " + frames + " } }")}}
             layer.data = { 10, 10, 0, 11 }
             """);
 
