@@ -28,6 +28,8 @@ public class SkeletonImportFaultTests
             "the display 'arm' of slot 'a' in skin 'default' shows the armature 'arm', which nests in itself: arm -> arm" },
         { "a nested armature the data lacks", d => Armature(d)["skin"]![0]!["slot"]![0]!["display"]![0] = JsonNode.Parse("""{"name": "ghost", "type": "armature"}"""),
             "shows the armature 'ghost', which the skeleton data 'Arm/arm_ske.json' does not have" },
+        { "more slots than an import reads", d => Armature(d)["slot"] = new JsonArray(Enumerable.Range(0, 20_001).Select(i => (JsonNode)new JsonObject { ["name"] = $"s{i}", ["parent"] = "root" }).ToArray()),
+            "the armature 'arm' has 20001 slots, more than the 20000 an import reads" },
         { "an IK chain of three", d => Armature(d)["ik"]![0]!["chain"] = 2, "the IK constraint 'reach' has a chain of 3 bones" },
     };
 

@@ -8,6 +8,8 @@ internal static class DragonBonesAnimations
 {
     public static SkeletonClip[] Read(JsonElement[] list, DragonBonesArmature armature)
     {
+        if (list.Length > DragonBonesImport.MaxItems)
+            throw new FormatException($"{armature.What} has {list.Length} animations, more than the {DragonBonesImport.MaxItems} an import reads");
         var clips = new SkeletonClip[list.Length];
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < list.Length; i++)
@@ -270,7 +272,11 @@ internal static class DragonBonesAnimations
             JsonReader f = frames[i];
             if (f.OptionalText("event") is { Length: > 0 } old)
                 keys.Add(new SkeletonEventKey(times[i], old, string.Empty));
-            foreach (JsonElement e in f.List("events"))
+            JsonElement[] fired = f.List("events");
+            a.Budget.Keys -= fired.Length;
+            if (a.Budget.Keys < 0)
+                throw new FormatException($"{f.What} brings the skeleton over {DragonBonesImport.MaxKeys} keys");
+            foreach (JsonElement e in fired)
             {
                 var er = new JsonReader(e, $"{f.What}, an event");
                 string name = er.Name();

@@ -123,6 +123,10 @@ internal sealed class DragonBonesArmature
 
     private void ReadSkins(JsonElement[] skins, JsonElement[] slots)
     {
+        if (slots.Length > DragonBonesImport.MaxItems)
+            throw new FormatException($"{What} has {slots.Length} slots, more than the {DragonBonesImport.MaxItems} an import reads");
+        if (skins.Length > DragonBonesImport.MaxItems)
+            throw new FormatException($"{What} has {skins.Length} skins, more than the {DragonBonesImport.MaxItems} an import reads");
         for (int i = 0; i < slots.Length; i++)
         {
             string name = SlotName(slots[i], i);
@@ -147,6 +151,9 @@ internal sealed class DragonBonesArmature
                 if (!SlotIndex.TryGetValue(slotName, out int s))
                     throw new FormatException($"the skin '{ours}' has displays for the slot '{slotName}', which the skeleton does not have");
                 JsonElement[] displays = r.List("display");
+                Budget.Numbers -= displays.Length;
+                if (Budget.Numbers < 0)
+                    throw new FormatException($"{r.What} brings the skeleton over {DragonBonesImport.MaxNumbers} numbers and displays");
                 string?[] names = DisplayNames[s];
                 if (names.Length < displays.Length)
                     Array.Resize(ref names, displays.Length);
