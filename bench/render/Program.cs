@@ -1,9 +1,11 @@
 // Sprite benchmark ("bunnymark"): N copies of one 32x32 sprite bouncing in a 1280x720 window, moved
 // every frame. Moonshell runs it as a packed game whose Lua Update sets each copy's
-// transform.localPosition = {x, y, z}; the baseline is the same loop written directly against
-// Raylib-cs (DrawTexturePro per sprite, same texture filter), each in a child process under the
-// same X server, frame cap off. Prints frames per second side by side with the ratio. Run it under
-// xvfb-run (or on a desktop); not a test.
+// transform.localPosition = {x, y, z}; the baselines are the same loop written directly against
+// Raylib-cs (DrawTexturePro per sprite, same texture filter) and as a LÖVE game (when the package is
+// installed), each in a child process under the same X server, frame cap off. Prints frames per second
+// side by side with the ratios, each program's peak resident set (VmHWM, polled while it runs), and the
+// managed and Lua heap a sprite keeps (measured headless in this process). Run it under xvfb-run (or on a
+// desktop); not a test.
 using System.Diagnostics;
 using System.Globalization;
 using Moonshell.Desktop.Capture;
@@ -41,27 +43,46 @@ public static class Program
             File.WriteAllBytes(png, BunnyImage().EncodePng());
             string moonshell = Path.Combine(AppContext.BaseDirectory, "moonshell.dll");
             string self = Path.Combine(AppContext.BaseDirectory, "Bench.render.dll");
+            string? love = LoveGame.Program;
             Console.WriteLine($"sprites moving every frame, {Width}x{Height}, frame cap off, bilinear filter; median fps of {Rounds} side-by-side rounds ({MeasureSeconds} s each)");
-            Console.WriteLine("   sprites   moonshell   raylib-cs   ratio   goal           moonshell, number form (SetLocalPosition)   ratio");
+            if (love is null)
+                Console.WriteLine("(LÖVE is not installed, its columns read n/a: scripts/deps.sh love)");
+            Console.WriteLine("   sprites   moonshell   raylib-cs   ratio   goal           love    ratio   number form   ratio   |  peak RSS MB: moonshell   raylib-cs   love   ratio to love   goal");
             foreach (int n in Counts)
             {
                 string game = Path.Combine(work, $"game{n}");
                 string numbers = Path.Combine(work, $"numbers{n}");
+                string loveGame = Path.Combine(work, $"love{n}");
                 MakeGame(game, png, n, "b.t.localPosition = { x = x, y = y, z = 0 }");
                 MakeGame(numbers, png, n, "b.t:SetLocalPosition(x, y, 0)");
-                var shell = new List<double>();
-                var plain = new List<double>();
-                var shellNumbers = new List<double>();
+                LoveGame.Make(loveGame, png, n, Width, Height, WarmSeconds, MeasureSeconds);
+                var shell = new List<ChildRun>();
+                var plain = new List<ChildRun>();
+                var peer = new List<ChildRun>();
+                var shellNumbers = new List<ChildRun>();
                 string data = Path.Combine(work, "data");
                 for (int r = 0; r < Rounds; r++)
                 {
                     plain.Add(Run("dotnet", [self, "--baseline", n.ToString(CultureInfo.InvariantCulture), png]));
                     shell.Add(Run("dotnet", [moonshell, "--size", $"{Width}x{Height}", "--data", data, game]));
+                    if (love is not null)
+                        peer.Add(Run(love, [loveGame]));
                     shellNumbers.Add(Run("dotnet", [moonshell, "--size", $"{Width}x{Height}", "--data", data, numbers]));
                 }
-                double s = Median(shell), p = Median(plain), sn = Median(shellNumbers);
-                Console.WriteLine($"{n,10:N0}   {s,9:F1}   {p,9:F1}   {s / p,5:F2}   >= 0.9 {(s / p >= 0.9 ? "ok" : "MISSED"),-6}   {sn,9:F1}                                    {sn / p,5:F2}");
+                double s = Median(shell, c => c.Fps), p = Median(plain, c => c.Fps), sn = Median(shellNumbers, c => c.Fps);
+                double sm = Median(shell, c => c.PeakMegabytes), pm = Median(plain, c => c.PeakMegabytes);
+                string lf = "n/a", lr = "n/a", lm = "n/a", lmr = "n/a", goal = "";
+                if (peer.Count > 0)
+                {
+                    double l = Median(peer, c => c.Fps), lmb = Median(peer, c => c.PeakMegabytes);
+                    (lf, lr, lm, lmr) = ($"{l:F1}", $"{s / l:F2}", $"{lmb:F1}", $"{sm / lmb:F2}");
+                    goal = $"<= 1.1 {(sm / lmb <= 1.1 ? "ok" : "MISSED")}";
+                }
+                Console.WriteLine($"{n,10:N0}   {s,9:F1}   {p,9:F1}   {s / p,5:F2}   >= 0.9 {(s / p >= 0.9 ? "ok" : "MISSED"),-6}   {lf,6}   {lr,5}   {sn,11:F1}   {sn / p,5:F2}   |  {sm,21:F1}   {pm,9:F1}   {lm,4}   {lmr,13}   {goal}");
             }
+            int heapCount = Counts.Max();
+            var (managed, lua) = HeapPerSprite.Measure(heapCount);
+            Console.WriteLine($"heap a sprite keeps at {heapCount:N0} sprites (headless, same game code): managed {managed:F0} B (goal < 300 B: {(managed < 300 ? "ok" : "MISSED")}), Lua {lua:F0} B");
             return 0;
         }
         finally
@@ -73,8 +94,13 @@ public static class Program
         }
     }
 
-    // Runs a child that prints "fps <value>" and quits by itself; returns the value.
-    private static double Run(string file, string[] args)
+    // A child's frame rate and its peak resident set.
+    private readonly record struct ChildRun(double Fps, double PeakMegabytes);
+
+    // Runs a child that prints "fps <value>" and quits by itself; returns the value and the child's peak
+    // resident set, read from /proc while it runs (the high-water mark only grows, so the last reading is
+    // the peak up to a poll's length before the end, long after the sprites were made).
+    private static ChildRun Run(string file, string[] args)
     {
         var info = new ProcessStartInfo(file, args) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         using var process = Process.Start(info)!;
@@ -94,7 +120,11 @@ public static class Program
         process.ErrorDataReceived += (_, e) => Read(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        long peak = 0;
+        var limit = Stopwatch.StartNew();
+        while (!process.WaitForExit(100) && limit.Elapsed < TimeSpan.FromSeconds(120))
+            peak = Math.Max(peak, PeakResidentBytes(process.Id));
+        if (!process.HasExited)
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"{string.Join(' ', args)} did not finish:\n{output}");
@@ -102,7 +132,24 @@ public static class Program
         process.WaitForExit();
         if (fps < 0)
             throw new InvalidOperationException($"{string.Join(' ', args)} reported no frame rate (exit {process.ExitCode}):\n{output}");
-        return fps;
+        return new ChildRun(fps, peak / 1e6);
+    }
+
+    // A process's peak resident set (VmHWM) in bytes, 0 once it has gone.
+    private static long PeakResidentBytes(int pid)
+    {
+        try
+        {
+            foreach (string line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return 0;
     }
 
     // The game: a camera of one world unit per pixel, the sprite loaded from its bundle, N copies made with
@@ -238,9 +285,9 @@ public static class Program
         return new RgbaImage(Sprite, Sprite, pixels);
     }
 
-    private static double Median(List<double> values)
+    private static double Median<T>(List<T> runs, Func<T, double> value)
     {
-        var sorted = values.Order().ToList();
+        var sorted = runs.Select(value).Order().ToList();
         return sorted[sorted.Count / 2];
     }
 }
