@@ -8,7 +8,10 @@ namespace Moonshell.Engine;
 /// </remarks>
 public sealed class GameObject : EngineObject
 {
-    private readonly List<Component> _components = new(2);
+    // The transform first, then the other components in the order they were added; an array with its
+    // count, not a list, since every object has one and most hold two or three components.
+    private Component[] _components = new Component[2];
+    private int _componentCount;
     private bool _activeSelf = true;
     private int _layer;
 
@@ -33,7 +36,7 @@ public sealed class GameObject : EngineObject
         this.name = name;
         transform = new Transform();
         transform.Attach(this);
-        _components.Add(transform);
+        _components[_componentCount++] = transform;
         this.scene = scene;
         scene?.AddRoot(this);
         RefreshRunning();
@@ -88,11 +91,15 @@ public sealed class GameObject : EngineObject
     // True once destruction has begun, so re-entrant destroys do nothing.
     internal bool destroying;
 
-    internal int componentCount => _components.Count;
+    internal int componentCount => _componentCount;
 
-    internal Component ComponentAt(int index) => _components[index];
+    internal Component ComponentAt(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)_componentCount, nameof(index));
+        return _components[index];
+    }
 
-    internal int IndexOfComponent(Component c) => _components.IndexOf(c);
+    internal int IndexOfComponent(Component c) => Array.IndexOf(_components, c, 0, _componentCount);
 
     /// <summary>Sets the object's own active flag; enables or disables its components and children's.</summary>
     public void SetActive(bool value)
@@ -131,7 +138,9 @@ public sealed class GameObject : EngineObject
         if (c.IsAttached)
             throw new InvalidOperationException($"{c.GetType().Name} is already attached to an object");
         c.Attach(this);
-        _components.Add(c);
+        if (_componentCount == _components.Length)
+            Array.Resize(ref _components, _componentCount * 2);
+        _components[_componentCount++] = c;
         HierarchyVersion.Changed();
         if (running && c is Behaviour b)
             engine.Lifecycle.Activate(b);
@@ -140,7 +149,13 @@ public sealed class GameObject : EngineObject
 
     internal void RemoveComponentEntry(Component c)
     {
-        _components.Remove(c);
+        int at = IndexOfComponent(c);
+        if (at >= 0)
+        {
+            _componentCount--;
+            Array.Copy(_components, at + 1, _components, at, _componentCount - at);
+            _components[_componentCount] = null!;
+        }
         HierarchyVersion.Changed();
     }
 
@@ -148,7 +163,7 @@ public sealed class GameObject : EngineObject
     public T? GetComponent<T>()
         where T : class
     {
-        for (int i = 0; i < _components.Count; i++)
+        for (int i = 0; i < _componentCount; i++)
         {
             if (_components[i] is T t && !_components[i].IsDestroyed)
                 return t;
@@ -159,7 +174,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Returns the first component of a type on this object.</summary>
     public Component? GetComponent(Type type)
     {
-        for (int i = 0; i < _components.Count; i++)
+        for (int i = 0; i < _componentCount; i++)
         {
             if (type.IsInstanceOfType(_components[i]) && !_components[i].IsDestroyed)
                 return _components[i];
@@ -188,7 +203,7 @@ public sealed class GameObject : EngineObject
     public void GetComponents<T>(List<T> results)
         where T : class
     {
-        for (int i = 0; i < _components.Count; i++)
+        for (int i = 0; i < _componentCount; i++)
         {
             if (_components[i] is T t && !_components[i].IsDestroyed)
                 results.Add(t);
@@ -200,7 +215,7 @@ public sealed class GameObject : EngineObject
     {
         ArgumentNullException.ThrowIfNull(type);
         var list = new List<Component>();
-        for (int i = 0; i < _components.Count; i++)
+        for (int i = 0; i < _componentCount; i++)
         {
             if (type.IsInstanceOfType(_components[i]) && !_components[i].IsDestroyed)
                 list.Add(_components[i]);

@@ -11,7 +11,11 @@ public sealed partial class Transform : Component
     /// walks far from the end of the thread's stack, which no error handler could survive.</remarks>
     public const int MaxHierarchyDepth = 1000;
 
-    private readonly List<Transform> _children = new();
+    // Most transforms are leaves: they share one list that stays empty until a child arrives.
+    [KeptAcrossResets("never filled: the child list every transform without children reads")]
+    private static readonly List<Transform> NoChildren = new(0);
+
+    private List<Transform> _children = NoChildren;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -320,6 +324,8 @@ public sealed partial class Transform : Component
         MarkWorldDirty();
         if (newParent is not null)
         {
+            if (ReferenceEquals(newParent._children, NoChildren))
+                newParent._children = new List<Transform>(1);
             newParent._children.Add(this);
             SetScene(newParent.gameObject.scene);
         }

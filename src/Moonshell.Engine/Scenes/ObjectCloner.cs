@@ -14,7 +14,6 @@ internal static class ObjectCloner
         try
         {
             copy = CopyObject(engine, original, null, map, pairs);
-            copy.name = original.name + "(Clone)";
             foreach (var (from, to) in pairs)
             {
                 foreach (var field in FieldMap.For(from.GetType()).Ordered)

@@ -15,6 +15,8 @@ public sealed class SceneLoader
     private readonly List<BuildEntry> _build = new();
     private Scene? _building;
     private int _loadCount;
+    // The name the last copy was given and the name it was made from, so copies of one original share one string.
+    private string? _copiedName, _copyName;
 
     internal SceneLoader(GameEngine engine)
     {
@@ -125,12 +127,20 @@ public sealed class SceneLoader
         if (original.IsDestroyed)
             throw new ArgumentException($"cannot copy the destroyed object '{original.name}'", nameof(original));
         var copy = ObjectCloner.Clone(_engine, original);
+        copy.name = CopyName(original.name);
         // A copy without a parent, or one that keeps its world placement under a parent, starts where the
         // original is in the world; the copy is still detached, so its local placement is its world one.
         if (parent is null || worldPositionStays)
             copy.transform.SetWorldMatrix(original.transform.localToWorldMatrix);
         Place(copy, parent, worldPositionStays);
         return copy;
+    }
+
+    private string CopyName(string name)
+    {
+        if (!ReferenceEquals(name, _copiedName))
+            (_copiedName, _copyName) = (name, name + "(Clone)");
+        return _copyName!;
     }
 
     internal T? FindFirst<T>(bool includeInactive)

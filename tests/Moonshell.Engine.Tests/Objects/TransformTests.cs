@@ -112,6 +112,39 @@ public class TransformTests
     }
 
     [Fact]
+    public void Leaves_and_components_stay_apart_as_objects_grow_lose_parts_and_are_copied()
+    {
+        TestHost.Make();
+        // Leaf transforms share nothing: a child given to one leaf shows under it alone.
+        var a = new GameObject("A").transform;
+        var b = new GameObject("B").transform;
+        var child = new GameObject("Kid").transform;
+        child.SetParent(a, false);
+        Assert.Equal((1, 0), (a.childCount, b.childCount));
+        Assert.Null(b.Find("Kid"));
+        child.SetParent(b, false);
+        Assert.Equal((0, 1), (a.childCount, b.childCount));
+        Assert.Same(child, b.GetChild(0));
+
+        // Components past the first few keep their order when one in the middle goes.
+        var go = new GameObject("Many");
+        var parts = Enumerable.Range(0, 4).Select(_ => go.AddComponent<Recorder>()).ToArray();
+        EngineObject.DestroyImmediate(parts[1]);
+        Assert.Equal([parts[0], parts[2], parts[3]], go.GetComponents<Recorder>());
+        var copied = EngineObject.Instantiate(parts[3]);
+        Assert.Equal(3, copied.gameObject.GetComponents<Recorder>().Length);
+        Assert.Same(copied.gameObject.GetComponents<Recorder>()[2], copied);
+
+        // Copies of one original share its copy name; a renamed original gives its copies the new one.
+        var first = EngineObject.Instantiate(go);
+        Assert.Equal("Many(Clone)", first.name);
+        Assert.Same(first.name, EngineObject.Instantiate(go).name);
+        go.name = "Renamed";
+        Assert.Equal("Renamed(Clone)", EngineObject.Instantiate(go).name);
+        Assert.Equal(0, first.transform.childCount);
+    }
+
+    [Fact]
     public void Destroying_an_object_takes_its_children_and_frees_the_parent_slot()
     {
         var host = TestHost.Make();
