@@ -1377,7 +1377,7 @@ function CS_DynamicDictionary:set(k, v) end
 ---@overload fun(): CS.ExtDrag
 ---@field LuaTable table Gets the table passed as the first argument of the callbacks; setting it does nothing.
 ---@field _lastPosition Vector3 The pointer's screen position at the last press.
----@field bidEnded boolean While true, a release neither checks the colliders nor starts the glide; false lets the released object glide on with the velocity its last step behind the pointer gave it (see `ExtDrag.clearInertia`).
+---@field bidEnded boolean While true, a release neither checks the colliders nor starts the glide; false lets the released object glide on with the velocity its last step behind the pointer gave it (none while the snap target pulls it).
 ---@field camera CS.Moonshell.Camera The camera of the UI image's ray; the main camera when none.
 ---@field fixedPosition Vector3 The snap target: the held object is pulled toward it at 5 units a second once within 1 unit of it, and farther away follows the pointer slowly; an x below -2000 means none.
 ---@field isClick boolean Click mode: report pointer events, move nothing.

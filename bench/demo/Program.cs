@@ -17,7 +17,7 @@ public static class Program
     private const int SoakFrames = 100_000;
 
     // The line each game logs in the frame its scene is first up.
-    private const string DemoFirstFrame = "demo: ready at frame", SampleFirstFrame = "hello: scene Hello loaded";
+    private const string DemoFirstFrame = "demo: ready at frame", SampleFirstFrame = "hello: scene ";
 
     public static int Main(string[] args)
     {
@@ -70,7 +70,8 @@ public static class Program
 
     private static double FirstFrame(string moonshell, string game, string data, string line, bool headless)
     {
-        string[] args = headless ? ["--headless", "--frames", "60", "--data", data, game] : ["--frames", "30", "--data", data, game];
+        // The run is stopped once the line is out: what comes after is not start-up.
+        string[] args = headless ? ["--headless", "--frames", "600", "--data", data, game] : ["--frames", "600", "--data", data, game];
         var info = new ProcessStartInfo(moonshell, args) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(info)!;
@@ -80,11 +81,15 @@ public static class Program
         string? text;
         while ((text = process.StandardError.ReadLine()) is not null)
         {
-            if (at < 0 && text.StartsWith(line, StringComparison.Ordinal))
+            if (text.StartsWith(line, StringComparison.Ordinal))
+            {
                 at = watch.Elapsed.TotalMilliseconds;
+                process.Kill();
+                break;
+            }
         }
         process.WaitForExit();
-        if (at < 0 || process.ExitCode != 0)
+        if (at < 0)
             throw new InvalidOperationException($"{game} did not come up (exit {process.ExitCode})");
         return at;
     }

@@ -60,7 +60,7 @@ public sealed class ExtDrag : Behaviour, IColliderPointerHandler
     /// <summary>The camera of the UI image's ray; the main camera when none.</summary>
     public Camera? camera;
 
-    /// <summary>While true, a release neither checks the colliders nor starts the glide; false lets the released object glide on with the velocity its last step behind the pointer gave it (see <see cref="clearInertia"/>).</summary>
+    /// <summary>While true, a release neither checks the colliders nor starts the glide; false lets the released object glide on with the velocity its last step behind the pointer gave it (none while the snap target pulls it).</summary>
     public bool bidEnded = true;
 
     /// <summary>Gets the table passed as the first argument of the callbacks; setting it does nothing.</summary>
@@ -303,9 +303,12 @@ public sealed class ExtDrag : Behaviour, IColliderPointerHandler
         transform.position = _curPosition;
     }
 
+    // The snap target moves the object now, not the pointer: a release from here throws nothing, so the
+    // glide does not carry it off the target with the speed of an earlier follow step.
     private void Place(Vector3 at)
     {
         _curPosition = at;
+        _velocity = Vector3.zero;
         transform.position = at;
     }
 

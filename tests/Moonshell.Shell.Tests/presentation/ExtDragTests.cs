@@ -91,6 +91,24 @@ public sealed class ExtDragTests : LuaFixture
     }
 
     [Fact]
+    public void A_release_once_the_snap_target_has_pulled_the_object_in_leaves_it_there_without_the_follow_steps_glide()
+    {
+        _drag.bidEnded = false;
+        _host.Input.TouchDown(0, 400f, 300f);
+        _host.Step();
+        _host.Input.TouchMove(0, 500f, 300f);    // followed fast: 0.75 units in a frame
+        _host.Step();
+        _drag.fixedPosition = new Vector3(1f, 0f, 0f);   // near its place now, as a game sets it in DragMove
+        _host.Input.TouchMove(0, 510f, 300f);
+        _host.Step(4);
+        Assert.Equal(1f, At.x, 5);
+        _host.Input.TouchUp(0, 510f, 300f);
+        _host.Step(10);
+        Assert.Equal(1f, At.x, 5);
+        Assert.False(_drag._inertiaEnable);
+    }
+
+    [Fact]
     public void With_bid_ended_true_a_release_after_a_fast_drag_starts_no_glide()
     {
         FastDragRight();
