@@ -162,15 +162,19 @@ public static class Program
         return later.Max() - later.Min();
     }
 
-    // Runs a game headless in this process, its log kept off the console.
+    // Runs a game headless in this process, its log kept off the console (from when its engine, which
+    // turns the console back on, is made).
     private static void Run(string[] args, Action<GameEngine> attach)
     {
         var options = LaunchOptions.Parse(args, out string? error) ?? throw new InvalidOperationException(error);
         bool console = Log.WriteToConsole;
-        Log.WriteToConsole = false;
         try
         {
-            int status = GameRun.Run(options, attach);
+            int status = GameRun.Run(options, engine =>
+            {
+                Log.WriteToConsole = false;
+                attach(engine);
+            });
             if (status != 0)
                 throw new InvalidOperationException($"the run ended with status {status}");
         }

@@ -24,12 +24,12 @@ public sealed class DemoSoakTests
         MemorySampler? sampler = null;
         LogCapture? log = null;
         bool console = Log.WriteToConsole;
-        Log.WriteToConsole = false;
         try
         {
-            // The run's engine empties the process's state, listeners included: the capture starts with it.
+            // The run's engine empties the process's state (listeners, the console switch): the capture starts with it.
             int status = GameRun.Run(options, engine =>
             {
+                Log.WriteToConsole = false;
                 log = new LogCapture();
                 sampler = new MemorySampler(engine, 1000);
             });
