@@ -93,4 +93,10 @@ public sealed class TileMapFixtureWindowTests
     [WindowFact]
     public void A_group_with_an_image_layer_over_a_tile_layer_matches_the_editors_picture() =>
         Compare("ortho", ["grid.png", "hale_may_320.png"], 400, 250, 289);
+
+    // Orthogonal and infinite: nine chunks of 16 x 16 cells around the origin, some at negative cells, from a tileset
+    // that names its own file and is written into the map as well.
+    [WindowFact]
+    public void An_infinite_orthogonal_map_of_chunks_around_the_origin_matches_the_editors_picture() =>
+        Compare("ortho-inf", ["grid.png"], 256, 256, 2304);
 }
