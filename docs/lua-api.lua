@@ -2066,6 +2066,7 @@ function CS_Moonshell_AnimationEventBinding:Raise(eventName) end
 
 ---Base of every loadable asset: text, textures, sprites, atlases, templates, scenes, materials.
 ---@class CS.Moonshell.Asset: CS.Moonshell.Object
+---@field name string Gets or sets the object's name.
 local CS_Moonshell_Asset = {}
 
 ---Destroys the asset now.
@@ -2075,6 +2076,7 @@ function CS_Moonshell_Asset:DestroyAsset() end
 ---@class CS.Moonshell.AssetBundle: CS.Moonshell.Object
 ---@field MaxContentBytes integer (read only) The most uncompressed bytes one bundle may hold.
 ---@field isUnloaded boolean (read only) Gets whether the bundle has been unloaded.
+---@field name string Gets or sets the object's name.
 local CS_Moonshell_AssetBundle = {}
 
 ---Loads an asset by asset path from whichever open bundle holds it (the oldest first), or returns null.
@@ -2552,6 +2554,7 @@ local CS_Moonshell_GUIStyle = {}
 ---@field activeSelf boolean (read only) Gets the object's own active flag.
 ---@field isStatic boolean Gets or sets whether the object is marked as never moving (a hint for content; the engine treats it like any other object).
 ---@field layer integer Gets or sets the layer number (0 to 31).
+---@field name string Gets or sets the object's name.
 ---@field scene CS.Moonshell.Scene (read only) Gets the scene the object belongs to.
 ---@field transform CS.Moonshell.Transform (read only) Gets the transform: position, rotation, scale and the place in the hierarchy.
 local CS_Moonshell_GameObject = {}

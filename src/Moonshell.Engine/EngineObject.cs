@@ -3,14 +3,9 @@ namespace Moonshell.Engine;
 /// <summary>Base of everything the engine owns by identity: scene objects, components and assets.</summary>
 public abstract class EngineObject
 {
-    private string _name = string.Empty;
-
     /// <summary>Gets or sets the object's name (a component shares the name of its scene object).</summary>
-    public virtual string name
-    {
-        get => _name;
-        set => _name = value ?? string.Empty;
-    }
+    /// <remarks>Each kind keeps its own: a component reads its object's, so it holds no name of its own.</remarks>
+    public abstract string name { get; set; }
 
     /// <summary>Gets whether the object has been destroyed (a destroyed object reads as missing; scripts may still read this on it).</summary>
     public bool IsDestroyed

@@ -13,6 +13,15 @@ namespace Moonshell.Engine.Content;
 /// </remarks>
 public sealed class AssetBundle : EngineObject
 {
+    private string _name = string.Empty;
+
+    /// <summary>Gets or sets the object's name.</summary>
+    public override string name
+    {
+        get => _name;
+        set => _name = value ?? string.Empty;
+    }
+
     /// <summary>The most uncompressed bytes one bundle may hold.</summary>
     public const long MaxContentBytes = 1L << 30;
 

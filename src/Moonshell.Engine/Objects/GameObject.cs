@@ -12,6 +12,7 @@ public sealed class GameObject : EngineObject
     // count, not a list, since every object has one and most hold two or three components.
     private Component[] _components = new Component[2];
     private int _componentCount;
+    private string _name = string.Empty;
     private bool _activeSelf = true;
     private int _layer;
 
@@ -40,6 +41,13 @@ public sealed class GameObject : EngineObject
         this.scene = scene;
         scene?.AddRoot(this);
         RefreshRunning();
+    }
+
+    /// <summary>Gets or sets the object's name.</summary>
+    public override string name
+    {
+        get => _name;
+        set => _name = value ?? string.Empty;
     }
 
     internal GameEngine engine { get; }
