@@ -9,7 +9,7 @@ using Moonshell.Lua;
 using Moonshell.Shell.Lua;
 using Moonshell.Shell.LuaBridge;
 
-const int Behaviours = 5_000;
+int Behaviours = int.TryParse(Environment.GetEnvironmentVariable("BENCH_BEHAVIOURS"), out int nb) ? nb : 5_000;
 const int Events = 1_000;
 const int WarmFrames = 200;
 const int Frames = 1_000;

@@ -32,6 +32,20 @@ public abstract class Behaviour : Component
 
     protected Behaviour() => hooks = LifecycleHookCache.For(GetType());
 
+    /// <summary>Says whether this behaviour's LateUpdate has anything to do; the frame loop passes over one that has not.</summary>
+    /// <remarks>For a class whose LateUpdate depends on each object (a script that may or may not have one):
+    /// a frame with many such objects then does not visit each of them only to return.</remarks>
+    protected void HearLateUpdate(bool heard)
+    {
+        var type = LifecycleHookCache.For(GetType());
+        var now = heard ? hooks | (type & LifecycleHooks.LateUpdate) : hooks & ~LifecycleHooks.LateUpdate;
+        if (now == hooks)
+            return;
+        hooks = now;
+        if (listIndex >= 0 && IsAttached)
+            gameObject.engine.Lifecycle.Live.SetHooks(this);
+    }
+
     /// <summary>Gets or sets whether the behaviour is enabled; changing it runs OnEnable/OnDisable while the object is active.</summary>
     public bool enabled
     {

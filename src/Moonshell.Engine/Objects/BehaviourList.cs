@@ -38,6 +38,16 @@ internal sealed class BehaviourList
         b.listIndex = count++;
     }
 
+    /// <summary>Takes a listed behaviour's handlers again from <see cref="Behaviour.hooks"/>.</summary>
+    public void SetHooks(Behaviour b)
+    {
+        if (b.listIndex < 0 || !ReferenceEquals(items[b.listIndex], b))
+            return;
+        Tally(hooks[b.listIndex], -1);
+        hooks[b.listIndex] = b.hooks;
+        Tally(b.hooks, 1);
+    }
+
     public void Remove(Behaviour b)
     {
         if (b.listIndex < 0)

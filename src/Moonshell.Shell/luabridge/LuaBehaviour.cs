@@ -121,8 +121,12 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler, ITriggerH
         mLateUpdateFunc = null;
         mUpdateFunc = LuaCalls.Function(tb, "Update", Where("Update"));
         mLateUpdateFunc = LuaCalls.Function(tb, "LateUpdate", Where("LateUpdate"));
+        HearLateUpdate(mLateUpdateFunc is not null);
         RefreshUpdateSlot();
     }
+
+    /// <summary>Creates an unbound behaviour; the frame loop passes over its LateUpdate until a bound table has one.</summary>
+    public LuaBehaviour() => HearLateUpdate(false);
 
     // A started, enabled behaviour with an "Update" has a slot in the update loop; any other has none.
     private void RefreshUpdateSlot()

@@ -25,6 +25,31 @@ public sealed class LuaBehaviourTests : LuaHostFixture
     }
 
     [Fact]
+    public void LateUpdate_follows_the_table_bound_each_time_one_with_it_after_one_without_and_back()
+    {
+        // The frame loop passes over a behaviour whose table has no LateUpdate: binding one that has it
+        // must bring the behaviour back into that pass, while it is enabled as well as after.
+        Lua("""
+            go = CS.Moonshell.GameObject('Hero')
+            b = go:AddComponent(LuaBehaviour)
+            plain = { Update = function() log('Update') end }
+            late = { Update = function() log('Update') end, LateUpdate = function() log('LateUpdate') end }
+            b:Initialize(plain)
+            """);
+        _host.Step();
+        Assert.Equal("Update", Trace());
+        Lua("b:Initialize(late)");
+        _host.Step();
+        Assert.Equal("Update LateUpdate", Trace());
+        Lua("b:Initialize(plain)");
+        _host.Step();
+        Assert.Equal("Update", Trace());
+        Lua("b.enabled = false; b:Initialize(late); b.enabled = true");
+        _host.Step();
+        Assert.Equal("Update LateUpdate", Trace());
+    }
+
+    [Fact]
     public void A_behaviour_added_and_initialised_at_run_time_replays_Awake_and_OnEnable_then_starts_and_updates()
     {
         Lua("""
