@@ -125,7 +125,8 @@ public sealed class LuaBehaviour : Behaviour, IColliderPointerHandler, ITriggerH
         RefreshUpdateSlot();
     }
 
-    /// <summary>Creates an unbound behaviour; the frame loop passes over its LateUpdate until a bound table has one.</summary>
+    /// <summary>Creates a behaviour with no table bound yet.</summary>
+    // The frame loop passes over its LateUpdate until a bound table has one.
     public LuaBehaviour() => HearLateUpdate(false);
 
     // A started, enabled behaviour with an "Update" has a slot in the update loop; any other has none.
