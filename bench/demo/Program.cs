@@ -110,8 +110,41 @@ public static class Program
         var demoTimes = Frames(demo, work, frames, input, Busy);
         var helloTimes = Frames(hello, work, frames, null, f => f > 20 + DemoPlay.RoundFrames);
         Console.WriteLine($"frame time, headless in this process (JIT; logic, skeletons, tweens and the headless renderer), median and 95th percentile");
-        Console.WriteLine($"  sample (samples/hello), frames {20 + DemoPlay.RoundFrames}..{frames}     {Percentile(helloTimes, 0.5),7:F3} ms  p95 {Percentile(helloTimes, 0.95):F3} ms  ({helloTimes.Count} frames)");
-        Console.WriteLine($"  demo, rounds in play (drags)           {Percentile(demoTimes, 0.5),7:F3} ms  p95 {Percentile(demoTimes, 0.95):F3} ms  ({demoTimes.Count} frames)");
+        Print("sample (samples/hello), the frames after the first round's", helloTimes);
+        Print("demo, rounds in play (drags)", demoTimes);
+        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        {
+            Console.WriteLine("  window rows: skipped (no DISPLAY; run under xvfb-run -a)");
+            return;
+        }
+        // In a window (the scripted input's fixed step paces it at 60 frames a second): each frame's main-thread
+        // work from the start of its logic to the end of its drawing, the pace's wait and the buffer swap left out.
+        var demoWindow = WindowFrames(demo, work, frames, input, Busy);
+        var helloWindow = WindowFrames(hello, work, frames, input, f => f > 20 + DemoPlay.RoundFrames);
+        Console.WriteLine("frame work in a window, logic to the end of drawing, in this process (JIT), median and 95th percentile");
+        Print("sample (samples/hello), the frames after the first round's", helloWindow);
+        Print("demo, rounds in play (drags)", demoWindow);
+    }
+
+    private static void Print(string name, List<double> times) =>
+        Console.WriteLine($"  {name,-58} {Percentile(times, 0.5),7:F3} ms  p95 {Percentile(times, 0.95):F3} ms  ({times.Count} frames)");
+
+    private static List<double> WindowFrames(string game, string work, int frames, string input, Func<int, bool> counted)
+    {
+        var times = new List<double>();
+        long start = 0;
+        string[] args = ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--input", input,
+            "--data", Path.Combine(work, "window-data", Path.GetFileName(game)), game];
+        Run(args, engine =>
+        {
+            engine.AddInputHook(() => start = Stopwatch.GetTimestamp());
+            engine.AddGuiHook(() =>
+            {
+                if (start != 0 && counted(engine.Time.frameCount))
+                    times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            });
+        });
+        return times;
     }
 
     private static List<double> Frames(string game, string work, int frames, string? input, Func<int, bool> counted)

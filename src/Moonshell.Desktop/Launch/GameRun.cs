@@ -29,8 +29,8 @@ internal static class GameRun
     public const string LaunchObjectName = "GameLaunch";
 
     /// <summary>Runs the game as the options say and returns the process exit status.</summary>
-    /// <param name="headlessEngine">Called with a headless run's engine before its first frame (a soak's memory sampler attaches there).</param>
-    public static int Run(LaunchOptions options, Action<GameEngine>? headlessEngine = null)
+    /// <param name="attach">Called with the run's engine before its first frame (a benchmark's timer or a soak's memory sampler attaches there).</param>
+    public static int Run(LaunchOptions options, Action<GameEngine>? attach = null)
     {
         // A folder of expected frames that cannot be used stops the run before it starts, as a bad input file does.
         ExpectedFrames? expect = null;
@@ -95,7 +95,7 @@ internal static class GameRun
         }
         try
         {
-            return Run(options, script, record, expect, wav, headlessEngine);
+            return Run(options, script, record, expect, wav, attach);
         }
         finally
         {
@@ -105,7 +105,7 @@ internal static class GameRun
     }
 
     private static int Run(LaunchOptions options, InputScript? script, TextWriter? record, ExpectedFrames? expect, WavFileOutput? wav,
-        Action<GameEngine>? headlessEngine)
+        Action<GameEngine>? attach)
     {
         // The code the launch routine meets first is prepared on another core meanwhile.
         LaunchWarmup.Begin();
@@ -143,7 +143,7 @@ internal static class GameRun
         }
         IInputSource? replay = script?.Source();
         Func<IInputSource, IInputSource>? recorder = record is null ? null : source => new InputRecorder(source, record);
-        return options.Headless ? RunHeadless(options, replay, recorder, wav, headlessEngine) : RunWindow(options, replay, recorder, expect, wav, pending);
+        return options.Headless ? RunHeadless(options, replay, recorder, wav, attach) : RunWindow(options, replay, recorder, expect, wav, pending, attach);
     }
 
     /// <summary>The fixed step of a run that has one (<see cref="LaunchOptions.FixedStep"/>): a headless run's frame time.</summary>
@@ -162,7 +162,7 @@ internal static class GameRun
     }
 
     private static int RunWindow(LaunchOptions options, IInputSource? replay, Func<IInputSource, IInputSource>? recorder, ExpectedFrames? expect, WavFileOutput? wav,
-        PendingSource? pending)
+        PendingSource? pending, Action<GameEngine>? attach)
     {
         HostChannel? channel = null;
         SourceWatch? watch = null;
@@ -180,6 +180,7 @@ internal static class GameRun
         {
             audio = Audio.RaylibAudioDevice.Attach(host.Engine, wav, device: true);
             channel = BuildStartScene(host.Engine, options, out GameLaunch? launch, out int startScene, () => pending?.Failure is null);
+            attach?.Invoke(host.Engine);
             // Unpaced until the launch has started the game, and for a bounded number of frames, so
             // a launch that waits for ever does not spin the processor. Asked before each frame's logic,
             // when the engine's frame count is the number of frames run so far.
@@ -279,7 +280,7 @@ internal static class GameRun
     }
 
     private static int RunHeadless(LaunchOptions options, IInputSource? replay, Func<IInputSource, IInputSource>? recorder, WavFileOutput? wav,
-        Action<GameEngine>? headlessEngine)
+        Action<GameEngine>? attach)
     {
         IInputSource input = replay ?? new ScriptedInputSource();
         var host = new HeadlessHost(LaunchOptions.HeadlessFrameSeconds, recorder?.Invoke(input) ?? input);
@@ -287,7 +288,7 @@ internal static class GameRun
         using var audio = Audio.RaylibAudioDevice.Attach(host.Engine, wav, device: false);
         host.Engine.Screen.SetSize(options.Width, options.Height);
         HostChannel? channel = BuildStartScene(host.Engine, options, out _, out int startScene);
-        headlessEngine?.Invoke(host.Engine);
+        attach?.Invoke(host.Engine);
         using SourceWatch? watch = Watch(host.Engine, options, startScene);
         // A debug run talks to the debug tool in real time, and a watched run waits for saves, so their
         // frames are paced at the frame time.
