@@ -105,7 +105,7 @@ public sealed class LaunchOptions
         usage: moonshell [options] [<game folder>]
                moonshell pack [--sign <private key file>] <source folder> <game folder>
                moonshell new <folder>
-               moonshell export <game folder> <out>
+               moonshell export [--shell <published shell folder>] <game folder> <out>
                moonshell keygen <private key file>
 
         Runs the game in <game folder>: a packed game (its bundles in <game folder>/content/AssetBundles,
@@ -134,10 +134,10 @@ public sealed class LaunchOptions
                               cache's for a source folder); a source folder is then not packed
           --data DIR          the persistent data folder (default: $XDG_DATA_HOME/moonshell/<game>,
                               else ~/.local/share/moonshell/<game>)
-          --watch             for a source folder: a saved Lua module is repacked and reloaded into the
-                              running game in place (see the README's "Reload on save"); any other
-                              saved file repacks and restarts the game with its save data. A headless
-                              run is then paced at 60 frames per second
+          --watch             for a source folder: a saved Lua module, image, sprite atlas or template
+                              is repacked and swapped into the running game in place (see the README's
+                              "Reload on save"); any other saved file repacks and restarts the game
+                              with its save data. A headless run is then paced at 60 frames per second
           --lua-budget N      the Lua instructions one call from the shell into the scripts may run
                               before it fails with an error (default 1000000000; 0: no limit), so an
                               endless loop ends in the error panel instead of a frozen window
