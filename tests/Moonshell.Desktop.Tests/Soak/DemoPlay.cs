@@ -16,7 +16,7 @@ public sealed class DemoPlay
     public static (int X, int Y) Cell(int c, int r) => (480 + 32 * (c - r), 640 - (230 + 16 * (c + r + 1)));
 
     /// <summary>The menu's and the settings panel's buttons.</summary>
-    public static readonly (int X, int Y) Play = (480, 374), Settings = (480, 308), Music = (480, 410), Back = (480, 186);
+    public static readonly (int X, int Y) Play = (480, 374), Settings = (480, 308), Music = (480, 410), Back = (480, 186), Address = (480, 262);
 
     /// <summary>Presses and releases at a point in one frame and the next.</summary>
     public DemoPlay Click(int frame, (int X, int Y) at)
@@ -24,6 +24,10 @@ public sealed class DemoPlay
         Line(frame, $"mouse {at.X} {at.Y}").Line(frame, "press 0").Line(frame, $"touch-down 0 {at.X} {at.Y}");
         return Line(frame + 1, "release 0").Line(frame + 1, $"touch-up 0 {at.X} {at.Y}");
     }
+
+    /// <summary>Types a text in one frame, then presses Return in the next.</summary>
+    public DemoPlay Type(int frame, string text) =>
+        Line(frame, "text " + System.Text.Json.JsonSerializer.Serialize(text)).Line(frame + 1, "key-down Return").Line(frame + 2, "key-up Return");
 
     /// <summary>Presses on one cell, moves to another in 24 frames, holds 4 and lets go: the pieces of the frames from <paramref name="frame"/> to 28 later.</summary>
     public DemoPlay Drag(int frame, (int C, int R) from, (int C, int R) to)

@@ -88,6 +88,30 @@ public sealed class DemoGameWindowTests
         Assert.True(opaque > 500 && matching >= opaque * 0.97, $"{matching} of {opaque} opaque pixels of the well match");
     }
 
+    [WindowFact]
+    public void A_content_address_typed_in_the_settings_is_saved_and_the_round_it_serves_is_played()
+    {
+        using var server = new LocalHttpServer();
+        server.Route("/yard/level.json", Encoding.UTF8.GetBytes("""
+            {"news": "Typed in", "pieces": [{"sprite": "well", "from": [12, -1], "to": [0, 5]}]}
+            """));
+        using var game = PackedGame.From(Repository.Demo, "demo-typed");
+        string data = Path.Combine(game.Root, "data"), input = Path.Combine(game.Root, "play.txt");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{"contentUrl": ""}""");
+        new DemoPlay().Click(20, DemoPlay.Settings).Click(30, DemoPlay.Address).Type(40, server.Url("/yard/"))
+            .Click(60, DemoPlay.Back).Click(70, DemoPlay.Play).Drag(100, (12, -1), (0, 5)).Write(input);
+
+        ChildRun run = ShellRun.Run("--input", input, "--frames", "150", "--data", data, game.GameFolder);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        // Nothing was asked before the address was entered; then the round it served was the one played.
+        Assert.Equal(["GET /yard/level.json"], server.Received.Select(r => $"{r.Method} {r.PathAndQuery}"));
+        Assert.Contains("demo: content fetched, 1 pieces: Typed in", run.StdErr);
+        Assert.Contains("demo: round started with 1 pieces", run.StdErr);
+        Assert.Contains("demo: every piece is home, score 150", run.StdErr);
+        Assert.Equal(server.Url("/yard/"), (string?)ReadJson(Path.Combine(data, "settings.json"))["contentUrl"]);
+    }
+
     // Each answer the game cannot use is named in the log, and the built-in yard is played instead.
     [Theory]
     [InlineData(404, "nothing here", "the server answered 404")]

@@ -57,7 +57,10 @@ function GameMain.Start()
         speaker:Play()
         sfx = go:AddComponent(typeof(CS.Moonshell.AudioSource))
     end)
-    Level.fetch(Store.settings.contentUrl, function(level) if Menu.ready then Menu.setNews(level.news) end end)
+    -- An empty address means no content server: the built-in yard, until one is entered in the settings.
+    if Store.settings.contentUrl ~= '' then
+        Level.fetch(Store.settings.contentUrl, function(level) if Menu.ready then Menu.setNews(level.news) end end)
+    end
 end
 
 -- The keeper paces the back of the yard, turning to face its way at each end.
