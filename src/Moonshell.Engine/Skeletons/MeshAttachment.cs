@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Moonshell.Engine.Content;
 
 namespace Moonshell.Engine.Skeletons;
@@ -14,7 +16,13 @@ public sealed class MeshAttachment : SkeletonAttachment
 {
     private readonly float[]? _vertices;     // unweighted: x, y per vertex
     private readonly int[]? _counts;         // weighted: how many bones each vertex has
-    private readonly Influence[]? _weights;  // weighted: the bones of every vertex, in vertex order
+    // Weighted, one entry per bone of every vertex in vertex order, kept as flat arrays so skinning reads
+    // them in sequence: the bone's index, the vertex in that bone's setup space and its weight (x, y, w),
+    // and the turn of a deform offset into the bone's space (four entries).
+    private readonly int[]? _bones;
+    private readonly float[]? _places;
+    private readonly float[]? _turns;
+    private readonly int _highestBone = -1;
 
     // One bone of a weighted vertex: the vertex in that bone's setup space, its weight, and the turn that
     // carries a deform offset from the mesh's space into the bone's.
@@ -26,7 +34,22 @@ public sealed class MeshAttachment : SkeletonAttachment
     {
         _vertices = vertices;
         _counts = counts;
-        _weights = weights;
+        if (weights is null)
+            return;
+        // Skinning reads these without bounds checks: one count per vertex, one entry per counted bone.
+        if (counts is null || counts.Length != vertexCount || counts.Sum() != weights.Length || counts.Any(c => c < 0))
+            throw new ArgumentException($"the mesh '{name}' has bone counts that do not match its vertices and weights");
+        _bones = new int[weights.Length];
+        _places = new float[weights.Length * 3];
+        _turns = new float[weights.Length * 4];
+        for (int i = 0; i < weights.Length; i++)
+        {
+            Influence w = weights[i];
+            _bones[i] = w.Bone;
+            _highestBone = Math.Max(_highestBone, w.Bone);
+            (_places[i * 3], _places[i * 3 + 1], _places[i * 3 + 2]) = (w.X, w.Y, w.Weight);
+            (_turns[i * 4], _turns[i * 4 + 1], _turns[i * 4 + 2], _turns[i * 4 + 3]) = (w.M00, w.M01, w.M10, w.M11);
+        }
     }
 
     /// <summary>Gets whether the vertices are weighted over bones.</summary>
@@ -53,39 +76,58 @@ public sealed class MeshAttachment : SkeletonAttachment
             }
             return;
         }
-        Bone[] all = slot.skeleton.bones;
-        int[] counts = _counts!;
-        Influence[] weights = _weights!;
+        Skin(slot.skeleton, deform, world[..(n * 2)]);
+    }
+
+    // Each weighted vertex lands on the weighted sum of where its bones take it, read from its bones. The arrays were checked against each other when the mesh was made, and the
+    // bones against the skeleton here, so the loops read them without further checks.
+    private void Skin(Skeleton skeleton, ReadOnlySpan<float> deform, Span<float> world)
+    {
+        Bone[] all = skeleton.bones;
+        if (_highestBone >= all.Length)
+            throw new ArgumentException($"the mesh '{name}' is weighted to bones the skeleton '{skeleton.data.name}' does not have");
+        int n = world.Length / 2;
+        ref Bone m = ref MemoryMarshal.GetArrayDataReference(all);
+        ref int bones = ref MemoryMarshal.GetArrayDataReference(_bones!);
+        ref float places = ref MemoryMarshal.GetArrayDataReference(_places!);
+        ref int counts = ref MemoryMarshal.GetArrayDataReference(_counts!);
+        ref float to = ref MemoryMarshal.GetReference(world);
+        int f = 0;
         if (deform.IsEmpty)
         {
-            for (int v = 0, f = 0; v < n; v++)
+            for (int v = 0; v < n; v++)
             {
                 float wx = 0f, wy = 0f;
-                for (int end = f + counts[v]; f < end; f++)
+                for (int end = f + Unsafe.Add(ref counts, v); f < end; f++)
                 {
-                    ref readonly Influence w = ref weights[f];
-                    Bone bone = all[w.Bone];
-                    wx += (bone.a * w.X + bone.b * w.Y + bone.worldX) * w.Weight;
-                    wy += (bone.c * w.X + bone.d * w.Y + bone.worldY) * w.Weight;
+                    Bone b = Unsafe.Add(ref m, Unsafe.Add(ref bones, f));
+                    ref float p = ref Unsafe.Add(ref places, f * 3);
+                    float x = p, y = Unsafe.Add(ref p, 1), weight = Unsafe.Add(ref p, 2);
+                    wx += (b.a * x + b.b * y + b.worldX) * weight;
+                    wy += (b.c * x + b.d * y + b.worldY) * weight;
                 }
-                world[v * 2] = wx;
-                world[v * 2 + 1] = wy;
+                Unsafe.Add(ref to, v * 2) = wx;
+                Unsafe.Add(ref to, v * 2 + 1) = wy;
             }
             return;
         }
-        for (int v = 0, f = 0; v < n; v++)
+        ref float turns = ref MemoryMarshal.GetArrayDataReference(_turns!);
+        ref float offsets = ref MemoryMarshal.GetReference(deform);
+        for (int v = 0; v < n; v++)
         {
-            float ox = deform[v * 2], oy = deform[v * 2 + 1], wx = 0f, wy = 0f;
-            for (int end = f + counts[v]; f < end; f++)
+            float ox = Unsafe.Add(ref offsets, v * 2), oy = Unsafe.Add(ref offsets, v * 2 + 1), wx = 0f, wy = 0f;
+            for (int end = f + Unsafe.Add(ref counts, v); f < end; f++)
             {
-                ref readonly Influence w = ref weights[f];
-                Bone bone = all[w.Bone];
-                float lx = w.X + w.M00 * ox + w.M01 * oy, ly = w.Y + w.M10 * ox + w.M11 * oy;
-                wx += (bone.a * lx + bone.b * ly + bone.worldX) * w.Weight;
-                wy += (bone.c * lx + bone.d * ly + bone.worldY) * w.Weight;
+                Bone b = Unsafe.Add(ref m, Unsafe.Add(ref bones, f));
+                ref float p = ref Unsafe.Add(ref places, f * 3);
+                ref float t = ref Unsafe.Add(ref turns, f * 4);
+                float lx = p + t * ox + Unsafe.Add(ref t, 1) * oy, ly = Unsafe.Add(ref p, 1) + Unsafe.Add(ref t, 2) * ox + Unsafe.Add(ref t, 3) * oy;
+                float weight = Unsafe.Add(ref p, 2);
+                wx += (b.a * lx + b.b * ly + b.worldX) * weight;
+                wy += (b.c * lx + b.d * ly + b.worldY) * weight;
             }
-            world[v * 2] = wx;
-            world[v * 2 + 1] = wy;
+            Unsafe.Add(ref to, v * 2) = wx;
+            Unsafe.Add(ref to, v * 2 + 1) = wy;
         }
     }
 }

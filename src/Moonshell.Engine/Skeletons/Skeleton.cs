@@ -19,6 +19,7 @@ public sealed class Skeleton
     {
         this.data = data ?? throw new ArgumentNullException(nameof(data));
         _bones = new Bone[data.bones.Count];
+        keyHints = new int[data.timelineCount];
         foreach (BoneData b in data.bones)
             _bones[b.index] = new Bone(b, b.parent < 0 ? null : _bones[b.parent]);
         _slots = new Slot[data.slots.Count];
@@ -147,6 +148,9 @@ public sealed class Skeleton
             n.Skeleton.UpdateNested(deltaTime);
         }
     }
+
+    // Per timeline of the data's animations, the key it found last on this skeleton (a hint the search checks).
+    internal readonly int[] keyHints;
 
     private Bone[] MovedBy(IkConstraintData ik)
     {

@@ -30,6 +30,14 @@ public sealed class SkeletonData
         _skins = skins.ToDictionary(s => s.name, StringComparer.Ordinal);
         _clips = clips.ToDictionary(c => c.name, StringComparer.Ordinal);
         defaultSkin = _skins.GetValueOrDefault(SkeletonSkin.DefaultName);
+        // Every timeline gets its own place in a skeleton's table of the keys it found last.
+        int places = 0;
+        foreach (SkeletonClip clip in clips)
+        {
+            foreach (SkeletonTimeline timeline in clip.timelines)
+                timeline.hintIndex = places++;
+        }
+        timelineCount = places;
         // A slot shows one nested skeleton at a time: count the largest it can show.
         var largest = new long[slots.Length];
         foreach (SkeletonSkin skin in skins)
@@ -42,6 +50,9 @@ public sealed class SkeletonData
         }
         instanceSize = Math.Min(bones.Length + slots.Length + largest.Sum(), long.MaxValue / 4);
     }
+
+    // How many timelines the animations have in all.
+    internal int timelineCount { get; }
 
     // How many bones and slots one skeleton of this data makes, its nested skeletons included.
     internal long instanceSize { get; }

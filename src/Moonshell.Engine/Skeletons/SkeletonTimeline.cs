@@ -36,8 +36,16 @@ public abstract class SkeletonTimeline
     /// <summary>Moves the timeline's property of <paramref name="skeleton"/> the part <paramref name="alpha"/> (0 to 1) of the way to its value at <paramref name="time"/>; values that cannot blend (attachments, draw order) switch at once.</summary>
     public abstract void Apply(Skeleton skeleton, float time, float alpha);
 
+    // From how many keys on a timeline remembers where its search ended.
+    private const int HintedKeys = 8;
+
+    // This timeline's place in a skeleton's table of the keys found last (-1: none).
+    internal int hintIndex = -1;
+
     // Returns the last key at or before the time (0 before the first key) and the fraction of the way to the next key.
-    private protected int Locate(float time, out float fraction)
+    // Time mostly moves forward a little each frame, so the key this skeleton found last, or the one after it,
+    // is tried before searching; either is taken only when it is the key a search would find.
+    private protected int Locate(Skeleton skeleton, float time, out float fraction)
     {
         fraction = 0f;
         float[] times = _times;
@@ -46,7 +54,30 @@ public abstract class SkeletonTimeline
         int last = times.Length - 1;
         if (time >= times[last])
             return last;
-        int lo = 0, hi = last;
+        int lo;
+        int[] hints = skeleton.keyHints;
+        int h = hintIndex;
+        if (last < HintedKeys || (uint)h >= (uint)hints.Length)
+        {
+            lo = Search(times, time); // a few steps: the hint would cost as much
+        }
+        else
+        {
+            int k = hints[h];
+            lo = (uint)k < (uint)last && times[k] <= time && time < times[k + 1] ? k
+                : (uint)k + 1 < (uint)last && times[k + 1] <= time && time < times[k + 2] ? k + 1
+                : Search(times, time);
+            hints[h] = lo;
+        }
+        float span = times[lo + 1] - times[lo];
+        fraction = span > 0f ? _curves.Map(lo, (time - times[lo]) / span) : 0f; // 0 for a stepped key
+        return lo;
+    }
+
+    // The last key at or before the time, for a time after the first key and before the last.
+    private static int Search(float[] times, float time)
+    {
+        int lo = 0, hi = times.Length - 1;
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >>> 1;
@@ -55,8 +86,6 @@ public abstract class SkeletonTimeline
             else
                 hi = mid;
         }
-        float span = times[lo + 1] - times[lo];
-        fraction = span > 0f ? _curves.Map(lo, (time - times[lo]) / span) : 0f; // 0 for a stepped key
         return lo;
     }
 }
@@ -94,7 +123,7 @@ public sealed class BoneTimeline : SkeletonTimeline
     /// <inheritdoc/>
     public override void Apply(Skeleton skeleton, float time, float alpha)
     {
-        int k = Locate(time, out float f);
+        int k = Locate(skeleton, time, out float f);
         Bone bone = skeleton.bones[target];
         BoneData setup = bone.data;
         float a = Value(k, 0, f);
@@ -137,7 +166,7 @@ public sealed class SlotColorTimeline : SkeletonTimeline
     /// <inheritdoc/>
     public override void Apply(Skeleton skeleton, float time, float alpha)
     {
-        int k = Locate(time, out float f);
+        int k = Locate(skeleton, time, out float f);
         Slot slot = skeleton.slots[target];
         Color c = f == 0f ? _colors[k] : Lerp(_colors[k], _colors[k + 1], f);
         slot.color = alpha >= 1f ? c : Lerp(slot.color, c, alpha);
@@ -158,7 +187,7 @@ public sealed class SlotAttachmentTimeline : SkeletonTimeline
 
     /// <inheritdoc/>
     public override void Apply(Skeleton skeleton, float time, float alpha) =>
-        skeleton.slots[target].SetAttachment(_names[Locate(time, out _)]);
+        skeleton.slots[target].SetAttachment(_names[Locate(skeleton, time, out _)]);
 
     internal static KeyCurves AllStepped(int count)
     {

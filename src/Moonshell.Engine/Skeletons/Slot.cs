@@ -55,9 +55,18 @@ public sealed class Slot
         // Timelines set their name every frame: look it up only when it changes.
         if (ReferenceEquals(name, _attachmentName) && (name is null || attachment is not null))
             return;
+        // An attachment key and the setup pose swap a slot between two attachments every frame: the one
+        // shown before is kept, so swapping back needs no lookup (the skin decides both; a skin change forgets it).
+        SkeletonAttachment? next = name is null ? null
+            : ReferenceEquals(name, _shownBeforeName) ? _shownBefore : _skeleton.ResolveAttachment(data.index, name);
+        if (_attachmentName is not null && attachment is not null)
+            (_shownBeforeName, _shownBefore) = (_attachmentName, attachment);
         _attachmentName = name;
-        Show(name is null ? null : _skeleton.ResolveAttachment(data.index, name));
+        Show(next);
     }
+
+    private string? _shownBeforeName;
+    private SkeletonAttachment? _shownBefore;
 
     /// <summary>Gets the skeleton and animator of the nested skeleton the slot shows (an <see cref="ArmatureAttachment"/>), or null.</summary>
     public (Skeleton Skeleton, SkeletonAnimator Animator)? nested { get; private set; }
@@ -82,5 +91,9 @@ public sealed class Slot
     }
 
     // Looks the attachment up again (after a skin change).
-    internal void Refresh() => Show(_attachmentName is null ? null : _skeleton.ResolveAttachment(data.index, _attachmentName));
+    internal void Refresh()
+    {
+        (_shownBeforeName, _shownBefore) = (null, null);
+        Show(_attachmentName is null ? null : _skeleton.ResolveAttachment(data.index, _attachmentName));
+    }
 }
