@@ -112,6 +112,31 @@ public sealed class DemoGameWindowTests
         Assert.Equal(server.Url("/yard/"), (string?)ReadJson(Path.Combine(data, "settings.json"))["contentUrl"]);
     }
 
+    // The mix a headless run writes: the music loop from its start unless the settings turn it off, and the
+    // menu's click at the press of Play (frame 20, so from sample frame 800 x 19) unless they turn sound off.
+    [Theory]
+    [InlineData(true, true, 0, 15_200)]
+    [InlineData(false, true, 15_200, 20_000)]
+    [InlineData(false, false, -1, -1)]
+    public void The_music_and_the_clicks_follow_the_sound_settings(bool music, bool sound, int firstAtLeast, int firstBefore)
+    {
+        using var game = PackedGame.From(Repository.Demo, "demo-sound");
+        string data = Path.Combine(game.Root, "data"), input = Path.Combine(game.Root, "play.txt"), wav = Path.Combine(game.Root, "mix.wav");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), new JsonObject { ["contentUrl"] = "", ["music"] = music, ["sound"] = sound }.ToJsonString());
+        new DemoPlay().Click(20, DemoPlay.Play).Write(input);
+        ChildRun run = ShellRun.Run("--headless", "--frames", "40", "--input", input, "--audio-out", wav, "--data", data, game.GameFolder);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("demo: play pressed", run.StdErr);
+        var (left, right) = TestWav.ReadStereo(wav);
+        Assert.Equal(40 * 800, left.Length);
+        int first = Enumerable.Range(0, left.Length).FirstOrDefault(i => Math.Abs(left[i]) + Math.Abs(right[i]) > 1e-4f, -1);
+        if (firstAtLeast < 0)
+            Assert.Equal(-1, first);
+        else
+            Assert.InRange(first, firstAtLeast, firstBefore - 1);
+    }
+
     // Each answer the game cannot use is named in the log, and the built-in yard is played instead.
     [Theory]
     [InlineData(404, "nothing here", "the server answered 404")]

@@ -14,8 +14,10 @@ local function read(name, defaults)
     local saved = json.load(path)
     local values = {}
     for key, default in pairs(defaults) do
-        local v = type(saved) == 'table' and saved[key] or nil
-        values[key] = type(v) == type(default) and v or default
+        -- Not 'a and b or c': a saved false must stay false.
+        local v = nil
+        if type(saved) == 'table' then v = saved[key] end
+        if type(v) == type(default) then values[key] = v else values[key] = default end
     end
     return { path = path, values = values }
 end
