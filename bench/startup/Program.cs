@@ -10,7 +10,9 @@ namespace Moonshell.Bench;
 /// window, next to LÖVE (the Debian package `love`, installed through scripts/deps.sh when missing) running a
 /// folder whose love.load prints and quits, in the same window server; and dotnet starting an empty console
 /// program built by this benchmark. The rows take turns; the CPU column is the process's user and system
-/// time when the line arrived (10 ms ticks). Run it under xvfb-run for the window rows.</summary>
+/// time when the line arrived (10 ms ticks). Run it under xvfb-run for the window rows. With BENCH_BEFORE set to
+/// another published launcher (scripts/publish-shell of the build before a change), its first-line rows run in
+/// the same turns.</summary>
 public static class Program
 {
     private const int Runs = 10;
@@ -51,6 +53,13 @@ public static class Program
             {
                 rows.Add(new("hello in a window, published", () => RunGame(published, hello, data, headless: false, HelloLine)));
                 rows.Add(new("first Lua line in a window, published", () => RunGame(published, first, data, headless: false, FirstLine)));
+            }
+            // BENCH_BEFORE names another published launcher (the build before a change): its rows take turns with these.
+            if (Environment.GetEnvironmentVariable("BENCH_BEFORE") is { Length: > 0 } before)
+            {
+                rows.Add(new("first Lua line headless, the build before", () => RunGame(before, first, data, headless: true, FirstLine)));
+                if (window)
+                    rows.Add(new("first Lua line in a window, the build before", () => RunGame(before, first, data, headless: false, FirstLine)));
             }
             if (love is not null)
                 rows.Add(new("LÖVE in a window: love.load's line", () => RunLove(love, Path.Combine(work, "love"))));

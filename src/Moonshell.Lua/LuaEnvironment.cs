@@ -26,7 +26,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     public const long DefaultMemoryLimit = 1L << 30;
 
     private readonly IntPtr _mainState;
-    private readonly int _ownerThread;
+    private int _ownerThread;
     private readonly List<GCHandle> _functions = new();
     private readonly object _releaseLock = new();
     private List<int> _released = new();
@@ -368,6 +368,18 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             _closeRequested = true;
         }
         CloseIfPending();
+    }
+
+    /// <summary>Hands the environment to the calling thread: from now on only it may use the environment.</summary>
+    /// <remarks>For an environment made on a worker and used on another thread: the thread that used it must be
+    /// done with it, and its end ordered before this call (the caller waited for its task or joined it).</remarks>
+    /// <exception cref="InvalidOperationException">Lua is running in the environment.</exception>
+    public void MoveToCurrentThread()
+    {
+        ThrowIfClosed();
+        if (_luaDepth > 0 || CallbackDepth > 0)
+            throw new InvalidOperationException("The Lua environment cannot change threads while Lua runs in it.");
+        Volatile.Write(ref _ownerThread, System.Environment.CurrentManagedThreadId);
     }
 
     /// <summary>Closes the environment (the same as <see cref="Dispose"/>).</summary>

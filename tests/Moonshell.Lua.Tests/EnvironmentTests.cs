@@ -13,6 +13,25 @@ public class EnvironmentTests
     }
 
     [Fact]
+    public void An_environment_made_on_a_worker_is_used_on_the_thread_it_moves_to_and_no_longer_on_the_worker()
+    {
+        LuaEnvironment? env = null;
+        var make = new Thread(() => env = new LuaEnvironment());
+        make.Start();
+        make.Join();
+        using var _ = env!;
+        Assert.Throws<InvalidOperationException>(() => env.DoString("return 1"));
+
+        env.MoveToCurrentThread();
+        Assert.Equal(new object?[] { 3L }, env.DoString("x = 3 return x"));
+        Exception? onWorker = null;
+        var use = new Thread(() => onWorker = Record.Exception(() => env.DoString("return x")));
+        use.Start();
+        use.Join();
+        Assert.IsType<InvalidOperationException>(onWorker);
+    }
+
+    [Fact]
     public void A_failing_chunk_throws_with_the_message_naming_the_chunk_and_a_traceback()
     {
         using var env = new LuaEnvironment();

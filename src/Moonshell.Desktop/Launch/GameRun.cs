@@ -99,6 +99,8 @@ internal static class GameRun
         }
         finally
         {
+            // A run that ended before its Lua started leaves no environment behind.
+            PreparedLuaEnvironment.Discard();
             record?.Dispose();
             wav?.Dispose();
         }
@@ -110,6 +112,8 @@ internal static class GameRun
         // The code the launch routine meets first is prepared on another core meanwhile.
         LaunchWarmup.Begin();
         ApplyFolders(options);
+        // The game's Lua environment is made meanwhile too, and handed to the launch when it needs one.
+        PreparedLuaEnvironment.Begin();
         if (options.Watch && !SourceRun.IsSourceFolder(options))
         {
             Console.Error.WriteLine($"moonshell: --watch needs a game's source folder (bundles.json and Assets/AssetsPackage, no packed content); {options.GameFolder} is not one");

@@ -27,15 +27,6 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
 
     private const string gameMainScriptName = "GameMain";
 
-    private const string PrintToLog = """
-        local info, select, tostring, concat = CS.Moonshell.Log.Info, select, tostring, table.concat
-        function print(...)
-            local n, parts = select('#', ...), {...}
-            for i = 1, n do parts[i] = tostring(parts[i]) end
-            info(concat(parts, '\t', 1, n))
-        end
-        """;
-
     private LuaEnvironment? luaEnv;
     private LuaUpdater? luaUpdater;
 
@@ -89,10 +80,13 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         luaEnv = null;
         HasGameStart = false;
         GameMainStarted = false;
+        // The run's first environment was made while the window opened; a restart makes its own.
+        LuaEnvironment? prepared = PreparedLuaEnvironment.Take(MemoryLimit, ShellState.FullLuaLibraries);
         LuaEnvironment env;
         try
         {
-            env = new LuaEnvironment(MemoryLimit, fullLibraries: ShellState.FullLuaLibraries) { InstructionBudget = ShellState.LuaInstructionBudget };
+            env = prepared ?? new LuaEnvironment(MemoryLimit, fullLibraries: ShellState.FullLuaLibraries);
+            env.InstructionBudget = ShellState.LuaInstructionBudget;
         }
         catch (Exception e)
         {
@@ -106,6 +100,8 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
         Moonshell.Engine.Log.ScriptTraceback = LuaFailure.ScriptTrace;
         try
         {
+            if (prepared is null)
+                PreparedLuaEnvironment.Fill(env);
             // Scripts read and write files in the game's data folder and read its content, nothing else.
             env.AllowFiles([ShellPaths.PersistentDataPath], [ShellPaths.StreamingAssetsPath]);
             // Textures are large behind small userdata: the collector hears their size, and a read that
@@ -117,10 +113,6 @@ public sealed class XLuaManager : MonoSingleton<XLuaManager>
                     env.FullCollect();
             };
             env.AddModuleLoader(CustomLoader);
-            env.RegisterBuiltinModule("rapidjson", LuaEnvironment.RapidJsonOpener);
-            ShellBindings.Register(env);
-            // Standard output may carry the host channel; script prints go to the log instead.
-            env.RunChunk(System.Text.Encoding.UTF8.GetBytes(PrintToLog), "=print");
         }
         catch (Exception e)
         {

@@ -58,6 +58,29 @@ public sealed class GameLaunchTests : ShellFixture
         Assert.True(AssetBundleManager.Instance!.IsAssetBundleLoaded(host.AssetbundleName + ".assetbundle"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_launch_takes_the_environment_prepared_on_a_worker_or_makes_its_own_when_the_cap_changed_since(bool capChanged)
+    {
+        using var game = new TestGame(("Lua/GameMain.lua", "GameMain = {} function GameMain.Start() print('started', typeof(CS.Moonshell.TextLabel) ~= nil) end"));
+        PreparedLuaEnvironment.Begin();
+        if (capChanged)
+            XLuaManager.MemoryLimit = 64L << 20;
+        var launch = TestGame.BuildStartScene(_host);
+        for (int frame = 0; frame < 100 && launch.StartupsFinished == 0; frame++)
+            _host.StepSettled();
+
+        var host = XLuaManager.Instance!;
+        Assert.True(host.GameMainStarted);
+        Assert.Empty(_log.Errors);
+        Assert.Contains("started\ttrue", _log.Infos);
+        // The environment is this thread's now: the host goes on using it, and a restart makes a fresh one.
+        Assert.Equal(2L, host.GetLuaEnv()!.DoString("return 1 + 1")[0]);
+        host.Restart();
+        Assert.Equal(3L, host.GetLuaEnv()!.DoString("return 1 + 2")[0]);
+    }
+
     [Fact]
     public void The_launch_warm_up_runs_beside_a_launch_without_failing_or_leaving_a_trace()
     {
