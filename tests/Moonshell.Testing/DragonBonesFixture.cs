@@ -18,6 +18,12 @@ public static class DragonBonesFixture
         new("bullet_01", "bullet_01", "bullet_01", "idle"),
         new("weapon_1000", "weapon_1000", "weapon_1005", "fire_01"),
         new("mecha_1502b", "mecha_1502b", "mecha_1502b", "walk"),
+        new("character", "character", "MainCharacter", "Run"),
+        new("SmallThief", "SmallThief", "Armature", "Attack"),
+        new("zombie", "zombie", "Armature", "Walk"),
+        new("ZhangQing", "ZhangQing", "Armature", "Walk"),
+        new("role", "role", "role", "running"),
+        new("monster", "monster", "monster", "idle"),
     ];
 
     /// <summary>Gets the fixtures' game: a source folder whose scene shows every export playing its animation.</summary>
