@@ -36,12 +36,27 @@ public sealed class Mesh
     /// <summary>Gets the triangle indices.</summary>
     public ReadOnlySpan<int> triangles => _triangles.AsSpan(0, indexCount);
 
+    // Counts every change that adds or removes vertices, so a filler that keeps what it wrote the last
+    // time (a skeleton) can tell when someone else changed the mesh in between.
+    internal int version { get; private set; }
+
     /// <summary>Empties the mesh, keeping its arrays.</summary>
-    public void Clear()
+    public void Clear() => Truncate(0, 0);
+
+    // Keeps the first vertices and triangle indices, dropping the rest (counts above the mesh's are ignored).
+    internal void Truncate(int vertices, int indices)
     {
-        vertexCount = 0;
-        indexCount = 0;
+        vertexCount = Math.Clamp(vertices, 0, vertexCount);
+        indexCount = Math.Clamp(indices, 0, indexCount);
+        version++;
     }
+
+    // The positions (x, y pairs) of count vertices from first, to be rewritten in place; their texture
+    // coordinates, colours and triangles stay.
+    internal Span<float> PositionsOf(int first, int count) => _positions.AsSpan(0, vertexCount * 2).Slice(first * 2, count * 2);
+
+    // Gives count vertices from first a new colour.
+    internal void SetColor(int first, int count, Color color) => _colors.AsSpan(0, vertexCount).Slice(first, count).Fill(color);
 
     /// <summary>Adds a quad of four corners (x, y pairs, counter-clockwise) with their texture coordinates and one colour.</summary>
     public void AddQuad(ReadOnlySpan<float> corners, float u0, float v0, float u1, float v1, Color color)
@@ -58,6 +73,7 @@ public sealed class Mesh
         t[3] = v; t[4] = v + 2; t[5] = v + 3;
         vertexCount = v + 4;
         indexCount += 6;
+        version++;
     }
 
     /// <summary>Adds vertices (x, y pairs) with their texture coordinates, one colour, and triangles indexing those vertices from 0.</summary>
@@ -83,6 +99,7 @@ public sealed class Mesh
             t[i] = v + triangles[i];
         vertexCount = v + n;
         indexCount += triangles.Length;
+        version++;
         return _positions.AsSpan(v * 2, n * 2);
     }
 

@@ -85,7 +85,7 @@ public sealed class MeshAttachment : SkeletonAttachment
     {
         Bone[] all = skeleton.bones;
         if (_highestBone >= all.Length)
-            throw new ArgumentException($"the mesh '{name}' is weighted to bones the skeleton '{skeleton.data.name}' does not have");
+            ThrowMissingBones(skeleton);
         int n = world.Length / 2;
         ref Bone m = ref MemoryMarshal.GetArrayDataReference(all);
         ref int bones = ref MemoryMarshal.GetArrayDataReference(_bones!);
@@ -130,4 +130,9 @@ public sealed class MeshAttachment : SkeletonAttachment
             Unsafe.Add(ref to, v * 2 + 1) = wy;
         }
     }
+
+    // Kept out of Skin: building the message there would make every call set up the text's locals.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private void ThrowMissingBones(Skeleton skeleton) =>
+        throw new ArgumentException($"the mesh '{name}' is weighted to bones the skeleton '{skeleton.data.name}' does not have");
 }

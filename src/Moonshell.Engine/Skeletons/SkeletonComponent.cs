@@ -137,15 +137,34 @@ public abstract class SkeletonComponent : Behaviour
     protected abstract void ClearDrawn();
 
     /// <summary>Fills <paramref name="mesh"/> with the triangles of every attachment shown, in the pose's draw order, in the skeleton's space.</summary>
-    protected static void FillMesh(Skeleton posed, Mesh mesh, Color tint)
+    /// <remarks>Where the pose shows the same attachments as the last fill of the same mesh, in the same order, only their positions (and a colour that changed) are written again.</remarks>
+    protected void FillMesh(Skeleton posed, Mesh mesh, Color tint)
     {
-        mesh.Clear();
+        if (!ReferenceEquals(mesh, _filled) || mesh.version != _filledVersion)
+        {
+            mesh.Clear();
+            _parts.Clear();
+            _filled = mesh;
+        }
         mesh.texture = posed.data.atlas?.texture;
-        AddSkeleton(posed, mesh, Multiply(tint, posed.color));
+        int part = 0;
+        AddSkeleton(posed, mesh, Multiply(tint, posed.color), ref part);
+        if (part < _parts.Count)
+            DropFrom(part, mesh);
+        _filledVersion = mesh.version;
     }
 
+    // What the mesh holds from the last fill, attachment by attachment: the attachment, the colour its
+    // vertices have, and where its vertices and triangle indices start. Texture coordinates and triangles
+    // belong to the attachment, so while the same attachments show, only positions change from frame to frame.
+    private readonly record struct MeshPart(SkeletonAttachment Attachment, Color Color, int FirstVertex, int FirstIndex);
+
+    private readonly List<MeshPart> _parts = new();
+    private Mesh? _filled;
+    private int _filledVersion;
+
     // Nested skeletons draw in their slot's place, tinted by the slot (their data shares the owner's atlas).
-    private static void AddSkeleton(Skeleton posed, Mesh mesh, Color tint)
+    private void AddSkeleton(Skeleton posed, Mesh mesh, Color tint, ref int part)
     {
         foreach (Slot slot in posed.drawOrder)
         {
@@ -155,10 +174,37 @@ public abstract class SkeletonComponent : Behaviour
             if (c.a <= 0f)
                 continue;
             if (slot.nested is { } nested)
-                AddSkeleton(nested.Skeleton, mesh, c);
-            else
-                a.ComputeWorldVertices(slot, mesh.AddTriangles(a.uvs, a.triangles, c));
+            {
+                AddSkeleton(nested.Skeleton, mesh, c, ref part);
+                continue;
+            }
+            if (part < _parts.Count)
+            {
+                MeshPart kept = _parts[part];
+                if (ReferenceEquals(kept.Attachment, a))
+                {
+                    if (kept.Color != c)
+                    {
+                        mesh.SetColor(kept.FirstVertex, a.vertexCount, c);
+                        _parts[part] = kept with { Color = c };
+                    }
+                    a.ComputeWorldVertices(slot, mesh.PositionsOf(kept.FirstVertex, a.vertexCount));
+                    part++;
+                    continue;
+                }
+                DropFrom(part, mesh);
+            }
+            _parts.Add(new MeshPart(a, c, mesh.vertexCount, mesh.indexCount));
+            a.ComputeWorldVertices(slot, mesh.AddTriangles(a.uvs, a.triangles, c));
+            part++;
         }
+    }
+
+    // From the first part that differs on, the mesh is filled anew.
+    private void DropFrom(int part, Mesh mesh)
+    {
+        mesh.Truncate(_parts[part].FirstVertex, _parts[part].FirstIndex);
+        _parts.RemoveRange(part, _parts.Count - part);
     }
 
     private static Color Multiply(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);

@@ -92,4 +92,36 @@ public class SkeletonPoseTests
         Near(45f, world.skeleton!.FindBone("arm")!.worldRotation);
         Assert.Equal(2, world.meshRenderer.mesh.indexCount / 6);   // no skin: the head has no attachment
     }
+
+    [Fact]
+    public void A_mesh_kept_from_frame_to_frame_matches_one_filled_anew_as_attachments_colours_and_skins_change()
+    {
+        var host = TestHost.Make();
+        WorldSkeleton Make(string name)
+        {
+            var o = new GameObject(name);
+            o.SetActive(false);
+            var w = o.AddComponent<WorldSkeleton>();
+            (w.skeletonAsset, w.animationName, w.initialSkinName) = (SkeletonFixture.Asset(), "walk", "red");
+            o.SetActive(true);
+            return w;
+        }
+        WorldSkeleton kept = Make("kept"), fresh = Make("fresh");
+        // Over a loop and a half of the walk the arm fades, hides and comes back; the skin changes the head midway.
+        for (int frame = 0; frame < 100; frame++)
+        {
+            if (frame == 40)
+            {
+                kept.skeleton!.SetSkin("blue");
+                fresh.skeleton!.SetSkin("blue");
+            }
+            fresh.meshRenderer.mesh.Clear();   // changed from outside: the next fill starts over
+            host.Step();
+            Mesh a = kept.meshRenderer.mesh, b = fresh.meshRenderer.mesh;
+            Assert.True(a.positions.SequenceEqual(b.positions), $"positions differ at frame {frame}");
+            Assert.True(a.uvs.SequenceEqual(b.uvs), $"texture coordinates differ at frame {frame}");
+            Assert.True(a.colors.SequenceEqual(b.colors), $"colours differ at frame {frame}");
+            Assert.True(a.triangles.SequenceEqual(b.triangles), $"triangles differ at frame {frame}");
+        }
+    }
 }
