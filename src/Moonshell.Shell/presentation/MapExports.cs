@@ -54,7 +54,7 @@ public static class MapExports
             using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 64 });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw new MapFormatException($"the JSON holds {document.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object");
-            return (LuaTable)ToLua(env, document.RootElement)!;
+            return (LuaTable)LuaValueOf(env, document.RootElement)!;
         }
         catch (JsonException e)
         {
@@ -62,7 +62,7 @@ public static class MapExports
         }
     }
 
-    private static object? ToLua(LuaEnvironment env, JsonElement element)
+    private static object? LuaValueOf(LuaEnvironment env, JsonElement element)
     {
         switch (element.ValueKind)
         {
@@ -71,7 +71,7 @@ public static class MapExports
                 LuaTable table = env.NewTable();
                 foreach (JsonProperty property in element.EnumerateObject())
                 {
-                    object? value = ToLua(env, property.Value);
+                    object? value = LuaValueOf(env, property.Value);
                     table.Set(property.Name, value);
                     MapTableReader.Release(value);
                 }
@@ -83,7 +83,7 @@ public static class MapExports
                 long i = 1;
                 foreach (JsonElement item in element.EnumerateArray())
                 {
-                    object? value = ToLua(env, item);
+                    object? value = LuaValueOf(env, item);
                     table.Set(i++, value);
                     MapTableReader.Release(value);
                 }

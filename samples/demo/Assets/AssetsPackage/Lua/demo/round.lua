@@ -89,16 +89,16 @@ end
 function M.start(level)
     clear()
     M.score, M.playing = 0, true
-    for i, spec in ipairs(level.pieces) do
-        local hx, hy = Level.cellCentre(spec.to[1], spec.to[2])
-        local sx, sy = Level.cellCentre(spec.from[1], spec.from[2])
+    for i, layout in ipairs(level.pieces) do
+        local hx, hy = Level.cellCentre(layout.to[1], layout.to[2])
+        local sx, sy = Level.cellCentre(layout.from[1], layout.from[2])
         local target = Object.Instantiate(assets.target)
         target.name = 'Target' .. i
         target.transform:SetPosition(hx, hy)
         T.PingPang(T.alphaTo(target, 0.35, 0.7), 0)
         local go = Object.Instantiate(assets.piece)
-        go.name = 'Piece' .. i .. '-' .. spec.sprite
-        go:GetComponent(SpriteRenderer).sprite = assets.atlas:GetSprite(spec.sprite)
+        go.name = 'Piece' .. i .. '-' .. layout.sprite
+        go:GetComponent(SpriteRenderer).sprite = assets.atlas:GetSprite(layout.sprite)
         go.transform:SetPosition(sx, sy)
         go.transform.localScale = { x = 0.2, y = 0.2, z = 1 }
         T.scaleTo(go, { x = 1, y = 1 }, 0.25 + i * 0.08)
